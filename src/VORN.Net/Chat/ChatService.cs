@@ -1,0 +1,265 @@
+using VORN.Net.Protocol;
+using VORN.Net.Transport;
+
+namespace VORN.Net.Chat;
+
+/// <summary>
+/// The lobby chat: public channels with a short history, private messages between users, and online status told to
+/// the users who list the changer as a friend. One user id is connected at most once.
+/// </summary>
+internal sealed class ChatService(ChatServerOptions options) : IServerHandler
+{
+    private sealed class Session(Connection connection, string userId)
+    {
+        public Connection Connection { get; } = connection;
+        public string UserId { get; } = userId;
+        public int Status { get; set; } = ChatUserStatus.Online;
+        public byte[] StatusMessage { get; set; } = [(byte)ValueTag.Null];
+        public HashSet<string> Channels { get; } = new(StringComparer.Ordinal);
+        public HashSet<string> Friends { get; } = new(StringComparer.Ordinal);
+        public void Send(WireWriter writer) => Connection.Send(writer, Delivery.ReliableOrdered);
+    }
+
+    private sealed class Channel
+    {
+        public HashSet<Session> Subscribers { get; } = [];
+        public Queue<(string Sender, byte[] Message)> History { get; } = new();
+    }
+
+    private readonly Dictionary<string, Session> _users = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Channel> _channels = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<Session>> _watchers = new(StringComparer.Ordinal);
+    private readonly WireWriter _writer = new(512) { Limits = options.Limits };
+
+    public int UserCount => _users.Count;
+
+    public DisconnectCause Admit(Handshake handshake)
+    {
+        if (handshake.ApplicationId != options.ApplicationId) return DisconnectCause.InvalidApplication;
+        if (options.GameVersion is not null && handshake.GameVersion != options.GameVersion) return DisconnectCause.VersionMismatch;
+        if (!NameRules.IsValid(handshake.UserId, NameRules.MaxUserIdLength)) return DisconnectCause.Refused;
+        return _users.ContainsKey(handshake.UserId) ? DisconnectCause.Refused : DisconnectCause.None;
+    }
+
+    public void OnConnected(Connection connection, Handshake handshake)
+    {
+        var session = new Session(connection, handshake.UserId);
+        connection.Session = session;
+        _users[session.UserId] = session;
+        _writer.Clear();
+        _writer.WriteByte((byte)ChatServerOp.Welcome);
+        _writer.WriteString(session.UserId);
+        session.Send(_writer);
+        TellWatchers(session);
+    }
+
+    public void OnDisconnected(Connection connection, DisconnectCause cause)
+    {
+        if (connection.Session is not Session session) return;
+        connection.Session = null;
+        _users.Remove(session.UserId);
+        foreach (var name in session.Channels) Leave(session, name);
+        foreach (var friend in session.Friends) Unwatch(session, friend);
+        session.Status = ChatUserStatus.Offline;
+        session.StatusMessage = [(byte)ValueTag.Null];
+        TellWatchers(session);
+    }
+
+    public void OnTick() { }
+
+    public bool OnMessage(Connection connection, ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        if (connection.Session is not Session session || message.IsEmpty) return false;
+        var reader = new WireReader(message[1..], options.Limits);
+        return (ChatClientOp)message[0] switch
+        {
+            ChatClientOp.Subscribe => Subscribe(session, ref reader),
+            ChatClientOp.Unsubscribe => Unsubscribe(session, ref reader),
+            ChatClientOp.Publish => Publish(session, ref reader),
+            ChatClientOp.PrivateMessage => SendPrivate(session, ref reader),
+            ChatClientOp.SetStatus => SetStatus(session, ref reader),
+            ChatClientOp.AddFriends => AddFriends(session, ref reader),
+            ChatClientOp.RemoveFriends => RemoveFriends(session, ref reader),
+            _ => false,
+        };
+    }
+
+    private static byte[] ReadMessage(ref WireReader reader)
+    {
+        int start = reader.Position;
+        reader.SkipValue();
+        return reader.SliceFrom(start).ToArray();
+    }
+
+    private bool Subscribe(Session session, ref WireReader reader)
+    {
+        string[] names = reader.ReadStringArray();
+        int historyLength = reader.ReadVarInt();
+        reader.ExpectEnd();
+        historyLength = Math.Clamp(historyLength, 0, options.HistoryLength);
+
+        var granted = new List<string>();
+        foreach (var name in names.Distinct())
+        {
+            bool ok = NameRules.IsValid(name, NameRules.MaxChannelNameLength) && !name.Contains(':')
+                      && (session.Channels.Contains(name) || session.Channels.Count < options.MaxChannelsPerUser);
+            if (!ok) continue;
+            session.Channels.Add(name);
+            GetChannel(name).Subscribers.Add(session);
+            granted.Add(name);
+        }
+
+        _writer.Clear();
+        _writer.WriteByte((byte)ChatServerOp.Subscribed);
+        _writer.WriteVarUInt((uint)names.Length);
+        foreach (var name in names)
+        {
+            _writer.WriteString(name);
+            _writer.WriteBool(granted.Contains(name));
+        }
+        session.Send(_writer);
+
+        foreach (var name in granted)
+        {
+            var history = _channels[name].History.Skip(Math.Max(0, _channels[name].History.Count - historyLength)).ToList();
+            if (history.Count == 0) continue;
+            WriteMessages(name, history);
+            session.Send(_writer);
+        }
+        return true;
+    }
+
+    private Channel GetChannel(string name)
+    {
+        if (!_channels.TryGetValue(name, out var channel)) _channels[name] = channel = new Channel();
+        return channel;
+    }
+
+    private bool Unsubscribe(Session session, ref WireReader reader)
+    {
+        string[] names = reader.ReadStringArray();
+        reader.ExpectEnd();
+        var left = names.Where(n => session.Channels.Remove(n)).ToList();
+        foreach (var name in left) Leave(session, name);
+        _writer.Clear();
+        _writer.WriteByte((byte)ChatServerOp.Unsubscribed);
+        _writer.WriteStringArray(left);
+        session.Send(_writer);
+        return true;
+    }
+
+    /// <summary>Drops a subscriber; a channel with neither subscribers nor history to keep is forgotten.</summary>
+    private void Leave(Session session, string name)
+    {
+        if (!_channels.TryGetValue(name, out var channel)) return;
+        channel.Subscribers.Remove(session);
+        if (channel.Subscribers.Count == 0) _channels.Remove(name);
+    }
+
+    private bool Publish(Session session, ref WireReader reader)
+    {
+        string name = reader.ReadString();
+        byte[] message = ReadMessage(ref reader);
+        reader.ExpectEnd();
+        if (!session.Channels.Contains(name)) return true;
+        var channel = _channels[name];
+        channel.History.Enqueue((session.UserId, message));
+        while (channel.History.Count > options.HistoryLength) channel.History.Dequeue();
+        WriteMessages(name, [(session.UserId, message)]);
+        foreach (var subscriber in channel.Subscribers) subscriber.Send(_writer);
+        return true;
+    }
+
+    private void WriteMessages(string channel, IReadOnlyList<(string Sender, byte[] Message)> messages)
+    {
+        _writer.Clear();
+        _writer.WriteByte((byte)ChatServerOp.Messages);
+        _writer.WriteString(channel);
+        _writer.WriteVarUInt((uint)messages.Count);
+        foreach (var (sender, message) in messages)
+        {
+            _writer.WriteString(sender);
+            _writer.WriteRaw(message);
+        }
+    }
+
+    private bool SendPrivate(Session session, ref WireReader reader)
+    {
+        string target = reader.ReadString();
+        byte[] message = ReadMessage(ref reader);
+        reader.ExpectEnd();
+        _writer.Clear();
+        _writer.WriteByte((byte)ChatServerOp.PrivateMessage);
+        _writer.WriteString(session.UserId);
+        _writer.WriteString(target);
+        _writer.WriteRaw(message);
+        // The sender gets its own copy so that both ends show the same conversation.
+        session.Send(_writer);
+        if (target != session.UserId && _users.TryGetValue(target, out var recipient)) recipient.Send(_writer);
+        return true;
+    }
+
+    private bool SetStatus(Session session, ref WireReader reader)
+    {
+        int status = reader.ReadVarInt();
+        bool hasMessage = reader.ReadBool();
+        byte[]? message = hasMessage ? ReadMessage(ref reader) : null;
+        reader.ExpectEnd();
+        if (status is < ChatUserStatus.Offline or > ChatUserStatus.MaxCustom) return false;
+        session.Status = status;
+        if (message is not null) session.StatusMessage = message;
+        TellWatchers(session);
+        return true;
+    }
+
+    private bool AddFriends(Session session, ref WireReader reader)
+    {
+        string[] friends = reader.ReadStringArray();
+        reader.ExpectEnd();
+        foreach (var friend in friends)
+        {
+            if (!NameRules.IsValid(friend, NameRules.MaxUserIdLength) || session.Friends.Count >= options.MaxFriendsPerUser) continue;
+            if (!session.Friends.Add(friend)) continue;
+            if (!_watchers.TryGetValue(friend, out var watchers)) _watchers[friend] = watchers = [];
+            watchers.Add(session);
+            if (_users.TryGetValue(friend, out var online) && online.Status != ChatUserStatus.Invisible)
+            {
+                WriteStatus(online);
+                session.Send(_writer);
+            }
+        }
+        return true;
+    }
+
+    private bool RemoveFriends(Session session, ref WireReader reader)
+    {
+        string[] friends = reader.ReadStringArray();
+        reader.ExpectEnd();
+        foreach (var friend in friends.Where(session.Friends.Remove)) Unwatch(session, friend);
+        return true;
+    }
+
+    private void Unwatch(Session session, string friend)
+    {
+        if (!_watchers.TryGetValue(friend, out var watchers)) return;
+        watchers.Remove(session);
+        if (watchers.Count == 0) _watchers.Remove(friend);
+    }
+
+    private void TellWatchers(Session session)
+    {
+        if (!_watchers.TryGetValue(session.UserId, out var watchers) || watchers.Count == 0) return;
+        WriteStatus(session);
+        foreach (var watcher in watchers) watcher.Send(_writer);
+    }
+
+    private void WriteStatus(Session session)
+    {
+        bool hidden = session.Status == ChatUserStatus.Invisible;
+        _writer.Clear();
+        _writer.WriteByte((byte)ChatServerOp.StatusUpdate);
+        _writer.WriteString(session.UserId);
+        _writer.WriteVarInt(hidden ? ChatUserStatus.Offline : session.Status);
+        _writer.WriteRaw(hidden ? [(byte)ValueTag.Null] : session.StatusMessage);
+    }
+}

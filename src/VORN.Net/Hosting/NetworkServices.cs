@@ -1,0 +1,77 @@
+using System.Net;
+using VORN.Net.Chat;
+using VORN.Net.Server;
+using VORN.Net.Transport;
+
+namespace VORN.Net.Hosting;
+
+/// <summary>What the room and chat servers are started with, by the dedicated host or inside a game client.</summary>
+public sealed record NetworkServicesSettings
+{
+    /// <summary>0 picks a free port.</summary>
+    public int RoomPort { get; init; }
+    public int ChatPort { get; init; }
+    public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
+    public string ApplicationId { get; init; } = "vorn";
+    public string ChatApplicationId { get; init; } = "vorn-chat";
+    public string GameVersion { get; init; } = "1";
+    /// <summary>null answers for every region.</summary>
+    public string? Region { get; init; }
+    public int MaxConnections { get; init; } = 4000;
+    public Action<string>? Log { get; init; }
+}
+
+/// <summary>
+/// The room server and the chat server, started together. With default settings it listens on loopback only,
+/// which is the game client's embedded default; the dedicated host binds every interface.
+/// </summary>
+public sealed class NetworkServices : IDisposable
+{
+    private NetworkServices(RoomServer room, ChatServer chat)
+    {
+        Room = room;
+        Chat = chat;
+    }
+
+    public RoomServer Room { get; }
+    public ChatServer Chat { get; }
+    public IPEndPoint RoomEndPoint => Room.EndPoint;
+    public IPEndPoint ChatEndPoint => Chat.EndPoint;
+
+    public static NetworkServices Start(NetworkServicesSettings settings)
+    {
+        var roomTransport = new TransportOptions { BindAddress = settings.BindAddress, MaxConnections = settings.MaxConnections };
+        var room = new RoomServer(new RoomServerOptions
+        {
+            ApplicationId = settings.ApplicationId,
+            GameVersion = settings.GameVersion,
+            Region = settings.Region,
+            Transport = roomTransport,
+            Log = settings.Log,
+        }).Start(settings.RoomPort);
+        var chatDefaults = new ChatServerOptions();
+        var chat = new ChatServer(chatDefaults with
+        {
+            ApplicationId = settings.ChatApplicationId,
+            GameVersion = settings.GameVersion,
+            Transport = chatDefaults.Transport with { BindAddress = settings.BindAddress, MaxConnections = settings.MaxConnections },
+            Log = settings.Log,
+        });
+        try
+        {
+            chat.Start(settings.ChatPort);
+        }
+        catch
+        {
+            room.Stop();
+            throw;
+        }
+        return new NetworkServices(room, chat);
+    }
+
+    public void Dispose()
+    {
+        Room.Stop();
+        Chat.Stop();
+    }
+}

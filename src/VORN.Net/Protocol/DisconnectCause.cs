@@ -1,0 +1,18 @@
+namespace VORN.Net.Protocol;
+
+/// <summary>Why a connection ended or was refused; travels as one byte in the refusal or disconnect packet.</summary>
+public enum DisconnectCause : byte
+{
+    None = 0,
+    ClientRequest = 1,
+    Timeout = 2,
+    ServerUnreachable = 3,
+    ServerFull = 4,
+    Refused = 5,
+    VersionMismatch = 6,
+    InvalidApplication = 7,
+    InvalidRegion = 8,
+    Kicked = 9,
+    ProtocolViolation = 10,
+    ServerShutdown = 11,
+}

@@ -1,0 +1,91 @@
+using VORN.Net.Protocol;
+
+namespace VORN.Net.Server;
+
+/// <summary>The registry of rooms and the default lobby: who is in it and what room-list changes they have yet to hear.</summary>
+internal sealed class Lobby
+{
+    private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
+    private readonly HashSet<ServerSession> _members = [];
+    private readonly List<string> _removed = [];
+    private long _creationCounter;
+
+    public int RoomCount => _rooms.Count;
+    public int MemberCount => _members.Count;
+    public IEnumerable<ServerRoom> Rooms => _rooms.Values;
+
+    public long NextCreationOrder() => ++_creationCounter;
+
+    public ServerRoom? Find(string name) => _rooms.GetValueOrDefault(name);
+
+    public void Add(ServerRoom room) => _rooms[room.Name] = room;
+
+    public void Remove(ServerRoom room)
+    {
+        if (!_rooms.Remove(room.Name)) return;
+        if (room.IsListed) _removed.Add(room.Name);
+    }
+
+    /// <summary>The oldest room that a random join may enter: open, visible, not full, without password, matching the filter, where the nickname is free.</summary>
+    public ServerRoom? FindRandom(PropertyChange expected, byte expectedMaxPlayers, string nickname) =>
+        _rooms.Values
+            .Where(r => r.IsOpen && r.IsVisible && !r.IsFull && r.Password.Length == 0 && r.PlayerCount > 0
+                        && r.MatchesFilter(expected, expectedMaxPlayers) && !r.HasNickname(nickname, except: null))
+            .MinBy(r => r.CreationOrder);
+
+    public void Enter(ServerSession session, WireWriter writer, int playersOnline)
+    {
+        _members.Add(session);
+        session.InLobby = true;
+        writer.Clear();
+        writer.WriteByte((byte)ServerOp.JoinedLobby);
+        session.Send(writer);
+
+        var listed = _rooms.Values.Where(r => r.IsListed).ToList();
+        WriteListHeader(writer, full: true, playersOnline, listed.Count);
+        foreach (var room in listed) room.WriteListing(writer);
+        session.Send(writer);
+    }
+
+    public void Exit(ServerSession session)
+    {
+        _members.Remove(session);
+        session.InLobby = false;
+    }
+
+    /// <summary>Sends one batch of changed and removed entries to every lobby member; the list state is settled either way.</summary>
+    public void PushChanges(WireWriter writer, int playersOnline)
+    {
+        var changed = new List<ServerRoom>();
+        foreach (var room in _rooms.Values)
+        {
+            if (!room.ListingChanged) continue;
+            room.ListingChanged = false;
+            if (room.IsVisible) { changed.Add(room); room.IsListed = true; }
+            else if (room.IsListed) { _removed.Add(room.Name); room.IsListed = false; }
+        }
+        if (changed.Count == 0 && _removed.Count == 0) return;
+        if (_members.Count > 0)
+        {
+            WriteListHeader(writer, full: false, playersOnline, changed.Count + _removed.Count);
+            foreach (var room in changed) room.WriteListing(writer);
+            foreach (var name in _removed)
+            {
+                writer.WriteString(name);
+                writer.WriteBool(true);
+            }
+            foreach (var member in _members) member.Send(writer);
+        }
+        _removed.Clear();
+    }
+
+    private void WriteListHeader(WireWriter writer, bool full, int playersOnline, int entries)
+    {
+        writer.Clear();
+        writer.WriteByte((byte)ServerOp.RoomList);
+        writer.WriteBool(full);
+        writer.WriteVarInt(playersOnline);
+        writer.WriteVarInt(_rooms.Count);
+        writer.WriteVarInt(entries);
+    }
+}

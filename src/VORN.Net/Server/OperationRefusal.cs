@@ -1,0 +1,17 @@
+using VORN.Net.Protocol;
+
+namespace VORN.Net.Server;
+
+/// <summary>Tells a client which of its requests was refused, why (a code), and in words it can show.</summary>
+internal static class OperationRefusal
+{
+    public static void Send(ServerSession session, WireWriter writer, ClientOp op, ErrorCode code, string message)
+    {
+        writer.Clear();
+        writer.WriteByte((byte)ServerOp.OperationFailed);
+        writer.WriteByte((byte)op);
+        writer.WriteVarInt((int)code);
+        writer.WriteString(message);
+        session.Send(writer);
+    }
+}

@@ -1,0 +1,46 @@
+using System.Net;
+using VORN.Net.Transport;
+
+namespace VORN.Net.Server;
+
+/// <summary>A snapshot of a running server's load.</summary>
+public sealed record RoomServerStats(int Connections, int Rooms, int PlayersInRooms, long MessagesIn, long MessagesOut, long BytesIn, long BytesOut, long Dropped);
+
+/// <summary>
+/// The real-time room server: start it on a port (0 picks a free one), read where it listens, stop it. The same class
+/// runs inside a game client (the embedded default) and in the dedicated host.
+/// </summary>
+public sealed class RoomServer : IDisposable
+{
+    private readonly RoomService _service;
+    private readonly ServerTransport _transport;
+    private readonly RoomServerOptions _options;
+
+    public RoomServer(RoomServerOptions? options = null)
+    {
+        _options = options ?? new RoomServerOptions();
+        Clock = new ServerClock();
+        _service = new RoomService(_options, Clock);
+        _transport = new ServerTransport(_service, _options.Transport, _options.Log);
+    }
+
+    public ServerClock Clock { get; }
+    public int Port => _transport.Port;
+    public bool IsRunning => _transport.IsRunning;
+
+    public IPEndPoint EndPoint => _transport.EndPoint;
+
+    public RoomServer Start(int port = 0)
+    {
+        _transport.Start(port);
+        return this;
+    }
+
+    public void Stop() => _transport.Stop();
+
+    public void Dispose() => Stop();
+
+    public RoomServerStats GetStats() => _transport.Read(() => new RoomServerStats(
+        _service.SessionCount, _service.RoomCount, _service.PlayersInRooms,
+        _transport.MessagesIn, _transport.MessagesOut, _transport.BytesIn, _transport.BytesOut, _transport.DroppedMessages));
+}

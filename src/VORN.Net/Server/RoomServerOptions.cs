@@ -1,0 +1,26 @@
+using VORN.Net.Protocol;
+using VORN.Net.Transport;
+
+namespace VORN.Net.Server;
+
+/// <summary>Configuration of a room server: who may connect, and the limits that keep one client from hurting the rest.</summary>
+public sealed record RoomServerOptions
+{
+    public string ApplicationId { get; init; } = "vorn";
+    public string GameVersion { get; init; } = "1";
+    /// <summary>The region this server serves; null answers for every region (the embedded default).</summary>
+    public string? Region { get; init; }
+    public TransportOptions Transport { get; init; } = new();
+    public WireLimits Limits { get; init; } = WireLimits.Default;
+    public int MaxRooms { get; init; } = 2000;
+    public byte MaxPlayersPerRoom { get; init; } = 64;
+    public int MaxRoomPropertyBytes { get; init; } = 32 * 1024;
+    public int MaxPlayerPropertyBytes { get; init; } = 8 * 1024;
+    public int MaxPropertyKeys { get; init; } = 256;
+    public int MaxCachedMessagesPerRoom { get; init; } = 4096;
+    public int MaxObjectsPerRoom { get; init; } = 4096;
+    public int MaxEmptyRoomTtlMs { get; init; } = 300_000;
+    public int MaxFriendQuery { get; init; } = 64;
+    public TimeSpan RoomListInterval { get; init; } = TimeSpan.FromMilliseconds(200);
+    public Action<string>? Log { get; init; }
+}

@@ -1,0 +1,285 @@
+using VORN.Net.Protocol;
+using VORN.Net.Transport;
+
+namespace VORN.Net.Server;
+
+/// <summary>
+/// The room server's connection-level logic: admission, the lobby, creating, joining and leaving rooms, nicknames,
+/// friends and the clock. Requests made inside a room go to <see cref="RoomRequestHandler"/>.
+/// </summary>
+internal sealed class RoomService : IServerHandler
+{
+    private readonly RoomServerOptions _options;
+    private readonly ServerClock _clock;
+    private readonly Lobby _lobby = new();
+    private readonly Dictionary<string, ServerSession> _byUserId = new(StringComparer.Ordinal);
+    private readonly WireWriter _writer;
+    private readonly RoomRequestHandler _roomRequests;
+    private readonly Action<string> _log;
+    private int _sessionCount;
+    private int _generatedNames;
+    private double _lastListPush;
+
+    public RoomService(RoomServerOptions options, ServerClock clock)
+    {
+        _options = options;
+        _clock = clock;
+        _log = options.Log ?? (_ => { });
+        _writer = new WireWriter(1024) { Limits = options.Limits };
+        _roomRequests = new RoomRequestHandler(options, clock, _writer);
+    }
+
+    public int SessionCount => _sessionCount;
+    public int RoomCount => _lobby.RoomCount;
+    public int PlayersInRooms => _lobby.Rooms.Sum(r => r.PlayerCount);
+
+    public DisconnectCause Admit(Handshake handshake)
+    {
+        if (handshake.ApplicationId != _options.ApplicationId) return DisconnectCause.InvalidApplication;
+        if (handshake.GameVersion != _options.GameVersion) return DisconnectCause.VersionMismatch;
+        if (!RegionAccepted(handshake.Region)) return DisconnectCause.InvalidRegion;
+        bool nicknameOk = handshake.Nickname.Length == 0 || NameRules.IsValid(handshake.Nickname, NameRules.MaxNicknameLength);
+        bool userIdOk = handshake.UserId.Length == 0 || NameRules.IsValid(handshake.UserId, NameRules.MaxUserIdLength);
+        return nicknameOk && userIdOk ? DisconnectCause.None : DisconnectCause.Refused;
+    }
+
+    private bool RegionAccepted(string region) =>
+        _options.Region is null ? region.Length == 0 || Regions.IsKnown(region) : region == _options.Region;
+
+    public void OnConnected(Connection connection, Handshake handshake)
+    {
+        string userId = handshake.UserId.Length > 0 ? handshake.UserId : Guid.NewGuid().ToString("N");
+        string region = _options.Region ?? (handshake.Region.Length > 0 ? handshake.Region : Regions.Tokens[0]);
+        var session = new ServerSession(connection, userId, handshake.Nickname, region,
+            new PropertyStore(_options.MaxPlayerPropertyBytes, _options.MaxPropertyKeys));
+        connection.Session = session;
+        _sessionCount++;
+        _byUserId[userId] = session;
+
+        _writer.Clear();
+        _writer.WriteByte((byte)ServerOp.Welcome);
+        _writer.WriteString(region);
+        _writer.WriteString(userId);
+        _writer.WriteDouble(_clock.Now);
+        session.Send(_writer);
+    }
+
+    public void OnDisconnected(Connection connection, DisconnectCause cause)
+    {
+        if (connection.Session is not ServerSession session) return;
+        connection.Session = null;
+        _sessionCount--;
+        if (_byUserId.TryGetValue(session.UserId, out var indexed) && indexed == session) _byUserId.Remove(session.UserId);
+        _lobby.Exit(session);
+        LeaveRoom(session);
+    }
+
+    public bool OnMessage(Connection connection, ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        if (connection.Session is not ServerSession session || message.IsEmpty) return false;
+        var reader = new WireReader(message[1..], _options.Limits);
+        var op = (ClientOp)message[0];
+        switch (op)
+        {
+            case ClientOp.TimeSync: return AnswerTimeSync(session, ref reader);
+            case ClientOp.JoinLobby: return JoinLobby(session, ref reader);
+            case ClientOp.LeaveLobby: reader.ExpectEnd(); _lobby.Exit(session); return true;
+            case ClientOp.CreateRoom: return CreateRoom(session, ref reader);
+            case ClientOp.JoinRoom: return JoinRoom(session, ref reader);
+            case ClientOp.JoinRandomRoom: return JoinRandomRoom(session, ref reader);
+            case ClientOp.LeaveRoom: reader.ExpectEnd(); LeaveRoom(session, confirm: true); return true;
+            case ClientOp.SetNickname: return SetNickname(session, ref reader);
+            case ClientOp.FindFriends: return FindFriends(session, ref reader);
+            default:
+                if (session.Room is null)
+                {
+                    // In-room requests racing a leave are normal; anything else is not a request at all.
+                    return Enum.IsDefined(op) && Refuse(session, op, ErrorCode.NotInRoom, "not in a room");
+                }
+                return _roomRequests.Handle(session, session.Room, op, ref reader, delivery);
+        }
+    }
+
+    public void OnTick()
+    {
+        double now = _clock.Now;
+        foreach (var room in _lobby.Rooms.Where(r => r.PlayerCount == 0 && now - r.EmptySince >= r.EmptyTtlSeconds).ToList())
+            _lobby.Remove(room);
+        if (now - _lastListPush >= _options.RoomListInterval.TotalSeconds)
+        {
+            _lastListPush = now;
+            _lobby.PushChanges(_writer, _sessionCount);
+        }
+    }
+
+    private bool AnswerTimeSync(ServerSession session, ref WireReader reader)
+    {
+        double clientTime = reader.ReadDouble();
+        reader.ExpectEnd();
+        _writer.Clear();
+        _writer.WriteByte((byte)ServerOp.TimeSync);
+        _writer.WriteDouble(clientTime);
+        _writer.WriteDouble(_clock.Now);
+        session.Send(_writer, Delivery.Unreliable);
+        return true;
+    }
+
+    private bool JoinLobby(ServerSession session, ref WireReader reader)
+    {
+        reader.ExpectEnd();
+        if (session.Room is not null) return Refuse(session, ClientOp.JoinLobby, ErrorCode.AlreadyInRoom, "leave the room first");
+        if (!session.InLobby) _lobby.Enter(session, _writer, _sessionCount);
+        return true;
+    }
+
+    private bool CreateRoom(ServerSession session, ref WireReader reader)
+    {
+        string name = reader.ReadString();
+        byte maxPlayers = reader.ReadByte();
+        var flags = (RoomOptions.Flags)reader.ReadByte();
+        int ttlMs = reader.ReadVarInt();
+        string password = reader.ReadString();
+        string[] lobbyKeys = reader.ReadStringArray();
+        var roomProperties = PropertyChange.Read(ref reader);
+        var playerProperties = PropertyChange.Read(ref reader);
+        reader.ExpectEnd();
+
+        const ClientOp op = ClientOp.CreateRoom;
+        if (session.Room is not null) return Refuse(session, op, ErrorCode.AlreadyInRoom, "already in a room");
+        if (name.Length == 0) name = GenerateRoomName();
+        if (!NameRules.IsValid(name, NameRules.MaxRoomNameLength)) return Refuse(session, op, ErrorCode.InvalidRequest, "invalid room name");
+        if (ttlMs < 0 || ttlMs > _options.MaxEmptyRoomTtlMs) return Refuse(session, op, ErrorCode.InvalidRequest, "invalid empty-room time to live");
+        if (password.Length > NameRules.MaxRoomNameLength || lobbyKeys.Length > _options.MaxPropertyKeys
+            || lobbyKeys.Any(k => !NameRules.IsValid(k, NameRules.MaxPropertyKeyLength)))
+            return Refuse(session, op, ErrorCode.InvalidRequest, "invalid room options");
+        if (_lobby.Find(name) is not null) return Refuse(session, op, ErrorCode.RoomNameTaken, $"a room named '{name}' already exists");
+        if (_lobby.RoomCount >= _options.MaxRooms) return Refuse(session, op, ErrorCode.LimitExceeded, "the server has no room for more rooms");
+        if (NicknameMissing(session, op)) return true;
+
+        var room = new ServerRoom(name, flags, maxPlayers, ttlMs, password, lobbyKeys.Distinct().ToArray(), _options, _clock.Now, _lobby.NextCreationOrder());
+        if (!room.Properties.Fits(roomProperties)) return Refuse(session, op, ErrorCode.LimitExceeded, "room properties are too large");
+        room.Properties.Apply(roomProperties);
+        _lobby.Add(room);
+        EnterRoom(session, room, playerProperties);
+        return true;
+    }
+
+    private string GenerateRoomName()
+    {
+        string name;
+        do name = $"room-{++_generatedNames:D4}-{Random.Shared.Next(0x10000):x4}";
+        while (_lobby.Find(name) is not null);
+        return name;
+    }
+
+    private bool JoinRoom(ServerSession session, ref WireReader reader)
+    {
+        string name = reader.ReadString();
+        string password = reader.ReadString();
+        var playerProperties = PropertyChange.Read(ref reader);
+        reader.ExpectEnd();
+
+        const ClientOp op = ClientOp.JoinRoom;
+        if (session.Room is not null) return Refuse(session, op, ErrorCode.AlreadyInRoom, "already in a room");
+        var room = _lobby.Find(name);
+        if (room is null) return Refuse(session, op, ErrorCode.RoomNotFound, $"no room named '{name}'");
+        if (!room.IsOpen) return Refuse(session, op, ErrorCode.RoomClosed, $"room '{name}' is closed");
+        if (room.IsFull) return Refuse(session, op, ErrorCode.RoomFull, $"room '{name}' is full");
+        if (room.Password.Length > 0 && password != room.Password) return Refuse(session, op, ErrorCode.WrongPassword, "wrong room password");
+        if (NicknameMissing(session, op)) return true;
+        if (room.HasNickname(session.Nickname, except: null))
+            return Refuse(session, op, ErrorCode.NicknameTaken, $"the name '{session.Nickname}' is already taken in this room");
+        EnterRoom(session, room, playerProperties);
+        return true;
+    }
+
+    private bool JoinRandomRoom(ServerSession session, ref WireReader reader)
+    {
+        var expected = PropertyChange.Read(ref reader);
+        byte expectedMaxPlayers = reader.ReadByte();
+        var playerProperties = PropertyChange.Read(ref reader);
+        reader.ExpectEnd();
+
+        const ClientOp op = ClientOp.JoinRandomRoom;
+        if (session.Room is not null) return Refuse(session, op, ErrorCode.AlreadyInRoom, "already in a room");
+        if (NicknameMissing(session, op)) return true;
+        var room = _lobby.FindRandom(expected, expectedMaxPlayers, session.Nickname);
+        if (room is null) return Refuse(session, op, ErrorCode.NoMatchFound, "no open room matches");
+        EnterRoom(session, room, playerProperties);
+        return true;
+    }
+
+    private bool NicknameMissing(ServerSession session, ClientOp op)
+    {
+        if (session.Nickname.Length > 0) return false;
+        Refuse(session, op, ErrorCode.InvalidRequest, "set a nickname before entering a room");
+        return true;
+    }
+
+    private void EnterRoom(ServerSession session, ServerRoom room, PropertyChange playerProperties)
+    {
+        _lobby.Exit(session);
+        room.Admit(session, playerProperties, _writer, _clock);
+    }
+
+    private void LeaveRoom(ServerSession session, bool confirm = false)
+    {
+        var room = session.Room;
+        if (room is null) return;
+        room.Remove(session, _writer);
+        if (room.PlayerCount == 0)
+        {
+            room.EmptySince = _clock.Now;
+            if (room.EmptyTtlSeconds <= 0) _lobby.Remove(room);
+        }
+        if (!confirm) return;
+        _writer.Clear();
+        _writer.WriteByte((byte)ServerOp.LeftRoom);
+        session.Send(_writer);
+    }
+
+    private bool SetNickname(ServerSession session, ref WireReader reader)
+    {
+        string nickname = reader.ReadString();
+        reader.ExpectEnd();
+        const ClientOp op = ClientOp.SetNickname;
+        if (!NameRules.IsValid(nickname, NameRules.MaxNicknameLength)) return Refuse(session, op, ErrorCode.InvalidRequest, "invalid nickname");
+        var room = session.Room;
+        if (room is not null && room.HasNickname(nickname, except: session))
+            return Refuse(session, op, ErrorCode.NicknameTaken, $"the name '{nickname}' is already taken in this room");
+        session.Nickname = nickname;
+        if (room is null) return true;
+        _writer.Clear();
+        _writer.WriteByte((byte)ServerOp.NicknameChanged);
+        _writer.WriteVarInt(session.ActorNumber);
+        _writer.WriteString(nickname);
+        room.Broadcast(_writer);
+        return true;
+    }
+
+    private bool FindFriends(ServerSession session, ref WireReader reader)
+    {
+        string[] userIds = reader.ReadStringArray();
+        reader.ExpectEnd();
+        if (userIds.Length > _options.MaxFriendQuery)
+            return Refuse(session, ClientOp.FindFriends, ErrorCode.LimitExceeded, $"at most {_options.MaxFriendQuery} names per query");
+        _writer.Clear();
+        _writer.WriteByte((byte)ServerOp.FriendList);
+        _writer.WriteVarUInt((uint)userIds.Length);
+        foreach (var userId in userIds)
+        {
+            var friend = _byUserId.GetValueOrDefault(userId);
+            _writer.WriteString(userId);
+            _writer.WriteBool(friend is not null);
+            _writer.WriteString(friend?.Room is { IsVisible: true } room ? room.Name : "");
+        }
+        session.Send(_writer);
+        return true;
+    }
+
+    private bool Refuse(ServerSession session, ClientOp op, ErrorCode code, string message)
+    {
+        OperationRefusal.Send(session, _writer, op, code, message);
+        return true;
+    }
+}

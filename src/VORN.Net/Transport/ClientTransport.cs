@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using VORN.Net.Protocol;
+
+namespace VORN.Net.Transport;
+
+/// <summary>What a client built on <see cref="ClientTransport"/> is told; every call happens inside <see cref="ClientTransport.Service"/>.</summary>
+internal interface IClientTransportHandler
+{
+    void OnTransportConnected();
+    void OnTransportMessage(ReadOnlySpan<byte> message);
+    void OnTransportDisconnected(DisconnectCause cause);
+}
+
+/// <summary>
+/// The client side of the LiteNetLib endpoint. Nothing reaches the handler except from <see cref="Service"/>, so callers
+/// see network input on the thread that services the client. In manual mode no threads are started at all, which lets
+/// one process drive many clients.
+/// </summary>
+internal sealed class ClientTransport : IDisposable
+{
+    private readonly IClientTransportHandler _handler;
+    private readonly bool _manualMode;
+    private readonly NetManager _net;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _lastUpdateMs;
+    private NetPeer? _peer;
+    private bool _connectedReported;
+
+    public ClientTransport(IClientTransportHandler handler, bool manualMode, int disconnectTimeoutMs)
+    {
+        _handler = handler;
+        _manualMode = manualMode;
+        var listener = new EventBasedNetListener();
+        listener.PeerConnectedEvent += _ => { _connectedReported = true; _handler.OnTransportConnected(); };
+        listener.NetworkReceiveEvent += (_, reader, _, _) => _handler.OnTransportMessage(reader.GetRemainingBytesSpan());
+        listener.PeerDisconnectedEvent += (_, info) => OnDisconnected(info);
+        _net = new NetManager(listener)
+        {
+            AutoRecycle = true,
+            UpdateTime = 1,
+            DisconnectTimeout = disconnectTimeoutMs,
+            IPv6Enabled = false,
+        };
+    }
+
+    public bool IsConnected => _peer is { ConnectionState: ConnectionState.Connected };
+    public bool IsActive => _peer is not null;
+    public int RoundTripMs => _peer?.RoundTripTime ?? 0;
+
+    public void Connect(string host, int port, Handshake handshake)
+    {
+        if (_peer is not null) throw new InvalidOperationException("already connected or connecting");
+        if (!_net.IsRunning)
+        {
+            bool started = _manualMode ? _net.StartInManualMode(0) : _net.Start();
+            if (!started) throw new SocketException((int)SocketError.AddressNotAvailable);
+        }
+        var writer = new WireWriter(128);
+        handshake.Write(writer);
+        _connectedReported = false;
+        _peer = _net.Connect(Resolve(host, port), writer.WrittenSpan.ToArray());
+    }
+
+    private static IPEndPoint Resolve(string host, int port)
+    {
+        if (IPAddress.TryParse(host, out var address)) return new IPEndPoint(address, port);
+        var resolved = Dns.GetHostAddresses(host).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)
+                       ?? throw new SocketException((int)SocketError.HostNotFound);
+        return new IPEndPoint(resolved, port);
+    }
+
+    public void Service()
+    {
+        if (!_net.IsRunning) return;
+        if (_manualMode)
+        {
+            double now = _clock.Elapsed.TotalMilliseconds;
+            _net.ManualUpdate((float)(now - _lastUpdateMs));
+            _lastUpdateMs = now;
+        }
+        _net.PollEvents();
+        if (_manualMode) _net.ManualUpdate(0);
+    }
+
+    public void Send(WireWriter message, Delivery delivery)
+    {
+        if (_peer is not { ConnectionState: ConnectionState.Connected } peer) return;
+        peer.Send(message.Buffer, 0, message.Length, 0, delivery.ToLiteNet());
+        if (!_manualMode) _net.TriggerUpdate();
+    }
+
+    /// <summary>Leaves politely: the server learns at once that the client asked to go.</summary>
+    public void Disconnect()
+    {
+        if (_peer is null) return;
+        _net.DisconnectPeer(_peer);
+        if (_manualMode) _net.ManualUpdate(0);
+    }
+
+    /// <summary>Vanishes without a word, as a crashed process or a pulled cable would; the server notices by timeout.</summary>
+    public void Drop()
+    {
+        _peer = null;
+        _net.Stop(false);
+        _handler.OnTransportDisconnected(DisconnectCause.Timeout);
+    }
+
+    private void OnDisconnected(DisconnectInfo info)
+    {
+        _peer = null;
+        var cause = info.Reason switch
+        {
+            DisconnectReason.DisconnectPeerCalled => DisconnectCause.ClientRequest,
+            DisconnectReason.Timeout => _connectedReported ? DisconnectCause.Timeout : DisconnectCause.ServerUnreachable,
+            DisconnectReason.ConnectionFailed => DisconnectCause.ServerUnreachable,
+            DisconnectReason.ConnectionRejected or DisconnectReason.RemoteConnectionClose => ReadCause(info),
+            _ => DisconnectCause.ServerUnreachable,
+        };
+        _handler.OnTransportDisconnected(cause);
+    }
+
+    private static DisconnectCause ReadCause(DisconnectInfo info)
+    {
+        var data = info.AdditionalData is { } extra ? extra.GetRemainingBytesSpan() : default;
+        if (data.Length != 1) return DisconnectCause.Refused;
+        var cause = (DisconnectCause)data[0];
+        return Enum.IsDefined(cause) ? cause : DisconnectCause.Refused;
+    }
+
+    public void Dispose() => _net.Stop(false);
+}

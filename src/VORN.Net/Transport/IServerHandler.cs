@@ -1,0 +1,20 @@
+using VORN.Net.Protocol;
+
+namespace VORN.Net.Transport;
+
+/// <summary>What a server built on <see cref="ServerTransport"/> decides. All calls arrive one at a time under the transport's lock.</summary>
+public interface IServerHandler
+{
+    /// <summary>Answers <see cref="DisconnectCause.None"/> to accept the handshake, or the cause of the refusal.</summary>
+    DisconnectCause Admit(Handshake handshake);
+
+    void OnConnected(Connection connection, Handshake handshake);
+
+    /// <summary>Handles one message; answers false when it was malformed or not allowed in its form.</summary>
+    bool OnMessage(Connection connection, ReadOnlySpan<byte> message, Delivery delivery);
+
+    void OnDisconnected(Connection connection, DisconnectCause cause);
+
+    /// <summary>Called about every <see cref="ServerTransport.TickInterval"/> for timers (room lifetimes, list pushes).</summary>
+    void OnTick();
+}

@@ -1,0 +1,229 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using VORN.Net.Protocol;
+
+namespace VORN.Net.Transport;
+
+/// <summary>Settings of the UDP endpoint shared by the room server and the chat server.</summary>
+public sealed record TransportOptions
+{
+    public int MaxConnections { get; init; } = 4000;
+    public int DisconnectTimeoutMs { get; init; } = 5000;
+    public GuardLimits Guard { get; init; } = new();
+    public IPAddress BindAddress { get; init; } = IPAddress.Any;
+}
+
+/// <summary>
+/// The server side of the LiteNetLib endpoint. Network events are handled on LiteNetLib's threads as they arrive
+/// (no polling delay); one lock serialises them with the timer thread, so the handler never sees concurrent calls.
+/// Sends are flushed by waking LiteNetLib's update thread after each handled event.
+/// </summary>
+public sealed class ServerTransport : IDisposable
+{
+    public static readonly TimeSpan TickInterval = TimeSpan.FromMilliseconds(50);
+
+    private readonly IServerHandler _handler;
+    private readonly TransportOptions _options;
+    private readonly NetManager _net;
+    private readonly Action<string> _log;
+    private readonly object _gate = new();
+    private readonly WireWriter _causeWriter = new(4);
+    private Thread? _timer;
+    private volatile bool _running;
+    private bool _sentSinceFlush;
+    private long _messagesIn, _messagesOut, _bytesIn, _bytesOut, _dropped;
+
+    public ServerTransport(IServerHandler handler, TransportOptions options, Action<string>? log = null)
+    {
+        _handler = handler;
+        _options = options;
+        _log = log ?? (_ => { });
+        var listener = new EventBasedNetListener();
+        listener.ConnectionRequestEvent += OnConnectionRequest;
+        listener.PeerConnectedEvent += _ => { };
+        listener.NetworkReceiveEvent += OnReceive;
+        listener.PeerDisconnectedEvent += OnPeerDisconnected;
+        listener.NetworkErrorEvent += (endPoint, error) => _log($"socket error {error} from {endPoint}");
+        _net = new NetManager(listener)
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            UpdateTime = 1,
+            DisconnectTimeout = options.DisconnectTimeoutMs,
+            IPv6Enabled = false,
+        };
+    }
+
+    public int Port => _net.LocalPort;
+
+    /// <summary>The address clients should use; a server bound to every interface answers on loopback too.</summary>
+    public IPEndPoint EndPoint =>
+        new(_options.BindAddress.Equals(IPAddress.Any) ? IPAddress.Loopback : _options.BindAddress, Port);
+    public bool IsRunning => _running;
+    public long MessagesIn => Interlocked.Read(ref _messagesIn);
+    public long MessagesOut => Interlocked.Read(ref _messagesOut);
+    public long BytesIn => Interlocked.Read(ref _bytesIn);
+    public long BytesOut => Interlocked.Read(ref _bytesOut);
+    public long DroppedMessages => Interlocked.Read(ref _dropped);
+    public int ConnectionCount => _net.ConnectedPeersCount;
+
+    public void Start(int port)
+    {
+        if (!_net.Start(_options.BindAddress, IPAddress.IPv6Any, port))
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        _running = true;
+        _timer = new Thread(RunTimer) { IsBackground = true, Name = "vorn-server-timer" };
+        _timer.Start();
+    }
+
+    public void Stop()
+    {
+        if (!_running) return;
+        _running = false;
+        _timer?.Join();
+        lock (_gate)
+        {
+            _causeWriter.Clear();
+            _causeWriter.WriteByte((byte)DisconnectCause.ServerShutdown);
+            _net.DisconnectAll(_causeWriter.Buffer, 0, _causeWriter.Length);
+        }
+        _net.Stop();
+    }
+
+    public void Dispose() => Stop();
+
+    /// <summary>Runs an action under the transport's lock (for callers outside the network threads, such as statistics).</summary>
+    public T Read<T>(Func<T> read)
+    {
+        lock (_gate) return read();
+    }
+
+    internal void MarkSent(int bytes)
+    {
+        _sentSinceFlush = true;
+        _messagesOut++;
+        _bytesOut += bytes;
+    }
+
+    internal void Close(Connection connection, DisconnectCause cause)
+    {
+        if (!connection.IsOpen) return;
+        connection.IsOpen = false;
+        _causeWriter.Clear();
+        _causeWriter.WriteByte((byte)cause);
+        _net.DisconnectPeer(connection.Peer, _causeWriter.Buffer, 0, _causeWriter.Length);
+        _handler.OnDisconnected(connection, cause);
+    }
+
+    private void Flush()
+    {
+        if (!_sentSinceFlush) return;
+        _sentSinceFlush = false;
+        _net.TriggerUpdate();
+    }
+
+    private void OnConnectionRequest(ConnectionRequest request)
+    {
+        lock (_gate)
+        {
+            var cause = Evaluate(request, out var handshake);
+            if (cause != DisconnectCause.None)
+            {
+                request.Reject([(byte)cause]);
+                return;
+            }
+            var peer = request.Accept();
+            var connection = new Connection(peer, this, _options.Guard);
+            peer.Tag = connection;
+            _handler.OnConnected(connection, handshake!);
+            Flush();
+        }
+    }
+
+    private DisconnectCause Evaluate(ConnectionRequest request, out Handshake? handshake)
+    {
+        handshake = null;
+        if (!_running) return DisconnectCause.ServerShutdown;
+        if (_net.ConnectedPeersCount >= _options.MaxConnections) return DisconnectCause.ServerFull;
+        var data = request.Data.GetRemainingBytesSpan();
+        if (data.Length > 1024) return DisconnectCause.Refused;
+        handshake = Handshake.TryRead(data, out bool versionMismatch);
+        if (versionMismatch) return DisconnectCause.VersionMismatch;
+        return handshake is null ? DisconnectCause.Refused : _handler.Admit(handshake);
+    }
+
+    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        if (peer.Tag is not Connection connection) return;
+        var data = reader.GetRemainingBytesSpan();
+        lock (_gate)
+        {
+            if (!connection.IsOpen) return;
+            _messagesIn++;
+            _bytesIn += data.Length;
+            var verdict = connection.Guard.Admit(data.Length);
+            if (verdict == ConnectionGuard.Verdict.Accept && !Dispatch(connection, data, method))
+                verdict = connection.Guard.ReportMalformed();
+            if (verdict == ConnectionGuard.Verdict.Drop) _dropped++;
+            if (verdict == ConnectionGuard.Verdict.Disconnect)
+            {
+                _log($"closing connection {connection.Id}: too much malformed or excess input");
+                Close(connection, DisconnectCause.ProtocolViolation);
+            }
+            Flush();
+        }
+    }
+
+    private bool Dispatch(Connection connection, ReadOnlySpan<byte> data, DeliveryMethod method)
+    {
+        try
+        {
+            return _handler.OnMessage(connection, data, DeliveryMapping.FromLiteNet(method));
+        }
+        catch (WireFormatException)
+        {
+            return false;
+        }
+        catch (Exception ex)
+        {
+            // A fault in one handler must not take the receive thread, and with it every other room, down.
+            _log($"message from connection {connection.Id} failed: {ex}");
+            return false;
+        }
+    }
+
+    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (peer.Tag is not Connection connection) return;
+        lock (_gate)
+        {
+            if (!connection.IsOpen) return;
+            connection.IsOpen = false;
+            var cause = info.Reason == DisconnectReason.Timeout ? DisconnectCause.Timeout : DisconnectCause.ClientRequest;
+            _handler.OnDisconnected(connection, cause);
+            Flush();
+        }
+    }
+
+    private void RunTimer()
+    {
+        while (_running)
+        {
+            Thread.Sleep(TickInterval);
+            lock (_gate)
+            {
+                if (!_running) return;
+                try
+                {
+                    _handler.OnTick();
+                }
+                catch (Exception ex)
+                {
+                    _log($"timer tick failed: {ex}");
+                }
+                Flush();
+            }
+        }
+    }
+}

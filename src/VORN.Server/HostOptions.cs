@@ -1,0 +1,54 @@
+using System.Globalization;
+using System.Net;
+
+namespace VORN.Server;
+
+/// <summary>The dedicated host's command line: where to listen and what the servers accept.</summary>
+internal sealed record HostOptions(
+    int Port, int ChatPort, IPAddress Bind, string ApplicationId, string ChatApplicationId, string GameVersion,
+    string? Region, int MaxConnections)
+{
+    public const string Usage =
+        "usage: VORN.Server [--port P] [--chat-port P] [--bind ADDRESS] [--app-id ID] [--chat-app-id ID] " +
+        "[--game-version V] [--region TOKEN] [--max-connections N]";
+
+    /// <summary>Parses the arguments; a malformed command line gives null and the reason.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new HostOptions(5055, 5056, IPAddress.Any, "vorn", "vorn-chat", "1", null, 4000);
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            if (i + 1 >= args.Count)
+            {
+                error = $"{name} needs a value";
+                return null;
+            }
+            string value = args[++i];
+            HostOptions? next = name switch
+            {
+                "--port" => TryPort(value) is { } p ? options with { Port = p } : null,
+                "--chat-port" => TryPort(value) is { } c ? options with { ChatPort = c } : null,
+                "--bind" => IPAddress.TryParse(value, out var address) ? options with { Bind = address } : null,
+                "--app-id" => options with { ApplicationId = value },
+                "--chat-app-id" => options with { ChatApplicationId = value },
+                "--game-version" => options with { GameVersion = value },
+                "--region" => options with { Region = value },
+                "--max-connections" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
+                    ? options with { MaxConnections = n } : null,
+                _ => null,
+            };
+            if (next is null)
+            {
+                error = $"bad option {name} {value}";
+                return null;
+            }
+            options = next;
+        }
+        return options;
+    }
+
+    private static int? TryPort(string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is >= 0 and <= 65535 ? port : null;
+}

@@ -1,0 +1,33 @@
+using VORN.Net.Hosting;
+using VORN.Server;
+
+var options = HostOptions.Parse(args, out string? error);
+if (options is null)
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(HostOptions.Usage);
+    return 2;
+}
+
+var settings = new NetworkServicesSettings
+{
+    RoomPort = options.Port,
+    ChatPort = options.ChatPort,
+    BindAddress = options.Bind,
+    ApplicationId = options.ApplicationId,
+    ChatApplicationId = options.ChatApplicationId,
+    GameVersion = options.GameVersion,
+    Region = options.Region,
+    MaxConnections = options.MaxConnections,
+    Log = line => Console.Error.WriteLine(line),
+};
+
+using var services = NetworkServices.Start(settings);
+Console.WriteLine($"room server listening on {services.RoomEndPoint}");
+Console.WriteLine($"chat server listening on {services.ChatEndPoint}");
+
+var stop = new ManualResetEventSlim();
+Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+stop.Wait();
+return 0;
