@@ -1,0 +1,101 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using VORN.Accounts.Mail;
+using VORN.Accounts.Protocol;
+using VORN.Accounts.Scripts;
+using VORN.Accounts.Security;
+using VORN.Accounts.Storage;
+
+namespace VORN.Accounts.Hosting;
+
+/// <summary>Starts the account web service: Kestrel, the scripts under the base path and the store, migrated
+/// before the first request. The dedicated program and the game's embedded server both start it here.</summary>
+public static class AccountServer
+{
+    private const long MaxRequestBytes = 64 * 1024;
+
+    /// <exception cref="ArgumentException">The database setting names no known store.</exception>
+    public static async Task<RunningAccountServer> StartAsync(AccountServerOptions options, CancellationToken ct = default)
+    {
+        if (!StoreFactory.TryCreate(options.Database, out var created))
+        {
+            throw new ArgumentException($"Unknown database '{options.Database}': use sqlite:PATH or \"postgres:CONNECTION STRING\".", nameof(options));
+        }
+        var store = created!;
+        try
+        {
+            await store.MigrateAsync(ct);
+            var app = Build(options, store);
+            await app.StartAsync(ct);
+            return new RunningAccountServer(app, store, options.BasePath);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static WebApplication Build(AccountServerOptions options, IAccountStore store)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxRequestBytes);
+        var app = builder.Build();
+
+        var clock = TimeProvider.System;
+        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        var hasher = new PasswordHasher(options.PasswordIterations);
+        var throttle = new SignInThrottle(options.SignInFailuresPerName, options.SignInFailuresPerAddress, TimeSpan.FromSeconds(options.SignInWindowSeconds), clock);
+        var sessions = new Sessions(store, TimeSpan.FromDays(options.SessionLifetimeDays));
+        var rules = new AccountRules(options.MinPasswordLength, options.InitialCoins, options.RequireEmailVerification, TimeSpan.FromMinutes(options.ResetKeyMinutes));
+        var basePath = NormalisedBasePath(options.BasePath);
+        var mail = new AccountMail(MailSender(options, loggers), store, options.Mail,
+            () => new Uri(options.PublicUrl is { Length: > 0 } url ? url.TrimEnd('/') + "/" : RunningAccountServer.BaseAddressOf(app, basePath).ToString()));
+
+        IAccountScript[] scripts =
+        [
+            new InitScript(options.GameVersion),
+            new LoginScript(store, hasher, throttle, sessions, new AccountRecordReply(store)),
+            new RegisterScript(store, hasher, mail, rules),
+            new ResetPasswordScript(store, hasher, mail, rules),
+            new ChangePasswordScript(store, hasher, throttle, sessions, rules),
+            new DataBaseScript(store, sessions),
+            new RankingScript(store, options.RankingLimit),
+            new BanListScript(store, sessions),
+            new BanScript(store, sessions),
+            new RequestUserScript(store, sessions),
+            new SupportScript(store, sessions),
+            new ClanScript(store, sessions),
+            new ShopScript(store, sessions),
+        ];
+        var endpoint = new ScriptEndpoint(scripts, options.Scripts, new RequestKeyCheck(options.RequestKey), clock, loggers.CreateLogger<ScriptEndpoint>());
+        var confirm = new ConfirmLinkEndpoint(store, clock);
+
+        var route = $"{basePath}/{{{ScriptEndpoint.ScriptRouteValue}}}.php";
+        app.MapPost(route, endpoint.HandleAsync);
+        app.MapGet(route, endpoint.HandleAsync);
+        app.MapGet($"{basePath}/{AccountMail.ConfirmRoute}", confirm.HandleAsync);
+        return app;
+    }
+
+    private static IMailSender MailSender(AccountServerOptions options, ILoggerFactory loggers)
+    {
+        if (!string.IsNullOrWhiteSpace(options.Mail.SmtpHost))
+        {
+            return new SmtpMailSender(options.Mail, loggers.CreateLogger<SmtpMailSender>());
+        }
+        var folder = options.Mail.OutboxFolder
+            ?? Path.Combine(StoreFactory.LocalFolder(options.Database) ?? Directory.GetCurrentDirectory(), "outbox");
+        return new OutboxMailSender(folder, loggers.CreateLogger<OutboxMailSender>());
+    }
+
+    /// <summary>"" or "/path" without a trailing slash.</summary>
+    internal static string NormalisedBasePath(string basePath) =>
+        basePath.Trim().Trim('/') is { Length: > 0 } path ? "/" + path : "";
+}

@@ -1,0 +1,58 @@
+using Microsoft.Extensions.Logging;
+using VORN.Accounts.Mail;
+using VORN.Accounts.Protocol;
+
+namespace VORN.Accounts.Hosting;
+
+/// <summary>Everything the account server is configured with; bound from the "Accounts" section of
+/// appsettings.json, the environment (Accounts__RequestKey, ...) and the command line.</summary>
+public sealed class AccountServerOptions
+{
+    public const string Section = "Accounts";
+
+    /// <summary>Addresses Kestrel listens on; port 0 picks a free one.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>"sqlite:PATH" or "postgres:CONNECTION STRING".</summary>
+    public string Database { get; set; } = "sqlite:accounts.db";
+
+    /// <summary>Path the scripts are served under, for example "/vorn"; empty for the root.</summary>
+    public string BasePath { get; set; } = "";
+
+    /// <summary>Address e-mail links point at; by default the first address the server is bound to.</summary>
+    public string? PublicUrl { get; set; }
+
+    /// <summary>Key the client mixes into its "hash" field; empty turns the check off.</summary>
+    public string RequestKey { get; set; } = "";
+
+    /// <summary>Game version answered at start-up; clients with another version show the outdated notice.</summary>
+    public string GameVersion { get; set; } = "";
+
+    /// <summary>PBKDF2 rounds for new password hashes. Tests lower it; production keeps 600,000 or more.</summary>
+    public int PasswordIterations { get; set; } = 600_000;
+
+    public int MinPasswordLength { get; set; } = 5;
+
+    /// <summary>Balance of a new account (the sign-up form's "coins" field is not trusted).</summary>
+    public int InitialCoins { get; set; } = 1000;
+
+    /// <summary>Every new account must verify its e-mail address, whatever the sign-up form asks for.</summary>
+    public bool RequireEmailVerification { get; set; }
+
+    public int SessionLifetimeDays { get; set; } = 30;
+
+    /// <summary>Failed sign-ins allowed per login name and per address within <see cref="SignInWindowSeconds"/>.</summary>
+    public int SignInFailuresPerName { get; set; } = 5;
+    public int SignInFailuresPerAddress { get; set; } = 20;
+    public int SignInWindowSeconds { get; set; } = 60;
+
+    /// <summary>How long a password-reset key stays usable.</summary>
+    public int ResetKeyMinutes { get; set; } = 60;
+
+    /// <summary>Largest number of ranking rows one request may ask for.</summary>
+    public int RankingLimit { get; set; } = 500;
+
+    public MailOptions Mail { get; set; } = new();
+    public ScriptNames Scripts { get; set; } = new();
+    public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+}

@@ -1,0 +1,58 @@
+using System.Net;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace VORN.Accounts.Protocol;
+
+/// <summary>The one HTTP entry of every script: reads the form, checks the request key, runs the script and
+/// writes its reply as UTF-8 plain text. A script that fails is logged and answered with HTTP 500.</summary>
+internal sealed class ScriptEndpoint(IEnumerable<IAccountScript> scripts, ScriptNames names, RequestKeyCheck keyCheck, TimeProvider clock, ILogger<ScriptEndpoint> log)
+{
+    public const string ScriptRouteValue = "script";
+
+    private readonly Dictionary<string, IAccountScript> _byName =
+        scripts.ToDictionary(s => names.NameOf(s.Kind), StringComparer.OrdinalIgnoreCase);
+
+    public async Task HandleAsync(HttpContext context)
+    {
+        var ct = context.RequestAborted;
+        if (context.GetRouteValue(ScriptRouteValue) is not string name || !_byName.TryGetValue(name, out var script))
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        // Start-up is the one GET; every other script takes a POSTed form.
+        if (HttpMethods.IsGet(context.Request.Method) && script.Kind != ScriptKind.Init)
+        {
+            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return;
+        }
+        var form = context.Request.HasFormContentType ? new RequestForm(await context.Request.ReadFormAsync(ct)) : RequestForm.Empty;
+        var request = new ScriptRequest(form, RemoteAddress(context), clock.GetUtcNow().ToUnixTimeSeconds());
+        Reply reply;
+        try
+        {
+            reply = keyCheck.Accepts(form.Text("hash", 64), script.HashedValues(form))
+                ? await script.HandleAsync(request, ct)
+                : Reply.Error(ErrorCode.RequestKeyMismatch);
+        }
+        catch (Exception error) when (!ct.IsCancellationRequested)
+        {
+            log.LogError(error, "Script {Script} failed", name);
+            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            reply = Reply.Word("server error");
+        }
+        await WriteAsync(context.Response, reply.Body, ct);
+    }
+
+    public static Task WriteAsync(HttpResponse response, string body, CancellationToken ct)
+    {
+        response.ContentType = "text/plain; charset=utf-8";
+        return response.WriteAsync(body, ct);
+    }
+
+    private static string RemoteAddress(HttpContext context) =>
+        context.Connection.RemoteIpAddress is { } address
+            ? (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString()
+            : IPAddress.None.ToString();
+}

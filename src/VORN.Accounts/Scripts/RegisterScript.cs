@@ -1,0 +1,59 @@
+using VORN.Accounts.Domain;
+using VORN.Accounts.Mail;
+using VORN.Accounts.Protocol;
+using VORN.Accounts.Security;
+using VORN.Accounts.Storage;
+
+namespace VORN.Accounts.Scripts;
+
+/// <summary>Sign-up. The starting statistics, balance and address come from the server, not from the form.</summary>
+internal sealed class RegisterScript(IAccountStore store, PasswordHasher hasher, AccountMail mail, AccountRules rules) : IAccountScript
+{
+    public ScriptKind Kind => ScriptKind.Register;
+
+    public string? HashedValues(RequestForm form) => form.Text("name") + form.Text("password", InputRules.MaxPasswordLength);
+
+    public async Task<Reply> HandleAsync(ScriptRequest request, CancellationToken ct)
+    {
+        var form = request.Form;
+        var name = form.Text("name", InputRules.MaxLoginNameLength);
+        var nick = form.Text("nick", InputRules.MaxNickNameLength);
+        var password = form.Text("password", InputRules.MaxPasswordLength);
+        var email = form.Text("email", InputRules.MaxEmailLength)?.Trim();
+        if (name is null || nick is null || password is null || email is null
+            || !InputRules.IsLoginName(name) || !InputRules.IsNickName(nick) || !rules.IsAcceptablePassword(password))
+        {
+            return Reply.Error(ErrorCode.InputRefused);
+        }
+
+        // "emailVerification" 0 asks for verification; the server may require it regardless.
+        var verify = rules.RequireEmailVerification || form.Int("emailVerification") == 0;
+        var address = email.Length == 0 || email == InputRules.NoEmail ? null : email;
+        if ((verify && address is null) || (address is not null && !InputRules.IsEmail(address)))
+        {
+            return Reply.Error(ErrorCode.InvalidEmail);
+        }
+        if (await store.FindAccountByLoginAsync(name, ct) is not null || await store.FindAccountByNickAsync(nick, ct) is not null)
+        {
+            return Reply.Error(ErrorCode.NameTaken);
+        }
+        if (address is not null && form.Int("multiemail") != 1 && await store.IsEmailInUseAsync(address, ct))
+        {
+            return Reply.Error(ErrorCode.EmailTaken);
+        }
+
+        var id = await store.CreateAccountAsync(
+            new NewAccount(name.Trim(), nick.Trim(), address, hasher.Hash(password), rules.InitialCoins, Verified: !verify, request.RemoteAddress),
+            request.Now, ct);
+        if (id is null)
+        {
+            return Reply.Error(ErrorCode.NameTaken);
+        }
+        if (verify && !await mail.SendVerificationAsync(id.Value, nick, address!, request.Now, ct))
+        {
+            await store.DeleteAccountAsync(id.Value, ct);
+            return Reply.Error(ErrorCode.MailNotSent);
+        }
+        return Reply.Word("success");
+    }
+}

@@ -1,0 +1,48 @@
+using VORN.Accounts.Domain;
+using VORN.Accounts.Protocol;
+using VORN.Accounts.Security;
+using VORN.Accounts.Storage;
+
+namespace VORN.Accounts.Scripts;
+
+/// <summary>A purchase: the new line must be the stored line plus one item, and the price is deducted on the
+/// server in the same statement that stores the line, refused when the balance would go below zero.</summary>
+internal sealed class ShopScript(IAccountStore store, Sessions sessions) : IAccountScript
+{
+    public const int MaxLineLength = 8192;
+    public const string NotEnoughCoins = "Not enough coins";
+    public const string ChangedMeanwhile = "Purchases changed meanwhile, try again";
+
+    public ScriptKind Kind => ScriptKind.Shop;
+
+    public string? HashedValues(RequestForm form) => form.Text("name");
+
+    public async Task<Reply> HandleAsync(ScriptRequest request, CancellationToken ct)
+    {
+        var form = request.Form;
+        var caller = await sessions.CallerWithIdAsync(request, form.Int("id"), ct);
+        if (caller is null || !string.Equals(form.Text("name", InputRules.MaxLoginNameLength)?.Trim(), caller.LoginName, StringComparison.OrdinalIgnoreCase))
+        {
+            return Reply.Error(ErrorCode.NotSignedIn);
+        }
+        if (form.Int("coins") is not (> 0 and var price)
+            || form.Text("line", MaxLineLength) is not { } line
+            || !PurchaseLine.TryParse(line, out var wanted)
+            || !IsOneNewItem(PurchaseLine.TryParse(caller.ShopLine, out var owned) ? owned : [], wanted))
+        {
+            return Reply.Error(ErrorCode.InputRefused);
+        }
+        if (await store.PurchaseAsync(caller.Id, price, caller.ShopLine, PurchaseLine.Format(wanted), ct))
+        {
+            return Reply.Word("done");
+        }
+        return Reply.Word(caller.Coins < price ? NotEnoughCoins : ChangedMeanwhile);
+    }
+
+    private static bool IsOneNewItem(List<Purchase> owned, List<Purchase> wanted)
+    {
+        var ownedSet = owned.ToHashSet();
+        var added = wanted.Where(p => !ownedSet.Contains(p)).ToList();
+        return added.Count == 1 && wanted.Count == wanted.Distinct().Count() && ownedSet.IsSubsetOf(wanted);
+    }
+}

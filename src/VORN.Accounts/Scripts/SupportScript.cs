@@ -1,0 +1,78 @@
+using VORN.Accounts.Domain;
+using VORN.Accounts.Protocol;
+using VORN.Accounts.Security;
+using VORN.Accounts.Storage;
+
+namespace VORN.Accounts.Scripts;
+
+/// <summary>Support tickets: a player submits (1), checks (2) and closes (5) their own; staff list (3) and answer (4).
+/// The player's "name" is their nick name and must be the signed-in account's.</summary>
+internal sealed class SupportScript(IAccountStore store, Sessions sessions) : IAccountScript
+{
+    private const int Submit = 1, CheckOwn = 2, ListAll = 3, Answer = 4, CloseOwn = 5;
+
+    public ScriptKind Kind => ScriptKind.Support;
+
+    public string? HashedValues(RequestForm form) => form.Text("name");
+
+    public async Task<Reply> HandleAsync(ScriptRequest request, CancellationToken ct)
+    {
+        if (await sessions.CallerAsync(request, ct) is not { } caller)
+        {
+            return Reply.Error(ErrorCode.NotSignedIn);
+        }
+        var form = request.Form;
+        var operation = form.Int("type");
+        if (operation is ListAll or Answer)
+        {
+            return !caller.Status.IsStaff() ? Reply.Error(ErrorCode.NotAllowed)
+                : operation == ListAll ? await ListAsync(ct)
+                : await AnswerAsync(form, ct);
+        }
+        if (!string.Equals(form.Text("name", InputRules.MaxNickNameLength)?.Trim(), caller.NickName, StringComparison.OrdinalIgnoreCase))
+        {
+            return Reply.Error(ErrorCode.NotSignedIn);
+        }
+        return operation switch
+        {
+            Submit => await SubmitAsync(caller, request, ct),
+            CheckOwn => await CheckAsync(caller, ct),
+            CloseOwn => await CloseAsync(caller, form, ct),
+            _ => Reply.Error(ErrorCode.InputRefused),
+        };
+    }
+
+    private async Task<Reply> SubmitAsync(Account caller, ScriptRequest request, CancellationToken ct)
+    {
+        var title = request.Form.Text("title", InputRules.MaxTitleLength);
+        var content = request.Form.Text("content", InputRules.MaxMessageLength);
+        if (string.IsNullOrWhiteSpace(title) || string.IsNullOrWhiteSpace(content))
+        {
+            return Reply.Error(ErrorCode.InputRefused);
+        }
+        await store.AddTicketAsync(caller.Id, title, content, request.Now, ct);
+        return Reply.Word("success");
+    }
+
+    private async Task<Reply> CheckAsync(Account caller, CancellationToken ct) =>
+        await store.LatestOpenTicketAsync(caller.Id, ct) is { } ticket
+            ? Reply.Record("reply", ticket.Message, ticket.Reply, ticket.Id)
+            : Reply.Word("none");
+
+    private async Task<Reply> CloseAsync(Account caller, RequestForm form, CancellationToken ct) =>
+        form.Int("id") is { } id && await store.CloseTicketAsync(id, caller.Id, ct)
+            ? Reply.Word("success")
+            : Reply.Error(ErrorCode.InputRefused);
+
+    private async Task<Reply> ListAsync(CancellationToken ct)
+    {
+        var tickets = await store.OpenTicketsAsync(ct);
+        return Reply.Rows(tickets.Select(t => new object?[] { t.Title, t.Message, t.Reply, t.Id, t.NickName }));
+    }
+
+    private async Task<Reply> AnswerAsync(RequestForm form, CancellationToken ct) =>
+        form.Int("id") is { } id && form.Text("reply", InputRules.MaxMessageLength) is { } reply && !string.IsNullOrWhiteSpace(reply)
+            && await store.ReplyTicketAsync(id, reply, ct)
+            ? Reply.Word("success")
+            : Reply.Error(ErrorCode.InputRefused);
+}

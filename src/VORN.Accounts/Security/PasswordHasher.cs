@@ -1,0 +1,47 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace VORN.Accounts.Security;
+
+/// <summary>PBKDF2-SHA256 with a random salt per password, stored as "pbkdf2-sha256$iterations$salt$hash".
+/// The iteration count is kept with each hash, so lowering the setting never weakens existing ones.</summary>
+public sealed class PasswordHasher(int iterations)
+{
+    private const string Scheme = "pbkdf2-sha256";
+    private const int SaltBytes = 16;
+    private const int HashBytes = 32;
+
+    private readonly Lazy<string> _decoy = new(() => new PasswordHasher(iterations).Hash("decoy password"));
+
+    public string Hash(string password)
+    {
+        var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+        var hash = Derive(password, salt, iterations);
+        return string.Create(CultureInfo.InvariantCulture, $"{Scheme}${iterations}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}");
+    }
+
+    public bool Verify(string password, string stored)
+    {
+        var parts = stored.Split('$');
+        if (parts.Length != 4 || parts[0] != Scheme || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var rounds) || rounds < 1)
+        {
+            return false;
+        }
+        try
+        {
+            var expected = Convert.FromBase64String(parts[3]);
+            return CryptographicOperations.FixedTimeEquals(Derive(password, Convert.FromBase64String(parts[2]), rounds), expected);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Spends the time of one check, so an unknown name answers as slowly as a wrong password.</summary>
+    public void VerifyDecoy(string password) => Verify(password, _decoy.Value);
+
+    private static byte[] Derive(string password, byte[] salt, int rounds) =>
+        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, rounds, HashAlgorithmName.SHA256, HashBytes);
+}

@@ -1,0 +1,54 @@
+using System.Data.Common;
+using Dapper;
+using Microsoft.Data.Sqlite;
+
+namespace VORN.Accounts.Storage.Sqlite;
+
+/// <summary>A single SQLite file in WAL mode; every commit is synced before it is acknowledged.</summary>
+public sealed class SqliteAccountStore(string path) : SqlAccountStore
+{
+    private readonly string _connectionString = new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Pooling = true,
+        // Writers wait for each other instead of failing while one holds the lock.
+        DefaultTimeout = 30,
+    }.ToString();
+
+    protected override string IdentityColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
+
+    // SQLite locks the whole database for a write transaction, which is all the locking these reads need.
+    protected override string LockRows => "";
+
+    public override async Task MigrateAsync(CancellationToken ct)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        await using (var connection = await OpenAsync(ct))
+        {
+            await connection.ExecuteAsync(new CommandDefinition("PRAGMA journal_mode=WAL", cancellationToken: ct));
+        }
+        await base.MigrateAsync(ct);
+    }
+
+    protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync(ct);
+        await connection.ExecuteAsync(new CommandDefinition("PRAGMA synchronous=FULL", cancellationToken: ct));
+        return connection;
+    }
+
+    protected override bool IsUniqueViolation(DbException error) =>
+        error is SqliteException { SqliteErrorCode: 19 /* SQLITE_CONSTRAINT */ };
+
+    public override ValueTask DisposeAsync()
+    {
+        SqliteConnection.ClearAllPools();
+        return ValueTask.CompletedTask;
+    }
+}
