@@ -1,0 +1,3 @@
+namespace VORN.Engine.Core;
+
+public enum Space { World, Self }

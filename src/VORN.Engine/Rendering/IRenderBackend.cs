@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace VORN.Engine.Rendering;
+
+/// <summary>A point light as the backend receives it, in world space.</summary>
+public readonly record struct PointLightData(Vector3 Position, Color Color, float Range);
+
+/// <summary>Everything a backend needs to set up one camera's view.</summary>
+public readonly record struct ViewSetup(
+    Vector3 Position,
+    Quaternion Rotation,
+    float FieldOfView,
+    float NearClip,
+    float FarClip,
+    Vector4 Viewport,
+    CameraClear Clear,
+    Color Background,
+    Vector3 SunDirection,
+    Color SunColor,
+    IReadOnlyList<PointLightData> PointLights);
+
+/// <summary>The drawing device: a window through Raylib, or nothing at all when headless.</summary>
+public interface IRenderBackend : IDisposable
+{
+    int Width { get; }
+    int Height { get; }
+    IScreenPainter Painter { get; }
+
+    void BeginFrame();
+    void BeginView(in ViewSetup view);
+    void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld);
+    void EndView();
+
+    /// <summary>Saves what was drawn this frame as a PNG; call before <see cref="EndFrame"/>.</summary>
+    bool CaptureScreen(string path);
+
+    void EndFrame();
+}

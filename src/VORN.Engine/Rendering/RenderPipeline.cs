@@ -1,0 +1,88 @@
+using System.Numerics;
+using VORN.Engine.Diagnostics;
+
+namespace VORN.Engine.Rendering;
+
+/// <summary>
+/// Draws one frame: every enabled camera in ascending depth (opaque meshes, then see-through ones far to near), then the
+/// screen drawers in ascending order.
+/// </summary>
+public static class RenderPipeline
+{
+    private const int MaxPointLights = 4;
+    private static readonly List<Camera> CameraOrder = new();
+    private static readonly List<(float distance, MeshRenderer renderer)> Transparent = new();
+    private static readonly List<PointLightData> PointLights = new();
+    private static readonly List<IScreenDrawer> DrawerOrder = new();
+
+    public static void Render(IRenderBackend backend)
+    {
+        Screen.Width = backend.Width;
+        Screen.Height = backend.Height;
+        backend.BeginFrame();
+
+        (Vector3 sunDirection, Color sunColor) = FindSun();
+        CollectPointLights();
+
+        CameraOrder.Clear();
+        CameraOrder.AddRange(RenderRegistry.Cameras);
+        CameraOrder.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (Camera camera in CameraOrder) DrawView(backend, camera, sunDirection, sunColor);
+
+        DrawerOrder.Clear();
+        DrawerOrder.AddRange(RenderRegistry.ScreenDrawers);
+        DrawerOrder.Sort((a, b) => a.ScreenOrder.CompareTo(b.ScreenOrder));
+        foreach (IScreenDrawer drawer in DrawerOrder)
+        {
+            try
+            {
+                drawer.DrawScreen(backend.Painter);
+            }
+            catch (Exception exception)
+            {
+                Log.Error($"{drawer} failed to draw: {exception}");
+            }
+        }
+    }
+
+    private static void DrawView(IRenderBackend backend, Camera camera, Vector3 sunDirection, Color sunColor)
+    {
+        Vector3 eye = camera.Transform.Position;
+        backend.BeginView(new ViewSetup(eye, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip,
+            camera.Viewport, camera.Clear, camera.BackgroundColor, sunDirection, sunColor, PointLights));
+
+        Transparent.Clear();
+        foreach (MeshRenderer renderer in RenderRegistry.Renderers)
+        {
+            if (renderer.Mesh is null || (camera.CullingMask & (1 << renderer.SceneObject.Layer)) == 0) continue;
+            if (renderer.Material.IsTransparent)
+            {
+                Transparent.Add((Vector3.DistanceSquared(eye, renderer.Transform.Position), renderer));
+                continue;
+            }
+            backend.DrawMesh(renderer.Mesh, renderer.Material, renderer.Transform.LocalToWorld);
+        }
+        Transparent.Sort((a, b) => b.distance.CompareTo(a.distance));
+        foreach (var (_, renderer) in Transparent) backend.DrawMesh(renderer.Mesh!, renderer.Material, renderer.Transform.LocalToWorld);
+        backend.EndView();
+    }
+
+    private static (Vector3, Color) FindSun()
+    {
+        foreach (Light light in RenderRegistry.Lights)
+            if (light.Kind == LightKind.Directional)
+                return (light.Transform.Forward, light.Color * light.Intensity);
+        return (Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)), Color.Black);
+    }
+
+    private static void CollectPointLights()
+    {
+        PointLights.Clear();
+        foreach (Light light in RenderRegistry.Lights)
+        {
+            if (light.Kind != LightKind.Point) continue;
+            PointLights.Add(new PointLightData(light.Transform.Position, light.Color * light.Intensity, light.Range));
+            if (PointLights.Count == MaxPointLights) break;
+        }
+    }
+}

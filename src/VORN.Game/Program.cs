@@ -1,0 +1,42 @@
+using VORN.Engine.Diagnostics;
+using VORN.Engine.Hosting;
+using VORN.Engine.Scenes;
+using VORN.Engine.Storage;
+using VORN.Game;
+using VORN.Game.Content;
+
+ClientOptions? options = ClientOptions.Parse(args, out string? error);
+if (options is null)
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(ClientOptions.Usage);
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(ClientOptions.Usage);
+    return 0;
+}
+
+try
+{
+    Preferences.Open(options.Profile);
+}
+catch (ArgumentException exception)
+{
+    Console.Error.WriteLine(exception.Message);
+    return 2;
+}
+
+GameScenes.RegisterAll();
+string startScene = options.Scene ?? GameScenes.StartScene;
+if (!SceneManager.Exists(startScene))
+{
+    Console.Error.WriteLine($"Unknown scene '{startScene}'. Scenes: {string.Join(", ", GameScenes.Names)}");
+    return 2;
+}
+
+var hostOptions = new HostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath };
+SceneManager.LoadNow(startScene);
+Log.Info($"VORN started in scene {startScene} ({(options.Headless ? "headless" : "window")}).");
+return options.Headless ? new HeadlessHost(hostOptions).Run() : new WindowHost(hostOptions).Run();

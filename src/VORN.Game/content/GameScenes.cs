@@ -1,0 +1,23 @@
+using VORN.Engine.Scenes;
+using VORN.Game.Content.Boot;
+
+namespace VORN.Game.Content;
+
+/// <summary>Every scene of the game, registered in build-index order.</summary>
+public static class GameScenes
+{
+    public const string Boot = "Boot";
+    public const string StartScene = Boot;
+
+    private static readonly (string name, Action build)[] All =
+    [
+        (Boot, BootScene.Build),
+    ];
+
+    public static IEnumerable<string> Names => All.Select(s => s.name);
+
+    public static void RegisterAll()
+    {
+        foreach (var (name, build) in All) SceneManager.Register(name, build);
+    }
+}
