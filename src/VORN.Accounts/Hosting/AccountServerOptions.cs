@@ -55,4 +55,7 @@ public sealed class AccountServerOptions
     public MailOptions Mail { get; set; } = new();
     public ScriptNames Scripts { get; set; } = new();
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>Lets an embedding process route the server's log into its own; not read from configuration.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 }

@@ -1,0 +1,174 @@
+using VORN.Accounts.Tests.Infrastructure;
+
+namespace VORN.Accounts.Tests;
+
+/// <summary>Start-up, sign-up and sign-in over HTTP, with the codes the login screen shows.</summary>
+public abstract class SignInTests(StoreFixture store)
+{
+    private TestServer Server => store.Server;
+
+    [Fact]
+    public async Task Start_up_answers_the_callers_address_and_the_configured_game_version()
+    {
+        var (status, body) = await Server.Client.GetAsync("kx_Init.php");
+
+        Assert.Equal(System.Net.HttpStatusCode.OK, status);
+        Assert.Equal($"127.0.0.1|{TestServer.GameVersion}", body);
+    }
+
+    [Fact]
+    public async Task Sign_in_answers_the_fifteen_field_record_of_a_new_account_and_then_a_session_token()
+    {
+        var login = Names.Unique("rec");
+        var nick = Names.Unique("Rec");
+        Assert.Equal("success", await Server.Client.RegisterAsync(login, nick, "secret-pw", "none"));
+
+        var fields = (await Server.Client.TrySignInAsync(login, "secret-pw")).Split('|');
+
+        Assert.Equal(16, fields.Length);
+        // The form's coins (999999) and address (203.0.113.9) are not taken: balance and address are the server's.
+        Assert.Equal(["success", login, nick, "0", "0", "0", "0", "0"], fields[..8]);
+        Assert.True(int.Parse(fields[8]) > 0);
+        Assert.Equal(["", "1000", "127.0.0.1", "-1", "", ""], fields[9..15]);
+        Assert.True(fields[15].Length >= 40, "the session token is long and random");
+    }
+
+    [Fact]
+    public async Task Each_sign_in_issues_a_different_token()
+    {
+        var player = await Server.NewPlayerAsync();
+
+        var again = await Server.Client.RefreshAsync(player);
+
+        Assert.NotEqual(player.Token, again.Token);
+    }
+
+    [Theory]
+    // login, nick, e-mail, multiemail, emailVerification, reply. TAKEN* reuse the first account's values.
+    [InlineData("TAKEN", "new", "none", 0, 1, "3")]
+    [InlineData("TAKEN_UPPER", "new", "none", 0, 1, "3")]
+    [InlineData("new", "TAKEN", "none", 0, 1, "3")]
+    [InlineData("new", "new", "no-at-sign", 0, 0, "4")]
+    [InlineData("new", "new", "none", 0, 0, "4")]
+    [InlineData("new", "new", "TAKEN", 0, 1, "5")]
+    [InlineData("new", "new", "TAKEN", 1, 1, "success")]
+    [InlineData("new", "new", "none", 0, 1, "success")]
+    public async Task Sign_up_refuses_taken_names_and_bad_or_taken_addresses(string login, string nick, string email, int multiEmail, int verification, string expected)
+    {
+        var first = (Login: Names.Unique("tk"), Nick: Names.Unique("Tk"), Email: $"{Names.Unique("m")}@example.org");
+        Assert.Equal("success", await Server.Client.RegisterAsync(first.Login, first.Nick, "secret-pw", first.Email));
+
+        var reply = await Server.Client.RegisterAsync(
+            login switch { "TAKEN" => first.Login, "TAKEN_UPPER" => first.Login.ToUpperInvariant(), _ => Names.Unique("n") },
+            nick == "TAKEN" ? first.Nick : Names.Unique("N"),
+            "secret-pw",
+            email == "TAKEN" ? first.Email : email,
+            multiEmail,
+            verification);
+
+        Assert.Equal(expected, reply);
+    }
+
+    [Theory]
+    [InlineData("UNKNOWN", "secret-pw", "1")]
+    [InlineData("KNOWN", "wrong-pw", "2")]
+    [InlineData("KNOWN", "Secret-pw", "2")]
+    public async Task Sign_in_answers_1_for_an_unknown_name_and_2_for_a_wrong_password(string login, string password, string expected)
+    {
+        var player = await Server.NewPlayerAsync();
+
+        var reply = await Server.Client.TrySignInAsync(login == "KNOWN" ? player.Login : Names.Unique("x"), password);
+
+        Assert.Equal(expected, reply);
+    }
+
+    [Fact]
+    public async Task Login_names_are_matched_without_regard_to_case()
+    {
+        var player = await Server.NewPlayerAsync();
+
+        var again = await Server.Client.SignInAsync(player.Login.ToUpperInvariant(), player.Password);
+
+        Assert.Equal(player.Id, again.Id);
+    }
+
+    [Fact]
+    public async Task An_account_that_asked_for_verification_answers_7_until_the_mailed_link_is_opened()
+    {
+        var login = Names.Unique("ver");
+        var email = $"{login}@example.org";
+        Assert.Equal("success", await Server.Client.RegisterAsync(login, Names.Unique("Ver"), "secret-pw", email, emailVerification: 0));
+        Assert.Equal("7", await Server.Client.TrySignInAsync(login, "secret-pw"));
+
+        var link = MailLinks.Single(Server.MailTo(email));
+        var (_, page) = await Server.Client.GetAsync(link.PathAndQuery.TrimStart('/'));
+
+        Assert.Equal("Your e-mail address is verified. You can sign in now.", page);
+        await Server.Client.SignInAsync(login, "secret-pw");
+        Assert.DoesNotContain(Server.Log.Lines, line => line.Contains(link.Query, StringComparison.Ordinal));
+        var (status, _) = await Server.Client.GetAsync(link.PathAndQuery.TrimStart('/'));
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, status);
+    }
+
+    [Fact]
+    public async Task The_server_setting_requires_verification_even_when_the_form_does_not_ask_for_it()
+    {
+        await using var server = await store.StartServerAsync(o => o.RequireEmailVerification = true);
+        var login = Names.Unique("req");
+
+        Assert.Equal("4", await server.Client.RegisterAsync(login, Names.Unique("Req"), "secret-pw", "none"));
+        Assert.Equal("success", await server.Client.RegisterAsync(login, Names.Unique("Req"), "secret-pw", $"{login}@example.org"));
+        Assert.Equal("7", await server.Client.TrySignInAsync(login, "secret-pw"));
+    }
+
+    [Fact]
+    public async Task A_mail_that_cannot_be_sent_answers_6_and_leaves_no_account_behind()
+    {
+        await using var server = await store.StartServerAsync(o =>
+        {
+            o.Mail.SmtpHost = "127.0.0.1";
+            o.Mail.SmtpPort = TestServer.ClosedPort();
+        });
+        var login = Names.Unique("smtp");
+
+        Assert.Equal("6", await server.Client.RegisterAsync(login, Names.Unique("Smtp"), "secret-pw", $"{login}@example.org", emailVerification: 0));
+        Assert.Equal("1", await server.Client.TrySignInAsync(login, "secret-pw"));
+    }
+
+    [Theory]
+    [InlineData("ab", "2 characters")]
+    [InlineData("has|pipe", "separator")]
+    [InlineData("semi;colon", "punctuation")]
+    [InlineData("ünïcode", "non-ASCII")]
+    [InlineData("line\nfeed", "line feed")]
+    public async Task Sign_up_refuses_login_names_the_reply_layouts_cannot_carry_with_10(string login, string why)
+    {
+        var reply = await Server.Client.RegisterAsync(login, Names.Unique("N"), "secret-pw", "none");
+
+        Assert.True(reply == "10", $"{why}: {reply}");
+    }
+
+    [Fact]
+    public async Task Sign_up_refuses_a_password_shorter_than_the_minimum()
+    {
+        Assert.Equal("10", await Server.Client.RegisterAsync(Names.Unique("pw"), Names.Unique("Pw"), "1234", "none"));
+        Assert.Equal("success", await Server.Client.RegisterAsync(Names.Unique("pw"), Names.Unique("Pw"), "12345", "none"));
+    }
+
+    [Fact]
+    public async Task Passwords_are_stored_as_salted_pbkdf2_hashes_never_in_clear()
+    {
+        var first = await Server.NewPlayerAsync();
+        var second = await Server.NewPlayerAsync();
+
+        var hashes = await StoredValues.PasswordHashesAsync(Server.Options.Database, first.Id, second.Id);
+
+        Assert.All(hashes, h => Assert.StartsWith($"pbkdf2-sha256${TestServer.FastIterations}$", h));
+        Assert.DoesNotContain(hashes, h => h.Contains(first.Password, StringComparison.Ordinal));
+        Assert.NotEqual(hashes[0], hashes[1]);
+    }
+}
+
+public sealed class SignInTestsOnSqlite(SqliteStore store) : SignInTests(store), IClassFixture<SqliteStore>;
+
+public sealed class SignInTestsOnPostgres(PostgresStore store) : SignInTests(store), IClassFixture<PostgresStore>;
