@@ -1,0 +1,430 @@
+using System.Net;
+using System.Numerics;
+using VORN.Net.Protocol;
+using VORN.Net.Transport;
+
+namespace VORN.Net.Client;
+
+/// <summary>
+/// The game's connection to the room server. Requests are sent at once; answers and everything else the server says
+/// are dispatched as <see cref="IRoomCallbacks"/> notifications from <see cref="Service"/>, which the game calls once
+/// per frame on its main thread.
+/// </summary>
+public sealed partial class RoomClient : IDisposable
+{
+    private readonly RoomClientSettings _settings;
+    private readonly ClientTransport _transport;
+    private readonly InboundQueue _inbound = new();
+    private readonly ServerTimeEstimator _time = new();
+    private readonly WireWriter _out;
+    private readonly Dictionary<string, RoomInfo> _roomList = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, NetworkObjectInfo> _objects = [];
+    private readonly Dictionary<string, object?> _localProperties = [];
+    private IRoomCallbacks[] _callbacks = [];
+    private ClientOp _pendingJoin;
+    private ClientState _stateBeforeJoin;
+    private bool _friendQueryPending;
+    private bool _disconnectRequested;
+    private double _nextTimeSync;
+    private int _timeSyncsSent;
+    private double _nextStreamTick;
+    private int _nextViewIndex;
+
+    public RoomClient(RoomClientSettings settings)
+    {
+        _settings = settings;
+        _out = new WireWriter(512) { Limits = settings.Limits };
+        _transport = new ClientTransport(new TransportEvents(this), settings.ManualTransport, settings.DisconnectTimeoutMs);
+        LocalPlayer = new Player(0, "", null, isLocal: true, _localProperties, room: null);
+    }
+
+    public ClientState State { get; private set; } = ClientState.Disconnected;
+    public bool IsConnected => State is not (ClientState.Disconnected or ClientState.Connecting);
+    /// <summary>Connected and not waiting for the answer to a lobby or room request.</summary>
+    public bool IsConnectedAndReady => State is ClientState.Connected or ClientState.InLobby or ClientState.InRoom;
+    public bool InLobby => State == ClientState.InLobby;
+    public bool InRoom => State == ClientState.InRoom;
+    public string? Region { get; private set; }
+    /// <summary>The last measured round trip to the server, in milliseconds.</summary>
+    public int Ping => (int)Math.Round(_time.LastRoundTrip * 1000);
+    /// <summary>The user id under which friends find this player; set before connecting (the server makes one up if empty).</summary>
+    public string UserId { get; set; } = "";
+    public Player LocalPlayer { get; }
+    public Room? CurrentRoom { get; private set; }
+    public IReadOnlyDictionary<string, RoomInfo> RoomList => _roomList;
+    public int PlayersOnline { get; private set; }
+    public int RoomCount { get; private set; }
+    public IReadOnlyList<FriendInfo> Friends { get; private set; } = [];
+    public IReadOnlyDictionary<int, NetworkObjectInfo> Objects => _objects;
+    public IEnumerable<Player> OtherPlayers => CurrentRoom?.Players.Values.Where(p => !p.IsLocal) ?? [];
+
+    /// <summary>While false, arriving messages wait and no notification is raised; the connection is still kept alive.</summary>
+    public bool IsMessageQueueRunning
+    {
+        get => _inbound.IsRunning;
+        set => _inbound.IsRunning = value;
+    }
+
+    /// <summary>The shared clock in seconds: counted from the room's creation while in a room, else the server's own.</summary>
+    public double ServerTime => _time.ServerNow - (CurrentRoom?.Epoch ?? 0);
+
+    public string NickName
+    {
+        get => LocalPlayer.NickName;
+        set
+        {
+            if (!NameRules.IsValid(value, NameRules.MaxNicknameLength) || value == LocalPlayer.NickName) return;
+            if (!InRoom) LocalPlayer.NickName = value;
+            if (!IsConnected) return;
+            Begin(ClientOp.SetNickname).WriteString(value);
+            Send();
+        }
+    }
+
+    public void AddCallbackTarget(IRoomCallbacks target)
+    {
+        if (!_callbacks.Contains(target)) _callbacks = [.. _callbacks, target];
+    }
+
+    public void RemoveCallbackTarget(IRoomCallbacks target) => _callbacks = _callbacks.Where(c => c != target).ToArray();
+
+    // ---- connection ----
+
+    /// <summary>Connects to the default region.</summary>
+    public bool Connect() => ConnectToRegion(_settings.DefaultRegion);
+
+    public bool ConnectToRegion(string region)
+    {
+        if (!Regions.IsKnown(region)) return false;
+        var server = _settings.RegionServers.GetValueOrDefault(region) ?? _settings.DefaultServer;
+        return server is not null && ConnectTo(server, region);
+    }
+
+    public bool ConnectTo(IPEndPoint server, string region = "")
+    {
+        if (State != ClientState.Disconnected) return false;
+        _inbound.Clear();
+        _time.Reset();
+        _disconnectRequested = false;
+        State = ClientState.Connecting;
+        _transport.Connect(server.Address.ToString(), server.Port,
+            new Handshake(_settings.ApplicationId, _settings.GameVersion, region, UserId, LocalPlayer.NickName));
+        return true;
+    }
+
+    public void Disconnect()
+    {
+        if (State == ClientState.Disconnected) return;
+        _disconnectRequested = true;
+        State = ClientState.Disconnecting;
+        _transport.Disconnect();
+    }
+
+    /// <summary>Stops talking to the server without telling it, as a crash would; the server finds out by timeout.</summary>
+    public void DropConnection() => _transport.Drop();
+
+    /// <summary>Receives, keeps the clock in step, asks owners for stream values when due, and raises notifications.</summary>
+    public void Service()
+    {
+        _transport.Service();
+        _inbound.Drain(Dispatch, HandleDisconnect);
+        if (!IsConnected || State == ClientState.Disconnecting) return;
+        double now = _time.LocalNow;
+        if (now >= _nextTimeSync) SendTimeSync(now);
+        if (InRoom && IsMessageQueueRunning && now >= _nextStreamTick)
+        {
+            double period = 1.0 / Math.Max(1, _settings.StreamRate);
+            _nextStreamTick = now - _nextStreamTick > period ? now + period : _nextStreamTick + period;
+            Raise(c => c.OnStreamTick());
+        }
+    }
+
+    private void SendTimeSync(double now)
+    {
+        // A burst right after connecting gives a good estimate at once; later samples only track drift.
+        _nextTimeSync = now + (++_timeSyncsSent < 8 ? 0.05 : 1.0);
+        Begin(ClientOp.TimeSync).WriteDouble(now);
+        Send(Delivery.Unreliable);
+    }
+
+    // ---- lobby ----
+
+    public bool JoinLobby()
+    {
+        if (State != ClientState.Connected) return false;
+        State = ClientState.JoiningLobby;
+        Begin(ClientOp.JoinLobby);
+        Send();
+        return true;
+    }
+
+    public bool LeaveLobby()
+    {
+        if (State != ClientState.InLobby) return false;
+        State = ClientState.Connected;
+        _roomList.Clear();
+        Begin(ClientOp.LeaveLobby);
+        Send();
+        Raise(c => c.OnLeftLobby());
+        return true;
+    }
+
+    /// <summary>At most one query is in flight; one asked while another is pending, or from inside a room, is dropped.</summary>
+    public bool FindFriends(IReadOnlyList<string> userIds)
+    {
+        if (!IsConnectedAndReady || InRoom || _friendQueryPending) return false;
+        _friendQueryPending = true;
+        Begin(ClientOp.FindFriends).WriteStringArray(userIds);
+        Send();
+        return true;
+    }
+
+    // ---- rooms ----
+
+    private bool CanEnterRoom => State is ClientState.Connected or ClientState.InLobby;
+
+    /// <summary>Creates a room and enters it as its master; an empty name lets the server make one up.</summary>
+    public bool CreateRoom(string? name, RoomOptions options)
+    {
+        if (!CanEnterRoom) return false;
+        BeginJoin(ClientOp.CreateRoom);
+        _out.WriteString(name ?? "");
+        _out.WriteByte(options.MaxPlayers);
+        _out.WriteByte((byte)options.GetFlags());
+        _out.WriteVarInt(options.EmptyRoomTtlMs);
+        _out.WriteString(options.Password);
+        _out.WriteStringArray(options.PropertiesListedInLobby);
+        _out.WriteTable(options.CustomProperties);
+        _out.WriteTable(_localProperties);
+        Send();
+        return true;
+    }
+
+    public bool JoinRoom(string name, string password = "")
+    {
+        if (!CanEnterRoom) return false;
+        BeginJoin(ClientOp.JoinRoom);
+        _out.WriteString(name);
+        _out.WriteString(password);
+        _out.WriteTable(_localProperties);
+        Send();
+        return true;
+    }
+
+    /// <summary>Joins an open room whose lobby-listed properties hold the expected values; fails when none fits.</summary>
+    public bool JoinRandomRoom(IReadOnlyDictionary<string, object?>? expectedProperties = null, byte expectedMaxPlayers = 0)
+    {
+        if (!CanEnterRoom) return false;
+        BeginJoin(ClientOp.JoinRandomRoom);
+        _out.WriteTable(expectedProperties);
+        _out.WriteByte(expectedMaxPlayers);
+        _out.WriteTable(_localProperties);
+        Send();
+        return true;
+    }
+
+    private void BeginJoin(ClientOp op)
+    {
+        _pendingJoin = op;
+        _stateBeforeJoin = State;
+        State = ClientState.Joining;
+        Begin(op);
+    }
+
+    public bool LeaveRoom()
+    {
+        if (!InRoom) return false;
+        State = ClientState.Leaving;
+        Begin(ClientOp.LeaveRoom);
+        Send();
+        return true;
+    }
+
+    /// <summary>Master client only: open or close the room, show or hide it in the lobby, change its player limit.</summary>
+    public bool SetRoomState(bool? isOpen = null, bool? isVisible = null, byte? maxPlayers = null)
+    {
+        if (CurrentRoom is not { } room || !LocalPlayer.IsMasterClient) return false;
+        byte fields = (byte)((isOpen.HasValue ? 1 : 0) | (isVisible.HasValue ? 2 : 0) | (maxPlayers.HasValue ? 4 : 0));
+        Begin(ClientOp.SetRoomState).WriteByte(fields);
+        _out.WriteBool(isOpen ?? room.IsOpen);
+        _out.WriteBool(isVisible ?? room.IsVisible);
+        _out.WriteByte(maxPlayers ?? room.MaxPlayers);
+        Send();
+        return true;
+    }
+
+    /// <summary>
+    /// Writes room properties (a null value deletes its key). Every client, this one included, is then told of the
+    /// change. With <paramref name="expected"/> the server writes only if those keys still hold those values, and
+    /// this client's copy changes only when the server's echo arrives.
+    /// </summary>
+    public bool SetRoomProperties(IReadOnlyDictionary<string, object?> changes, IReadOnlyDictionary<string, object?>? expected = null)
+    {
+        if (CurrentRoom is not { } room || changes.Count == 0) return false;
+        Begin(ClientOp.SetRoomProperties).WriteTable(changes);
+        WriteExpected(expected);
+        Send();
+        if (expected is null) room.ApplyProperties(changes);
+        return true;
+    }
+
+    /// <summary>Writes this client's own player properties; outside a room they are kept and carried into the next one.</summary>
+    public bool SetPlayerProperties(Player player, IReadOnlyDictionary<string, object?> changes, IReadOnlyDictionary<string, object?>? expected = null)
+    {
+        if (!player.IsLocal || changes.Count == 0) return false;
+        if (!InRoom)
+        {
+            if (expected is not null) return false;
+            player.ApplyProperties(changes);
+            return true;
+        }
+        Begin(ClientOp.SetPlayerProperties).WriteVarInt(player.ActorNumber);
+        _out.WriteTable(changes);
+        WriteExpected(expected);
+        Send();
+        if (expected is null) player.ApplyProperties(changes);
+        return true;
+    }
+
+    private void WriteExpected(IReadOnlyDictionary<string, object?>? expected)
+    {
+        _out.WriteBool(expected is not null);
+        if (expected is not null) _out.WriteTable(expected);
+    }
+
+    // ---- messages between copies ----
+
+    public bool Rpc(int viewId, string method, RpcTarget target, params object?[] arguments) =>
+        target != RpcTarget.Player && SendRpc(viewId, method, target, 0, arguments);
+
+    public bool RpcToPlayer(int viewId, string method, Player player, params object?[] arguments) =>
+        SendRpc(viewId, method, RpcTarget.Player, player.ActorNumber, arguments);
+
+    private bool SendRpc(int viewId, string method, RpcTarget target, int targetActor, object?[] arguments)
+    {
+        if (!InRoom) return false;
+        Begin(ClientOp.Rpc).WriteVarInt(viewId);
+        _out.WriteString(method);
+        _out.WriteByte((byte)target);
+        _out.WriteVarInt(targetActor);
+        WriteList(arguments);
+        Send();
+        return true;
+    }
+
+    private void WriteList(ReadOnlySpan<object?> values)
+    {
+        _out.WriteVarUInt((uint)values.Length);
+        foreach (var value in values) _out.WriteValue(value);
+    }
+
+    /// <summary>Raises an event. <paramref name="targetActors"/> is used with <see cref="EventReceivers.Actors"/>.</summary>
+    public bool RaiseEvent(byte code, object? payload, EventReceivers receivers = EventReceivers.Others,
+        bool reliable = true, bool cacheForLateJoiners = false, IReadOnlyList<int>? targetActors = null)
+    {
+        if (!InRoom) return false;
+        Begin(ClientOp.RaiseEvent).WriteByte(code);
+        _out.WriteByte((byte)receivers);
+        var actors = targetActors ?? [];
+        _out.WriteVarUInt((uint)actors.Count);
+        foreach (int actor in actors) _out.WriteVarInt(actor);
+        _out.WriteBool(cacheForLateJoiners);
+        _out.WriteBool(reliable);
+        _out.WriteValue(payload);
+        Send(reliable ? Delivery.ReliableOrdered : Delivery.Unreliable);
+        return true;
+    }
+
+    /// <summary>
+    /// Creates a networked object from a template on every other client (and on late joiners). The view id is known at
+    /// once, so the caller builds its own copy itself; null when not in a room or out of ids.
+    /// </summary>
+    public NetworkObjectInfo? Instantiate(string template, Vector3 position, Quaternion rotation, object? data = null)
+    {
+        if (!InRoom || AllocateViewId() is not int viewId) return null;
+        var info = new NetworkObjectInfo(viewId, template, position, rotation, data, LocalPlayer.ActorNumber, ServerTime) { IsMine = true };
+        _objects[viewId] = info;
+        Begin(ClientOp.Instantiate).WriteVarInt(viewId);
+        _out.WriteString(template);
+        _out.WriteVector3(position);
+        _out.WriteQuaternion(rotation);
+        _out.WriteValue(data);
+        Send();
+        return info;
+    }
+
+    private int? AllocateViewId()
+    {
+        int block = LocalPlayer.ActorNumber * ViewIds.FirstInstantiated;
+        for (int tries = 1; tries < ViewIds.FirstInstantiated; tries++)
+        {
+            _nextViewIndex = _nextViewIndex % (ViewIds.FirstInstantiated - 1) + 1;
+            if (!_objects.ContainsKey(block + _nextViewIndex)) return block + _nextViewIndex;
+        }
+        return null;
+    }
+
+    /// <summary>Destroys a networked object everywhere; allowed to its owner and to the master client.</summary>
+    public bool Destroy(int viewId)
+    {
+        if (!InRoom || !_objects.TryGetValue(viewId, out var info)) return false;
+        if (!info.IsMine && !LocalPlayer.IsMasterClient) return false;
+        _objects.Remove(viewId);
+        Begin(ClientOp.Destroy).WriteVarInt(viewId);
+        Send();
+        return true;
+    }
+
+    /// <summary>Streams an owned object's values to its copies, unreliable and sequenced (a late packet is dropped, not replayed).</summary>
+    public bool SendStream(int viewId, ReadOnlySpan<object?> values)
+    {
+        if (!InRoom) return false;
+        bool mine = _objects.TryGetValue(viewId, out var info) ? info.IsMine : ViewIds.IsSceneView(viewId) && LocalPlayer.IsMasterClient;
+        if (!mine) return false;
+        Begin(ClientOp.Stream).WriteVarInt(viewId);
+        WriteList(values);
+        Send(Delivery.Sequenced);
+        return true;
+    }
+
+    /// <summary>Master client only: removes a player from the service; it is told it was kicked.</summary>
+    public bool KickPlayer(Player player)
+    {
+        if (!InRoom || !LocalPlayer.IsMasterClient || player.IsLocal) return false;
+        Begin(ClientOp.KickPlayer).WriteVarInt(player.ActorNumber);
+        Send();
+        return true;
+    }
+
+    // ---- plumbing ----
+
+    private WireWriter Begin(ClientOp op)
+    {
+        _out.Clear();
+        _out.WriteByte((byte)op);
+        return _out;
+    }
+
+    private void Send(Delivery delivery = Delivery.ReliableOrdered) => _transport.Send(_out, delivery);
+
+    private void Raise(Action<IRoomCallbacks> notify)
+    {
+        foreach (var target in _callbacks) notify(target);
+    }
+
+    public void Dispose() => _transport.Dispose();
+
+    /// <summary>Moves transport input into the queue; the time answer is used at once so that pausing cannot skew the clock.</summary>
+    private sealed class TransportEvents(RoomClient client) : IClientTransportHandler
+    {
+        public void OnTransportConnected() { }
+
+        public void OnTransportMessage(ReadOnlySpan<byte> message)
+        {
+            if (message.Length > 0 && message[0] == (byte)ServerOp.TimeSync) client.HandleTimeSync(message[1..]);
+            else client._inbound.EnqueueMessage(message);
+        }
+
+        public void OnTransportDisconnected(DisconnectCause cause) => client._inbound.EnqueueDisconnect(cause);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Net;
+using VORN.Net.Client;
+using VORN.Net.Protocol;
+using VORN.Net.Tests.Support;
+using VORN.Net.Transport;
+
+namespace VORN.Net.Tests.Rooms;
+
+public class ConnectionTests
+{
+    [Theory]
+    [InlineData("other-app", NetHarness.Version, DisconnectCause.InvalidApplication)]
+    [InlineData(NetHarness.AppId, "6", DisconnectCause.VersionMismatch)]
+    public void A_mismatched_client_is_refused_with_a_cause_it_can_show(string appId, string version, DisconnectCause expected)
+    {
+        using var net = new NetHarness();
+        var client = net.NewClient("Ann", net.Settings(appId, version));
+        Assert.True(client.Client.Connect());
+        net.WaitFor(() => client.Client.State == ClientState.Disconnected, "refusal");
+        Assert.Equal([expected], client.Seen.Disconnects);
+        Assert.DoesNotContain("connected", client.Seen.Names);
+    }
+
+    [Fact]
+    public void A_full_server_refuses_with_server_full()
+    {
+        var options = NetHarness.DefaultOptions();
+        using var net = new NetHarness(options with { Transport = options.Transport with { MaxConnections = 1 } });
+        net.Connected("Ann");
+        var late = net.NewClient("Bob");
+        late.Client.Connect();
+        net.WaitFor(() => late.Client.State == ClientState.Disconnected, "refusal");
+        Assert.Equal([DisconnectCause.ServerFull], late.Seen.Disconnects);
+    }
+
+    [Fact]
+    public void A_region_server_answers_its_own_region_and_refuses_others()
+    {
+        using var net = new NetHarness(NetHarness.DefaultOptions() with { Region = "eu" });
+        var settings = net.Settings() with { RegionServers = new Dictionary<string, IPEndPoint> { ["eu"] = net.Server.EndPoint } };
+        var european = net.NewClient("Ann", settings);
+        Assert.True(european.Client.ConnectToRegion("eu"));
+        var wrong = net.NewClient("Bob", settings);
+        Assert.True(wrong.Client.ConnectToRegion("jp"));
+        Assert.False(net.NewClient("Cid", settings).Client.ConnectToRegion("mars"));
+
+        net.WaitFor(() => european.Client.State == ClientState.Connected && wrong.Client.State == ClientState.Disconnected, "answers");
+        Assert.Equal("eu", european.Client.Region);
+        Assert.Equal([DisconnectCause.InvalidRegion], wrong.Seen.Disconnects);
+    }
+
+    [Fact]
+    public void The_embedded_server_answers_for_every_region_and_states_follow_the_connection()
+    {
+        using var net = new NetHarness();
+        var client = net.NewClient("Ann");
+        Assert.False(client.Client.IsConnected);
+        Assert.True(client.Client.ConnectToRegion("asia"));
+        net.WaitFor(() => client.Client.IsConnectedAndReady, "connected");
+        Assert.Equal("asia", client.Client.Region);
+        Assert.False(client.Client.InLobby);
+
+        client.Client.JoinLobby();
+        net.WaitFor(() => client.Client.InLobby, "lobby");
+        client.Client.CreateRoom("r", new RoomOptions());
+        net.WaitFor(() => client.Client.InRoom, "room");
+        Assert.False(client.Client.InLobby);
+        net.WaitFor(() => client.Client.Ping > 0 || client.Seen.Names.Count > 3, "a round trip measured");
+
+        client.Client.Disconnect();
+        net.WaitFor(() => client.Client.State == ClientState.Disconnected, "disconnected");
+        Assert.Equal([DisconnectCause.ClientRequest], client.Seen.Disconnects);
+        Assert.Null(client.Client.CurrentRoom);
+    }
+
+    [Fact]
+    public void The_master_can_kick_and_the_kicked_player_is_told_why()
+    {
+        using var net = new NetHarness();
+        var master = net.Creator("Ann", "r");
+        var other = net.Joiner("Bob", "r");
+        Assert.False(other.Client.KickPlayer(master.Me));
+        Assert.True(master.Client.KickPlayer(master.Room.GetPlayer(other.Me.ActorNumber)!));
+        net.WaitFor(() => other.Client.State == ClientState.Disconnected && master.Room.PlayerCount == 1, "kick");
+        Assert.Equal([DisconnectCause.Kicked], other.Seen.Disconnects);
+    }
+
+    [Fact]
+    public void The_shared_clock_is_estimated_within_ten_milliseconds_and_counts_from_the_room_creation()
+    {
+        using var net = new NetHarness();
+        var client = net.Connected("Ann");
+        net.Settle(600);
+        for (int i = 0; i < 5; i++)
+        {
+            net.Settle(20);
+            Assert.InRange(client.Client.ServerTime - net.Server.Clock.Now, -0.010, 0.010);
+        }
+
+        var sinceCreation = System.Diagnostics.Stopwatch.StartNew();
+        client.Client.CreateRoom("r", new RoomOptions());
+        net.WaitFor(() => client.Client.InRoom, "room");
+        net.Settle(50);
+        Assert.InRange(client.Client.ServerTime, 0.040, sinceCreation.Elapsed.TotalSeconds + 0.010);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using VORN.Net.Client;
+using VORN.Net.Protocol;
+using VORN.Net.Server;
+using VORN.Net.Transport;
+
+namespace VORN.Net.Tests.Support;
+
+/// <summary>A client under test and everything it was told.</summary>
+internal sealed record TestClient(RoomClient Client, Recorder Seen)
+{
+    public Player Me => Client.LocalPlayer;
+    public Room Room => Client.CurrentRoom ?? throw new InvalidOperationException("not in a room");
+}
+
+/// <summary>
+/// A real room server on a free loopback port and any number of real clients that the test thread services in turn,
+/// as game loops would. Waits poll the clients until a condition holds and fail the test after a timeout.
+/// </summary>
+internal sealed class NetHarness : IDisposable
+{
+    public const string AppId = "vorn-test";
+    public const string Version = "7";
+    private readonly List<TestClient> _clients = [];
+
+    public NetHarness(RoomServerOptions? options = null)
+    {
+        Server = new RoomServer(options ?? DefaultOptions()).Start();
+    }
+
+    public static RoomServerOptions DefaultOptions() => new()
+    {
+        ApplicationId = AppId,
+        GameVersion = Version,
+        Transport = new TransportOptions { DisconnectTimeoutMs = 1500, BindAddress = System.Net.IPAddress.Loopback },
+        RoomListInterval = TimeSpan.FromMilliseconds(50),
+    };
+
+    public RoomServer Server { get; }
+
+    public RoomClientSettings Settings(string appId = AppId, string version = Version) => new()
+    {
+        ApplicationId = appId,
+        GameVersion = version,
+        DefaultServer = Server.EndPoint,
+        DisconnectTimeoutMs = 1500,
+    };
+
+    /// <summary>A client that has not connected yet.</summary>
+    public TestClient NewClient(string nickname, RoomClientSettings? settings = null, string userId = "")
+    {
+        var client = new RoomClient(settings ?? Settings()) { NickName = nickname, UserId = userId };
+        var recorder = new Recorder();
+        client.AddCallbackTarget(recorder);
+        var testClient = new TestClient(client, recorder);
+        _clients.Add(testClient);
+        return testClient;
+    }
+
+    public TestClient Connected(string nickname, string userId = "")
+    {
+        var client = NewClient(nickname, userId: userId);
+        Assert.True(client.Client.Connect());
+        WaitFor(() => client.Client.State == ClientState.Connected, $"{nickname} connected");
+        return client;
+    }
+
+    public TestClient Creator(string nickname, string room, RoomOptions? options = null)
+    {
+        var client = Connected(nickname);
+        Assert.True(client.Client.CreateRoom(room, options ?? new RoomOptions()));
+        WaitFor(() => client.Client.InRoom, $"{nickname} created {room}");
+        return client;
+    }
+
+    public TestClient Joiner(string nickname, string room)
+    {
+        var client = Connected(nickname);
+        Assert.True(client.Client.JoinRoom(room));
+        WaitFor(() => client.Client.InRoom, $"{nickname} joined {room}");
+        int actor = client.Me.ActorNumber;
+        WaitFor(() => _clients.Where(c => c.Client.CurrentRoom?.Name == room).All(c => c.Client.CurrentRoom!.GetPlayer(actor) is not null),
+            $"everyone in {room} sees {nickname}");
+        return client;
+    }
+
+    public void ServiceAll()
+    {
+        foreach (var client in _clients) client.Client.Service();
+    }
+
+    public void WaitFor(Func<bool> condition, string what, int timeoutMs = 8000)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            ServiceAll();
+            if (condition()) return;
+            if (watch.ElapsedMilliseconds > timeoutMs) Assert.Fail($"timed out waiting for: {what}");
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Services every client for a while, to let messages that should not arrive have their chance.</summary>
+    public void Settle(int milliseconds = 150)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < milliseconds)
+        {
+            ServiceAll();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var client in _clients) client.Client.Dispose();
+        Server.Dispose();
+    }
+}
