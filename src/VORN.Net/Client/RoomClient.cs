@@ -407,6 +407,9 @@ public sealed partial class RoomClient : IDisposable
 
     private void Send(Delivery delivery = Delivery.ReliableOrdered) => _transport.Send(_out, delivery);
 
+    /// <summary>Sends bytes as they are, bypassing this library's checks: how tests speak as a modified client.</summary>
+    internal void SendRaw(WireWriter message, Delivery delivery) => _transport.Send(message, delivery);
+
     private void Raise(Action<IRoomCallbacks> notify)
     {
         foreach (var target in _callbacks) notify(target);

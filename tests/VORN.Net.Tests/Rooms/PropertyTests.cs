@@ -1,0 +1,104 @@
+using VORN.Net.Protocol;
+using VORN.Net.Tests.Support;
+
+namespace VORN.Net.Tests.Rooms;
+
+public class PropertyTests
+{
+    [Fact]
+    public void Room_and_player_changes_reach_everyone_including_the_setter_and_a_late_joiner_sees_them()
+    {
+        using var net = new NetHarness();
+        var ann = net.Creator("Ann", "arena");
+        var bob = net.Joiner("Bob", "arena");
+
+        ann.Client.SetRoomProperties(new Dictionary<string, object?> { ["rTs1"] = 3, ["rGm"] = "TDM" });
+        bob.Client.SetPlayerProperties(bob.Me, new Dictionary<string, object?> { ["Team"] = "Team2", ["Kills"] = 1 });
+        net.WaitFor(() => new[] { ann, bob }.All(c => c.Seen.RoomChanges.Count == 1 && c.Seen.PlayerChanges.Count == 1), "echoes");
+
+        foreach (var client in new[] { ann, bob })
+        {
+            Assert.Equal(new Dictionary<string, object?> { ["rTs1"] = 3, ["rGm"] = "TDM" }, client.Seen.RoomChanges[0]);
+            Assert.Equal(bob.Me.ActorNumber, client.Seen.PlayerChanges[0].Actor);
+            Assert.Equal("Team2", client.Room.GetPlayer(bob.Me.ActorNumber)!.CustomProperties["Team"]);
+        }
+
+        ann.Client.SetRoomProperties(new Dictionary<string, object?> { ["rGm"] = null });
+        net.WaitFor(() => bob.Seen.RoomChanges.Count == 2, "deletion");
+
+        var late = net.Joiner("Cid", "arena");
+        Assert.Equal(new Dictionary<string, object?> { ["rTs1"] = 3 }, late.Room.CustomProperties);
+        Assert.Equal(new Dictionary<string, object?> { ["Team"] = "Team2", ["Kills"] = 1 },
+            late.Room.GetPlayer(bob.Me.ActorNumber)!.CustomProperties);
+    }
+
+    [Fact]
+    public void Properties_set_before_entering_a_room_travel_with_the_player()
+    {
+        using var net = new NetHarness();
+        var ann = net.Creator("Ann", "arena");
+        var bob = net.Connected("Bob");
+        Assert.True(bob.Client.SetPlayerProperties(bob.Me, new Dictionary<string, object?> { ["Team"] = "None" }));
+        bob.Client.JoinRoom("arena");
+        net.WaitFor(() => ann.Client.CurrentRoom!.PlayerCount == 2, "joined");
+        Assert.Equal("None", ann.Room.GetPlayer(2)!.CustomProperties["Team"]);
+    }
+
+    [Fact]
+    public void Compare_and_set_refuses_a_stale_write_and_keeps_the_winning_value()
+    {
+        using var net = new NetHarness();
+        var ann = net.Creator("Ann", "arena", new RoomOptions { CustomProperties = { ["rTs2"] = 0 } });
+        var bob = net.Joiner("Bob", "arena");
+        var read = new Dictionary<string, object?> { ["rTs2"] = 0 };
+
+        ann.Client.SetRoomProperties(new Dictionary<string, object?> { ["rTs2"] = 1 }, expected: read);
+        net.WaitFor(() => bob.Seen.RoomChanges.Count == 1, "first write");
+        bob.Client.SetRoomProperties(new Dictionary<string, object?> { ["rTs2"] = 1 }, expected: read);
+        net.WaitFor(() => bob.Seen.Refusals.Count == 1, "stale write refused");
+
+        Assert.Equal((ClientOp.SetRoomProperties, ErrorCode.PropertiesChanged), bob.Seen.Refusals[0]);
+        net.Settle();
+        Assert.Single(ann.Seen.RoomChanges);
+        Assert.Equal(1, bob.Room.CustomProperties["rTs2"]);
+
+        bob.Client.SetRoomProperties(new Dictionary<string, object?> { ["rTs2"] = 2 }, expected: new Dictionary<string, object?> { ["rTs2"] = 1 });
+        net.WaitFor(() => ann.Room.CustomProperties["rTs2"] is 2, "fresh write accepted");
+    }
+
+    [Fact]
+    public void A_write_to_another_players_properties_is_refused_by_the_server()
+    {
+        using var net = new NetHarness();
+        var ann = net.Creator("Ann", "arena");
+        var bob = net.Joiner("Bob", "arena");
+        var annAsBobSeesHer = bob.Room.GetPlayer(ann.Me.ActorNumber)!;
+
+        Assert.False(bob.Client.SetPlayerProperties(annAsBobSeesHer, new Dictionary<string, object?> { ["Kills"] = 99 }));
+
+        // A modified client skips that check; the server still refuses, and nobody's copy changes.
+        var forged = new VORN.Net.Protocol.WireWriter();
+        forged.WriteByte((byte)ClientOp.SetPlayerProperties);
+        forged.WriteVarInt(ann.Me.ActorNumber);
+        forged.WriteTable(new Dictionary<string, object?> { ["Kills"] = 99 });
+        forged.WriteBool(false);
+        RawSender.Send(bob.Client, forged);
+
+        net.WaitFor(() => bob.Seen.Refusals.Count == 1, "refusal");
+        Assert.Equal((ClientOp.SetPlayerProperties, ErrorCode.NotAllowed), bob.Seen.Refusals[0]);
+        net.Settle();
+        Assert.Empty(ann.Seen.PlayerChanges);
+        Assert.False(ann.Me.CustomProperties.ContainsKey("Kills"));
+    }
+
+    [Fact]
+    public void Oversized_properties_are_refused_without_harm_to_the_room()
+    {
+        using var net = new NetHarness(NetHarness.DefaultOptions() with { MaxRoomPropertyBytes = 256 });
+        var ann = net.Creator("Ann", "arena");
+        ann.Client.SetRoomProperties(new Dictionary<string, object?> { ["big"] = new string('x', 300) }, expected: new Dictionary<string, object?>());
+        net.WaitFor(() => ann.Seen.Refusals.Count == 1, "refusal");
+        Assert.Equal(ErrorCode.LimitExceeded, ann.Seen.Refusals[0].Code);
+        Assert.Empty(ann.Room.CustomProperties);
+    }
+}
