@@ -16,9 +16,10 @@ internal static class Lifecycle
 
     private static readonly List<Behaviour> StartQueue = new();
     private static readonly List<SceneObject> Unborn = new();
+    private static readonly List<Component> DeferredWakes = new();
     private static readonly List<SceneObject> DestroyQueue = new();
     private static readonly List<Component> ComponentRemovals = new();
-    private static readonly List<(SceneObject target, float dueTime)> TimedDestroys = new();
+    private static readonly List<(SceneObject target, double dueTime)> TimedDestroys = new();
     private static int _constructionDepth;
 
     public static int BehaviourCallCount => Updates.Count + FixedUpdates.Count + LateUpdates.Count;
@@ -33,17 +34,25 @@ internal static class Lifecycle
     {
         if (_constructionDepth == 0) throw new InvalidOperationException("No construction scope is open.");
         if (--_constructionDepth > 0) return;
-        while (Unborn.Count > 0)
+        while (Unborn.Count > 0 || DeferredWakes.Count > 0)
         {
             SceneObject[] births = Unborn.ToArray();
             Unborn.Clear();
             foreach (SceneObject o in births) o.IsBorn = true;
             foreach (SceneObject o in births)
                 if (!o.IsDestroyed && o.ActiveInHierarchy) o.ActivateOwnComponents();
+
+            Component[] deferred = DeferredWakes.ToArray();
+            DeferredWakes.Clear();
+            foreach (Component c in deferred)
+                if (c.SceneObject is { IsDestroyed: false, ActiveInHierarchy: true }) SceneObject.WakeAndEnable(c);
         }
     }
 
     public static void RegisterUnborn(SceneObject o) => Unborn.Add(o);
+
+    /// <summary>A component added to a live object inside a construction scope wakes when the scope ends.</summary>
+    public static void DeferWake(Component component) => DeferredWakes.Add(component);
 
     // ---- enable state ------------------------------------------------------------------------------------------
 
@@ -134,7 +143,7 @@ internal static class Lifecycle
         if (target.IsDestroyed || target.PendingDestroy) return;
         if (delay > 0f)
         {
-            TimedDestroys.Add((target, Time.Elapsed + delay));
+            TimedDestroys.Add((target, Time.FrameSeconds + delay));
             return;
         }
         target.PendingDestroy = true;
@@ -152,7 +161,7 @@ internal static class Lifecycle
     /// <summary>Promotes timed destructions that are due (run once per frame, before the end-of-frame pass).</summary>
     public static void PromoteTimedDestroys()
     {
-        float now = Time.Elapsed;
+        double now = Time.FrameSeconds + Time.Tolerance;
         for (int i = TimedDestroys.Count - 1; i >= 0; i--)
         {
             var (target, due) = TimedDestroys[i];
@@ -186,6 +195,7 @@ internal static class Lifecycle
         LateUpdates.Clear();
         StartQueue.Clear();
         Unborn.Clear();
+        DeferredWakes.Clear();
         DestroyQueue.Clear();
         ComponentRemovals.Clear();
         TimedDestroys.Clear();

@@ -69,7 +69,11 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add {component.GetType().Name} to destroyed object '{Name}'.");
         component.Attach(this);
         _components.Add(component);
-        if (IsBorn && ActiveInHierarchy) WakeAndEnable(component);
+        if (IsBorn && ActiveInHierarchy)
+        {
+            if (Lifecycle.IsConstructing) Lifecycle.DeferWake(component);
+            else WakeAndEnable(component);
+        }
         return component;
     }
 
@@ -183,7 +187,7 @@ public sealed class SceneObject
         }
     }
 
-    private static void WakeAndEnable(Component component)
+    internal static void WakeAndEnable(Component component)
     {
         if (component.IsDestroyed || component.PendingRemoval) return;
         if (!component.IsAwake) component.RunWake();

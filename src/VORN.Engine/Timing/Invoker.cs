@@ -7,12 +7,12 @@ namespace VORN.Engine.Timing;
 /// <summary>Delayed and repeating calls owned by behaviours; a repeating call first fires one delay after it starts.</summary>
 internal static class Invoker
 {
-    private sealed class Entry(Behaviour owner, string name, Action action, float due, float period)
+    private sealed class Entry(Behaviour owner, string name, Action action, double due, float period)
     {
         public readonly Behaviour Owner = owner;
         public readonly string Name = name;
         public readonly Action Action = action;
-        public float Due = due;
+        public double Due = due;
         public readonly float Period = period;
         public bool Cancelled;
     }
@@ -21,7 +21,7 @@ internal static class Invoker
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
 
     public static void Schedule(Behaviour owner, string name, Action action, float delay, float period) =>
-        Entries.Add(new Entry(owner, name, action, Time.FrameElapsed + MathF.Max(0f, delay), period));
+        Entries.Add(new Entry(owner, name, action, Time.FrameSeconds + MathF.Max(0f, delay), period));
 
     public static bool IsScheduled(Behaviour owner, string? name) =>
         Entries.Exists(e => !e.Cancelled && e.Owner == owner && (name is null || e.Name == name));
@@ -41,7 +41,7 @@ internal static class Invoker
     /// <summary>Fires what is due this frame; a repeating call fires at most once per frame.</summary>
     public static void RunDue()
     {
-        float now = Time.FrameElapsed;
+        double now = Time.FrameSeconds + Time.Tolerance;
         int end = Entries.Count;
         for (int i = 0; i < end; i++)
         {

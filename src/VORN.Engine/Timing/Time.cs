@@ -26,9 +26,17 @@ public static class Time
     /// <summary>Scaled seconds since start (the fixed-step clock while a fixed step runs).</summary>
     public static float Elapsed => InFixedStep ? FixedElapsed : FrameElapsed;
 
-    public static float FrameElapsed { get; private set; }
-    public static float FixedElapsed { get; private set; }
-    public static float UnscaledElapsed { get; private set; }
+    public static float FrameElapsed => (float)FrameSeconds;
+    public static float FixedElapsed => (float)FixedSeconds;
+    public static float UnscaledElapsed => (float)UnscaledSeconds;
+
+    // Clocks are kept in double so that waits and periods do not drift over long sessions.
+    internal static double FrameSeconds { get; private set; }
+    internal static double FixedSeconds { get; private set; }
+    internal static double UnscaledSeconds { get; private set; }
+
+    /// <summary>Slack when comparing a clock with a due time, so that 50 steps of 0.02 s make one second.</summary>
+    internal const double Tolerance = 1e-5;
     public static float RealtimeSinceStartup => (float)Clock.Elapsed.TotalSeconds;
     public static int FrameCount { get; private set; }
     public static long FixedStepCount { get; private set; }
@@ -43,29 +51,29 @@ public static class Time
     /// <summary>Frames per second the window host aims for; 0 or less runs uncapped.</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
-    private static float _accumulator;
+    private static double _accumulator;
 
     internal static void BeginFrame(float unscaledDelta)
     {
         UnscaledDelta = Math.Clamp(unscaledDelta, 0f, MaximumDelta);
         _delta = UnscaledDelta * _scale;
         FrameCount++;
-        UnscaledElapsed += UnscaledDelta;
-        FrameElapsed += _delta;
+        UnscaledSeconds += UnscaledDelta;
+        FrameSeconds += _delta;
         _accumulator += _delta;
     }
 
     /// <summary>Enters the next fixed step if one is due; the caller runs it and calls <see cref="EndFixedStep"/>.</summary>
     internal static bool TryBeginFixedStep(int stepsThisFrame)
     {
-        if (FixedDelta <= 0f || _accumulator < FixedDelta) return false;
+        if (FixedDelta <= 0f || _accumulator + Tolerance < FixedDelta) return false;
         if (stepsThisFrame >= MaximumFixedStepsPerFrame)
         {
-            _accumulator = MathF.Min(_accumulator, FixedDelta * 0.999f);
+            _accumulator = Math.Min(_accumulator, FixedDelta * 0.5);
             return false;
         }
         _accumulator -= FixedDelta;
-        FixedElapsed += FixedDelta;
+        FixedSeconds += FixedDelta;
         FixedStepCount++;
         InFixedStep = true;
         return true;
@@ -78,7 +86,7 @@ public static class Time
         _delta = UnscaledDelta = 0f;
         _scale = 1f;
         _accumulator = 0f;
-        FrameElapsed = FixedElapsed = UnscaledElapsed = 0f;
+        FrameSeconds = FixedSeconds = UnscaledSeconds = 0;
         FrameCount = 0;
         FixedStepCount = 0;
         InFixedStep = false;

@@ -13,19 +13,19 @@ public abstract class RoutineWait
 /// <summary>Waits the given seconds of game (scaled) time.</summary>
 public sealed class WaitSeconds(float seconds) : RoutineWait
 {
-    private float _until;
+    private double _until;
     public float Seconds { get; } = seconds;
-    internal override void Begin() => _until = Time.FrameElapsed + Seconds;
-    public override bool KeepWaiting => Time.FrameElapsed < _until;
+    internal override void Begin() => _until = Time.FrameSeconds + Seconds;
+    public override bool KeepWaiting => Time.FrameSeconds + Time.Tolerance < _until;
 }
 
 /// <summary>Waits the given seconds of unscaled time (runs on while the game is paused by time scale).</summary>
 public sealed class WaitSecondsRealtime(float seconds) : RoutineWait
 {
-    private float _until;
+    private double _until;
     public float Seconds { get; } = seconds;
-    internal override void Begin() => _until = Time.UnscaledElapsed + Seconds;
-    public override bool KeepWaiting => Time.UnscaledElapsed < _until;
+    internal override void Begin() => _until = Time.UnscaledSeconds + Seconds;
+    public override bool KeepWaiting => Time.UnscaledSeconds + Time.Tolerance < _until;
 }
 
 public sealed class WaitUntil(Func<bool> condition) : RoutineWait
