@@ -1,0 +1,123 @@
+using System.Numerics;
+using VORN.Net.Protocol;
+using VORN.Net.Tests.Support;
+
+namespace VORN.Net.Tests.Rooms;
+
+public class NetworkObjectTests
+{
+    [Fact]
+    public void Objects_appear_for_late_joiners_and_vanish_with_their_leaving_owner()
+    {
+        using var net = new NetHarness();
+        var ann = net.Creator("Ann", "r");
+        var bob = net.Joiner("Bob", "r");
+        var character = bob.Client.Instantiate("PlayerTeam1", new Vector3(1, 2, 3), Quaternion.Identity, new object?[] { "Bob", 7 });
+        var grenade = ann.Client.Instantiate("Grenade", Vector3.Zero, Quaternion.Identity);
+        Assert.NotNull(character);
+        Assert.NotNull(grenade);
+        Assert.NotEqual(character.ViewId, grenade.ViewId);
+        bob.Client.Rpc(character.ViewId, "SyncDamage", RpcTarget.AllBuffered, 30);
+        net.WaitFor(() => ann.Seen.Instantiated.Count == 1 && bob.Seen.Instantiated.Count == 1 && ann.Seen.Rpcs.Count == 1, "live copies");
+
+        var late = net.Joiner("Cid", "r");
+        net.WaitFor(() => late.Seen.Instantiated.Count == 2 && late.Seen.Rpcs.Count == 1, "replay");
+        var copy = late.Seen.Instantiated.Single(o => o.ViewId == character.ViewId);
+        Assert.Equal(("PlayerTeam1", new Vector3(1, 2, 3), bob.Me.ActorNumber, false), (copy.Template, copy.Position, copy.OwnerActor, copy.IsMine));
+        Assert.Equal(new object?[] { "Bob", 7 }, copy.Data);
+        Assert.Equal(late.Seen.Instantiated.Select(o => o.ViewId), [character.ViewId, grenade.ViewId]);
+
+        bob.Client.LeaveRoom();
+        net.WaitFor(() => ann.Seen.Destroyed.Contains(character.ViewId) && late.Seen.Destroyed.Contains(character.ViewId), "owner's objects destroyed");
+        Assert.DoesNotContain(character.ViewId, late.Client.Objects.Keys);
+        var later = net.Joiner("Dan", "r");
+        net.Settle();
+        Assert.Equal([grenade.ViewId], later.Seen.Instantiated.Select(o => o.ViewId));
+        Assert.Empty(later.Seen.Rpcs);
+    }
+
+    [Fact]
+    public void A_room_can_hand_a_leavers_objects_to_the_master()
+    {
+        using var net = new NetHarness();
+        var ann = net.Creator("Ann", "r", new RoomOptions { TransferObjectsToMasterOnLeave = true });
+        var bob = net.Joiner("Bob", "r");
+        var bot = bob.Client.Instantiate("Bot", Vector3.Zero, Quaternion.Identity)!;
+        net.WaitFor(() => ann.Client.Objects.ContainsKey(bot.ViewId), "copy");
+        bob.Client.LeaveRoom();
+        net.WaitFor(() => ann.Seen.OwnerChanges.Count == 1, "handed over");
+        Assert.True(ann.Client.Objects[bot.ViewId].IsMine);
+        Assert.Empty(ann.Seen.Destroyed);
+        Assert.True(ann.Client.SendStream(bot.ViewId, new object?[] { 1f }));
+    }
+
+    [Fact]
+    public void Destroy_is_for_the_owner_or_the_master_and_reaches_the_others()
+    {
+        using var net = new NetHarness();
+        var ann = net.Creator("Ann", "r");
+        var bob = net.Joiner("Bob", "r");
+        var cid = net.Joiner("Cid", "r");
+        var mine = bob.Client.Instantiate("Kit", Vector3.Zero, Quaternion.Identity)!;
+        net.WaitFor(() => cid.Client.Objects.ContainsKey(mine.ViewId) && ann.Client.Objects.ContainsKey(mine.ViewId), "copies");
+
+        Assert.False(cid.Client.Destroy(mine.ViewId));
+        var forged = new WireWriter();
+        forged.WriteByte((byte)ClientOp.Destroy);
+        forged.WriteVarInt(mine.ViewId);
+        RawSender.Send(cid.Client, forged);
+        net.WaitFor(() => cid.Seen.Refusals.Count == 1, "refusal");
+        Assert.Equal(ErrorCode.NotAllowed, cid.Seen.Refusals[0].Code);
+
+        Assert.True(ann.Client.Destroy(mine.ViewId));
+        net.WaitFor(() => bob.Seen.Destroyed.Count == 1 && cid.Seen.Destroyed.Count == 1, "destroyed");
+    }
+
+    [Fact]
+    public void A_forged_instantiation_in_another_players_id_block_is_refused()
+    {
+        using var net = new NetHarness();
+        var ann = net.Creator("Ann", "r");
+        var bob = net.Joiner("Bob", "r");
+        var forged = new WireWriter();
+        forged.WriteByte((byte)ClientOp.Instantiate);
+        forged.WriteVarInt(ann.Me.ActorNumber * ViewIds.FirstInstantiated + 1);
+        forged.WriteString("Fake");
+        forged.WriteVector3(Vector3.Zero);
+        forged.WriteQuaternion(Quaternion.Identity);
+        forged.WriteValue(null);
+        RawSender.Send(bob.Client, forged);
+        net.WaitFor(() => bob.Seen.Refusals.Count == 1, "refusal");
+        net.Settle();
+        Assert.Empty(ann.Seen.Instantiated);
+    }
+
+    [Fact]
+    public void Streams_flow_from_the_owner_to_the_copies_at_the_stream_rate_and_not_from_anyone_else()
+    {
+        using var net = new NetHarness();
+        var ann = net.Creator("Ann", "r");
+        var bob = net.Joiner("Bob", "r");
+        var body = bob.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity)!;
+        net.WaitFor(() => ann.Client.Objects.ContainsKey(body.ViewId), "copy");
+
+        int ticksBefore = bob.Seen.StreamTicks;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        net.Settle(500);
+        double rate = (bob.Seen.StreamTicks - ticksBefore) / watch.Elapsed.TotalSeconds;
+        Assert.InRange(rate, 15, 25);
+
+        Assert.True(bob.Client.SendStream(body.ViewId, new object?[] { new Vector3(4, 5, 6), Quaternion.Identity, 3, true }));
+        Assert.False(ann.Client.SendStream(body.ViewId, new object?[] { 0 }));
+        var forged = new WireWriter();
+        forged.WriteByte((byte)ClientOp.Stream);
+        forged.WriteVarInt(body.ViewId);
+        forged.WriteVarUInt(1);
+        forged.WriteValue(99);
+        RawSender.Send(ann.Client, forged, Delivery.Sequenced);
+        net.WaitFor(() => ann.Seen.Streams.Count == 1, "stream");
+        net.Settle();
+        Assert.Empty(bob.Seen.Streams);
+        Assert.Equal(new object?[] { new Vector3(4, 5, 6), Quaternion.Identity, 3, true }, ann.Seen.Streams.Single().Values);
+    }
+}
