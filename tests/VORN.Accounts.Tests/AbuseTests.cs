@@ -1,0 +1,181 @@
+using System.Net;
+using VORN.Accounts.Domain;
+using VORN.Accounts.Tests.Infrastructure;
+
+namespace VORN.Accounts.Tests;
+
+/// <summary>Hostile input: free text is stored as given and cannot split a reply; names are refused when their
+/// characters could; sign-in guessing is throttled; the request key is checked.</summary>
+public abstract class AbuseTests(StoreFixture store)
+{
+    private TestServer Server => store.Server;
+
+    public static TheoryData<string> HostileTexts => new()
+    {
+        "quote\" and 'single'",
+        "semi;colon; DROP TABLE accounts;--",
+        "Robert'); DROP TABLE tickets;--",
+        "pipe|in|the|middle",
+        "line\nfeed\r\nand carriage return",
+        "ünïcødé ✓ 日本語 🎮",
+        "%7C and %0A stay literal",
+        "|",
+        "\n",
+    };
+
+    /// <summary>What a value looks like in a reply of the given layout.</summary>
+    private static string InRecord(string value) => value.Replace('|', '¦');
+
+    private static string InRows(string value) => InRecord(value).Replace('\r', ' ').Replace('\n', ' ');
+
+    [Theory]
+    [MemberData(nameof(HostileTexts))]
+    public async Task Ticket_text_is_kept_and_never_adds_a_field_or_a_row(string text)
+    {
+        var player = await Server.NewPlayerAsync();
+        var staff = await Server.NewStaffAsync();
+        Assert.Equal("success", await Server.Client.PostAsync("kx_Support", ("name", player.Nick), ("title", "T " + text), ("content", text + " message"), ("type", "1"), ("token", player.Token)));
+
+        var own = (await Server.Client.PostAsync("kx_Support", ("name", player.Nick), ("type", "2"), ("token", player.Token))).Split('|');
+        var list = (await Server.Client.PostAsync("kx_Support", ("name", "dev"), ("type", "3"), ("token", staff.Token))).Split('\n');
+
+        Assert.Equal(4, own.Length);
+        Assert.Equal(InRecord(text + " message"), own[1]);
+        Assert.All(list, line => Assert.Equal(5, line.Split('|').Length));
+        var row = list.Select(line => line.Split('|')).Single(fields => fields[3] == own[3]);
+        Assert.Equal(["T " + InRows(text), InRows(text + " message"), "", own[3], player.Nick], row);
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileTexts))]
+    public async Task A_ban_reason_is_kept_and_never_adds_a_field_or_a_row(string text)
+    {
+        var staff = await Server.NewStaffAsync();
+        var player = await Server.NewPlayerAsync();
+        Assert.Equal("success", await Server.Client.PostAsync("kx_Ban", ("name", player.Login), ("reason", "why " + text), ("type", "1"), ("token", staff.Token)));
+
+        var rows = (await Server.Client.PostAsync("kx_BanList", ("typ", "0"))).Split('\n');
+
+        Assert.Equal("result", rows[0]);
+        Assert.All(rows[1..], row => Assert.Equal(4, row.Split('|').Length));
+        Assert.Contains($"{player.Login}|why {InRows(text)}|127.0.0.1|{staff.Nick}", rows);
+    }
+
+    public static TheoryData<string, string> RefusedNames => new()
+    {
+        { "nick", "pipe|nick" },
+        { "nick", "slash/nick" },
+        { "nick", "comma,nick" },
+        { "nick", "dash-nick" },
+        { "nick", "line\nnick" },
+        { "nick", "ünïcødé" },
+        { "nick", "quote\"nick" },
+        { "nick", "semi;nick" },
+        { "login", "' OR '1'='1' --" },
+        { "email", "a@b.org\nBcc: x@y.org" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedNames))]
+    public async Task Sign_up_refuses_names_that_could_split_a_reply_or_a_sub_list(string field, string value)
+    {
+        var login = field == "login" ? value : Names.Unique("n");
+        var nick = field == "nick" ? value : Names.Unique("N");
+
+        var reply = await Server.Client.RegisterAsync(login, nick, "secret-pw", field == "email" ? value : "none", emailVerification: field == "email" ? 0 : 1);
+
+        Assert.Equal(field == "email" ? "4" : "10", reply);
+        Assert.Equal("1", await Server.Client.TrySignInAsync(login, "secret-pw"));
+    }
+
+    [Theory]
+    [InlineData("kx_DataBase", "typ=4&nick=pipe|nick")]
+    [InlineData("kx_DataBase", "typ=5&flist=Bob/pipe|name")]
+    [InlineData("kx_DataBase", "typ=5&flist=Bob/line\nfeed")]
+    [InlineData("kx_Clan", "type=3&clanID=pipe|clan&desc=Fine.&settings=1,1,&userID={id}")]
+    [InlineData("kx_Clan", "type=3&clanID=Fine clan&desc=line\nfeed&settings=1,1,&userID={id}")]
+    public async Task Later_writes_refuse_names_that_could_split_a_reply_or_a_sub_list(string script, string form)
+    {
+        var player = await Server.NewPlayerAsync();
+        var fields = form.Replace("{id}", player.IdText).Split('&').Select(pair => (pair[..pair.IndexOf('=')], pair[(pair.IndexOf('=') + 1)..]));
+
+        var reply = await Server.Client.PostAsync(script, [.. fields, ("name", player.Login), ("token", player.Token)]);
+
+        Assert.Equal("10", reply);
+        Assert.Equal(player.Record[..15], (await Server.Client.RefreshAsync(player)).Record[..15]);
+    }
+
+    [Fact]
+    public async Task Text_longer_than_its_limit_answers_10()
+    {
+        var player = await Server.NewPlayerAsync();
+
+        var reply = await Server.Client.PostAsync("kx_Support", ("name", player.Nick), ("title", "Long"), ("content", new string('x', InputRules.MaxMessageLength + 1)), ("type", "1"), ("token", player.Token));
+
+        Assert.Equal("10", reply);
+        Assert.Equal("none", await Server.Client.PostAsync("kx_Support", ("name", player.Nick), ("type", "2"), ("token", player.Token)));
+    }
+
+    [Fact]
+    public async Task The_sixth_wrong_password_in_a_minute_is_refused_without_checking_even_when_right()
+    {
+        await using var server = await store.StartServerAsync(o => o.SignInFailuresPerAddress = 20);
+        var player = await server.NewPlayerAsync();
+        var bystander = await server.NewPlayerAsync();
+
+        var guesses = new List<string>();
+        for (var i = 0; i < 5; i++)
+        {
+            guesses.Add(await server.Client.TrySignInAsync(player.Login, $"guess-{i}"));
+        }
+
+        Assert.All(guesses, reply => Assert.Equal("2", reply));
+        Assert.Equal("11", await server.Client.TrySignInAsync(player.Login, player.Password));
+        Assert.Equal("11", await server.Client.TrySignInAsync(player.Login.ToUpperInvariant(), player.Password));
+        await server.Client.SignInAsync(bystander.Login, bystander.Password);
+    }
+
+    [Fact]
+    public async Task An_address_that_guessed_twenty_times_is_refused_while_other_addresses_sign_in()
+    {
+        await using var server = await store.StartServerAsync(o => o.SignInFailuresPerAddress = 20);
+        var player = await server.NewPlayerAsync();
+        using var guesser = server.ClientFrom(IPAddress.Parse("127.0.0.3"));
+
+        for (var i = 0; i < 20; i++)
+        {
+            Assert.Equal("1", await guesser.TrySignInAsync(Names.Unique("guess"), "secret-pw"));
+        }
+
+        Assert.Equal("11", await guesser.TrySignInAsync(player.Login, player.Password));
+        await server.Client.SignInAsync(player.Login, player.Password);
+    }
+
+    [Theory]
+    [InlineData("RIGHT", "success")]
+    [InlineData("NONE", "success")]
+    [InlineData("WRONG", "12")]
+    public async Task A_hash_made_with_another_request_key_answers_12(string hash, string expected)
+    {
+        var login = Names.Unique("k");
+        (string, string)[] fields = [("name", login), ("nick", Names.Unique("K")), ("password", "secret-pw"), ("email", "none"), ("multiemail", "0"), ("emailVerification", "1")];
+        var digest = hash == "RIGHT" ? AccountClient.Hash(login + "secret-pw") : AccountClient.Hash(login + "secret-pw" + "other-key");
+
+        var reply = await Server.Client.PostAsync("kx_Register", hash == "NONE" ? fields : [.. fields, ("hash", digest)]);
+
+        Assert.Equal(expected, reply);
+    }
+
+    [Fact]
+    public async Task Unknown_scripts_and_GET_requests_to_form_scripts_are_not_served()
+    {
+        var (missing, _) = await Server.Client.GetAsync("kx_DatabaseCreator.php");
+        var (get, _) = await Server.Client.GetAsync("kx_Login.php?name=x&password=y");
+
+        Assert.Equal((HttpStatusCode.NotFound, HttpStatusCode.MethodNotAllowed), (missing, get));
+    }
+}
+
+public sealed class AbuseTestsOnSqlite(SqliteStore store) : AbuseTests(store), IClassFixture<SqliteStore>;
+
+public sealed class AbuseTestsOnPostgres(PostgresStore store) : AbuseTests(store), IClassFixture<PostgresStore>;
