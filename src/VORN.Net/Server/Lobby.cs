@@ -86,6 +86,6 @@ internal sealed class Lobby
         writer.WriteBool(full);
         writer.WriteVarInt(playersOnline);
         writer.WriteVarInt(_rooms.Count);
-        writer.WriteVarInt(entries);
+        writer.WriteVarUInt((uint)entries);
     }
 }

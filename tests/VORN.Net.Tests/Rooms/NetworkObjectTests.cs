@@ -13,6 +13,7 @@ public class NetworkObjectTests
         var ann = net.Creator("Ann", "r");
         var bob = net.Joiner("Bob", "r");
         var character = bob.Client.Instantiate("PlayerTeam1", new Vector3(1, 2, 3), Quaternion.Identity, new object?[] { "Bob", 7 });
+        net.WaitFor(() => ann.Seen.Instantiated.Count == 1, "first object reached the master");
         var grenade = ann.Client.Instantiate("Grenade", Vector3.Zero, Quaternion.Identity);
         Assert.NotNull(character);
         Assert.NotNull(grenade);
@@ -25,7 +26,7 @@ public class NetworkObjectTests
         var copy = late.Seen.Instantiated.Single(o => o.ViewId == character.ViewId);
         Assert.Equal(("PlayerTeam1", new Vector3(1, 2, 3), bob.Me.ActorNumber, false), (copy.Template, copy.Position, copy.OwnerActor, copy.IsMine));
         Assert.Equal(new object?[] { "Bob", 7 }, copy.Data);
-        Assert.Equal(late.Seen.Instantiated.Select(o => o.ViewId), [character.ViewId, grenade.ViewId]);
+        Assert.Equal([character.ViewId, grenade.ViewId], late.Seen.Instantiated.Select(o => o.ViewId));
 
         bob.Client.LeaveRoom();
         net.WaitFor(() => ann.Seen.Destroyed.Contains(character.ViewId) && late.Seen.Destroyed.Contains(character.ViewId), "owner's objects destroyed");
