@@ -1,0 +1,275 @@
+using System.Net;
+using VORN.Net.Protocol;
+using VORN.Net.Transport;
+
+namespace VORN.Net.Chat;
+
+/// <summary>Where a chat client connects and what it says about itself.</summary>
+public sealed record ChatClientSettings
+{
+    public string ApplicationId { get; init; } = "vorn-chat";
+    public string GameVersion { get; init; } = "1";
+    public IPEndPoint? Server { get; init; }
+    public int DisconnectTimeoutMs { get; init; } = 5000;
+    /// <summary>Messages kept per channel on this side.</summary>
+    public int MessageLimit { get; init; } = 100;
+    public WireLimits Limits { get; init; } = new(MaxStringBytes: 1024, MaxCollectionCount: 64, MaxDepth: 2);
+}
+
+/// <summary>
+/// The lobby chat client: channels with history, private conversations and online status. Call <see cref="Service"/>
+/// once per frame; notifications are raised from there.
+/// </summary>
+public sealed class ChatClient : IDisposable
+{
+    private readonly ChatClientSettings _settings;
+    private readonly ClientTransport _transport;
+    private readonly WireWriter _out;
+    private readonly Queue<(byte[]? Message, DisconnectCause Cause)> _inbound = new();
+    private readonly Dictionary<string, ChatChannel> _public = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ChatChannel> _private = new(StringComparer.Ordinal);
+    private IChatCallbacks[] _callbacks = [];
+    private bool _disconnectRequested;
+
+    public ChatClient(ChatClientSettings settings)
+    {
+        _settings = settings;
+        _out = new WireWriter(256) { Limits = settings.Limits };
+        _transport = new ClientTransport(new TransportEvents(this), manualMode: false, settings.DisconnectTimeoutMs);
+    }
+
+    public ChatState State { get; private set; } = ChatState.Disconnected;
+    public bool IsConnected => State == ChatState.Connected;
+    public string UserId { get; private set; } = "";
+    public IReadOnlyDictionary<string, ChatChannel> PublicChannels => _public;
+    public IReadOnlyDictionary<string, ChatChannel> PrivateChannels => _private;
+    public int MalformedMessages { get; private set; }
+
+    public static string PrivateChannelName(string localUserId, string partner) => $"{localUserId}:{partner}";
+
+    public void AddListener(IChatCallbacks listener)
+    {
+        if (!_callbacks.Contains(listener)) _callbacks = [.. _callbacks, listener];
+    }
+
+    public void RemoveListener(IChatCallbacks listener) => _callbacks = _callbacks.Where(c => c != listener).ToArray();
+
+    public bool Connect(string userId)
+    {
+        if (State != ChatState.Disconnected || _settings.Server is not { } server || !NameRules.IsValid(userId, NameRules.MaxUserIdLength))
+            return false;
+        UserId = userId;
+        _disconnectRequested = false;
+        _public.Clear();
+        _private.Clear();
+        SetState(ChatState.Connecting);
+        _transport.Connect(server.Address.ToString(), server.Port, new Handshake(_settings.ApplicationId, _settings.GameVersion, "", userId, ""));
+        return true;
+    }
+
+    public void Disconnect()
+    {
+        if (State == ChatState.Disconnected) return;
+        _disconnectRequested = true;
+        SetState(ChatState.Disconnecting);
+        _transport.Disconnect();
+    }
+
+    public void Service()
+    {
+        _transport.Service();
+        while (_inbound.TryDequeue(out var item))
+        {
+            if (item.Message is { } message) Dispatch(message);
+            else OnDisconnected(item.Cause);
+        }
+    }
+
+    public bool TryGetChannel(string name, out ChatChannel channel) =>
+        _public.TryGetValue(name, out channel!) || _private.TryGetValue(name, out channel!);
+
+    public bool ClosePrivateChannel(string name) => _private.Remove(name);
+
+    public bool Subscribe(IReadOnlyList<string> channels, int historyLength = 0)
+    {
+        if (!IsConnected || channels.Count == 0) return false;
+        Begin(ChatClientOp.Subscribe).WriteStringArray(channels);
+        _out.WriteVarInt(historyLength);
+        return Send();
+    }
+
+    public bool Unsubscribe(IReadOnlyList<string> channels)
+    {
+        if (!IsConnected || channels.Count == 0) return false;
+        Begin(ChatClientOp.Unsubscribe).WriteStringArray(channels);
+        return Send();
+    }
+
+    public bool PublishMessage(string channel, object? message)
+    {
+        if (!IsConnected || !_public.ContainsKey(channel)) return false;
+        Begin(ChatClientOp.Publish).WriteString(channel);
+        _out.WriteValue(message);
+        return Send();
+    }
+
+    public bool SendPrivateMessage(string target, object? message)
+    {
+        if (!IsConnected || !NameRules.IsValid(target, NameRules.MaxUserIdLength)) return false;
+        Begin(ChatClientOp.PrivateMessage).WriteString(target);
+        _out.WriteValue(message);
+        return Send();
+    }
+
+    /// <summary>Sets the status friends see; without a message the last one stays.</summary>
+    public bool SetOnlineStatus(int status) => SendStatus(status, hasMessage: false, null);
+
+    public bool SetOnlineStatus(int status, object? message) => SendStatus(status, hasMessage: true, message);
+
+    private bool SendStatus(int status, bool hasMessage, object? message)
+    {
+        if (!IsConnected || status is < ChatUserStatus.Offline or > ChatUserStatus.MaxCustom) return false;
+        Begin(ChatClientOp.SetStatus).WriteVarInt(status);
+        _out.WriteBool(hasMessage);
+        if (hasMessage) _out.WriteValue(message);
+        return Send();
+    }
+
+    /// <summary>Users whose status changes this client wants to hear of.</summary>
+    public bool AddFriends(IReadOnlyList<string> userIds)
+    {
+        if (!IsConnected || userIds.Count == 0) return false;
+        Begin(ChatClientOp.AddFriends).WriteStringArray(userIds);
+        return Send();
+    }
+
+    public bool RemoveFriends(IReadOnlyList<string> userIds)
+    {
+        if (!IsConnected || userIds.Count == 0) return false;
+        Begin(ChatClientOp.RemoveFriends).WriteStringArray(userIds);
+        return Send();
+    }
+
+    private WireWriter Begin(ChatClientOp op)
+    {
+        _out.Clear();
+        _out.WriteByte((byte)op);
+        return _out;
+    }
+
+    private bool Send()
+    {
+        _transport.Send(_out, Delivery.ReliableOrdered);
+        return true;
+    }
+
+    private void SetState(ChatState state)
+    {
+        if (State == state) return;
+        State = state;
+        Raise(c => c.OnStateChanged(state));
+    }
+
+    private void Raise(Action<IChatCallbacks> notify)
+    {
+        foreach (var callback in _callbacks) notify(callback);
+    }
+
+    private void OnDisconnected(DisconnectCause cause)
+    {
+        if (State == ChatState.Disconnected) return;
+        SetState(ChatState.Disconnected);
+        Raise(c => c.OnDisconnected(_disconnectRequested ? DisconnectCause.ClientRequest : cause));
+    }
+
+    private void Dispatch(byte[] message)
+    {
+        try
+        {
+            var reader = new WireReader(message.AsSpan(1), _settings.Limits);
+            Handle((ChatServerOp)message[0], ref reader);
+        }
+        catch (WireFormatException)
+        {
+            MalformedMessages++;
+        }
+    }
+
+    private void Handle(ChatServerOp op, ref WireReader reader)
+    {
+        switch (op)
+        {
+            case ChatServerOp.Welcome:
+                UserId = reader.ReadString();
+                SetState(ChatState.Connected);
+                Raise(c => c.OnConnected());
+                break;
+            case ChatServerOp.Subscribed:
+            {
+                int count = reader.ReadCount(2);
+                var names = new string[count];
+                var results = new bool[count];
+                for (int i = 0; i < count; i++)
+                {
+                    names[i] = reader.ReadString();
+                    results[i] = reader.ReadBool();
+                    if (results[i] && !_public.ContainsKey(names[i])) _public[names[i]] = new ChatChannel(names[i], false, _settings.MessageLimit);
+                }
+                Raise(c => c.OnSubscribed(names, results));
+                break;
+            }
+            case ChatServerOp.Unsubscribed:
+            {
+                string[] names = reader.ReadStringArray();
+                foreach (var name in names) _public.Remove(name);
+                Raise(c => c.OnUnsubscribed(names));
+                break;
+            }
+            case ChatServerOp.Messages:
+            {
+                string channel = reader.ReadString();
+                int count = reader.ReadCount(2);
+                var senders = new string[count];
+                var messages = new object?[count];
+                for (int i = 0; i < count; i++)
+                {
+                    senders[i] = reader.ReadString();
+                    messages[i] = reader.ReadValue();
+                }
+                if (!_public.TryGetValue(channel, out var known)) break;
+                for (int i = 0; i < count; i++) known.Add(senders[i], messages[i]);
+                Raise(c => c.OnGetMessages(channel, senders, messages));
+                break;
+            }
+            case ChatServerOp.PrivateMessage:
+            {
+                string sender = reader.ReadString();
+                string target = reader.ReadString();
+                object? text = reader.ReadValue();
+                string partner = sender == UserId ? target : sender;
+                string name = PrivateChannelName(UserId, partner);
+                if (!_private.TryGetValue(name, out var channel)) _private[name] = channel = new ChatChannel(name, true, _settings.MessageLimit);
+                channel.Add(sender, text);
+                Raise(c => c.OnPrivateMessage(sender, text, name));
+                break;
+            }
+            case ChatServerOp.StatusUpdate:
+            {
+                string user = reader.ReadString();
+                int status = reader.ReadVarInt();
+                object? text = reader.ReadValue();
+                Raise(c => c.OnStatusUpdate(user, status, text is not null, text));
+                break;
+            }
+        }
+    }
+
+    public void Dispose() => _transport.Dispose();
+
+    private sealed class TransportEvents(ChatClient client) : IClientTransportHandler
+    {
+        public void OnTransportConnected() { }
+        public void OnTransportMessage(ReadOnlySpan<byte> message) => client._inbound.Enqueue((message.ToArray(), DisconnectCause.None));
+        public void OnTransportDisconnected(DisconnectCause cause) => client._inbound.Enqueue((null, cause));
+    }
+}

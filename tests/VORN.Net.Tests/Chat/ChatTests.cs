@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using VORN.Net.Chat;
+using VORN.Net.Protocol;
+
+namespace VORN.Net.Tests.Chat;
+
+public sealed class ChatTests : IDisposable
+{
+    private readonly ChatServer _server = new ChatServer(new ChatServerOptions { GameVersion = "7", HistoryLength = 3 }).Start();
+    private readonly List<(ChatClient Client, Listener Seen)> _clients = [];
+
+    private sealed class Listener : IChatCallbacks
+    {
+        public List<DisconnectCause> Disconnects { get; } = [];
+        public List<string> Subscribed { get; } = [];
+        public List<(string Channel, string Sender, object? Message)> Messages { get; } = [];
+        public List<(string Sender, object? Message, string Channel)> Private { get; } = [];
+        public List<(string User, int Status, object? Message)> Statuses { get; } = [];
+        public void OnDisconnected(DisconnectCause cause) => Disconnects.Add(cause);
+        public void OnSubscribed(IReadOnlyList<string> channels, IReadOnlyList<bool> results) => Subscribed.AddRange(channels.Where((_, i) => results[i]));
+        public void OnGetMessages(string channelName, IReadOnlyList<string> senders, IReadOnlyList<object?> messages)
+        {
+            for (int i = 0; i < senders.Count; i++) Messages.Add((channelName, senders[i], messages[i]));
+        }
+        public void OnPrivateMessage(string sender, object? message, string channelName) => Private.Add((sender, message, channelName));
+        public void OnStatusUpdate(string user, int status, bool gotMessage, object? message) => Statuses.Add((user, status, message));
+    }
+
+    private (ChatClient Client, Listener Seen) Connect(string userId, string version = "7")
+    {
+        var client = new ChatClient(new ChatClientSettings { Server = _server.EndPoint, GameVersion = version, DisconnectTimeoutMs = 1500 });
+        var listener = new Listener();
+        client.AddListener(listener);
+        _clients.Add((client, listener));
+        Assert.True(client.Connect(userId));
+        return (client, listener);
+    }
+
+    private (ChatClient Client, Listener Seen) Online(string userId)
+    {
+        var pair = Connect(userId);
+        WaitFor(() => pair.Client.IsConnected, $"{userId} connected");
+        return pair;
+    }
+
+    private void WaitFor(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            foreach (var (client, _) in _clients) client.Service();
+            if (watch.ElapsedMilliseconds > 8000) Assert.Fail($"timed out waiting for: {what}");
+            Thread.Sleep(1);
+        }
+    }
+
+    private void Settle(int milliseconds = 150)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < milliseconds)
+        {
+            foreach (var (client, _) in _clients) client.Service();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void Channel_messages_reach_subscribers_and_newcomers_get_the_recent_history()
+    {
+        var ann = Online("Ann");
+        var bob = Online("Bob");
+        ann.Client.Subscribe(["general", "trade"]);
+        bob.Client.Subscribe(["general"]);
+        WaitFor(() => ann.Seen.Subscribed.Count == 2 && bob.Seen.Subscribed.Count == 1, "subscriptions");
+
+        for (int i = 1; i <= 4; i++) ann.Client.PublishMessage("general", $"line {i}");
+        Assert.True(ann.Client.PublishMessage("trade", "selling"));
+        Assert.False(bob.Client.PublishMessage("trade", "not subscribed"));
+        WaitFor(() => bob.Seen.Messages.Count == 4 && ann.Seen.Messages.Count == 5, "delivery");
+        Assert.All(bob.Seen.Messages, m => Assert.Equal(("general", "Ann"), (m.Channel, m.Sender)));
+
+        var cid = Online("Cid");
+        cid.Client.Subscribe(["general"], historyLength: 10);
+        WaitFor(() => cid.Seen.Messages.Count == 3, "history");
+        Assert.Equal(["line 2", "line 3", "line 4"], cid.Seen.Messages.Select(m => m.Message));
+        Assert.True(cid.Client.TryGetChannel("general", out var channel));
+        Assert.Equal("Ann: line 2\nAnn: line 3\nAnn: line 4\n", channel.ToStringMessages());
+
+        bob.Client.Unsubscribe(["general"]);
+        WaitFor(() => !bob.Client.PublicChannels.ContainsKey("general"), "unsubscribed");
+        ann.Client.PublishMessage("general", "after bob left");
+        WaitFor(() => cid.Seen.Messages.Count == 4, "delivery after unsubscribe");
+        Settle();
+        Assert.Equal(4, bob.Seen.Messages.Count);
+    }
+
+    [Fact]
+    public void A_private_message_reaches_only_the_partner_and_both_ends_share_the_conversation()
+    {
+        var ann = Online("Ann");
+        var bob = Online("Bob");
+        var cid = Online("Cid");
+        ann.Client.SendPrivateMessage("Bob", "psst");
+        WaitFor(() => bob.Seen.Private.Count == 1 && ann.Seen.Private.Count == 1, "delivery");
+        Settle();
+        Assert.Empty(cid.Seen.Private);
+        Assert.Equal(("Ann", "psst", "Bob:Ann"), bob.Seen.Private[0]);
+        Assert.Equal(("Ann", "psst", "Ann:Bob"), ann.Seen.Private[0]);
+        Assert.True(bob.Client.TryGetChannel("Bob:Ann", out var conversation));
+        Assert.True(conversation.IsPrivate);
+        Assert.True(bob.Client.ClosePrivateChannel("Bob:Ann"));
+    }
+
+    [Fact]
+    public void Friends_are_told_of_status_changes_and_of_going_offline()
+    {
+        var ann = Online("Ann");
+        var bob = Online("Bob");
+        var stranger = Online("Zed");
+        bob.Client.SetOnlineStatus(ChatUserStatus.LookingForGroup, "ranked?");
+        ann.Client.AddFriends(["Bob"]);
+        WaitFor(() => ann.Seen.Statuses.Count == 1, "current status on adding");
+        Assert.Equal(("Bob", ChatUserStatus.LookingForGroup, (object?)"ranked?"), ann.Seen.Statuses[0]);
+
+        bob.Client.SetOnlineStatus(ChatUserStatus.Away);
+        WaitFor(() => ann.Seen.Statuses.Count == 2, "change");
+        Assert.Equal(("Bob", ChatUserStatus.Away, (object?)"ranked?"), ann.Seen.Statuses[1]);
+
+        bob.Client.SetOnlineStatus(ChatUserStatus.Invisible);
+        WaitFor(() => ann.Seen.Statuses.Count == 3, "invisible shows as offline");
+        Assert.Equal(ChatUserStatus.Offline, ann.Seen.Statuses[2].Status);
+        Assert.Null(ann.Seen.Statuses[2].Message);
+
+        bob.Client.SetOnlineStatus(ChatUserStatus.Online);
+        WaitFor(() => ann.Seen.Statuses.Count == 4, "back online");
+        bob.Client.Disconnect();
+        WaitFor(() => ann.Seen.Statuses.Count == 5, "offline on leaving");
+        Assert.Equal(ChatUserStatus.Offline, ann.Seen.Statuses[4].Status);
+        Assert.Empty(stranger.Seen.Statuses);
+        Assert.Equal([DisconnectCause.ClientRequest], bob.Seen.Disconnects);
+    }
+
+    [Theory]
+    [InlineData("6", DisconnectCause.VersionMismatch)]
+    [InlineData("7", DisconnectCause.Refused)]
+    public void A_wrong_version_or_a_user_id_already_online_is_refused(string version, DisconnectCause expected)
+    {
+        Online("Ann");
+        var second = Connect(version == "7" ? "Ann" : "Bob", version);
+        WaitFor(() => second.Client.State == ChatState.Disconnected, "refusal");
+        Assert.Equal([expected], second.Seen.Disconnects);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (client, _) in _clients) client.Dispose();
+        _server.Dispose();
+    }
+}
