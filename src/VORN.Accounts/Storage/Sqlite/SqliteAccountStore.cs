@@ -12,7 +12,6 @@ public sealed class SqliteAccountStore(string path) : SqlAccountStore
         DataSource = path,
         Mode = SqliteOpenMode.ReadWriteCreate,
         Pooling = true,
-        // Writers wait for each other instead of failing while one holds the lock.
         DefaultTimeout = 30,
     }.ToString();
 
@@ -39,7 +38,8 @@ public sealed class SqliteAccountStore(string path) : SqlAccountStore
     {
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(ct);
-        await connection.ExecuteAsync(new CommandDefinition("PRAGMA synchronous=FULL", cancellationToken: ct));
+        // SQLite's own busy handler retries within milliseconds; without it the driver sleeps 150 ms per retry.
+        await connection.ExecuteAsync(new CommandDefinition("PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000", cancellationToken: ct));
         return connection;
     }
 
