@@ -24,7 +24,7 @@ public abstract partial class SqlAccountStore
     {
         try
         {
-            return await QueryOneAsync<int>(
+            return await InsertAsync(
                 """
                 INSERT INTO accounts (login_name, login_key, nick_name, nick_key, email, email_key, password_hash, coins, verified, saved_ip, created_at)
                 VALUES (@LoginName, @loginKey, @NickName, @nickKey, @Email, @emailKey, @PasswordHash, @Coins, @verified, @Ip, @now)

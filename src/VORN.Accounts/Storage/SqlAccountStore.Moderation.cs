@@ -25,7 +25,7 @@ public abstract partial class SqlAccountStore
         QueryAsync<BanEntry>("SELECT a.login_name, b.reason, b.ip, b.banned_by FROM bans b JOIN accounts a ON a.id = b.account_id ORDER BY b.created_at, b.account_id", null, ct);
 
     public Task<int> AddTicketAsync(int accountId, string title, string message, long now, CancellationToken ct) =>
-        QueryOneAsync<int>("INSERT INTO tickets (account_id, title, message, created_at) VALUES (@accountId, @title, @message, @now) RETURNING id",
+        InsertAsync("INSERT INTO tickets (account_id, title, message, created_at) VALUES (@accountId, @title, @message, @now) RETURNING id",
             new { accountId, title, message, now }, ct);
 
     public Task<Ticket?> LatestOpenTicketAsync(int accountId, CancellationToken ct) =>

@@ -19,6 +19,10 @@ public abstract partial class SqlAccountStore : IAccountStore
 
     protected abstract bool IsUniqueViolation(DbException error);
 
+    /// <summary>Held around every write. A store whose database takes one writer at a time queues writers here,
+    /// in arrival order, instead of letting them poll the database lock.</summary>
+    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+
     public abstract ValueTask DisposeAsync();
 
     public virtual async Task MigrateAsync(CancellationToken ct)
@@ -50,13 +54,23 @@ public abstract partial class SqlAccountStore : IAccountStore
 
     protected async Task<int> ExecuteAsync(string sql, object? args, CancellationToken ct)
     {
+        using var writing = await EnterWriteAsync(ct);
         await using var connection = await OpenAsync(ct);
         return await connection.ExecuteAsync(new CommandDefinition(sql, args, cancellationToken: ct));
+    }
+
+    /// <summary>An INSERT ... RETURNING id.</summary>
+    protected async Task<int> InsertAsync(string sql, object? args, CancellationToken ct)
+    {
+        using var writing = await EnterWriteAsync(ct);
+        await using var connection = await OpenAsync(ct);
+        return await connection.QuerySingleAsync<int>(new CommandDefinition(sql, args, cancellationToken: ct));
     }
 
     /// <summary>Runs <paramref name="work"/> in one transaction, committed only when it returns normally.</summary>
     protected async Task<T> InTransactionAsync<T>(Func<Transaction, Task<T>> work, CancellationToken ct)
     {
+        using var writing = await EnterWriteAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var transaction = await connection.BeginTransactionAsync(ct);
         var result = await work(new Transaction(connection, transaction, ct));

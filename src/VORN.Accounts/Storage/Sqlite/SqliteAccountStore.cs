@@ -7,6 +7,8 @@ namespace VORN.Accounts.Storage.Sqlite;
 /// <summary>A single SQLite file in WAL mode; every commit is synced before it is acknowledged.</summary>
 public sealed class SqliteAccountStore(string path) : SqlAccountStore
 {
+    private readonly SemaphoreSlim _writer = new(1, 1);
+
     private readonly string _connectionString = new SqliteConnectionStringBuilder
     {
         DataSource = path,
@@ -43,12 +45,24 @@ public sealed class SqliteAccountStore(string path) : SqlAccountStore
         return connection;
     }
 
+    protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
+    {
+        await _writer.WaitAsync(ct);
+        return new Release(_writer);
+    }
+
     protected override bool IsUniqueViolation(DbException error) =>
         error is SqliteException { SqliteErrorCode: 19 /* SQLITE_CONSTRAINT */ };
 
     public override ValueTask DisposeAsync()
     {
         SqliteConnection.ClearAllPools();
+        _writer.Dispose();
         return ValueTask.CompletedTask;
+    }
+
+    private sealed class Release(SemaphoreSlim gate) : IDisposable
+    {
+        public void Dispose() => gate.Release();
     }
 }
