@@ -166,6 +166,20 @@ public abstract class AbuseTests(StoreFixture store)
         Assert.Equal(expected, reply);
     }
 
+    [Theory]
+    [InlineData(100 * 1024, "application/x-www-form-urlencoded")]
+    [InlineData(16, "multipart/form-data; boundary=none")]
+    public async Task A_body_that_is_too_large_or_not_a_form_answers_400_and_the_server_carries_on(int length, string contentType)
+    {
+        var content = new StringContent("name=" + new string('x', length));
+        content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
+
+        var (status, _) = await Server.Client.SendAsync("kx_Login", content);
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(HttpStatusCode.OK, (await Server.Client.GetAsync("kx_Init.php")).Status);
+    }
+
     [Fact]
     public async Task Unknown_scripts_and_GET_requests_to_form_scripts_are_not_served()
     {

@@ -49,6 +49,20 @@ public abstract class SupportTests(StoreFixture store)
     }
 
     [Fact]
+    public async Task A_player_keeps_at_most_three_open_tickets()
+    {
+        var player = await Server.NewPlayerAsync();
+        var replies = new List<string>();
+        for (var i = 1; i <= 4; i++)
+        {
+            replies.Add(await SupportAsync(player, player.Nick, "1", ("title", $"Ticket {i}"), ("content", $"Message number {i}.")));
+        }
+
+        Assert.Equal(["success", "success", "success", "13"], replies);
+        Assert.StartsWith("reply|Message number 3.|", await SupportAsync(player, player.Nick, "2"));
+    }
+
+    [Fact]
     public async Task A_player_cannot_read_or_close_anothers_ticket()
     {
         var owner = await Server.NewPlayerAsync("o");

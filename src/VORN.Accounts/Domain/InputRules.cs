@@ -37,8 +37,8 @@ public static partial class InputRules
     public static bool IsClanDescription(string value) =>
         value.Length is >= 1 and <= MaxClanDescriptionLength && ClanDescriptionPattern().IsMatch(value);
 
-    /// <summary>The address pattern the client checks too; "|" is legal in an address but would split a reply,
-    /// and addresses are never sent back, so the pattern is kept as it is.</summary>
+    /// <summary>The address pattern the client checks too. Addresses are never sent back in a reply, so the
+    /// separator characters the pattern allows do no harm.</summary>
     public static bool IsEmail(string value) => value.Length <= MaxEmailLength && EmailPattern().IsMatch(value);
 
     /// <summary>The case-folded form that uniqueness is decided on.</summary>

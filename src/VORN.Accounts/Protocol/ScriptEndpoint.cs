@@ -27,7 +27,11 @@ internal sealed class ScriptEndpoint(IEnumerable<IAccountScript> scripts, Script
             context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
             return;
         }
-        var form = context.Request.HasFormContentType ? new RequestForm(await context.Request.ReadFormAsync(ct)) : RequestForm.Empty;
+        if (await ReadFormAsync(context.Request, ct) is not { } form)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
         var request = new ScriptRequest(form, RemoteAddress(context), clock.GetUtcNow().ToUnixTimeSeconds());
         Reply reply;
         try
@@ -43,6 +47,24 @@ internal sealed class ScriptEndpoint(IEnumerable<IAccountScript> scripts, Script
             reply = Reply.Word("server error");
         }
         await WriteAsync(context.Response, reply.Body, ct);
+    }
+
+    /// <summary>The form, or null when the body is not a readable form (malformed, or over the size limit).</summary>
+    private async Task<RequestForm?> ReadFormAsync(HttpRequest request, CancellationToken ct)
+    {
+        if (!request.HasFormContentType)
+        {
+            return RequestForm.Empty;
+        }
+        try
+        {
+            return new RequestForm(await request.ReadFormAsync(ct));
+        }
+        catch (Exception error) when (error is InvalidDataException or BadHttpRequestException or IOException)
+        {
+            log.LogInformation("Unreadable form refused: {Error}", error.Message);
+            return null;
+        }
     }
 
     public static Task WriteAsync(HttpResponse response, string body, CancellationToken ct)

@@ -9,6 +9,9 @@ namespace VORN.Accounts.Scripts;
 /// The player's "name" is their nick name and must be the signed-in account's.</summary>
 internal sealed class SupportScript(IAccountStore store, Sessions sessions) : IAccountScript
 {
+    /// <summary>Open tickets one player may have; the check shows the latest.</summary>
+    public const int MaxOpenTickets = 3;
+
     private const int Submit = 1, CheckOwn = 2, ListAll = 3, Answer = 4, CloseOwn = 5;
 
     public ScriptKind Kind => ScriptKind.Support;
@@ -49,6 +52,10 @@ internal sealed class SupportScript(IAccountStore store, Sessions sessions) : IA
         if (string.IsNullOrWhiteSpace(title) || string.IsNullOrWhiteSpace(content))
         {
             return Reply.Error(ErrorCode.InputRefused);
+        }
+        if (await store.OpenTicketCountAsync(caller.Id, ct) >= MaxOpenTickets)
+        {
+            return Reply.Error(ErrorCode.NotAllowed);
         }
         await store.AddTicketAsync(caller.Id, title, content, request.Now, ct);
         return Reply.Word("success");

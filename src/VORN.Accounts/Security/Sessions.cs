@@ -13,7 +13,7 @@ public sealed class Sessions(IAccountStore store, TimeSpan lifetime)
     public async Task<string> StartAsync(int accountId, long now, CancellationToken ct)
     {
         var token = SecretTokens.Create();
-        await store.AddSessionAsync(SecretTokens.Digest(token), accountId, now + (long)lifetime.TotalSeconds, ct);
+        await store.AddSessionAsync(SecretTokens.Digest(token), accountId, now, now + (long)lifetime.TotalSeconds, ct);
         return token;
     }
 

@@ -35,7 +35,7 @@ public interface IAccountStore : IAsyncDisposable
     Task<IReadOnlyList<Account>> TopAccountsAsync(int count, CancellationToken ct);
     Task<ServerStatistics> StatisticsAsync(long recentSince, CancellationToken ct);
 
-    Task AddSessionAsync(string tokenHash, int accountId, long expiresAt, CancellationToken ct);
+    Task AddSessionAsync(string tokenHash, int accountId, long now, long expiresAt, CancellationToken ct);
     Task<Account?> FindSessionAccountAsync(string tokenHash, long now, CancellationToken ct);
     Task RevokeSessionsAsync(int accountId, string? keepTokenHash, CancellationToken ct);
 
@@ -55,6 +55,7 @@ public interface IAccountStore : IAsyncDisposable
 
     Task<int> AddTicketAsync(int accountId, string title, string message, long now, CancellationToken ct);
     Task<Ticket?> LatestOpenTicketAsync(int accountId, CancellationToken ct);
+    Task<int> OpenTicketCountAsync(int accountId, CancellationToken ct);
     Task<IReadOnlyList<Ticket>> OpenTicketsAsync(CancellationToken ct);
     Task<bool> ReplyTicketAsync(int ticketId, string reply, CancellationToken ct);
     Task<bool> CloseTicketAsync(int ticketId, int accountId, CancellationToken ct);

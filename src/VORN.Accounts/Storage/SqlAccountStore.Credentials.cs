@@ -2,8 +2,13 @@ namespace VORN.Accounts.Storage;
 
 public abstract partial class SqlAccountStore
 {
-    public Task AddSessionAsync(string tokenHash, int accountId, long expiresAt, CancellationToken ct) =>
-        ExecuteAsync("INSERT INTO sessions (token_hash, account_id, expires_at) VALUES (@tokenHash, @accountId, @expiresAt)", new { tokenHash, accountId, expiresAt }, ct);
+    public Task AddSessionAsync(string tokenHash, int accountId, long now, long expiresAt, CancellationToken ct) =>
+        InTransactionAsync(async t =>
+        {
+            // Each sign-in also clears the account's sessions that have run out.
+            await t.ExecuteAsync("DELETE FROM sessions WHERE account_id = @accountId AND expires_at <= @now", new { accountId, now });
+            return await t.ExecuteAsync("INSERT INTO sessions (token_hash, account_id, expires_at) VALUES (@tokenHash, @accountId, @expiresAt)", new { tokenHash, accountId, expiresAt });
+        }, ct);
 
     public Task<Account?> FindSessionAccountAsync(string tokenHash, long now, CancellationToken ct) =>
         QueryOneAsync<Account>(

@@ -33,6 +33,9 @@ public abstract partial class SqlAccountStore
             $"SELECT {TicketColumns} FROM tickets t JOIN accounts a ON a.id = t.account_id WHERE t.account_id = @accountId AND t.closed = 0 ORDER BY t.id DESC LIMIT 1",
             new { accountId }, ct);
 
+    public async Task<int> OpenTicketCountAsync(int accountId, CancellationToken ct) =>
+        (int)await QueryOneAsync<long>("SELECT COUNT(*) FROM tickets WHERE account_id = @accountId AND closed = 0", new { accountId }, ct);
+
     public Task<IReadOnlyList<Ticket>> OpenTicketsAsync(CancellationToken ct) =>
         QueryAsync<Ticket>($"SELECT {TicketColumns} FROM tickets t JOIN accounts a ON a.id = t.account_id WHERE t.closed = 0 ORDER BY t.id", null, ct);
 

@@ -30,11 +30,16 @@ public sealed class AccountClient : IDisposable
     public static string Hash(string values) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.ASCII.GetBytes(values + TestServer.RequestKey)));
 
-    public async Task<string> PostAsync(string script, params (string Name, string Value)[] fields)
+    public async Task<string> PostAsync(string script, params (string Name, string Value)[] fields) =>
+        (await SendAsync(script, new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))))).Body;
+
+    public async Task<(HttpStatusCode Status, string Body)> SendAsync(string script, HttpContent content)
     {
-        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
-        using var response = await _http.PostAsync($"{script}.php", content);
-        return await response.Content.ReadAsStringAsync();
+        using (content)
+        using (var response = await _http.PostAsync($"{script}.php", content))
+        {
+            return (response.StatusCode, await response.Content.ReadAsStringAsync());
+        }
     }
 
     public async Task<(HttpStatusCode Status, string Body)> GetAsync(string relative)
