@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using VORN.Net.Client;
+using VORN.Net.Protocol;
+using VORN.Net.Server;
+using VORN.Net.Transport;
+
+namespace VORN.Game.Tests.Network.Support;
+
+/// <summary>
+/// A real room server on a free loopback port and real clients in one room. The test thread services them in turn;
+/// waits poll until a condition holds and fail after a timeout.
+/// </summary>
+public sealed class LoopbackRoom : IDisposable
+{
+    private readonly List<RoomClient> _clients = [];
+    private readonly RoomServer _server;
+
+    public LoopbackRoom() => _server = new RoomServer(new RoomServerOptions
+    {
+        ApplicationId = "vorn-game-test",
+        Transport = new TransportOptions { DisconnectTimeoutMs = 1500, BindAddress = System.Net.IPAddress.Loopback },
+    }).Start();
+
+    public System.Net.IPEndPoint EndPoint => _server.EndPoint;
+
+    public RoomClient Connect(string nickname)
+    {
+        var client = new RoomClient(new RoomClientSettings
+        {
+            ApplicationId = "vorn-game-test",
+            DefaultServer = _server.EndPoint,
+            DisconnectTimeoutMs = 1500,
+        }) { NickName = nickname };
+        _clients.Add(client);
+        Assert.True(client.Connect());
+        WaitFor(() => client.State == ClientState.Connected, $"{nickname} connected");
+        return client;
+    }
+
+    public RoomClient Create(string nickname, string room, Dictionary<string, object?>? properties = null)
+    {
+        var client = Connect(nickname);
+        Assert.True(client.CreateRoom(room, new RoomOptions { CustomProperties = properties ?? [] }));
+        WaitFor(() => client.InRoom, $"{nickname} created {room}");
+        return client;
+    }
+
+    public RoomClient Join(string nickname, string room)
+    {
+        var client = Connect(nickname);
+        Assert.True(client.JoinRoom(room));
+        WaitFor(() => client.InRoom, $"{nickname} joined {room}");
+        int actor = client.LocalPlayer.ActorNumber;
+        WaitFor(() => _clients.Where(c => c.CurrentRoom?.Name == room).All(c => c.CurrentRoom!.GetPlayer(actor) is not null),
+            $"everyone in {room} sees {nickname}");
+        return client;
+    }
+
+    /// <summary>Services every client; <paramref name="step"/> runs between rounds (an engine frame, for example).</summary>
+    public void WaitFor(Func<bool> condition, string what, Action? step = null, int timeoutMs = 8000)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            foreach (var client in _clients) client.Service();
+            step?.Invoke();
+            if (condition()) return;
+            if (watch.ElapsedMilliseconds > timeoutMs) Assert.Fail($"timed out waiting for: {what}");
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Settle(int milliseconds = 150, Action? step = null)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < milliseconds)
+        {
+            foreach (var client in _clients) client.Service();
+            step?.Invoke();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var client in _clients) client.Dispose();
+        _server.Dispose();
+    }
+}
