@@ -36,7 +36,8 @@ if (!SceneManager.Exists(startScene))
     return 2;
 }
 
-var hostOptions = new HostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath };
+// A headless client plays against real servers and players, so it keeps real time.
+var hostOptions = new HostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath, RealTime = true };
 SceneManager.LoadNow(startScene);
 Log.Info($"VORN started in scene {startScene} ({(options.Headless ? "headless" : "window")}).");
 return options.Headless ? new HeadlessHost(hostOptions).Run() : new WindowHost(hostOptions).Run();
