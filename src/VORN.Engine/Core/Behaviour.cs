@@ -1,5 +1,6 @@
 using System.Collections;
 using VORN.Engine.Diagnostics;
+using VORN.Engine.Physics;
 using VORN.Engine.Timing;
 
 namespace VORN.Engine.Core;
@@ -58,6 +59,25 @@ public abstract class Behaviour : Component
     internal void CallUpdate() => OnUpdate();
     internal void CallFixedUpdate() => OnFixedUpdate();
     internal void CallLateUpdate() => OnLateUpdate();
+
+    // ---- Triggers and collisions ----------------------------------------------------------------------------------
+
+    /// <summary>Another collider started overlapping a trigger on this object (or this object's trigger).</summary>
+    protected virtual void OnTriggerEnter(Collider other) { }
+    /// <summary>Every fixed step while the overlap lasts.</summary>
+    protected virtual void OnTriggerStay(Collider other) { }
+    /// <summary>The overlap ended, also because one side was disabled or destroyed.</summary>
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionStay(Collision collision) { }
+    protected virtual void OnCollisionExit(Collision collision) { }
+
+    internal void CallTriggerEnter(Collider other) => Lifecycle.Guard(this, nameof(OnTriggerEnter), () => OnTriggerEnter(other));
+    internal void CallTriggerStay(Collider other) => Lifecycle.Guard(this, nameof(OnTriggerStay), () => OnTriggerStay(other));
+    internal void CallTriggerExit(Collider other) => Lifecycle.Guard(this, nameof(OnTriggerExit), () => OnTriggerExit(other));
+    internal void CallCollisionEnter(Collision collision) => Lifecycle.Guard(this, nameof(OnCollisionEnter), () => OnCollisionEnter(collision));
+    internal void CallCollisionStay(Collision collision) => Lifecycle.Guard(this, nameof(OnCollisionStay), () => OnCollisionStay(collision));
+    internal void CallCollisionExit(Collision collision) => Lifecycle.Guard(this, nameof(OnCollisionExit), () => OnCollisionExit(collision));
 
     internal override void RunWake()
     {

@@ -1,0 +1,10 @@
+namespace VORN.Engine.Physics;
+
+/// <summary>Whether a query reports trigger colliders.</summary>
+public enum QueryTriggers
+{
+    /// <summary>Follow <see cref="Physics.QueriesHitTriggers"/>.</summary>
+    Default,
+    Ignore,
+    Collide,
+}
