@@ -1,0 +1,117 @@
+using VORN.Engine.Core;
+using VORN.Engine.Diagnostics;
+using VORN.Engine.Storage;
+using VORN.Game.Network;
+using VORN.Net.Client;
+using VORN.Net.Protocol;
+
+namespace VORN.Game.Match;
+
+/// <summary>
+/// The game's raised events: sent as key/value tables to every client (the sender too), dispatched to handlers
+/// registered per code, plus kicking. Created once and kept across scenes.
+/// </summary>
+public sealed class kx_NetworkEvents : Behaviour, IRoomCallbacks
+{
+    public sealed record CallbackEntry(byte Code, Action<IReadOnlyDictionary<string, object?>> Callback);
+
+    private static kx_NetworkEvents? _instance;
+    private RoomClient? _client;
+
+    public bool hasPingKick;
+    public bool hasAFKKick;
+    public EventReceivers EventsAll = EventReceivers.All;
+    public readonly List<CallbackEntry> callbackList = [];
+
+    /// <summary>The kill feed's receiver of event 106 (set by the kill feed).</summary>
+    public static Action<IReadOnlyDictionary<string, object?>>? KillFeedReceiver;
+
+    /// <summary>The bus, created and kept across scenes on first use.</summary>
+    public static kx_NetworkEvents Instance
+    {
+        get
+        {
+            if (_instance is { IsAlive: true }) return _instance;
+            _instance = SceneObject.FindObjectOfType<kx_NetworkEvents>(includeInactive: true);
+            if (_instance is null)
+            {
+                var holder = new SceneObject("NetworkEvents");
+                _instance = holder.AddComponent<kx_NetworkEvents>();
+            }
+            SceneObject.KeepAcrossScenes(_instance.SceneObject);
+            return _instance;
+        }
+    }
+
+    protected override void OnWake()
+    {
+        EventsAll = EventReceivers.All;
+        _client = GameNetwork.Client;
+        _client?.AddCallbackTarget(this);
+    }
+
+    protected override void OnUpdate()
+    {
+        // The bus outlives scenes, and the game may have reconnected with a new client meanwhile.
+        if (GameNetwork.Client == _client) return;
+        _client?.RemoveCallbackTarget(this);
+        _client = GameNetwork.Client;
+        _client?.AddCallbackTarget(this);
+    }
+
+    protected override void OnDestroy() => _client?.RemoveCallbackTarget(this);
+
+    /// <summary>Appends an entry; the same callback may be added several times.</summary>
+    public void AddCallback(byte code, Action<IReadOnlyDictionary<string, object?>> callback) => callbackList.Add(new CallbackEntry(code, callback));
+
+    /// <summary>Removes the first entry holding <paramref name="callback"/>, whatever its code.</summary>
+    public void RemoveCallback(Action<IReadOnlyDictionary<string, object?>> callback)
+    {
+        int index = callbackList.FindIndex(e => e.Callback == callback);
+        if (index >= 0) callbackList.RemoveAt(index);
+    }
+
+    /// <summary>Raises the event to every client, this one included. Sent reliably: these events carry game state.</summary>
+    public bool SendDataOverNetwork(byte code, IReadOnlyDictionary<string, object?> data) =>
+        GameNetwork.Client?.RaiseEvent(code, data, EventsAll, reliable: true) == true;
+
+    /// <summary>Master client only: tells one player to leave the room.</summary>
+    public bool KickPlayer(Player player)
+    {
+        if (GameNetwork.Client is not { InRoom: true } client || !client.LocalPlayer.IsMasterClient || player.IsLocal) return false;
+        return client.RaiseEvent(PropertiesKeys.KickPlayerEvent, null, EventReceivers.Actors, reliable: true, targetActors: [player.ActorNumber]);
+    }
+
+    public void OnKick()
+    {
+        if (GameNetwork.Client is not { InRoom: true } client) return;
+        Preferences.SetInt(PropertiesKeys.KickKey, 1);
+        Log.Info("Kicked from the room by the master client.");
+        client.LeaveRoom();
+    }
+
+    public void OnPingKick() => hasPingKick = true;
+
+    void IRoomCallbacks.OnEvent(NetworkEvent networkEvent)
+    {
+        if (networkEvent.Code == PropertiesKeys.KickPlayerEvent)
+        {
+            // Only the master client may kick; anyone else raising 101 is ignored.
+            if (networkEvent.Sender is { IsMasterClient: true }) OnKick();
+            else Log.Warning($"Kick from actor {networkEvent.SenderActor}, who is not the master client, ignored.");
+            return;
+        }
+        if (networkEvent.Payload is not IReadOnlyDictionary<string, object?> table)
+        {
+            Log.Warning($"Event {networkEvent.Code} from actor {networkEvent.SenderActor} without a key/value table dropped.");
+            return;
+        }
+        if (networkEvent.Code == PropertiesKeys.KillFeedEvent)
+        {
+            KillFeedReceiver?.Invoke(table);
+            return;
+        }
+        foreach (var entry in callbackList.ToArray())
+            if (entry.Code == networkEvent.Code) entry.Callback(table);
+    }
+}
