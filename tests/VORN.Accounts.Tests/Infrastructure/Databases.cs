@@ -38,6 +38,7 @@ public sealed class SqliteDatabases : Databases
 public sealed class PostgresDatabases : Databases
 {
     public const string Variable = "VORN_TEST_POSTGRES";
+    private const int MaxConnectionsPerServer = 4;
 
     private readonly List<string> _created = [];
 
@@ -62,7 +63,8 @@ public sealed class PostgresDatabases : Databases
         {
             _created.Add(name);
         }
-        var builder = new NpgsqlConnectionStringBuilder(AdminConnection) { Database = name };
+        // Many servers run at once during a test run; small pools keep them all within the server's connection limit.
+        var builder = new NpgsqlConnectionStringBuilder(AdminConnection) { Database = name, MaxPoolSize = MaxConnectionsPerServer };
         return "postgres:" + builder.ConnectionString;
     }
 
