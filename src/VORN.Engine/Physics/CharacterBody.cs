@@ -81,6 +81,9 @@ public sealed class CharacterBody : Collider
     /// <summary>Impulse per unit of displacement given to dynamic bodies the capsule runs into; zero pushes nothing.</summary>
     public float PushStrength { get; set; }
 
+    /// <summary>Whether dynamic bodies that move into the capsule shove it aside; by default they only block its moves.</summary>
+    public bool PushedByBodies { get; set; }
+
     /// <summary>Layers the body collides with.</summary>
     public int CollisionMask { get; set; } = Physics.AllLayers;
 
@@ -126,7 +129,7 @@ public sealed class CharacterBody : Collider
         bool mayStep = IsGrounded && StepOffset > 0f && horizontal.LengthSquared() > 1e-10f && motion.Y <= 0f;
 
         Attempt attempt = Run(system, position, horizontal, motion.Y, mayStep ? StepOffset : 0f);
-        if (mayStep && attempt.ClimbedOntoSteep(position.Y))
+        if (mayStep && attempt.LandedOnSteep)
             attempt = Run(system, position, horizontal, motion.Y, 0f);
 
         Transform.Position += attempt.Position - start;
@@ -138,15 +141,13 @@ public sealed class CharacterBody : Collider
         return attempt.Flags;
     }
 
-    private readonly record struct Attempt(Vector3 Position, CollisionFlags Flags, Vector3 GroundNormal, bool LandedOnSteep)
-    {
-        /// <summary>A step-up that ends higher than it began, on ground too steep to stand on, must be undone.</summary>
-        public bool ClimbedOntoSteep(float startY) => LandedOnSteep && Position.Y > startY + 1e-3f;
-    }
+    /// <summary>The outcome of one try at a move; a step-up that comes down on ground too steep to stand on is retried without it.</summary>
+    private readonly record struct Attempt(Vector3 Position, CollisionFlags Flags, Vector3 GroundNormal, bool LandedOnSteep);
 
     private Attempt Run(PhysicsSystem system, Vector3 position, Vector3 horizontal, float vertical, float step)
     {
         var flags = CollisionFlags.None;
+        float startFeet = position.Y - HalfLength - _radius;
         Vector3 ground = Vector3.UnitY;
 
         float rise = step + MathF.Max(vertical, 0f);
@@ -168,7 +169,7 @@ public sealed class CharacterBody : Collider
             position.Y -= fallen;
             if (landed)
             {
-                if (floor.Normal.Y >= CosSlopeLimit)
+                if (floor.Normal.Y >= CosSlopeLimit || StandsOnWalkableEdge(system, floor, startFeet))
                 {
                     flags |= CollisionFlags.Below;
                     ground = floor.Normal;
@@ -216,21 +217,54 @@ public sealed class CharacterBody : Collider
         return position;
     }
 
+    /// <summary>
+    /// A capsule meeting the rim of a ledge gets a tilted contact normal; what matters is the surface just inside the rim,
+    /// probed by a short ray straight down next to the contact point.
+    /// </summary>
+    private bool StandsOnWalkableEdge(PhysicsSystem system, RaycastHit floor, float startFeet)
+    {
+        // A rim higher than a step above where the move began is a ledge to hang on, not ground.
+        if (floor.Point.Y > startFeet + StepOffset + _skinWidth) return false;
+        var flat = new Vector3(floor.Normal.X, 0f, floor.Normal.Z);
+        if (flat.LengthSquared() < 1e-8f) return false;
+        Vector3 probe = floor.Point - Vector3.Normalize(flat) * 0.02f + Vector3.UnitY * 0.05f;
+        JVector origin = probe.ToJitter(), down = (-Vector3.UnitY).ToJitter();
+        if (!system.World.DynamicTree.RayCast(origin, down, 0.1f, _filter.RayPre, _filter.RayPost, out _, out JVector normal, out _))
+            return false;
+        return normal.ToNumerics().Y / MathF.Max(normal.Length(), 1e-6f) >= CosSlopeLimit;
+    }
+
     /// <summary>How far the capsule can travel (stopping a skin short of what it meets), and what it meets.</summary>
     private float Sweep(PhysicsSystem system, Vector3 position, Vector3 direction, float distance, out RaycastHit hit, out bool blocked)
     {
         hit = default;
+        blocked = false;
         JVector p = position.ToJitter(), d = direction.ToJitter();
         JQuaternion upright = JQuaternion.Identity;
-        blocked = system.World.DynamicTree.SweepCastCapsule(_radius, HalfLength, upright, p, d, distance + _skinWidth,
-            _filter.SweepPre, _filter.SweepPost, out IDynamicTreeProxy? proxy, out _, out JVector pointB, out JVector normal, out float lambda);
-        if (!blocked || proxy is not ColliderShape shape) return distance;
-        Vector3 n = -normal.ToNumerics();
-        n = n.LengthSquared() > 1e-10f ? Vector3.Normalize(n) : -direction;
-        hit = new RaycastHit(pointB.ToNumerics(), n, lambda, shape.Collider);
-        // Keep the skin measured along the surface normal, so grazing approaches still stop clear of it.
-        float approach = MathF.Max(0.05f, -Vector3.Dot(direction, n));
-        return Math.Clamp(lambda - _skinWidth / approach, 0f, distance);
+        float travel = distance;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            if (!system.World.DynamicTree.SweepCastCapsule(_radius, HalfLength, upright, p, d, distance + _skinWidth,
+                    _filter.SweepPre, _filter.SweepPost, out IDynamicTreeProxy? proxy, out _, out JVector pointB, out JVector normal, out float lambda)
+                || proxy is not ColliderShape shape)
+                break;
+            Vector3 n = -normal.ToNumerics();
+            n = n.LengthSquared() > 1e-10f ? Vector3.Normalize(n) : -direction;
+            float approach = -Vector3.Dot(direction, n);
+            if (approach < 0.02f)
+            {
+                // A surface the capsule only runs alongside (a wall while falling past it) does not stop it.
+                _filter.Skipped.Add(shape.Collider);
+                continue;
+            }
+            blocked = true;
+            hit = new RaycastHit(pointB.ToNumerics(), n, lambda, shape.Collider);
+            // Keep the skin measured along the surface normal, so grazing approaches still stop clear of it.
+            travel = Math.Clamp(lambda - _skinWidth / MathF.Max(0.05f, approach), 0f, distance);
+            break;
+        }
+        _filter.Skipped.Clear();
+        return travel;
     }
 
     /// <summary>Pushes the capsule out of whatever it overlaps (after a crouch ends, or when something moved into it).</summary>
@@ -249,6 +283,7 @@ public sealed class CharacterBody : Collider
             foreach (IDynamicTreeProxy proxy in _candidates)
             {
                 if (proxy is not ColliderShape shape || !_filter.Accepts(shape.Collider)) continue;
+                if (!PushedByBodies && shape.Collider.Body is { Type: BodyType.Dynamic }) continue;
                 JQuaternion o = shape.RigidBody.Orientation;
                 JVector sp = shape.RigidBody.Position;
                 JVector at = position.ToJitter();

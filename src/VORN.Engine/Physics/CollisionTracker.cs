@@ -76,9 +76,11 @@ internal sealed class CollisionTracker(PhysicsSystem system)
             for1[i] = new ContactPoint(points[i].point, n, c1, c2);
             for2[i] = new ContactPoint(points[i].point, -n, c2, c1);
         }
-        Vector3 v1 = b1.Velocity.ToNumerics(), v2 = b2.Velocity.ToNumerics();
+        Vector3 v1 = VelocityBefore(b1), v2 = VelocityBefore(b2);
         return (new Collision(c1, c2, for1, v2 - v1, impulse), new Collision(c2, c1, for2, v1 - v2, impulse));
     }
+
+    private static Vector3 VelocityBefore(JBody body) => body.Tag is Rigidbody rb ? rb.PreStepVelocity : Vector3.Zero;
 
     private static void AddContact(uint mask, uint bit, in ContactData.Contact contact, Vector3 origin,
         List<(Vector3, Vector3)> into, ref float impulse)

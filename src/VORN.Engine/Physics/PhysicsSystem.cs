@@ -84,6 +84,7 @@ internal sealed class PhysicsSystem : EngineSystem
         {
             if (rb.Body is null || rb.Type != BodyType.Dynamic) continue;
             rb.Body.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
+            rb.PreStepVelocity = rb.Body.Velocity.ToNumerics();
         }
         World.Gravity = Physics.Gravity.ToJitter();
         World.Step(dt, multiThread: false);

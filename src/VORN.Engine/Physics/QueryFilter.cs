@@ -11,6 +11,8 @@ internal sealed class QueryFilter
     public int Mask;
     public bool HitTriggers;
     public Collider? Exclude;
+    /// <summary>Colliders passed over for the rest of one sweep (ones it only grazes).</summary>
+    public readonly List<Collider> Skipped = new();
     public PhysicsSystem? System;
 
     public readonly DynamicTree.RayCastFilterPre RayPre;
@@ -37,6 +39,7 @@ internal sealed class QueryFilter
             _ => Physics.QueriesHitTriggers,
         };
         Exclude = exclude;
+        Skipped.Clear();
         System = PhysicsSystem.Current;
         return this;
     }
@@ -46,6 +49,7 @@ internal sealed class QueryFilter
     public bool Accepts(Collider c)
     {
         if (c == Exclude || (c.IsTrigger && !HitTriggers) || (Mask & (1 << c.Layer)) == 0) return false;
+        if (Skipped.Count > 0 && Skipped.Contains(c)) return false;
         return Exclude is null || System is null || !System.IsIgnored(Exclude, c);
     }
 }

@@ -43,6 +43,8 @@ public sealed class Rigidbody : Behaviour
 
     internal JBody? Body;
     internal Matrix4x4 SyncedPose;
+    /// <summary>Velocity before the last step, so that impacts report how fast things met, not what the solver left.</summary>
+    internal Vector3 PreStepVelocity;
     internal bool IsRegistered;
 
     public BodyType Type
