@@ -10,6 +10,18 @@ public sealed class AccountServerOptions
 {
     public const string Section = "Accounts";
 
+    /// <summary>The game's own server: loopback on a free port, the SQLite file and the mail outbox in the
+    /// player's data folder, with the key and version the client was built with.</summary>
+    public static AccountServerOptions ForEmbedding(string dataFolder, string requestKey, string gameVersion) => new()
+    {
+        Urls = "http://127.0.0.1:0",
+        Database = "sqlite:" + Path.Combine(dataFolder, "accounts.db"),
+        RequestKey = requestKey,
+        GameVersion = gameVersion,
+        Mail = new MailOptions { OutboxFolder = Path.Combine(dataFolder, "outbox") },
+        MinimumLogLevel = LogLevel.Warning,
+    };
+
     /// <summary>Addresses Kestrel listens on; port 0 picks a free one.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 

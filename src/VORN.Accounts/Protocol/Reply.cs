@@ -33,7 +33,6 @@ public readonly record struct Reply(string Body)
         var text = value switch
         {
             null => "",
-            bool flag => flag ? "1" : "0",
             Enum e => Convert.ToInt32(e, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture),
             IFormattable number => number.ToString(null, CultureInfo.InvariantCulture),
             _ => value.ToString() ?? "",

@@ -28,5 +28,5 @@ public sealed class RequestForm(IFormCollection fields)
             : null;
 
     /// <summary>A decimal integer of zero or more.</summary>
-    public int? Count(string field) => Int(field) is >= 0 and var value ? value : null;
+    public int? NonNegativeInt(string field) => Int(field) is >= 0 and var value ? value : null;
 }

@@ -44,7 +44,7 @@ internal sealed class DataBaseScript(IAccountStore store, Sessions sessions) : I
 
     private async Task<Reply> SaveStatisticsAsync(Account caller, RequestForm form, CancellationToken ct)
     {
-        if (form.Count("kills") is not { } kills || form.Count("deaths") is not { } deaths || form.Count("score") is not { } score)
+        if (form.NonNegativeInt("kills") is not { } kills || form.NonNegativeInt("deaths") is not { } deaths || form.NonNegativeInt("score") is not { } score)
         {
             return Reply.Error(ErrorCode.InputRefused);
         }
@@ -54,7 +54,7 @@ internal sealed class DataBaseScript(IAccountStore store, Sessions sessions) : I
 
     private async Task<Reply> AddPlayTimeAsync(Account caller, RequestForm form, CancellationToken ct)
     {
-        if (form.Count("playTime") is not (>= 0 and <= MaxPlayTimeSeconds and var seconds))
+        if (form.NonNegativeInt("playTime") is not (>= 0 and <= MaxPlayTimeSeconds and var seconds))
         {
             return Reply.Error(ErrorCode.InputRefused);
         }
@@ -83,7 +83,7 @@ internal sealed class DataBaseScript(IAccountStore store, Sessions sessions) : I
 
     private async Task<Reply> SaveCoinsAsync(Account caller, RequestForm form, CancellationToken ct)
     {
-        if (form.Count("coins") is not { } coins)
+        if (form.NonNegativeInt("coins") is not { } coins)
         {
             return Reply.Error(ErrorCode.InputRefused);
         }

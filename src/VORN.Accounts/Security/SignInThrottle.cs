@@ -9,6 +9,7 @@ public sealed class SignInThrottle(int failuresPerName, int failuresPerAddress, 
     private const int PruneAbove = 10_000;
 
     private readonly ConcurrentDictionary<string, Queue<long>> _failures = new(StringComparer.Ordinal);
+    private long _lastPrune = clock.GetTimestamp();
 
     public bool IsBlocked(string loginKey, string address) =>
         Count(NameKey(loginKey)) >= failuresPerName || Count(AddressKey(address)) >= failuresPerAddress;
@@ -17,7 +18,9 @@ public sealed class SignInThrottle(int failuresPerName, int failuresPerAddress, 
     {
         Add(NameKey(loginKey));
         Add(AddressKey(address));
-        if (_failures.Count > PruneAbove)
+        // Forget names and addresses whose failures have all aged out, at most once per window.
+        var last = Interlocked.Read(ref _lastPrune);
+        if (_failures.Count > PruneAbove && clock.GetElapsedTime(last) > window && Interlocked.CompareExchange(ref _lastPrune, clock.GetTimestamp(), last) == last)
         {
             foreach (var key in _failures.Keys)
             {

@@ -56,7 +56,10 @@ public sealed class SqliteAccountStore(string path) : SqlAccountStore
 
     public override ValueTask DisposeAsync()
     {
-        SqliteConnection.ClearAllPools();
+        using (var connection = new SqliteConnection(_connectionString))
+        {
+            SqliteConnection.ClearPool(connection);
+        }
         _writer.Dispose();
         return ValueTask.CompletedTask;
     }
