@@ -2,7 +2,9 @@
 in vec3 fragPosition;
 in vec3 fragNormal;
 in vec4 fragColor;
+in vec2 fragTexCoord;
 
+uniform sampler2D texture0;   // white when the material has no texture
 uniform vec4 colDiffuse;
 uniform int unlit;
 uniform vec3 sunDirection;   // the way the light travels
@@ -21,7 +23,7 @@ out vec4 finalColor;
 
 void main()
 {
-    vec4 base = colDiffuse * fragColor;
+    vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
     vec3 color = base.rgb;
     if (unlit == 0)
     {

@@ -17,7 +17,13 @@ public readonly record struct ViewSetup(
     Color Background,
     Vector3 SunDirection,
     Color SunColor,
-    IReadOnlyList<PointLightData> PointLights);
+    IReadOnlyList<PointLightData> PointLights,
+    RenderTexture? Target = null);
+
+/// <summary>One corner of a camera-facing quad (particles, billboards, lines and trails), in world space.</summary>
+public readonly record struct WorldVertex(Vector3 Position, Vector2 TexCoord, Color Color);
+
+public enum BlendMode { Alpha, Additive }
 
 /// <summary>The drawing device: a window through Raylib, or nothing at all when headless.</summary>
 public interface IRenderBackend : IDisposable
@@ -29,6 +35,10 @@ public interface IRenderBackend : IDisposable
     void BeginFrame();
     void BeginView(in ViewSetup view);
     void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld);
+
+    /// <summary>Draws quads (four vertices each, counter-clockwise seen from the front) without writing depth.</summary>
+    void DrawQuads(ReadOnlySpan<WorldVertex> vertices, Texture? texture, BlendMode blend);
+
     void EndView();
 
     /// <summary>Saves what was drawn this frame as a PNG; call before <see cref="EndFrame"/>.</summary>

@@ -1,5 +1,6 @@
 using VORN.Engine.Scenes;
 using VORN.Game.Content.Boot;
+using VORN.Game.Content.UiDemo;
 
 namespace VORN.Game.Content;
 
@@ -12,6 +13,7 @@ public static class GameScenes
     private static readonly (string name, Action build)[] All =
     [
         (Boot, BootScene.Build),
+        (UiDemoScene.Name, UiDemoScene.Build),
     ];
 
     public static IEnumerable<string> Names => All.Select(s => s.name);

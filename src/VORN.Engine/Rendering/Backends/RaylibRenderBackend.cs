@@ -5,6 +5,7 @@ using VORN.Engine.Storage;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
+using RlBlend = Raylib_cs.BlendMode;
 
 namespace VORN.Engine.Rendering.Backends;
 
@@ -12,20 +13,27 @@ namespace VORN.Engine.Rendering.Backends;
 /// Draws through Raylib into the open window. Our world is left-handed (Z forward); OpenGL's is right-handed, so every
 /// position goes through a Z mirror on its way in, and the mirror's reversed winding is met by culling front faces.
 /// </summary>
-public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenPainter
+public sealed unsafe class RaylibRenderBackend : IRenderBackend
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
-    private const int FontAtlasSize = 64;
+    private const int MaxPointLights = 4;
+    private const int QuadsMode = 0x0007;
 
     private readonly Shader _shader;
     private readonly bool _hasLitShader;
     private RlMaterial _material;
-    private readonly Font _regular;
-    private readonly Font _bold;
+    private readonly RaylibFonts _fonts = new();
+    private readonly RaylibTextures _textures = new();
+    private readonly RaylibScreenPainter _painter;
     private readonly List<Mesh> _uploaded = new();
+    private readonly Vector3[] _pointPositions = new Vector3[MaxPointLights];
+    private readonly Vector3[] _pointColors = new Vector3[MaxPointLights];
+    private readonly float[] _pointRanges = new float[MaxPointLights];
     private readonly int _locUnlit, _locSunDir, _locSunColor, _locSkyAmbient, _locGroundAmbient, _locViewPos, _locFogColor,
         _locFogRange, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
     private bool _viewOpen;
+    private RenderTexture? _target;
+    private int _lastUnlit = -1;
 
     public RaylibRenderBackend()
     {
@@ -55,14 +63,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenPainter
         _locPointPos = Location("pointPosition");
         _locPointColor = Location("pointColor");
         _locPointRange = Location("pointRange");
-
-        _regular = LoadFont("DejaVuSans.ttf");
-        _bold = LoadFont("DejaVuSans-Bold.ttf");
+        _painter = new RaylibScreenPainter(_fonts, _textures);
     }
 
     public int Width => Raylib.GetRenderWidth();
     public int Height => Raylib.GetRenderHeight();
-    public IScreenPainter Painter => this;
+    public IScreenPainter Painter => _painter;
 
     public void BeginFrame()
     {
@@ -72,16 +78,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenPainter
 
     public void BeginView(in ViewSetup view)
     {
-        int w = Width, h = Height;
+        _target = view.Target;
+        Rlgl.DrawRenderBatchActive();
+        if (_target is not null) Raylib.BeginTextureMode(_textures.Target(_target));
+        int w = _target?.Width ?? Width, h = _target?.Height ?? Height;
         int vx = (int)(view.Viewport.X * w), vy = (int)(view.Viewport.Y * h);
         int vw = Math.Max(1, (int)(view.Viewport.Z * w)), vh = Math.Max(1, (int)(view.Viewport.W * h));
 
-        Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, h - vy - vh, vw, vh);
         if (view.Clear != CameraClear.Nothing)
         {
             Raylib.BeginScissorMode(vx, vy, vw, vh);
-            if (view.Clear == CameraClear.Color) Raylib.ClearBackground(ToRl(view.Background));
+            if (view.Clear == CameraClear.Color) Raylib.ClearBackground(RaylibScreenPainter.ToRl(view.Background));
             else
             {
                 Rlgl.ColorMask(false, false, false, false);
@@ -104,6 +112,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenPainter
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(0);
         _viewOpen = true;
+        _lastUnlit = -1;
 
         if (!_hasLitShader) return;
         SetVector(_locSunDir, ToGl(view.SunDirection));
@@ -114,29 +123,35 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenPainter
         SetVector(_locFogColor, Rgb(RenderSettings.FogColor));
         Vector2 fog = RenderSettings.FogEnabled ? new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd) : Vector2.Zero;
         Raylib.SetShaderValue(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
-        int count = Math.Min(4, view.PointLights.Count);
+        int count = Math.Min(MaxPointLights, view.PointLights.Count);
         Raylib.SetShaderValue(_shader, _locPointCount, count, ShaderUniformDataType.Int);
         if (count == 0) return;
-        var positions = new Vector3[count];
-        var colors = new Vector3[count];
-        var ranges = new float[count];
         for (int i = 0; i < count; i++)
         {
-            positions[i] = ToGl(view.PointLights[i].Position);
-            colors[i] = Rgb(view.PointLights[i].Color);
-            ranges[i] = view.PointLights[i].Range;
+            _pointPositions[i] = ToGl(view.PointLights[i].Position);
+            _pointColors[i] = Rgb(view.PointLights[i].Color);
+            _pointRanges[i] = view.PointLights[i].Range;
         }
-        Raylib.SetShaderValueV(_shader, _locPointPos, positions, ShaderUniformDataType.Vec3, count);
-        Raylib.SetShaderValueV(_shader, _locPointColor, colors, ShaderUniformDataType.Vec3, count);
-        Raylib.SetShaderValueV(_shader, _locPointRange, ranges, ShaderUniformDataType.Float, count);
+        Raylib.SetShaderValueV(_shader, _locPointPos, _pointPositions, ShaderUniformDataType.Vec3, count);
+        Raylib.SetShaderValueV(_shader, _locPointColor, _pointColors, ShaderUniformDataType.Vec3, count);
+        Raylib.SetShaderValueV(_shader, _locPointRange, _pointRanges, ShaderUniformDataType.Float, count);
     }
 
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld)
     {
         if (!_viewOpen) return;
         RlMesh gpu = Upload(mesh);
-        if (_hasLitShader) Raylib.SetShaderValue(_shader, _locUnlit, material.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
+        if (gpu.VaoId == 0) return;
+        int unlit = material.Unlit ? 1 : 0;
+        if (_hasLitShader && unlit != _lastUnlit)
+        {
+            Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Int);
+            _lastUnlit = unlit;
+        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibScreenPainter.ToRl(material.Color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture is null
+            ? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
+            : _textures.Get(material.Texture);
         if (material.IsTransparent) Rlgl.DisableDepthMask();
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(localToWorld * Mirror));
         if (material.IsTransparent)
@@ -146,13 +161,40 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenPainter
         }
     }
 
+    public void DrawQuads(ReadOnlySpan<WorldVertex> vertices, Texture? texture, BlendMode blend)
+    {
+        if (!_viewOpen || vertices.Length < 4) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        if (blend == BlendMode.Additive) Raylib.BeginBlendMode(RlBlend.Additive);
+        Rlgl.SetTexture(texture is null ? Rlgl.GetTextureIdDefault() : _textures.Get(texture).Id);
+        Rlgl.Begin(QuadsMode);
+        int count = vertices.Length / 4 * 4;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly WorldVertex v = ref vertices[i];
+            Rlgl.Color4ub(Color.Byte(v.Color.R), Color.Byte(v.Color.G), Color.Byte(v.Color.B), Color.Byte(v.Color.A));
+            Rlgl.TexCoord2f(v.TexCoord.X, v.TexCoord.Y);
+            Rlgl.Vertex3f(v.Position.X, v.Position.Y, -v.Position.Z);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        if (blend == BlendMode.Additive) Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
     public void EndView()
     {
         if (!_viewOpen) return;
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        if (_target is not null) Raylib.EndTextureMode();
         Rlgl.Viewport(0, 0, Width, Height);
         _viewOpen = false;
+        _target = null;
     }
 
     public bool CaptureScreen(string path)
@@ -175,27 +217,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenPainter
         }
     }
 
-    public void EndFrame() => Raylib.EndDrawing();
-
-    // ---- screen painter ----------------------------------------------------------------------------------------
-
-    public void DrawText(string text, Vector2 position, float size, Color color, FontStyle style = FontStyle.Regular) =>
-        Raylib.DrawTextEx(style == FontStyle.Bold ? _bold : _regular, text, position, size, Spacing(size), ToRl(color));
-
-    public Vector2 MeasureText(string text, float size, FontStyle style = FontStyle.Regular) =>
-        Raylib.MeasureTextEx(style == FontStyle.Bold ? _bold : _regular, text, size, Spacing(size));
-
-    public void FillRectangle(Vector2 position, Vector2 size, Color color) =>
-        Raylib.DrawRectangleRec(new Rectangle(position.X, position.Y, size.X, size.Y), ToRl(color));
-
-    private static float Spacing(float size) => size / 32f;
-
-    // ---- helpers -----------------------------------------------------------------------------------------------
+    public void EndFrame()
+    {
+        _painter.ResetClips();
+        Raylib.EndDrawing();
+    }
 
     private RlMesh Upload(Mesh mesh)
     {
         if (mesh.GpuHandle is RlMesh uploaded) return uploaded;
         int vertices = mesh.Positions.Length;
+        if (vertices > ushort.MaxValue + 1)
+        {
+            Log.Error($"Mesh '{mesh.Name}' has {vertices} vertices; split it below 65536 to draw it.");
+            mesh.GpuHandle = default(RlMesh);
+            return default;
+        }
         var gpu = new RlMesh(vertices, mesh.Indices.Length / 3);
         gpu.AllocVertices();
         gpu.AllocNormals();
@@ -213,12 +250,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenPainter
         {
             gpu.AllocColors();
             Span<RlColor> colors = gpu.ColorsAs<RlColor>();
-            for (int i = 0; i < vertices; i++) colors[i] = ToRl(mesh.Colors[i]);
-        }
-        if (vertices > ushort.MaxValue + 1)
-        {
-            Log.Error($"Mesh '{mesh.Name}' has {vertices} vertices; split it below 65536 to draw it.");
-            return default;
+            for (int i = 0; i < vertices; i++) colors[i] = RaylibScreenPainter.ToRl(mesh.Colors[i]);
         }
         gpu.AllocIndices();
         Span<ushort> indices = gpu.IndicesAs<ushort>();
@@ -233,24 +265,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenPainter
 
     private void SetVector(int location, Vector3 value) => Raylib.SetShaderValue(_shader, location, value, ShaderUniformDataType.Vec3);
 
-    private static Font LoadFont(string file)
-    {
-        string path = Path.Combine(DataPaths.ContentRoot, "fonts", file);
-        if (!File.Exists(path))
-        {
-            Log.Error($"Font {path} is missing; using the built-in font.");
-            return Raylib.GetFontDefault();
-        }
-        int[] codepoints = FontCodepoints.All;
-        Font font = Raylib.LoadFontEx(path, FontAtlasSize, codepoints, codepoints.Length);
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
-    }
-
     private static Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
-    private static RlColor ToRl(Color c) => new(Color.Byte(c.R), Color.Byte(c.G), Color.Byte(c.B), Color.Byte(c.A));
 
     private bool _disposed;
 
@@ -264,8 +280,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IScreenPainter
             mesh.GpuHandle = null;
         }
         _uploaded.Clear();
+        _textures.Dispose();
+        _fonts.Dispose();
         if (_hasLitShader) Raylib.UnloadShader(_shader);
-        Raylib.UnloadFont(_regular);
-        Raylib.UnloadFont(_bold);
     }
 }
