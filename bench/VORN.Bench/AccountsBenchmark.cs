@@ -57,6 +57,7 @@ public sealed class AccountsBenchmark : IBenchmark
             Database = database,
             MinimumLogLevel = LogLevel.Warning,
             SignInFailuresPerAddress = int.MaxValue,
+            SignUpsPerAddressPerHour = int.MaxValue,
             // Standard output carries only the figures.
             ConfigureLogging = logging => logging.ClearProviders().AddConsole(c => c.LogToStandardErrorThreshold = LogLevel.Trace),
         };

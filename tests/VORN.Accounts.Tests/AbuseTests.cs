@@ -151,6 +151,22 @@ public abstract class AbuseTests(StoreFixture store)
         await server.Client.SignInAsync(player.Login, player.Password);
     }
 
+    [Fact]
+    public async Task An_address_makes_only_so_many_accounts_an_hour()
+    {
+        await using var server = await store.StartServerAsync(o => o.SignUpsPerAddressPerHour = 3);
+        using var elsewhere = server.ClientFrom(IPAddress.Parse("127.0.0.4"));
+
+        var replies = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            replies.Add(await server.Client.RegisterAsync(Names.Unique("u"), Names.Unique("U"), "secret-pw", "none"));
+        }
+
+        Assert.Equal(["success", "success", "success", "11"], replies);
+        Assert.Equal("success", await elsewhere.RegisterAsync(Names.Unique("u"), Names.Unique("U"), "secret-pw", "none"));
+    }
+
     [Theory]
     [InlineData("RIGHT", "success")]
     [InlineData("NONE", "success")]

@@ -56,7 +56,9 @@ public static class AccountServer
         var clock = TimeProvider.System;
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         var hasher = new PasswordHasher(options.PasswordIterations);
-        var throttle = new SignInThrottle(options.SignInFailuresPerName, options.SignInFailuresPerAddress, TimeSpan.FromSeconds(options.SignInWindowSeconds), clock);
+        var throttle = new SignInThrottle(options.SignInFailuresPerName, options.SignInFailuresPerAddress,
+            new SlidingWindowCounter(TimeSpan.FromSeconds(options.SignInWindowSeconds), clock));
+        var signUps = new SignUpThrottle(options.SignUpsPerAddressPerHour, new SlidingWindowCounter(TimeSpan.FromHours(1), clock));
         var sessions = new Sessions(store, TimeSpan.FromDays(options.SessionLifetimeDays));
         var rules = new AccountRules(options.MinPasswordLength, options.InitialCoins, options.RequireEmailVerification, TimeSpan.FromMinutes(options.ResetKeyMinutes));
         var basePath = NormalisedBasePath(options.BasePath);
@@ -67,7 +69,7 @@ public static class AccountServer
         [
             new InitScript(options.GameVersion),
             new LoginScript(store, hasher, throttle, sessions, new AccountRecordReply(store)),
-            new RegisterScript(store, hasher, mail, rules),
+            new RegisterScript(store, hasher, mail, rules, signUps),
             new ResetPasswordScript(store, hasher, mail, rules),
             new ChangePasswordScript(store, hasher, throttle, sessions, rules),
             new DataBaseScript(store, sessions),

@@ -58,6 +58,9 @@ public sealed class AccountServerOptions
     public int SignInFailuresPerAddress { get; set; } = 20;
     public int SignInWindowSeconds { get; set; } = 60;
 
+    /// <summary>New accounts one address may make per hour.</summary>
+    public int SignUpsPerAddressPerHour { get; set; } = 20;
+
     /// <summary>How long a password-reset key stays usable.</summary>
     public int ResetKeyMinutes { get; set; } = 60;
 

@@ -17,7 +17,8 @@ public enum ErrorCode
     /// <summary>A field is missing, malformed, too long or holds characters its layout cannot carry.</summary>
     InputRefused = 10,
 
-    /// <summary>Too many failed sign-ins for this name or address; refused without checking the password.</summary>
+    /// <summary>Too many failed sign-ins for this name or address (refused without checking the password), or
+    /// too many new accounts from this address.</summary>
     TooManyAttempts = 11,
 
     /// <summary>The "hash" field was not made with this server's request key (another build of the game).</summary>

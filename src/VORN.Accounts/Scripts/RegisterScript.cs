@@ -7,7 +7,7 @@ using VORN.Accounts.Storage;
 namespace VORN.Accounts.Scripts;
 
 /// <summary>Sign-up. The starting statistics, balance and address come from the server, not from the form.</summary>
-internal sealed class RegisterScript(IAccountStore store, PasswordHasher hasher, AccountMail mail, AccountRules rules) : IAccountScript
+internal sealed class RegisterScript(IAccountStore store, PasswordHasher hasher, AccountMail mail, AccountRules rules, SignUpThrottle throttle) : IAccountScript
 {
     public ScriptKind Kind => ScriptKind.Register;
 
@@ -33,6 +33,10 @@ internal sealed class RegisterScript(IAccountStore store, PasswordHasher hasher,
         {
             return Reply.Error(ErrorCode.InvalidEmail);
         }
+        if (throttle.IsBlocked(request.RemoteAddress))
+        {
+            return Reply.Error(ErrorCode.TooManyAttempts);
+        }
         if (await store.FindAccountByLoginAsync(name, ct) is not null || await store.FindAccountByNickAsync(nick, ct) is not null)
         {
             return Reply.Error(ErrorCode.NameTaken);
@@ -49,6 +53,7 @@ internal sealed class RegisterScript(IAccountStore store, PasswordHasher hasher,
         {
             return Reply.Error(ErrorCode.NameTaken);
         }
+        throttle.Record(request.RemoteAddress);
         if (verify && !await mail.SendVerificationAsync(id.Value, nick, address!, request.Now, ct))
         {
             await store.DeleteAccountAsync(id.Value, ct);

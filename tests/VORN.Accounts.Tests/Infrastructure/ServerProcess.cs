@@ -27,7 +27,7 @@ public sealed class ServerProcess : IAsyncDisposable
             UseShellExecute = false,
         };
         foreach (var arg in (string[])[Path.Combine(AppContext.BaseDirectory, "VORN.Accounts.dll"), "--database", database,
-                     $"--Accounts:PasswordIterations={TestServer.FastIterations}", $"--Accounts:RequestKey={TestServer.RequestKey}", "--Accounts:SignInFailuresPerAddress=100000", .. more])
+                     $"--Accounts:PasswordIterations={TestServer.FastIterations}", $"--Accounts:RequestKey={TestServer.RequestKey}", "--Accounts:SignInFailuresPerAddress=100000", "--Accounts:SignUpsPerAddressPerHour=100000", .. more])
         {
             start.ArgumentList.Add(arg);
         }

@@ -41,6 +41,7 @@ public sealed class TestServer : IAsyncDisposable
             GameVersion = GameVersion,
             PasswordIterations = FastIterations,
             SignInFailuresPerAddress = 10_000,
+            SignUpsPerAddressPerHour = 100_000,
             MinimumLogLevel = LogLevel.Information,
             ConfigureLogging = logging =>
             {
