@@ -153,6 +153,19 @@ public abstract class BanTests(StoreFixture store)
     }
 
     [Fact]
+    public async Task Staff_rights_follow_the_stored_status_not_the_one_at_sign_in()
+    {
+        var admin = await Server.NewStaffAsync(AccountStatus.Admin);
+        var moderator = await Server.NewStaffAsync(AccountStatus.Moderator);
+        var player = await Server.NewPlayerAsync();
+        Assert.StartsWith("success|", await LookUpAsync(Server, moderator, player));
+
+        Assert.Equal("update", await ChangeStatusAsync(Server, admin, moderator, AccountStatus.NormalUser));
+
+        Assert.Equal("13", await LookUpAsync(Server, moderator, player));
+    }
+
+    [Fact]
     public async Task Banning_an_unknown_name_answers_1()
     {
         var staff = await Server.NewStaffAsync();

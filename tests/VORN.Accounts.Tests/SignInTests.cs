@@ -167,6 +167,16 @@ public abstract class SignInTests(StoreFixture store)
         Assert.DoesNotContain(hashes, h => h.Contains(first.Password, StringComparison.Ordinal));
         Assert.NotEqual(hashes[0], hashes[1]);
     }
+
+    [Fact]
+    public async Task Session_tokens_are_stored_only_as_digests()
+    {
+        var player = await Server.NewPlayerAsync();
+        var digest = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(player.Token)));
+
+        Assert.Equal(0, await StoredValues.CountAsync(Server.Options.Database, "sessions", "token_hash", player.Token));
+        Assert.Equal(1, await StoredValues.CountAsync(Server.Options.Database, "sessions", "token_hash", digest));
+    }
 }
 
 public sealed class SignInTestsOnSqlite(SqliteStore store) : SignInTests(store), IClassFixture<SqliteStore>;

@@ -17,10 +17,11 @@ public static class StoredValues
         return hashes;
     }
 
-    public static async Task<long> CountAsync(string database, string table) =>
-        long.Parse(await ScalarAsync(database, $"SELECT COUNT(*) FROM {table}"));
+    /// <summary>Rows of <paramref name="table"/> whose <paramref name="column"/> holds <paramref name="value"/>.</summary>
+    public static async Task<long> CountAsync(string database, string table, string column, string value) =>
+        long.Parse(await ScalarAsync(database, $"SELECT COUNT(*) FROM {table} WHERE {column} = @value", value));
 
-    private static async Task<string> ScalarAsync(string database, string sql)
+    private static async Task<string> ScalarAsync(string database, string sql, string? value = null)
     {
         await using DbConnection connection = database.StartsWith("sqlite:", StringComparison.Ordinal)
             ? new SqliteConnection($"Data Source={database["sqlite:".Length..]}")
@@ -28,6 +29,13 @@ public static class StoredValues
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
         command.CommandText = sql;
+        if (value is not null)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = "value";
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
         return Convert.ToString(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture) ?? "";
     }
 }
