@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -18,9 +19,14 @@ public static class AccountServer
 {
     private const long MaxRequestBytes = 64 * 1024;
 
-    /// <exception cref="ArgumentException">The database setting names no known store.</exception>
+    /// <exception cref="ArgumentException">A setting cannot work (see <see cref="AccountServerOptions.Problems"/>)
+    /// or the database setting names no known store.</exception>
     public static async Task<RunningAccountServer> StartAsync(AccountServerOptions options, CancellationToken ct = default)
     {
+        if (options.Problems() is [_, ..] problems)
+        {
+            throw new ArgumentException(string.Join(Environment.NewLine, problems), nameof(options));
+        }
         if (!StoreFactory.TryCreate(options.Database, out var created))
         {
             throw new ArgumentException($"Unknown database '{options.Database}': use sqlite:PATH or \"postgres:CONNECTION STRING\".", nameof(options));
@@ -52,6 +58,17 @@ public static class AccountServer
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxRequestBytes);
         var app = builder.Build();
+        if (options.TrustedProxies.Length > 0)
+        {
+            var forwarding = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor };
+            forwarding.KnownIPNetworks.Clear();
+            forwarding.KnownProxies.Clear();
+            foreach (var proxy in options.TrustedProxies)
+            {
+                forwarding.KnownProxies.Add(System.Net.IPAddress.Parse(proxy));
+            }
+            app.UseForwardedHeaders(forwarding);
+        }
 
         var clock = TimeProvider.System;
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();

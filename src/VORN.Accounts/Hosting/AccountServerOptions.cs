@@ -31,6 +31,10 @@ public sealed class AccountServerOptions
     /// <summary>Path the scripts are served under, for example "/vorn"; empty for the root.</summary>
     public string BasePath { get; set; } = "";
 
+    /// <summary>Reverse proxies whose X-Forwarded-For header names the real client address. Without any, the
+    /// header is ignored, since anyone could send it.</summary>
+    public string[] TrustedProxies { get; set; } = [];
+
     /// <summary>Address e-mail links point at; by default the first address the server is bound to.</summary>
     public string? PublicUrl { get; set; }
 
@@ -70,6 +74,29 @@ public sealed class AccountServerOptions
     public MailOptions Mail { get; set; } = new();
     public ScriptNames Scripts { get; set; } = new();
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>Settings that cannot work, one line each; empty when the options are usable.</summary>
+    public IReadOnlyList<string> Problems()
+    {
+        var problems = new List<string>();
+        void Require(bool holds, string problem)
+        {
+            if (!holds)
+            {
+                problems.Add(problem);
+            }
+        }
+        Require(PasswordIterations >= 1, "PasswordIterations must be 1 or more (600,000 in production).");
+        Require(MinPasswordLength >= 1, "MinPasswordLength must be 1 or more.");
+        Require(InitialCoins >= 0, "InitialCoins must be 0 or more.");
+        Require(SessionLifetimeDays >= 1, "SessionLifetimeDays must be 1 or more.");
+        Require(SignInFailuresPerName >= 1 && SignInFailuresPerAddress >= 1 && SignInWindowSeconds >= 1, "The sign-in limits and window must be 1 or more.");
+        Require(SignUpsPerAddressPerHour >= 1, "SignUpsPerAddressPerHour must be 1 or more.");
+        Require(ResetKeyMinutes >= 1, "ResetKeyMinutes must be 1 or more.");
+        Require(RankingLimit >= 1, "RankingLimit must be 1 or more.");
+        Require(TrustedProxies.All(p => System.Net.IPAddress.TryParse(p, out _)), "TrustedProxies must be IP addresses.");
+        return problems;
+    }
 
     /// <summary>Lets an embedding process route the server's log into its own; not read from configuration.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }

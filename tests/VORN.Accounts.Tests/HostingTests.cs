@@ -1,0 +1,77 @@
+using VORN.Accounts.Hosting;
+using VORN.Accounts.Tests.Infrastructure;
+
+namespace VORN.Accounts.Tests;
+
+/// <summary>Starting the server: as the game embeds it, behind a proxy, and with settings that cannot work.</summary>
+public sealed class HostingTests
+{
+    [Fact]
+    public async Task The_embedded_server_keeps_its_database_and_mail_in_the_data_folder_and_answers_on_loopback()
+    {
+        var folder = Directory.CreateTempSubdirectory("vorn-embedded-");
+        try
+        {
+            var options = AccountServerOptions.ForEmbedding(folder.FullName, TestServer.RequestKey, "embedded-7");
+            options.PasswordIterations = TestServer.FastIterations;
+            await using (var server = await AccountServer.StartAsync(options))
+            {
+                using var client = new AccountClient(server.BaseAddress);
+                var login = Names.Unique("e");
+
+                Assert.Equal("127.0.0.1", server.BaseAddress.Host);
+                Assert.Equal((System.Net.HttpStatusCode.OK, "127.0.0.1|embedded-7"), await client.GetAsync("kx_Init.php"));
+                Assert.Equal("success", await client.RegisterAsync(login, Names.Unique("E"), "secret-pw", $"{login}@example.org", emailVerification: 0));
+            }
+
+            Assert.True(File.Exists(Path.Combine(folder.FullName, "accounts.db")));
+            Assert.Single(Directory.GetFiles(Path.Combine(folder.FullName, "outbox"), "*.eml"));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(new string[0], "127.0.0.1")]
+    [InlineData(new[] { "127.0.0.1" }, "203.0.113.5")]
+    [InlineData(new[] { "10.9.8.7" }, "127.0.0.1")]
+    public async Task The_forwarded_client_address_is_believed_only_from_a_trusted_proxy(string[] proxies, string seen)
+    {
+        await using var databases = new SqliteDatabases();
+        await using var server = await TestServer.StartAsync(await databases.CreateAsync(), o => o.TrustedProxies = proxies);
+        var request = new HttpRequestMessage(HttpMethod.Get, new Uri(server.BaseAddress, "kx_Init.php"));
+        request.Headers.Add("X-Forwarded-For", "203.0.113.5");
+        using var http = new HttpClient();
+
+        using var response = await http.SendAsync(request);
+
+        Assert.Equal($"{seen}|{TestServer.GameVersion}", await response.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData("PasswordIterations")]
+    [InlineData("TrustedProxies")]
+    [InlineData("Database")]
+    public async Task Settings_that_cannot_work_stop_the_start_with_a_message(string setting)
+    {
+        var options = new AccountServerOptions { Database = "sqlite:" + Path.Combine(Path.GetTempPath(), $"vorn-never-{Guid.NewGuid():N}.db") };
+        switch (setting)
+        {
+            case "PasswordIterations":
+                options.PasswordIterations = 0;
+                break;
+            case "TrustedProxies":
+                options.TrustedProxies = ["not-an-address"];
+                break;
+            default:
+                options.Database = "mysql:whatever";
+                break;
+        }
+
+        var error = await Assert.ThrowsAsync<ArgumentException>(() => AccountServer.StartAsync(options));
+
+        Assert.Contains(setting == "Database" ? "sqlite:PATH" : setting, error.Message);
+    }
+}
