@@ -1,5 +1,6 @@
 using VORN.Engine.Scenes;
 using VORN.Game.Content.Boot;
+using VORN.Game.Content.Match;
 using VORN.Game.Content.UiDemo;
 
 namespace VORN.Game.Content;
@@ -13,6 +14,8 @@ public static class GameScenes
     private static readonly (string name, Action build)[] All =
     [
         (Boot, BootScene.Build),
+        ("Arena", MatchScene.Builder("Arena")),
+        ("Outpost", MatchScene.Builder("Outpost")),
         (UiDemoScene.Name, UiDemoScene.Build),
     ];
 

@@ -1,0 +1,170 @@
+using System.Numerics;
+using VORN.Engine.Core;
+using VORN.Engine.Diagnostics;
+using VORN.Engine.Mathematics;
+using VORN.Engine.Rendering;
+using VORN.Game.Content.Maps;
+using VORN.Game.Match;
+using VORN.Game.Network;
+using VORN.Game.Presentation;
+
+namespace VORN.Game.Content.Match;
+
+/// <summary>
+/// Builds a match scene: a map's geometry and markers plus what every match holds (the match manager, the clock
+/// with the room settings, the callback relay, the object pool, the interface root and one logic object per game
+/// mode under its mode marker).
+/// </summary>
+public static class MatchScene
+{
+    /// <summary>Scene view ids: the same on every client, owned by the master client.</summary>
+    public const int GameManagerViewId = 1;
+    public const int MatchTimeViewId = 2;
+    public const int FirstModeViewId = 10;
+
+    public static readonly string[] MapNames = ["Arena", "Outpost"];
+
+    /// <summary>The scene builder of a map by name, for the scene table.</summary>
+    public static Action Builder(string mapName) => () =>
+    {
+        if (MapLoader.Load(mapName) is { } map) Build(map);
+        else Log.Error($"Match scene {mapName} has no usable map; the scene is empty.");
+    };
+
+    public static void Build(MapData map)
+    {
+        MatchTemplates.Register();
+        _ = kx_NetworkEvents.Instance;
+        BuildEnvironment(map);
+        var camera = BuildOverviewCamera(map.OverviewCamera, map.Fog);
+        var markers = new SceneObject("Markers");
+        var manager = BuildMatchObjects(camera);
+        foreach (var spawn in map.SpawnPoints)
+        {
+            var point = Marker(markers, $"SpawnPoint_{spawn.Team}", spawn, Primitives.UnitCylinder, new Vector3(0.6f, 0.05f, 0.6f), TeamColour(spawn.Team));
+            var marker = point.AddComponent<kx_SpawnPoint>();
+            marker.m_Team = spawn.Team;
+            marker.SpawnSpace = spawn.Spread;
+            marker.Manager = manager;
+        }
+        foreach (var flag in map.FlagBases)
+            Marker(markers, $"FlagBase_{flag.Team}", flag, Primitives.UnitCylinder, new Vector3(1.2f, 0.1f, 1.2f), TeamColour(flag.Team));
+        foreach (var zone in map.CaptureZones)
+            Marker(markers, $"CaptureZone_{zone.Name}", zone, Primitives.Cube, zone.Size with { Y = 0.05f }, new Color(1f, 0.85f, 0.2f, 0.6f));
+        foreach (var zone in map.BombZones)
+            Marker(markers, $"BombZone_{zone.Name}", zone, Primitives.Cube, zone.Size with { Y = 0.05f }, new Color(0.9f, 0.2f, 0.2f, 0.6f));
+        if (map.BombStart is { } bomb) Marker(markers, "BombStart", bomb, Primitives.Cube, new Vector3(0.5f, 0.3f, 0.3f), new Color(0.15f, 0.15f, 0.15f));
+        foreach (var ladder in map.Ladders)
+            Marker(markers, "Ladder", ladder, Primitives.Cube, new Vector3(0.8f, ladder.Height, 0.1f), new Color(0.55f, 0.4f, 0.25f)).Transform.Position += new Vector3(0, ladder.Height / 2, 0);
+        foreach (var pad in map.JumpPads)
+            Marker(markers, "JumpPad", pad, Primitives.UnitCylinder, new Vector3(1.4f, 0.1f, 1.4f), new Color(0.3f, 1f, 0.5f));
+        foreach (var kit in map.Kits)
+            Marker(markers, $"Kit_{kit.Kind}", kit, Primitives.Cube, new Vector3(0.5f), kit.Kind == KitKind.Medical ? new Color(1f, 1f, 1f) : new Color(0.4f, 0.5f, 0.2f));
+        foreach (var pickup in map.Pickups)
+            Marker(markers, $"Pickup_{pickup.Weapon}", pickup, Primitives.Cube, new Vector3(0.9f, 0.2f, 0.3f), new Color(0.3f, 0.3f, 0.35f));
+        foreach (var cover in map.CoverPoints)
+        {
+            // Cover points guide bots only; nothing is drawn.
+            var point = new SceneObject("CoverPoint");
+            point.Transform.SetParent(markers.Transform, false);
+            point.Transform.Position = cover.Position;
+        }
+    }
+
+    private static void BuildEnvironment(MapData map)
+    {
+        RenderSettings.AmbientSky = map.Lighting.AmbientSky;
+        RenderSettings.AmbientGround = map.Lighting.AmbientGround;
+        RenderSettings.FogEnabled = map.Fog.Enabled;
+        RenderSettings.FogColor = map.Fog.Color;
+        RenderSettings.FogStart = map.Fog.Start;
+        RenderSettings.FogEnd = map.Fog.End;
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = Rotation.Euler(map.Lighting.SunRotation.X, map.Lighting.SunRotation.Y, map.Lighting.SunRotation.Z);
+        var light = sun.AddComponent<Light>();
+        light.Color = map.Lighting.SunColor;
+        light.Intensity = map.Lighting.SunIntensity;
+
+        var level = new SceneObject("Level");
+        var materials = map.Materials.ToDictionary(m => m.Key, m => new Material(m.Key, m.Value.Color, m.Value.Unlit));
+        foreach (var shape in map.Geometry)
+        {
+            Mesh mesh = shape.Shape switch
+            {
+                MapShapeKind.Cylinder => Primitives.UnitCylinder,
+                MapShapeKind.Sphere => Primitives.UnitSphere,
+                _ => Primitives.Cube,
+            };
+            var block = new SceneObject(shape.Name);
+            block.Transform.SetParent(level.Transform, false);
+            block.Transform.Position = shape.Position;
+            block.Transform.Rotation = Rotation.Euler(shape.Rotation.X, shape.Rotation.Y, shape.Rotation.Z);
+            block.Transform.LocalScale = shape.Shape == MapShapeKind.Cylinder ? shape.Size with { Y = shape.Size.Y / 2 } : shape.Size;
+            var renderer = block.AddComponent<MeshRenderer>();
+            renderer.Mesh = mesh;
+            renderer.Material = materials[shape.Material];
+        }
+    }
+
+    private static Camera BuildOverviewCamera(MapCamera view, MapFog fog)
+    {
+        var holder = new SceneObject("RoomCamera") { Tag = Camera.MainCameraTag };
+        holder.Transform.Position = view.Position;
+        holder.Transform.LookAt(view.LookAt);
+        var camera = holder.AddComponent<Camera>();
+        camera.FieldOfView = view.FieldOfView;
+        camera.BackgroundColor = fog.Color;
+        return camera;
+    }
+
+    private static kx_GameManager BuildMatchObjects(Camera roomCamera)
+    {
+        var managerObject = new SceneObject("GameManager");
+        managerObject.AddComponent<NetworkView>().ViewId = GameManagerViewId;
+        var manager = managerObject.AddComponent<kx_GameManager>();
+        manager.m_RoomCamera = roomCamera;
+
+        var clockObject = new SceneObject("MatchTime");
+        clockObject.AddComponent<NetworkView>().ViewId = MatchTimeViewId;
+        var clock = clockObject.AddComponent<kx_MatchTimeManager>();
+        var settings = clockObject.AddComponent<kx_RoomSettings>();
+        settings.TimeManager = clock;
+        clock.RoomSettings = settings;
+
+        new SceneObject("NetworkCallbacks").AddComponent<kx_NetworkCallbacks>();
+        var pool = new SceneObject("ObjectPool").AddComponent<kx_ObjectPooling>();
+        pool.RegistreOnStart = MatchTemplates.PooledEffects.Select(e => new kx_ObjectPooling.PreRegister(e.name, e.name, e.count)).ToArray();
+
+        var ui = new SceneObject("Interface");
+        ui.AddComponent<MatchHud>();
+        ui.AddComponent<RoomMenu>();
+        ui.AddComponent<kx_CountDownUI>();
+
+        var modes = new SceneObject("GameModes");
+        foreach (GameMode mode in Enum.GetValues<GameMode>())
+        {
+            var marker = new SceneObject($"Mode_{mode}");
+            marker.Transform.SetParent(modes.Transform, false);
+            marker.AddComponent<kx_GameModeObject>().m_GameMode = mode;
+            marker.AddComponent<NetworkView>().ViewId = FirstModeViewId + (int)mode;
+            MatchModeLogics.TryAdd(mode, marker);
+        }
+        return manager;
+    }
+
+    private static SceneObject Marker(SceneObject parent, string name, MapMarker at, Mesh mesh, Vector3 scale, Color colour)
+    {
+        var marker = MatchTemplates.Shape(name, mesh, scale, colour);
+        marker.Transform.SetParent(parent.Transform, false);
+        marker.Transform.Position = at.Position;
+        marker.Transform.Rotation = Rotation.Euler(0, at.Yaw, 0);
+        return marker;
+    }
+
+    private static Color TeamColour(Team team) => team switch
+    {
+        Team.Team1 => Team.Team1.GetTeamColor(),
+        Team.Team2 => Team.Team2.GetTeamColor(),
+        _ => new Color(0.9f, 0.9f, 0.9f),
+    };
+}

@@ -1,0 +1,369 @@
+using System.Globalization;
+using VORN.Engine.Core;
+using VORN.Engine.Diagnostics;
+using VORN.Engine.Scenes;
+using VORN.Engine.Timing;
+using VORN.Game.Network;
+using VORN.Game.Presentation;
+using VORN.Game.Progression;
+using VORN.Net.Client;
+using VORN.Net.Protocol;
+
+namespace VORN.Game.Match;
+
+/// <summary>
+/// The round clock. Only the master client sets it: it publishes the network time at which the round started
+/// ("RoomTime") and the clock state ("rTs"); every client computes the remaining time from those and the shared
+/// network time, so all clocks agree without per-second messages. Also runs the start countdown, the end of a round
+/// with its final countdown, and the reset that begins the next round.
+/// </summary>
+public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
+{
+    /// <summary>Within this many seconds of the scene's load a round never ends: a stale start time is refreshed instead.</summary>
+    public const float ServeDelay = 7f;
+    /// <summary>In the last seconds of a round the room closes to newcomers.</summary>
+    public const float CloseRoomBefore = 30f;
+    private const int FinalCountdownStart = 4;
+    private static kx_MatchTimeManager? _instance;
+
+    public RoundStyle roundStyle = RoundStyle.OneMacht;
+    public RoomTimeState TimeState { get; private set; } = RoomTimeState.None;
+    public int RoundDuration { get; private set; }
+    public float CurrentTime { get; private set; }
+    public float m_Reference { get; private set; }
+    public int m_countdown { get; private set; } = FinalCountdownStart;
+    public bool isFinish { get; private set; }
+    public kx_RoomSettings? RoomSettings;
+    public bool roomClose { get; private set; }
+    public bool Initialized { get; private set; }
+    public bool Pause;
+    public int countDown { get; private set; } = 5;
+    /// <summary>Rounds finished in this scene (for reports and tests).</summary>
+    public int RoundsFinished { get; private set; }
+
+    private float _sceneLoadedAt;
+    private bool _firstStepDone;
+    // A non-master that finished a round waits for the master's new start time rather than finishing the old round again.
+    private float? _finishedReference;
+    private RoomClient? _client;
+
+    public static kx_MatchTimeManager? Instance =>
+        _instance is { IsAlive: true } ? _instance : _instance = SceneObject.FindObjectOfType<kx_MatchTimeManager>();
+
+    public bool GetTimeServed => Time.FrameElapsed - _sceneLoadedAt > ServeDelay;
+
+    protected override void OnWake()
+    {
+        base.OnWake();
+        _sceneLoadedAt = Time.FrameElapsed;
+        if (!isConnected)
+        {
+            string scene = kx_GameData.Instance?.MainMenuScene ?? "";
+            if (SceneManager.Exists(scene)) SceneManager.LoadScene(scene);
+            return;
+        }
+        RoomSettings ??= GetComponent<kx_RoomSettings>();
+        Pause = false;
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        _client = GameNetwork.Client;
+        _client?.AddCallbackTarget(this);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        _client?.RemoveCallbackTarget(this);
+    }
+
+    public override void OnManagedUpdate()
+    {
+        if (!_firstStepDone && isConnected)
+        {
+            _firstStepDone = true;
+            if (GameNetwork.IsMasterClient) Init();
+            else RemoteInit();
+        }
+        if (CurrentTime != 0 && MatchHud.Instance is { } hud) hud.TimeText = FormatClock(CurrentTime);
+    }
+
+    /// <summary>"mm:ss" of the remaining time rounded up to a whole second.</summary>
+    public static string FormatClock(float remaining)
+    {
+        int s = (int)MathF.Ceiling(remaining);
+        return string.Create(CultureInfo.InvariantCulture, $"{s / 60 % 60:00}:{s % 60:00}");
+    }
+
+    /// <summary>The master's start of the clock in a new scene.</summary>
+    public void Init()
+    {
+        var manager = kx_GameManager.Instance;
+        if (manager?.GameMatchState == MatchState.Waiting)
+        {
+            MatchHud.Instance?.ShowWaitingText(string.Format(kx_GameTexts.WaitingPlayers, GameNetwork.Room?.PlayerCount ?? 0, manager.WaitingPlayersAmount));
+            return;
+        }
+        if (kx_GameData.Instance?.useCountDownOnStart == true) StartCountDown();
+        else
+        {
+            SetTimeState(RoomTimeState.Started, sync: true);
+            GetTime(ResetReference: true);
+        }
+    }
+
+    /// <summary>Other clients adopt the published state and start time.</summary>
+    public void RemoteInit()
+    {
+        if (GameNetwork.Room?.CustomProperties is { } p && p.ContainsKey(PropertiesKeys.TimeState))
+        {
+            TimeState = (RoomTimeState)RoomValues.Int(p, PropertiesKeys.TimeState);
+            if (TimeState == RoomTimeState.Started) GetTime(ResetReference: false);
+        }
+        SetTimeState(TimeState, sync: false);
+    }
+
+    /// <summary>Master client: the players required are in; start the match for everybody.</summary>
+    public void InitAfterWait()
+    {
+        GetTime(ResetReference: true);
+        View?.RPC("RpcStartTime", RpcTarget.AllBuffered, 3);
+    }
+
+    public void GetTime(bool ResetReference)
+    {
+        if (GameNetwork.Room is not { } room) return;
+        if (room.CustomProperties.ContainsKey(PropertiesKeys.TimeRoomKey)) RoundDuration = RoomValues.Int(room.CustomProperties, PropertiesKeys.TimeRoomKey);
+        if (GameNetwork.IsMasterClient)
+        {
+            if (ResetReference) PublishReference();
+        }
+        else if (room.CustomProperties.ContainsKey(PropertiesKeys.StartTimeKey))
+            m_Reference = RoomValues.Float(room.CustomProperties, PropertiesKeys.StartTimeKey);
+        if (!Initialized) RequestPlaying();
+        Initialized = true;
+    }
+
+    private void PublishReference()
+    {
+        m_Reference = (float)GameNetwork.Time;
+        GameNetwork.Client?.SetRoomProperties(new Dictionary<string, object?> { [PropertiesKeys.StartTimeKey] = m_Reference });
+    }
+
+    private static void RequestPlaying()
+    {
+        if (kx_GameManager.Instance is not { } manager) return;
+        if (GameNetwork.IsMasterClient) manager.GameMatchState = MatchState.Playing;
+        manager.SetGameState(MatchState.Playing);
+    }
+
+    /// <summary>A new round begins now.</summary>
+    public void RestartTime()
+    {
+        if (GameNetwork.Room is { } room) RoundDuration = RoomValues.Int(room.CustomProperties, PropertiesKeys.TimeRoomKey);
+        m_Reference = (float)GameNetwork.Time;
+        if (GameNetwork.IsMasterClient) PublishReference();
+    }
+
+    public override void OnManagedFixedUpdate()
+    {
+        if (!Initialized || Pause || isFinish) return;
+        float remaining = m_Reference - (float)GameNetwork.Time + RoundDuration;
+        if (remaining > 0.0001f)
+        {
+            CurrentTime = remaining;
+            if (remaining <= CloseRoomBefore && !roomClose && GameNetwork.IsMasterClient)
+            {
+                roomClose = true;
+                GameNetwork.Client?.SetRoomState(isOpen: false, isVisible: false);
+            }
+            return;
+        }
+        if (!GameNetwork.IsMasterClient && _finishedReference == m_Reference) return;
+        if (GetTimeServed)
+        {
+            CurrentTime = 0;
+            FinishRound();
+        }
+        else Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (GameNetwork.IsMasterClient) PublishReference();
+        else if (GameNetwork.Room?.CustomProperties is { } p && p.ContainsKey(PropertiesKeys.StartTimeKey))
+            m_Reference = RoomValues.Float(p, PropertiesKeys.StartTimeKey);
+    }
+
+    // ---- start countdown ----
+
+    /// <summary>Master client only.</summary>
+    public void StartCountDown()
+    {
+        if (!GameNetwork.IsMasterClient) return;
+        countDown = kx_GameData.Instance?.CountDownTime ?? 7;
+        SetTimeState(RoomTimeState.Countdown, sync: true);
+        CancelInvoke(nameof(SetCountDown));
+        InvokeRepeating(nameof(SetCountDown), SetCountDown, 1f, 1f);
+    }
+
+    private void SetCountDown()
+    {
+        countDown--;
+        View?.RPC("RpcCountDown", RpcTarget.All, countDown);
+    }
+
+    [NetworkRpc]
+    private void RpcCountDown(int count, RpcInfo info)
+    {
+        if (!FromMaster(info, "RpcCountDown")) return;
+        bool master = GameNetwork.IsMasterClient;
+        if (!master) countDown = count;
+        int shown = master ? countDown : count;
+        kx_CountDownUI.Instance?.Show(shown);
+        if (shown > 0) return;
+        if (GameNetwork.Room is { } room) RoundDuration = RoomValues.Int(room.CustomProperties, PropertiesKeys.TimeRoomKey);
+        if (master)
+        {
+            CancelInvoke(nameof(SetCountDown));
+            PublishReference();
+            SetTimeState(RoomTimeState.Started, sync: true);
+        }
+        else
+        {
+            m_Reference = (float)GameNetwork.Time;
+            GetTime(ResetReference: false);
+            SetTimeState(RoomTimeState.Started, sync: false);
+        }
+        if (!Initialized) RequestPlaying();
+        Initialized = true;
+        Pause = false;
+    }
+
+    [NetworkRpc]
+    private void RpcStartTime(int wait, RpcInfo info)
+    {
+        if (!FromMaster(info, "RpcStartTime")) return;
+        if (GameNetwork.LocalPlayer?.GetPlayerTeam() == Team.None) return;
+        SetTimeState(RoomTimeState.Started, sync: GameNetwork.IsMasterClient);
+        MatchHud.Instance?.ShowWaitingText("STARTING MATCH...");
+        Invoke(nameof(StartTime), StartTime, wait);
+    }
+
+    private void StartTime()
+    {
+        if (kx_GameData.Instance?.useCountDownOnStart == true) StartCountDown();
+        else GetTime(ResetReference: false);
+        Pause = false;
+        MatchHud.Instance?.HideWaitingText();
+        kx_GameManager.Instance?.SpawnPlayerWithCurrentTeam();
+    }
+
+    private static bool FromMaster(RpcInfo info, string method)
+    {
+        if (info.Sender is { IsMasterClient: true }) return true;
+        Log.Warning($"{method} from actor {info.SenderActor}, who is not the master client, ignored.");
+        return false;
+    }
+
+    /// <summary>With <paramref name="sync"/> the master also publishes the state; <see cref="RoomTimeState.Started"/> raises the match start.</summary>
+    public void SetTimeState(RoomTimeState state, bool sync)
+    {
+        if (sync && GameNetwork.IsMasterClient)
+            GameNetwork.Client?.SetRoomProperties(new Dictionary<string, object?> { [PropertiesKeys.TimeState] = (int)state });
+        TimeState = state;
+        if (state == RoomTimeState.Started) kx_EventHandler.CallOnMatchStart();
+    }
+
+    // ---- end of a round ----
+
+    /// <summary>Ends the round once (the round-end event is raised on every call), then runs the final countdown.</summary>
+    public void FinishRound()
+    {
+        if (!isConnected) return;
+        kx_EventHandler.OnRoundEndEvent();
+        if (isFinish) return;
+        isFinish = true;
+        _finishedReference = m_Reference;
+        RoundsFinished++;
+        if (RoomMenu.Instance is { } menu) menu.isFinish = true;
+        bool gameOver = roundStyle == RoundStyle.OneMacht;
+        var manager = kx_GameManager.Instance;
+        manager?.OnGameTimeFinish(gameOver);
+        m_countdown = FinalCountdownStart;
+        var hud = MatchHud.Instance;
+        if (hud is not null)
+        {
+            hud.FinalCountdown = m_countdown;
+            hud.CrosshairShown = false;
+        }
+        InvokeRepeating(nameof(FinalCountdown), FinalCountdown, 1f, 1f);
+        if (manager is not null && GameNetwork.IsMasterClient) manager.GameMatchState = MatchState.Finishing;
+        manager?.SetGameState(MatchState.Finishing);
+    }
+
+    private void FinalCountdown()
+    {
+        m_countdown--;
+        if (MatchHud.Instance is { } hud) hud.FinalCountdown = Math.Max(0, m_countdown);
+        if (m_countdown > 0) return;
+        CancelInvoke(nameof(FinalCountdown));
+        FinishGame();
+        m_countdown = FinalCountdownStart;
+    }
+
+    private void FinishGame()
+    {
+        var hud = MatchHud.Instance;
+        if (roundStyle == RoundStyle.OneMacht)
+        {
+            if (hud is not null) hud.EndOfMatchShown = true;
+            Log.Info("Match over: showing the end of the match.");
+            return;
+        }
+        GetTime(ResetReference: true);
+        RoomSettings?.ResetRoom();
+        isFinish = false;
+        roomClose = false;
+        var manager = kx_GameManager.Instance;
+        if (manager is not null)
+        {
+            manager.GameFinish = false;
+            manager.DestroyPlayer(ActiveCamera: true);
+        }
+        if (RoomMenu.Instance is { } menu) menu.isFinish = menu.isPlaying = false;
+        hud?.ResetForNewRound();
+        if (GameNetwork.IsMasterClient) GameNetwork.Client?.SetRoomState(isOpen: true, isVisible: true);
+        Log.Info("New round started.");
+    }
+
+    /// <summary>The next round of a round-based mode, scores kept.</summary>
+    public void StartNewRoundAndKeepData()
+    {
+        if (kx_GameData.Instance?.useCountDownOnStart == true) StartCountDown();
+        else
+        {
+            GetTime(ResetReference: true);
+            Pause = false;
+        }
+        isFinish = false;
+        if (RoomMenu.Instance is { } menu) menu.isFinish = menu.isPlaying = false;
+        kx_GameManager.Instance?.SpawnPlayerWithCurrentTeam();
+    }
+
+    // ---- room callbacks ----
+
+    void IRoomCallbacks.OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed)
+    {
+        // Follow the master's new round start as soon as it is published.
+        if (!GameNetwork.IsMasterClient && changed.ContainsKey(PropertiesKeys.StartTimeKey) && Initialized)
+            m_Reference = RoomValues.Float(changed, PropertiesKeys.StartTimeKey);
+    }
+
+    void IRoomCallbacks.OnMasterClientSwitched(Player newMaster)
+    {
+        if (newMaster.IsLocal && TimeState == RoomTimeState.Countdown) StartCountDown();
+    }
+}

@@ -1,0 +1,142 @@
+using VORN.Engine.Core;
+using VORN.Engine.Diagnostics;
+using VORN.Engine.Scenes;
+using VORN.Game.Content.Maps;
+using VORN.Game.Content.Match;
+using VORN.Game.Match;
+using VORN.Game.Network;
+using VORN.Game.Progression;
+using VORN.Game.Tests.Network.Support;
+using VORN.Net.Client;
+
+namespace VORN.Game.Tests.Match;
+
+/// <summary>A match scene built from a shipped map, run headless as the master of a real room.</summary>
+public sealed class MatchSceneTests : GameTest
+{
+    private readonly LoopbackRoom _net = new();
+
+    public override void Dispose()
+    {
+        _net.Dispose();
+        kx_GameData.Unload();
+        base.Dispose();
+    }
+
+    private static Dictionary<string, object?> TdmRoom(int seconds = 60, RoundStyle style = RoundStyle.OneMacht, bool autoTeam = true) => new()
+    {
+        [PropertiesKeys.GameModeKey] = "TDM", [PropertiesKeys.SceneNameKey] = "Arena", [PropertiesKeys.CustomSceneName] = "Arena",
+        [PropertiesKeys.TimeRoomKey] = seconds, [PropertiesKeys.RoomRoundKey] = (int)style, [PropertiesKeys.RoomGoal] = 50,
+        [PropertiesKeys.TeamSelectionKey] = autoTeam, [PropertiesKeys.RoomFriendlyFire] = false, [PropertiesKeys.MaxPing] = 300,
+        [PropertiesKeys.RoomPassword] = "", [PropertiesKeys.WithBotsKey] = false,
+    };
+
+    private RoomClient StartScene(string map, Dictionary<string, object?> room, kx_GameData? data = null)
+    {
+        kx_GameData.Use(data ?? kx_GameData.Instance);
+        var me = _net.Create("Ann", "match", room);
+        GameNetwork.Use(me);
+        SceneManager.Register(map, MatchScene.Builder(map));
+        SceneManager.LoadNow(map);
+        return me;
+    }
+
+    private void RunSeconds(float seconds)
+    {
+        int frames = (int)(seconds / 0.02f);
+        for (int i = 0; i < frames; i++)
+        {
+            Frames(1);
+            Thread.Sleep(20);
+        }
+    }
+
+    [Theory]
+    [InlineData("Arena")]
+    [InlineData("Outpost")]
+    public void EveryShippedMapLoadsWithEveryKindOfMarker(string name)
+    {
+        var map = MapLoader.Load(name);
+        Assert.NotNull(map);
+        Assert.Empty(MapLoader.Problems(map));
+        Assert.All(new[] { Team.Team1, Team.Team2, Team.All }, t => Assert.Contains(map.SpawnPoints, s => s.Team == t));
+        Assert.Equal([Team.Team1, Team.Team2], map.FlagBases.Select(f => f.Team).Order());
+        Assert.NotEmpty(map.CaptureZones);
+        Assert.NotEmpty(map.BombZones);
+        Assert.NotNull(map.BombStart);
+        Assert.NotEmpty(map.Ladders);
+        Assert.NotEmpty(map.JumpPads);
+        Assert.Contains(map.Kits, k => k.Kind == KitKind.Medical);
+        Assert.Contains(map.Kits, k => k.Kind == KitKind.Ammo);
+        Assert.NotEmpty(map.Pickups);
+        Assert.All(map.Pickups, p => Assert.NotEqual(-1, kx_GameData.Instance!.GetWeaponID(p.Weapon)));
+        Assert.NotEmpty(map.CoverPoints);
+    }
+
+    [Theory]
+    [InlineData("{ \"Geometry\": [] }", "it has no geometry.")]
+    [InlineData("{ \"Geometry\": [ { \"Material\": \"gold\" } ] }", "uses unknown material 'gold'")]
+    [InlineData("{ \"Materials\": { \"m\": {} }, \"Geometry\": [ { \"Material\": \"m\" } ], \"SpawnPoints\": [ { \"Team\": \"Team1\" } ] }", "no spawn point for Team2")]
+    [InlineData("{ \"Geometry\": [ { \"Position\": [1, 2] } ] }", "a vector needs three numbers")]
+    [InlineData("{ \"Materials\": { \"m\": { \"Color\": \"red\" } } }", "a colour is written")]
+    [InlineData("not json", "is malformed")]
+    public void BrokenMapsAreRefusedWithTheReason(string text, string reason)
+    {
+        Assert.Null(MapLoader.Parse("bad", text));
+        Assert.True(Logged(LogLevel.Error, reason), string.Join("\n", LogLines.Select(l => l.text)));
+    }
+
+    [Theory]
+    [InlineData("../settings/GameData")]
+    [InlineData("NoSuchMap")]
+    public void MapNamesAreResourceNamesOnly(string name) => Assert.Null(MapLoader.Load(name));
+
+    [Fact]
+    public void TheSceneHoldsTheMatchObjectsAndKeepsOnlyTheRoomsModeMarker()
+    {
+        StartScene("Arena", TdmRoom());
+        Frames(3);
+
+        var manager = kx_GameManager.Instance;
+        Assert.NotNull(manager);
+        Assert.NotNull(kx_MatchTimeManager.Instance);
+        Assert.NotNull(SceneObject.FindObjectOfType<kx_RoomSettings>());
+        Assert.NotNull(SceneObject.FindObjectOfType<kx_NetworkCallbacks>());
+        Assert.NotNull(MatchHud.Instance);
+        Assert.NotNull(VORN.Game.Presentation.kx_ObjectPooling.Instance);
+        var active = SceneObject.FindObjectsOfType<kx_GameModeObject>().Select(m => m.m_GameMode).ToArray();
+        Assert.Equal([GameMode.TDM], active);
+        Assert.Equal(Enum.GetValues<GameMode>().Length, SceneObject.FindObjectsOfType<kx_GameModeObject>(includeInactive: true).Length);
+        Assert.Equal((3, 3, 10), (manager.DeltaSpawnPoint.Count, manager.ReconSpawnPoint.Count, manager.AllSpawnPoints.Count));
+        Assert.True(Logged(LogLevel.Warning, "No Game Mode has been assigned yet!"));
+    }
+
+    [Fact]
+    public void TheMasterCountsDownSelectsATeamSpawnsAndRunsTheClock()
+    {
+        var data = VORN.Engine.Storage.Json.FromJson<kx_GameData>(VORN.Engine.Storage.Json.ToJson(kx_GameData.Instance!))!;
+        data.CountDownTime = 2;
+        var me = StartScene("Arena", TdmRoom(), data);
+        RunSeconds(1.5f);
+        var clock = kx_MatchTimeManager.Instance!;
+        Assert.Equal(RoomTimeState.Countdown, clock.TimeState);
+        Assert.Equal(RoomTimeState.Countdown, (RoomTimeState)RoomValues.Int(me.CurrentRoom!.CustomProperties, PropertiesKeys.TimeState));
+
+        RunSeconds(2.5f);
+        Assert.Equal(RoomTimeState.Started, clock.TimeState);
+        Assert.True(clock.Initialized);
+        Assert.Equal(MatchState.Playing, kx_GameManager.Instance!.GameMatchState);
+        Assert.Equal([1, 0], kx_CountDownUI.Instance!.Counts);
+        Assert.InRange(clock.CurrentTime, 55f, 60f);
+        Assert.Equal(clock.m_Reference, RoomValues.Float(me.CurrentRoom.CustomProperties, PropertiesKeys.StartTimeKey));
+        Assert.Matches("^0[01]:[0-5][0-9]$", MatchHud.Instance!.TimeText);
+
+        // Automatic selection 3 s after the start: alone, the player joins Team1 and is spawned there.
+        Assert.Equal(Team.Team1, me.LocalPlayer.GetPlayerTeam());
+        var character = kx_GameManager.Instance.LocalPlayer;
+        Assert.NotNull(character);
+        Assert.Equal("Ann", character.Name);
+        Assert.True(character.GetComponent<NetworkView>()!.IsMine);
+        Assert.Equal(0.55f, character.Transform.Position.Y, 3);
+    }
+}
