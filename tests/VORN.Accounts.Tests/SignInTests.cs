@@ -43,6 +43,25 @@ public abstract class SignInTests(StoreFixture store)
         Assert.NotEqual(player.Token, again.Token);
     }
 
+    [Fact]
+    public async Task An_account_keeps_its_ten_newest_sessions()
+    {
+        var first = await Server.NewPlayerAsync();
+        var later = new List<Player>();
+        for (var i = 0; i < 10; i++)
+        {
+            later.Add(await Server.Client.RefreshAsync(first));
+        }
+
+        var laterReplies = await Task.WhenAll(later.Select(CheckBanAsync));
+
+        Assert.Equal("8", await CheckBanAsync(first));
+        Assert.All(laterReplies, reply => Assert.Equal("no", reply));
+    }
+
+    private Task<string> CheckBanAsync(Player session) =>
+        Server.Client.PostAsync("kx_BanList", ("typ", "1"), ("name", session.Login), ("token", session.Token));
+
     [Theory]
     // login, nick, e-mail, multiemail, emailVerification, reply. TAKEN* reuse the first account's values.
     [InlineData("TAKEN", "new", "none", 0, 1, "3")]

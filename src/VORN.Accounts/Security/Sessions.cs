@@ -9,11 +9,14 @@ public sealed class Sessions(IAccountStore store, TimeSpan lifetime)
     public const string TokenField = "token";
     public const int MaxTokenLength = 128;
 
+    /// <summary>Sessions one account keeps at once (devices, restarts); older ones end.</summary>
+    public const int MaxSessionsPerAccount = 10;
+
     /// <summary>A new token for the account; the caller hands it to the client once.</summary>
     public async Task<string> StartAsync(int accountId, long now, CancellationToken ct)
     {
         var token = SecretTokens.Create();
-        await store.AddSessionAsync(SecretTokens.Digest(token), accountId, now, now + (long)lifetime.TotalSeconds, ct);
+        await store.AddSessionAsync(SecretTokens.Digest(token), accountId, now, now + (long)lifetime.TotalSeconds, MaxSessionsPerAccount, ct);
         return token;
     }
 

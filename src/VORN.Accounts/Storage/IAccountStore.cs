@@ -35,7 +35,8 @@ public interface IAccountStore : IAsyncDisposable
     Task<IReadOnlyList<Account>> TopAccountsAsync(int count, CancellationToken ct);
     Task<ServerStatistics> StatisticsAsync(long recentSince, CancellationToken ct);
 
-    Task AddSessionAsync(string tokenHash, int accountId, long now, long expiresAt, CancellationToken ct);
+    /// <summary>Adds a session and keeps only the account's <paramref name="keep"/> newest live ones.</summary>
+    Task AddSessionAsync(string tokenHash, int accountId, long now, long expiresAt, int keep, CancellationToken ct);
     Task<Account?> FindSessionAccountAsync(string tokenHash, long now, CancellationToken ct);
     Task RevokeSessionsAsync(int accountId, string? keepTokenHash, CancellationToken ct);
 

@@ -30,7 +30,8 @@ internal static class Schema
         CREATE INDEX accounts_email ON accounts (email_key);
         CREATE INDEX accounts_score ON accounts (score DESC, id);
         CREATE TABLE sessions (
-            token_hash TEXT PRIMARY KEY,
+            id {id},
+            token_hash TEXT NOT NULL UNIQUE,
             account_id INTEGER NOT NULL,
             expires_at BIGINT NOT NULL);
         CREATE INDEX sessions_account ON sessions (account_id);

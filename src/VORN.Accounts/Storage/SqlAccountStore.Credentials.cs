@@ -2,12 +2,17 @@ namespace VORN.Accounts.Storage;
 
 public abstract partial class SqlAccountStore
 {
-    public Task AddSessionAsync(string tokenHash, int accountId, long now, long expiresAt, CancellationToken ct) =>
+    public Task AddSessionAsync(string tokenHash, int accountId, long now, long expiresAt, int keep, CancellationToken ct) =>
         InTransactionAsync(async t =>
         {
-            // Each sign-in also clears the account's sessions that have run out.
-            await t.ExecuteAsync("DELETE FROM sessions WHERE account_id = @accountId AND expires_at <= @now", new { accountId, now });
-            return await t.ExecuteAsync("INSERT INTO sessions (token_hash, account_id, expires_at) VALUES (@tokenHash, @accountId, @expiresAt)", new { tokenHash, accountId, expiresAt });
+            await t.ExecuteAsync("INSERT INTO sessions (token_hash, account_id, expires_at) VALUES (@tokenHash, @accountId, @expiresAt)", new { tokenHash, accountId, expiresAt });
+            // Each sign-in also drops the account's sessions that have run out or are beyond the newest few.
+            return await t.ExecuteAsync(
+                """
+                DELETE FROM sessions WHERE account_id = @accountId AND (expires_at <= @now OR token_hash NOT IN
+                    (SELECT token_hash FROM sessions WHERE account_id = @accountId ORDER BY id DESC LIMIT @keep))
+                """,
+                new { accountId, now, keep });
         }, ct);
 
     public Task<Account?> FindSessionAccountAsync(string tokenHash, long now, CancellationToken ct) =>
