@@ -53,6 +53,7 @@ public sealed class HostingTests
     [Theory]
     [InlineData("PasswordIterations")]
     [InlineData("TrustedProxies")]
+    [InlineData("ShopPrices")]
     [InlineData("Database")]
     public async Task Settings_that_cannot_work_stop_the_start_with_a_message(string setting)
     {
@@ -64,6 +65,9 @@ public sealed class HostingTests
                 break;
             case "TrustedProxies":
                 options.TrustedProxies = ["not-an-address"];
+                break;
+            case "ShopPrices":
+                options.ShopPrices = new() { ["weapon three"] = 500 };
                 break;
             default:
                 options.Database = "mysql:whatever";

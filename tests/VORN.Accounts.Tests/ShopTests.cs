@@ -58,6 +58,21 @@ public abstract class ShopTests(StoreFixture store)
         Assert.Equal((owned.Length > 0 ? "999" : "1000", owned), (record[10], record[14]));
     }
 
+    [Theory]
+    [InlineData("0,3-", 500, "done")]
+    [InlineData("0,3-", 1, "13")]
+    [InlineData("0,4-", 500, "13")]
+    public async Task With_prices_configured_only_a_listed_item_at_its_listed_price_is_sold(string line, int price, string expected)
+    {
+        await using var server = await store.StartServerAsync(o => o.ShopPrices = new() { ["0,3"] = 500, ["2,1"] = 900 });
+        var player = await server.NewPlayerAsync();
+
+        var reply = await server.Client.PostAsync("kx_Shop", ("id", player.IdText), ("name", player.Login), ("coins", price.ToString()), ("line", line), ("token", player.Token));
+
+        Assert.Equal(expected, reply);
+        Assert.Equal(expected == "done" ? "500" : "1000", (await server.Client.RefreshAsync(player)).Record[10]);
+    }
+
     [Fact]
     public async Task A_purchase_for_another_account_answers_8()
     {

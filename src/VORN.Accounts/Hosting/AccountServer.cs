@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using VORN.Accounts.Domain;
 using VORN.Accounts.Mail;
 using VORN.Accounts.Protocol;
 using VORN.Accounts.Scripts;
@@ -96,7 +97,7 @@ public static class AccountServer
             new RequestUserScript(store, sessions),
             new SupportScript(store, sessions),
             new ClanScript(store, sessions),
-            new ShopScript(store, sessions),
+            new ShopScript(store, sessions, Catalogue(options)),
         ];
         var endpoint = new ScriptEndpoint(scripts, options.Scripts, new RequestKeyCheck(options.RequestKey), clock, loggers.CreateLogger<ScriptEndpoint>());
         var confirm = new ConfirmLinkEndpoint(store, clock);
@@ -106,6 +107,12 @@ public static class AccountServer
         app.MapGet(route, endpoint.HandleAsync);
         app.MapGet($"{basePath}/{AccountMail.ConfirmRoute}", confirm.HandleAsync);
         return app;
+    }
+
+    private static ShopCatalogue Catalogue(AccountServerOptions options)
+    {
+        ShopCatalogue.TryCreate(options.ShopPrices, out var catalogue);
+        return catalogue;
     }
 
     private static IMailSender MailSender(AccountServerOptions options, ILoggerFactory loggers)

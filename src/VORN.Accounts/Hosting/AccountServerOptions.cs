@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using VORN.Accounts.Domain;
 using VORN.Accounts.Mail;
 using VORN.Accounts.Protocol;
 
@@ -71,6 +72,10 @@ public sealed class AccountServerOptions
     /// <summary>Largest number of ranking rows one request may ask for.</summary>
     public int RankingLimit { get; set; } = 500;
 
+    /// <summary>Shop prices keyed "type,id" (for example "0,3": 500); when any are given, a purchase must name the
+    /// listed price of a listed item.</summary>
+    public Dictionary<string, int> ShopPrices { get; set; } = [];
+
     public MailOptions Mail { get; set; } = new();
     public ScriptNames Scripts { get; set; } = new();
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
@@ -95,6 +100,7 @@ public sealed class AccountServerOptions
         Require(ResetKeyMinutes >= 1, "ResetKeyMinutes must be 1 or more.");
         Require(RankingLimit >= 1, "RankingLimit must be 1 or more.");
         Require(TrustedProxies.All(p => System.Net.IPAddress.TryParse(p, out _)), "TrustedProxies must be IP addresses.");
+        Require(ShopCatalogue.TryCreate(ShopPrices, out _), "ShopPrices keys must be \"type,id\" and prices 1 or more.");
         return problems;
     }
 

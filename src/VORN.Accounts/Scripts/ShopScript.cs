@@ -5,9 +5,10 @@ using VORN.Accounts.Storage;
 
 namespace VORN.Accounts.Scripts;
 
-/// <summary>A purchase: the new line must be the stored line plus one item, and the price is deducted on the
-/// server in the same statement that stores the line, refused when the balance would go below zero.</summary>
-internal sealed class ShopScript(IAccountStore store, Sessions sessions) : IAccountScript
+/// <summary>A purchase: the new line must be the stored line plus one item at a price the catalogue accepts, and
+/// the price is deducted on the server in the same statement that stores the line, refused when the balance would
+/// go below zero.</summary>
+internal sealed class ShopScript(IAccountStore store, Sessions sessions, ShopCatalogue catalogue) : IAccountScript
 {
     public const int MaxLineLength = 8192;
     public const string NotEnoughCoins = "Not enough coins";
@@ -28,9 +29,13 @@ internal sealed class ShopScript(IAccountStore store, Sessions sessions) : IAcco
         if (form.Int("coins") is not (> 0 and var price)
             || form.Text("line", MaxLineLength) is not { } line
             || !PurchaseLine.TryParse(line, out var wanted)
-            || !IsOneNewItem(PurchaseLine.TryParse(caller.ShopLine, out var owned) ? owned : [], wanted))
+            || NewItem(PurchaseLine.TryParse(caller.ShopLine, out var owned) ? owned : [], wanted) is not { } item)
         {
             return Reply.Error(ErrorCode.InputRefused);
+        }
+        if (!catalogue.Accepts(item, price))
+        {
+            return Reply.Error(ErrorCode.NotAllowed);
         }
         if (await store.PurchaseAsync(caller.Id, price, caller.ShopLine, PurchaseLine.Format(wanted), ct))
         {
@@ -39,10 +44,12 @@ internal sealed class ShopScript(IAccountStore store, Sessions sessions) : IAcco
         return Reply.Word(caller.Coins < price ? NotEnoughCoins : ChangedMeanwhile);
     }
 
-    private static bool IsOneNewItem(List<Purchase> owned, List<Purchase> wanted)
+    /// <summary>The one item <paramref name="wanted"/> adds to <paramref name="owned"/>, or null when it adds none,
+    /// several, repeats one or drops one.</summary>
+    private static Purchase? NewItem(List<Purchase> owned, List<Purchase> wanted)
     {
         var ownedSet = owned.ToHashSet();
         var added = wanted.Where(p => !ownedSet.Contains(p)).ToList();
-        return added.Count == 1 && wanted.Count == wanted.Distinct().Count() && ownedSet.IsSubsetOf(wanted);
+        return added.Count == 1 && wanted.Count == wanted.Distinct().Count() && ownedSet.IsSubsetOf(wanted) ? added[0] : null;
     }
 }
