@@ -1,8 +1,9 @@
 using System.Globalization;
+using System.Net;
 
 namespace VORN.Game;
 
-/// <summary>The client's command line: --headless, --frames N, --screenshot PATH, --scene NAME, --profile NAME.</summary>
+/// <summary>The client's command line: --headless, --frames N, --screenshot PATH, --scene NAME, --profile NAME, --script PATH, --report PATH, --server ADDRESS:PORT.</summary>
 public sealed record ClientOptions
 {
     public bool Headless { get; init; }
@@ -11,6 +12,9 @@ public sealed record ClientOptions
     public string? Scene { get; init; }
     public string Profile { get; init; } = "default";
     public bool ShowHelp { get; init; }
+    public string? ScriptPath { get; init; }
+    public string? ReportPath { get; init; }
+    public IPEndPoint? Server { get; init; }
 
     public const string Usage = """
         usage: VORN.Game [options]
@@ -19,6 +23,9 @@ public sealed record ClientOptions
           --screenshot PATH   save the last frame as PNG before quitting (window only)
           --scene NAME        start in that scene
           --profile NAME      use that preference profile (letters, digits, '-', '_', '.')
+          --script PATH       run the steps of a JSON client script (see README, "Scripted headless clients")
+          --report PATH       with --script: write what the client saw as JSON to PATH when it exits
+          --server ADDR:PORT  room server to use (an IP address and port); without it a scripted client starts its own
           --help              show this text
         """;
 
@@ -74,6 +81,30 @@ public sealed record ClientOptions
                         return null;
                     }
                     options = options with { Profile = profile };
+                    break;
+                case "--script":
+                    if (Value() is not { Length: > 0 } script)
+                    {
+                        error = "--script needs a file path.";
+                        return null;
+                    }
+                    options = options with { ScriptPath = script };
+                    break;
+                case "--report":
+                    if (Value() is not { Length: > 0 } report)
+                    {
+                        error = "--report needs a file path.";
+                        return null;
+                    }
+                    options = options with { ReportPath = report };
+                    break;
+                case "--server":
+                    if (!IPEndPoint.TryParse(Value() ?? "", out IPEndPoint? server) || server.Port == 0)
+                    {
+                        error = "--server needs an IP address and a port, such as 127.0.0.1:5055.";
+                        return null;
+                    }
+                    options = options with { Server = server };
                     break;
                 default:
                     error = $"Unknown option '{arg}'.";

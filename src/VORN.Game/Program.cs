@@ -4,6 +4,7 @@ using VORN.Engine.Scenes;
 using VORN.Engine.Storage;
 using VORN.Game;
 using VORN.Game.Content;
+using VORN.Game.Network.Scripting;
 
 ClientOptions? options = ClientOptions.Parse(args, out string? error);
 if (options is null)
@@ -36,8 +37,16 @@ if (!SceneManager.Exists(startScene))
     return 2;
 }
 
+ClientScript? script = null;
+if (options.ScriptPath is { } scriptPath && (script = ClientScript.Load(scriptPath, out string? scriptError)) is null)
+{
+    Console.Error.WriteLine(scriptError);
+    return 2;
+}
+
 // A headless client plays against real servers and players, so it keeps real time.
 var hostOptions = new HostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath, RealTime = true };
 SceneManager.LoadNow(startScene);
+if (script is not null) ScriptedClient.Start(script, options.ReportPath, options.Server);
 Log.Info($"VORN started in scene {startScene} ({(options.Headless ? "headless" : "window")}).");
 return options.Headless ? new HeadlessHost(hostOptions).Run() : new WindowHost(hostOptions).Run();

@@ -1,0 +1,57 @@
+namespace VORN.Game.Network.Scripting;
+
+/// <summary>What a scripted client saw, written as JSON when it exits.</summary>
+public sealed class ClientReport
+{
+    public string Name = "";
+    public int Actor;
+    public bool IsMaster;
+    public string Scene = "";
+    public string Room = "";
+    public bool RoomOpen;
+    public bool RoomVisible;
+    public Dictionary<string, object?> RoomProperties = [];
+    public List<ReportPlayer> Players = [];
+    /// <summary>The last team other than None that each player took, by nickname.</summary>
+    public Dictionary<string, string> TeamsSeen = [];
+    public string MatchState = "";
+    public string? GameMode;
+    public int ActiveModeMarkers;
+    public ReportClock Clock = new();
+    public List<ReportSample> Samples = [];
+    public List<ReportEvent> Events = [];
+    public List<string> Log = [];
+    public List<string> Failures = [];
+    public bool Completed;
+}
+
+public sealed class ReportPlayer
+{
+    public string NickName = "";
+    public int Actor;
+    public bool IsMaster;
+    public Dictionary<string, object?> Properties = [];
+}
+
+public sealed class ReportClock
+{
+    public string TimeState = "";
+    public bool Initialized;
+    public bool IsFinish;
+    public float Remaining;
+    public float Reference;
+    public int RoundDuration;
+    public string RoundStyle = "";
+    public int RoundsFinished;
+    public int RoundsReset;
+    public bool EndOfMatchShown;
+    public List<int> Countdown = [];
+}
+
+/// <summary>
+/// The clock at one moment: the shared network time and the machine's monotonic clock (<see cref="Wall"/>, the same
+/// for every process on one machine, so clients can be compared at the same real moment).
+/// </summary>
+public sealed record ReportSample(double Wall, double ServerTime, float Remaining, float Reference, string TimeState, bool IsMaster, bool RoomOpen);
+
+public sealed record ReportEvent(double ServerTime, string What);

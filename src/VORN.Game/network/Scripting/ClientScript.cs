@@ -1,0 +1,75 @@
+using System.Text.Json;
+using VORN.Engine.Storage;
+
+namespace VORN.Game.Network.Scripting;
+
+/// <summary>
+/// The steps a scripted headless client runs, read from a JSON file:
+/// <code>{ "steps": [ { "do": "connect", "name": "Ann" }, { "do": "create", "room": "r1", "properties": { "rGm": "TDM" } }, ... ] }</code>
+/// </summary>
+public sealed class ClientScript
+{
+    public List<ScriptStep> Steps = [];
+    /// <summary>The whole run gives up (and reports) after this many seconds.</summary>
+    public float TimeLimit = 300f;
+
+    /// <summary>The script, or null and the reason.</summary>
+    public static ClientScript? Load(string path, out string? error)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            error = $"The script {path} could not be read: {exception.Message}";
+            return null;
+        }
+        var script = Json.TryFromJson<ClientScript>(text, out error);
+        if (script is null) return null;
+        error = script.Steps.Select((s, i) => s.Problem() is { } p ? $"step {i + 1} ({s.Do}): {p}" : null).FirstOrDefault(p => p is not null);
+        return error is null ? script : null;
+    }
+}
+
+/// <summary>One step: what to do and its arguments (only those the step uses are read).</summary>
+public sealed class ScriptStep
+{
+    public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit"];
+    public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed"];
+
+    public string Do = "";
+    public string Name = "";
+    public string Room = "";
+    public byte MaxPlayers = 8;
+    public Dictionary<string, JsonElement> Properties = [];
+    public string Team = "";
+    public float Seconds;
+    public string Condition = "";
+    public int Count = 1;
+    public float Timeout = 60f;
+
+    public string? Problem() => Do switch
+    {
+        _ when !Known.Contains(Do) => $"unknown step; use one of {string.Join(", ", Known)}",
+        "connect" when Name.Length == 0 => "needs a name",
+        "create" or "join" when Room.Length == 0 => "needs a room",
+        "team" when !Enum.TryParse<Match.Team>(Team, out _) => "needs a team: None, Team1, Team2 or All",
+        "waitFor" when !Conditions.Contains(Condition) => $"needs a condition: {string.Join(", ", Conditions)}",
+        _ => null,
+    };
+
+    /// <summary>The properties as room values: whole numbers as int, other numbers as float.</summary>
+    public Dictionary<string, object?> RoomProperties() => Properties.ToDictionary(p => p.Key, p => ToValue(p.Value));
+
+    private static object? ToValue(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        JsonValueKind.Number when value.TryGetInt32(out int i) => i,
+        JsonValueKind.Number => (float)value.GetDouble(),
+        JsonValueKind.String => value.GetString(),
+        _ => null,
+    };
+}

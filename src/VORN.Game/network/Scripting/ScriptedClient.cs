@@ -1,0 +1,321 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Net;
+using VORN.Engine.Core;
+using VORN.Engine.Diagnostics;
+using VORN.Engine.Hosting;
+using VORN.Engine.Scenes;
+using VORN.Engine.Storage;
+using VORN.Engine.Timing;
+using VORN.Game.Match;
+using VORN.Game.Progression;
+using VORN.Net.Client;
+using VORN.Net.Hosting;
+using VORN.Net.Protocol;
+
+namespace VORN.Game.Network.Scripting;
+
+/// <summary>
+/// Runs a <see cref="ClientScript"/> in a headless client: connects, enters a room (whose match scene it then
+/// loads, as the lobby would), picks teams, waits for match conditions and leaves; records what it sees and writes a
+/// <see cref="ClientReport"/> when the script ends, fails or runs out of time.
+/// </summary>
+public sealed class ScriptedClient : Behaviour, IRoomCallbacks
+{
+    private const float SampleEvery = 0.25f;
+    private const int MaxLogLines = 2000;
+
+    private ClientScript _script = new();
+    private string? _reportPath;
+    private IPEndPoint? _server;
+    private NetworkServices? _embedded;
+    private RoomClient? _client;
+    private readonly ClientReport _report = new();
+    private float _nextSample;
+    private bool _reported;
+
+    /// <summary>Starts the script in its own object that survives scene loads.</summary>
+    public static ScriptedClient Start(ClientScript script, string? reportPath, IPEndPoint? server)
+    {
+        var holder = new SceneObject("ScriptedClient");
+        SceneObject.KeepAcrossScenes(holder);
+        var runner = holder.AddComponent<ScriptedClient>();
+        runner._script = script;
+        runner._reportPath = reportPath;
+        runner._server = server;
+        return runner;
+    }
+
+    protected override void OnWake()
+    {
+        Log.LineWritten += Capture;
+        SceneManager.SceneLoaded += OnSceneLoaded;
+    }
+
+    protected override void OnStart() => StartRoutine(Run());
+
+    protected override void OnDestroy()
+    {
+        Log.LineWritten -= Capture;
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+        _client?.Dispose();
+        _embedded?.Dispose();
+    }
+
+    private void Capture(LogLevel level, string text)
+    {
+        lock (_report.Log)
+            if (_report.Log.Count < MaxLogLines) _report.Log.Add($"{level}: {text}");
+    }
+
+    private IEnumerator Run()
+    {
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < _script.Steps.Count; i++)
+        {
+            var step = _script.Steps[i];
+            Record($"step {i + 1}: {step.Do}");
+            IEnumerator body = Execute(step);
+            while (true)
+            {
+                bool more;
+                try
+                {
+                    more = body.MoveNext();
+                }
+                catch (Exception exception)
+                {
+                    Fail($"step {i + 1} ({step.Do}) failed: {exception.Message}");
+                    yield break;
+                }
+                if (!more) break;
+                if (watch.Elapsed.TotalSeconds > _script.TimeLimit)
+                {
+                    Fail($"time limit of {_script.TimeLimit} s reached in step {i + 1} ({step.Do})");
+                    yield break;
+                }
+                yield return body.Current;
+            }
+            if (_report.Failures.Count > 0)
+            {
+                Finish(exitCode: 1);
+                yield break;
+            }
+        }
+        _report.Completed = true;
+        Finish(exitCode: 0);
+    }
+
+    private IEnumerator Execute(ScriptStep step)
+    {
+        switch (step.Do)
+        {
+            case "connect":
+                yield return Connect(step.Name);
+                break;
+            case "create":
+                Require(_client!.CreateRoom(step.Room, new RoomOptions
+                {
+                    MaxPlayers = step.MaxPlayers,
+                    CustomProperties = step.RoomProperties(),
+                    PropertiesListedInLobby = PropertiesKeys.LobbyListedKeys,
+                }), "create was refused locally");
+                yield return WaitUntil(() => _client.InRoom || _report.Failures.Count > 0, step.Timeout, "room created");
+                break;
+            case "join":
+                Require(_client!.JoinRoom(step.Room), "join was refused locally");
+                yield return WaitUntil(() => _client.InRoom || _report.Failures.Count > 0, step.Timeout, "room joined");
+                break;
+            case "team":
+                var manager = kx_GameManager.Instance;
+                Require(manager is not null, "no match manager in this scene");
+                manager!.SpawnPlayer(Enum.Parse<Team>(step.Team));
+                break;
+            case "wait":
+                yield return new WaitSecondsRealtime(step.Seconds);
+                break;
+            case "waitFor":
+                yield return WaitUntil(() => Holds(step.Condition, step.Count), step.Timeout, $"{step.Condition} {step.Count}");
+                break;
+            case "leave":
+                if (_client?.LeaveRoom() == true) yield return WaitUntil(() => !_client.InRoom, step.Timeout, "left the room");
+                break;
+            case "kill":
+                // A crash, as far as the others can tell: no leave, no goodbye.
+                Process.GetCurrentProcess().Kill();
+                break;
+            case "quit":
+                break;
+        }
+    }
+
+    private IEnumerator Connect(string name)
+    {
+        var data = kx_GameData.Instance;
+        if (_server is null)
+        {
+            _embedded = NetworkServices.Start(new NetworkServicesSettings { GameVersion = data?.GameVersion ?? "1.0" });
+            _server = _embedded.RoomEndPoint;
+        }
+        _client = new RoomClient(new RoomClientSettings { DefaultServer = _server, GameVersion = data?.GameVersion ?? "1.0" }) { NickName = name };
+        _client.AddCallbackTarget(this);
+        GameNetwork.Use(_client);
+        Require(_client.Connect(), "connect was refused locally");
+        yield return WaitUntil(() => _client.State == ClientState.Connected || _report.Failures.Count > 0, 20f, "connected");
+    }
+
+    private IEnumerator WaitUntil(Func<bool> condition, float timeout, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > timeout)
+            {
+                Fail($"timed out after {timeout} s waiting for: {what}");
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    private bool Holds(string condition, int count)
+    {
+        var clock = kx_MatchTimeManager.Instance;
+        return condition switch
+        {
+            "inMatch" => kx_GameManager.Instance is not null,
+            "started" => clock is { Initialized: true, TimeState: RoomTimeState.Started },
+            "roundsFinished" => clock?.RoundsFinished >= count,
+            "newRound" => MatchHud.Instance?.RoundsReset >= count,
+            "endOfMatch" => MatchHud.Instance?.EndOfMatchShown == true,
+            "master" => GameNetwork.IsMasterClient,
+            "players" => GameNetwork.Room?.PlayerCount >= count,
+            "roomClosed" => GameNetwork.Room is { IsOpen: false },
+            _ => false,
+        };
+    }
+
+    private void Require(bool ok, string failure)
+    {
+        if (!ok) Fail(failure);
+    }
+
+    private void Fail(string failure)
+    {
+        Log.Error("Script: " + failure);
+        _report.Failures.Add(failure);
+        Finish(exitCode: 1);
+    }
+
+    private void Record(string what) => _report.Events.Add(new ReportEvent(GameNetwork.Time, what));
+
+    protected override void OnUpdate()
+    {
+        if (Time.UnscaledElapsed < _nextSample || kx_MatchTimeManager.Instance is not { } clock) return;
+        _nextSample = Time.UnscaledElapsed + SampleEvery;
+        _report.Samples.Add(new ReportSample((double)Stopwatch.GetTimestamp() / Stopwatch.Frequency, GameNetwork.Time, clock.CurrentTime, clock.m_Reference, clock.TimeState.ToString(),
+            GameNetwork.IsMasterClient, GameNetwork.Room?.IsOpen ?? false));
+    }
+
+    private void OnSceneLoaded(string scene) => Record("scene loaded: " + scene);
+
+    // ---- what the room says ----
+
+    void IRoomCallbacks.OnJoinedRoom()
+    {
+        Record("joined room " + _client!.CurrentRoom!.Name);
+        string scene = RoomValues.String(_client.CurrentRoom.CustomProperties, PropertiesKeys.SceneNameKey);
+        if (!SceneManager.Exists(scene))
+        {
+            Fail($"the room's scene '{scene}' does not exist");
+            return;
+        }
+        // The match manager resumes the queue once the scene has started.
+        _client.IsMessageQueueRunning = false;
+        SceneManager.LoadScene(scene);
+    }
+
+    void IRoomCallbacks.OnCreateRoomFailed(ErrorCode code, string message) => Fail($"create failed: {code} {message}");
+    void IRoomCallbacks.OnJoinRoomFailed(ErrorCode code, string message) => Fail($"join failed: {code} {message}");
+    void IRoomCallbacks.OnPlayerEnteredRoom(Player player) => Record("player entered: " + player.NickName);
+    void IRoomCallbacks.OnPlayerLeftRoom(Player player) => Record("player left: " + player.NickName);
+    void IRoomCallbacks.OnMasterClientSwitched(Player newMaster) => Record("new master: " + newMaster.NickName);
+    void IRoomCallbacks.OnRoomStateUpdate() => Record($"room state: open={_client?.CurrentRoom?.IsOpen} visible={_client?.CurrentRoom?.IsVisible}");
+    void IRoomCallbacks.OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed) => Record("room properties: " + string.Join(",", changed.Keys.Order()));
+    void IRoomCallbacks.OnPlayerPropertiesUpdate(Player player, IReadOnlyDictionary<string, object?> changed)
+    {
+        if (!changed.TryGetValue(PropertiesKeys.TeamKey, out var team) || team is not string name || name == nameof(Team.None)) return;
+        _report.TeamsSeen[player.NickName] = name;
+        Record($"team: {player.NickName}={name}");
+    }
+
+    void IRoomCallbacks.OnDisconnected(DisconnectCause cause) => Record("disconnected: " + cause);
+    void IRoomCallbacks.OnLeftRoom() => Record("left room");
+
+    // ---- the report ----
+
+    private void Finish(int exitCode)
+    {
+        if (_reported) return;
+        _reported = true;
+        WriteReport();
+        Application.Quit(exitCode);
+    }
+
+    private void WriteReport()
+    {
+        Fill(_report);
+        if (_reportPath is null) return;
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(_reportPath));
+            if (folder is not null) Directory.CreateDirectory(folder);
+            string text;
+            lock (_report.Log) text = Json.ToJson(_report);
+            File.WriteAllText(_reportPath, text);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The report could not be written to {_reportPath}: {exception.Message}");
+        }
+    }
+
+    private void Fill(ClientReport report)
+    {
+        report.Scene = SceneManager.ActiveSceneName;
+        if (_client is { } client)
+        {
+            report.Name = client.NickName;
+            report.Actor = client.LocalPlayer.ActorNumber;
+            report.IsMaster = client.LocalPlayer.IsMasterClient;
+            if (client.CurrentRoom is { } room)
+            {
+                report.Room = room.Name;
+                report.RoomOpen = room.IsOpen;
+                report.RoomVisible = room.IsVisible;
+                report.RoomProperties = new(room.CustomProperties);
+                report.Players = room.Players.Values.Select(p => new ReportPlayer
+                {
+                    NickName = p.NickName, Actor = p.ActorNumber, IsMaster = p.IsMasterClient, Properties = new(p.CustomProperties),
+                }).ToList();
+            }
+        }
+        if (kx_GameManager.Instance is { } manager)
+        {
+            report.MatchState = manager.GameMatchState.ToString();
+            report.GameMode = manager.GameModeLogic?.GetType().Name;
+        }
+        report.ActiveModeMarkers = SceneObject.FindObjectsOfType<kx_GameModeObject>().Length;
+        if (kx_MatchTimeManager.Instance is { } clock)
+        {
+            report.Clock = new ReportClock
+            {
+                TimeState = clock.TimeState.ToString(), Initialized = clock.Initialized, IsFinish = clock.isFinish,
+                Remaining = clock.CurrentTime, Reference = clock.m_Reference, RoundDuration = clock.RoundDuration,
+                RoundStyle = clock.roundStyle.ToString(), RoundsFinished = clock.RoundsFinished,
+                RoundsReset = MatchHud.Instance?.RoundsReset ?? 0, EndOfMatchShown = MatchHud.Instance?.EndOfMatchShown ?? false,
+                Countdown = kx_CountDownUI.Instance?.Counts.ToList() ?? [],
+            };
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using System.Text.Json;
+using VORN.Engine.Storage;
+using VORN.Game.Network.Scripting;
+using VORN.Game.Tests.Support;
+using VORN.Net.Server;
+using VORN.Net.Transport;
+
+namespace VORN.Game.Tests.MultiClient;
+
+/// <summary>
+/// A room server in the test process on a free loopback port, and real game clients as separate headless processes,
+/// each running a script and writing its report.
+/// </summary>
+public sealed class ScriptedMatch : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vorn-match-" + Guid.NewGuid().ToString("N"));
+    private readonly List<(string name, Task<GameProcess.Result> run)> _clients = [];
+
+    public ScriptedMatch()
+    {
+        Directory.CreateDirectory(_folder);
+        Server = new RoomServer(new RoomServerOptions
+        {
+            ApplicationId = "vorn",
+            GameVersion = "1.0",
+            Transport = new TransportOptions { DisconnectTimeoutMs = 1500, BindAddress = System.Net.IPAddress.Loopback },
+        }).Start();
+    }
+
+    public RoomServer Server { get; }
+
+    public static Dictionary<string, object> TdmRoom(int seconds, int roundStyle) => new()
+    {
+        ["rGm"] = "TDM", ["rLn"] = "Arena", ["rCsn"] = "Arena", ["rTr"] = seconds, ["rGpr"] = roundStyle, ["rG"] = 50,
+        ["rAt"] = true, ["rFf"] = false, ["rMp"] = 300, ["rPsw"] = "", ["rWb"] = false,
+    };
+
+    /// <summary>Starts a client after <paramref name="delay"/> with the given steps (a connect step with its name comes first).</summary>
+    public void Start(string name, TimeSpan delay, params object[] steps)
+    {
+        object[] all = [new { @do = "connect", name }, .. steps];
+        string script = Path.Combine(_folder, name + ".script.json");
+        File.WriteAllText(script, JsonSerializer.Serialize(new { steps = all, timeLimit = 240 }));
+        string[] args = ["--headless", "--script", script, "--report", ReportPath(name), "--server", Server.EndPoint.ToString()];
+        _clients.Add((name, Task.Run(async () =>
+        {
+            await Task.Delay(delay);
+            return GameProcess.Run(args, window: false, TimeSpan.FromMinutes(4));
+        })));
+    }
+
+    private string ReportPath(string name) => Path.Combine(_folder, name + ".report.json");
+
+    /// <summary>Waits for every client and reads its report; a client without a report fails the test with its output.</summary>
+    public Dictionary<string, ClientReport> Finish(params string[] withoutReport)
+    {
+        Task.WaitAll(_clients.Select(c => c.run).ToArray());
+        var reports = new Dictionary<string, ClientReport>();
+        foreach (var (name, run) in _clients)
+        {
+            if (withoutReport.Contains(name)) continue;
+            var result = run.Result;
+            Assert.False(result.TimedOut, $"{name} timed out\n{result.Output}");
+            Assert.True(File.Exists(ReportPath(name)), $"{name} wrote no report (exit {result.ExitCode})\n{result.Output}");
+            var report = Json.FromJson<ClientReport>(File.ReadAllText(ReportPath(name)))!;
+            Assert.True(report.Completed, $"{name}: {string.Join("; ", report.Failures)}\n{result.Output}");
+            Assert.Equal(0, result.ExitCode);
+            reports[name] = report;
+        }
+        return reports;
+    }
+
+    public static object Create(string room, Dictionary<string, object> properties) => new { @do = "create", room, properties };
+    public static object Join(string room) => new { @do = "join", room };
+    public static object WaitFor(string condition, int count = 1, int timeout = 90) => new { @do = "waitFor", condition, count, timeout };
+    public static object Wait(float seconds) => new { @do = "wait", seconds };
+    public static object Kill() => new { @do = "kill" };
+    public static object Quit() => new { @do = "quit" };
+
+    public void Dispose()
+    {
+        Server.Dispose();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A report still open by a dying process; the temp folder is swept by the system.
+        }
+    }
+}
