@@ -24,6 +24,59 @@ public sealed class NavigationSurface
         NodeY = nodeY;
         NodeColumn = nodeColumn;
         Links = links;
+        _positions = new Vector3[nodeY.Length];
+        for (int n = 0; n < nodeY.Length; n++)
+        {
+            int column = nodeColumn[n];
+            _positions[n] = new Vector3(originX + (column % width + 0.5f) * cellSize, nodeY[n], originZ + (column / width + 0.5f) * cellSize);
+        }
+    }
+
+    private readonly Vector3[] _positions;
+    private int[]? _components;
+
+    /// <summary>Which connected piece of the surface each node is on (nodes that can reach each other share it).</summary>
+    internal int[] Components => _components ??= LabelComponents();
+
+    private int[] LabelComponents()
+    {
+        var labels = new int[NodeY.Length];
+        Array.Fill(labels, -1);
+        var stack = new Stack<int>();
+        int next = 0;
+        for (int seed = 0; seed < labels.Length; seed++)
+        {
+            if (labels[seed] >= 0) continue;
+            labels[seed] = next;
+            stack.Push(seed);
+            while (stack.TryPop(out int n))
+                for (int d = 0; d < 8; d++)
+                {
+                    int m = Links[n * 8 + d];
+                    if (m < 0 || labels[m] >= 0) continue;
+                    labels[m] = next;
+                    stack.Push(m);
+                }
+            next++;
+        }
+        return labels;
+    }
+
+    /// <summary>The node on the same piece as <paramref name="sameAs"/> nearest to <paramref name="point"/>.</summary>
+    internal int NearestConnected(int sameAs, Vector3 point)
+    {
+        int[] components = Components;
+        int piece = components[sameAs], best = sameAs;
+        float bestDistance = float.MaxValue;
+        for (int n = 0; n < _positions.Length; n++)
+        {
+            if (components[n] != piece) continue;
+            float d = Vector3.DistanceSquared(_positions[n], point);
+            if (d >= bestDistance) continue;
+            bestDistance = d;
+            best = n;
+        }
+        return best;
     }
 
     public NavigationSettings Settings { get; }
@@ -40,12 +93,7 @@ public sealed class NavigationSurface
     /// <summary>Eight entries per node, one per entry of <see cref="Directions"/>; -1 where no step is possible.</summary>
     internal int[] Links { get; }
 
-    internal Vector3 NodePosition(int node)
-    {
-        int column = NodeColumn[node];
-        int cx = column % Width, cz = column / Width;
-        return new Vector3(OriginX + (cx + 0.5f) * CellSize, NodeY[node], OriginZ + (cz + 0.5f) * CellSize);
-    }
+    internal Vector3 NodePosition(int node) => _positions[node];
 
     internal bool TryColumn(float x, float z, out int cx, out int cz)
     {

@@ -18,6 +18,10 @@ internal sealed class PathFinder
     private readonly List<int> _route = new();
     private int _generation;
 
+    // Weighting the estimate trades a few per cent of path length, mostly won back by string pulling, for searches that
+    // visit a fraction of the nodes.
+    private const float HeuristicWeight = 1.5f;
+
     public PathFinder(NavigationSurface surface)
     {
         _surface = surface;
@@ -30,6 +34,18 @@ internal sealed class PathFinder
     public PathStatus Find(int start, Vector3 startPosition, int goal, Vector3 goalPosition, List<Vector3> corners)
     {
         corners.Clear();
+        if (_surface.Components[start] != _surface.Components[goal])
+        {
+            // Unreachable: walk to the reachable node nearest to the target instead of searching the whole piece for it.
+            int closest = _surface.NearestConnected(start, goalPosition);
+            Search(start, startPosition, closest, _surface.NodePosition(closest), corners);
+            return PathStatus.Partial;
+        }
+        return Search(start, startPosition, goal, goalPosition, corners);
+    }
+
+    private PathStatus Search(int start, Vector3 startPosition, int goal, Vector3 goalPosition, List<Vector3> corners)
+    {
         _generation++;
         _open.Clear();
         Vector3 goalNode = _surface.NodePosition(goal);
@@ -61,7 +77,7 @@ internal sealed class PathFinder
                 float cost = _cost[node] + Vector3.Distance(here, _surface.NodePosition(next));
                 if (_visit[next] == _generation && (_closed[next] || _cost[next] <= cost)) continue;
                 Touch(next, cost, node);
-                _open.Enqueue(next, cost + Heuristic(next, goalNode));
+                _open.Enqueue(next, cost + HeuristicWeight * Heuristic(next, goalNode));
             }
         }
 
@@ -84,29 +100,34 @@ internal sealed class PathFinder
         _parent[node] = parent;
     }
 
-    private float Heuristic(int node, Vector3 goal) => Vector3.Distance(_surface.NodePosition(node), goal);
+    /// <summary>Octile distance on the grid plus the climb: never more than the true cost of eight-way moves.</summary>
+    private float Heuristic(int node, Vector3 goal)
+    {
+        Vector3 p = _surface.NodePosition(node);
+        float dx = MathF.Abs(p.X - goal.X), dz = MathF.Abs(p.Z - goal.Z);
+        float flat = MathF.Max(dx, dz) + (MathF.Sqrt(2f) - 1f) * MathF.Min(dx, dz);
+        return MathF.Sqrt(flat * flat + (p.Y - goal.Y) * (p.Y - goal.Y));
+    }
 
     private void Smooth(Vector3 start, Vector3 end, List<Vector3> corners)
     {
         corners.Add(start);
         int anchor = 0;
         Vector3 anchorPosition = start;
-        while (anchor < _route.Count - 1)
+        int last = _route.Count - 1;
+        while (anchor < last)
         {
+            // Walk forward while the straight line from the anchor stays walkable; the last such node is the next corner.
             int next = anchor + 1;
-            for (int candidate = _route.Count - 1; candidate > anchor + 1; candidate--)
-            {
-                Vector3 target = candidate == _route.Count - 1 ? end : _surface.NodePosition(_route[candidate]);
-                if (!Walkable(anchorPosition, _surface.NodeY[_route[anchor]], target)) continue;
-                next = candidate;
-                break;
-            }
+            while (next < last && Walkable(anchorPosition, _surface.NodeY[_route[anchor]], PointOf(next + 1, end))) next++;
             anchor = next;
-            anchorPosition = anchor == _route.Count - 1 ? end : _surface.NodePosition(_route[anchor]);
+            anchorPosition = PointOf(anchor, end);
             corners.Add(anchorPosition);
         }
         if (corners.Count == 1) corners.Add(end);
     }
+
+    private Vector3 PointOf(int routeIndex, Vector3 end) => routeIndex == _route.Count - 1 ? end : _surface.NodePosition(_route[routeIndex]);
 
     /// <summary>Whether a straight walk from <paramref name="from"/> stays on linked walkable cells all the way.</summary>
     private bool Walkable(Vector3 from, float fromY, Vector3 to)

@@ -59,13 +59,22 @@ internal sealed class ColliderShape : RigidBodyShape
 
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
-        if (!_isOffset) return _geometry.LocalRayCast(origin, direction, out normal, out lambda);
+        if (!_isOffset) return GeometryRayCast(origin, direction, out normal, out lambda);
         JVector o = JVector.Transform(origin - _offset, _inverseRotation);
         JVector d = JVector.Transform(direction, _inverseRotation);
-        bool hit = _geometry.LocalRayCast(o, d, out JVector n, out lambda);
+        bool hit = GeometryRayCast(o, d, out JVector n, out lambda);
         normal = JVector.Transform(n, _rotation);
         return hit;
     }
+
+    // Boxes and spheres, most of a map, get exact closed-form tests; other shapes use Jitter's general ray cast.
+    private bool GeometryRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
+        _geometry switch
+        {
+            BoxShape box => RayShapes.Box(box.Size * 0.5f, origin, direction, out normal, out lambda),
+            SphereShape sphere => RayShapes.Sphere(sphere.Radius, origin, direction, out normal, out lambda),
+            _ => _geometry.LocalRayCast(origin, direction, out normal, out lambda),
+        };
 
     public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)
     {
