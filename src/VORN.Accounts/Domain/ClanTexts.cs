@@ -10,6 +10,9 @@ public readonly record struct ClanMemberEntry(int AccountId, ClanRole Role);
 /// and id lists "id,id,".</summary>
 public static class ClanTexts
 {
+    /// <summary>Longest members text or id list a request may carry (20 members fit many times over).</summary>
+    public const int MaxTextLength = 4096;
+
     public static string FormatMembers(IEnumerable<ClanMemberEntry> members)
     {
         var text = new StringBuilder();

@@ -96,7 +96,7 @@ public static class AccountServer
             new BanScript(store, sessions),
             new RequestUserScript(store, sessions),
             new SupportScript(store, sessions),
-            new ClanScript(store, sessions),
+            new ClanScript(store, sessions, new ClanViews(store), new ClanMembership(store), new ClanManagement(store)),
             new ShopScript(store, sessions, Catalogue(options)),
         ];
         var endpoint = new ScriptEndpoint(scripts, options.Scripts, new RequestKeyCheck(options.RequestKey), clock, loggers.CreateLogger<ScriptEndpoint>());
