@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 using VORN.Accounts.Hosting;
+using VORN.Accounts.Security;
 
 namespace VORN.Bench;
 
@@ -21,6 +22,7 @@ public sealed class AccountsBenchmark : IBenchmark
 
     private static async Task RunAsync(BenchReport report)
     {
+        report.Figure("pbkdf2_ms", HashMilliseconds(new AccountServerOptions().PasswordIterations), "ms");
         var folder = Directory.CreateTempSubdirectory("vorn-bench-accounts-");
         try
         {
@@ -48,6 +50,20 @@ public sealed class AccountsBenchmark : IBenchmark
             NpgsqlConnection.ClearAllPools();
             await ExecuteAsync(admin, $"DROP DATABASE IF EXISTS {database} WITH (FORCE)");
         }
+    }
+
+    /// <summary>One password hash at the production setting, on one core: the cost every sign-in pays.</summary>
+    private static double HashMilliseconds(int iterations)
+    {
+        const int hashes = 5;
+        var hasher = new PasswordHasher(iterations);
+        hasher.Hash("warm-up");
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < hashes; i++)
+        {
+            hasher.Hash("bench-password");
+        }
+        return clock.Elapsed.TotalMilliseconds / hashes;
     }
 
     private static async Task MeasureAsync(BenchReport report, string store, string database)
