@@ -67,12 +67,14 @@ internal sealed class ColliderShape : RigidBodyShape
         return hit;
     }
 
-    // Boxes and spheres, most of a map, get exact closed-form tests; other shapes use Jitter's general ray cast.
+    // Boxes and spheres, most of a map, get exact closed-form tests, and triangles are hit from both sides whatever
+    // their winding; other shapes use Jitter's general ray cast.
     private bool GeometryRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
         _geometry switch
         {
             BoxShape box => RayShapes.Box(box.Size * 0.5f, origin, direction, out normal, out lambda),
             SphereShape sphere => RayShapes.Sphere(sphere.Radius, origin, direction, out normal, out lambda),
+            TriangleShape triangle => RayShapes.Triangle(triangle, origin, direction, out normal, out lambda),
             _ => _geometry.LocalRayCast(origin, direction, out normal, out lambda),
         };
 

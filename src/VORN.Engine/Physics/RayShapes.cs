@@ -1,3 +1,4 @@
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace VORN.Engine.Physics;
@@ -62,6 +63,31 @@ internal static class RayShapes
         if (discriminant < 0f) return false;
         lambda = (-b - MathF.Sqrt(discriminant)) / a;
         normal = JVector.Normalize(origin + direction * lambda);
+        return true;
+    }
+
+    /// <summary>Moeller-Trumbore, two-sided; the normal faces the ray.</summary>
+    public static bool Triangle(TriangleShape shape, in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        TriangleMesh.Triangle t = shape.Mesh.Indices[shape.Index];
+        ReadOnlySpan<JVector> v = shape.Mesh.Vertices;
+        JVector a = v[t.IndexA], e1 = v[t.IndexB] - a, e2 = v[t.IndexC] - a;
+        JVector p = JVector.Cross(direction, e2);
+        float det = JVector.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        JVector s = origin - a;
+        float u = JVector.Dot(s, p) * inv;
+        if (u < 0f || u > 1f) return false;
+        JVector q = JVector.Cross(s, e1);
+        float w = JVector.Dot(direction, q) * inv;
+        if (w < 0f || u + w > 1f) return false;
+        lambda = JVector.Dot(e2, q) * inv;
+        if (lambda <= 0f) return false;
+        JVector n = JVector.Normalize(JVector.Cross(e1, e2));
+        normal = JVector.Dot(n, direction) > 0f ? -n : n;
         return true;
     }
 }

@@ -217,6 +217,54 @@ public sealed class QueryTests : EngineTest
         Assert.Equal(9.8f, hit.Distance, 3);
     }
 
+    public enum ShapeCase { Box, ScaledBox, OffsetBox, TurnedBox, Sphere, UprightCapsule, LyingCapsule, MeshPlane, MeshSphere }
+
+    /// <summary>Each collider kind placed at (0, 0, 0) on its object; the expected surface height straight above x = 0.3, z = 0.</summary>
+    [Theory]
+    [InlineData(ShapeCase.Box, 0.5f)]
+    [InlineData(ShapeCase.ScaledBox, 1f)]            // unit box, object scaled by 2
+    [InlineData(ShapeCase.OffsetBox, 1.5f)]          // unit box centred 1 m up
+    [InlineData(ShapeCase.TurnedBox, 0.7071f)]       // unit box turned 45 degrees about z: a ridge at 0.707 - 0.3
+    [InlineData(ShapeCase.Sphere, 0.9539f)]          // radius 1: sqrt(1 - 0.09)
+    [InlineData(ShapeCase.UprightCapsule, 1.4539f)]  // radius 1, height 3: the cap's top
+    [InlineData(ShapeCase.LyingCapsule, 0.5f)]       // radius 0.5, height 4 along x
+    [InlineData(ShapeCase.MeshPlane, 0f)]
+    [InlineData(ShapeCase.MeshSphere, 0.95f)]        // a tessellated sphere of radius 1
+    public void EveryColliderKindIsHitWhereItsSurfaceIs(ShapeCase shape, float expectedTop)
+    {
+        var o = new SceneObject("Shape");
+        switch (shape)
+        {
+            case ShapeCase.Box: o.AddComponent<BoxCollider>(); break;
+            case ShapeCase.ScaledBox: o.Transform.LocalScale = new Vector3(2f); o.AddComponent<BoxCollider>(); break;
+            case ShapeCase.OffsetBox: o.AddComponent<BoxCollider>().Center = Vector3.UnitY; break;
+            case ShapeCase.TurnedBox:
+                o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+                o.AddComponent<BoxCollider>();
+                expectedTop -= 0.3f;
+                break;
+            case ShapeCase.Sphere: o.AddComponent<SphereCollider>().Radius = 1f; break;
+            case ShapeCase.UprightCapsule:
+                var upright = o.AddComponent<CapsuleCollider>();
+                upright.Radius = 1f;
+                upright.Height = 3f;
+                break;
+            case ShapeCase.LyingCapsule:
+                var lying = o.AddComponent<CapsuleCollider>();
+                lying.Height = 4f;
+                lying.Axis = CapsuleAxis.X;
+                break;
+            case ShapeCase.MeshPlane: o.AddComponent<MeshCollider>().Mesh = VORN.Engine.Rendering.Primitives.Plane(4f, 4f); break;
+            case ShapeCase.MeshSphere: o.AddComponent<MeshCollider>().Mesh = VORN.Engine.Rendering.Primitives.Sphere(1f, 24, 16); break;
+        }
+
+        Assert.True(PhysicsQueries.Raycast(new Vector3(0.3f, 10f, 0f), -Vector3.UnitY, out RaycastHit hit, 20f));
+
+        Assert.Equal(expectedTop, hit.Point.Y, 1);
+        Assert.True(hit.Normal.Y > 0.2f, $"normal {hit.Normal}");
+        Assert.Same(o, hit.SceneObject);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 1f)]
     [InlineData(float.NaN, 0f, 0f)]
