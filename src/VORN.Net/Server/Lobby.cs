@@ -9,6 +9,7 @@ internal sealed class Lobby
     private readonly HashSet<ServerSession> _members = [];
     private readonly List<string> _removed = [];
     private long _creationCounter;
+    private (int Players, int Rooms) _lastCounts;
 
     public int RoomCount => _rooms.Count;
     public int MemberCount => _members.Count;
@@ -53,7 +54,10 @@ internal sealed class Lobby
         session.InLobby = false;
     }
 
-    /// <summary>Sends one batch of changed and removed entries to every lobby member; the list state is settled either way.</summary>
+    /// <summary>
+    /// Sends one batch of changed and removed entries, and the player and room counts, to every lobby member when any
+    /// of them changed; the list state is settled either way.
+    /// </summary>
     public void PushChanges(WireWriter writer, int playersOnline)
     {
         var changed = new List<ServerRoom>();
@@ -64,7 +68,9 @@ internal sealed class Lobby
             if (room.IsVisible) { changed.Add(room); room.IsListed = true; }
             else if (room.IsListed) { _removed.Add(room.Name); room.IsListed = false; }
         }
-        if (changed.Count == 0 && _removed.Count == 0) return;
+        var counts = (playersOnline, _rooms.Count);
+        if (changed.Count == 0 && _removed.Count == 0 && counts == _lastCounts) return;
+        _lastCounts = counts;
         if (_members.Count > 0)
         {
             WriteListHeader(writer, full: false, playersOnline, changed.Count + _removed.Count);

@@ -117,25 +117,32 @@ public sealed class ChatTests : IDisposable
         var ann = Online("Ann");
         var bob = Online("Bob");
         var stranger = Online("Zed");
-        bob.Client.SetOnlineStatus(ChatUserStatus.LookingForGroup, "ranked?");
         ann.Client.AddFriends(["Bob"]);
         WaitFor(() => ann.Seen.Statuses.Count == 1, "current status on adding");
-        Assert.Equal(("Bob", ChatUserStatus.LookingForGroup, (object?)"ranked?"), ann.Seen.Statuses[0]);
+        Assert.Equal(("Bob", ChatUserStatus.Online, (object?)null), ann.Seen.Statuses[0]);
+
+        bob.Client.SetOnlineStatus(ChatUserStatus.LookingForGroup, "ranked?");
+        WaitFor(() => ann.Seen.Statuses.Count == 2, "change with a message");
+        Assert.Equal(("Bob", ChatUserStatus.LookingForGroup, (object?)"ranked?"), ann.Seen.Statuses[1]);
+        var cid = Online("Cid");
+        cid.Client.AddFriends(["Bob"]);
+        WaitFor(() => cid.Seen.Statuses.Count == 1, "a later friend hears the current status");
+        Assert.Equal(ann.Seen.Statuses[1], cid.Seen.Statuses[0]);
 
         bob.Client.SetOnlineStatus(ChatUserStatus.Away);
-        WaitFor(() => ann.Seen.Statuses.Count == 2, "change");
-        Assert.Equal(("Bob", ChatUserStatus.Away, (object?)"ranked?"), ann.Seen.Statuses[1]);
+        WaitFor(() => ann.Seen.Statuses.Count == 3, "change keeps the last message");
+        Assert.Equal(("Bob", ChatUserStatus.Away, (object?)"ranked?"), ann.Seen.Statuses[2]);
 
         bob.Client.SetOnlineStatus(ChatUserStatus.Invisible);
-        WaitFor(() => ann.Seen.Statuses.Count == 3, "invisible shows as offline");
-        Assert.Equal(ChatUserStatus.Offline, ann.Seen.Statuses[2].Status);
-        Assert.Null(ann.Seen.Statuses[2].Message);
+        WaitFor(() => ann.Seen.Statuses.Count == 4, "invisible shows as offline");
+        Assert.Equal(ChatUserStatus.Offline, ann.Seen.Statuses[3].Status);
+        Assert.Null(ann.Seen.Statuses[3].Message);
 
         bob.Client.SetOnlineStatus(ChatUserStatus.Online);
-        WaitFor(() => ann.Seen.Statuses.Count == 4, "back online");
+        WaitFor(() => ann.Seen.Statuses.Count == 5, "back online");
         bob.Client.Disconnect();
-        WaitFor(() => ann.Seen.Statuses.Count == 5, "offline on leaving");
-        Assert.Equal(ChatUserStatus.Offline, ann.Seen.Statuses[4].Status);
+        WaitFor(() => ann.Seen.Statuses.Count == 6, "offline on leaving");
+        Assert.Equal(ChatUserStatus.Offline, ann.Seen.Statuses[5].Status);
         Assert.Empty(stranger.Seen.Statuses);
         Assert.Equal([DisconnectCause.ClientRequest], bob.Seen.Disconnects);
     }

@@ -25,9 +25,8 @@ public class LobbyAndFriendsTests
         var entry = browser.Client.RoomList["arena"];
         Assert.Equal((1, (byte)8, true), (entry.PlayerCount, entry.MaxPlayers, entry.IsOpen));
         Assert.Equal(new Dictionary<string, object?> { ["rGm"] = "TDM", ["rMp"] = 200 }, entry.CustomProperties);
+        net.WaitFor(() => browser.Client is { RoomCount: 2, PlayersOnline: 3 }, "counts");
         Assert.False(browser.Client.RoomList.ContainsKey("hidden"));
-        Assert.Equal(2, browser.Client.RoomCount);
-        Assert.Equal(3, browser.Client.PlayersOnline);
 
         net.Joiner("Cid", "arena");
         master.Client.SetRoomProperties(new Dictionary<string, object?> { ["rGm"] = "FFA" });

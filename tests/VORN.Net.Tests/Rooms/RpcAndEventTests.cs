@@ -116,6 +116,7 @@ public class RpcAndEventTests
         var ann = net.Creator("Ann", "r");
         var bob = net.Joiner("Bob", "r");
         ann.Client.RaiseEvent(106, "kill feed line", EventReceivers.All, cacheForLateJoiners: true);
+        net.WaitFor(() => bob.Seen.Events.Count == 1, "first event");
         bob.Client.RaiseEvent(107, 1, EventReceivers.Others, cacheForLateJoiners: true);
         bob.Client.RaiseEvent(108, 2, EventReceivers.Others);
         net.WaitFor(() => ann.Seen.Events.Count == 3, "delivery");
