@@ -67,6 +67,19 @@ public abstract class DataSyncTests(StoreFixture store)
     }
 
     [Theory]
+    [InlineData(11_000, "save", "11000")]
+    [InlineData(11_001, "13", "1000")]
+    [InlineData(0, "save", "0")]
+    public async Task A_coin_save_may_raise_the_balance_by_ten_thousand_at_most(int balance, string expected, string stored)
+    {
+        var player = await Server.NewPlayerAsync();
+
+        Assert.Equal(expected, await PostAsync(player, "6", ("coins", balance.ToString())));
+
+        Assert.Equal(stored, (await Server.Client.RefreshAsync(player)).Record[10]);
+    }
+
+    [Theory]
     [InlineData("1", "kills", "-1")]
     [InlineData("1", "kills", "many")]
     [InlineData("3", "playTime", "86401")]

@@ -90,7 +90,7 @@ public static class AccountServer
             new RegisterScript(store, hasher, mail, rules, signUps),
             new ResetPasswordScript(store, hasher, mail, rules),
             new ChangePasswordScript(store, hasher, throttle, sessions, rules),
-            new DataBaseScript(store, sessions),
+            new DataBaseScript(store, sessions, options.MaxCoinGainPerSave),
             new RankingScript(store, options.RankingLimit),
             new BanListScript(store, sessions),
             new BanScript(store, sessions),

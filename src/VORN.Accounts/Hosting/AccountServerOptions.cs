@@ -53,6 +53,9 @@ public sealed class AccountServerOptions
     /// <summary>Balance of a new account (the sign-up form's "coins" field is not trusted).</summary>
     public int InitialCoins { get; set; } = 1000;
 
+    /// <summary>Most a coin save may raise the stored balance by (matches and rewarded ads earn far less).</summary>
+    public int MaxCoinGainPerSave { get; set; } = 10_000;
+
     /// <summary>Every new account must verify its e-mail address, whatever the sign-up form asks for.</summary>
     public bool RequireEmailVerification { get; set; }
 
@@ -94,6 +97,7 @@ public sealed class AccountServerOptions
         Require(PasswordIterations >= 1, "PasswordIterations must be 1 or more (600,000 in production).");
         Require(MinPasswordLength >= 1, "MinPasswordLength must be 1 or more.");
         Require(InitialCoins >= 0, "InitialCoins must be 0 or more.");
+        Require(MaxCoinGainPerSave >= 0, "MaxCoinGainPerSave must be 0 or more.");
         Require(SessionLifetimeDays >= 1, "SessionLifetimeDays must be 1 or more.");
         Require(SignInFailuresPerName >= 1 && SignInFailuresPerAddress >= 1 && SignInWindowSeconds >= 1, "The sign-in limits and window must be 1 or more.");
         Require(SignUpsPerAddressPerHour >= 1, "SignUpsPerAddressPerHour must be 1 or more.");

@@ -7,7 +7,7 @@ namespace VORN.Accounts.Scripts;
 
 /// <summary>Writes to the signed-in account's record, told apart by "typ": statistics, play time, nick name,
 /// friend list and coin balance.</summary>
-internal sealed class DataBaseScript(IAccountStore store, Sessions sessions) : IAccountScript
+internal sealed class DataBaseScript(IAccountStore store, Sessions sessions, int maxCoinGainPerSave) : IAccountScript
 {
     /// <summary>One play-time report covers at most a day.</summary>
     public const int MaxPlayTimeSeconds = 86_400;
@@ -86,6 +86,11 @@ internal sealed class DataBaseScript(IAccountStore store, Sessions sessions) : I
         if (form.NonNegativeInt("coins") is not { } coins)
         {
             return Reply.Error(ErrorCode.InputRefused);
+        }
+        // The client sends its new balance, not what it earned; a jump past one match's or one reward's worth is refused.
+        if ((long)coins - caller.Coins > maxCoinGainPerSave)
+        {
+            return Reply.Error(ErrorCode.NotAllowed);
         }
         await store.SetCoinsAsync(caller.Id, coins, ct);
         return Reply.Word("save");
