@@ -19,6 +19,8 @@ internal static class SurfaceBaker
     {
         public float Bottom, Top;
         public bool Walkable;
+        /// <summary>Rise per metre of the top surface.</summary>
+        public float Gradient;
     }
 
     public static NavigationSurface Bake(IEnumerable<Collider> colliders, NavigationSettings settings)
@@ -51,18 +53,19 @@ internal static class SurfaceBaker
 
         var nodeY = new List<float>();
         var nodeColumn = new List<int>();
+        var nodeGradient = new List<float>();
         var columnStart = new int[width * depth + 1];
         for (int column = 0; column < columns.Length; column++)
         {
             columnStart[column] = nodeY.Count;
             if (columns[column] is not { } spans) continue;
-            AddStandingNodes(spans, settings.AgentHeight, column, nodeY, nodeColumn);
+            AddStandingNodes(spans, settings.AgentHeight, column, nodeY, nodeColumn, nodeGradient);
         }
         columnStart[^1] = nodeY.Count;
 
         var raw = new NavigationSurface(settings, cell, originX, originZ, width, depth, columnStart, nodeY.ToArray(), nodeColumn.ToArray(),
             new int[nodeY.Count * 8]);
-        Link(raw, settings.StepHeight);
+        Link(raw, settings.StepHeight, nodeGradient);
         return Erode(raw, (int)MathF.Ceiling(settings.AgentRadius / cell - 1e-3f));
     }
 
@@ -91,7 +94,12 @@ internal static class SurfaceBaker
                 float topY = above - toTop;
                 float bottomY = shape.RayCast(bottom, up, out _, out float toBottom) && toBottom <= height ? below + toBottom : topY;
                 float length = normal.Length();
-                span = new Span { Bottom = MathF.Min(bottomY, topY), Top = topY, Walkable = length > 0f && normal.Y / length >= cosSlope };
+                float upness = length > 0f ? normal.Y / length : 0f;
+                span = new Span
+                {
+                    Bottom = MathF.Min(bottomY, topY), Top = topY, Walkable = upness >= cosSlope,
+                    Gradient = upness > 1e-3f ? MathF.Sqrt(MathF.Max(0f, 1f - upness * upness)) / upness : float.MaxValue,
+                };
             }
             else
             {
@@ -102,7 +110,8 @@ internal static class SurfaceBaker
         }
     }
 
-    private static void AddStandingNodes(List<Span> spans, float agentHeight, int column, List<float> nodeY, List<int> nodeColumn)
+    private static void AddStandingNodes(List<Span> spans, float agentHeight, int column, List<float> nodeY, List<int> nodeColumn,
+        List<float> nodeGradient)
     {
         spans.Sort(static (a, b) => a.Bottom.CompareTo(b.Bottom));
         var merged = new List<Span>(spans.Count);
@@ -111,7 +120,7 @@ internal static class SurfaceBaker
             if (merged.Count > 0 && s.Bottom <= merged[^1].Top + MergeGap)
             {
                 Span last = merged[^1];
-                if (s.Top >= last.Top) { last.Top = s.Top; last.Walkable = s.Walkable; }
+                if (s.Top >= last.Top) { last.Top = s.Top; last.Walkable = s.Walkable; last.Gradient = s.Gradient; }
                 merged[^1] = last;
             }
             else merged.Add(s);
@@ -123,10 +132,15 @@ internal static class SurfaceBaker
             if (clearance < agentHeight) continue;
             nodeY.Add(merged[i].Top);
             nodeColumn.Add(column);
+            nodeGradient.Add(merged[i].Gradient);
         }
     }
 
-    private static void Link(NavigationSurface surface, float stepHeight)
+    /// <summary>
+    /// Links each node to the neighbour an agent can step to: within the step height, or on a slope within the rise of
+    /// that slope over the distance (so ramps steeper than step height per cell stay connected).
+    /// </summary>
+    private static void Link(NavigationSurface surface, float stepHeight, List<float> gradients)
     {
         int[] links = surface.Links;
         for (int n = 0; n < surface.NodeCount; n++)
@@ -136,7 +150,9 @@ internal static class SurfaceBaker
             for (int d = 0; d < 8; d++)
             {
                 var (dx, dz) = NavigationSurface.Directions[d];
-                links[n * 8 + d] = surface.NodeNear(cx + dx, cz + dz, surface.NodeY[n], stepHeight);
+                float run = surface.CellSize * (d < 4 ? 1f : MathF.Sqrt(2f));
+                float reach = MathF.Max(stepHeight, MathF.Min(run * gradients[n] * 1.1f, run * 4f));
+                links[n * 8 + d] = surface.NodeNear(cx + dx, cz + dz, surface.NodeY[n], reach);
             }
         }
     }

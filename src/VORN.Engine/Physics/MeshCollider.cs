@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using VORN.Engine.Diagnostics;
 using VORN.Engine.Rendering;
 
 namespace VORN.Engine.Physics;
@@ -30,12 +29,6 @@ public sealed class MeshCollider : Collider
     internal override IEnumerable<RigidBodyShape> CreateGeometries(Vector3 scale)
     {
         if (_mesh is null || _mesh.TriangleCount == 0) return [];
-        int vertexCount = _mesh.Positions.Length;
-        if (Array.Exists(_mesh.Indices, i => i < 0 || i >= vertexCount))
-        {
-            Log.Error($"{this}: mesh '{_mesh.Name}' has triangle indices outside its {vertexCount} vertices; it gets no collision.");
-            return [];
-        }
         var vertices = new Jitter2.LinearMath.JVector[_mesh.Positions.Length];
         for (int i = 0; i < vertices.Length; i++) vertices[i] = ((_mesh.Positions[i] - Center) * scale).ToJitter();
         var triangles = new TriangleMesh(vertices, _mesh.Indices.AsSpan(0, _mesh.TriangleCount * 3), ignoreDegenerated: true);

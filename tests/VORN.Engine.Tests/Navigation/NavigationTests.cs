@@ -205,4 +205,29 @@ public sealed class NavigationTests : EngineTest
         Assert.Equal(0f, bot.Transform.Position.Y, 2);
         Assert.True(Vector2.Distance(new Vector2(bot.Transform.Position.X, bot.Transform.Position.Z), new Vector2(6f, -3f)) < 1.5f);
     }
+
+    [Theory]
+    [InlineData(30f, true)]
+    [InlineData(40f, true)]
+    [InlineData(55f, false)]
+    public void RampsAreWalkableUpToTheMaximumSlope(float degrees, bool walkable)
+    {
+        Scenery.Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(30f, 1f, 12f));
+        Scenery.Ramp(footX: 0f, degrees);
+        Engine.Navigation.Navigation.Bake(new NavigationSettings { MaxSlope = 45f });
+
+        // Two metres along the slope, in the middle of the ramp's width.
+        float rad = degrees * MathF.PI / 180f;
+        var onRamp = new Vector3(2f * MathF.Cos(rad), 2f * MathF.Sin(rad), 0f);
+        bool found = Engine.Navigation.Navigation.SamplePosition(onRamp, out NavigationHit hit, 0.3f);
+
+        Assert.Equal(walkable, found);
+        if (walkable)
+        {
+            var path = new NavigationPath();
+            Assert.True(Engine.Navigation.Navigation.CalculatePath(new Vector3(-5f, 0f, 0f), onRamp, Engine.Navigation.Navigation.AllAreas, path));
+            Assert.Equal(PathStatus.Complete, path.Status);
+            Assert.Equal(onRamp.Y, hit.Position.Y, 0);
+        }
+    }
 }

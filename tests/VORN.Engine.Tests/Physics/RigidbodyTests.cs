@@ -151,4 +151,38 @@ public sealed class RigidbodyTests : EngineTest
         Assert.Same(body, hit.Rigidbody);
         Assert.Same(crate.Transform, hit.Root);
     }
+
+    [Fact]
+    public void AKinematicBodyMovedIntoADynamicOneShovesItAndIsNotShovedBack()
+    {
+        Scenery.Floor();
+        Rigidbody ball = Ball(new Vector3(0f, 0.25f, 0f));
+        var pusher = new SceneObject("Pusher");
+        pusher.Transform.Position = new Vector3(-2f, 0.5f, 0f);
+        pusher.AddComponent<BoxCollider>();
+        var kinematic = pusher.AddComponent<Rigidbody>();
+        kinematic.IsKinematic = true;
+        Frames(5);
+
+        for (int i = 0; i < 60; i++)
+        {
+            kinematic.MovePosition(pusher.Transform.Position + new Vector3(0.05f, 0f, 0f));
+            Frames(1);
+        }
+
+        Assert.Equal(1f, pusher.Transform.Position.X, 3);
+        Assert.True(ball.Transform.Position.X > 1.3f, $"ball at {ball.Transform.Position}");
+    }
+
+    [Fact]
+    public void ABodyWithoutCollidersStillFalls()
+    {
+        var o = new SceneObject("Loose");
+        o.Transform.Position = new Vector3(0f, 10f, 0f);
+        o.AddComponent<Rigidbody>();
+
+        Frames(50); // one second: about 4.9 m
+
+        Assert.InRange(o.Transform.Position.Y, 4.5f, 5.5f);
+    }
 }
