@@ -33,6 +33,23 @@ public sealed class HostingTests
         }
     }
 
+    [Fact]
+    public async Task Scripts_are_served_under_the_configured_base_path_and_names()
+    {
+        await using var databases = new SqliteDatabases();
+        await using var server = await TestServer.StartAsync(await databases.CreateAsync(), o =>
+        {
+            o.BasePath = "/game/accounts/";
+            o.Scripts.Init = "start_up";
+        });
+        using var root = new AccountClient(new Uri(server.BaseAddress, "/"));
+
+        Assert.EndsWith("/game/accounts/", server.BaseAddress.AbsolutePath);
+        Assert.Equal((System.Net.HttpStatusCode.OK, $"127.0.0.1|{TestServer.GameVersion}"), await server.Client.GetAsync("start_up.php"));
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await server.Client.GetAsync("kx_Init.php")).Status);
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await root.GetAsync("start_up.php")).Status);
+    }
+
     [Theory]
     [InlineData(new string[0], "127.0.0.1")]
     [InlineData(new[] { "127.0.0.1" }, "203.0.113.5")]
