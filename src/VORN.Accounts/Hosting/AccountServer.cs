@@ -73,7 +73,8 @@ public static class AccountServer
 
         var clock = TimeProvider.System;
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
-        var hasher = new PasswordHasher(options.PasswordIterations);
+        // One core stays free of hashing for the other requests.
+        var hasher = new PasswordHasher(options.PasswordIterations, Math.Max(1, Environment.ProcessorCount - 1));
         var throttle = new SignInThrottle(options.SignInFailuresPerName, options.SignInFailuresPerAddress,
             new SlidingWindowCounter(TimeSpan.FromSeconds(options.SignInWindowSeconds), clock));
         var signUps = new SignUpThrottle(options.SignUpsPerAddressPerHour, new SlidingWindowCounter(TimeSpan.FromHours(1), clock));

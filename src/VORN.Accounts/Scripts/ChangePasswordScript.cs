@@ -30,7 +30,7 @@ internal sealed class ChangePasswordScript(IAccountStore store, PasswordHasher h
         {
             return Reply.Error(ErrorCode.TooManyAttempts);
         }
-        if (!hasher.Verify(current, caller.PasswordHash))
+        if (!await hasher.VerifyAsync(current, caller.PasswordHash, ct))
         {
             throttle.RecordFailure(loginKey, request.RemoteAddress);
             return Reply.Error(ErrorCode.WrongPassword);
@@ -39,7 +39,7 @@ internal sealed class ChangePasswordScript(IAccountStore store, PasswordHasher h
         {
             return Reply.Error(ErrorCode.InputRefused);
         }
-        await store.SetPasswordAsync(caller.Id, hasher.Hash(replacement), ct);
+        await store.SetPasswordAsync(caller.Id, await hasher.HashAsync(replacement, ct), ct);
         await sessions.KeepOnlyCurrentAsync(request, caller.Id, ct);
         return Reply.Word("success");
     }

@@ -29,11 +29,11 @@ internal sealed class LoginScript(IAccountStore store, PasswordHasher hasher, Si
         var account = await store.FindAccountByLoginAsync(name, ct);
         if (account is null)
         {
-            hasher.VerifyDecoy(password);
+            await hasher.VerifyDecoyAsync(password, ct);
             throttle.RecordFailure(loginKey, request.RemoteAddress);
             return Reply.Error(ErrorCode.UnknownUser);
         }
-        if (!hasher.Verify(password, account.PasswordHash))
+        if (!await hasher.VerifyAsync(password, account.PasswordHash, ct))
         {
             throttle.RecordFailure(loginKey, request.RemoteAddress);
             return Reply.Error(ErrorCode.WrongPassword);

@@ -47,7 +47,7 @@ internal sealed class RegisterScript(IAccountStore store, PasswordHasher hasher,
         }
 
         var id = await store.CreateAccountAsync(
-            new NewAccount(name.Trim(), nick.Trim(), address, hasher.Hash(password), rules.InitialCoins, Verified: !verify, request.RemoteAddress),
+            new NewAccount(name.Trim(), nick.Trim(), address, await hasher.HashAsync(password, ct), rules.InitialCoins, Verified: !verify, request.RemoteAddress),
             request.Now, ct);
         if (id is null)
         {

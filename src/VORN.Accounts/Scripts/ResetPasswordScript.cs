@@ -66,7 +66,7 @@ internal sealed class ResetPasswordScript(IAccountStore store, PasswordHasher ha
         {
             return Reply.Error(ErrorCode.InputRefused);
         }
-        await store.SetPasswordAsync(account.Id, hasher.Hash(password), ct);
+        await store.SetPasswordAsync(account.Id, await hasher.HashAsync(password, ct), ct);
         await store.DeletePasswordResetAsync(account.Id, ct);
         await store.RevokeSessionsAsync(account.Id, keepTokenHash: null, ct);
         return Reply.Word("success");
