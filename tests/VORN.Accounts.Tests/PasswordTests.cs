@@ -43,7 +43,8 @@ public abstract class PasswordTests(StoreFixture store)
         await Server.Client.SignInAsync(player.Login, "new-secret");
         Assert.Equal("8", await SaveStatisticsAsync(player, player.Token));
         Assert.Equal("9", await ResetAsync(player.Login, "other-secret"));
-        Assert.DoesNotContain(Server.Log.Lines, line => line.Contains(Key, StringComparison.Ordinal));
+        Assert.Contains(Server.Log.Lines, line => line.Contains("Your VORN password reset", StringComparison.Ordinal) && line.Contains(Server.Outbox, StringComparison.Ordinal));
+        Assert.DoesNotContain(Server.Log.Lines, line => line.Contains(Key, StringComparison.Ordinal) || line.Contains(link.Query, StringComparison.Ordinal));
     }
 
     [Fact]
