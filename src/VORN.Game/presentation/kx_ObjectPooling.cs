@@ -52,7 +52,7 @@ public sealed class kx_ObjectPooling : Behaviour
     /// <summary>The next instance of the pool, placed and shown; null (and an error line) for an unknown name or an empty pool.</summary>
     public SceneObject? Instantiate(string name, Vector3 position, Quaternion rotation)
     {
-        var pool = PoolObjectList.Find(p => p.Name == name);
+        var pool = Find(name);
         if (pool is null)
         {
             Log.Error($"Object {name} has not been register for pooling.");
@@ -73,6 +73,14 @@ public sealed class kx_ObjectPooling : Behaviour
         instance.SetActive(true);
         pool.CurrentPool = (pool.CurrentPool + 1) % pool.PoolList.Count;
         return instance;
+    }
+
+    // A plain loop: hand-outs happen many times a second and must not allocate.
+    private PoolObject? Find(string name)
+    {
+        foreach (var pool in PoolObjectList)
+            if (pool.Name == name) return pool;
+        return null;
     }
 
     private SceneObject? Create(string template)
