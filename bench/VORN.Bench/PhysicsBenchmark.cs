@@ -11,7 +11,7 @@ namespace VORN.Bench;
 /// <summary>
 /// Queries, character moves and navigation on a 150 x 150 m map of 2,000 boxes of mixed sizes and headings: 10,000 ray
 /// casts and 10,000 sphere casts from random points in random directions, 10,000 character-body moves, the navigation
-/// bake of that map and 1,000 path queries between random points on it.
+/// bake of that map, 1,000 path queries between random points on it, and whole frames with 100 dynamic bodies falling.
 /// </summary>
 public sealed class PhysicsBenchmark : IBenchmark
 {
@@ -44,6 +44,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         report.Note($"navigation surface: {surface.Width} x {surface.Depth} columns, {surface.NodeCount} nodes");
 
         report.Figure("paths_per_s", MeasurePaths(random, report), "paths/s");
+        report.Figure("step_us", MeasureSteps(host, random), "us");
         EngineLoop.Reset();
     }
 
@@ -117,6 +118,24 @@ public sealed class PhysicsBenchmark : IBenchmark
         }
         clock.Stop();
         return Moves / clock.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>Whole frames (one fixed step each) with 100 dynamic balls dropped over the map.</summary>
+    private static double MeasureSteps(HeadlessHost host, Random random)
+    {
+        using (new ConstructionScope())
+            for (int i = 0; i < 100; i++)
+            {
+                var ball = new SceneObject($"Ball {i}");
+                ball.Transform.Position = new Vector3(Range(random, -MapHalf, MapHalf), Range(random, 5f, 15f), Range(random, -MapHalf, MapHalf));
+                ball.AddComponent<SphereCollider>().Radius = 0.3f;
+                ball.AddComponent<Rigidbody>();
+            }
+        for (int i = 0; i < 50; i++) host.Step(0.02f);
+        const int frames = 500;
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) host.Step(0.02f);
+        return clock.Elapsed.TotalMicroseconds / frames;
     }
 
     private static double MeasurePaths(Random random, BenchReport report)

@@ -16,6 +16,9 @@ public sealed class Transform : Component
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
 
+    /// <summary>Grows each time the world pose may have changed, so that systems can skip transforms that did not move.</summary>
+    internal int Version { get; private set; }
+
     public Transform? Parent => _parent;
     public Transform Root => _parent is null ? this : _parent.Root;
     public int ChildCount => _children.Count;
@@ -220,6 +223,7 @@ public sealed class Transform : Component
     {
         if (_dirty) return;
         _dirty = true;
+        Version++;
         foreach (Transform child in _children) child.MarkDirty();
     }
 

@@ -21,7 +21,7 @@ public sealed class BoxCollider : Collider
 
     internal override RigidBodyShape CreateGeometry(Vector3 scale)
     {
-        Vector3 size = Vector3.Max(Abs(_size * scale), new Vector3(1e-3f));
+        Vector3 size = Vector3.Max(Vector3.Abs(_size * scale), new Vector3(1e-3f));
         return new BoxShape(size.X, size.Y, size.Z);
     }
 }

@@ -32,7 +32,7 @@ public sealed class CapsuleCollider : Collider
         set { if (_axis != value) { _axis = value; ShapeChanged(); } }
     }
 
-    internal override RigidBodyShape CreateGeometry(Vector3 scale) => CreateCapsule(_radius, _height, _axis, Abs(scale));
+    internal override RigidBodyShape CreateGeometry(Vector3 scale) => CreateCapsule(_radius, _height, _axis, Vector3.Abs(scale));
 
     internal static RigidBodyShape CreateCapsule(float radius, float height, CapsuleAxis axis, Vector3 scale)
     {

@@ -19,7 +19,11 @@ public abstract class Collider : Behaviour
     internal Jitter2.Dynamics.RigidBody? OwnBody;
     internal Rigidbody? Body;
     internal Matrix4x4 SyncedPose;
+    internal int SyncedVersion = -1;
+    internal int SyncedBodyVersion = -1;
     internal bool IsRegistered;
+    /// <summary>The trigger flag as it was when the shapes were made (the world counts triggers by it).</summary>
+    internal bool AttachedAsTrigger;
 
     /// <summary>A trigger reports overlaps to behaviours but never blocks or pushes.</summary>
     public bool IsTrigger
@@ -95,8 +99,6 @@ public abstract class Collider : Behaviour
     {
         if (IsRegistered) PhysicsSystem.Current?.RebuildCollider(this);
     }
-
-    internal static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
 
     /// <summary>The collider's object and, when the collider sits on a child, its rigid body's object.</summary>
     internal IEnumerable<SceneObject> CallbackReceivers()

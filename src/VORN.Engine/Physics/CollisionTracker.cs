@@ -1,4 +1,5 @@
 using System.Numerics;
+using VORN.Engine.Core;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -40,13 +41,36 @@ internal sealed class CollisionTracker(PhysicsSystem system)
         long key = PhysicsSystem.Key(s1.Collider, s2.Collider);
         if (!_seen.Add(key)) return;
 
+        bool known = _touching.ContainsKey(key);
+        if (!known) _touching.Add(key, (s1.Collider, s2.Collider));
+        // Resting piles touch every step; describe contacts only for pairs somebody listens to.
+        if (!Listened(s1.Collider) && !Listened(s2.Collider)) return;
         var (seenBy1, seenBy2) = Describe(arbiter, ref data, s1.Collider, s2.Collider);
-        if (_touching.ContainsKey(key)) _events.CollisionStay(seenBy1, seenBy2);
-        else
-        {
-            _touching.Add(key, (s1.Collider, s2.Collider));
-            _events.CollisionEnter(seenBy1, seenBy2);
-        }
+        if (known) _events.CollisionStay(seenBy1, seenBy2);
+        else _events.CollisionEnter(seenBy1, seenBy2);
+    }
+
+    private static readonly Dictionary<Type, bool> ListenerTypes = new();
+
+    private static bool Listened(Collider c) =>
+        HasListener(c.SceneObject) || (c.Body is { } rb && rb.SceneObject != c.SceneObject && HasListener(rb.SceneObject));
+
+    private static bool HasListener(SceneObject o)
+    {
+        IReadOnlyList<Component> components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && OverridesCollisionCallbacks(b.GetType())) return true;
+        return false;
+    }
+
+    private static bool OverridesCollisionCallbacks(Type type)
+    {
+        if (ListenerTypes.TryGetValue(type, out bool overrides)) return overrides;
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        overrides = new[] { "OnCollisionEnter", "OnCollisionStay", "OnCollisionExit" }
+            .Any(name => type.GetMethod(name, flags)?.DeclaringType != typeof(Behaviour));
+        ListenerTypes[type] = overrides;
+        return overrides;
     }
 
     private static (Collision, Collision) Describe(Arbiter arbiter, ref ContactData data, Collider c1, Collider c2)
@@ -94,6 +118,7 @@ internal sealed class CollisionTracker(PhysicsSystem system)
     {
         var (a, b) = _touching[key];
         _touching.Remove(key);
+        if (!Listened(a) && !Listened(b)) return;
         _events.CollisionExit(new Collision(a, b, [], Vector3.Zero, 0f), new Collision(b, a, [], Vector3.Zero, 0f));
     }
 

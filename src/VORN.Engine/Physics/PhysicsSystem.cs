@@ -20,7 +20,7 @@ internal sealed class PhysicsSystem : EngineSystem
 {
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
-    private readonly HashSet<long> _ignoredPairs = new();
+    private readonly IgnoredPairs _ignored = new();
     private readonly Dictionary<ulong, ColliderShape> _shapesById = new();
     private readonly TriggerTracker _triggers;
     private readonly CollisionTracker _collisions;
@@ -41,6 +41,9 @@ internal sealed class PhysicsSystem : EngineSystem
     public IReadOnlyList<Collider> Colliders => _colliders;
     public IReadOnlyList<Rigidbody> Bodies => _bodies;
 
+    /// <summary>Registered trigger colliders.</summary>
+    public int TriggerCount { get; private set; }
+
     /// <summary>Physics runs after the behaviours' fixed step and before any other system.</summary>
     public override int Order => -100;
 
@@ -60,6 +63,7 @@ internal sealed class PhysicsSystem : EngineSystem
             c.OwnBody = null;
             c.Body = null;
             c.IsRegistered = false;
+            c.AttachedAsTrigger = false;
         }
         foreach (Rigidbody rb in _bodies)
         {
@@ -68,7 +72,8 @@ internal sealed class PhysicsSystem : EngineSystem
         }
         _colliders.Clear();
         _bodies.Clear();
-        _ignoredPairs.Clear();
+        _ignored.Clear();
+        TriggerCount = 0;
         _shapesById.Clear();
         World.Dispose();
         if (Current == this) Current = null;
@@ -101,6 +106,7 @@ internal sealed class PhysicsSystem : EngineSystem
             if (rb.Body is not { IsActive: true } body || rb.Type != BodyType.Dynamic) continue;
             rb.Transform.SetPositionAndRotation(body.Position.ToNumerics(), body.Orientation.ToNumerics());
             rb.SyncedPose = rb.Transform.LocalToWorld;
+            rb.SyncedVersion = rb.Transform.Version;
             rb.RememberVelocities();
         }
     }
@@ -122,24 +128,33 @@ internal sealed class PhysicsSystem : EngineSystem
         for (int i = 0; i < _colliders.Count; i++)
         {
             Collider c = _colliders[i];
+            Transform t = c.Transform;
             if (c.OwnBody is not null)
             {
-                Matrix4x4 pose = c.Transform.LocalToWorld;
+                if (t.Version == c.SyncedVersion) continue;
+                c.SyncedVersion = t.Version;
+                Matrix4x4 pose = t.LocalToWorld;
                 if (pose == c.SyncedPose) continue;
                 if (ScaleOf(pose) != ScaleOf(c.SyncedPose)) RebuildCollider(c);
                 else PlaceOwnBody(c);
             }
             else if (c.Body is { } rb && rb.SceneObject != c.SceneObject)
             {
-                Matrix4x4 relative = c.Transform.LocalToWorld * rb.Transform.WorldToLocal;
+                Transform bodyTransform = rb.Transform;
+                if (t.Version == c.SyncedVersion && bodyTransform.Version == c.SyncedBodyVersion) continue;
+                c.SyncedVersion = t.Version;
+                c.SyncedBodyVersion = bodyTransform.Version;
+                Matrix4x4 relative = t.LocalToWorld * bodyTransform.WorldToLocal;
                 if (!NearlyEqual(relative, c.SyncedPose)) RebuildCollider(c);
             }
         }
         for (int i = 0; i < _bodies.Count; i++)
         {
             Rigidbody rb = _bodies[i];
-            Matrix4x4 pose = rb.Transform.LocalToWorld;
-            if (pose != rb.SyncedPose) PushPose(rb);
+            Transform t = rb.Transform;
+            if (t.Version == rb.SyncedVersion) continue;
+            rb.SyncedVersion = t.Version;
+            if (t.LocalToWorld != rb.SyncedPose) PushPose(rb);
         }
     }
 
@@ -203,6 +218,8 @@ internal sealed class PhysicsSystem : EngineSystem
 
     private void Attach(Collider c)
     {
+        c.AttachedAsTrigger = c.IsTrigger;
+        if (c.AttachedAsTrigger) TriggerCount++;
         Rigidbody? rb = FindBody(c);
         c.GetWorldPose(out Vector3 position, out Quaternion rotation);
         Vector3 scale = Vector3.Abs(c.Transform.LossyScale);
@@ -241,6 +258,8 @@ internal sealed class PhysicsSystem : EngineSystem
 
     private void Detach(Collider c)
     {
+        if (c.AttachedAsTrigger) TriggerCount--;
+        c.AttachedAsTrigger = false;
         _triggers.Forget(c);
         _collisions.Forget(c);
         foreach (ColliderShape shape in c.Shapes) _shapesById.Remove(shape.ShapeId);
@@ -337,13 +356,9 @@ internal sealed class PhysicsSystem : EngineSystem
 
     // ---- ignored pairs -----------------------------------------------------------------------------------------------
 
-    private static long PairKey(Collider a, Collider b) =>
-        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-
     public void SetIgnored(Collider a, Collider b, bool ignore)
     {
-        if (ignore) _ignoredPairs.Add(PairKey(a, b));
-        else _ignoredPairs.Remove(PairKey(a, b));
+        _ignored.Set(a, b, ignore);
         if (!ignore) return;
         _triggers.Forget(a, b);
         foreach (ColliderShape sa in a.Shapes)
@@ -354,9 +369,10 @@ internal sealed class PhysicsSystem : EngineSystem
         }
     }
 
-    public bool IsIgnored(Collider a, Collider b) => _ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(a, b));
+    public bool IsIgnored(Collider a, Collider b) => _ignored.Contains(a, b);
 
-    public static long Key(Collider a, Collider b) => PairKey(a, b);
+    /// <summary>One key per unordered pair of colliders, for the trackers' tables.</summary>
+    public static long Key(Collider a, Collider b) => IgnoredPairs.Key(a, b);
 
     /// <summary>Keeps triggers, character bodies and ignored pairs out of contact solving.</summary>
     private sealed class ContactFilter(PhysicsSystem system) : IBroadPhaseFilter

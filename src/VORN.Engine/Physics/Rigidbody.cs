@@ -40,9 +40,13 @@ public sealed class Rigidbody : Behaviour
     private bool _useGravity = true;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
+    private float _friction = 0.6f;
+    private float _bounciness;
+    private bool _continuous;
 
     internal JBody? Body;
     internal Matrix4x4 SyncedPose;
+    internal int SyncedVersion = -1;
     /// <summary>Velocity before the last step, so that impacts report how fast things met, not what the solver left.</summary>
     internal Vector3 PreStepVelocity;
     internal bool IsRegistered;
@@ -90,11 +94,37 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Share of the angular velocity lost per second.</summary>
     public float AngularDrag { get; set; } = 0.05f;
 
-    public float Friction { get; set; } = 0.6f;
-    public float Bounciness { get; set; }
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = Math.Clamp(value, 0f, 1f);
+            if (Body is not null) Body.Friction = _friction;
+        }
+    }
+
+    /// <summary>Share of the approach speed kept after an impact, 0 to 1.</summary>
+    public float Bounciness
+    {
+        get => _bounciness;
+        set
+        {
+            _bounciness = Math.Clamp(value, 0f, 1f);
+            if (Body is not null) Body.Restitution = _bounciness;
+        }
+    }
 
     /// <summary>Swept collision tests for fast small bodies (grenades), so they do not pass through thin walls.</summary>
-    public bool ContinuousCollision { get; set; }
+    public bool ContinuousCollision
+    {
+        get => _continuous;
+        set
+        {
+            _continuous = value;
+            if (Body is not null) Body.EnableCcd = value;
+        }
+    }
 
     public Vector3 Velocity
     {

@@ -20,7 +20,7 @@ public sealed class SphereCollider : Collider
 
     internal override RigidBodyShape CreateGeometry(Vector3 scale)
     {
-        Vector3 s = Abs(scale);
+        Vector3 s = Vector3.Abs(scale);
         return new SphereShape(MathF.Max(1e-3f, _radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z))));
     }
 }

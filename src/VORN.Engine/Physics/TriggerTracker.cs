@@ -18,6 +18,8 @@ internal sealed class TriggerTracker(PhysicsSystem system)
     public void Update()
     {
         _seen.Clear();
+        // Without a single trigger there is nothing to find, only overlaps to end.
+        if (system.TriggerCount == 0 && _inside.Count == 0) return;
         IReadOnlyList<Collider> colliders = system.Colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
