@@ -139,6 +139,7 @@ public static class MatchScene
         ui.AddComponent<MatchHud>();
         ui.AddComponent<RoomMenu>();
         ui.AddComponent<kx_CountDownUI>();
+        ui.AddComponent<MatchHudView>();
 
         var modes = new SceneObject("GameModes");
         foreach (GameMode mode in Enum.GetValues<GameMode>())
