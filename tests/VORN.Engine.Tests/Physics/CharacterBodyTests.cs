@@ -191,4 +191,40 @@ public sealed class CharacterBodyTests : EngineTest
         Assert.Equal(before.X, walker.Transform.Position.X, 2);
         Assert.Equal(before.Z, walker.Transform.Position.Z, 2);
     }
+
+    [Theory]
+    [InlineData(false, 1f)]   // blocked by the wall's face at x = 1.5
+    [InlineData(true, 4f)]    // the pair is ignored: straight through
+    public void IgnoredCollidersDoNotBlockTheBody(bool ignore, float expectedX)
+    {
+        Scenery.Floor();
+        BoxCollider wall = Scenery.Box("Wall", new Vector3(2f, 1.5f, 0f), new Vector3(1f, 3f, 10f));
+        Walker walker = Character(Vector3.Zero);
+        if (ignore) PhysicsQueries.IgnoreCollision(walker.Body, wall);
+        walker.Walk = new Vector3(2f, 0f, 0f);
+
+        Frames(100);
+
+        Assert.Equal(expectedX, walker.Transform.Position.X, 1);
+    }
+
+    [Fact]
+    public void ABodyMovingIntoItShovesItWhenAllowed()
+    {
+        Scenery.Floor();
+        Walker walker = Character(Vector3.Zero);
+        walker.Body.PushedByBodies = true;
+        Frames(10);
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(-0.7f, 1f, 0f);
+        ball.AddComponent<SphereCollider>().Radius = 0.3f;
+        var body = ball.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.Mass = 50f;
+        body.Velocity = new Vector3(2f, 0f, 0f);
+
+        Frames(25);
+
+        Assert.True(walker.Transform.Position.X > 0.3f, $"character at {walker.Transform.Position}");
+    }
 }
