@@ -25,13 +25,19 @@ public sealed class Camera : Behaviour
     /// <summary>Part of the screen, normalised: x and y from the top-left corner, width and height.</summary>
     public Vector4 Viewport { get; set; } = new(0f, 0f, 1f, 1f);
 
-    /// <summary>The enabled camera tagged "MainCamera" (else the first enabled camera), or null.</summary>
+    /// <summary>Draw into this texture instead of the screen (scopes, previews); such cameras draw before the screen's.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    private float TargetWidth => TargetTexture?.Width ?? Screen.Width;
+    private float TargetHeight => TargetTexture?.Height ?? Screen.Height;
+
+    /// <summary>The enabled camera tagged "MainCamera" (else the first enabled camera that draws to the screen), or null.</summary>
     public static Camera? Main =>
-        RenderRegistry.Cameras.FirstOrDefault(c => c.CompareTag(MainCameraTag)) ?? RenderRegistry.Cameras.FirstOrDefault();
+        RenderRegistry.Cameras.FirstOrDefault(c => c.CompareTag(MainCameraTag)) ?? RenderRegistry.Cameras.FirstOrDefault(c => c.TargetTexture is null);
 
     public static IReadOnlyList<Camera> AllCameras => RenderRegistry.Cameras;
 
-    public float Aspect => Screen.Height <= 0 ? 1f : Screen.Width * Viewport.Z / MathF.Max(1f, Screen.Height * Viewport.W);
+    public float Aspect => TargetHeight <= 0 ? 1f : TargetWidth * Viewport.Z / MathF.Max(1f, TargetHeight * Viewport.W);
 
     /// <summary>Projects a world point to screen pixels (top-left origin); Z is the distance in front of the camera (negative behind).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
@@ -41,16 +47,16 @@ public sealed class Camera : Behaviour
         float f = 1f / MathF.Tan(FieldOfView * Mathematics.MathX.Deg2Rad / 2f);
         float ndcX = local.X * f / (Aspect * local.Z);
         float ndcY = local.Y * f / local.Z;
-        float vx = Viewport.X * Screen.Width, vy = Viewport.Y * Screen.Height;
-        float vw = Viewport.Z * Screen.Width, vh = Viewport.W * Screen.Height;
+        float vx = Viewport.X * TargetWidth, vy = Viewport.Y * TargetHeight;
+        float vw = Viewport.Z * TargetWidth, vh = Viewport.W * TargetHeight;
         return new Vector3(vx + (ndcX * 0.5f + 0.5f) * vw, vy + (0.5f - ndcY * 0.5f) * vh, local.Z);
     }
 
     /// <summary>The ray from the camera through a screen pixel (top-left origin).</summary>
     public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 screen)
     {
-        float vx = Viewport.X * Screen.Width, vy = Viewport.Y * Screen.Height;
-        float vw = MathF.Max(1f, Viewport.Z * Screen.Width), vh = MathF.Max(1f, Viewport.W * Screen.Height);
+        float vx = Viewport.X * TargetWidth, vy = Viewport.Y * TargetHeight;
+        float vw = MathF.Max(1f, Viewport.Z * TargetWidth), vh = MathF.Max(1f, Viewport.W * TargetHeight);
         float ndcX = (screen.X - vx) / vw * 2f - 1f;
         float ndcY = 1f - (screen.Y - vy) / vh * 2f;
         float t = MathF.Tan(FieldOfView * Mathematics.MathX.Deg2Rad / 2f);

@@ -4,8 +4,8 @@ using VORN.Engine.Diagnostics;
 namespace VORN.Engine.Rendering;
 
 /// <summary>
-/// Draws one frame: every enabled camera in ascending depth (opaque meshes, then see-through ones far to near), then the
-/// screen drawers in ascending order.
+/// Draws one frame: every enabled camera in ascending depth (opaque meshes, then see-through ones far to near, then the
+/// world drawers' particles, billboards and lines), then the screen drawers in ascending order.
 /// </summary>
 public static class RenderPipeline
 {
@@ -14,6 +14,7 @@ public static class RenderPipeline
     private static readonly List<(float distance, MeshRenderer renderer)> Transparent = new();
     private static readonly List<PointLightData> PointLights = new();
     private static readonly List<IScreenDrawer> DrawerOrder = new();
+    private static readonly WorldBatch Batch = new();
 
     public static void Render(IRenderBackend backend)
     {
@@ -26,7 +27,8 @@ public static class RenderPipeline
 
         CameraOrder.Clear();
         CameraOrder.AddRange(RenderRegistry.Cameras);
-        CameraOrder.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        // Cameras that draw into textures go first, so the screen's cameras and the UI can show this frame's picture.
+        CameraOrder.Sort(DrawOrder);
         foreach (Camera camera in CameraOrder) DrawView(backend, camera, sunDirection, sunColor);
 
         DrawerOrder.Clear();
@@ -43,13 +45,31 @@ public static class RenderPipeline
                 Log.Error($"{drawer} failed to draw: {exception}");
             }
         }
+
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            if (backend.CaptureScreen(path)) Log.Info($"Screenshot saved: {path}");
+            else Log.Warning($"No screenshot was taken for {path} (no window).");
+        }
+    }
+
+    private static string? _screenshotPath;
+
+    /// <summary>Saves the next drawn frame, UI included, as a PNG.</summary>
+    public static void RequestScreenshot(string path) => _screenshotPath = path;
+
+    private static int DrawOrder(Camera a, Camera b)
+    {
+        int target = (a.TargetTexture is null).CompareTo(b.TargetTexture is null);
+        return target != 0 ? target : a.Depth.CompareTo(b.Depth);
     }
 
     private static void DrawView(IRenderBackend backend, Camera camera, Vector3 sunDirection, Color sunColor)
     {
         Vector3 eye = camera.Transform.Position;
         backend.BeginView(new ViewSetup(eye, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip,
-            camera.Viewport, camera.Clear, camera.BackgroundColor, sunDirection, sunColor, PointLights));
+            camera.Viewport, camera.Clear, camera.BackgroundColor, sunDirection, sunColor, PointLights, camera.TargetTexture));
 
         Transparent.Clear();
         foreach (MeshRenderer renderer in RenderRegistry.Renderers)
@@ -64,7 +84,27 @@ public static class RenderPipeline
         }
         Transparent.Sort((a, b) => b.distance.CompareTo(a.distance));
         foreach (var (_, renderer) in Transparent) backend.DrawMesh(renderer.Mesh!, renderer.Material, renderer.Transform.LocalToWorld);
+        DrawWorldDrawers(backend, camera);
         backend.EndView();
+    }
+
+    private static void DrawWorldDrawers(IRenderBackend backend, Camera camera)
+    {
+        if (RenderRegistry.WorldDrawers.Count == 0) return;
+        Batch.Begin(camera);
+        foreach (IWorldDrawer drawer in RenderRegistry.WorldDrawers)
+        {
+            if ((camera.CullingMask & (1 << drawer.Layer)) == 0) continue;
+            try
+            {
+                drawer.DrawWorld(Batch, camera);
+            }
+            catch (Exception exception)
+            {
+                Log.Error($"{drawer} failed to draw: {exception}");
+            }
+        }
+        Batch.Flush(backend);
     }
 
     private static (Vector3, Color) FindSun()

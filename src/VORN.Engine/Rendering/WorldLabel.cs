@@ -30,7 +30,8 @@ public sealed class WorldLabel : Behaviour, IScreenDrawer
         if (Text.Length == 0 || Camera.Main is not { } camera) return;
         Vector3 projected = camera.WorldToScreenPoint(Transform.Position + WorldOffset);
         if (projected.Z <= camera.NearClip || projected.Z > MaxDistance) return;
-        float size = Size * float.Lerp(1f, FarScale, Math.Clamp(projected.Z / MathF.Max(1f, MaxDistance), 0f, 1f));
+        // Whole pixel sizes draw the baked glyphs unscaled, so plates stay sharp.
+        float size = MathF.Round(Size * float.Lerp(1f, FarScale, Math.Clamp(projected.Z / MathF.Max(1f, MaxDistance), 0f, 1f)));
         Vector2 extent = painter.MeasureText(Text, size, Style);
         var at = new Vector2(projected.X - extent.X / 2f, projected.Y - extent.Y);
         painter.DrawText(Text, at + new Vector2(1.5f, 1.5f), size, new Color(0f, 0f, 0f, 0.6f * Color.A), Style);
