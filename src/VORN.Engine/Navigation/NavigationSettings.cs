@@ -18,6 +18,9 @@ public sealed record NavigationSettings
     /// <summary>Edge of one grid cell in metres.</summary>
     public float CellSize { get; init; } = 0.5f;
 
+    /// <summary>Layers whose static colliders make up the surface (leave characters' hit zones out, for example).</summary>
+    public int Layers { get; init; } = ~0;
+
     /// <summary>Upper bound on grid columns; a larger map is baked with coarser cells.</summary>
     public int MaxColumns { get; init; } = 4_000_000;
 }

@@ -27,7 +27,8 @@ internal static class SurfaceBaker
     {
         var shapes = new List<ColliderShape>();
         foreach (Collider c in colliders)
-            if (!c.IsTrigger && c is not CharacterBody && c.AttachedRigidbody is null or { Type: BodyType.Static })
+            if (!c.IsTrigger && c is not CharacterBody && c.AttachedRigidbody is null or { Type: BodyType.Static }
+                && (settings.Layers & (1 << c.Layer)) != 0)
                 shapes.AddRange(c.Shapes);
 
         float cell = MathF.Max(0.05f, settings.CellSize);

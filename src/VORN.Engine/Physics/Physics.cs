@@ -90,6 +90,14 @@ public static class Physics
             HitList.Add(new RaycastHit(origin + dir * distance, SafeNormal(normal.ToNumerics(), -dir), distance, shape.Collider));
         }
         HitList.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        // A mesh is many triangle shapes; report each collider once, where the ray first meets it.
+        for (int i = HitList.Count - 1; i > 0; i--)
+            for (int j = 0; j < i; j++)
+                if (HitList[j].Collider == HitList[i].Collider)
+                {
+                    HitList.RemoveAt(i);
+                    break;
+                }
     }
 
     // ---- spheres -----------------------------------------------------------------------------------------------------

@@ -96,6 +96,20 @@ public sealed class NavigationTests : EngineTest
     }
 
     [Fact]
+    public void CollidersOnLayersLeftOutOfTheBakeLeaveNoHole()
+    {
+        Scenery.Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 12f));
+        Scenery.Box("HitZone", new Vector3(0f, 1f, 0f), new Vector3(1f, 2f, 1f), layer: 9);
+        var nearZone = new Vector3(0f, 0f, 0f);
+
+        Engine.Navigation.Navigation.Bake();
+        Assert.False(Engine.Navigation.Navigation.SamplePosition(nearZone, out _, 0.2f));
+
+        Engine.Navigation.Navigation.Bake(new NavigationSettings { Layers = ~(1 << 9) });
+        Assert.True(Engine.Navigation.Navigation.SamplePosition(nearZone, out _, 0.2f));
+    }
+
+    [Fact]
     public void NoNodeLiesWithinTheAgentRadiusOfTheWall()
     {
         TwoRooms();

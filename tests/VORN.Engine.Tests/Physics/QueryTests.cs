@@ -111,6 +111,18 @@ public sealed class QueryTests : EngineTest
         Assert.Equal(2, PhysicsQueries.RaycastAll(Vector3.Zero, Vector3.UnitZ, 6f).Length);
     }
 
+    [Fact]
+    public void AllHitsReportAMeshOnceAtItsNearSide()
+    {
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(0f, 0f, 5f);
+        ball.AddComponent<MeshCollider>().Mesh = VORN.Engine.Rendering.Primitives.Sphere(1f, 16, 12);
+
+        RaycastHit hit = Assert.Single(PhysicsQueries.RaycastAll(Vector3.Zero, Vector3.UnitZ, 20f));
+
+        Assert.Equal(4f, hit.Distance, 1);
+    }
+
     [Theory]
     [InlineData(0.25f)]
     [InlineData(0.5f)]
