@@ -38,6 +38,19 @@ public sealed class QueryTests : EngineTest
     }
 
     [Fact]
+    public void ARayStartingInsideAColliderIsNotStoppedByIt()
+    {
+        Scenery.Box("Around", Vector3.Zero, new Vector3(2f, 2f, 2f));
+        Scenery.Box("Ahead", new Vector3(0f, 0f, 5f), Vector3.One);
+
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out RaycastHit hit, 20f));
+        Assert.Equal("Ahead", hit.SceneObject.Name);
+        Assert.Equal(["Ahead"], PhysicsQueries.RaycastAll(Vector3.Zero, Vector3.UnitZ, 20f).Select(h => h.SceneObject.Name));
+        Assert.True(PhysicsQueries.SphereCast(Vector3.Zero, 0.2f, Vector3.UnitZ, out hit, 20f));
+        Assert.Equal("Ahead", hit.SceneObject.Name);
+    }
+
+    [Fact]
     public void RayStopsAtItsMaximumDistance()
     {
         Scenery.Room();

@@ -162,4 +162,24 @@ public sealed class TriggerTests : EngineTest
         Assert.Equal(0, deaf.Enters);
         Assert.Equal(1, listening.Enters);
     }
+
+    [Fact]
+    public void AColliderOnAChildOfABodyAlsoReportsToTheBodysObject()
+    {
+        var zone = Zone().AddComponent<TriggerCounter>();
+        var root = new SceneObject("Mover");
+        root.Transform.Position = new Vector3(0f, 1f, 0f);
+        var rootCounter = root.AddComponent<TriggerCounter>();
+        var hand = new SceneObject("Hand");
+        hand.Transform.SetParent(root.Transform);
+        hand.Transform.LocalPosition = new Vector3(0.2f, 0f, 0f);
+        var handCounter = hand.AddComponent<TriggerCounter>();
+        hand.AddComponent<SphereCollider>().Radius = 0.1f;
+        root.AddComponent<Rigidbody>().IsKinematic = true;
+
+        Frames(3);
+
+        Assert.Equal((1, 1, 1), (zone.Enters, rootCounter.Enters, handCounter.Enters));
+        Assert.Equal(["Hand"], zone.Partners);
+    }
 }
