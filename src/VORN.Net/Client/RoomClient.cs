@@ -137,6 +137,7 @@ public sealed partial class RoomClient : IDisposable
             _nextStreamTick = now - _nextStreamTick > period ? now + period : _nextStreamTick + period;
             Raise(c => c.OnStreamTick());
         }
+        _transport.Flush();
     }
 
     private void SendTimeSync(double now)

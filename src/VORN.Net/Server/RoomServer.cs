@@ -3,8 +3,10 @@ using VORN.Net.Transport;
 
 namespace VORN.Net.Server;
 
-/// <summary>A snapshot of a running server's load.</summary>
-public sealed record RoomServerStats(int Connections, int Rooms, int PlayersInRooms, long MessagesIn, long MessagesOut, long BytesIn, long BytesOut, long Dropped);
+/// <summary>A snapshot of a running server's load. Message and byte counts are of whole messages; socket bytes include the transport's own traffic.</summary>
+public sealed record RoomServerStats(
+    int Connections, int Rooms, int PlayersInRooms, long MessagesIn, long MessagesOut, long BytesIn, long BytesOut, long Dropped,
+    long SocketBytesIn, long SocketBytesOut);
 
 /// <summary>
 /// The real-time room server: start it on a port (0 picks a free one), read where it listens, stop it. The same class
@@ -42,5 +44,6 @@ public sealed class RoomServer : IDisposable
 
     public RoomServerStats GetStats() => _transport.Read(() => new RoomServerStats(
         _service.SessionCount, _service.RoomCount, _service.PlayersInRooms,
-        _transport.MessagesIn, _transport.MessagesOut, _transport.BytesIn, _transport.BytesOut, _transport.DroppedMessages));
+        _transport.MessagesIn, _transport.MessagesOut, _transport.BytesIn, _transport.BytesOut, _transport.DroppedMessages,
+        _transport.SocketBytesIn, _transport.SocketBytesOut));
 }

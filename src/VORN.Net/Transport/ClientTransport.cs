@@ -82,7 +82,13 @@ internal sealed class ClientTransport : IDisposable
             _lastUpdateMs = now;
         }
         _net.PollEvents();
-        if (_manualMode) _net.ManualUpdate(0);
+        Flush();
+    }
+
+    /// <summary>In manual mode, sends what was queued since the last update; threaded mode flushes on every send.</summary>
+    public void Flush()
+    {
+        if (_manualMode && _net.IsRunning) _net.ManualUpdate(0);
     }
 
     public void Send(WireWriter message, Delivery delivery)

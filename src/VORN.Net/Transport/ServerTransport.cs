@@ -15,9 +15,10 @@ public sealed record TransportOptions
 }
 
 /// <summary>
-/// The server side of the LiteNetLib endpoint. Network events are handled on LiteNetLib's threads as they arrive
-/// (no polling delay); one lock serialises them with the timer thread, so the handler never sees concurrent calls.
-/// Sends are flushed by waking LiteNetLib's update thread after each handled event.
+/// The server side of the LiteNetLib endpoint, run by one thread of its own: it receives, hands each event to the
+/// handler, runs the timers and flushes what the handlers sent, in a loop. Handing sends to LiteNetLib's own update
+/// thread cost a thread wake-up per message (half a millisecond typical, several in the tail); this loop sends on
+/// the spot, and when a pass found nothing to do it waits on the socket, waking as soon as a datagram arrives.
 /// </summary>
 public sealed class ServerTransport : IDisposable
 {
@@ -29,9 +30,10 @@ public sealed class ServerTransport : IDisposable
     private readonly Action<string> _log;
     private readonly object _gate = new();
     private readonly WireWriter _causeWriter = new(4);
-    private Thread? _timer;
+    private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(1);
+    private Thread? _loop;
     private volatile bool _running;
-    private bool _sentSinceFlush;
+    private int _eventsThisPass;
     private long _messagesIn, _messagesOut, _bytesIn, _bytesOut, _dropped;
 
     public ServerTransport(IServerHandler handler, TransportOptions options, Action<string>? log = null)
@@ -47,11 +49,10 @@ public sealed class ServerTransport : IDisposable
         listener.NetworkErrorEvent += (endPoint, error) => _log($"socket error {error} from {endPoint}");
         _net = new NetManager(listener)
         {
-            UnsyncedEvents = true,
             AutoRecycle = true,
-            UpdateTime = 1,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             IPv6Enabled = false,
+            EnableStatistics = true,
         };
     }
 
@@ -67,26 +68,30 @@ public sealed class ServerTransport : IDisposable
     public long BytesOut => Interlocked.Read(ref _bytesOut);
     public long DroppedMessages => Interlocked.Read(ref _dropped);
     public int ConnectionCount => _net.ConnectedPeersCount;
+    /// <summary>Bytes through the socket, transport headers, acknowledgements and resends included.</summary>
+    public long SocketBytesIn => _net.Statistics.BytesReceived;
+    public long SocketBytesOut => _net.Statistics.BytesSent;
 
     public void Start(int port)
     {
-        if (!_net.Start(_options.BindAddress, IPAddress.IPv6Any, port))
+        if (!_net.StartInManualMode(_options.BindAddress, IPAddress.IPv6Any, port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         _running = true;
-        _timer = new Thread(RunTimer) { IsBackground = true, Name = "vorn-server-timer" };
-        _timer.Start();
+        _loop = new Thread(RunLoop) { IsBackground = true, Name = "vorn-server-net" };
+        _loop.Start();
     }
 
     public void Stop()
     {
         if (!_running) return;
         _running = false;
-        _timer?.Join();
+        _loop?.Join();
         lock (_gate)
         {
             _causeWriter.Clear();
             _causeWriter.WriteByte((byte)DisconnectCause.ServerShutdown);
             _net.DisconnectAll(_causeWriter.Buffer, 0, _causeWriter.Length);
+            _net.ManualUpdate(0);
         }
         _net.Stop();
     }
@@ -101,7 +106,6 @@ public sealed class ServerTransport : IDisposable
 
     internal void MarkSent(int bytes)
     {
-        _sentSinceFlush = true;
         _messagesOut++;
         _bytesOut += bytes;
     }
@@ -116,29 +120,19 @@ public sealed class ServerTransport : IDisposable
         _handler.OnDisconnected(connection, cause);
     }
 
-    private void Flush()
-    {
-        if (!_sentSinceFlush) return;
-        _sentSinceFlush = false;
-        _net.TriggerUpdate();
-    }
-
     private void OnConnectionRequest(ConnectionRequest request)
     {
-        lock (_gate)
+        _eventsThisPass++;
+        var cause = Evaluate(request, out var handshake);
+        if (cause != DisconnectCause.None)
         {
-            var cause = Evaluate(request, out var handshake);
-            if (cause != DisconnectCause.None)
-            {
-                request.Reject([(byte)cause]);
-                return;
-            }
-            var peer = request.Accept();
-            var connection = new Connection(peer, this, _options.Guard);
-            peer.Tag = connection;
-            _handler.OnConnected(connection, handshake!);
-            Flush();
+            request.Reject([(byte)cause]);
+            return;
         }
+        var peer = request.Accept();
+        var connection = new Connection(peer, this, _options.Guard);
+        peer.Tag = connection;
+        _handler.OnConnected(connection, handshake!);
     }
 
     private DisconnectCause Evaluate(ConnectionRequest request, out Handshake? handshake)
@@ -155,23 +149,19 @@ public sealed class ServerTransport : IDisposable
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        if (peer.Tag is not Connection connection) return;
+        _eventsThisPass++;
+        if (peer.Tag is not Connection { IsOpen: true } connection) return;
         var data = reader.GetRemainingBytesSpan();
-        lock (_gate)
+        _messagesIn++;
+        _bytesIn += data.Length;
+        var verdict = connection.Guard.Admit(data.Length);
+        if (verdict == ConnectionGuard.Verdict.Accept && !Dispatch(connection, data, method))
+            verdict = connection.Guard.ReportMalformed();
+        if (verdict == ConnectionGuard.Verdict.Drop) _dropped++;
+        if (verdict == ConnectionGuard.Verdict.Disconnect)
         {
-            if (!connection.IsOpen) return;
-            _messagesIn++;
-            _bytesIn += data.Length;
-            var verdict = connection.Guard.Admit(data.Length);
-            if (verdict == ConnectionGuard.Verdict.Accept && !Dispatch(connection, data, method))
-                verdict = connection.Guard.ReportMalformed();
-            if (verdict == ConnectionGuard.Verdict.Drop) _dropped++;
-            if (verdict == ConnectionGuard.Verdict.Disconnect)
-            {
-                _log($"closing connection {connection.Id}: too much malformed or excess input");
-                Close(connection, DisconnectCause.ProtocolViolation);
-            }
-            Flush();
+            _log($"closing connection {connection.Id}: too much malformed or excess input");
+            Close(connection, DisconnectCause.ProtocolViolation);
         }
     }
 
@@ -187,7 +177,7 @@ public sealed class ServerTransport : IDisposable
         }
         catch (Exception ex)
         {
-            // A fault in one handler must not take the receive thread, and with it every other room, down.
+            // A fault in one handler must not take the network thread, and with it every other room, down.
             _log($"message from connection {connection.Id} failed: {ex}");
             return false;
         }
@@ -195,35 +185,47 @@ public sealed class ServerTransport : IDisposable
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        if (peer.Tag is not Connection connection) return;
-        lock (_gate)
+        _eventsThisPass++;
+        if (peer.Tag is not Connection connection || !connection.IsOpen) return;
+        connection.IsOpen = false;
+        var cause = info.Reason == DisconnectReason.Timeout ? DisconnectCause.Timeout : DisconnectCause.ClientRequest;
+        _handler.OnDisconnected(connection, cause);
+    }
+
+    private void RunLoop()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var waiter = new SocketWaiter(_net);
+        if (!waiter.CanWaitOnSocket) _log("cannot wait on the transport's socket; idle passes sleep instead");
+        double lastUpdate = 0, lastTick = 0;
+        while (_running)
         {
-            if (!connection.IsOpen) return;
-            connection.IsOpen = false;
-            var cause = info.Reason == DisconnectReason.Timeout ? DisconnectCause.Timeout : DisconnectCause.ClientRequest;
-            _handler.OnDisconnected(connection, cause);
-            Flush();
+            lock (_gate)
+            {
+                _eventsThisPass = 0;
+                _net.PollEvents();
+                double now = clock.Elapsed.TotalMilliseconds;
+                if (now - lastTick >= TickInterval.TotalMilliseconds)
+                {
+                    lastTick = now;
+                    Tick();
+                }
+                _net.ManualUpdate((float)(now - lastUpdate));
+                lastUpdate = now;
+            }
+            if (_eventsThisPass == 0) waiter.Wait(IdleWait);
         }
     }
 
-    private void RunTimer()
+    private void Tick()
     {
-        while (_running)
+        try
         {
-            Thread.Sleep(TickInterval);
-            lock (_gate)
-            {
-                if (!_running) return;
-                try
-                {
-                    _handler.OnTick();
-                }
-                catch (Exception ex)
-                {
-                    _log($"timer tick failed: {ex}");
-                }
-                Flush();
-            }
+            _handler.OnTick();
+        }
+        catch (Exception ex)
+        {
+            _log($"timer tick failed: {ex}");
         }
     }
 }

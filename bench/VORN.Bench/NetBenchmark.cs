@@ -1,0 +1,53 @@
+namespace VORN.Bench;
+
+/// <summary>
+/// The room server under load: N simulated players in rooms of ten, each streaming its state at 20 Hz and sending a
+/// few RPCs a second, for growing N. Prints the figures of every step, then the largest N whose relay p99 stayed under
+/// 10 ms and the figures at 1,000 players.
+/// </summary>
+public sealed class NetBenchmark : IBenchmark
+{
+    private const double P99LimitMs = 10;
+    private const int TargetClients = 1000;
+    private static readonly int[] Steps = [100, 250, 500, 750, 1000, 1250, 1500, 2000];
+
+    public string Name => "net";
+
+    public void Run(BenchReport report)
+    {
+        int workers = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+        report.Note($"{Environment.ProcessorCount} cores; {workers} threads drive the simulated players");
+        int maxClients = 0;
+        bool limitPassed = false;
+        NetLoadResult? atTarget = null;
+        foreach (int clients in Steps)
+        {
+            var result = new NetLoadRun(clients, workers).Run();
+            report.Note($"{clients} clients: in {result.MessagesInPerSecond:0}/s, out {result.MessagesOutPerSecond:0}/s, " +
+                        $"p50 {result.P50Ms:0.00} ms, p99 {result.P99Ms:0.00} ms, server {result.ServerCpuCores:0.00} cores, " +
+                        $"{result.BytesInPerClientSecond + result.BytesOutPerClientSecond:0} B/client/s, {result.Samples} samples");
+            if (clients == TargetClients) atTarget = result;
+            if (result.P99Ms >= P99LimitMs) limitPassed = true;
+            else if (!limitPassed) maxClients = clients;
+            // The target's figures are always wanted; past the limit and the target there is nothing more to learn.
+            if (limitPassed && clients >= TargetClients) break;
+        }
+
+        report.Figure("max_clients", maxClients, "clients");
+        if (atTarget is null)
+        {
+            report.Note($"the run stopped before {TargetClients} clients");
+            return;
+        }
+        report.Figure("concurrent_clients", atTarget.Clients, "clients");
+        report.Figure("msgs_in_per_s", atTarget.MessagesInPerSecond, "msg/s");
+        report.Figure("msgs_out_per_s", atTarget.MessagesOutPerSecond, "msg/s");
+        report.Figure("p50_ms", atTarget.P50Ms, "ms");
+        report.Figure("p99_ms", atTarget.P99Ms, "ms");
+        report.Figure("server_cpu_cores", atTarget.ServerCpuCores, "cores");
+        report.Figure("server_cpu_share", 100 * atTarget.ServerCpuCores / Environment.ProcessorCount, "%");
+        report.Figure("bytes_in_per_client_s", atTarget.BytesInPerClientSecond, "B/s");
+        report.Figure("bytes_out_per_client_s", atTarget.BytesOutPerClientSecond, "B/s");
+        report.Figure("bytes_per_client_s", atTarget.BytesInPerClientSecond + atTarget.BytesOutPerClientSecond, "B/s");
+    }
+}
