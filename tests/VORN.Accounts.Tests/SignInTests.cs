@@ -88,6 +88,24 @@ public abstract class SignInTests(StoreFixture store)
         Assert.Equal(expected, reply);
     }
 
+    [Fact]
+    public async Task Sign_ups_racing_for_one_name_leave_one_winner_and_do_not_disturb_the_others()
+    {
+        var contested = Names.Unique("race");
+        var racers = Enumerable.Range(0, 24).Select(i => i % 2 == 0 ? contested : Names.Unique("solo")).ToArray();
+
+        var replies = await Task.WhenAll(racers.Select(login => Task.Run(() => Server.Client.RegisterAsync(login, Names.Unique("N"), "secret-pw", "none"))));
+
+        var contestedReplies = replies.Where((_, i) => racers[i] == contested).ToList();
+        Assert.Equal(1, contestedReplies.Count(r => r == "success"));
+        Assert.All(contestedReplies.Where(r => r != "success"), r => Assert.Equal("3", r));
+        Assert.All(replies.Where((_, i) => racers[i] != contested), r => Assert.Equal("success", r));
+        foreach (var login in racers.Distinct())
+        {
+            await Server.Client.SignInAsync(login, "secret-pw");
+        }
+    }
+
     [Theory]
     [InlineData("UNKNOWN", "secret-pw", "1")]
     [InlineData("KNOWN", "wrong-pw", "2")]

@@ -42,7 +42,7 @@ public abstract partial class SqlAccountStore
         {
             return await InTransactionAsync<int?>(async t =>
             {
-                var clanId = await t.QueryOneAsync<int>(
+                var clanId = await t.InsertAsync(
                     "INSERT INTO clans (name, name_key, created_on, description, all_can_invite, is_public) VALUES (@Name, @key, @CreatedOn, @Description, @invite, @open) RETURNING id",
                     new { clan.Name, key = InputRules.Key(clan.Name), clan.CreatedOn, clan.Description, invite = clan.AllCanInvite ? 1 : 0, open = clan.IsPublic ? 1 : 0 });
                 await t.ExecuteAsync("INSERT INTO clan_members (account_id, clan_id, role, joined_at) VALUES (@leaderId, @clanId, @role, @now)",

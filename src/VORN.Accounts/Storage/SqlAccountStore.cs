@@ -19,10 +19,6 @@ public abstract partial class SqlAccountStore : IAccountStore
 
     protected abstract bool IsUniqueViolation(DbException error);
 
-    /// <summary>Held around every write. A store whose database takes one writer at a time queues writers here,
-    /// in arrival order, instead of letting them poll the database lock.</summary>
-    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
-
     public abstract ValueTask DisposeAsync();
 
     public virtual async Task MigrateAsync(CancellationToken ct)
@@ -52,34 +48,33 @@ public abstract partial class SqlAccountStore : IAccountStore
         return await connection.QueryFirstOrDefaultAsync<T>(new CommandDefinition(sql, args, cancellationToken: ct));
     }
 
-    protected async Task<int> ExecuteAsync(string sql, object? args, CancellationToken ct)
-    {
-        using var writing = await EnterWriteAsync(ct);
-        await using var connection = await OpenAsync(ct);
-        return await connection.ExecuteAsync(new CommandDefinition(sql, args, cancellationToken: ct));
-    }
+    protected Task<int> ExecuteAsync(string sql, object? args, CancellationToken ct) =>
+        WriteAsync(t => t.ExecuteAsync(sql, args), atomic: false, ct);
 
     /// <summary>An INSERT ... RETURNING id.</summary>
-    protected async Task<int> InsertAsync(string sql, object? args, CancellationToken ct)
-    {
-        using var writing = await EnterWriteAsync(ct);
-        await using var connection = await OpenAsync(ct);
-        return await connection.QuerySingleAsync<int>(new CommandDefinition(sql, args, cancellationToken: ct));
-    }
+    protected Task<int> InsertAsync(string sql, object? args, CancellationToken ct) =>
+        WriteAsync(t => t.InsertAsync(sql, args), atomic: false, ct);
 
     /// <summary>Runs <paramref name="work"/> in one transaction, committed only when it returns normally.</summary>
-    protected async Task<T> InTransactionAsync<T>(Func<Transaction, Task<T>> work, CancellationToken ct)
+    protected Task<T> InTransactionAsync<T>(Func<Transaction, Task<T>> work, CancellationToken ct) => WriteAsync(work, atomic: true, ct);
+
+    /// <summary>Runs one write, answering once it is committed. Work of several statements (<paramref name="atomic"/>)
+    /// gets its own transaction; a single statement commits by itself.</summary>
+    protected virtual async Task<T> WriteAsync<T>(Func<Transaction, Task<T>> work, bool atomic, CancellationToken ct)
     {
-        using var writing = await EnterWriteAsync(ct);
         await using var connection = await OpenAsync(ct);
+        if (!atomic)
+        {
+            return await work(new Transaction(connection, null, ct));
+        }
         await using var transaction = await connection.BeginTransactionAsync(ct);
         var result = await work(new Transaction(connection, transaction, ct));
         await transaction.CommitAsync(ct);
         return result;
     }
 
-    /// <summary>A connection with its open transaction, for the few operations that read and then write.</summary>
-    protected readonly record struct Transaction(DbConnection Connection, DbTransaction Current, CancellationToken Ct)
+    /// <summary>The connection (and transaction, when there is one) a write runs on.</summary>
+    protected readonly record struct Transaction(DbConnection Connection, DbTransaction? Current, CancellationToken Ct)
     {
         public Task<T?> QueryOneAsync<T>(string sql, object? args) =>
             Connection.QueryFirstOrDefaultAsync<T>(new CommandDefinition(sql, args, Current, cancellationToken: Ct));
@@ -90,7 +85,7 @@ public abstract partial class SqlAccountStore : IAccountStore
         public Task<int> ExecuteAsync(string sql, object? args) =>
             Connection.ExecuteAsync(new CommandDefinition(sql, args, Current, cancellationToken: Ct));
 
-        public Task<T?> ScalarAsync<T>(string sql, object? args) =>
-            Connection.ExecuteScalarAsync<T>(new CommandDefinition(sql, args, Current, cancellationToken: Ct));
+        public Task<int> InsertAsync(string sql, object? args) =>
+            Connection.QuerySingleAsync<int>(new CommandDefinition(sql, args, Current, cancellationToken: Ct));
     }
 }
