@@ -1,4 +1,6 @@
 using VORN.Engine.Core;
+using System.Numerics;
+using VORN.Engine.Physics;
 using VORN.Engine.Rendering;
 
 namespace VORN.Game.Match;
@@ -11,12 +13,27 @@ public sealed class kx_SpawnPoint : kx_NetworkHelper
     public float SpawnSpace = 3f;
     public kx_GameManager? Manager;
 
+    /// <summary>How far above the marker the ground check starts, so a marker authored a little low still finds the floor.</summary>
+    public const float GroundProbeHeight = 2f;
+    public const float GroundProbeDepth = 50f;
+
     protected override void OnStart()
     {
         if (GetComponent<MeshRenderer>() is { } marker) marker.Enabled = false;
+        SnapToGround();
     }
 
     protected override void OnEnable() => (Manager ?? kx_GameManager.Instance)?.RegisterSpawnPoint(this);
+
+    /// <summary>Puts the marker on the solid surface below it, so that characters spawn just above the floor; over nothing it stays.</summary>
+    public bool SnapToGround()
+    {
+        Physics.SyncTransforms();
+        var origin = Transform.Position + new Vector3(0, GroundProbeHeight, 0);
+        if (!Physics.Raycast(origin, -Vector3.UnitY, out RaycastHit hit, GroundProbeHeight + GroundProbeDepth, triggers: QueryTriggers.Ignore)) return false;
+        Transform.Position = hit.Point;
+        return true;
+    }
 }
 
 /// <summary>Keeps its object only in matches of its game mode: every mode's objects are in every match scene.</summary>

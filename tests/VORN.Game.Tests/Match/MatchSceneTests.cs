@@ -92,6 +92,27 @@ public sealed class MatchSceneTests : GameTest
     public void MapNamesAreResourceNamesOnly(string name) => Assert.Null(MapLoader.Load(name));
 
     [Fact]
+    public void SpawnPointsSettleOnTheSolidGroundBelowThemAndStayOverNothing()
+    {
+        var map = MapLoader.Parse("ground", """
+            {
+              "Materials": { "m": { "Color": "#808080" } },
+              "Geometry": [ { "Position": [0, -0.5, 0], "Size": [20, 1, 20], "Material": "m" },
+                            { "Position": [5, 0.5, 5], "Size": [1, 1, 1], "Material": "m" } ],
+              "SpawnPoints": [ { "Team": "Team1", "Position": [0, 1.5, 0] }, { "Team": "Team2", "Position": [5, 0, 5] },
+                               { "Team": "All", "Position": [100, 3, 0] } ]
+            }
+            """)!;
+        kx_GameData.Use(kx_GameData.Instance);
+        using (new ConstructionScope()) MatchScene.Build(map);
+        Frames(2);
+        var points = SceneObject.FindObjectsOfType<kx_SpawnPoint>().ToDictionary(p => p.m_Team, p => p.Transform.Position);
+        Assert.Equal(0f, points[Team.Team1].Y, 3);
+        Assert.Equal(1f, points[Team.Team2].Y, 3);
+        Assert.Equal(3f, points[Team.All].Y, 3);
+    }
+
+    [Fact]
     public void TheSceneHoldsTheMatchObjectsAndKeepsOnlyTheRoomsModeMarker()
     {
         StartScene("Arena", TdmRoom());

@@ -2,6 +2,7 @@ using System.Numerics;
 using VORN.Engine.Core;
 using VORN.Engine.Diagnostics;
 using VORN.Engine.Mathematics;
+using VORN.Engine.Physics;
 using VORN.Engine.Rendering;
 using VORN.Game.Content.Maps;
 using VORN.Game.Match;
@@ -103,6 +104,24 @@ public static class MatchScene
             var renderer = block.AddComponent<MeshRenderer>();
             renderer.Mesh = mesh;
             renderer.Material = materials[shape.Material];
+            AddCollider(block, shape.Shape, mesh);
+        }
+    }
+
+    /// <summary>Static geometry is solid: characters stand on it, shots and spawn checks hit it.</summary>
+    private static void AddCollider(SceneObject block, MapShapeKind kind, Mesh mesh)
+    {
+        switch (kind)
+        {
+            case MapShapeKind.Box:
+                block.AddComponent<BoxCollider>();
+                break;
+            case MapShapeKind.Sphere:
+                block.AddComponent<SphereCollider>().Radius = 0.5f;
+                break;
+            default:
+                block.AddComponent<MeshCollider>().Mesh = mesh;
+                break;
         }
     }
 
