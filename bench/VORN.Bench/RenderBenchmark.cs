@@ -17,14 +17,15 @@ namespace VORN.Bench;
 /// <summary>
 /// Frames per second at 1280x720 of 2,000 lit boxes (merged per material) under a sun, four point lights and fog,
 /// with the UI demo (sign-in form, 100-row list) drawn on top. Needs a window: run under
-/// xvfb-run -a -s "-screen 0 1280x720x24". world_ms is the frame time with the UI hidden; ui_ms is what showing the UI
-/// adds to it; fps is with both.
+/// xvfb-run -a -s "-screen 0 1280x720x24". world_ms is the median frame time with the UI hidden; ui_ms is what showing
+/// the UI adds to it; fps is from the median frame with both.
 /// </summary>
 public sealed class RenderBenchmark : IBenchmark
 {
     private const int BoxCount = 2000;
     private const int WarmUp = 60;
-    private const int Measured = 300;
+    private const int Rounds = 6;
+    private const int FramesPerRound = 50;
 
     public string Name => "render";
 
@@ -48,10 +49,19 @@ public sealed class RenderBenchmark : IBenchmark
             if (!ReferenceEquals(other, camera)) SceneObject.Destroy(other.SceneObject);
         Canvas ui = SceneObject.FindObjectOfType<Canvas>()!;
 
-        ui.SceneObject.SetActive(false);
-        double worldMs = Measure(backend, camera, WarmUp, Measured);
-        ui.SceneObject.SetActive(true);
-        double bothMs = Measure(backend, camera, WarmUp, Measured);
+        // The two cases alternate in short rounds and the medians are kept, so a busy machine skews both alike.
+        var world = new List<double>();
+        var both = new List<double>();
+        int frame = 0;
+        Run(backend, camera, WarmUp, null, ref frame);
+        for (int round = 0; round < Rounds; round++)
+        {
+            ui.SceneObject.SetActive(false);
+            Run(backend, camera, FramesPerRound, world, ref frame);
+            ui.SceneObject.SetActive(true);
+            Run(backend, camera, FramesPerRound, both, ref frame);
+        }
+        double worldMs = Median(world), bothMs = Median(both);
 
         report.Figure("fps", 1000.0 / bothMs, "fps");
         report.Figure("frame_ms", bothMs, "ms");
@@ -64,21 +74,25 @@ public sealed class RenderBenchmark : IBenchmark
         Raylib.CloseWindow();
     }
 
-    private static double Measure(RaylibRenderBackend backend, Camera camera, int warmUp, int frames)
+    private static void Run(RaylibRenderBackend backend, Camera camera, int frames, List<double>? times, ref int frame)
     {
-        var clock = new Stopwatch();
-        for (int i = 0; i < warmUp + frames; i++)
+        for (int i = 0; i < frames; i++, frame++)
         {
-            if (i == warmUp) clock.Start();
+            long start = Stopwatch.GetTimestamp();
             EngineLoop.RunFrame(1f / 60f);
-            float angle = i * 0.004f;
+            float angle = frame * 0.004f;
             camera.Transform.Position = new Vector3(MathF.Sin(angle) * 70f, 28f, MathF.Cos(angle) * 70f);
             camera.Transform.LookAt(Vector3.Zero);
             RenderPipeline.Render(backend);
             backend.EndFrame();
+            times?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
-        clock.Stop();
-        return clock.Elapsed.TotalMilliseconds / frames;
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values.Count == 0 ? 0 : values[values.Count / 2];
     }
 
     private static int CountDraws(Camera camera) =>

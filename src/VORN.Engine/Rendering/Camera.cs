@@ -64,6 +64,20 @@ public sealed class Camera : Behaviour
         return (Transform.Position, Vector3.Normalize(Transform.TransformDirection(local)));
     }
 
+    /// <summary>Whether a sphere (world space) may show in this camera's view: a cheap test to skip what is off screen.</summary>
+    public bool MaySee(Vector3 center, float radius)
+    {
+        Vector3 local = Transform.InverseTransformPoint(center);
+        if (local.Z + radius < NearClip || local.Z - radius > FarClip) return false;
+        float ty = MathF.Tan(FieldOfView * Mathematics.MathX.Deg2Rad / 2f), tx = ty * Aspect;
+        // Distance from each side plane through the eye; the planes lean out by the half-angle tangents.
+        float right = (local.X - tx * local.Z) / MathF.Sqrt(1f + tx * tx);
+        float left = (-local.X - tx * local.Z) / MathF.Sqrt(1f + tx * tx);
+        float up = (local.Y - ty * local.Z) / MathF.Sqrt(1f + ty * ty);
+        float down = (-local.Y - ty * local.Z) / MathF.Sqrt(1f + ty * ty);
+        return right <= radius && left <= radius && up <= radius && down <= radius;
+    }
+
     protected override void OnEnable()
     {
         RenderRegistry.Cameras.Add(this);

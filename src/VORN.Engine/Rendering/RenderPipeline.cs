@@ -12,6 +12,7 @@ public static class RenderPipeline
     private const int MaxPointLights = 4;
     private static readonly List<Camera> CameraOrder = new();
     private static readonly List<(float distance, MeshRenderer renderer)> Transparent = new();
+    private static readonly List<(float distance, MeshRenderer renderer)> Opaque = new();
     private static readonly List<PointLightData> PointLights = new();
     private static readonly List<IScreenDrawer> DrawerOrder = new();
     private static readonly WorldBatch Batch = new();
@@ -72,20 +73,33 @@ public static class RenderPipeline
             camera.Viewport, camera.Clear, camera.BackgroundColor, sunDirection, sunColor, PointLights, camera.TargetTexture));
 
         Transparent.Clear();
+        Opaque.Clear();
         foreach (MeshRenderer renderer in RenderRegistry.Renderers)
         {
             if (renderer.Mesh is null || (camera.CullingMask & (1 << renderer.SceneObject.Layer)) == 0) continue;
-            if (renderer.Material.IsTransparent)
-            {
-                Transparent.Add((Vector3.DistanceSquared(eye, renderer.Transform.Position), renderer));
-                continue;
-            }
-            backend.DrawMesh(renderer.Mesh, renderer.Material, renderer.Transform.LocalToWorld);
+            Matrix4x4 matrix = renderer.Transform.LocalToWorld;
+            (Vector3 center, float radius) = Bounds(renderer.Mesh, matrix);
+            if (!camera.MaySee(center, radius)) continue;
+            float distance = Vector3.DistanceSquared(eye, center);
+            if (renderer.Material.IsTransparent) Transparent.Add((distance, renderer));
+            else Opaque.Add((distance, renderer));
         }
-        Transparent.Sort((a, b) => b.distance.CompareTo(a.distance));
+        // Near to far, so the depth test spares the shading of what is hidden behind.
+        Opaque.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        foreach (var (_, renderer) in Opaque) backend.DrawMesh(renderer.Mesh!, renderer.Material, renderer.Transform.LocalToWorld);
+        Transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
         foreach (var (_, renderer) in Transparent) backend.DrawMesh(renderer.Mesh!, renderer.Material, renderer.Transform.LocalToWorld);
         DrawWorldDrawers(backend, camera);
         backend.EndView();
+    }
+
+    /// <summary>A world-space sphere around a mesh's bounds.</summary>
+    private static (Vector3 center, float radius) Bounds(Mesh mesh, in Matrix4x4 matrix)
+    {
+        Vector3 center = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, matrix);
+        float scale = MathF.Max(new Vector3(matrix.M11, matrix.M12, matrix.M13).Length(),
+            MathF.Max(new Vector3(matrix.M21, matrix.M22, matrix.M23).Length(), new Vector3(matrix.M31, matrix.M32, matrix.M33).Length()));
+        return (center, (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale);
     }
 
     private static void DrawWorldDrawers(IRenderBackend backend, Camera camera)

@@ -64,6 +64,36 @@ public sealed class CameraTests : EngineTest
         Assert.Equal(1f, direction.Z, 4);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 10f, 0.5f, true)]
+    [InlineData(0f, 0f, -10f, 0.5f, false)]   // behind
+    [InlineData(0f, 0f, -0.3f, 0.5f, true)]   // behind the eye but reaching past the near plane
+    [InlineData(30f, 0f, 10f, 1f, false)]     // far off to the right (60 degree view, 16:9)
+    [InlineData(30f, 0f, 10f, 20f, true)]     // ...unless it is big
+    [InlineData(0f, 12f, 10f, 1f, false)]     // above
+    [InlineData(0f, 0f, 2000f, 1f, false)]    // beyond the far plane
+    public void TheViewTestSkipsOnlyWhatCannotShow(float x, float y, float z, float radius, bool visible)
+    {
+        Camera camera = AddCamera("Eye", 0f);
+        Assert.Equal(visible, camera.MaySee(new Vector3(x, y, z), radius));
+    }
+
+    [Fact]
+    public void MeshesOutOfViewAreNotDrawn()
+    {
+        AddCamera("Eye", 0f);
+        foreach (float z in new[] { 10f, -10f, 20f })
+        {
+            var box = new SceneObject("Box");
+            box.Transform.Position = new Vector3(0f, 0f, z);
+            box.AddComponent<MeshRenderer>().Mesh = Primitives.Cube;
+        }
+        Frames(1);
+        var backend = new VORN.Engine.Rendering.Backends.NullRenderBackend();
+        RenderPipeline.Render(backend);
+        Assert.Equal(2, backend.MeshesDrawn);
+    }
+
     private static Vector2 ToXY(Vector3 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
 
     [Fact]

@@ -30,15 +30,26 @@ public sealed class StaticBatcherTests : EngineTest
         var blue = new Material("Blue", Color.Blue);
         SceneObject root = Boxes(6000, red, alsoRed, blue);
 
-        IReadOnlyList<MeshRenderer> merged = StaticBatcher.Combine(root);
+        IReadOnlyList<MeshRenderer> merged = StaticBatcher.Combine(root, cellSize: 1e6f);
 
         int cubeVertices = Primitives.Cube.Positions.Length;
-        // 4,000 red cubes share a look even though they had two material objects; 2,000 blue ones.
-        Assert.Equal(4000 * cubeVertices, merged.Where(r => r.Material.Color == Color.Red).Sum(r => r.Mesh!.Positions.Length));
-        Assert.Equal(2000 * cubeVertices, merged.Where(r => r.Material.Color == Color.Blue).Sum(r => r.Mesh!.Positions.Length));
+        // Colours move into the vertices, so all lit untextured cubes share meshes whatever their material objects.
+        Color[] colours = merged.SelectMany(r => r.Mesh!.Colors!).ToArray();
+        Assert.Equal(4000 * cubeVertices, colours.Count(c => c == Color.Red));
+        Assert.Equal(2000 * cubeVertices, colours.Count(c => c == Color.Blue));
         Assert.All(merged, r => Assert.True(r.Mesh!.Positions.Length <= StaticBatcher.MaxVertices));
-        Assert.True(merged.Count < 10);
+        Assert.Equal((int)Math.Ceiling(6000.0 * cubeVertices / StaticBatcher.MaxVertices), merged.Count);
+        Assert.All(merged, r => Assert.Equal(Color.White, r.Material.Color));
         Assert.All(root.GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.Enabled));
+    }
+
+    [Fact]
+    public void MapCellsGetTheirOwnMeshes()
+    {
+        SceneObject root = Boxes(40, new Material("Stone", Color.Gray)); // x from 0 to 78
+        IReadOnlyList<MeshRenderer> merged = StaticBatcher.Combine(root, cellSize: 20f);
+        Assert.Equal(4, merged.Count);
+        Assert.All(merged, r => Assert.True(r.Mesh!.BoundsMax.X - r.Mesh.BoundsMin.X <= 21f));
     }
 
     [Fact]
