@@ -5,6 +5,20 @@ using VORN.Accounts.Hosting;
 // dotnet run --project src/VORN.Accounts -- --urls http://127.0.0.1:8080 --database sqlite:accounts.db
 // First staff account: add --create-staff LOGIN [--staff-status Admin|Moderator]; a new account's password is
 // read from the first line of standard input, never from the command line.
+if (args.Contains("--help"))
+{
+    Console.WriteLine("""
+        VORN account server
+          --urls URLS                 addresses to listen on, ";"-separated (default http://127.0.0.1:0: a free port)
+          --database DB               sqlite:PATH or "postgres:CONNECTION STRING" (or set Accounts__Database)
+          --base-path PATH            path the scripts are served under (default: the root)
+          --create-staff LOGIN        make LOGIN an Admin (creating it with the password on standard input) and exit
+          --staff-status STATUS       Admin or Moderator for --create-staff
+          --Accounts:SETTING=VALUE    any other setting of appsettings.json
+        """);
+    return 0;
+}
+
 var switches = new Dictionary<string, string>
 {
     ["--urls"] = $"{AccountServerOptions.Section}:Urls",
