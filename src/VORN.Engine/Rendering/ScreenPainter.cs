@@ -12,6 +12,9 @@ public interface IFontMetrics
 
     /// <summary>Distance between two baselines at a pixel size.</summary>
     float LineHeight(float size);
+
+    /// <summary>Changes when glyphs were added (texts measured earlier must be measured again).</summary>
+    int Version => 0;
 }
 
 /// <summary>Draws on the screen after the 3-D views, in pixels from the top-left corner.</summary>

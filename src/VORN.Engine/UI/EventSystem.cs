@@ -32,7 +32,14 @@ public static class EventSystem
     /// <summary>Pixels a pointer must travel after pressing before a drag begins.</summary>
     public static float DragThreshold { get; set; } = 6f;
 
-    public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
+    private static IClipboard? _clipboard;
+
+    /// <summary>The desktop clipboard in a window; a private one headless (tests, bots).</summary>
+    public static IClipboard Clipboard
+    {
+        get => _clipboard ??= Hosting.Application.IsHeadless ? new MemoryClipboard() : new SystemClipboard();
+        set => _clipboard = value;
+    }
 
     /// <summary>The widget with keyboard focus.</summary>
     public static Selectable? Selected { get; private set; }
@@ -77,7 +84,7 @@ public static class EventSystem
         Targets.Clear();
         Selected = null;
         _canvases = [];
-        Clipboard = new MemoryClipboard();
+        _clipboard = null;
         DragThreshold = 6f;
     }
 
@@ -269,4 +276,14 @@ public interface IClipboard
 public sealed class MemoryClipboard : IClipboard
 {
     public string Text { get; set; } = "";
+}
+
+/// <summary>The window system's clipboard, through Raylib.</summary>
+public sealed class SystemClipboard : IClipboard
+{
+    public string Text
+    {
+        get => Raylib_cs.Raylib.GetClipboardText_() ?? "";
+        set => Raylib_cs.Raylib.SetClipboardText(value ?? "");
+    }
 }

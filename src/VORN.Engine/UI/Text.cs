@@ -11,7 +11,7 @@ public sealed class Text : Graphic
 {
     private string _content = "";
     private LaidOutText? _layout;
-    private (string content, float size, FontStyle style, TextAlign align, bool wrap, TextOverflow overflow, float spacing, bool rich, Vector2 box, float scale) _key;
+    private (string content, float size, FontStyle style, TextAlign align, bool wrap, TextOverflow overflow, float spacing, bool rich, Vector2 box, float scale, int fonts) _key;
 
     public string Content
     {
@@ -38,7 +38,7 @@ public sealed class Text : Graphic
     /// <summary>The laid-out text for a box and scale (cached).</summary>
     public LaidOutText Layout(Vector2 box, IFontMetrics fonts, float scale = 1f)
     {
-        var key = (_content, FontSize, Style, Alignment, Wrap, Overflow, LineSpacing, RichText, box, scale);
+        var key = (_content, FontSize, Style, Alignment, Wrap, Overflow, LineSpacing, RichText, box, scale, fonts.Version);
         if (_layout is not null && key == _key) return _layout;
         IReadOnlyList<TextSpan> spans = RichText ? UI.RichText.Parse(_content) : [new TextSpan(_content, false, false, null, null)];
         _layout = TextLayout.Build(spans, new TextSettings(FontSize, Style, Alignment, Wrap, Overflow, LineSpacing), box, fonts, scale);

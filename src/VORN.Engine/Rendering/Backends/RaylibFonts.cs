@@ -30,10 +30,24 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             return index;
         }
 
-        public int Glyph(int codepoint) => Index.TryGetValue(codepoint, out int i) ? i : Fallback;
+        public int Glyph(int codepoint)
+        {
+            if (Index.TryGetValue(codepoint, out int i)) return i;
+            FontCodepoints.Request(codepoint); // baked into the fonts from the next frame on
+            return Fallback;
+        }
     }
 
     private readonly Dictionary<(FontStyle, int), Baked> _baked = new();
+    private int _bakedVersion = FontCodepoints.Version;
+
+    /// <summary>Rebakes at the start of a frame when texts asked for characters the fonts lack.</summary>
+    public void BeginFrame()
+    {
+        if (_bakedVersion == FontCodepoints.Version) return;
+        _bakedVersion = FontCodepoints.Version;
+        Dispose();
+    }
 
     public float Advance(int codepoint, float size, FontStyle style)
     {
@@ -44,6 +58,8 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     }
 
     public float LineHeight(float size) => size * FontFiles.LineSpacing;
+
+    public int Version => _bakedVersion;
 
     public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, RlColor tint, FontStyle style)
     {

@@ -129,7 +129,7 @@ public static class UiDemoScene
             Text[] cells = row.GetComponentsInChildren<Text>(includeInactive: true);
             int ping = 18 + i * 37 % 160;
             string pingColor = ping < 60 ? "#6BD46B" : ping < 120 ? "#F5C542" : "#F0584A";
-            cells[0].Content = $"<b>Server {i + 1:000}</b>";
+            cells[0].Content = $"<b>{ServerName(i)}</b>";
             cells[1].Content = MapNames[i % MapNames.Length];
             cells[2].Content = string.Create(CultureInfo.InvariantCulture, $"{i * 7 % 17}/16");
             cells[3].Content = $"<color={pingColor}>{ping} ms</color>";
@@ -137,6 +137,15 @@ public static class UiDemoScene
         }
         SceneObject.Destroy(template);
     }
+
+    // A few names in other scripts: the fonts bake the characters they need when they first appear.
+    private static string ServerName(int index) => index switch
+    {
+        2 => "Сервер Київ",
+        4 => "თბილისი 1",
+        6 => "Αθήνα Arena",
+        _ => $"Server {index + 1:000}",
+    };
 
     private static readonly string[] MapNames = ["Foundry", "Harbour", "Dust Yard", "Skyline", "Reactor", "Quarry"];
 
