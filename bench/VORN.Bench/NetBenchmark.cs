@@ -25,6 +25,7 @@ public sealed class NetBenchmark : IBenchmark
             var result = new NetLoadRun(clients, workers).Run();
             report.Note($"{clients} clients: in {result.MessagesInPerSecond:0}/s, out {result.MessagesOutPerSecond:0}/s, " +
                         $"p50 {result.P50Ms:0.00} ms, p99 {result.P99Ms:0.00} ms, server {result.ServerCpuCores:0.00} cores, " +
+                        $"players {result.PlayerCpuCores:0.00} cores, " +
                         $"{result.BytesInPerClientSecond + result.BytesOutPerClientSecond:0} B/client/s, {result.Samples} samples");
             if (clients == TargetClients) atTarget = result;
             if (result.P99Ms >= P99LimitMs) limitPassed = true;

@@ -8,7 +8,7 @@ namespace VORN.Bench;
 /// <summary>What one load run measured.</summary>
 internal sealed record NetLoadResult(
     int Clients, double MessagesInPerSecond, double MessagesOutPerSecond, double P50Ms, double P99Ms,
-    double ServerCpuCores, double BytesInPerClientSecond, double BytesOutPerClientSecond, long Samples);
+    double ServerCpuCores, double PlayerCpuCores, double BytesInPerClientSecond, double BytesOutPerClientSecond, long Samples);
 
 /// <summary>
 /// A room server and N simulated players in rooms of ten, driven by a few worker threads. The players use the
@@ -21,6 +21,7 @@ internal sealed class NetLoadRun(int clients, int workers)
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan Measure = TimeSpan.FromSeconds(5);
     private const string WorkerPrefix = "net-bench-";
+    private static readonly TimeSpan PassInterval = TimeSpan.FromMilliseconds(1);
 
     public NetLoadResult Run()
     {
@@ -76,10 +77,15 @@ internal sealed class NetLoadRun(int clients, int workers)
         var threads = Enumerable.Range(0, workers).Select(w => new Thread(() =>
         {
             var mine = players.Where((_, i) => i % workers == w).ToArray();
+            var pass = new Stopwatch();
             while (!stop.IsCancellationRequested)
             {
+                pass.Restart();
                 foreach (var player in mine) player.Step();
-                Thread.Yield();
+                // A game client services its connection once a frame; a short rest keeps the simulation from
+                // starving the server of the cores it shares with it.
+                var rest = PassInterval - pass.Elapsed;
+                if (rest > TimeSpan.Zero) Thread.Sleep(rest);
             }
         }) { Name = $"{WorkerPrefix}{w}", IsBackground = true }).ToList();
         threads.ForEach(t => t.Start());
@@ -87,11 +93,11 @@ internal sealed class NetLoadRun(int clients, int workers)
         Thread.Sleep(Warmup);
         foreach (var player in players) player.Measuring = true;
         var before = server.GetStats();
-        double cpuBefore = ServerCpuSeconds();
+        var cpuBefore = CpuSeconds();
         var watch = Stopwatch.StartNew();
         Thread.Sleep(Measure);
         double seconds = watch.Elapsed.TotalSeconds;
-        double cpuAfter = ServerCpuSeconds();
+        var cpuAfter = CpuSeconds();
         var after = server.GetStats();
         foreach (var player in players) player.Measuring = false;
         stop.Cancel();
@@ -105,34 +111,39 @@ internal sealed class NetLoadRun(int clients, int workers)
             (after.MessagesOut - before.MessagesOut) / seconds,
             latency.Percentile(0.50),
             latency.Percentile(0.99),
-            (cpuAfter - cpuBefore) / seconds,
+            (cpuAfter.Server - cpuBefore.Server) / seconds,
+            (cpuAfter.Players - cpuBefore.Players) / seconds,
             (after.SocketBytesIn - before.SocketBytesIn) / seconds / players.Length,
             (after.SocketBytesOut - before.SocketBytesOut) / seconds / players.Length,
             latency.Count);
     }
 
-    /// <summary>CPU seconds of every thread of this process except the simulated players' workers and the bench's main thread.</summary>
-    private static double ServerCpuSeconds()
+    /// <summary>
+    /// CPU seconds of the players' worker threads, and of every other thread of this process but the bench's own
+    /// main thread: the server's network thread, and the runtime's threads (garbage collection) that serve both.
+    /// </summary>
+    private static (double Server, double Players) CpuSeconds()
     {
-        double ticksPerSecond = 100; // USER_HZ on Linux
-        int self = Environment.ProcessId;
-        double total = 0;
+        const double ticksPerSecond = 100; // USER_HZ on Linux
+        string self = Environment.ProcessId.ToString();
+        double server = 0, players = 0;
         foreach (var task in Directory.EnumerateDirectories($"/proc/{self}/task"))
         {
+            if (Path.GetFileName(task) == self) continue;
             try
             {
                 string stat = File.ReadAllText(Path.Combine(task, "stat"));
                 int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
-                string name = stat[(open + 1)..close];
-                if (name.StartsWith(WorkerPrefix, StringComparison.Ordinal) || Path.GetFileName(task) == self.ToString()) continue;
                 var fields = stat[(close + 2)..].Split(' ');
-                total += (long.Parse(fields[11]) + long.Parse(fields[12])) / ticksPerSecond;
+                double cpu = (long.Parse(fields[11]) + long.Parse(fields[12])) / ticksPerSecond;
+                if (stat[(open + 1)..close].StartsWith(WorkerPrefix, StringComparison.Ordinal)) players += cpu;
+                else server += cpu;
             }
             catch (IOException)
             {
                 // The thread ended while being read.
             }
         }
-        return total;
+        return (server, players);
     }
 }

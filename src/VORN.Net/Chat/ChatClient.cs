@@ -83,6 +83,7 @@ public sealed class ChatClient : IDisposable
             if (item.Message is { } message) Dispatch(message);
             else OnDisconnected(item.Cause);
         }
+        _transport.Flush();
     }
 
     public bool TryGetChannel(string name, out ChatChannel channel) =>

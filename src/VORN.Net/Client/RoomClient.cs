@@ -128,7 +128,11 @@ public sealed partial class RoomClient : IDisposable
     {
         _transport.Service();
         _inbound.Drain(Dispatch, HandleDisconnect);
-        if (!IsConnected || State == ClientState.Disconnecting) return;
+        if (!IsConnected || State == ClientState.Disconnecting)
+        {
+            _transport.Flush();
+            return;
+        }
         double now = _time.LocalNow;
         if (now >= _nextTimeSync) SendTimeSync(now);
         if (InRoom && IsMessageQueueRunning && now >= _nextStreamTick)

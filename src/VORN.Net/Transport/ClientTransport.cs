@@ -72,23 +72,20 @@ internal sealed class ClientTransport : IDisposable
         return new IPEndPoint(resolved, port);
     }
 
+    /// <summary>Receives and raises what arrived.</summary>
     public void Service()
     {
-        if (!_net.IsRunning) return;
-        if (_manualMode)
-        {
-            double now = _clock.Elapsed.TotalMilliseconds;
-            _net.ManualUpdate((float)(now - _lastUpdateMs));
-            _lastUpdateMs = now;
-        }
-        _net.PollEvents();
-        Flush();
+        if (_net.IsRunning) _net.PollEvents();
     }
 
-    /// <summary>In manual mode, sends what was queued since the last update; threaded mode flushes on every send.</summary>
+    /// <summary>In manual mode, runs the transport's update: sends what was queued, acknowledges, resends, pings.
+    /// Threaded mode flushes on every send.</summary>
     public void Flush()
     {
-        if (_manualMode && _net.IsRunning) _net.ManualUpdate(0);
+        if (!_manualMode || !_net.IsRunning) return;
+        double now = _clock.Elapsed.TotalMilliseconds;
+        _net.ManualUpdate((float)(now - _lastUpdateMs));
+        _lastUpdateMs = now;
     }
 
     public void Send(WireWriter message, Delivery delivery)
@@ -103,7 +100,7 @@ internal sealed class ClientTransport : IDisposable
     {
         if (_peer is null) return;
         _net.DisconnectPeer(_peer);
-        if (_manualMode) _net.ManualUpdate(0);
+        Flush();
     }
 
     /// <summary>Vanishes without a word, as a crashed process or a pulled cable would; the server notices by timeout.</summary>
