@@ -6,65 +6,42 @@ using RlColor = Raylib_cs.Color;
 namespace VORN.Engine.Rendering.Backends;
 
 /// <summary>
-/// Fonts baked on demand at each whole pixel size that is drawn, so glyphs land on the pixel grid unscaled and stay crisp.
+/// Glyphs rasterised on first use at each whole pixel size that is drawn, so they land on the pixel grid unscaled and
+/// stay crisp, and any character a text needs is there. All glyphs share a few large atlas pages, and the first page
+/// also holds the white texel Raylib's shapes are drawn with: panels and text then go to the GPU in one batch instead
+/// of one per font.
 /// </summary>
 internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
 {
-    private sealed class Baked
+    private const int PageSize = 2048;
+    private const int Padding = 2;
+    private const int WhiteBlock = 4;
+
+    private readonly record struct Glyph(int Page, Rectangle Source, float OffsetX, float OffsetY, float Advance);
+
+    private sealed class Page(Texture2D texture)
     {
-        public readonly Font Font;
-        public readonly Dictionary<int, int> Index;
-        public readonly int Fallback;
-
-        public Baked(Font font)
-        {
-            Font = font;
-            Index = BuildIndex(font);
-            Fallback = Index.GetValueOrDefault('?');
-        }
-
-        private static Dictionary<int, int> BuildIndex(Font font)
-        {
-            var index = new Dictionary<int, int>(font.GlyphCount);
-            for (int i = 0; i < font.GlyphCount; i++) index[font.Glyphs[i].Value] = i;
-            return index;
-        }
-
-        public int Glyph(int codepoint)
-        {
-            if (Index.TryGetValue(codepoint, out int i)) return i;
-            FontCodepoints.Request(codepoint); // baked into the fonts from the next frame on
-            return Fallback;
-        }
+        public readonly Texture2D Texture = texture;
+        public int X, Y, RowHeight;
     }
 
-    private readonly Dictionary<(FontStyle, int), Baked> _baked = new();
-    private int _bakedVersion = FontCodepoints.Version;
-
-    /// <summary>Rebakes at the start of a frame when texts asked for characters the fonts lack.</summary>
-    public void BeginFrame()
-    {
-        if (_bakedVersion == FontCodepoints.Version) return;
-        _bakedVersion = FontCodepoints.Version;
-        Dispose();
-    }
+    private readonly List<Page> _pages = new();
+    private readonly Dictionary<(FontStyle style, int pixels, int codepoint), Glyph> _glyphs = new();
+    private readonly byte[]?[] _files = new byte[]?[4];
+    private readonly bool[] _fileMissing = new bool[4];
 
     public float Advance(int codepoint, float size, FontStyle style)
     {
-        Baked baked = Get(style, size, out float scale);
-        GlyphInfo glyph = baked.Font.Glyphs[baked.Glyph(codepoint)];
-        float advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : baked.Font.Recs[baked.Glyph(codepoint)].Width + glyph.OffsetX;
-        return advance * scale;
+        int pixels = FontFiles.PixelSize(size);
+        return Get(style, pixels, codepoint).Advance * (size / pixels);
     }
 
     public float LineHeight(float size) => size * FontFiles.LineSpacing;
 
-    public int Version => _bakedVersion;
-
     public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, RlColor tint, FontStyle style)
     {
-        Baked baked = Get(style, size, out float scale);
-        Font font = baked.Font;
+        int pixels = FontFiles.PixelSize(size);
+        float scale = size / pixels;
         // Whole-pixel pen positions keep unscaled glyphs sharp.
         float penX = MathF.Round(position.X), penY = MathF.Round(position.Y);
         for (int i = 0; i < text.Length; i++)
@@ -72,52 +49,122 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             int codepoint = text[i];
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
                 codepoint = char.ConvertToUtf32(text[i], text[++i]);
-            int index = baked.Glyph(codepoint);
-            GlyphInfo glyph = font.Glyphs[index];
-            Rectangle rec = font.Recs[index];
-            if (codepoint != ' ' && codepoint != '\t')
+            Glyph glyph = Get(style, pixels, codepoint);
+            if (glyph.Source.Width > 0 && glyph.Source.Height > 0)
             {
-                float pad = font.GlyphPadding;
-                var source = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-                var target = new Rectangle(penX + (glyph.OffsetX - pad) * scale, penY + (glyph.OffsetY - pad) * scale,
-                    source.Width * scale, source.Height * scale);
-                Raylib.DrawTexturePro(font.Texture, source, target, Vector2.Zero, 0f, tint);
+                var target = new Rectangle(penX + glyph.OffsetX * scale, penY + glyph.OffsetY * scale, glyph.Source.Width * scale, glyph.Source.Height * scale);
+                Raylib.DrawTexturePro(_pages[glyph.Page].Texture, glyph.Source, target, Vector2.Zero, 0f, tint);
             }
-            penX += (glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width + glyph.OffsetX) * scale;
+            penX += glyph.Advance * scale;
         }
     }
 
-    private Baked Get(FontStyle style, float size, out float scale)
+    private Glyph Get(FontStyle style, int pixels, int codepoint)
     {
-        int pixels = FontFiles.PixelSize(size);
-        scale = size / pixels;
-        if (_baked.TryGetValue((style, pixels), out Baked? baked)) return baked;
-        baked = new Baked(Load(style, pixels));
-        _baked[(style, pixels)] = baked;
-        return baked;
+        if (_glyphs.TryGetValue((style, pixels, codepoint), out Glyph glyph)) return glyph;
+        glyph = Rasterise(style, pixels, codepoint);
+        _glyphs[(style, pixels, codepoint)] = glyph;
+        return glyph;
     }
 
-    private static Font Load(FontStyle style, int pixels)
+    private Glyph Rasterise(FontStyle style, int pixels, int codepoint)
     {
-        string path = FontFiles.PathOf(style);
-        if (!File.Exists(path))
+        byte[]? file = File(style);
+        if (file is null) return new Glyph(0, default, 0f, 0f, pixels * 0.55f);
+        GlyphInfo* info;
+        fixed (byte* data = file)
+            info = Raylib.LoadFontData(data, file.Length, pixels, &codepoint, 1, FontType.Default);
+        if (info == null) return new Glyph(0, default, 0f, 0f, pixels * 0.55f);
+        Image image = info[0].Image;
+        float advance = info[0].AdvanceX != 0 ? info[0].AdvanceX : image.Width + info[0].OffsetX;
+        var glyph = new Glyph(0, default, info[0].OffsetX, info[0].OffsetY, advance);
+        if (image.Width > 0 && image.Height > 0 && image.Data != null)
         {
-            Log.Error($"Font {path} is missing; using the built-in font.");
-            return Raylib.GetFontDefault();
+            (int page, int x, int y) = Place(image.Width, image.Height);
+            var rgba = new byte[image.Width * image.Height * 4];
+            byte* gray = (byte*)image.Data;
+            for (int p = 0; p < image.Width * image.Height; p++)
+            {
+                rgba[p * 4] = rgba[p * 4 + 1] = rgba[p * 4 + 2] = 255;
+                rgba[p * 4 + 3] = gray[p];
+            }
+            var source = new Rectangle(x, y, image.Width, image.Height);
+            Raylib.UpdateTextureRec(_pages[page].Texture, source, rgba);
+            glyph = glyph with { Page = page, Source = source };
         }
-        int[] codepoints = FontCodepoints.All;
-        // Raylib warns about every glyph taller than the nominal size (accented capitals); that is expected here.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Font font = Raylib.LoadFontEx(path, pixels, codepoints, codepoints.Length);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
-        return font;
+        Raylib.UnloadFontData(info, 1);
+        return glyph;
+    }
+
+    /// <summary>Finds room on a page, row by row, opening a new page when the last is full.</summary>
+    private (int page, int x, int y) Place(int width, int height)
+    {
+        if (_pages.Count == 0) NewPage();
+        Page page = _pages[^1];
+        if (page.X + width + Padding > PageSize)
+        {
+            page.X = 0;
+            page.Y += page.RowHeight + Padding;
+            page.RowHeight = 0;
+        }
+        if (page.Y + height + Padding > PageSize)
+        {
+            page = NewPage();
+        }
+        int x = page.X + Padding, y = page.Y + Padding;
+        page.X += width + Padding;
+        page.RowHeight = Math.Max(page.RowHeight, height + Padding);
+        return (_pages.Count - 1, x, y);
+    }
+
+    private Page NewPage()
+    {
+        Image blank = Raylib.GenImageColor(PageSize, PageSize, new RlColor(255, 255, 255, 0));
+        Texture2D texture = Raylib.LoadTextureFromImage(blank);
+        Raylib.UnloadImage(blank);
+        Raylib.SetTextureFilter(texture, Raylib_cs.TextureFilter.Bilinear);
+        var page = new Page(texture);
+        if (_pages.Count == 0)
+        {
+            // A white block for shapes, so they share the first page's batch with the text.
+            var white = new byte[WhiteBlock * WhiteBlock * 4];
+            Array.Fill(white, (byte)255);
+            Raylib.UpdateTextureRec(texture, new Rectangle(0, 0, WhiteBlock, WhiteBlock), white);
+            Raylib.SetShapesTexture(texture, new Rectangle(1, 1, WhiteBlock - 2, WhiteBlock - 2));
+            page.X = WhiteBlock;
+            page.RowHeight = WhiteBlock;
+        }
+        _pages.Add(page);
+        return page;
+    }
+
+    private byte[]? File(FontStyle style)
+    {
+        int index = (int)style;
+        if (_files[index] is { } loaded) return loaded;
+        if (_fileMissing[index]) return null;
+        string path = FontFiles.PathOf(style);
+        try
+        {
+            return _files[index] = System.IO.File.ReadAllBytes(path);
+        }
+        catch (IOException exception)
+        {
+            Log.Error($"Font {path} could not be read ({exception.Message}); its text is not drawn.");
+            _fileMissing[index] = true;
+            return null;
+        }
     }
 
     public void Dispose()
     {
-        foreach (Baked baked in _baked.Values)
-            if (baked.Font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(baked.Font);
-        _baked.Clear();
+        if (_pages.Count > 0)
+        {
+            var fallback = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetShapesTexture(fallback, new Rectangle(0, 0, 1, 1));
+        }
+        foreach (Page page in _pages) Raylib.UnloadTexture(page.Texture);
+        _pages.Clear();
+        _glyphs.Clear();
     }
 }

@@ -72,7 +72,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public void BeginFrame()
     {
-        _fonts.BeginFrame();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
     }
