@@ -1,0 +1,283 @@
+using System.Numerics;
+using VORN.Engine.Core;
+using VORN.Engine.Diagnostics;
+using VORN.Engine.Mathematics;
+using VORN.Engine.Physics;
+using VORN.Engine.Timing;
+using VORN.Game.Match;
+using VORN.Game.Network;
+using VORN.Game.Presentation;
+using VORN.Game.Progression;
+using VORN.Net.Client;
+using VORN.Net.Protocol;
+
+namespace VORN.Game.Combat;
+
+/// <summary>
+/// The health of one character copy. The client that detects a hit sends the damage to every copy; each copy
+/// applies it, and each runs the death sequence when its health falls below 1. The victim's own client counts the
+/// death, the killer's own client counts the kill.
+/// </summary>
+public sealed class kx_PlayerHealthManager : kx_NetworkHelper
+{
+    private const string ProtectionTick = "SpawnProtection";
+    private const string RepeatingTick = "MakeDamageRepeting";
+    private const float DestroyAfterDeath = 0.15f;
+    private static readonly Vector3 FallSourceOffset = new(0, 5, 1);
+
+    public bool DamageEnabled = true;
+    public float maxHealth = 100f;
+    public float StartRegenerateIn = 4f;
+    public float RegenerationSpeed = 3f;
+    public int SpawnProtectedTime = 3;
+    public float DeathIconShowTime = 5f;
+    public bool HealthRegeneration;
+    public int m_RepetingDamage = 1;
+    public DamageData? RepetingDamageInfo;
+    public float damageAlphaValue;
+    /// <summary>Opacity of the red damage overlay, following <see cref="damageAlphaValue"/>.</summary>
+    public float DamageOverlayAlpha { get; private set; }
+    public float nextHealthSend;
+    public ShakerPresent DamageShake = new();
+
+    /// <summary>A copy that refused or took a hit plays its hit reaction.</summary>
+    public event Action? HitReaction;
+    /// <summary>The own character was hit from this position (the damage direction indicator).</summary>
+    public event Action<Vector3>? DamagedFrom;
+    /// <summary>A hit the local player dealt landed on this copy (the hit marker).</summary>
+    public event Action? HitConfirmed;
+    /// <summary>A hit was applied: the cause picks the sound set (injured for falls and fire, hit otherwise).</summary>
+    public event Action<DamageCause>? DamageApplied;
+    /// <summary>The death sequence ran on this copy: the place to make the ragdoll.</summary>
+    public event Action<DeathReport>? Died;
+
+    public HealthPool Pool { get; private set; } = new();
+    public float health => Pool.Health;
+    public bool dead => Pool.Dead;
+    public int protecTime => Pool.ProtectTime;
+    public bool isProtectionEnable => Pool.IsProtected;
+    public string lastDamageGiverActor => Pool.LastDamageGiver;
+    public string HealthText => HealthDisplay.Text(Pool.Health, maxHealth);
+    public float HealthFill => HealthDisplay.Fill(Pool.Health);
+
+    /// <summary>This copy is the local player's own character.</summary>
+    public bool IsOwnCharacter => View is { Info: not null, IsMine: true };
+
+    protected override void OnWake()
+    {
+        Pool = new HealthPool(maxHealth, SpawnProtectedTime, StartRegenerateIn, RegenerationSpeed);
+        HealthRegeneration = kx_GameData.Instance?.HealthRegeneration ?? HealthRegeneration;
+    }
+
+    protected override void OnEnable()
+    {
+        if (!IsOwnCharacter) return;
+        kx_EventHandler.onPickUpItem += OnPickUp;
+        kx_EventHandler.OnRoundEnd += OnRoundEnd;
+        kx_NetworkCallbacks.PlayerEnteredRoom += OnPlayerEnteredRoom;
+        kx_GameManager.LocalPlayerViewID = View!.ViewId;
+    }
+
+    protected override void OnDisable()
+    {
+        kx_EventHandler.onPickUpItem -= OnPickUp;
+        kx_EventHandler.OnRoundEnd -= OnRoundEnd;
+        kx_NetworkCallbacks.PlayerEnteredRoom -= OnPlayerEnteredRoom;
+    }
+
+    protected override void OnStart()
+    {
+        if (Pool.ProtectTime >= 1) InvokeRepeating(ProtectionTick, TickProtection, 1f, 1f);
+        if (IsOwnCharacter)
+        {
+            kx_GameManager.isLocalAlive = true;
+            SceneObject.Name = LocalName;
+        }
+        else if (View?.Owner is { } owner) SceneObject.Name = owner.NickName;
+    }
+
+    private void TickProtection()
+    {
+        if (!Pool.TickProtection()) CancelInvoke(ProtectionTick);
+    }
+
+    private void OnRoundEnd() => DamageEnabled = false;
+
+    private void OnPlayerEnteredRoom(Player player) => View?.RPC("RpcSyncHealth", player, Pool.Health);
+
+    // ---- intake ----
+
+    /// <summary>Sends the damage to every copy of this character; false when this copy does not take it now.</summary>
+    public bool GetDamage(DamageData e)
+    {
+        if (!DamageEnabled || Pool.IsProtected || kx_GameManager.Instance?.GameMatchState == MatchState.Waiting)
+        {
+            if (!IsOwnCharacter) HitReaction?.Invoke();
+            return false;
+        }
+        if (!DamageGuard.IsWellFormed(e.Damage, e.Direction)) return false;
+        return SendDamage(e.Damage, e.From, e.Cause, e.Direction, e.isHeadShot, e.GunID);
+    }
+
+    /// <summary>Own character only: a landing hurt it.</summary>
+    public bool GetFallDamage(float damage)
+    {
+        if (!IsOwnCharacter || Pool.IsProtected || kx_GameManager.Instance?.GameMatchState == MatchState.Waiting) return false;
+        Vector3 from = Transform.Position - Transform.TransformDirection(FallSourceOffset);
+        return SendDamage(damage, LocalName, DamageCause.FallDamage, from, false, DamageData.FallGunID);
+    }
+
+    /// <summary>Own character only, while alive.</summary>
+    public bool Suicide()
+    {
+        if (!IsOwnCharacter || !kx_GameManager.isLocalAlive) return false;
+        return GetDamage(new DamageData { Damage = 500, From = LocalName, Direction = Transform.Position, Cause = DamageCause.Player, GunID = 0 });
+    }
+
+    // The sender travels with the relayed message, not in the payload, so a client cannot speak for another.
+    private bool SendDamage(float damage, string from, DamageCause cause, Vector3 direction, bool headshot, int gunId) =>
+        View?.RPC("SyncDamage", RpcTarget.AllBuffered, damage, from, cause, direction, headshot, gunId) == true;
+
+    public void DoRepetingDamage(int damage, float each, DamageData? info)
+    {
+        m_RepetingDamage = damage;
+        RepetingDamageInfo = info;
+        MakeDamageRepeting();
+        InvokeRepeating(RepeatingTick, MakeDamageRepeting, each, each);
+    }
+
+    public void CancelRepetingDamage() => CancelInvoke(RepeatingTick);
+
+    private void MakeDamageRepeting() =>
+        GetDamage(RepetingDamageInfo?.With(m_RepetingDamage) ?? new DamageData { Damage = m_RepetingDamage, Cause = DamageCause.Map });
+
+    // ---- application ----
+
+    [NetworkRpc]
+    private void SyncDamage(float damage, string killer, DamageCause cause, Vector3 direction, bool isHeatShot, int weaponID, RpcInfo info)
+    {
+        if (!DamageGuard.IsWellFormed(damage, direction))
+        {
+            Log.Warning($"SyncDamage on {Name} with damage {damage} dropped.");
+            return;
+        }
+        bool fromIsRoomPlayer = GameNetwork.PlayerList.Any(p => string.Equals(p.NickName, killer, StringComparison.Ordinal));
+        if (!DamageGuard.IsSenderTrusted(killer, info.Sender?.NickName, info.Sender?.IsMasterClient == true, fromIsRoomPlayer, View?.Owner?.NickName ?? ""))
+        {
+            Log.Warning($"SyncDamage on {Name} from {info.Sender?.NickName ?? "#" + info.SenderActor} claiming '{killer}' dropped.");
+            return;
+        }
+        ApplyDamage(damage, killer, cause, direction, isHeatShot, weaponID, info.Sender);
+    }
+
+    private void ApplyDamage(float damage, string killer, DamageCause cause, Vector3 direction, bool headshot, int weaponId, Player? sender)
+    {
+        if (Pool.Dead || Pool.IsProtected) return;
+        bool own = IsOwnCharacter;
+        if (DamageEnabled)
+        {
+            if (own && Pool.Health >= 0)
+            {
+                damageAlphaValue += ((maxHealth - Pool.Health) * Time.Delta * MathF.PI + damage) * 0.2f;
+                kx_EventHandler.DoPlayerCameraShake(DamageShake, "damage", 1f);
+                DamagedFrom?.Invoke(direction);
+                Pool.PauseRegeneration();
+            }
+            else if (!own && sender is not null && sender.NickName == LocalName) HitConfirmed?.Invoke();
+            DamageApplied?.Invoke(cause);
+        }
+        var outcome = Pool.Apply(damage, killer);
+        if (!own) HitReaction?.Invoke();
+        if (outcome != DamageOutcome.Killed) return;
+        if (own)
+        {
+            kx_GameManager.isLocalAlive = false;
+            kx_EventHandler.PlayerLocalDeathEvent();
+        }
+        Die(Pool.LastDamageGiver, headshot, cause, weaponId, direction, sender);
+    }
+
+    // ---- death and credit ----
+
+    private void Die(string killer, bool isHeadshot, DamageCause cause, int gunID, Vector3 hitPos, Player? sender)
+    {
+        if (GetComponent<CharacterBody>() is { } body) body.Enabled = false;
+        string weaponName = KillCredit.WeaponName(cause, gunID, kx_GameData.Instance);
+        var report = new DeathReport(this, killer, cause, gunID, weaponName, isHeadshot, hitPos, sender?.NickName);
+        Died?.Invoke(report);
+        foreach (var child in Transform.Children.ToArray()) child.SceneObject.SetActive(false);
+        if (IsOwnCharacter)
+        {
+            AddDeath();
+            kx_RespawnSequence.Begin(GetTeamEnum(GameNetwork.LocalPlayer));
+            Invoke("DestroyCharacter", () => NetworkObjects.Destroy(SceneObject), DestroyAfterDeath);
+            return;
+        }
+        if (killer.Length > 0 && killer == LocalName) AddKill(isHeadshot, weaponName, gunID);
+        if (!isOneTeamMode && View?.Owner is { } victim && victim.isTeamMate())
+            kx_ObjectPooling.Instance?.Instantiate("deathicon", Transform.Position, Quaternion.Identity);
+    }
+
+    /// <summary>The killer's client, on its copy of the victim.</summary>
+    public void AddKill(bool isHeadshot, string m_weapon, int gunID)
+    {
+        if (GameNetwork.LocalPlayer is not { } local) return;
+        local.PostKill(1);
+        int score = KillCredit.Score(isHeadshot, kx_GameData.Instance?.ScoreReward ?? new ScoreRewards());
+        kx_EventHandler.FireLocalKillEvent(new KillInfo(Pool.LastDamageGiver, SceneObject.Name, m_weapon, isHeadshot));
+        local.PostScore(score);
+        kx_GameManager.Instance?.OnLocalPlayerKill();
+    }
+
+    /// <summary>The victim's client.</summary>
+    public void AddDeath() => GameNetwork.LocalPlayer?.PostDeaths(1);
+
+    // ---- regeneration and pickups ----
+
+    protected override void OnUpdate()
+    {
+        if (!IsOwnCharacter || Pool.Dead) return;
+        float dt = Time.Delta;
+        DamageOverlayAlpha = MathX.Lerp(DamageOverlayAlpha, damageAlphaValue, Math.Clamp(dt * 6f, 0f, 1f));
+        damageAlphaValue = MathF.Max(0f, damageAlphaValue - dt);
+        if (damageAlphaValue <= 0f) DamageOverlayAlpha = 0f;
+        if (!HealthRegeneration || !Pool.Regenerate(dt)) return;
+        if (Time.Elapsed - nextHealthSend > 1f)
+        {
+            nextHealthSend = Time.Elapsed + 1f;
+            View?.RPC("PickUpHealth", RpcTarget.Others, Pool.Health);
+        }
+    }
+
+    public void OnPickUp(int amount)
+    {
+        if (amount <= 0 || Pool.Dead) return;
+        float reported = Pool.Health + amount;
+        Pool.Add(amount);
+        View?.RPC("PickUpHealth", RpcTarget.OthersBuffered, reported);
+    }
+
+    [NetworkRpc]
+    private void PickUpHealth(float t_amount, RpcInfo info)
+    {
+        if (FromOwner(info, "PickUpHealth")) Pool.Set(t_amount);
+    }
+
+    [NetworkRpc]
+    private void RpcSyncHealth(float _h, RpcInfo info)
+    {
+        if (FromOwner(info, "RpcSyncHealth")) Pool.Set(_h);
+    }
+
+    // Only the character's owner reports its health; anyone else would be healing a player it does not control.
+    private bool FromOwner(RpcInfo info, string method)
+    {
+        if (View is { } view && info.SenderActor == view.OwnerActor) return true;
+        Log.Warning($"{method} on {Name} from #{info.SenderActor}, not its owner, dropped.");
+        return false;
+    }
+}
+
+/// <summary>What the death sequence knows about a death, for the ragdoll, the kill camera and the kill feed.</summary>
+public sealed record DeathReport(kx_PlayerHealthManager Victim, string Killer, DamageCause Cause, int GunID, string WeaponName,
+    bool IsHeadshot, Vector3 HitPosition, string? SenderName);
