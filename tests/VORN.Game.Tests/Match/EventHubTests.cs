@@ -8,6 +8,7 @@ using VORN.Net.Protocol;
 
 namespace VORN.Game.Tests.Match;
 
+[Collection(EngineCollection.Name)]
 public sealed class EventHubTests : GameTest
 {
     private readonly LoopbackRoom _net = new();
@@ -101,7 +102,7 @@ public sealed class EventHubTests : GameTest
         Assert.True(sender.RaiseEvent(PropertiesKeys.KickPlayerEvent, null, EventReceivers.Actors, targetActors: [victim.LocalPlayer.ActorNumber]));
 
         if (fromMaster) _net.WaitFor(() => !victim.InRoom, "victim leaves", () => Frames(1));
-        else _net.Settle(300, () => Frames(1));
+        else _net.WaitFor(() => Logged(LogLevel.Warning, "not the master client, ignored"), "the kick is refused", () => Frames(1));
 
         Assert.Equal(!fromMaster, victim.InRoom);
         Assert.Equal(storedFlag, Preferences.GetInt(PropertiesKeys.KickKey, 0));

@@ -13,6 +13,7 @@ using VORN.Net.Protocol;
 namespace VORN.Game.Tests.Match;
 
 /// <summary>The match manager's and the clock's rules, in the Arena match scene on a real room.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class MatchRulesTests : GameTest
 {
     private sealed class FakeMode : IGameMode
@@ -33,6 +34,12 @@ public sealed class MatchRulesTests : GameTest
     {
         public int Changes;
         public void OnRoomStateUpdate() => Changes++;
+    }
+
+    private sealed class RpcCounter : IRoomCallbacks
+    {
+        public int Calls;
+        public void OnRpc(RpcCall call) => Calls++;
     }
 
     private readonly LoopbackRoom _net = new();
@@ -299,9 +306,11 @@ public sealed class MatchRulesTests : GameTest
         LoadArena(me);
         SetTeam(me, team);
         Frames(2);
+        var arrived = new RpcCounter();
+        me.AddCallbackTarget(arrived);
         master.Rpc(MatchScene.MatchTimeViewId, "RpcStartTime", RpcTarget.All, 3);
         // Serviced without engine frames, so the delayed start has not run yet.
-        _net.Settle(300);
+        _net.WaitFor(() => arrived.Calls > 0, "the start arrives");
         Assert.Equal(expected, kx_MatchTimeManager.Instance!.TimeState);
         Assert.Equal(startingShown, MatchHud.Instance!.WaitingText == "STARTING MATCH...");
 

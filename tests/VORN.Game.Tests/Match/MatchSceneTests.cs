@@ -12,6 +12,7 @@ using VORN.Net.Client;
 namespace VORN.Game.Tests.Match;
 
 /// <summary>A match scene built from a shipped map, run headless as the master of a real room.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class MatchSceneTests : GameTest
 {
     private readonly LoopbackRoom _net = new();

@@ -9,9 +9,17 @@ using VORN.Net.Client;
 namespace VORN.Game.Tests.Match;
 
 /// <summary>The property helpers read and write through a real room on a loopback server.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class RoomVocabularyTests : GameTest
 {
     private sealed class Probe : kx_NetworkHelper;
+
+    private sealed class RoomChanges : IRoomCallbacks
+    {
+        public readonly List<IReadOnlyDictionary<string, object?>> Seen = [];
+        public int Count => Seen.Count;
+        public void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed) => Seen.Add(changed);
+    }
 
     private readonly LoopbackRoom _net = new();
 
@@ -60,14 +68,19 @@ public sealed class RoomVocabularyTests : GameTest
     public void TeamScoresAreReadAddWrittenAndNoneSendsNothing()
     {
         var (me, other) = TwoInRoom();
+        var echoes = new RoomChanges();
+        me.AddCallbackTarget(echoes);
         var room = me.CurrentRoom!;
         room.SetTeamScore(Team.None, 5);
         room.SetTeamScore(Team.Team2, 3);
         _net.WaitFor(() => other.CurrentRoom!.CustomProperties.ContainsKey(PropertiesKeys.Team2Score), "score arrives");
+        // The writer's own echo comes back too, and would overwrite a newer local sum if it came late.
+        _net.WaitFor(() => echoes.Count == 1, "the first echo returns");
         room.SetTeamScore(Team.Team2, 4);
-        _net.WaitFor(() => other.CurrentRoom!.GetRoomScore(Team.Team2) == 7, "second score arrives");
+        _net.WaitFor(() => other.CurrentRoom!.GetRoomScore(Team.Team2) == 7 && room.GetRoomScore(Team.Team2) == 7, "second score arrives");
 
         Assert.False(other.CurrentRoom!.CustomProperties.ContainsKey(PropertiesKeys.Team1Score));
+        Assert.All(echoes.Seen, c => Assert.Equal([PropertiesKeys.Team2Score], c.Keys));
         Assert.Equal((0, 7, 0, 0), (room.GetRoomScore(Team.Team1), room.GetRoomScore(Team.Team2), room.GetRoomScore(Team.All), room.GetRoomScore(Team.None)));
     }
 
@@ -173,6 +186,7 @@ public sealed class RoomVocabularyTests : GameTest
 }
 
 /// <summary>Helpers that need no room.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class LocalVocabularyTests : GameTest
 {
     [Theory]

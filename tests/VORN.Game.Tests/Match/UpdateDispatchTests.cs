@@ -4,6 +4,7 @@ using VORN.Game.Tests.Network.Support;
 
 namespace VORN.Game.Tests.Match;
 
+[Collection(EngineCollection.Name)]
 public sealed class UpdateDispatchTests : GameTest
 {
     private sealed class SlowOnly : kx_ManagedBehaviour

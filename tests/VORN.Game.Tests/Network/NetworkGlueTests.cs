@@ -14,6 +14,7 @@ namespace VORN.Game.Tests.Network;
 /// The game's side of a room (client "Ann", with the scene) against a bare client ("Bob") that speaks the protocol
 /// directly, as another game or a modified client would.
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed class NetworkGlueTests : GameTest
 {
     private sealed class Target : Behaviour
@@ -213,6 +214,7 @@ public sealed class NetworkGlueTests : GameTest
     }
 }
 
+[Collection(EngineCollection.Name)]
 public sealed class TransformInterpolationTests : GameTest
 {
     private readonly NetworkTransformSync _sync = new SceneObject("copy").AddComponent<NetworkTransformSync>();

@@ -7,6 +7,7 @@ using VORN.Game.Tests.Network.Support;
 
 namespace VORN.Game.Tests.Presentation;
 
+[Collection(EngineCollection.Name)]
 public sealed class ObjectPoolTests : GameTest
 {
     private readonly kx_ObjectPooling _pool;

@@ -195,3 +195,46 @@ public sealed class StaffPasswordTests
         Assert.Throws<ArgumentOutOfRangeException>(() => StaffPassword.Create("pw", 1));
     }
 }
+
+[Collection(VORN.Game.Tests.Network.Support.EngineCollection.Name)]
+public sealed class GameDataLoadingTests : VORN.Game.Tests.Network.Support.GameTest
+{
+    private sealed class Loader : VORN.Engine.Core.Behaviour
+    {
+        public void Begin() => StartRoutine(kx_GameData.AsyncLoadData());
+    }
+
+    public override void Dispose()
+    {
+        kx_GameData.Unload();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void TheAsyncLoadStoresTheAssetAndMarksTheRegistryCached()
+    {
+        kx_GameData.Unload();
+        Assert.False(kx_GameData.isDataCached);
+        new VORN.Engine.Core.SceneObject("loader").AddComponent<Loader>().Begin();
+        for (int i = 0; i < 500 && !kx_GameData.isDataCached; i++)
+        {
+            Frames(1);
+            Thread.Sleep(2);
+        }
+        Assert.True(kx_GameData.isDataCached);
+        Assert.Equal("Delta", kx_GameData.Instance?.Team1Name);
+
+        kx_GameData.Unload();
+        Assert.False(kx_GameData.isDataCached);
+    }
+
+    [Fact]
+    public void AnAsyncLoadWithARegistryHeldOnlyMarksItCached()
+    {
+        var held = new kx_GameData { Team1Name = "Held" };
+        kx_GameData.Use(held);
+        new VORN.Engine.Core.SceneObject("loader").AddComponent<Loader>().Begin();
+        Assert.True(kx_GameData.isDataCached);
+        Assert.Same(held, kx_GameData.Instance);
+    }
+}

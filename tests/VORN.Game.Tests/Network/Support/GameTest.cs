@@ -15,9 +15,8 @@ public sealed class EngineCollection
 
 /// <summary>
 /// Base of tests that run game components: a reset engine, preferences in a private folder, the log captured, and
-/// frames stepped headless.
+/// frames stepped headless. Every derived class joins <see cref="EngineCollection"/>.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public abstract class GameTest : IDisposable
 {
     private readonly HeadlessHost _host = new(new HostOptions());

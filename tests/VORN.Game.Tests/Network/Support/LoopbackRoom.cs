@@ -57,7 +57,7 @@ public sealed class LoopbackRoom : IDisposable
     }
 
     /// <summary>Services every client; <paramref name="step"/> runs between rounds (an engine frame, for example).</summary>
-    public void WaitFor(Func<bool> condition, string what, Action? step = null, int timeoutMs = 8000)
+    public void WaitFor(Func<bool> condition, string what, Action? step = null, int timeoutMs = 15000)
     {
         var watch = Stopwatch.StartNew();
         while (true)

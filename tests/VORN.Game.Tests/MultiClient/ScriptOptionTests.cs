@@ -1,0 +1,85 @@
+using VORN.Game.Network.Scripting;
+using VORN.Game.Tests.Support;
+
+namespace VORN.Game.Tests.MultiClient;
+
+public sealed class ScriptOptionTests
+{
+    public static TheoryData<string, string> BadScripts => new()
+    {
+        { """{ "steps": [ { "do": "dance" } ] }""", "step 1 (dance): unknown step" },
+        { """{ "steps": [ { "do": "connect" } ] }""", "step 1 (connect): needs a name" },
+        { """{ "steps": [ { "do": "connect", "name": "A" }, { "do": "team", "team": "Blue" } ] }""", "step 2 (team): needs a team" },
+        { """{ "steps": [ { "do": "waitFor", "condition": "soon" } ] }""", "step 1 (waitFor): needs a condition" },
+        { """{ "steps": [ { "do": "join" } ] }""", "step 1 (join): needs a room" },
+        { "{ not json", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadScripts))]
+    public void BadScriptsAreRefusedWithTheReason(string text, string reason)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"vorn-script-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, text);
+        try
+        {
+            Assert.Null(ClientScript.Load(path, out string? error));
+            Assert.NotNull(error);
+            Assert.Contains(reason, error);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void ScriptValuesBecomeRoomValues()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"vorn-script-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, """{ "steps": [ { "do": "create", "room": "r", "properties": { "rTr": 40, "rG": 2.5, "rAt": true, "rGm": "TDM", "x": null } } ] }""");
+        try
+        {
+            var script = ClientScript.Load(path, out _)!;
+            var values = script.Steps[0].RoomProperties();
+            Assert.Equal(40, Assert.IsType<int>(values["rTr"]));
+            Assert.Equal(2.5f, Assert.IsType<float>(values["rG"]));
+            Assert.True(Assert.IsType<bool>(values["rAt"]));
+            Assert.Equal("TDM", values["rGm"]);
+            Assert.Null(values["x"]);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData("--script", "/nonexistent/steps.json")]
+    [InlineData("--server", "localhost:5055")]
+    [InlineData("--server", "127.0.0.1")]
+    [InlineData("--server", "127.0.0.1:0")]
+    [InlineData("--report", "")]
+    public void BadScriptOptionsExitWithCodeTwo(string option, string value)
+    {
+        string[] args = value.Length == 0 ? ["--headless", option] : ["--headless", option, value];
+        var result = GameProcess.Run(args, window: false, TimeSpan.FromSeconds(60));
+        Assert.Equal(2, result.ExitCode);
+    }
+
+    [Fact]
+    public void AFailingStepEndsTheRunWithCodeOneAndAReport()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), $"vorn-script-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        string script = Path.Combine(folder, "steps.json"), report = Path.Combine(folder, "report.json");
+        File.WriteAllText(script, """{ "steps": [ { "do": "connect", "name": "Ann" }, { "do": "join", "room": "nowhere", "timeout": 10 } ] }""");
+        var result = GameProcess.Run(["--headless", "--script", script, "--report", report], window: false, TimeSpan.FromSeconds(60));
+        Assert.Equal(1, result.ExitCode);
+        var seen = VORN.Engine.Storage.Json.FromJson<ClientReport>(File.ReadAllText(report))!;
+        Assert.False(seen.Completed);
+        Assert.Contains(seen.Failures, f => f.StartsWith("join failed", StringComparison.Ordinal));
+        Assert.Equal("Ann", seen.Name);
+        Directory.Delete(folder, recursive: true);
+    }
+}
