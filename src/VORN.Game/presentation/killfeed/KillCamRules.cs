@@ -1,0 +1,37 @@
+using System.Numerics;
+using VORN.Engine.Mathematics;
+
+namespace VORN.Game.Presentation;
+
+/// <summary>The kill camera's arithmetic: the orbit around the killer, stepping between actors, the respawn count.</summary>
+public static class KillCamRules
+{
+    public sealed record OrbitLimits(float XSpeed = 120f, float YSpeed = 120f, float YMin = -20f, float YMax = 80f, float DistanceMin = 0.5f, float DistanceMax = 15f);
+
+    /// <summary>One frame of the orbit: new yaw, pitch and distance from the pointer axes and the wheel, and the camera's pose.</summary>
+    public static (float x, float y, float distance, Quaternion rotation, Vector3 position) Orbit(float x, float y, float distance,
+        float mouseX, float mouseY, float scroll, Vector3 target, OrbitLimits limits)
+    {
+        x += mouseX * limits.XSpeed * distance * 0.02f;
+        y -= mouseY * limits.YSpeed * 0.02f;
+        if (y < -360f) y += 360f;
+        if (y > 360f) y -= 360f;
+        y = Math.Clamp(y, limits.YMin, limits.YMax);
+        Quaternion rotation = Rotation.Euler(y, x, 0f);
+        distance = Math.Clamp(distance - scroll * 5f, limits.DistanceMin, limits.DistanceMax);
+        Vector3 position = target + Vector3.UnitY + Vector3.Transform(new Vector3(0f, 0f, -distance), rotation);
+        return (x, y, distance, rotation, position);
+    }
+
+    /// <summary>The next or previous index among <paramref name="count"/> actors, wrapping; unchanged without actors.</summary>
+    public static int StepTarget(int current, int count, bool next)
+    {
+        if (count == 0) return current;
+        if (next) return (current + 1) % count;
+        int previous = current - 1;
+        return previous < 0 ? count - 1 : previous;
+    }
+
+    /// <summary>The seconds a respawn countdown shows when the fraction <paramref name="elapsed"/> of the wait has passed.</summary>
+    public static int RespawnSeconds(float respawnTime, float elapsed) => Math.Max(0, (int)MathF.Floor(respawnTime * (1f - elapsed)));
+}

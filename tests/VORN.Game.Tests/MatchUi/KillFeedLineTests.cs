@@ -1,0 +1,131 @@
+using VORN.Engine.Rendering;
+using VORN.Game.Match;
+using VORN.Game.Presentation;
+using VORN.Game.Progression;
+using VORN.Game.Tests.Network.Support;
+
+namespace VORN.Game.Tests.MatchUi;
+
+[Collection(EngineCollection.Name)]
+public sealed class KillFeedLineTests : IDisposable
+{
+    private static readonly Color Blue = new(0.16f, 0.45f, 0.95f), Red = new(0.92f, 0.3f, 0.18f), Lime = new(0f, 1f, 0f);
+
+    public KillFeedLineTests() => kx_GameData.Use(Registry(KillFeedWeaponShowMode.WeaponIcon));
+
+    public void Dispose() => kx_GameData.Unload();
+
+    private static kx_GameData Registry(KillFeedWeaponShowMode mode) => new()
+    {
+        Team1Color = Blue, Team2Color = Red, highLightColor = Lime, killFeedWeaponShowMode = mode,
+        AllWeapons = [new kx_GunInfo { Name = "M4", GunIcon = "icon-m4" }, new kx_GunInfo { Name = "Sniper", GunIcon = "icon-sniper" }],
+    };
+
+    private static KillFeed Kill(string killer, string killed, Team team, bool headshot = false, int gun = 1) =>
+        new() { Killer = killer, Killed = killed, KillerTeam = team, HeadShot = headshot, GunID = gun, messageType = KillFeedMessageType.WeaponKillEvent };
+
+    public static TheoryData<string, string, Team, bool, string, string> Colours => new()
+    {
+        // killer, killed, killer's team, teams in the mode -> killer colour, victim colour (as seen by "Me")
+        { "Ann", "Bob", Team.Team1, true, "blue", "red" },
+        { "Ann", "Bob", Team.Team2, true, "red", "blue" },
+        { "Me", "Bob", Team.Team2, true, "lime", "blue" },
+        { "Ann", "Me", Team.Team1, true, "blue", "lime" },
+        // Without teams both names take the killer's colour.
+        { "Ann", "Bob", Team.Team1, false, "blue", "blue" },
+        { "Ann", "Bob", Team.None, true, "white", "white" },
+        { "Ann", "Bob", Team.All, true, "white", "blue" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Colours))]
+    public void NamesTakeTeamOrHighlightColours(string killer, string killed, Team team, bool teams, string killerColour, string killedColour)
+    {
+        var look = KillFeedLineLook.Build(Kill(killer, killed, team), "Me", teams);
+        Assert.Equal((killer, killed), (look.KillerText, look.KilledText));
+        Assert.Equal(Named(killerColour), look.KillerColor);
+        Assert.Equal(Named(killedColour), look.KilledColor);
+    }
+
+    private static Color Named(string name) => name switch
+    {
+        "blue" => Blue,
+        "red" => Red,
+        "lime" => Lime,
+        _ => Color.White,
+    };
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheHeadshotMarkShowsExactlyForHeadshots(bool headshot) =>
+        Assert.Equal(headshot, KillFeedLineLook.Build(Kill("Ann", "Bob", Team.Team1, headshot), "Me", true).HeadshotShown);
+
+    [Theory]
+    [InlineData(KillFeedWeaponShowMode.WeaponIcon, 1, "", "icon-sniper")]
+    [InlineData(KillFeedWeaponShowMode.WeaponName, 1, "Sniper", "")]
+    // An id outside the list falls back to the first weapon.
+    [InlineData(KillFeedWeaponShowMode.WeaponIcon, 42, "", "icon-m4")]
+    [InlineData(KillFeedWeaponShowMode.WeaponName, -1, "M4", "")]
+    public void WeaponShowsAsIconOrName(KillFeedWeaponShowMode mode, int gun, string text, string icon)
+    {
+        kx_GameData.Use(Registry(mode));
+        var look = KillFeedLineLook.Build(Kill("Ann", "Bob", Team.Team1, gun: gun), "Me", true);
+        Assert.Equal((text, icon), (look.WeaponText, look.WeaponIcon));
+        Assert.Equal(mode == KillFeedWeaponShowMode.WeaponIcon, look.WeaponIconShown);
+        Assert.Equal(mode == KillFeedWeaponShowMode.WeaponName, look.WeaponTextShown);
+    }
+
+    [Theory]
+    [InlineData(Team.Team1, "<color=#2973F2>Ann</color> Join in  Delta")]
+    [InlineData(Team.Team2, "<color=#EB4D2E>Ann</color> Join in  Delta")]
+    [InlineData(Team.None, "<color=#FFFFFF>Ann</color> Join in  Delta")]
+    public void TeamNoticesColourTheNameOnly(Team team, string text)
+    {
+        var look = KillFeedLineLook.Build(new KillFeed { Killer = "Ann", Message = "Join in  Delta", KillerTeam = team, messageType = KillFeedMessageType.TeamHighlightMessage }, "Me", true);
+        Assert.Equal(text, look.KillerText);
+        Assert.False(look.KilledShown || look.WeaponIconShown || look.WeaponTextShown || look.HeadshotShown);
+    }
+
+    [Fact]
+    public void PlainNoticesShowOnlyTheirText()
+    {
+        var look = KillFeedLineLook.Build(new KillFeed { Message = "Bob Left the match", messageType = KillFeedMessageType.Message }, "Me", true);
+        Assert.Equal("Bob Left the match", look.KillerText);
+        Assert.False(look.KilledShown || look.WeaponIconShown || look.WeaponTextShown || look.HeadshotShown);
+    }
+
+    [Theory]
+    [InlineData(0f, "000000")]
+    [InlineData(1.7f, "FFFFFF")]
+    [InlineData(-0.5f, "000000")]
+    [InlineData(0.5f, "808080")]
+    public void HexClampsAndRounds(float channel, string hex) => Assert.Equal(hex, KillFeedLineLook.Hex(new Color(channel, channel, channel)));
+
+    public static TheoryData<Dictionary<string, object?>, KillFeed> RoundTrips => new()
+    {
+        { KillFeedMessages.WeaponKill("Ann", "Bob", 3, Team.Team2, true), Kill("Ann", "Bob", Team.Team2, true, 3) },
+        { KillFeedMessages.TeamHighlight("Ann", "Has died!", Team.Team1), new KillFeed { Killer = "Ann", Message = "Has died!", KillerTeam = Team.Team1, messageType = KillFeedMessageType.TeamHighlightMessage } },
+        { KillFeedMessages.Plain("Ann Joined in the match"), new KillFeed { Message = "Ann Joined in the match", messageType = KillFeedMessageType.Message } },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoundTrips))]
+    public void MessagesReadBackIntoLines(Dictionary<string, object?> table, KillFeed line) => Assert.Equal(line, KillFeedMessages.Read(table));
+
+    public static TheoryData<Dictionary<string, object?>> Malformed => new()
+    {
+        new Dictionary<string, object?> { ["mt"] = 9, ["message"] = "x" },
+        new Dictionary<string, object?> { ["message"] = "no type" },
+        new Dictionary<string, object?> { ["mt"] = "0" },
+        new Dictionary<string, object?> { ["mt"] = 0, ["killer"] = "Ann", ["killed"] = 5, ["gunid"] = 1, ["team"] = 1, ["headshot"] = false },
+        new Dictionary<string, object?> { ["mt"] = 0, ["killer"] = "Ann", ["killed"] = "Bob", ["gunid"] = 1, ["team"] = 77, ["headshot"] = false },
+        new Dictionary<string, object?> { ["mt"] = 0, ["killer"] = "Ann", ["killed"] = "Bob", ["gunid"] = 1, ["team"] = 1 },
+        new Dictionary<string, object?> { ["mt"] = 1, ["killer"] = "Ann", ["team"] = 1 },
+        new Dictionary<string, object?> { ["mt"] = 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void MalformedMessagesAreDropped(Dictionary<string, object?> table) => Assert.Null(KillFeedMessages.Read(table));
+}
