@@ -212,8 +212,8 @@ public sealed class kx_DataBase : Behaviour
     {
         if (isGuest)
         {
-            Preferences.SetInt(PropertiesKeys.UserCoins, coins);
-            if (kx_GameData.Instance is { } registry) registry.VirtualCoins.UserCoins = coins;
+            if (kx_GameData.Instance is { } registry) registry.VirtualCoins.SetNewCoins(coins);
+            else Preferences.SetInt(PropertiesKeys.UserCoins, coins);
             return;
         }
         SavenAllCoins(coins);

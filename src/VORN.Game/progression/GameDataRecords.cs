@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
 using VORN.Engine.Rendering;
+using VORN.Engine.Storage;
 using VORN.Game.Match;
 
 namespace VORN.Game.Progression;
@@ -102,6 +103,19 @@ public sealed class VirtualCoin
     public int InitialCoins = 1000;
     public int CoinScoreValue = 1000;
     [JsonIgnore] public int UserCoins;
+
+    /// <summary>The guest balance from the preference store; a new guest starts with <see cref="InitialCoins"/>.</summary>
+    public void LoadCoins() => UserCoins = Preferences.GetInt(PropertiesKeys.UserCoins, InitialCoins);
+
+    /// <summary>Adds earned coins to the guest balance and stores the sum.</summary>
+    public void SetCoins(int coins) => SetNewCoins(UserCoins + coins);
+
+    /// <summary>Replaces the guest balance and stores it.</summary>
+    public void SetNewCoins(int coins)
+    {
+        UserCoins = coins;
+        Preferences.SetInt(PropertiesKeys.UserCoins, coins);
+    }
 }
 
 /// <summary>A playable map: its menu name and the scene it loads.</summary>
