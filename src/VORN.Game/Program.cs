@@ -5,6 +5,7 @@ using VORN.Engine.Storage;
 using VORN.Game;
 using VORN.Game.Content;
 using VORN.Game.Network.Scripting;
+using VORN.Game.Services;
 
 ClientOptions? options = ClientOptions.Parse(args, out string? error);
 if (options is null)
@@ -46,7 +47,11 @@ if (options.ScriptPath is { } scriptPath && (script = ClientScript.Load(scriptPa
 
 // A headless client plays against real servers and players, so it keeps real time.
 var hostOptions = new HostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath, RealTime = true };
+// Scripted clients play matches only; everyone else may sign in, so the account service comes up first.
+EmbeddedAccountServer? accounts = script is null ? AccountServiceStartup.Start() : null;
 SceneManager.LoadNow(startScene);
 if (script is not null) ScriptedClient.Start(script, options.ReportPath, options.Server);
 Log.Info($"VORN started in scene {startScene} ({(options.Headless ? "headless" : "window")}).");
-return options.Headless ? new HeadlessHost(hostOptions).Run() : new WindowHost(hostOptions).Run();
+int exitCode = options.Headless ? new HeadlessHost(hostOptions).Run() : new WindowHost(hostOptions).Run();
+accounts?.Stop();
+return exitCode;

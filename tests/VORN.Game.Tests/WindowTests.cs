@@ -8,7 +8,7 @@ public sealed class WindowTests
     public void BootSceneRendersARealFrameAndExitsCleanly()
     {
         string shot = Path.Combine(Path.GetTempPath(), $"vorn-boot-{Guid.NewGuid():N}.png");
-        var result = GameProcess.Run(["--frames", "90", "--screenshot", shot], window: true, TimeSpan.FromSeconds(90));
+        var result = GameProcess.Run(["--scene", "Boot", "--frames", "90", "--screenshot", shot], window: true, TimeSpan.FromSeconds(90));
 
         Assert.False(result.TimedOut, result.Output);
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}");
@@ -29,7 +29,9 @@ public sealed class WindowTests
         var result = GameProcess.Run(["--headless", "--frames", "30"], window: false, TimeSpan.FromSeconds(60));
         Assert.False(result.TimedOut, result.Output);
         Assert.Equal(0, result.ExitCode);
-        Assert.Contains("Scene loaded: Boot", result.Output);
+        // The game opens on the login screen, with its own account server when none is configured.
+        Assert.Contains("Scene loaded: Login", result.Output);
+        Assert.Contains("Account server started in the client", result.Output);
     }
 
     [Theory]

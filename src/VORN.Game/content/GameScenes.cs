@@ -1,5 +1,6 @@
 using VORN.Engine.Scenes;
 using VORN.Game.Content.Boot;
+using VORN.Game.Content.Login;
 using VORN.Game.Content.Match;
 using VORN.Game.Content.UiDemo;
 
@@ -9,7 +10,7 @@ namespace VORN.Game.Content;
 public static class GameScenes
 {
     public const string Boot = "Boot";
-    public const string StartScene = Boot;
+    public const string StartScene = LoginScene.Name;
 
     private static readonly (string name, Action build)[] All =
     [
@@ -17,6 +18,7 @@ public static class GameScenes
         ("Arena", MatchScene.Builder("Arena")),
         ("Outpost", MatchScene.Builder("Outpost")),
         (UiDemoScene.Name, UiDemoScene.Build),
+        (LoginScene.Name, LoginScene.Build),
     ];
 
     public static IEnumerable<string> Names => All.Select(s => s.name);

@@ -15,14 +15,14 @@ namespace VORN.Game.Tests.Accounts;
 /// </summary>
 public abstract class AccountServerTest : GameTest
 {
-    private readonly string _serverFolder = Path.Combine(Path.GetTempPath(), "vorn-accounts-test-" + Guid.NewGuid().ToString("N"));
+    protected readonly string ServerFolder = Path.Combine(Path.GetTempPath(), "vorn-accounts-test-" + Guid.NewGuid().ToString("N"));
     protected readonly kx_LoginProDataBase Settings = new() { RequiredEmailVerification = false, SecretKey = "test-request-key" };
     protected readonly EmbeddedAccountServer Server;
 
     protected AccountServerTest()
     {
         kx_GameData.Unload();
-        Server = EmbeddedAccountServer.StartIfUnconfigured(Settings, _serverFolder, kx_GameData.Instance!.GameVersion,
+        Server = EmbeddedAccountServer.StartIfUnconfigured(Settings, ServerFolder, kx_GameData.Instance!.GameVersion,
             options => options.PasswordIterations = 1_000) ?? throw new InvalidOperationException("the account server did not start");
         kx_LoginProDataBase.Use(Settings);
     }
@@ -80,6 +80,6 @@ public abstract class AccountServerTest : GameTest
         kx_LoginProDataBase.Use(null);
         kx_GameData.Unload();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        if (Directory.Exists(_serverFolder)) Directory.Delete(_serverFolder, recursive: true);
+        if (Directory.Exists(ServerFolder)) Directory.Delete(ServerFolder, recursive: true);
     }
 }

@@ -1,0 +1,256 @@
+using VORN.Accounts.Domain;
+using VORN.Accounts.Hosting;
+using VORN.Engine.Core;
+using VORN.Engine.Scenes;
+using VORN.Engine.Storage;
+using VORN.Game.Accounts;
+using VORN.Game.Content.Login;
+using VORN.Game.Progression;
+using VORN.Game.Tests.Network.Support;
+
+namespace VORN.Game.Tests.Accounts;
+
+/// <summary>The scene "Login" as built for the game, driven through its forms against the real account server.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class LoginSceneTests : AccountServerTest
+{
+    private static kx_LoginPro OpenScreen()
+    {
+        SceneManager.Register(LoginScene.Name, LoginScene.Build);
+        SceneManager.LoadNow(LoginScene.Name);
+        return SceneObject.FindObjectOfType<kx_LoginPro>()!;
+    }
+
+    private kx_LoginPro ReadyScreen()
+    {
+        kx_LoginPro screen = OpenScreen();
+        FramesUntil(() => screen.HasStartedUp && screen.Ban!.IsCleared, "the start-up and the ban list");
+        return screen;
+    }
+
+    private static T Form<T>() where T : class => SceneObject.FindObjectOfType<T>(includeInactive: true)!;
+
+    private void SignUp(kx_LoginPro screen, string user, string nick, string pass)
+    {
+        screen.ChangePanel(1);
+        kx_SignUp form = Form<kx_SignUp>();
+        form.UserNameInput!.Text = user;
+        form.NickNameInput!.Text = nick;
+        form.PasswordInput!.Text = pass;
+        form.RePasswordInput!.Text = pass;
+        form.SignUp();
+        FramesUntil(() => !screen.isRequesting, "the sign-up");
+        Assert.Equal("Registered successfully!", screen.LogText!.Content);
+        Assert.Equal(kx_LoginPro.RegisteredPanel, screen.CurrentPanel);
+    }
+
+    private void SignIn(kx_LoginPro screen, string user, string pass, bool remember)
+    {
+        screen.ChangePanel(kx_LoginPro.SignInPanel);
+        Frames(20);
+        kx_SignIn form = Form<kx_SignIn>();
+        form.UserNameInput!.Text = user;
+        form.PasswordInput!.Text = pass;
+        form.RememberToggle!.IsOn = remember;
+        form.SignIn();
+        FramesUntil(() => !screen.isRequesting, "the sign-in");
+    }
+
+    [Fact]
+    public void APlayerSignsUpAndInThroughTheFormsAndTheRememberedNameComesBack()
+    {
+        kx_LoginPro screen = ReadyScreen();
+        Assert.True(screen.GuestButton!.Interactable);
+        Assert.Equal(kx_LoginPro.SignInPanel, screen.CurrentPanel);
+        Assert.True(screen.Panels[0].ActiveSelf);
+        Assert.Equal(1, screen.Panels.Count(p => p.ActiveSelf));
+
+        SignUp(screen, "frank", "Frankie", "secret1");
+        SignIn(screen, "frank", "secret1", remember: true);
+        Assert.True(screen.isLogin);
+        Frames(30);
+        Assert.Equal(kx_LoginPro.AccountPanel, screen.CurrentPanel);
+        Assert.True(screen.Panels[kx_LoginPro.AccountPanel].ActiveSelf);
+        Assert.Equal("Welcome <b>Frankie</b>", screen.LoginSuccessText!.Content);
+        kx_SignIn signIn = Form<kx_SignIn>();
+        Assert.Equal(("0", "0", "0", "1000", "00h:00m"), (signIn.KillStatic!.Content, signIn.Deathstatic!.Content,
+            signIn.ScoreStatic!.Content, signIn.CoinsText!.Content, signIn.PlayTimeStatic!.Content));
+        Assert.False(screen.AdminPanelButon!.ActiveSelf);
+        Assert.False(screen.GuestButton.SceneObject.ActiveSelf);
+        Assert.Equal("frank", Preferences.GetString(kx_SignIn.REMEMBER_KEY));
+
+        // The account holder outlives the scene; the new form shows the remembered name and no password.
+        kx_DataBase holder = kx_DataBase.Instance!;
+        kx_LoginPro again = OpenScreen();
+        Frames(2);
+        Assert.Same(holder, kx_DataBase.Instance);
+        Assert.Same(holder, again.DataBase);
+        kx_SignIn form = Form<kx_SignIn>();
+        Assert.True(form.RememberToggle!.IsOn);
+        Assert.Equal("frank", form.UserNameInput!.Text);
+        Assert.Equal("", form.PasswordInput!.Text);
+
+        FramesUntil(() => again.HasStartedUp && again.Ban!.IsCleared, "the second start-up");
+        SignIn(again, "frank", "secret1", remember: false);
+        Assert.Equal("", Preferences.GetString(kx_SignIn.REMEMBER_KEY));
+        OpenScreen();
+        Frames(2);
+        Assert.False(Form<kx_SignIn>().RememberToggle!.IsOn);
+        Assert.Equal("", Form<kx_SignIn>().UserNameInput!.Text);
+    }
+
+    [Fact]
+    public void AFormCheckFailureSendsNothingAndShowsTheText()
+    {
+        kx_LoginPro screen = ReadyScreen();
+        screen.ChangePanel(1);
+        kx_SignUp form = Form<kx_SignUp>();
+        form.UserNameInput!.Text = "greta";
+        form.NickNameInput!.Text = "greta";
+        form.PasswordInput!.Text = "secret1";
+        form.RePasswordInput!.Text = "secret1";
+        form.SignUp();
+        Assert.False(screen.isRequesting);
+        Assert.Equal("Nick name can't be same as Login Name.", screen.LogText!.Content);
+        Assert.Null(SignInReply.Read(ServerReply("greta", "secret1"), out _, out _));
+    }
+
+    [Fact]
+    public void TheLoginNameFieldDropsStrayCharactersAsTheyAreTyped()
+    {
+        ReadyScreen().ChangePanel(1);
+        Frames(20);
+        kx_SignUp form = Form<kx_SignUp>();
+        Assert.Equal(15, form.UserNameInput!.CharacterLimit);
+        form.UserNameInput.Text = "h@ns-gr.uber 2";
+        Frames(1);
+        Assert.Equal("hnsgruber 2", form.UserNameInput.Text);
+    }
+
+    [Fact]
+    public void AStaffAccountSeesTheStaffButtonAndGetsARegistryEntry()
+    {
+        kx_LoginPro screen = ReadyScreen();
+        SignUp(screen, "ida", "Ida Boss", "secret1");
+        Promote("ida", AccountStatus.Moderator);
+        SignIn(screen, "ida", "secret1", remember: false);
+        Assert.True(screen.AdminPanelButon!.ActiveSelf);
+        GameTeamInfo staff = kx_GameData.Instance!.GameTeam.Single(t => t.UserName == "Ida Boss");
+        Assert.Equal(Role.Moderator, staff.m_Role);
+        Assert.Same(staff, kx_GameData.Instance.CurrentTeamUser);
+    }
+
+    [Fact]
+    public void ABannedAccountIsLockedOutAndItsAddressLosesGuestPlay()
+    {
+        kx_LoginPro screen = ReadyScreen();
+        SignUp(screen, "jack", "Jacky", "secret1");
+        SignIn(screen, "jack", "secret1", remember: false);
+        kx_DataBase.Instance!.BanLocalUser("testing the ban");
+        FramesUntil(() => !screen.IsAlive, "the way back to the first scene");
+
+        // The next login screen finds this address on the list: the notice shows and guests cannot play.
+        kx_LoginPro next = OpenScreen();
+        FramesUntil(() => next.Ban!.BanList.Count > 0 && next.HasStartedUp, "the ban list");
+        Frames(5);
+        kx_BanSystem bans = next.Ban!;
+        Assert.False(bans.IsCleared);
+        Assert.False(next.GuestButton!.Interactable);
+        Assert.True(bans.BannedUI!.ActiveSelf);
+        Assert.Equal("You has been permanently <b>banned</b> from the game due testing the ban by System.", bans.BannedText!.Content);
+
+        // The account itself is on the list too: its sign-in ends locked on the notice.
+        bans.BannedUI.SetActive(false);
+        next.Login("jack", "secret1");
+        FramesUntil(() => bans.BannedUI.ActiveSelf, "the account ban");
+        Frames(60);
+        Assert.False(next.isLogin);
+        Assert.True(next.isRequesting);
+        Assert.True(next.LoadingUI!.ActiveSelf);
+    }
+
+    [Fact]
+    public void APasswordChangeNeedsASignInAndTheNewPasswordWorksAfterIt()
+    {
+        kx_LoginPro screen = ReadyScreen();
+        kx_ChangePassword change = Form<kx_ChangePassword>();
+        change.Open();
+        change.CurrentPassInput!.Text = "secret1";
+        change.NewPassInput!.Text = "better22";
+        change.ReNewPassInput!.Text = "better22";
+        change.ResetPassword();
+        Assert.Equal("Please login to change your password.", screen.LogText!.Content);
+
+        SignUp(screen, "kate", "Katie", "secret1");
+        SignIn(screen, "kate", "secret1", remember: false);
+        change.Open();
+        Frames(20);
+        change.CurrentPassInput.Text = "secret1";
+        change.NewPassInput.Text = "better22";
+        change.ReNewPassInput.Text = "better22";
+        change.ResetPassword();
+        FramesUntil(() => !screen.isRequesting, "the change");
+        Assert.Equal("Your password has been changed successfully.", screen.LogText.Content);
+        Assert.True(kx_DataBase.Instance!.MatchesAccessToken("better22"));
+        Assert.Equal("kate", ServerRecord("kate", "better22").LoginName);
+        Assert.Equal("2", ServerReply("kate", "secret1").Trim());
+    }
+
+    [Fact]
+    public void AnotherGameVersionShowsTheOutdatedNotice()
+    {
+        kx_GameData.Instance!.GameVersion = "0.9-old";
+        kx_LoginPro screen = OpenScreen();
+        FramesUntil(() => screen.HasStartedUp, "the start-up");
+        Assert.True(screen.IsOutdated);
+        Assert.True(screen.OutdatedUI!.ActiveSelf);
+    }
+
+    [Fact]
+    public void AnUnreachableServerIsLoggedAndTheScreenUnlocks()
+    {
+        Settings.PhpHostPath = "http://127.0.0.1:1/";
+        kx_LoginPro screen = OpenScreen();
+        FramesUntil(() => screen.HasStartedUp, "the failed start-up");
+        Assert.True(Logged(VORN.Engine.Diagnostics.LogLevel.Error, "The start-up request failed"));
+        SignIn(screen, "nobody", "secret1", remember: false);
+        Assert.False(screen.isRequesting);
+        Assert.False(screen.LoadingUI!.ActiveSelf);
+        Assert.Equal("", screen.LogText!.Content);
+        Assert.True(Logged(VORN.Engine.Diagnostics.LogLevel.Error, "Signing in failed"));
+        FramesUntil(() => !screen.Ban!.CheckingBanUI!.ActiveSelf, "the ban overlay to close");
+        Assert.False(screen.GuestButton!.Interactable);
+    }
+
+    [Fact]
+    public void AGuestGoesOnToTheNextSceneAndAMissingSceneLeavesTheScreenUsable()
+    {
+        kx_LoginPro screen = ReadyScreen();
+        Settings.OnLoginLoadLevel = "NoSuchScene";
+        screen.PlayAsGuest();
+        Frames(60);
+        Assert.True(kx_DataBase.Instance!.isGuest);
+        Assert.True(Logged(VORN.Engine.Diagnostics.LogLevel.Error, "\"NoSuchScene\""));
+        Assert.Equal(0f, screen.FadeAlpha!.Alpha);
+
+        Settings.OnLoginLoadLevel = "Next";
+        SceneManager.Register("Next", () => new SceneObject("Next Marker"));
+        screen.Continue();
+        FramesUntil(() => SceneObject.Find("Next Marker") is not null, "the next scene");
+        Assert.True(kx_DataBase.Instance!.isGuest);
+    }
+
+    private string ServerReply(string user, string pass)
+    {
+        var request = AccountRequest.Post(Settings, URLType.Login, LoginRequests.SignIn(user, pass));
+        Assert.True(request.Wait(TimeSpan.FromSeconds(20)));
+        return request.Text;
+    }
+
+    private void Promote(string user, AccountStatus status)
+    {
+        AccountServerOptions options = AccountServerOptions.ForEmbedding(ServerFolder, Settings.SecretKey, "");
+        var outcome = StaffAccounts.CreateOrPromoteAsync(options, user, status, () => null, CancellationToken.None).GetAwaiter().GetResult();
+        Assert.Equal(StaffAccounts.Outcome.Promoted, outcome);
+    }
+}
