@@ -104,7 +104,7 @@ public sealed class kx_UpdateManager : Behaviour
     protected override void OnFixedUpdate()
     {
         foreach (var behaviour in _fixed)
-            if (behaviour.IsAlive) behaviour.OnManagedFixedUpdate();
+            if (behaviour.IsAlive && behaviour.IsActiveAndEnabled) behaviour.OnManagedFixedUpdate();
     }
 
     protected override void OnLateUpdate()

@@ -158,7 +158,10 @@ public sealed class MatchSceneTests : GameTest
         var character = kx_GameManager.Instance.LocalPlayer;
         Assert.NotNull(character);
         Assert.Equal("Ann", character.Name);
-        Assert.True(character.GetComponent<NetworkView>()!.IsMine);
-        Assert.Equal(0.55f, character.Transform.Position.Y, 3);
+        var view = character.GetComponent<NetworkView>()!;
+        Assert.True(view.IsMine);
+        // Created 0.55 above the marker, then the character body settles on the floor (its centre 1 m up).
+        Assert.Equal(0.55f, view.Info!.Position.Y, 3);
+        Assert.Equal(1f, character.Transform.Position.Y, 1);
     }
 }

@@ -1,0 +1,59 @@
+using System.Numerics;
+using VORN.Engine.Core;
+using VORN.Engine.Mathematics;
+using VORN.Engine.Physics;
+using VORN.Game.Content.Maps;
+using VORN.Game.PlayerCharacter;
+
+namespace VORN.Game.Content.Characters;
+
+/// <summary>
+/// Makes a map's ladders climbable and its jump pads throw: the components and trigger volumes on the markers. A
+/// ladder's marker stands on its foot with its face towards +Z of its yaw; the climber comes from the −Z side.
+/// </summary>
+public static class ClimbablesBuilder
+{
+    private const float StandOff = 0.45f;
+    private const float BodyHalfHeight = 1f;
+
+    public static kx_Ladder Ladder(Transform parent, MapLadder marker)
+    {
+        Quaternion yaw = Rotation.Euler(0f, marker.Yaw, 0f);
+        Vector3 At(float side, float up, float forward) => marker.Position + Vector3.Transform(new Vector3(side, up, forward), yaw);
+
+        // The ladder names its triggers when it wakes, so it must not wake before they are wired.
+        using var scope = new ConstructionScope();
+        var holder = new SceneObject("Ladder");
+        holder.Transform.SetParent(parent, false);
+        // Forward points up the ladder: the climbing direction.
+        holder.Transform.SetPositionAndRotation(marker.Position, yaw * Rotation.Euler(-90f, 0f, 0f));
+        var ladder = holder.AddComponent<kx_Ladder>();
+        float h = marker.Height;
+        ladder.Points = [At(0f, BodyHalfHeight + 0.05f, -StandOff), At(0f, h / 2f + BodyHalfHeight, -StandOff), At(0f, h + BodyHalfHeight + 0.05f, 0.7f)];
+        ladder.BottomCollider = Trigger(holder, At(0f, 0.9f, -0.5f), yaw, new Vector3(1f, 1.8f, 0.8f));
+        ladder.TopCollider = Trigger(holder, At(0f, h + 0.7f, -0.1f), yaw, new Vector3(1f, 1.4f, 1f));
+        return ladder;
+    }
+
+    public static kx_JumpPlatform JumpPad(SceneObject marker, MapJumpPad pad)
+    {
+        var trigger = marker.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        // The marker is a flat disc; the volume reaches a little above it so a walking body enters it.
+        trigger.Size = new Vector3(1f, 6f, 1f);
+        var platform = marker.AddComponent<kx_JumpPlatform>();
+        platform.JumpForce = pad.Force.Y;
+        return platform;
+    }
+
+    private static BoxCollider Trigger(SceneObject ladder, Vector3 position, Quaternion rotation, Vector3 size)
+    {
+        var zone = new SceneObject("LadderTrigger");
+        zone.Transform.SetParent(ladder.Transform, false);
+        zone.Transform.SetPositionAndRotation(position, rotation);
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = size;
+        return box;
+    }
+}
