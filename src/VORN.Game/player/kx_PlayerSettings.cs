@@ -99,6 +99,8 @@ public sealed class kx_PlayerSettings : kx_NetworkHelper
         m_Team = View?.Owner?.GetPlayerTeam() ?? Team.All;
         SceneObject.Tag = RemoteTag;
         SceneObject.Layer = LayerMask.IgnoreRaycast;
+        // The actor registry keys players by nickname, so the copy bears it before it is announced.
+        if (View?.Owner is { } owner) SceneObject.Name = owner.NickName;
         kx_EventHandler.OnRemoteActorChange(Transform, spawning: true, isRealPlayer: true);
     }
 
