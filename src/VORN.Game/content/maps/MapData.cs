@@ -20,7 +20,7 @@ public sealed class MapData
     public List<MapJumpPad> JumpPads = [];
     public List<MapKit> Kits = [];
     public List<MapPickup> Pickups = [];
-    public List<MapMarker> CoverPoints = [];
+    public List<MapCoverPoint> CoverPoints = [];
     public MapCamera OverviewCamera = new();
     public MapLighting Lighting = new();
     public MapFog Fog = new();
@@ -85,6 +85,12 @@ public enum KitKind { Medical, Ammo }
 public sealed class MapKit : MapMarker
 {
     public KitKind Kind = KitKind.Medical;
+}
+
+/// <summary>A place where bots take cover; some ask the bot to crouch there.</summary>
+public sealed class MapCoverPoint : MapMarker
+{
+    public bool Crouch;
 }
 
 public sealed class MapPickup : MapMarker

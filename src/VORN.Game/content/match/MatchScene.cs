@@ -4,6 +4,8 @@ using VORN.Engine.Diagnostics;
 using VORN.Engine.Mathematics;
 using VORN.Engine.Physics;
 using VORN.Engine.Rendering;
+using VORN.Game.Bots;
+using VORN.Game.Content.Bots;
 using VORN.Game.Content.Maps;
 using VORN.Game.Content.Characters;
 using VORN.Game.Match;
@@ -22,6 +24,7 @@ public static class MatchScene
     /// <summary>Scene view ids: the same on every client, owned by the master client.</summary>
     public const int GameManagerViewId = 1;
     public const int MatchTimeViewId = 2;
+    public const int BotManagerViewId = 3;
     public const int FirstModeViewId = 10;
 
     public static readonly string[] MapNames = ["Arena", "Outpost"];
@@ -36,6 +39,7 @@ public static class MatchScene
     public static void Build(MapData map)
     {
         MatchTemplates.Register();
+        BotTemplates.Register();
         _ = kx_NetworkEvents.Instance;
         BuildEnvironment(map);
         var camera = BuildOverviewCamera(map.OverviewCamera, map.Fog);
@@ -73,6 +77,7 @@ public static class MatchScene
             var point = new SceneObject("CoverPoint");
             point.Transform.SetParent(markers.Transform, false);
             point.Transform.Position = cover.Position;
+            point.AddComponent<kx_AICoverPoint>().Crouch = cover.Crouch;
         }
     }
 
@@ -155,6 +160,12 @@ public static class MatchScene
         clock.RoomSettings = settings;
 
         new SceneObject("NetworkCallbacks").AddComponent<kx_NetworkCallbacks>();
+        // Before the bot manager, whose start asks for paths.
+        new SceneObject("Navigation").AddComponent<MapNavigation>();
+        var bots = new SceneObject("AIManager");
+        bots.AddComponent<NetworkView>().ViewId = BotManagerViewId;
+        bots.AddComponent<kx_AICovertPointManager>();
+        bots.AddComponent<kx_AIMananger>();
         var pool = new SceneObject("ObjectPool").AddComponent<kx_ObjectPooling>();
         pool.RegistreOnStart = MatchTemplates.PooledEffects.Select(e => new kx_ObjectPooling.PreRegister(e.name, e.name, e.count)).ToArray();
 

@@ -20,6 +20,7 @@ public sealed class ClientReport
     public ReportClock Clock = new();
     public List<ReportSample> Samples = [];
     public List<ReportEvent> Events = [];
+    public ReportBots Bots = new();
     public List<string> Log = [];
     public List<string> Failures = [];
     public bool Completed;

@@ -31,6 +31,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
     private NetworkServices? _embedded;
     private RoomClient? _client;
     private readonly ClientReport _report = new();
+    private readonly BotWatch _bots = new();
     private float _nextSample;
     private bool _reported;
 
@@ -213,8 +214,10 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
     {
         if (Time.UnscaledElapsed < _nextSample || kx_MatchTimeManager.Instance is not { } clock) return;
         _nextSample = Time.UnscaledElapsed + SampleEvery;
-        _report.Samples.Add(new ReportSample((double)Stopwatch.GetTimestamp() / Stopwatch.Frequency, GameNetwork.Time, clock.CurrentTime, clock.m_Reference, clock.TimeState.ToString(),
+        double wall = (double)Stopwatch.GetTimestamp() / Stopwatch.Frequency;
+        _report.Samples.Add(new ReportSample(wall, GameNetwork.Time, clock.CurrentTime, clock.m_Reference, clock.TimeState.ToString(),
             GameNetwork.IsMasterClient, GameNetwork.Room?.IsOpen ?? false));
+        _bots.Sample(wall, GameNetwork.IsMasterClient);
     }
 
     private void OnSceneLoaded(string scene) => Record("scene loaded: " + scene);
@@ -306,6 +309,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             report.GameMode = manager.GameModeLogic?.GetType().Name;
         }
         report.ActiveModeMarkers = SceneObject.FindObjectsOfType<kx_GameModeObject>().Length;
+        report.Bots = _bots.Report();
         if (kx_MatchTimeManager.Instance is { } clock)
         {
             report.Clock = new ReportClock

@@ -37,10 +37,10 @@ public sealed class LoopbackRoom : IDisposable
         return client;
     }
 
-    public RoomClient Create(string nickname, string room, Dictionary<string, object?>? properties = null)
+    public RoomClient Create(string nickname, string room, Dictionary<string, object?>? properties = null, byte maxPlayers = 0)
     {
         var client = Connect(nickname);
-        Assert.True(client.CreateRoom(room, new RoomOptions { CustomProperties = properties ?? [] }));
+        Assert.True(client.CreateRoom(room, new RoomOptions { CustomProperties = properties ?? [], MaxPlayers = maxPlayers }));
         WaitFor(() => client.InRoom, $"{nickname} created {room}");
         return client;
     }

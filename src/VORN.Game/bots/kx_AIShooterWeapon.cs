@@ -1,0 +1,206 @@
+using System.Collections;
+using System.Numerics;
+using VORN.Engine.Core;
+using VORN.Engine.Diagnostics;
+using VORN.Engine.Mathematics;
+using VORN.Engine.Rendering;
+using VORN.Engine.Rendering.Effects;
+using VORN.Engine.Timing;
+using VORN.Game.Match;
+using VORN.Game.Network;
+using VORN.Game.Presentation;
+using VORN.Game.Progression;
+using VORN.Net.Client;
+using VORN.Net.Protocol;
+
+namespace VORN.Game.Bots;
+
+/// <summary>One gun a bot may carry (authored on the bot's template).</summary>
+public sealed class AIWeapon
+{
+    public string Name = "";
+    /// <summary>Registry weapon id.</summary>
+    public int GunID;
+    public int Bullets = 30;
+    /// <summary>Seconds between shots.</summary>
+    public float AttackRate = 3f;
+    public float Damage = 20f;
+    public string BulletName = "Bullet";
+    public SceneObject? WeaponObject;
+    public Transform? FirePoint;
+    public ParticleEmitter? MuzzleFlash;
+    /// <summary>The reload sounds, played 0.5 s apart; their count sets the reload's length.</summary>
+    public int ReloadAudio = 3;
+
+    public kx_GunInfo? Info => kx_GameData.Instance is { AllWeapons.Count: > 0 } data ? data.GetWeapon(GunID) : null;
+}
+
+/// <summary>
+/// A bot's gun: the cadence and pauses of its shots, its magazine and reload, and the shots the deciding copy fires
+/// and the others are shown.
+/// </summary>
+public sealed class kx_AIShooterWeapon : kx_NetworkHelper
+{
+    public const float TracerTime = 0.06f;
+    private const int PauseAfterShots = 6;
+
+    /// <summary>Carried but never thrown: explosives do not exist yet, so the throw rule is not run.</summary>
+    public int Grenades = 3;
+    public float GrenadeSpeed = 50f;
+    public readonly List<AIWeapon> m_AIWeapons = [];
+    public int bullets;
+    public bool canFire = true;
+    public float attackTime;
+    public int FollowingShoots;
+    public bool isFiring;
+    public AIWeapon? Weapon;
+    public int WeaponID = -1;
+    public LineRenderer? Tracer;
+    public kx_AIShooterAgent? Agent;
+    public kx_AIAnimation? AIAnim;
+    public Random Random = new();
+    private float _tracerUntil;
+
+    /// <summary>Every shot this copy fired or showed: fire point and where the shot went.</summary>
+    public event Action<Vector3, Vector3>? Fired;
+
+    public Transform? FirePoint => Weapon?.FirePoint;
+    /// <summary>Shots this copy fired, shots it was shown, and reloads it ran or was shown.</summary>
+    public int ShotsFired { get; private set; }
+    public int ShotsSeen { get; private set; }
+    public int Reloads { get; private set; }
+
+    protected override void OnWake()
+    {
+        Agent ??= GetComponent<kx_AIShooterAgent>();
+        AIAnim ??= GetComponent<kx_AIAnimation>();
+        kx_NetworkCallbacks.PlayerEnteredRoom += OnPlayerEnteredRoom;
+    }
+
+    protected override void OnDestroy() => kx_NetworkCallbacks.PlayerEnteredRoom -= OnPlayerEnteredRoom;
+
+    private void OnPlayerEnteredRoom(Player player)
+    {
+        if (GameNetwork.IsMasterClient && WeaponID >= 0) View?.RPC("SyncAIWeapon", player, WeaponID);
+    }
+
+    /// <summary>The deciding client draws the gun and tells everyone.</summary>
+    public void ChooseWeapon()
+    {
+        attackTime = Time.Elapsed;
+        if (m_AIWeapons.Count == 0) return;
+        int index = Random.Next(m_AIWeapons.Count);
+        Choose(index);
+        View?.RPC("SyncAIWeapon", RpcTarget.Others, index);
+    }
+
+    [NetworkRpc]
+    private void SyncAIWeapon(int index, RpcInfo info)
+    {
+        if (info.SenderActor != View?.OwnerActor || index < 0 || index >= m_AIWeapons.Count)
+        {
+            Log.Warning($"SyncAIWeapon({index}) on {Name} from #{info.SenderActor} dropped.");
+            return;
+        }
+        Choose(index);
+    }
+
+    private void Choose(int index)
+    {
+        WeaponID = index;
+        Weapon = m_AIWeapons[index];
+        foreach (var weapon in m_AIWeapons) weapon.WeaponObject?.SetActive(weapon == Weapon);
+        bullets = Weapon.Bullets;
+        AIAnim?.SetGunType(Weapon.Info is { } info ? (int)info.Type : 0);
+    }
+
+    /// <summary>Fires when the rules allow it now; answers whether a shot went out.</summary>
+    public bool Fire(FireReason reason)
+    {
+        if (!canFire || Agent is not { } agent || agent.ObstacleBetweenTarget || reason == FireReason.Normal && !agent.playerInFront) return false;
+        if (Weapon is not { } weapon || !agent.HasTarget) return false;
+        float now = Time.Elapsed;
+        if (now < attackTime) return false;
+        // A grenade would be thrown here (12 m or farther, six shots since the last pause, 186 or more of 0..199);
+        // explosives are not built yet, so the bot always fires its gun.
+        AIAnim?.SetUpperState(1);
+        attackTime = now + (reason == FireReason.OnMove ? weapon.AttackRate * (2f + 3f * Random.NextSingle()) : weapon.AttackRate);
+        Vector3 from = weapon.FirePoint?.Position ?? Transform.Position + Vector3.UnitY * 1.4f;
+        Vector3 aim = agent.TargetPosition;
+        var shooter = new BotShooter(agent.AIName, View?.ViewId ?? 0, agent.AITeam, !isOneTeamMode, Transform.Root, (int)weapon.Damage,
+            weapon.GunID, weapon.Info?.Name ?? weapon.Name, weapon.Info is { Range: > 0 } info ? info.Range : 150f);
+        var shot = BotShot.Fire(shooter, from, aim, Random);
+        ShowShot(from, shot.End);
+        bullets--;
+        FollowingShoots++;
+        ShotsFired++;
+        View?.RPC("RpcFire", RpcTarget.Others, from, shot.End);
+        if (bullets <= 0)
+        {
+            canFire = false;
+            StartRoutine(Reload());
+        }
+        else if (FollowingShoots >= PauseAfterShots && Random.Next(15) >= 13)
+        {
+            attackTime += 0.01f + Random.NextSingle() * 4.99f;
+            FollowingShoots = 0;
+        }
+        isFiring = true;
+        return true;
+    }
+
+    private IEnumerator Reload()
+    {
+        Reloads++;
+        View?.RPC("RpcReload", RpcTarget.Others);
+        yield return ReloadMotion();
+        canFire = true;
+        if (Weapon is not null) bullets = Weapon.Bullets;
+    }
+
+    private IEnumerator ReloadMotion()
+    {
+        yield return new WaitSeconds(0.25f);
+        AIAnim?.SetUpperState(2);
+        yield return new WaitSeconds(0.5f * Math.Max(1, Weapon?.ReloadAudio ?? 1));
+        AIAnim?.SetUpperState(0);
+    }
+
+    [NetworkRpc]
+    private void RpcReload(RpcInfo info)
+    {
+        if (info.SenderActor != View?.OwnerActor) return;
+        Reloads++;
+        StartRoutine(ReloadMotion());
+    }
+
+    /// <summary>Another client's shot: shown, harmless.</summary>
+    [NetworkRpc]
+    private void RpcFire(Vector3 from, Vector3 to, RpcInfo info)
+    {
+        if (info.SenderActor != View?.OwnerActor) return;
+        ShotsSeen++;
+        AIAnim?.SetUpperState(1);
+        ShowShot(from, to);
+    }
+
+    private void ShowShot(Vector3 from, Vector3 to)
+    {
+        kx_ObjectPooling.Instance?.Instantiate("bullet", to, Rotation.LookRotation(to - from == Vector3.Zero ? Vector3.UnitZ : to - from));
+        Weapon?.MuzzleFlash?.Emit(6);
+        if (Tracer is not null)
+        {
+            Tracer.Points.Clear();
+            Tracer.Points.Add(from);
+            Tracer.Points.Add(to);
+            Tracer.Enabled = true;
+            _tracerUntil = Time.Elapsed + TracerTime;
+        }
+        Fired?.Invoke(from, to);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Tracer is { Enabled: true } && Time.Elapsed >= _tracerUntil) Tracer.Enabled = false;
+    }
+}
