@@ -108,8 +108,10 @@ public sealed class PlayerSyncTests : PlayerCourse
         var xs = new List<float>();
         for (int sample = 0; sample <= 5; sample++)
         {
-            BobStreams(copy, BobsSpawn + new Vector3(sample, 0f, 0f), PlayerState.Running, PlayerFPState.FireAiming);
-            _bob.Service();
+            Vector3 at = BobsSpawn + new Vector3(sample, 0f, 0f);
+            BobStreams(copy, at, PlayerState.Running, PlayerFPState.FireAiming);
+            // Received before the next engine frame, so samples stand 5 frames apart whatever the machine's load.
+            Net.WaitFor(() => copy.HeadPos.X == at.X, $"sample {sample} arrives");
             for (int i = 0; i < 5; i++)
             {
                 Frame();
