@@ -1,6 +1,7 @@
 using VORN.Accounts.Domain;
 using VORN.Accounts.Hosting;
 using VORN.Engine.Core;
+using VORN.Engine.Devices;
 using VORN.Engine.Scenes;
 using VORN.Engine.Storage;
 using VORN.Game.Accounts;
@@ -239,6 +240,53 @@ public sealed class LoginSceneTests : AccountServerTest
         FramesUntil(() => SceneObject.Find("Next Marker") is not null, "the next scene");
         Assert.True(kx_DataBase.Instance!.isGuest);
     }
+
+    [Fact]
+    public void TheScreenWorksFromTheKeyboard()
+    {
+        kx_LoginPro screen = ReadyScreen();
+        SignUp(screen, "mona", "Mona Lisa", "secret1");
+        screen.ChangePanel(kx_LoginPro.SignInPanel);
+        Frames(20);
+        var keys = (ScriptedInput)Input.Source;
+        kx_SignIn form = Form<kx_SignIn>();
+        Assert.True(form.UserNameInput!.IsFocused);
+        keys.Type("mona");
+        Frames(1);
+        keys.Tap(KeyCode.Tab);
+        Frames(1);
+        Assert.True(form.PasswordInput!.IsFocused);
+        keys.Type("secret1");
+        Frames(1);
+        keys.Tap(KeyCode.Return);
+        Frames(1);
+        Assert.True(screen.isRequesting);
+        FramesUntil(() => screen.isLogin && !screen.isRequesting, "the sign-in");
+        Assert.Equal("Sign In success!", screen.LogText!.Content);
+
+        // Escape steps back: change password to the account panel, and the terms close.
+        Form<kx_ChangePassword>().Open();
+        Frames(20);
+        keys.Tap(KeyCode.Escape);
+        Frames(20);
+        Assert.Equal(kx_LoginPro.AccountPanel, screen.CurrentPanel);
+        screen.ShowTerms(true);
+        keys.Tap(KeyCode.Escape);
+        Frames(2);
+        Assert.False(screen.TermsAndConditions!.ActiveSelf);
+        Assert.Equal(kx_LoginPro.AccountPanel, screen.CurrentPanel);
+    }
+
+    [Theory]
+    [InlineData(kx_LoginPro.SignInPanel, -1)]
+    [InlineData(1, kx_LoginPro.SignInPanel)]
+    [InlineData(kx_LoginPro.NotVerifiedPanel, kx_LoginPro.SignInPanel)]
+    [InlineData(kx_LoginPro.AccountPanel, -1)]
+    [InlineData(kx_LoginPro.RegisteredPanel, kx_LoginPro.SignInPanel)]
+    [InlineData(kx_LoginPro.ChangePasswordPanel, kx_LoginPro.AccountPanel)]
+    [InlineData(kx_LoginPro.ResetRequestPanel, kx_LoginPro.SignInPanel)]
+    [InlineData(kx_LoginPro.ResetKeyPanel, kx_LoginPro.ResetRequestPanel)]
+    public void EscapeLeadsBackToThePanelBefore(int panel, int back) => Assert.Equal(back, LoginKeys.BackFrom(panel));
 
     private string ServerReply(string user, string pass)
     {

@@ -39,6 +39,7 @@ public static class LoginScene
 
         var panels = new LoginPanels(screen, body);
         screen.Panels = panels.Build();
+        for (int i = 1; i < screen.Panels.Count; i++) screen.Panels[i].SetActive(false);
 
         Text log = UiFactory.Label(card, "", 16f, name: "Log Text");
         log.Color = StatusText;
@@ -94,7 +95,7 @@ public static class LoginScene
 
     private static SceneObject BuildTerms(Canvas canvas, kx_LoginPro screen)
     {
-        Image layer = Overlay(canvas, "Terms And Conditions", new Color(0f, 0f, 0f, 0.7f), new Vector2(640f, 470f), out Image card);
+        Image layer = Overlay(canvas, "Terms And Conditions", new Color(0f, 0f, 0f, 0.7f), new Vector2(640f, 400f), out Image card);
         RectTransform column = Column(card, "Column", "Terms of play");
         column.Stretch(36f, 30f, 36f, 30f);
         Line(column, "VORN is free to play. By signing up or playing as a guest you agree to these terms:\n\n" +
@@ -102,7 +103,7 @@ public static class LoginScene
             "• Keep names and chat free of insults; staff may ban accounts that break the rules.\n" +
             "• Your account keeps your login name, nick name, e-mail address (when given), statistics, coins and purchases; " +
             "your password is stored only as a salted one-way digest.\n" +
-            "• Coins and items have no cash value.", 16f, "Text", 270f).Color = Theme.Text;
+            "• Coins and items have no cash value.", 16f, "Text", 210f).Color = Theme.Text;
         Primary(column, "I understand", "Close Terms").OnClick.AddListener(() => screen.ShowTerms(false));
         layer.SceneObject.SetActive(false);
         return layer.SceneObject;
@@ -113,7 +114,7 @@ public static class LoginScene
         Image layer = Overlay(canvas, "Outdated Notice", new Color(0.02f, 0.02f, 0.03f, 0.92f), new Vector2(520f, 280f), out Image card);
         RectTransform column = Column(card, "Column", "Update needed");
         column.Stretch(36f, 30f, 36f, 30f);
-        Line(column, "This copy of VORN is older than the one the server plays. Install the new version to keep playing online.", 17f, "Text", 90f).Color = Theme.Text;
+        Line(column, "This copy of VORN does not match the version the account server plays. Install the current version to keep playing online.", 17f, "Text", 90f).Color = Theme.Text;
         Secondary(column, "Try again", "Retry").OnClick.AddListener(screen.RestartGame);
         layer.SceneObject.SetActive(false);
         return layer.SceneObject;
@@ -129,10 +130,10 @@ public static class LoginScene
         checking.RectTransform.OffsetMin = new Vector2(36f, -24f);
         checking.RectTransform.OffsetMax = new Vector2(-36f, -4f);
 
-        Image layer = Overlay(canvas, "Banned", new Color(0.05f, 0f, 0f, 0.94f), new Vector2(560f, 240f), out Image banCard);
+        Image layer = Overlay(canvas, "Banned", new Color(0.05f, 0f, 0f, 0.94f), new Vector2(560f, 200f), out Image banCard);
         RectTransform column = Column(banCard, "Column", "Access denied");
         column.Stretch(36f, 30f, 36f, 30f);
-        Text reason = Line(column, "", 18f, "Ban Text", 120f);
+        Text reason = Line(column, "", 18f, "Ban Text", 90f);
         reason.Color = Theme.Text;
         layer.SceneObject.SetActive(false);
 

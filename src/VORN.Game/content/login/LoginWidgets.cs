@@ -18,6 +18,7 @@ internal static class LoginWidgets
     public static RectTransform Column(Component parent, string name, string title, string? subtitle = null)
     {
         RectTransform column = UiFactory.Element(parent, name).Stretch();
+        column.SceneObject.AddComponent<PanelFocus>();
         var stack = column.SceneObject.AddComponent<VerticalLayoutGroup>();
         stack.Spacing = 10f;
         Text heading = UiFactory.Label(column, title, 28f, name: "Title");
