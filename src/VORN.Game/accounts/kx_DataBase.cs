@@ -79,6 +79,8 @@ public sealed class kx_DataBase : Behaviour
         _sessionToken = sessionToken;
         isLogged = true;
         isGuest = false;
+        // A second sign-in in the same session keeps one repeating check, not two.
+        CancelInvoke(BanCheckName);
         if (Data is { BanComprobationInMid: true } settings && settings.CheckBanEach > 0f)
             InvokeRepeating(BanCheckName, BanComprobation, settings.CheckBanEach, settings.CheckBanEach);
         if (info.IsStaff) kx_GameData.Instance?.AddStaffFromAccount(info.NickName, (int)info.UserStatus);

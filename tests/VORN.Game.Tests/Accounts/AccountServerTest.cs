@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using VORN.Accounts.Domain;
+using VORN.Accounts.Hosting;
 using VORN.Engine.Core;
 using VORN.Engine.UI;
 using VORN.Engine.Web;
@@ -71,6 +73,32 @@ public abstract class AccountServerTest : GameTest
         FormRequest request = AccountRequest.Post(Settings, URLType.Login, LoginRequests.SignIn(user, pass));
         Assert.True(request.Wait(TimeSpan.FromSeconds(20)), "the sign-in request did not end");
         return SignInReply.Read(request.Text, out _, out string? error) ?? throw new InvalidOperationException(error + ": " + request.Text);
+    }
+
+    /// <summary>An account made straight through the server, outside the game.</summary>
+    protected void SignUpDirect(string user, string nick, string pass)
+    {
+        var form = LoginRequests.SignUp(Settings, new SignUpEntry(user, nick, pass, pass, ""), 0, "");
+        FormRequest request = AccountRequest.Post(Settings, URLType.Register, form);
+        Assert.True(request.Wait(TimeSpan.FromSeconds(20)));
+        Assert.Equal("success", request.Text.Trim());
+    }
+
+    /// <summary>The session token of a fresh sign-in outside the game.</summary>
+    protected string SessionToken(string user, string pass)
+    {
+        FormRequest request = AccountRequest.Post(Settings, URLType.Login, LoginRequests.SignIn(user, pass));
+        Assert.True(request.Wait(TimeSpan.FromSeconds(20)));
+        Assert.NotNull(SignInReply.Read(request.Text, out string? token, out string? error));
+        return token ?? throw new InvalidOperationException(error);
+    }
+
+    /// <summary>Makes an account staff the way an operator does.</summary>
+    protected void Promote(string user, AccountStatus status)
+    {
+        AccountServerOptions options = AccountServerOptions.ForEmbedding(ServerFolder, Settings.SecretKey, "");
+        var outcome = StaffAccounts.CreateOrPromoteAsync(options, user, status, () => null, CancellationToken.None).GetAwaiter().GetResult();
+        Assert.Equal(StaffAccounts.Outcome.Promoted, outcome);
     }
 
     public override void Dispose()

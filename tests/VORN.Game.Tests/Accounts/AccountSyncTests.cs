@@ -1,4 +1,8 @@
+using VORN.Accounts.Domain;
+using VORN.Engine.Core;
+using VORN.Engine.Scenes;
 using VORN.Engine.Storage;
+using VORN.Engine.Web;
 using VORN.Engine.UI;
 using VORN.Game.Accounts;
 using VORN.Game.Match;
@@ -58,6 +62,41 @@ public sealed class AccountSyncTests : AccountServerTest
         Assert.Equal((15, 2, 1), (stored.Score, stored.Kills, stored.Deaths));
     }
 
+    [Fact]
+    public void APlayerBannedDuringTheSessionIsSentBackToTheFirstScene()
+    {
+        Settings.CheckBanEach = 1f;
+        SceneManager.Register("First", () => new SceneObject("First Scene Marker"));
+        var loads = new List<string>();
+        void Loaded(string scene) => loads.Add(scene);
+        SceneManager.SceneLoaded += Loaded;
+        try
+        {
+            SignedUpAndIn("erin", "Erin", "secret1", out _);
+            Frames(100, 0.05f);
+            Assert.Empty(loads);
+
+            // A moderator bans the player through the server; the next periodic check notices.
+            SignUpDirect("mod", "The Mod", "secret1");
+            Promote("mod", AccountStatus.Moderator);
+            var ban = new Dictionary<string, string>
+            {
+                ["name"] = "erin", ["reason"] = "wall hacks", ["myIP"] = "", ["mBy"] = "Admin", ["type"] = "1",
+                ["hash"] = Settings.RequestHash("erin"), [AccountRequest.TokenField] = SessionToken("mod", "secret1"),
+            };
+            FormRequest banned = AccountRequest.Post(Settings, URLType.Ban, ban);
+            Assert.True(banned.Wait(TimeSpan.FromSeconds(20)));
+            Assert.Equal("success", banned.Text.Trim());
+
+            FramesUntil(() => loads.Count > 0, "the way back to the first scene", 0.05f);
+            Assert.Equal([SceneManager.NameOf(0)!], loads);
+        }
+        finally
+        {
+            SceneManager.SceneLoaded -= Loaded;
+        }
+    }
+
     [Theory]
     [InlineData(50, 50, false, 50)]
     [InlineData(51, 50, true, 1)]
@@ -115,6 +154,9 @@ public sealed class AccountSyncTests : AccountServerTest
 
         database.SetGameCoins(400);
         Assert.Equal((400, 400), (coins.UserCoins, Preferences.GetInt(PropertiesKeys.UserCoins)));
+        // The balance is on disk: a new session reads it back.
+        Assert.True(Preferences.Save());
+        Preferences.Open("test");
         coins.UserCoins = 0;
         coins.LoadCoins();
         Assert.Equal(400, coins.UserCoins);

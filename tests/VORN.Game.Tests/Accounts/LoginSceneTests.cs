@@ -1,5 +1,4 @@
 using VORN.Accounts.Domain;
-using VORN.Accounts.Hosting;
 using VORN.Engine.Core;
 using VORN.Engine.Devices;
 using VORN.Engine.Scenes;
@@ -293,12 +292,5 @@ public sealed class LoginSceneTests : AccountServerTest
         var request = AccountRequest.Post(Settings, URLType.Login, LoginRequests.SignIn(user, pass));
         Assert.True(request.Wait(TimeSpan.FromSeconds(20)));
         return request.Text;
-    }
-
-    private void Promote(string user, AccountStatus status)
-    {
-        AccountServerOptions options = AccountServerOptions.ForEmbedding(ServerFolder, Settings.SecretKey, "");
-        var outcome = StaffAccounts.CreateOrPromoteAsync(options, user, status, () => null, CancellationToken.None).GetAwaiter().GetResult();
-        Assert.Equal(StaffAccounts.Outcome.Promoted, outcome);
     }
 }
