@@ -390,7 +390,11 @@ public sealed class kx_FirstPersonController : kx_ManagedBehaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!_setUp || other.Transform.Parent?.SceneObject.GetComponent<kx_Ladder>() is not { } ladder || !ladder.CanUse) return;
+        if (!_setUp || other.Transform.Parent?.SceneObject.GetComponent<kx_Ladder>() is not { } ladder) return;
+        // The pause after leaving keeps a ladder from being taken again at once; the climber on it may always get off,
+        // or a short ladder would be climbed past its top.
+        bool leaving = isClimbing && ladder == CurrentLadder;
+        if (!leaving && !ladder.CanUse) return;
         CurrentLadder = ladder;
         if (other.SceneObject.Name == kx_Ladder.BottomTriggerName)
         {

@@ -30,8 +30,11 @@ public static class ClimbablesBuilder
         var ladder = holder.AddComponent<kx_Ladder>();
         float h = marker.Height;
         ladder.Points = [At(0f, BodyHalfHeight + 0.05f, -StandOff), At(0f, h / 2f + BodyHalfHeight, -StandOff), At(0f, h + BodyHalfHeight + 0.05f, 0.7f)];
-        ladder.BottomCollider = Trigger(holder, At(0f, 0.9f, -0.5f), yaw, new Vector3(1f, 1.8f, 0.8f));
-        ladder.TopCollider = Trigger(holder, At(0f, h + 0.7f, -0.1f), yaw, new Vector3(1f, 1.4f, 1f));
+        // The bottom volume stays below the top edge and the top volume above a body standing at the foot, so that
+        // even a short ladder is entered by one of them at a time.
+        float bottom = MathF.Min(1.6f, h - 0.2f);
+        ladder.BottomCollider = Trigger(holder, At(0f, bottom / 2f, -0.5f), yaw, new Vector3(1f, bottom, 0.8f));
+        ladder.TopCollider = Trigger(holder, At(0f, h + 1.6f, -0.05f), yaw, new Vector3(1f, 1.2f, 1.1f));
         return ladder;
     }
 
