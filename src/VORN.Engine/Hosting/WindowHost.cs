@@ -40,7 +40,8 @@ public sealed class WindowHost(HostOptions options)
             EngineLoop.RunFrame(frames == 0 ? 0f : Raylib.GetFrameTime());
             RenderPipeline.Render(backend);
             frames++;
-            bool last = options.Frames is int limit && frames >= limit;
+            // The frame limit or a quit asked during this frame ends the run; either way its last frame is the screenshot.
+            bool last = (options.Frames is int limit && frames >= limit) || Application.QuitRequested;
             if (last && options.ScreenshotPath is { } path && backend.CaptureScreen(path)) Log.Info($"Screenshot saved: {path}");
             backend.EndFrame();
             Preferences.AutosaveIfDue();

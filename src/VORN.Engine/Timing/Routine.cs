@@ -83,6 +83,8 @@ public sealed class Routine
                 Stop();
                 return;
             }
+            // The step may have stopped this routine (its owner stopping all of its routines, say).
+            if (!IsRunning) return;
             if (!moved)
             {
                 _stack.Pop();

@@ -20,6 +20,8 @@ public sealed class MatchHud : Behaviour
     public bool FinalPanelShown { get; private set; }
     public string FinalTitle { get; private set; } = "";
     public string FinalWinnerLine { get; private set; } = "";
+    /// <summary>The winner name last passed to <see cref="SetFinalText"/> (a won match asks for a rating).</summary>
+    public string? WinnerTeamName { get; private set; }
     public int FinalCountdown { get; set; }
     public bool EndOfMatchShown { get; set; }
     public bool MatchInformationShown { get; set; }
@@ -41,6 +43,7 @@ public sealed class MatchHud : Behaviour
     public void SetFinalText(string winner, RoundStyle roundStyle)
     {
         FinalPanelShown = true;
+        WinnerTeamName = winner;
         FinalTitle = roundStyle == RoundStyle.OneMacht ? Presentation.kx_GameTexts.FinalOneMatch : Presentation.kx_GameTexts.FinalRounds;
         FinalWinnerLine = $"{winner} {Presentation.kx_GameTexts.FinalWinner}".ToUpperInvariant();
     }
@@ -51,22 +54,4 @@ public sealed class MatchHud : Behaviour
         FinalTitle = FinalWinnerLine = "";
         RoundsReset++;
     }
-}
-
-/// <summary>The in-match menu's flags that the match logic reads and sets.</summary>
-public sealed class RoomMenu : Behaviour
-{
-    private static RoomMenu? _instance;
-
-    public static RoomMenu? Instance => _instance is { IsAlive: true } ? _instance : _instance = SceneObject.FindObjectOfType<RoomMenu>();
-
-    public bool isFinish;
-    public bool isPlaying;
-    public bool isSpectator;
-    public bool WaitForSpectator;
-    public bool TeamJoined { get; private set; }
-    /// <summary>A newcomer placed in a team while a round that it may not join runs.</summary>
-    public Action<Team>? onWaitUntilRoundFinish;
-
-    public void OnTeamJoined() => TeamJoined = true;
 }

@@ -232,7 +232,7 @@ public sealed class kx_GameManager : kx_NetworkHelper, IRoomCallbacks
     public bool SpawnPlayer(Team team)
     {
         if (spawnInQueque) return false;
-        if (RoomMenu.Instance is { isSpectator: true } menu)
+        if (kx_RoomMenu.Instance is { SpectatorMode: true } menu)
         {
             menu.WaitForSpectator = true;
             return false;
@@ -271,6 +271,7 @@ public sealed class kx_GameManager : kx_NetworkHelper, IRoomCallbacks
         if (!Joined) StartPlayTime = Time.Elapsed;
         Joined = true;
         kx_EventHandler.PlayerLocalSpawnEvent();
+        kx_UIReferences.Instance?.FinalFade(fadein: false, goToLobby: false, delay: 0f);
         if (hud is not null) hud.CrosshairShown = true;
         return true;
     }
@@ -278,7 +279,7 @@ public sealed class kx_GameManager : kx_NetworkHelper, IRoomCallbacks
     public bool SpawnPlayerWithCurrentTeam()
     {
         bool spawned = GameNetwork.LocalPlayer is { } local && SpawnPlayer(local.GetPlayerTeam());
-        if (spawned) RoomMenu.Instance?.OnTeamJoined();
+        if (spawned) kx_RoomMenu.Instance?.OnTeamJoined();
         return spawned;
     }
 

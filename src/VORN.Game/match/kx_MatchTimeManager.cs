@@ -288,10 +288,11 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
         isFinish = true;
         _finishedReference = m_Reference;
         RoundsFinished++;
-        if (RoomMenu.Instance is { } menu) menu.isFinish = true;
+        if (kx_RoomMenu.Instance is { } menu) menu.isFinish = true;
         bool gameOver = roundStyle == RoundStyle.OneMacht;
         var manager = kx_GameManager.Instance;
         manager?.OnGameTimeFinish(gameOver);
+        if (gameOver) kx_GameFinish.Instance?.CollectData();
         m_countdown = FinalCountdownStart;
         var hud = MatchHud.Instance;
         if (hud is not null)
@@ -320,6 +321,7 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
         if (roundStyle == RoundStyle.OneMacht)
         {
             if (hud is not null) hud.EndOfMatchShown = true;
+            kx_GameFinish.Instance?.Show();
             Log.Info("Match over: showing the end of the match.");
             return;
         }
@@ -333,8 +335,13 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
             manager.GameFinish = false;
             manager.DestroyPlayer(ActiveCamera: true);
         }
-        if (RoomMenu.Instance is { } menu) menu.isFinish = menu.isPlaying = false;
+        if (kx_RoomMenu.Instance is { } menu) menu.isFinish = menu.isPlaying = false;
         hud?.ResetForNewRound();
+        if (kx_UIReferences.Instance is { } ui)
+        {
+            ui.ResetRound();
+            ui.OnKillCam(false, "", 0);
+        }
         if (GameNetwork.IsMasterClient) GameNetwork.Client?.SetRoomState(isOpen: true, isVisible: true);
         Log.Info("New round started.");
     }
@@ -349,7 +356,7 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
             Pause = false;
         }
         isFinish = false;
-        if (RoomMenu.Instance is { } menu) menu.isFinish = menu.isPlaying = false;
+        if (kx_RoomMenu.Instance is { } menu) menu.isFinish = menu.isPlaying = false;
         kx_GameManager.Instance?.SpawnPlayerWithCurrentTeam();
     }
 

@@ -68,6 +68,7 @@ public sealed class kx_RoomSettings : kx_ManagedBehaviour
         if ((AutoTeamSelection && joinMethod == LobbyJoinMethod.DirectToMap) || (joinMethod == LobbyJoinMethod.WaitingRoom && noTeam))
         {
             if (MatchHud.Instance is { } hud) hud.AutoTeamNoticeShown = true;
+            kx_UIReferences.Instance?.AutoTeam(true);
             Invoke(nameof(SelectTeamAutomatically), SelectTeamAutomatically, AutoTeamDelay);
         }
     }
@@ -98,17 +99,19 @@ public sealed class kx_RoomSettings : kx_ManagedBehaviour
             team = team2 < team1 ? Team.Team2 : Team.Team1;
             SendKillFeedLine(new Dictionary<string, object?>
             {
-                ["mt"] = 1, ["killer"] = local.NickName, ["message"] = $"{kx_GameTexts.JoinIn} {team}", ["team"] = (int)team,
+                ["mt"] = 1, ["killer"] = local.NickName, ["message"] = $"{kx_GameTexts.JoinIn} {team.GetTeamName()}", ["team"] = (int)team,
             });
         }
-        RoomMenu.Instance?.OnTeamJoined();
+        kx_RoomMenu.Instance?.OnTeamJoined();
         if (MatchHud.Instance is { } hud) hud.AutoTeamNoticeShown = false;
+        kx_UIReferences.Instance?.AutoTeam(false);
+        kx_RoomMenu.Instance?.OnAutoTeam();
 
         var manager = kx_GameManager.Instance;
         var rule = currentGameMode.GetModeInfo()?.onRoundStartedSpawn;
         if (rule == OnRoundStartedSpawn.WaitUntilRoundFinish && manager?.GameMatchState == MatchState.Playing)
         {
-            RoomMenu.Instance?.onWaitUntilRoundFinish?.Invoke(team);
+            kx_RoomMenu.Instance?.onWaitUntilRoundFinish?.Invoke(team);
             manager.SetLocalPlayerToTeam(team);
         }
         else manager?.SpawnPlayer(team);

@@ -126,6 +126,39 @@ public sealed class RoutineTests : EngineTest
         Assert.Equal(before, host.Events.Count);
     }
 
+    public static TheoryData<string, Action<Host, Routine?>> SelfStops => new()
+    {
+        { "stop all", (host, _) => host.StopAllRoutines() },
+        { "stop itself", (host, self) => host.StopRoutine(self) },
+    };
+
+    [Theory]
+    [MemberData(nameof(SelfStops))]
+    public void ARoutineThatStopsItselfWhileRunningEndsQuietlyAndMayStartAnother(string name, Action<Host, Routine?> stop)
+    {
+        Host host = MakeHost();
+        Routine? self = null;
+        IEnumerator Body()
+        {
+            host.Events.Add("first");
+            yield return null;
+            stop(host, self);
+            host.StartRoutine(Follower());
+            host.Events.Add("after stop");
+        }
+        IEnumerator Follower()
+        {
+            host.Events.Add("follower");
+            yield return null;
+            host.Events.Add("follower done");
+        }
+        self = host.StartRoutine(Body());
+        Frames(3);
+        Assert.False(self.IsRunning, name);
+        // The step that stopped the routine runs to its end; the routine itself resumes no more.
+        Assert.Equal(["first", "follower", "after stop", "follower done"], host.Events);
+    }
+
     [Fact]
     public void RepeatingCallsFirstFireOnePeriodAfterTheyStart()
     {

@@ -187,7 +187,7 @@ public sealed class MatchRulesTests : GameTest
         SceneObject.FindObjectOfType<kx_RoomSettings>()!.SelectTeamAutomatically();
         Assert.Equal(expected, me.LocalPlayer.GetPlayerTeam());
         Assert.NotNull(kx_GameManager.Instance!.LocalPlayer);
-        Assert.True(RoomMenu.Instance!.TeamJoined);
+        Assert.True(kx_RoomMenu.Instance!.TeamJoined);
     }
 
     [Fact]

@@ -1,3 +1,6 @@
+using VORN.Game.Match;
+using VORN.Game.Network;
+using VORN.Game.Presentation;
 using VORN.Game.Progression;
 
 namespace VORN.Game.Combat;
@@ -13,4 +16,21 @@ public static class KillCredit
 
     public static int Score(bool headshot, ScoreRewards rewards) =>
         rewards.ScorePerKill + (headshot ? rewards.ScorePerHeadShot : 0);
+
+    /// <summary>
+    /// The killer's client credits its kill of <paramref name="victim"/>: the kill-feed line to everybody, "Kills" and
+    /// "Score", the headshot count of the match, the local-kill event and the mode's point.
+    /// </summary>
+    public static void CreditLocalKill(string victim, bool isHeadshot, string weaponName, int gunID)
+    {
+        if (GameNetwork.LocalPlayer is not { } local) return;
+        kx_KillFeed.Instance?.SendKillMessageEvent(local.NickName, victim, gunID, local.GetPlayerTeam(), isHeadshot);
+        local.PostKill(1);
+        var manager = kx_GameManager.Instance;
+        // The end-of-match summary shows the headshot kills of the match.
+        if (isHeadshot && manager is not null) manager.Headshots++;
+        kx_EventHandler.FireLocalKillEvent(new KillInfo(local.NickName, victim, weaponName, isHeadshot));
+        local.PostScore(Score(isHeadshot, kx_GameData.Instance?.ScoreReward ?? new ScoreRewards()));
+        manager?.OnLocalPlayerKill();
+    }
 }

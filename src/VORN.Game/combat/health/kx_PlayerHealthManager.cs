@@ -209,7 +209,11 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
         if (IsOwnCharacter)
         {
             AddDeath();
-            kx_RespawnSequence.Begin(GetTeamEnum(GameNetwork.LocalPlayer));
+            Team team = GetTeamEnum(GameNetwork.LocalPlayer);
+            var killCamera = LocalDeath.Present(Transform.Position, Transform.Rotation, killer, cause, gunID, isHeadshot, sender, SceneObject.Name);
+            if (GetComponent<kx_BodyPartManager>() is { } zones) zones.KillCameraCache = killCamera.SceneObject;
+            if (kx_RespawnSequence.Begin(team) is { } respawn) respawn.KillCamera = killCamera.SceneObject;
+            else kx_UIReferences.Instance?.OnKillCam(false, killer, gunID);
             Invoke("DestroyCharacter", () => NetworkObjects.Destroy(SceneObject), DestroyAfterDeath);
             return;
         }
@@ -219,15 +223,7 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
     }
 
     /// <summary>The killer's client, on its copy of the victim.</summary>
-    public void AddKill(bool isHeadshot, string m_weapon, int gunID)
-    {
-        if (GameNetwork.LocalPlayer is not { } local) return;
-        local.PostKill(1);
-        int score = KillCredit.Score(isHeadshot, kx_GameData.Instance?.ScoreReward ?? new ScoreRewards());
-        kx_EventHandler.FireLocalKillEvent(new KillInfo(Pool.LastDamageGiver, SceneObject.Name, m_weapon, isHeadshot));
-        local.PostScore(score);
-        kx_GameManager.Instance?.OnLocalPlayerKill();
-    }
+    public void AddKill(bool isHeadshot, string m_weapon, int gunID) => KillCredit.CreditLocalKill(SceneObject.Name, isHeadshot, m_weapon, gunID);
 
     /// <summary>The victim's client.</summary>
     public void AddDeath() => GameNetwork.LocalPlayer?.PostDeaths(1);

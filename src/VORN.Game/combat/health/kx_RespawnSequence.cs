@@ -2,6 +2,7 @@ using System.Collections;
 using VORN.Engine.Core;
 using VORN.Engine.Timing;
 using VORN.Game.Match;
+using VORN.Game.Presentation;
 using VORN.Game.Progression;
 
 namespace VORN.Game.Combat;
@@ -17,6 +18,8 @@ public sealed class kx_RespawnSequence : Behaviour
     public float Remaining { get; private set; }
     /// <summary>The HUD fades to black for the last third of the wait.</summary>
     public bool FadingOut { get; private set; }
+    /// <summary>The kill camera of the death, removed with its panel once the player is back.</summary>
+    public SceneObject? KillCamera;
 
     public static kx_RespawnSequence? Current =>
         SceneObject.FindObjectOfType<kx_RespawnSequence>() is { IsAlive: true } running ? running : null;
@@ -41,12 +44,16 @@ public sealed class kx_RespawnSequence : Behaviour
         while (Time.Elapsed < spawnAt)
         {
             Remaining = spawnAt - Time.Elapsed;
-            FadingOut = Remaining <= third && kx_GameManager.Instance?.GameMatchState != MatchState.Finishing;
+            bool fading = Remaining <= third && kx_GameManager.Instance?.GameMatchState != MatchState.Finishing;
+            if (fading && !FadingOut) kx_UIReferences.Instance?.FinalFade(fadein: true, goToLobby: false, delay: 1f);
+            FadingOut = fading;
             yield return null;
         }
         Remaining = 0f;
         if (kx_GameManager.Instance is not { } manager || !manager.SpawnPlayer(Team))
             yield return new WaitUntil(() => kx_GameManager.isLocalAlive);
+        if (KillCamera is not null) SceneObject.Destroy(KillCamera);
+        kx_UIReferences.Instance?.OnKillCam(false, "", 0);
         SceneObject.Destroy(SceneObject);
     }
 }

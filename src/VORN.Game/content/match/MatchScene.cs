@@ -171,9 +171,9 @@ public static class MatchScene
 
         var ui = new SceneObject("Interface");
         ui.AddComponent<MatchHud>();
-        ui.AddComponent<RoomMenu>();
         ui.AddComponent<kx_CountDownUI>();
         ui.AddComponent<MatchHudView>();
+        MatchInterface.Build(ui, clockObject);
 
         var modes = new SceneObject("GameModes");
         foreach (GameMode mode in Enum.GetValues<GameMode>())

@@ -18,6 +18,13 @@ public sealed class ClientReport
     public string? GameMode;
     public int ActiveModeMarkers;
     public ReportClock Clock = new();
+    /// <summary>The scoreboard's rows by panel ("Team1", "Team2", "Players"), top first, as "name score".</summary>
+    public Dictionary<string, List<string>> Scoreboard = [];
+    /// <summary>The kill-feed lines on screen, newest first, as the killer's text and the victim's.</summary>
+    public List<string> KillFeed = [];
+    public bool KillCamShown;
+    public bool EndOfMatchScreenShown;
+    public List<string> EndOfMatchLines = [];
     public List<ReportSample> Samples = [];
     public List<ReportEvent> Events = [];
     public ReportBots Bots = new();

@@ -36,7 +36,9 @@ public sealed class ClientScript
 /// <summary>One step: what to do and its arguments (only those the step uses are read).</summary>
 public sealed class ScriptStep
 {
-    public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit"];
+    public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score", "die", "ui"];
+    /// <summary>The interface views the "ui" step opens.</summary>
+    public static readonly string[] Views = ["scoreboard", "menu", "options"];
     public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed"];
 
     public string Do = "";
@@ -49,11 +51,17 @@ public sealed class ScriptStep
     public string Condition = "";
     public int Count = 1;
     public float Timeout = 60f;
+    /// <summary>"score" and "die": by a headshot, and the weapon id.</summary>
+    public bool Headshot;
+    public int Gun;
 
     public string? Problem() => Do switch
     {
         _ when !Known.Contains(Do) => $"unknown step; use one of {string.Join(", ", Known)}",
         "connect" when Name.Length == 0 => "needs a name",
+        "score" when Name.Length == 0 => "needs the name of the victim",
+        "die" when Name.Length == 0 => "needs the name of the killer",
+        "ui" when !Views.Contains(Name) => $"needs a view name: {string.Join(", ", Views)}",
         "create" or "join" when Room.Length == 0 => "needs a room",
         "team" when !Enum.TryParse<Match.Team>(Team, out _) => "needs a team: None, Team1, Team2 or All",
         "waitFor" when !Conditions.Contains(Condition) => $"needs a condition: {string.Join(", ", Conditions)}",

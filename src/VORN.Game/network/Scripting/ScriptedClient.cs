@@ -1,13 +1,16 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Net;
+using System.Numerics;
 using VORN.Engine.Core;
 using VORN.Engine.Diagnostics;
 using VORN.Engine.Hosting;
 using VORN.Engine.Scenes;
 using VORN.Engine.Storage;
 using VORN.Engine.Timing;
+using VORN.Game.Combat;
 using VORN.Game.Match;
+using VORN.Game.Presentation;
 using VORN.Game.Progression;
 using VORN.Net.Client;
 using VORN.Net.Hosting;
@@ -147,6 +150,58 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 break;
             case "quit":
                 break;
+            case "score":
+                // The kill as the killer's client credits it after its shot (no character has to be hit).
+                KillCredit.CreditLocalKill(step.Name, step.Headshot, kx_GameData.Instance is { AllWeapons.Count: > 0 } registry ? registry.GetWeapon(step.Gun).Name : "", step.Gun);
+                break;
+            case "die":
+                Die(step);
+                break;
+            case "ui":
+                Show(step.Name);
+                break;
+        }
+    }
+
+    // The local death as the victim's client runs it: counted, announced to the game, and shown through the kill camera.
+    private void Die(ScriptStep step)
+    {
+        if (kx_GameManager.Instance is not { } manager)
+        {
+            Fail("no match manager in this scene");
+            return;
+        }
+        Player? killer = GameNetwork.PlayerList.FirstOrDefault(p => p.NickName == step.Name);
+        Transform? at = manager.LocalPlayer?.Transform ?? manager.m_RoomCamera?.Transform;
+        var position = at?.Position ?? Vector3.Zero;
+        var rotation = at?.Rotation ?? Quaternion.Identity;
+        manager.DestroyPlayer(ActiveCamera: false);
+        GameNetwork.LocalPlayer?.PostDeaths(1);
+        kx_EventHandler.PlayerLocalDeathEvent();
+        LocalDeath.Present(position, rotation, step.Name, killer is null ? DamageCause.Bot : DamageCause.Player, step.Gun, step.Headshot, killer,
+            GameNetwork.LocalPlayer?.NickName ?? "");
+    }
+
+    private void Show(string view)
+    {
+        if (kx_UIReferences.Instance is not { } ui)
+        {
+            Fail("no match interface in this scene");
+            return;
+        }
+        switch (view)
+        {
+            case "scoreboard":
+                ui.ShowScoreboard(true);
+                ui.UpdateScoreboard();
+                break;
+            case "menu":
+                ui.ShowMenu(true);
+                break;
+            default:
+                ui.ShowMenu(true);
+                ui.ActiveOptions();
+                break;
         }
     }
 
@@ -283,6 +338,25 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
         }
     }
 
+    private static void FillInterface(ClientReport report)
+    {
+        if (kx_UIReferences.Instance is not { } ui) return;
+        if (ui.Scoreboard is { } board)
+            foreach (var panel in new[] { board.Team1Panel, board.Team2Panel, board.TeamFFAPanel }.OfType<Engine.UI.RectTransform>())
+                report.Scoreboard[panel.SceneObject.Transform.Parent!.SceneObject.Name] =
+                    board.RowsOf(panel).Select(r => $"{r.cachePlayer?.NickName} {r.Score}").ToList();
+        if (ui.KillFeedPanel is { } feed)
+            report.KillFeed = feed.Transform.Children.Select(c => c.SceneObject.GetComponent<kx_KillFeedUI>()?.Look)
+                .OfType<KillFeedLineLook>().Select(l => $"{l.KillerText}|{l.KilledText}|{(l.HeadshotShown ? "headshot" : "")}").ToList();
+        report.KillCamShown = ui.KillCamPanel is { SceneObject.ActiveInHierarchy: true };
+        if (kx_GameFinish.Instance is { } finish)
+        {
+            report.EndOfMatchScreenShown = finish.IsShown;
+            if (finish.Summary is { } summary)
+                report.EndOfMatchLines = [summary.KillsLine, summary.DeathsLine, summary.ScoreLine, summary.TotalLine, summary.CoinsLine];
+        }
+    }
+
     private void Fill(ClientReport report)
     {
         report.Scene = SceneManager.ActiveSceneName;
@@ -310,6 +384,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
         }
         report.ActiveModeMarkers = SceneObject.FindObjectsOfType<kx_GameModeObject>().Length;
         report.Bots = _bots.Report();
+        FillInterface(report);
         if (kx_MatchTimeManager.Instance is { } clock)
         {
             report.Clock = new ReportClock

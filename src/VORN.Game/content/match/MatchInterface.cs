@@ -1,0 +1,560 @@
+using System.Numerics;
+using VORN.Engine.Animation;
+using VORN.Engine.Audio;
+using VORN.Engine.Core;
+using VORN.Engine.Rendering;
+using VORN.Engine.UI;
+using VORN.Game.Match;
+using VORN.Game.Presentation;
+using VORN.Game.Progression;
+using VORN.KillStreak;
+
+namespace VORN.Game.Content.Match;
+
+/// <summary>
+/// Builds the match interface on three canvases: the menu, scoreboard and match notices; the end-of-match screen
+/// above them; and the black fade above everything. Laid out for 1280 x 720 and scaled to the window.
+/// </summary>
+public static class MatchInterface
+{
+    private static readonly Color Glass = new(0.05f, 0.06f, 0.08f, 0.78f);
+    private static readonly Color Strip = new(0.03f, 0.035f, 0.05f, 0.9f);
+    private static readonly Color RowColour = new(1f, 1f, 1f, 0.05f);
+    private static readonly Color Gold = new(1f, 0.8f, 0.3f);
+    private static UiTheme Theme => UiTheme.Default;
+
+    /// <summary>Mounts every view under <paramref name="root"/>; the room menu and the spectator camera go on the clock's object.</summary>
+    public static kx_UIReferences Build(SceneObject root, SceneObject clockObject)
+    {
+        Canvas canvas = UiFactory.Canvas("Match Canvas", sortOrder: 10);
+        canvas.Transform.SetParent(root.Transform, false);
+        var ui = root.AddComponent<kx_UIReferences>();
+
+        BuildNotices(canvas, ui);
+        BuildKillFeed(canvas, ui);
+        BuildKillBanners(canvas, ui);
+        BuildKillCam(canvas, ui);
+        BuildTopMenu(canvas, ui);
+        BuildScoreboard(canvas, ui);
+        BuildBottomMenu(canvas, ui);
+        BuildOptions(canvas, ui);
+        BuildDialogs(canvas, ui);
+        BuildEndOfMatch(root);
+        BuildFade(root, ui);
+
+        var feed = root.AddComponent<kx_KillFeed>();
+        feed.UIReference = ui;
+        root.AddComponent<kx_KillStreakManager>();
+        var menu = clockObject.AddComponent<kx_RoomMenu>();
+        var spectator = new SceneObject("SpectatorCamera");
+        spectator.Transform.SetParent(clockObject.Transform, false);
+        spectator.AddComponent<Camera>().Enabled = false;
+        var spectatorCamera = spectator.AddComponent<kx_SpectatorCamera>();
+        spectatorCamera.Enabled = false;
+        menu.SpectatorCamera = spectatorCamera;
+        root.AddComponent<kx_AFK>();
+        return ui;
+    }
+
+    // ---- small builders ----
+
+    private static Image Box(Component parent, string name, Color colour, float radius = 6f)
+    {
+        Image image = UiFactory.Panel(parent, colour, name: name);
+        image.CornerRadius = radius;
+        return image;
+    }
+
+    private static Text Label(Component parent, string name, string content, float size, TextAlign align = TextAlign.MiddleLeft, FontStyle style = FontStyle.Regular)
+    {
+        Text text = UiFactory.Label(parent, content, size, name: name);
+        text.Alignment = align;
+        text.Style = style;
+        text.Wrap = false;
+        text.ShadowColor = new Color(0f, 0f, 0f, 0.6f);
+        return text;
+    }
+
+    private static Button Button(Component parent, string name, string label, Action onClick, float width = 150f, float height = 38f)
+    {
+        Button button = UiFactory.Button(parent, label, name: name);
+        button.RectTransform.SizeDelta = new Vector2(width, height);
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
+
+    private static Button QuietButton(Component parent, string name, string label, Action onClick, float width = 150f)
+    {
+        Button button = Button(parent, name, label, onClick, width);
+        if (button.TargetGraphic is Image background) background.Color = new Color(0.2f, 0.22f, 0.27f, 0.95f);
+        if (button.GetComponentInChildren<Text>() is { } text) text.Color = Theme.Text;
+        return button;
+    }
+
+    private static HorizontalLayoutGroup Row(Component parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, float spacing = 10f)
+    {
+        RectTransform rect = UiFactory.Element(parent, name);
+        rect.Place(anchor, size, offset);
+        var row = rect.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = spacing;
+        row.StretchAcross = false;
+        row.AlignAcross = 0.5f;
+        return row;
+    }
+
+    private static void Cell(Text text, float from, float to)
+    {
+        text.RectTransform.AnchorMin = new Vector2(from, 0f);
+        text.RectTransform.AnchorMax = new Vector2(to, 1f);
+        text.RectTransform.SizeDelta = Vector2.Zero;
+    }
+
+    private static SceneObject Hidden(SceneObject template)
+    {
+        template.SetActive(false);
+        return template;
+    }
+
+    // ---- notices, ping, AFK, spawn protection ----
+
+    private static void BuildNotices(Canvas canvas, kx_UIReferences ui)
+    {
+        RectTransform notices = UiFactory.Element(canvas, "Notices");
+        notices.Place(new Vector2(0f, 0.42f), new Vector2(380f, 220f), new Vector2(16f, 0f));
+        var stack = notices.SceneObject.AddComponent<VerticalLayoutGroup>();
+        stack.Spacing = 4f;
+        ui.NoticePanel = notices;
+        Image notice = Box(canvas, "Notice Template", Glass, 4f);
+        notice.RectTransform.SizeDelta = new Vector2(0f, 28f);
+        Text noticeText = Label(notice, "Text", "", 15f, style: FontStyle.Bold);
+        noticeText.RectTransform.Stretch(10, 0, 10, 0);
+        ui.NoticeTemplate = Hidden(notice.SceneObject);
+
+        Image ping = Box(canvas, "Ping Warning", new Color(0.55f, 0.1f, 0.08f, 0.9f));
+        ping.RectTransform.Place(new Vector2(0f, 0f), new Vector2(300f, 44f), new Vector2(16f, 70f));
+        Label(ping, "Text", "<b>HIGH PING</b>  your connection is slow", 14f).RectTransform.Stretch(12, 0, 80, 0);
+        Button(ping, "Leave", "LEAVE", ui.StartPingKick, 64f, 30f).RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(64f, 30f), new Vector2(-8f, 0f));
+        ui.PingWarning = Hidden(ping.SceneObject);
+
+        ui.AFKText = Label(canvas, "AFK Warning", "", 24f, TextAlign.MiddleCenter, FontStyle.Bold);
+        ui.AFKText.Color = new Color(1f, 0.45f, 0.35f);
+        ui.AFKText.RectTransform.Place(new Vector2(0.5f, 0.3f), new Vector2(800f, 40f));
+        Hidden(ui.AFKText.SceneObject);
+        ui.SpawnProtectionText = Label(canvas, "Spawn Protection", "", 18f, TextAlign.MiddleCenter);
+        ui.SpawnProtectionText.RectTransform.Place(new Vector2(0.5f, 0.78f), new Vector2(700f, 30f));
+        Hidden(ui.SpawnProtectionText.SceneObject);
+
+        Image auto = Box(canvas, "Auto Team Notice", Glass);
+        auto.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(520f, 60f));
+        Label(auto, "Text", "SELECTING A TEAM FOR YOU...", 22f, TextAlign.MiddleCenter, FontStyle.Bold).RectTransform.Stretch();
+        ui.AutoTeamNotice = Hidden(auto.SceneObject);
+    }
+
+    // ---- kill feed ----
+
+    private static void BuildKillFeed(Canvas canvas, kx_UIReferences ui)
+    {
+        RectTransform panel = UiFactory.Element(canvas, "Kill Feed");
+        panel.Place(new Vector2(1f, 0f), new Vector2(470f, 320f), new Vector2(-16f, 64f));
+        var stack = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
+        stack.Spacing = 4f;
+        ui.KillFeedPanel = panel;
+
+        Image line = Box(canvas, "Kill Feed Line", new Color(0.02f, 0.02f, 0.03f, 0.62f), 4f);
+        line.RectTransform.SizeDelta = new Vector2(0f, 32f);
+        var feedLine = line.SceneObject.AddComponent<kx_KillFeedUI>();
+        feedLine.Alpha = line.SceneObject.AddComponent<CanvasGroup>();
+        feedLine.KillerText = Label(line, "Killer", "", 17f, TextAlign.MiddleRight, FontStyle.Bold);
+        Cell(feedLine.KillerText, 0.02f, 0.4f);
+        feedLine.WeaponIconImg = Box(line, "Weapon Icon", Color.White, 0f);
+        feedLine.WeaponIconImg.PreserveAspect = true;
+        feedLine.WeaponIconImg.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(66f, 22f), new Vector2(-18f, 0f));
+        feedLine.WeaponText = Label(line, "Weapon", "", 13f, TextAlign.MiddleCenter);
+        feedLine.WeaponText.Color = Theme.MutedText;
+        feedLine.WeaponText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(80f, 24f), new Vector2(-18f, 0f));
+        feedLine.KillTypeImage = Box(line, "Headshot", Color.White, 0f);
+        feedLine.KillTypeImage.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(24f, 24f), new Vector2(30f, 0f));
+        feedLine.KilledText = Label(line, "Killed", "", 17f, TextAlign.MiddleLeft, FontStyle.Bold);
+        Cell(feedLine.KilledText, 0.58f, 0.98f);
+        ui.KillFeedTemplate = Hidden(line.SceneObject);
+    }
+
+    // ---- local kill banners and the streak banner ----
+
+    private static void BuildKillBanners(Canvas canvas, kx_UIReferences ui)
+    {
+        Image banner = Box(canvas, "Local Kill Banner", new Color(0.04f, 0.05f, 0.07f, 0.72f), 10f);
+        banner.RectTransform.Place(new Vector2(0.5f, 0.7f), new Vector2(440f, 120f));
+        var individual = banner.SceneObject.AddComponent<kx_LocalKillUI>();
+        individual.Alpha = banner.SceneObject.AddComponent<CanvasGroup>();
+        individual.Anim = banner.SceneObject.AddComponent<Animator>();
+        individual.Anim.Controller = kx_LocalKillUI.Controller(0.25f);
+        FillBanner(banner, individual, withExtra: true);
+        ui.IndividualKillBanner = individual;
+        Hidden(banner.SceneObject);
+
+        RectTransform stacked = UiFactory.Element(canvas, "Local Kill Stack");
+        stacked.Place(new Vector2(0.5f, 0.62f), new Vector2(300f, 200f));
+        stacked.SceneObject.AddComponent<VerticalLayoutGroup>().Spacing = 6f;
+        ui.LocalKillPanel = stacked;
+        Image small = Box(canvas, "Local Kill Template", new Color(0.04f, 0.05f, 0.07f, 0.72f), 8f);
+        small.RectTransform.SizeDelta = new Vector2(0f, 44f);
+        var multiple = small.SceneObject.AddComponent<kx_LocalKillUI>();
+        multiple.Alpha = small.SceneObject.AddComponent<CanvasGroup>();
+        FillBanner(small, multiple, withExtra: false);
+        ui.LocalKillTemplate = Hidden(small.SceneObject);
+
+        Image streak = Box(canvas, "Kill Streak", new Color(0.04f, 0.05f, 0.07f, 0.7f), 12f);
+        streak.RectTransform.Place(new Vector2(0.5f, 0.2f), new Vector2(360f, 96f));
+        var notifier = streak.SceneObject.AddComponent<kx_KillNotifier>();
+        notifier.Content = streak.SceneObject;
+        notifier.GlobalAlpha = streak.SceneObject.AddComponent<CanvasGroup>();
+        notifier.ASource = streak.SceneObject.AddComponent<AudioSource>();
+        notifier.KillLogo = Box(streak, "Logo", Color.White, 0f);
+        notifier.KillLogo.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(72f, 72f), new Vector2(14f, 0f));
+        notifier.KillText = Label(streak, "Text", "", 30f, TextAlign.MiddleLeft, FontStyle.Bold);
+        notifier.KillText.Color = Gold;
+        notifier.KillText.RectTransform.Stretch(100, 0, 12, 0);
+        Image badge = Box(streak, "Headshot Badge", new Color(0.8f, 0.15f, 0.12f, 0.95f), 4f);
+        badge.RectTransform.Place(new Vector2(1f, 0f), new Vector2(96f, 22f), new Vector2(-10f, -10f));
+        Label(badge, "Text", "HEADSHOT", 13f, TextAlign.MiddleCenter, FontStyle.Bold).RectTransform.Stretch();
+        notifier.secundarysNotifiers = [Hidden(badge.SceneObject)];
+    }
+
+    private static void FillBanner(Image banner, kx_LocalKillUI ui, bool withExtra)
+    {
+        ui.ValueText = Label(banner, "Value", "", withExtra ? 30f : 20f, withExtra ? TextAlign.MiddleCenter : TextAlign.MiddleRight, FontStyle.Bold);
+        ui.ValueText.Color = Theme.Accent;
+        ui.NameText = Label(banner, "Name", "", withExtra ? 20f : 17f, withExtra ? TextAlign.MiddleCenter : TextAlign.MiddleLeft, FontStyle.Bold);
+        if (withExtra)
+        {
+            ui.ValueText.RectTransform.StretchTop(38f, 8f);
+            ui.NameText.RectTransform.StretchTop(26f, 46f);
+            ui.ExtraText = Label(banner, "Extra", "", 14f, TextAlign.UpperCenter);
+            ui.ExtraText.Color = Theme.MutedText;
+            ui.ExtraText.RectTransform.StretchTop(40f, 74f);
+        }
+        else
+        {
+            ui.NameText.RectTransform.Stretch(14, 0, 90, 0);
+            ui.ValueText.RectTransform.Stretch(0, 0, 14, 0);
+        }
+    }
+
+    // ---- kill cam ----
+
+    private static void BuildKillCam(Canvas canvas, kx_UIReferences ui)
+    {
+        Image panel = Box(canvas, "Kill Cam", Glass, 10f);
+        panel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(560f, 112f), new Vector2(0f, -96f));
+        var cam = panel.SceneObject.AddComponent<kx_KillCamUI>();
+        cam.KillCamSpectatingText = Label(panel, "Spectating", "", 22f, TextAlign.MiddleLeft, FontStyle.Bold);
+        cam.KillCamSpectatingText.RectTransform.Stretch(20, 10, 300, 44);
+        cam.KillerHealthText = Label(panel, "Health", "", 16f);
+        cam.KillerHealthText.Color = new Color(0.5f, 0.95f, 0.55f);
+        cam.KillerHealthText.RectTransform.Stretch(20, 70, 300, 12);
+        cam.GunImage = Box(panel, "Gun Icon", Color.White, 0f);
+        cam.GunImage.PreserveAspect = true;
+        cam.GunImage.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(150f, 50f), new Vector2(-110f, -12f));
+        cam.GunNameText = Label(panel, "Gun Name", "", 16f, TextAlign.MiddleCenter, FontStyle.Bold);
+        cam.GunNameText.RectTransform.Place(new Vector2(1f, 1f), new Vector2(200f, 26f), new Vector2(-86f, -14f));
+        cam.KillerNameText = Label(panel, "Killer", "", 1f);
+        Hidden(cam.KillerNameText.SceneObject);
+        ui.KillCamPanel = cam;
+        Hidden(panel.SceneObject);
+
+        ui.RespawnText = Label(canvas, "Respawn", "", 26f, TextAlign.MiddleCenter, FontStyle.Bold);
+        ui.RespawnText.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(500f, 40f), new Vector2(0f, -190f));
+        Hidden(ui.RespawnText.SceneObject);
+    }
+
+    // ---- the menu ----
+
+    private static void BuildTopMenu(Canvas canvas, kx_UIReferences ui)
+    {
+        Image bar = Box(canvas, "Top Menu", Strip, 0f);
+        bar.RectTransform.StretchTop(56f);
+        ui.RoomNameText = Label(bar, "Room", "", 22f, style: FontStyle.Bold);
+        ui.RoomNameText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(260f, 40f), new Vector2(20f, 0f));
+        ui.GameModeText = Label(bar, "Mode", "", 16f);
+        ui.GameModeText.Color = Theme.Accent;
+        ui.GameModeText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(230f, 40f), new Vector2(290f, 0f));
+        ui.MaxPlayersText = Label(bar, "Players", "", 16f);
+        ui.MaxPlayersText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(90f, 40f), new Vector2(520f, 0f));
+        ui.GoalText = Label(bar, "Goal", "", 16f);
+        ui.GoalText.Color = Theme.MutedText;
+        ui.GoalText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(110f, 40f), new Vector2(610f, 0f));
+        var buttons = Row(bar, "Buttons", new Vector2(1f, 0.5f), new Vector2(490f, 40f), new Vector2(-16f, 0f), 8f);
+        Button(buttons, "Resume", "RESUME", ui.Resume, 112f);
+        QuietButton(buttons, "Options", "OPTIONS", ui.ActiveOptions, 112f);
+        QuietButton(buttons, "Scoreboard", "SCORES", ui.ActiveScoreboard, 112f);
+        QuietButton(buttons, "Leave", "LEAVE", () => ui.LeftRoom(false), 112f);
+        ui.TopMenu = bar.SceneObject;
+    }
+
+    private static void BuildScoreboard(Canvas canvas, kx_UIReferences ui)
+    {
+        Image panel = Box(canvas, "Scoreboard", new Color(0.05f, 0.06f, 0.08f, 0.97f), 10f);
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1040f, 470f), new Vector2(0f, -6f));
+        var board = panel.SceneObject.AddComponent<kx_Scoreboard>();
+        ui.Scoreboard = board;
+        ui.ScoreboardPanel = panel.SceneObject;
+
+        RectTransform teams = UiFactory.Element(panel, "Team Boards").Stretch(16, 16, 16, 44);
+        board.Team1Panel = TeamColumn(teams, "Team1", 0f, 0.495f, out ui.Team1NameText, out Image team1Bar);
+        board.Team2Panel = TeamColumn(teams, "Team2", 0.505f, 1f, out ui.Team2NameText, out Image team2Bar);
+        ui.Team1UI.Add(team1Bar);
+        ui.Team2UI.Add(team2Bar);
+        ui.TDMScoreboards = teams.SceneObject;
+        RectTransform solo = UiFactory.Element(panel, "Free For All Board").Stretch(16, 16, 16, 44);
+        board.TeamFFAPanel = TeamColumn(solo, "Players", 0f, 1f, out Text soloName, out Image soloBar);
+        soloName.Content = "PLAYERS";
+        soloBar.Color = Theme.Accent;
+        ui.FFAScoreboard = solo.SceneObject;
+
+        board.SpectatorsText = Label(panel, "Spectators", "", 14f, TextAlign.MiddleCenter);
+        board.SpectatorsText.Color = Theme.MutedText;
+        board.SpectatorsText.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(400f, 28f), new Vector2(0f, -10f));
+        board.RowTemplate = Hidden(ScoreRow(canvas));
+    }
+
+    private static RectTransform TeamColumn(RectTransform parent, string name, float from, float to, out Text title, out Image colourBar)
+    {
+        RectTransform column = UiFactory.Element(parent, name);
+        column.AnchorMin = new Vector2(from, 0f);
+        column.AnchorMax = new Vector2(to, 1f);
+        column.SizeDelta = Vector2.Zero;
+        colourBar = Box(column, "Colour", Color.White, 3f);
+        colourBar.RectTransform.StretchTop(4f);
+        title = Label(column, "Name", name.ToUpperInvariant(), 22f, style: FontStyle.Bold);
+        title.RectTransform.StretchTop(34f, 8f, 8f, 8f);
+        Text header = Label(column, "Header", "", 13f);
+        header.RectTransform.StretchTop(22f, 44f, 8f, 8f);
+        foreach (var (caption, a, b, align) in new[] { ("PLAYER", 0.02f, 0.55f, TextAlign.MiddleLeft), ("K", 0.55f, 0.68f, TextAlign.MiddleRight), ("D", 0.68f, 0.81f, TextAlign.MiddleRight), ("SCORE", 0.81f, 0.98f, TextAlign.MiddleRight) })
+        {
+            Text cell = Label(header, caption, caption, 13f, align, FontStyle.Bold);
+            cell.Color = Theme.MutedText;
+            Cell(cell, a, b);
+        }
+        RectTransform rows = UiFactory.Element(column, "Rows").Stretch(0, 70, 0, 0);
+        rows.SceneObject.AddComponent<VerticalLayoutGroup>().Spacing = 3f;
+        return rows;
+    }
+
+    private static SceneObject ScoreRow(Canvas canvas)
+    {
+        Image row = Box(canvas, "Score Row", RowColour, 4f);
+        row.RectTransform.SizeDelta = new Vector2(0f, 32f);
+        var ui = row.SceneObject.AddComponent<kx_PlayerScoreboardUI>();
+        ui.BackgroundImage = row;
+        ui.LocalColor = Theme.Accent;
+        ui.RowButton = row.SceneObject.AddComponent<Button>();
+        ui.RowButton.TabStop = false;
+        ui.NameText = Label(row, "Name", "", 16f, style: FontStyle.Bold);
+        ui.NameText.Overflow = TextOverflow.Ellipsis;
+        Cell(ui.NameText, 0.02f, 0.5f);
+        ui.KillsText = Label(row, "Kills", "0", 16f, TextAlign.MiddleRight);
+        Cell(ui.KillsText, 0.55f, 0.68f);
+        ui.DeathsText = Label(row, "Deaths", "0", 16f, TextAlign.MiddleRight);
+        Cell(ui.DeathsText, 0.68f, 0.81f);
+        ui.ScoreText = Label(row, "Score", "0", 16f, TextAlign.MiddleRight, FontStyle.Bold);
+        Cell(ui.ScoreText, 0.81f, 0.98f);
+        ui.KickButton = UiFactory.Button(row, "KICK", name: "Kick");
+        ui.KickButton.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(52f, 24f), new Vector2(40f, 0f));
+        if (ui.KickButton.GetComponentInChildren<Text>() is { } kick) kick.FontSize = 12f;
+        var level = UiFactory.Element(row, "Level");
+        ui.LevelIcon = level.SceneObject;
+        return row.SceneObject;
+    }
+
+    private static void BuildBottomMenu(Canvas canvas, kx_UIReferences ui)
+    {
+        Image bar = Box(canvas, "Bottom Menu", Strip, 0f);
+        bar.RectTransform.AnchorMin = new Vector2(0f, 1f);
+        bar.RectTransform.AnchorMax = new Vector2(1f, 1f);
+        bar.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        bar.RectTransform.SizeDelta = new Vector2(0f, 64f);
+        bar.RectTransform.AnchoredPosition = Vector2.Zero;
+        ui.BottomMenu = bar.SceneObject;
+
+        var join = Row(bar, "Join Buttons", new Vector2(0.5f, 0.5f), new Vector2(640f, 44f), Vector2.Zero);
+        ui.JoinButtons = join.SceneObject;
+        var data = kx_GameData.Instance;
+        Button team1 = Button(join, "Join Team1", "JOIN " + (data?.Team1Name ?? "Team1").ToUpperInvariant(), () => ui.JoinTeam(1), 190f, 44f);
+        Button team2 = Button(join, "Join Team2", "JOIN " + (data?.Team2Name ?? "Team2").ToUpperInvariant(), () => ui.JoinTeam(2), 190f, 44f);
+        if (team1.TargetGraphic is Image one) ui.Team1UI.Add(one);
+        if (team2.TargetGraphic is Image two) ui.Team2UI.Add(two);
+        ui.TDMJoinButtons = [team1.SceneObject, team2.SceneObject];
+        ui.FFAJoinButton = Button(join, "Join Match", "JOIN MATCH", () => ui.JoinTeam(0), 200f, 44f).SceneObject;
+        ui.SpectatorButton = QuietButton(join, "Spectate", "SPECTATE", () => ui.SpectatorMode(true), 150f).SceneObject;
+
+        ui.ChangeTeamButton = QuietButton(bar, "Change Team", "CHANGE TEAM", ui.ActiveChangeTeam, 170f).SceneObject;
+        ui.ChangeTeamButton.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(170f, 40f), new Vector2(20f, 0f));
+        ui.SuicideButton = QuietButton(bar, "Suicide", "SUICIDE", ui.Suicide, 130f).SceneObject;
+        ui.SuicideButton.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(130f, 40f), new Vector2(-20f, 0f));
+
+        Image classes = Box(canvas, "Class Buttons", Strip, 8f);
+        classes.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(660f, 56f), new Vector2(0f, -74f));
+        Label(classes, "Title", "CLASS", 13f, style: FontStyle.Bold).RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(60f, 40f), new Vector2(14f, 0f));
+        var row = Row(classes, "Buttons", new Vector2(1f, 0.5f), new Vector2(580f, 40f), new Vector2(-10f, 0f), 8f);
+        ui.ClassChoiceButtons = [.. new[] { "ASSAULT", "ENGINEER", "RECON", "SUPPORT" }.Select((name, i) => QuietButton(row, name, name, () => ui.ChangeClass(i), 136f))];
+        ui.ClassButtons = classes.SceneObject;
+    }
+
+    private static void BuildOptions(Canvas canvas, kx_UIReferences ui)
+    {
+        Image panel = Box(canvas, "Options", Glass, 10f);
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(620f, 470f), new Vector2(0f, -6f));
+        var settings = panel.SceneObject.AddComponent<kx_MatchSettings>();
+        ui.Settings = settings;
+        ui.OptionsPanel = Hidden(panel.SceneObject);
+        Label(panel, "Title", "OPTIONS", 24f, style: FontStyle.Bold).RectTransform.StretchTop(36f, 14f, 24f, 24f);
+        RectTransform body = UiFactory.Element(panel, "Controls").Stretch(24, 60, 24, 60);
+        var column = body.SceneObject.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = 6f;
+        var defaults = kx_GameData.Instance?.DefaultSettings ?? new DefaultSettingsData();
+        settings.QualityDropdown = Labelled(body, "Quality", r => UiFactory.Dropdown(r, ["Very Low", "Low", "Medium", "High", "Very High", "Ultra"]));
+        settings.AnisoDropdown = Labelled(body, "Anisotropic", r => UiFactory.Dropdown(r, kx_GameTexts.AntiStropicOptions));
+        settings.VolumeSlider = Labelled(body, "Volume", r => UiFactory.Slider(r, 0f, 1f, defaults.DefaultVolume));
+        settings.SensitivitySlider = Labelled(body, "Sensitivity", r => UiFactory.Slider(r, 0.1f, 10f, defaults.DefaultSensitivity));
+        settings.AimSensitivitySlider = Labelled(body, "Aim sensitivity", r => UiFactory.Slider(r, 0.1f, 10f, defaults.DefaultSensitivityAim));
+        settings.WeaponFovSlider = Labelled(body, "Weapon field of view", r => UiFactory.Slider(r, 40f, 90f, defaults.DefaultWeaponFoV));
+        RectTransform toggles = UiFactory.Element(body, "Toggles");
+        toggles.SizeDelta = new Vector2(0f, 100f);
+        var grid = toggles.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(280f, 30f);
+        grid.Spacing = new Vector2(12f, 4f);
+        settings.InvertVerticalToggle = UiFactory.Toggle(toggles, "Invert vertical look");
+        settings.InvertHorizontalToggle = UiFactory.Toggle(toggles, "Invert horizontal look");
+        settings.FrameRateToggle = UiFactory.Toggle(toggles, "Show frame rate");
+        settings.MotionBlurToggle = UiFactory.Toggle(toggles, "Motion blur");
+        settings.MuteVoiceToggle = UiFactory.Toggle(toggles, "Mute voice chat");
+        settings.PushToTalkToggle = UiFactory.Toggle(toggles, "Push to talk");
+        ui.MuteToggle = settings.MuteVoiceToggle.SceneObject;
+        ui.PushToTalkToggle = settings.PushToTalkToggle.SceneObject;
+        Button(panel, "Back", "BACK", ui.ActiveScoreboard, 140f).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(140f, 38f), new Vector2(0f, -14f));
+
+        Text fps = Label(canvas, "Frame Rate", "", 13f, TextAlign.MiddleRight);
+        fps.RectTransform.Place(new Vector2(1f, 0f), new Vector2(120f, 20f), new Vector2(-12f, 40f));
+        fps.SceneObject.AddComponent<FrameRateCounter>().Label = fps;
+        settings.FrameRateCounter = Hidden(fps.SceneObject);
+    }
+
+    private static T Labelled<T>(RectTransform body, string caption, Func<RectTransform, T> make) where T : Selectable
+    {
+        RectTransform row = UiFactory.Element(body, caption);
+        row.SizeDelta = new Vector2(0f, 36f);
+        Label(row, "Label", caption, 16f).RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(220f, 34f));
+        T control = make(row);
+        control.RectTransform.AnchorMin = new Vector2(0f, 0.5f);
+        control.RectTransform.AnchorMax = new Vector2(1f, 0.5f);
+        control.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        control.RectTransform.OffsetMin = new Vector2(230f, -16f);
+        control.RectTransform.OffsetMax = new Vector2(0f, 16f);
+        return control;
+    }
+
+    private static void BuildDialogs(Canvas canvas, kx_UIReferences ui)
+    {
+        Image spectator = Box(canvas, "Spectator Panel", Strip, 8f);
+        spectator.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(640f, 50f), new Vector2(0f, -16f));
+        Label(spectator, "Text", "<b>SPECTATING</b>   mouse to look, WASD to fly, Q / E up and down", 15f).RectTransform.Stretch(16, 0, 130, 0);
+        Button(spectator, "Exit", "EXIT", () => ui.SpectatorMode(false), 100f, 34f).RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(100f, 34f), new Vector2(-10f, 0f));
+        ui.SpectatorPanel = Hidden(spectator.SceneObject);
+
+        Image leave = Box(canvas, "Leave Confirmation", new Color(0.07f, 0.08f, 0.1f, 0.97f), 10f);
+        leave.OutlineColor = Theme.Accent;
+        leave.OutlineWidth = 1f;
+        leave.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(440f, 170f));
+        Label(leave, "Question", "LEAVE THE MATCH?", 24f, TextAlign.MiddleCenter, FontStyle.Bold).RectTransform.StretchTop(40f, 22f);
+        Label(leave, "Detail", "Your score so far is saved.", 15f, TextAlign.MiddleCenter).RectTransform.StretchTop(24f, 62f);
+        var answers = Row(leave, "Answers", new Vector2(0.5f, 1f), new Vector2(310f, 40f), new Vector2(0f, -26f));
+        Button(answers, "Yes", "LEAVE", () => ui.LeftRoom(true), 150f);
+        QuietButton(answers, "No", "STAY", ui.CancelLeave, 150f);
+        ui.LeaveComfirmUI = Hidden(leave.SceneObject);
+
+        Image popUp = Box(canvas, "Scoreboard Pop-up", new Color(0.07f, 0.08f, 0.1f, 0.97f), 8f);
+        popUp.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(320f, 110f), new Vector2(0f, 180f));
+        ui.PopUpText = Label(popUp, "Text", "", 18f, TextAlign.MiddleCenter, FontStyle.Bold);
+        ui.PopUpText.RectTransform.StretchTop(40f, 12f);
+        QuietButton(popUp, "Close", "CLOSE", () => ui.OpenScoreboardPopUp(false, null), 120f).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(120f, 34f), new Vector2(0f, -12f));
+        ui.ScoreboardPopUp = Hidden(popUp.SceneObject);
+
+        Image black = Box(canvas, "Black Screen", Color.Black, 0f);
+        black.RectTransform.Stretch();
+        ui.BlackScreen = Hidden(black.SceneObject);
+    }
+
+    // ---- end of the match ----
+
+    private static void BuildEndOfMatch(SceneObject root)
+    {
+        Canvas canvas = UiFactory.Canvas("End Of Match Canvas", sortOrder: 20);
+        canvas.Transform.SetParent(root.Transform, false);
+        var finish = root.AddComponent<kx_GameFinish>();
+        Image dim = Box(canvas, "End Of Match", new Color(0.01f, 0.015f, 0.03f, 0.86f), 0f);
+        dim.RectTransform.Stretch();
+        finish.Content = dim.SceneObject;
+
+        Image card = Box(dim, "Card", new Color(0.08f, 0.09f, 0.12f, 0.97f), 14f);
+        card.OutlineColor = new Color(1f, 1f, 1f, 0.1f);
+        card.OutlineWidth = 1f;
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(820f, 520f));
+        Label(card, "Title", "MATCH OVER", 16f, TextAlign.MiddleCenter, FontStyle.Bold).Color = Theme.Accent;
+        card.GetComponentsInChildren<Text>()[0].RectTransform.StretchTop(24f, 22f);
+        finish.PlayerNameText = Label(card, "Player", "", 34f, TextAlign.MiddleCenter, FontStyle.Bold);
+        finish.PlayerNameText.RectTransform.StretchTop(44f, 48f);
+
+        RectTransform stats = UiFactory.Element(card, "Stats");
+        stats.Place(new Vector2(0f, 0f), new Vector2(440f, 230f), new Vector2(40f, 118f), new Vector2(0f, 0f));
+        var column = stats.SceneObject.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = 2f;
+        Text StatLine(string name)
+        {
+            Image line = Box(stats, name, RowColour, 4f);
+            line.RectTransform.SizeDelta = new Vector2(0f, 36f);
+            Text text = Label(line, "Text", "", 18f);
+            text.RectTransform.Stretch(14, 0, 14, 0);
+            return text;
+        }
+        finish.KillsText = StatLine("Kills");
+        finish.DeathsText = StatLine("Deaths");
+        finish.ScoreText = StatLine("Score");
+        finish.HeadshotsText = StatLine("Headshots");
+        finish.TimePlayedText = StatLine("Time Played");
+        finish.WinScoreText = StatLine("Win Match");
+
+        finish.KDRText = Bubble(card, "KDR", new Vector2(-250f, 118f), 130f, Theme.Text, 38f);
+        finish.TotalScoreText = Bubble(card, "Total", new Vector2(-100f, 118f), 130f, Theme.Accent, 34f);
+        finish.CoinsText = Bubble(card, "Coins", new Vector2(-175f, 268f), 120f, Gold, 32f);
+
+        Button(card, "Lobby", "BACK TO LOBBY", finish.GoToLobby, 240f, 48f).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(240f, 48f), new Vector2(0f, -30f));
+    }
+
+    private static Text Bubble(Image card, string name, Vector2 offset, float size, Color colour, float fontSize)
+    {
+        Image bubble = Box(card, name, new Color(colour.R, colour.G, colour.B, 0.12f), size / 2f);
+        bubble.OutlineColor = colour.WithAlpha(0.6f);
+        bubble.OutlineWidth = 2f;
+        bubble.RectTransform.Place(new Vector2(1f, 0f), new Vector2(size, size), offset, new Vector2(0.5f, 0f));
+        Text text = Label(bubble, "Text", "", fontSize, TextAlign.MiddleCenter, FontStyle.Bold);
+        text.Wrap = true;
+        text.Color = colour;
+        text.RectTransform.Stretch();
+        return text;
+    }
+
+    private static void BuildFade(SceneObject root, kx_UIReferences ui)
+    {
+        Canvas canvas = UiFactory.Canvas("Fade Canvas", sortOrder: 30);
+        canvas.Transform.SetParent(root.Transform, false);
+        Image black = Box(canvas, "Final Fade", Color.Black, 0f);
+        black.RaycastTarget = false;
+        black.RectTransform.Stretch();
+        var fade = root.AddComponent<kx_BlackFade>();
+        fade.FinalFadeAlpha = black.SceneObject.AddComponent<CanvasGroup>();
+        fade.FinalFadeAlpha.BlocksRaycasts = false;
+        Hidden(black.SceneObject);
+        ui.Fade = fade;
+    }
+}

@@ -1,0 +1,86 @@
+using System.Text.Json;
+using VORN.Engine.Storage;
+using VORN.Game.Network.Scripting;
+using VORN.Game.Tests.MultiClient;
+using VORN.Game.Tests.Support;
+
+namespace VORN.Game.Tests.MatchUi;
+
+/// <summary>
+/// The match interface in the real client's window: a room on a test server, a window client and headless
+/// players who score kills and die through the same calls the damage system makes. Each test saves a screenshot.
+/// </summary>
+public sealed class MatchUiWindowTests : IDisposable
+{
+    private readonly ScriptedMatch _match = new();
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vorn-matchui-" + Guid.NewGuid().ToString("N"));
+
+    public MatchUiWindowTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        _match.Dispose();
+        if (Environment.GetEnvironmentVariable("VORN_KEEP_SHOTS") is null && Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    public static string ShotFolder => Environment.GetEnvironmentVariable("VORN_KEEP_SHOTS") ?? "";
+
+    private static object Step(string what, string name = "", bool headshot = false, int gun = 0) => new { @do = what, name, headshot, gun };
+
+    /// <summary>Runs the window client's steps; answers its report and screenshot.</summary>
+    private (ClientReport report, PngImage shot, string output) RunWindow(string test, object[] steps)
+    {
+        string script = Path.Combine(_folder, test + ".json");
+        string report = Path.Combine(_folder, test + ".report.json");
+        string shot = Path.Combine(ShotFolder.Length > 0 ? ShotFolder : _folder, test + ".png");
+        File.WriteAllText(script, JsonSerializer.Serialize(new { steps = (object[])[new { @do = "connect", name = "Ann" }, .. steps], timeLimit = 150 }));
+        var result = GameProcess.Run(["--script", script, "--report", report, "--server", _match.Server.EndPoint.ToString(), "--screenshot", shot],
+            window: true, TimeSpan.FromSeconds(180));
+        Assert.False(result.TimedOut, result.Output);
+        Assert.True(File.Exists(report), result.Output);
+        var seen = Json.FromJson<ClientReport>(File.ReadAllText(report))!;
+        Assert.True(seen.Completed, string.Join("; ", seen.Failures) + "\n" + result.Output);
+        Assert.True(File.Exists(shot), "no screenshot\n" + result.Output);
+        return (seen, PngImage.Load(shot), result.Output);
+    }
+
+    private static Dictionary<string, object> Room(int seconds = 120) => ScriptedMatch.TdmRoom(seconds, roundStyle: 1);
+
+    // Pixels close to a colour inside a region of the 1280 x 720 frame.
+    private static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<(byte r, byte g, byte b), bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (match(image.Pixel(x, y))) n++;
+        return n;
+    }
+
+    [Fact]
+    public void TheScoreboardListsEveryPlayerUnderHisTeam()
+    {
+        _match.Start("Bob", TimeSpan.FromSeconds(4), ScriptedMatch.Join("board"), ScriptedMatch.WaitFor("started"),
+            Step("score", "Ann"), Step("score", "Cleo", headshot: true), ScriptedMatch.Wait(14));
+        _match.Start("Cleo", TimeSpan.FromSeconds(5), ScriptedMatch.Join("board"), ScriptedMatch.WaitFor("started"), Step("score", "Bob"), ScriptedMatch.Wait(14));
+        var (report, shot, output) = RunWindow("scoreboard", [ScriptedMatch.Create("board", Room()), ScriptedMatch.WaitFor("players", 3), ScriptedMatch.WaitFor("started"),
+            Step("score", "Bob"), Step("score", "Cleo"), Step("score", "Bob", headshot: true), ScriptedMatch.Wait(3), Step("ui", "scoreboard"), ScriptedMatch.Wait(2.5f)]);
+        _match.Finish();
+
+        Assert.Equal(3, report.Players.Count);
+        Assert.Contains("Screenshot saved", output);
+        // Every player has a row under his team, highest score on top; nobody is in the free-for-all list.
+        var rows = report.Scoreboard["Team1"].Concat(report.Scoreboard["Team2"]).ToList();
+        Assert.Equal(["Ann 205", "Bob 135", "Cleo 50"], rows.Order());
+        foreach (var team in new[] { "Team1", "Team2" })
+        {
+            var scores = report.Scoreboard[team].Select(r => int.Parse(r.Split(' ')[1])).ToList();
+            Assert.Equal(scores.OrderDescending(), scores);
+        }
+        Assert.Empty(report.Scoreboard["Players"]);
+        // The two team bars in their colours above the columns.
+        int blue = Count(shot, 140, 134, 630, 140, p => p.b > 180 && p.r < 90);
+        int red = Count(shot, 650, 134, 1140, 140, p => p.r > 180 && p.b < 90);
+        Assert.True(blue > 1000 && red > 1000, $"team bars: {blue} blue, {red} red pixels");
+        Assert.True(shot.DistinctColours() > 150, $"{shot.DistinctColours()} colours");
+    }
+}
