@@ -191,7 +191,7 @@ public sealed class kx_PlayerNetwork : kx_ManagedBehaviour, INetworkStreamed
             return;
         }
         if (PDM is not null) PDM.DamageEnabled = true;
-        if (DrawName is not null) DrawName.Enabled = RoomMenu.Instance?.isSpectator == true;
+        if (DrawName is not null) DrawName.Enabled = kx_RoomMenu.Instance?.SpectatorMode == true;
         MiniMapShown = FPState is PlayerFPState.Firing or PlayerFPState.FireAiming;
     }
 
