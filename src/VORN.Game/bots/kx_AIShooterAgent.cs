@@ -685,7 +685,13 @@ public sealed class kx_AIShooterAgent : kx_ManagedBehaviour, INetworkStreamed
     /// <summary>Whether the target is in front, and whether scenery blocks the line of fire to it.</summary>
     public void CalculateAngle()
     {
-        if (!IsDeciding || !HasTarget) return;
+        if (IsDeciding) MeasureLineOfFire();
+    }
+
+    /// <summary>The measurement itself, for the copy that decides.</summary>
+    public void MeasureLineOfFire()
+    {
+        if (!HasTarget) return;
         Vector3 target = TargetPosition;
         playerInFront = BotTargeting.InFront(Transform.InverseTransformPoint(target));
         Vector3 from = AIWeapon?.FirePoint?.Position ?? Transform.Position + Vector3.UnitY * 1.4f;

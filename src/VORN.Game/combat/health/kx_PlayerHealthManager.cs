@@ -4,6 +4,7 @@ using VORN.Engine.Diagnostics;
 using VORN.Engine.Mathematics;
 using VORN.Engine.Physics;
 using VORN.Engine.Timing;
+using VORN.Game.Bots;
 using VORN.Game.Match;
 using VORN.Game.Network;
 using VORN.Game.Presentation;
@@ -210,6 +211,8 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
         {
             AddDeath();
             Team team = GetTeamEnum(GameNetwork.LocalPlayer);
+            // A bot has no client of its own: the victim's client credits it.
+            if (cause == DamageCause.Bot) kx_AIMananger.Instance?.SetBotKill(killer);
             var killCamera = LocalDeath.Present(Transform.Position, Transform.Rotation, killer, cause, gunID, isHeadshot, sender, SceneObject.Name);
             if (GetComponent<kx_BodyPartManager>() is { } zones) zones.KillCameraCache = killCamera.SceneObject;
             if (kx_RespawnSequence.Begin(team) is { } respawn) respawn.KillCamera = killCamera.SceneObject;

@@ -43,6 +43,8 @@ public static class BotTemplates
 
     public static SceneObject Build(string name, Color colour)
     {
+        // The parts find each other when they wake, so none wakes before all are added.
+        using var scope = new ConstructionScope();
         var model = new Humanoid(name, colour, new Color(0.85f, 0.68f, 0.55f));
         var root = model.Root;
         root.AddComponent<NetworkView>();

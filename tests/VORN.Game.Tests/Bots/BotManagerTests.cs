@@ -1,0 +1,376 @@
+using System.Numerics;
+using VORN.Engine.Core;
+using VORN.Engine.Scenes;
+using VORN.Game.Bots;
+using VORN.Game.Content.Match;
+using VORN.Game.Match;
+using VORN.Game.Network;
+using VORN.Game.Progression;
+using VORN.Game.Tests.Network.Support;
+using VORN.Net.Client;
+using VORN.Net.Protocol;
+
+namespace VORN.Game.Tests.Bots;
+
+/// <summary>
+/// The bot manager and bot health in a real match scene: "Ann" runs the game as master client of a real room, "Bob"
+/// is a bare client that sees what the game sends and sends what another client would.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class BotManagerTests : GameTest
+{
+    private sealed class Recorder : IRoomCallbacks
+    {
+        public readonly List<RpcCall> Rpcs = [];
+        public readonly List<NetworkEvent> Events = [];
+        public void OnRpc(RpcCall call) => Rpcs.Add(call);
+        public void OnEvent(NetworkEvent networkEvent) => Events.Add(networkEvent);
+    }
+
+    private readonly LoopbackRoom _net = new();
+    private readonly Recorder _bobSaw = new();
+    private readonly List<KillInfo> _kills = [];
+    private RoomClient? _ann;
+    private RoomClient? _bob;
+
+    public BotManagerTests()
+    {
+        kx_GameData.Unload();
+        kx_GameData.Instance!.PlayerRespawnTime = 0.3f;
+        kx_EventHandler.onLocalKill += OnKill;
+    }
+
+    private void OnKill(KillInfo info) => _kills.Add(info);
+
+    public override void Dispose()
+    {
+        kx_EventHandler.onLocalKill -= OnKill;
+        _net.Dispose();
+        kx_GameData.Unload();
+        base.Dispose();
+    }
+
+    private static Dictionary<string, object?> Room(string mode) => new()
+    {
+        [PropertiesKeys.GameModeKey] = mode, [PropertiesKeys.SceneNameKey] = "Arena", [PropertiesKeys.CustomSceneName] = "Arena",
+        [PropertiesKeys.TimeRoomKey] = 300, [PropertiesKeys.RoomRoundKey] = (int)RoundStyle.OneMacht, [PropertiesKeys.RoomGoal] = 50,
+        [PropertiesKeys.TeamSelectionKey] = false, [PropertiesKeys.RoomFriendlyFire] = false, [PropertiesKeys.MaxPing] = 300,
+        [PropertiesKeys.RoomPassword] = "", [PropertiesKeys.WithBotsKey] = true,
+    };
+
+    private kx_AIMananger StartMatch(string mode, byte maxPlayers, bool withBob = false)
+    {
+        _ann = _net.Create("Ann", "bots", Room(mode), maxPlayers);
+        GameNetwork.Use(_ann);
+        SceneManager.Register("Arena", MatchScene.Builder("Arena"));
+        SceneManager.LoadNow("Arena");
+        Frames(3);
+        var manager = kx_AIMananger.Instance!;
+        if (withBob) JoinBob();
+        return manager;
+    }
+
+    private void JoinBob()
+    {
+        _bob = _net.Join("Bob", "bots");
+        _bob.AddCallbackTarget(_bobSaw);
+    }
+
+    private void Step() => Frames(1);
+
+    private static kx_AIShooterAgent[] LivingBots() =>
+        SceneObject.FindObjectsOfType<kx_AIShooterAgent>().Where(a => !a.death).ToArray();
+
+    private List<RpcCall> BobSaw(string method) => _bobSaw.Rpcs.Where(c => c.Method == method).ToList();
+
+    [Fact]
+    public void ATeamRoomStartsWithHalfItsPlacesPerTeamHeldByBots()
+    {
+        var manager = StartMatch("TDM", 10);
+
+        Assert.True(manager.BotsActive);
+        Assert.Equal(10, manager.NumberOfBots);
+        Assert.Equal((5, 5), (manager.Team1PlayersSlots.Count, manager.Team2PlayersSlots.Count));
+        Assert.All(manager.Team1PlayersSlots.Concat(manager.Team2PlayersSlots), s => Assert.True(s.Bot.StartsWith("BOT ", StringComparison.Ordinal) && s.Player == ""));
+        Assert.Equal([Team.Team1, Team.Team1, Team.Team1, Team.Team1, Team.Team1, Team.Team2, Team.Team2, Team.Team2, Team.Team2, Team.Team2],
+            manager.BotsStatistics.Select(r => r.Team));
+        Assert.Equal(10, manager.BotsStatistics.Select(r => r.Name).Distinct().Count());
+        // Each record names its bot's object, which carries the record's name and team.
+        var bots = LivingBots();
+        Assert.Equal(10, bots.Length);
+        Assert.All(manager.BotsStatistics, r =>
+        {
+            var bot = NetworkViews.Find(r.ViewID)!.GetComponent<kx_AIShooterAgent>()!;
+            Assert.Equal((r.Name, r.Team, r.Name), (bot.AIName, bot.AITeam, bot.SceneObject.Name));
+        });
+        Assert.Equal(10, manager.AllBots.Count);
+    }
+
+    [Fact]
+    public void AFreeForAllRoomFillsEveryPlaceAndPlayersNeverReplaceBots()
+    {
+        var manager = StartMatch("FFA", 8, withBob: true);
+        Assert.Empty(manager.Team1PlayersSlots);
+        Assert.Equal(8, manager.BotsStatistics.Count);
+        Assert.All(manager.BotsStatistics, r => Assert.Equal(Team.None, r.Team));
+
+        _bob!.SetPlayerProperties(_bob.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TeamKey] = "All" });
+        _net.WaitFor(() => _ann!.CurrentRoom!.GetPlayer(_bob.LocalPlayer.ActorNumber)!.GetPlayerTeam() == Team.All, "Ann sees Bob's team", Step);
+        _net.Settle(100, Step);
+        Assert.Equal(8, manager.BotsStatistics.Count);
+        Assert.Equal(8, LivingBots().Length);
+    }
+
+    [Fact]
+    public void APlayerTakesABotsPlaceTheBotPlaysOnAndIsNotRespawnedAfterItsDeath()
+    {
+        var manager = StartMatch("TDM", 4, withBob: true);
+        string replaced = manager.Team1PlayersSlots[0].Bot;
+        var replacedBot = manager.AllBots.Single(b => b.AIName == replaced);
+
+        _bob!.SetPlayerProperties(_bob.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TeamKey] = "Team1" });
+        _net.WaitFor(() => manager.Team1PlayersSlots[0].Player == "Bob", "Bob takes the first place", Step);
+
+        Assert.Equal("", manager.Team1PlayersSlots[0].Bot);
+        Assert.Null(manager.Record(replaced));
+        _net.WaitFor(() => BobSaw("SyncBotStat").Any(c => Equals(c.Arguments[0], replaced) && Equals(c.Arguments[2], BotStatCommand.Remove)), "Bob hears of the removal", Step);
+        Assert.False(replacedBot.death);
+        Assert.False(replacedBot.SceneObject.IsDestroyed);
+
+        // Moving to the other team takes a place there too; places are never given back, and coming back takes none.
+        _bob.SetPlayerProperties(_bob.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TeamKey] = "Team2" });
+        _bob.SetPlayerProperties(_bob.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TeamKey] = "Team1" });
+        _net.WaitFor(() => manager.Team2PlayersSlots.Any(s => s.Player == "Bob"), "Bob takes a place on Team2", Step);
+        _net.Settle(150, Step);
+        Assert.Equal(1, manager.Team1PlayersSlots.Count(s => s.Player == "Bob"));
+        Assert.Equal(1, manager.Team2PlayersSlots.Count(s => s.Player == "Bob"));
+        Assert.Equal(2, manager.BotsStatistics.Count);
+
+        var killer = manager.AllBots.First(b => b.AITeam == Team.Team2);
+        replacedBot.AIHealth!.DoDamage(150, "M4", killer.Transform.Position, killer.View!.ViewId, fromBot: true, Team.Team2, isHead: false);
+        _net.WaitFor(() => replacedBot.death, "the replaced bot dies", Step);
+        _net.Settle(700, Step);
+        Assert.DoesNotContain(LivingBots(), b => b.AIName == replaced);
+        Assert.Null(manager.Record(replaced));
+        Assert.Equal(2, manager.BotsStatistics.Count);
+    }
+
+    [Fact]
+    public void WhenTheMasterTakesATeamItsReplacedBotGoesAtOnce()
+    {
+        var manager = StartMatch("TDM", 4);
+        string replaced = manager.Team2PlayersSlots[0].Bot;
+        var bot = manager.AllBots.Single(b => b.AIName == replaced);
+
+        _ann!.LocalPlayer.SetPlayerTeam(Team.Team2);
+        _net.WaitFor(() => bot.SceneObject.IsDestroyed, "the master's replaced bot is destroyed", Step);
+        Assert.True(manager.isMasterAlredyInTeam);
+        Assert.DoesNotContain(manager.AllBots, b => b.AIName == replaced);
+        Assert.Equal(3, manager.AllBots.Count);
+        Assert.Equal(manager.AllBots.Count, manager.AllBotsTransforms.Count);
+    }
+
+    [Fact]
+    public void ALateJoinerGetsEveryRecordOnceAndEachBotsHealth()
+    {
+        var manager = StartMatch("TDM", 4);
+        var first = manager.BotsStatistics[0];
+        var second = manager.BotsStatistics[3];
+        manager.SetBotKill(first.Name);
+        manager.SetBotKill(first.Name);
+        manager.SetBotDeath(second.Name);
+        var hurt = NetworkViews.Find(second.ViewID)!.GetComponent<kx_AIShooterHealth>()!;
+        hurt.Health = 35;
+
+        JoinBob();
+        _net.WaitFor(() => BobSaw("SyncAllBotsStats").Count == 1 && BobSaw("RpcSync").Count == 4, "Bob receives the records and healths", Step);
+        _net.Settle(100, Step);
+
+        var sent = BobSaw("SyncAllBotsStats");
+        Assert.Single(sent);
+        var records = BotStatsText.Parse((string)sent[0].Arguments[0]!, out int skipped);
+        Assert.Equal(0, skipped);
+        Assert.Equal(manager.BotsStatistics.Select(r => (r.Name, r.Kills, r.Deaths, r.Score, r.Team, r.ViewID)),
+            records.Select(r => (r.Name, r.Kills, r.Deaths, r.Score, r.Team, r.ViewID)));
+        Assert.Equal((2, 100), (records[0].Kills, records[0].Score));
+        Assert.Equal(1, records[3].Deaths);
+        Assert.Contains(BobSaw("RpcSync"), c => c.ViewId == second.ViewID && Equals(c.Arguments[0], 35));
+        // The weapon each bot drew goes to the newcomer too.
+        Assert.Equal(4, BobSaw("SyncAIWeapon").Select(c => c.ViewId).Distinct().Count());
+    }
+
+    [Fact]
+    public void ReceivedRecordsReplaceTheOldOnesAndNameTheBots()
+    {
+        var manager = StartMatch("TDM", 4);
+        var bots = manager.AllBots.ToArray();
+        string text = string.Join("", bots.Select((b, i) => $"BOT Renamed{i},{i},{i + 1},{i * 50},{(int)b.AITeam},{b.View!.ViewId}|"));
+        var received = new List<List<BotsStats>>();
+        void OnReceived(List<BotsStats> list) => received.Add(list);
+        kx_AIMananger.OnMaterStatsReceived += OnReceived;
+        try
+        {
+            manager.ApplyAllStats(text);
+        }
+        finally
+        {
+            kx_AIMananger.OnMaterStatsReceived -= OnReceived;
+        }
+        Assert.Single(received);
+        Assert.True(manager.hasMasterInfo);
+        Assert.True(Logged(VORN.Engine.Diagnostics.LogLevel.Info, "Received bot info count: 4"));
+        Assert.Equal(["BOT Renamed0", "BOT Renamed1", "BOT Renamed2", "BOT Renamed3"], bots.Select(b => b.AIName));
+        Assert.Equal([0, 1, 2, 3], bots.Select(b => b.BotStat.Kills));
+    }
+
+    [Fact]
+    public void ADeadBotRespawnsWithItsNameAndRecordAndTheOthersLearnItsNewObject()
+    {
+        var manager = StartMatch("TDM", 4, withBob: true);
+        var victim = manager.AllBots.First(b => b.AITeam == Team.Team1);
+        var killer = manager.AllBots.First(b => b.AITeam == Team.Team2);
+        string name = victim.AIName;
+        int oldView = victim.View!.ViewId;
+
+        victim.AIHealth!.DoDamage(60, "M4", killer.Transform.Position, killer.View!.ViewId, true, Team.Team2, false);
+        _net.WaitFor(() => victim.AIHealth.Health == 40, "the first hit lands", Step);
+        Assert.False(victim.death);
+        victim.AIHealth.DoDamage(60, "M4", killer.Transform.Position, killer.View.ViewId, true, Team.Team2, false);
+        _net.WaitFor(() => victim.death, "the second hit kills", Step);
+        Assert.EndsWith(" (die)", victim.SceneObject.Name);
+        Assert.DoesNotContain(victim, manager.AllBots);
+
+        _net.WaitFor(() => manager.Record(name)!.ViewID != oldView, "the bot respawns", Step);
+        int newView = manager.Record(name)!.ViewID;
+        var reborn = NetworkViews.Find(newView)!.GetComponent<kx_AIShooterAgent>()!;
+        Assert.Equal((name, Team.Team1, 100, false), (reborn.AIName, reborn.AITeam, reborn.AIHealth!.Health, reborn.death));
+        _net.WaitFor(() => victim.SceneObject.IsDestroyed, "the old object goes", Step);
+        Assert.Equal((0, 1), (manager.Record(name)!.Kills, manager.Record(name)!.Deaths));
+        Assert.Equal((1, 0, 50), (manager.Record(killer.AIName)!.Kills, manager.Record(killer.AIName)!.Deaths, manager.Record(killer.AIName)!.Score));
+
+        _net.WaitFor(() => BobSaw("SyncBotStat").Any(c => Equals(c.Arguments[0], name) && Equals(c.Arguments[1], newView) && Equals(c.Arguments[2], BotStatCommand.View)),
+            "Bob hears of the new object", Step);
+        var stats = BobSaw("SyncBotStat").Select(c => ((string)c.Arguments[0]!, Convert.ToInt32(c.Arguments[2]))).ToList();
+        Assert.Contains((killer.AIName, (int)BotStatCommand.Kill), stats);
+        Assert.Contains((name, (int)BotStatCommand.Death), stats);
+        Assert.Contains(BobSaw("DestroyRpc"), c => c.ViewId == oldView);
+        Assert.Equal(4, manager.AllBots.Count);
+    }
+
+    public static TheoryData<bool, int, int> LocalKills => new() { { false, 50, 0 }, { true, 75, 1 } };
+
+    [Theory]
+    [MemberData(nameof(LocalKills))]
+    public void ABotKilledByTheLocalPlayerCreditsThatPlayer(bool head, int score, int headshots)
+    {
+        var manager = StartMatch("TDM", 4, withBob: true);
+        var game = kx_GameManager.Instance!;
+        Assert.True(game.SpawnPlayer(Team.Team1));
+        _net.Settle(100, Step);
+        var victim = manager.AllBots.First(b => b.AITeam == Team.Team2);
+        var box = victim.SceneObject.GetComponentsInChildren<kx_AIHitBox>().First(b => b.isHead == head);
+
+        box.DoDamage(head ? 5 : 100, "AK47", game.LocalPlayer!.Transform.Position, kx_GameManager.LocalPlayerViewID, fromBot: false, Team.Team1);
+        _net.WaitFor(() => victim.death && _ann!.LocalPlayer.GetKills() == 1 && _ann.LocalPlayer.GetPlayerScore() == score, "the kill is credited", Step);
+
+        string name = victim.AIName.Replace(" (die)", "");
+        Assert.Equal([new KillInfo("Ann", name, "AK47", head)], _kills);
+        Assert.Equal(headshots, game.Headshots);
+        Assert.Equal(1, manager.Record(name)!.Deaths);
+        Assert.All(manager.BotsStatistics, r => Assert.Equal(0, r.Kills));
+        _net.WaitFor(() => _bobSaw.Events.Any(e => e.Code == PropertiesKeys.KillFeedEvent), "the kill feed line goes out", Step);
+    }
+
+    [Fact]
+    public void ATeamMatesShotInTeamDeathmatchDoesNoDamage()
+    {
+        var manager = StartMatch("TDM", 4, withBob: true);
+        var bot = manager.AllBots.First(b => b.AITeam == Team.Team1);
+        var mate = manager.AllBots.First(b => b.AITeam == Team.Team1 && b != bot);
+        bot.AIHealth!.DoDamage(500, "M4", mate.Transform.Position, mate.View!.ViewId, true, Team.Team1, false);
+        _net.Settle(200, Step);
+        Assert.Equal(100, bot.AIHealth.Health);
+        Assert.Empty(BobSaw("RpcDoDamage"));
+    }
+
+    public static TheoryData<bool, string> ForgedHits => new() { { true, "bot" }, { false, "character" } };
+
+    [Theory]
+    [MemberData(nameof(ForgedHits))]
+    public void DamageThatTheSenderMayNotClaimIsDropped(bool fromBot, string claimed)
+    {
+        var manager = StartMatch("TDM", 4, withBob: true);
+        var victim = manager.AllBots.First(b => b.AITeam == Team.Team1);
+        // Bob claims a bot's shot, or a shot by a character that is not his (here another bot).
+        int attacker = manager.AllBots.First(b => b.AITeam == Team.Team2).View!.ViewId;
+        _bob!.Rpc(victim.View!.ViewId, "RpcDoDamage", RpcTarget.All, 500, "M4", Vector3.Zero, attacker, fromBot, false);
+        _net.WaitFor(() => Logged(VORN.Engine.Diagnostics.LogLevel.Warning, "RpcDoDamage on"), $"the forged {claimed} hit is refused", Step);
+        Assert.Equal(100, victim.AIHealth!.Health);
+        Assert.False(victim.death);
+    }
+
+    [Fact]
+    public void StatisticChangesFromOtherClientsApplyByCommandAndOnlyTheMasterMayRemove()
+    {
+        var manager = StartMatch("TDM", 4, withBob: true);
+        var record = manager.BotsStatistics[1];
+        int view = record.ViewID;
+        var manager1 = manager.View!.ViewId;
+        _bob!.Rpc(manager1, "SyncBotStat", RpcTarget.Others, record.Name, 0, BotStatCommand.Kill);
+        _bob.Rpc(manager1, "SyncBotStat", RpcTarget.Others, record.Name, 0, BotStatCommand.Remove);
+        _bob.Rpc(manager1, "SyncBotStat", RpcTarget.Others, record.Name, 0, (byte)7);
+        _net.WaitFor(() => record.Kills == 1 && Logged(VORN.Engine.Diagnostics.LogLevel.Warning, "SyncBotStat("), "Bob's messages arrive", Step);
+        Assert.Equal(50, record.Score);
+        Assert.Same(record, manager.Record(record.Name));
+        Assert.Equal(view, record.ViewID);
+
+        manager.ApplyStat(record.Name, 4242, BotStatCommand.View);
+        manager.ApplyStat(record.Name, 0, BotStatCommand.Death);
+        manager.ApplyStat("BOT Nobody", 0, BotStatCommand.Death);
+        Assert.Equal((4242, 1), (record.ViewID, record.Deaths));
+        manager.ApplyStat(record.Name, 0, BotStatCommand.Remove);
+        Assert.Null(manager.Record(record.Name));
+        Assert.True(Logged(VORN.Engine.Diagnostics.LogLevel.Info, "bot remove"));
+    }
+
+    [Fact]
+    public void TheBotWithMostKillsIsTheFirstOfEquals()
+    {
+        var manager = StartMatch("FFA", 4);
+        var r = manager.BotsStatistics;
+        manager.SetBotKill(r[2].Name);
+        manager.SetBotKill(r[1].Name);
+        Assert.Same(r[1], manager.GetBotWithMoreKills());
+        manager.SetBotKill(r[2].Name);
+        Assert.Same(r[2], manager.GetBotWithMoreKills());
+    }
+
+    [Fact]
+    public void BotsTargetOnlyOtherTeamsInTeamModesAndEveryoneElseWithoutTeams()
+    {
+        var manager = StartMatch("TDM", 4);
+        var bot = manager.AllBots.First(b => b.AITeam == Team.Team1);
+        var others = manager.GetOtherBots(bot.AimTarget!, Team.Team1);
+        Assert.Equal(2, others.Count);
+        Assert.All(others, t => Assert.Equal(Team.Team2, t.Root.SceneObject.GetComponent<kx_AIShooterAgent>()!.AITeam));
+        Assert.DoesNotContain(bot.AimTarget, others);
+    }
+
+    [Fact]
+    public void ABotKillingTheLocalPlayerIsCreditedByThePlayersClient()
+    {
+        var manager = StartMatch("TDM", 4, withBob: true);
+        var game = kx_GameManager.Instance!;
+        Assert.True(game.SpawnPlayer(Team.Team1));
+        _net.Settle(100, Step);
+        var health = game.LocalPlayer!.GetComponent<VORN.Game.Combat.kx_PlayerHealthManager>()!;
+        _net.WaitFor(() => !health.isProtectionEnable, "spawn protection ends", () => { Frames(5); });
+        var bot = manager.AllBots.First(b => b.AITeam == Team.Team2);
+
+        Assert.True(health.GetDamage(new VORN.Game.Combat.DamageData { Damage = 150, From = bot.AIName, Cause = VORN.Game.Combat.DamageCause.Bot, Direction = bot.Transform.Position, GunID = 0 }));
+        _net.WaitFor(() => manager.Record(bot.AIName)!.Kills == 1, "the bot is credited", Step);
+        Assert.Equal(50, manager.Record(bot.AIName)!.Score);
+        _net.WaitFor(() => BobSaw("SyncBotStat").Any(c => Equals(c.Arguments[0], bot.AIName) && Equals(c.Arguments[2], BotStatCommand.Kill)), "the others hear of it", Step);
+        Assert.Equal(1, _ann!.LocalPlayer.GetDeaths());
+    }
+}
