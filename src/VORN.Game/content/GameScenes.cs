@@ -14,11 +14,12 @@ public static class GameScenes
 
     private static readonly (string name, Action build)[] All =
     [
+        // First: a banned player is sent back to build index 0.
+        (LoginScene.Name, LoginScene.Build),
         (Boot, BootScene.Build),
         ("Arena", MatchScene.Builder("Arena")),
         ("Outpost", MatchScene.Builder("Outpost")),
         (UiDemoScene.Name, UiDemoScene.Build),
-        (LoginScene.Name, LoginScene.Build),
     ];
 
     public static IEnumerable<string> Names => All.Select(s => s.name);

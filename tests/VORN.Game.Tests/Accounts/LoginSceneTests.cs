@@ -4,6 +4,7 @@ using VORN.Engine.Devices;
 using VORN.Engine.Scenes;
 using VORN.Engine.Storage;
 using VORN.Game.Accounts;
+using VORN.Game.Content;
 using VORN.Game.Content.Login;
 using VORN.Game.Progression;
 using VORN.Game.Tests.Network.Support;
@@ -286,6 +287,13 @@ public sealed class LoginSceneTests : AccountServerTest
     [InlineData(kx_LoginPro.ResetRequestPanel, kx_LoginPro.SignInPanel)]
     [InlineData(kx_LoginPro.ResetKeyPanel, kx_LoginPro.ResetRequestPanel)]
     public void EscapeLeadsBackToThePanelBefore(int panel, int back) => Assert.Equal(back, LoginKeys.BackFrom(panel));
+
+    [Fact]
+    public void TheGameOpensOnTheLoginSceneAndABanLeadsBackToIt()
+    {
+        Assert.Equal(LoginScene.Name, GameScenes.StartScene);
+        Assert.Equal(LoginScene.Name, GameScenes.Names.First());
+    }
 
     private string ServerReply(string user, string pass)
     {

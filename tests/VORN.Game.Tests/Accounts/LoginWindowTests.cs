@@ -8,7 +8,7 @@ public sealed class LoginWindowTests
     private static (PngImage image, string output) Shoot(string name, IDictionary<string, string>? environment = null)
     {
         string shot = Path.Combine(Path.GetTempPath(), $"vorn-login-{name}-{Guid.NewGuid():N}.png");
-        var result = GameProcess.Run(["--frames", "150", "--screenshot", shot], window: true, TimeSpan.FromSeconds(120), environment);
+        var result = GameProcess.Run(["--frames", "240", "--screenshot", shot], window: true, TimeSpan.FromSeconds(120), environment);
         Assert.False(result.TimedOut, result.Output);
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}");
         Assert.True(File.Exists(shot), "no screenshot was written\n" + result.Output);
