@@ -89,7 +89,10 @@ public sealed class NetworkedHealthTests : GameTest
     {
         var mine = NetworkObjects.Instantiate("Soldier", Vector3.Zero, Quaternion.Identity)!;
         Frames(1);
-        return mine.GetComponent<kx_PlayerHealthManager>()!;
+        var health = mine.GetComponent<kx_PlayerHealthManager>()!;
+        // Bob's hits name the character by its view, which the room must have announced to him first.
+        _net.WaitFor(() => _bob.Objects.ContainsKey(health.View!.ViewId), "Bob knows Ann's soldier", Step);
+        return health;
     }
 
     private kx_PlayerHealthManager SpawnBobs()

@@ -130,7 +130,8 @@ public sealed class MatchSceneTests : GameTest
         Assert.Equal([GameMode.TDM], active);
         Assert.Equal(Enum.GetValues<GameMode>().Length, SceneObject.FindObjectsOfType<kx_GameModeObject>(includeInactive: true).Length);
         Assert.Equal((3, 3, 10), (manager.DeltaSpawnPoint.Count, manager.ReconSpawnPoint.Count, manager.AllSpawnPoints.Count));
-        Assert.True(Logged(LogLevel.Warning, "No Game Mode has been assigned yet!"));
+        Assert.IsType<VORN.Game.Modes.kx_TeamDeathMatch>(manager.GameModeLogic);
+        Assert.False(Logged(LogLevel.Warning, "No Game Mode has been assigned yet!"));
     }
 
     [Fact]

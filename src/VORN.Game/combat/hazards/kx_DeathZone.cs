@@ -13,9 +13,14 @@ public sealed class kx_DeathZone : Behaviour
 
     public int TimeToDeath = 5;
     public string CustomMessage = "you're in a zone prohibited \n returns to the playing area or die at \n";
+    /// <summary>The zone counting down on the local player now, whose text the kill-zone panel shows.</summary>
+    public static kx_DeathZone? Counting { get; private set; }
+
     public int Remaining { get; private set; }
     /// <summary>The kill-zone panel's text; empty while hidden.</summary>
     public string PanelText { get; private set; } = "";
+
+    private kx_PlayerHealthManager? _victim;
 
     protected override void OnWake() => Remaining = TimeToDeath;
 
@@ -23,6 +28,8 @@ public sealed class kx_DeathZone : Behaviour
     {
         if (!IsLocalLivingCharacter(other) || IsInvoking(CountTick)) return;
         Remaining = TimeToDeath;
+        _victim = other.GetComponentInParent<kx_PlayerHealthManager>();
+        Counting = this;
         ShowCount();
         InvokeRepeating(CountTick, Tick, 1f, 1f);
     }
@@ -36,6 +43,12 @@ public sealed class kx_DeathZone : Behaviour
 
     private void Tick()
     {
+        // A character that died or went while inside reports no exit; its successor must not inherit the count.
+        if (_victim is not { IsAlive: true, dead: false })
+        {
+            ResetCount();
+            return;
+        }
         Remaining--;
         if (Remaining > 0)
         {
@@ -57,6 +70,8 @@ public sealed class kx_DeathZone : Behaviour
         CancelInvoke(CountTick);
         Remaining = TimeToDeath;
         PanelText = "";
+        _victim = null;
+        if (Counting == this) Counting = null;
     }
 
     private static bool IsLocalLivingCharacter(Collider other) =>

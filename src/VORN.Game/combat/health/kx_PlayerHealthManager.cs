@@ -93,6 +93,7 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
         {
             kx_GameManager.isLocalAlive = true;
             SceneObject.Name = LocalName;
+            kx_UIReferences.Instance?.OnSpawnCount(Pool.ProtectTime);
         }
         else if (View?.Owner is { } owner) SceneObject.Name = owner.NickName;
     }
@@ -100,6 +101,7 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
     private void TickProtection()
     {
         if (!Pool.TickProtection()) CancelInvoke(ProtectionTick);
+        if (IsOwnCharacter) kx_UIReferences.Instance?.OnSpawnCount(Pool.ProtectTime);
     }
 
     private void OnRoundEnd() => DamageEnabled = false;

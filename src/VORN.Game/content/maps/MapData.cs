@@ -1,5 +1,6 @@
 using System.Numerics;
 using VORN.Engine.Rendering;
+using VORN.Game.Combat;
 using VORN.Game.Match;
 
 namespace VORN.Game.Content.Maps;
@@ -21,6 +22,8 @@ public sealed class MapData
     public List<MapKit> Kits = [];
     public List<MapPickup> Pickups = [];
     public List<MapCoverPoint> CoverPoints = [];
+    public List<MapDamageArea> DamageAreas = [];
+    public List<MapDeathZone> DeathZones = [];
     public MapCamera OverviewCamera = new();
     public MapLighting Lighting = new();
     public MapFog Fog = new();
@@ -96,6 +99,21 @@ public sealed class MapCoverPoint : MapMarker
 public sealed class MapPickup : MapMarker
 {
     public string Weapon = "";
+}
+
+/// <summary>A volume that hurts whoever stands in it: once on entry, or every second while inside. Its position is the floor's centre.</summary>
+public sealed class MapDamageArea : MapMarker
+{
+    public Vector3 Size = new(3, 2, 3);
+    public DamageAreaType Type = DamageAreaType.Repeting;
+    public int Damage = 5;
+}
+
+/// <summary>An out-of-bounds volume: a player who stays in it for <see cref="TimeToDeath"/> seconds dies. Its position is the floor's centre.</summary>
+public sealed class MapDeathZone : MapMarker
+{
+    public Vector3 Size = new(4, 3, 4);
+    public int TimeToDeath = 5;
 }
 
 public sealed class MapCamera

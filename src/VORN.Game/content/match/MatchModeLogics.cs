@@ -1,5 +1,6 @@
 using VORN.Engine.Core;
 using VORN.Game.Match;
+using VORN.Game.Modes;
 
 namespace VORN.Game.Content.Match;
 
@@ -10,6 +11,21 @@ namespace VORN.Game.Content.Match;
 public static class MatchModeLogics
 {
     private static readonly Dictionary<GameMode, Action<SceneObject>> AddLogic = [];
+
+    static MatchModeLogics()
+    {
+        // Each panel is built before its logic, which shows or hides it when it wakes.
+        Register(GameMode.TDM, marker =>
+        {
+            kx_TeamDeathMatchUI.Build(marker.Transform);
+            marker.AddComponent<kx_TeamDeathMatch>();
+        });
+        Register(GameMode.FFA, marker =>
+        {
+            kx_FreeForAllUI.Build(marker.Transform);
+            marker.AddComponent<kx_FreeForAll>();
+        });
+    }
 
     public static void Register(GameMode mode, Action<SceneObject> addLogic) => AddLogic[mode] = addLogic;
 

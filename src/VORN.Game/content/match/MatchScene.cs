@@ -5,6 +5,7 @@ using VORN.Engine.Mathematics;
 using VORN.Engine.Physics;
 using VORN.Engine.Rendering;
 using VORN.Game.Bots;
+using VORN.Game.Combat;
 using VORN.Game.Content.Bots;
 using VORN.Game.Content.Maps;
 using VORN.Game.Content.Characters;
@@ -71,6 +72,15 @@ public static class MatchScene
             Marker(markers, $"Kit_{kit.Kind}", kit, Primitives.Cube, new Vector3(0.5f), kit.Kind == KitKind.Medical ? new Color(1f, 1f, 1f) : new Color(0.4f, 0.5f, 0.2f));
         foreach (var pickup in map.Pickups)
             Marker(markers, $"Pickup_{pickup.Weapon}", pickup, Primitives.Cube, new Vector3(0.9f, 0.2f, 0.3f), new Color(0.3f, 0.3f, 0.35f));
+        foreach (var area in map.DamageAreas)
+        {
+            var volume = HazardVolume(markers, $"DamageArea_{area.Type}", area, area.Size, new Color(1f, 0.45f, 0.1f));
+            var hurt = volume.AddComponent<kx_DamageArea>();
+            hurt.m_Type = area.Type;
+            hurt.Damage = area.Damage;
+        }
+        foreach (var zone in map.DeathZones)
+            HazardVolume(markers, "DeathZone", zone, zone.Size, new Color(0.45f, 0.05f, 0.1f)).AddComponent<kx_DeathZone>().TimeToDeath = zone.TimeToDeath;
         foreach (var cover in map.CoverPoints)
         {
             // Cover points guide bots only; nothing is drawn.
@@ -173,6 +183,7 @@ public static class MatchScene
         ui.AddComponent<MatchHud>();
         ui.AddComponent<kx_CountDownUI>();
         ui.AddComponent<MatchHudView>();
+        ui.AddComponent<HealthHudView>();
         MatchInterface.Build(ui, clockObject);
 
         var modes = new SceneObject("GameModes");
@@ -194,6 +205,23 @@ public static class MatchScene
         marker.Transform.Position = at.Position;
         marker.Transform.Rotation = Rotation.Euler(0, at.Yaw, 0);
         return marker;
+    }
+
+    /// <summary>A trigger box standing on the marker, its floor drawn as a flat patch.</summary>
+    private static SceneObject HazardVolume(SceneObject parent, string name, MapMarker at, Vector3 size, Color colour)
+    {
+        var volume = new SceneObject(name);
+        volume.Transform.SetParent(parent.Transform, false);
+        volume.Transform.Position = at.Position;
+        volume.Transform.Rotation = Rotation.Euler(0, at.Yaw, 0);
+        var trigger = volume.AddComponent<BoxCollider>();
+        trigger.Size = size;
+        trigger.Center = new Vector3(0, size.Y / 2, 0);
+        trigger.IsTrigger = true;
+        var floor = MatchTemplates.Shape(name + "_Floor", Primitives.Cube, size with { Y = 0.04f }, colour, unlit: true);
+        floor.Transform.SetParent(volume.Transform, false);
+        floor.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
+        return volume;
     }
 
     private static Color TeamColour(Team team) => team switch
