@@ -90,21 +90,22 @@ public sealed class MatchRulesTests : GameTest
     [Fact]
     public void OnlyTheRoomsModeAndOnlyTheFirstLogicRegister()
     {
-        MasterInArena();
+        // A mode without a logic of its own, so the fakes are the only candidates.
+        MasterInArena(Room("SND"));
         var manager = kx_GameManager.Instance!;
         var (first, second, other) = (new FakeMode(), new FakeMode(), new FakeMode());
         Assert.False(manager.IsGameMode(GameMode.CTF, other));
-        Assert.True(manager.IsGameMode(GameMode.TDM, first));
-        Assert.False(manager.IsGameMode(GameMode.TDM, second));
+        Assert.True(manager.IsGameMode(GameMode.SND, first));
+        Assert.False(manager.IsGameMode(GameMode.SND, second));
         Assert.Same(first, manager.GameModeLogic);
         Assert.True(Logged(LogLevel.Error, "A GameMode has been assigned before, only 1 game mode can be assigned per match."));
-        Assert.True(Logged(LogLevel.Info, "Game Mode: Team Death Match"));
+        Assert.True(Logged(LogLevel.Info, "Game Mode: " + GameMode.SND.GetName()));
 
         _net.Join("Bob", "rules");
         _net.WaitFor(() => first.Calls.Contains("enter:Bob"), "the logic hears of Bob", Step);
         kx_EventHandler.PlayerLocalDeathEvent();
         manager.OnLocalPlayerKill();
-        manager.SetPoint(1, GameMode.TDM, Team.Team2);
+        manager.SetPoint(1, GameMode.SND, Team.Team2);
         manager.SetPoint(1, GameMode.FFA, Team.Team2);
         manager.OnGameTimeFinish(gameOver: true);
         Assert.Equal(["enter:Bob", "death", "kill", "point:1:Team2", "finish:True"], first.Calls);
