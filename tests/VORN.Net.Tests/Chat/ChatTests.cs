@@ -147,6 +147,26 @@ public sealed class ChatTests : IDisposable
         Assert.Equal([DisconnectCause.ClientRequest], bob.Seen.Disconnects);
     }
 
+    [Fact]
+    public void A_removed_friend_is_no_longer_followed_while_other_friends_still_are()
+    {
+        var ann = Online("Ann");
+        var cid = Online("Cid");
+        var bob = Online("Bob");
+        ann.Client.AddFriends(["Bob"]);
+        cid.Client.AddFriends(["Bob"]);
+        WaitFor(() => ann.Seen.Statuses.Count == 1 && cid.Seen.Statuses.Count == 1, "current status on adding");
+
+        Assert.True(ann.Client.RemoveFriends(["Bob"]));
+        Settle();
+        bob.Client.SetOnlineStatus(ChatUserStatus.Playing);
+        WaitFor(() => cid.Seen.Statuses.Count == 2, "the remaining friend hears the change");
+        bob.Client.Disconnect();
+        WaitFor(() => cid.Seen.Statuses.Count == 3, "the remaining friend hears the leave");
+        Settle();
+        Assert.Single(ann.Seen.Statuses);
+    }
+
     [Theory]
     [InlineData("6", DisconnectCause.VersionMismatch)]
     [InlineData("7", DisconnectCause.Refused)]

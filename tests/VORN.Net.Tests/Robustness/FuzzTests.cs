@@ -15,10 +15,16 @@ public class FuzzTests
     public void The_server_survives_a_hundred_thousand_hostile_datagrams_while_a_room_keeps_playing()
     {
         // Generous guard limits keep the hostile client connected, so every message reaches the request handlers.
+        // The raw flood overfills the server's socket buffer, and the kernel then drops the good players' datagrams
+        // too; on a loaded machine that silence can outlast the harness's quick timeout, so the production one is used.
         var options = NetHarness.DefaultOptions();
         options = options with
         {
-            Transport = options.Transport with { Guard = new GuardLimits(MessagesPerSecond: 1e7, BytesPerSecond: 1e10, MaxMalformedMessages: int.MaxValue) },
+            Transport = options.Transport with
+            {
+                Guard = new GuardLimits(MessagesPerSecond: 1e7, BytesPerSecond: 1e10, MaxMalformedMessages: int.MaxValue),
+                DisconnectTimeoutMs = new TransportOptions().DisconnectTimeoutMs,
+            },
         };
         using var net = new NetHarness(options);
         var players = new[] { net.Creator("Ann", "match"), net.Joiner("Bob", "match"), net.Joiner("Cid", "match") };
@@ -52,7 +58,8 @@ public class FuzzTests
         net.WaitFor(() => players.All(p => p.Seen.Rpcs.Count(c => c.Method == "Tick") == expectedRpcs
                                            && p.Seen.RoomChanges.Count(c => c.ContainsKey("round")) == Rounds
                                            && p.Seen.PlayerChanges.Count(c => c.Changed.ContainsKey("Score")) == Rounds * players.Length),
-            "the room's exchange completed", timeoutMs: 20000);
+            "the room's exchange completed", timeoutMs: 30000,
+            progress: () => string.Join(", ", players.Select(p => $"{p.Me.NickName}: {p.Seen.Rpcs.Count} calls, {p.Seen.RoomChanges.Count} room and {p.Seen.PlayerChanges.Count} player changes")));
         foreach (var player in players)
         {
             Assert.Equal(0, player.Client.MalformedMessages);
@@ -63,9 +70,17 @@ public class FuzzTests
         }
 
         Assert.True(net.Server.IsRunning);
-        net.WaitFor(() => net.Server.GetStats().MessagesIn - before >= HostileMessages * 3 / 4, "the reliable hostile messages reached the server");
+        // Under a loaded machine the hostile backlog and the replay take their time; the bounds only catch a stall.
+        net.WaitFor(() => net.Server.GetStats().MessagesIn - before >= HostileMessages * 3 / 4, "the reliable hostile messages reached the server",
+            timeoutMs: 30000, progress: () => $"{net.Server.GetStats().MessagesIn - before} in");
+        Assert.All(players, p => Assert.True(p.Client.InRoom, $"{p.Me.NickName} lost the room: {string.Join(", ", p.Seen.Disconnects)}"));
         var late = net.Joiner("Dan", "match");
-        net.WaitFor(() => late.Seen.Rpcs.Count(c => c.Method == "Tick") == expectedRpcs, "late joiner replay");
+        net.WaitFor(() => late.Seen.Rpcs.Count(c => c.Method == "Tick") >= expectedRpcs, "late joiner replay",
+            timeoutMs: 30000, progress: () => $"{late.Seen.Rpcs.Count(c => c.Method == "Tick")} of {expectedRpcs} calls");
+        net.Settle();
+        Assert.Equal(expectedRpcs, late.Seen.Rpcs.Count(c => c.Method == "Tick"));
+        Assert.Equal(Enumerable.Range(1, Rounds).Cast<object?>(),
+            late.Seen.Rpcs.Where(c => c.Method == "Tick" && c.SenderActor == ann.Me.ActorNumber).Select(c => c.Arguments[0]));
         Assert.Equal(Rounds, late.Room.CustomProperties["round"]);
     }
 

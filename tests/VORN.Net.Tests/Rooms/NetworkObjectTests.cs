@@ -1,4 +1,5 @@
 using System.Numerics;
+using VORN.Net.Client;
 using VORN.Net.Protocol;
 using VORN.Net.Tests.Support;
 
@@ -35,6 +36,54 @@ public class NetworkObjectTests
         net.Settle();
         Assert.Equal([grenade.ViewId], later.Seen.Instantiated.Select(o => o.ViewId));
         Assert.Empty(later.Seen.Rpcs);
+    }
+
+    [Fact]
+    public void A_late_joiner_on_a_lossy_link_replays_objects_calls_and_events_in_the_order_the_room_saw_them()
+    {
+        using var net = new NetHarness();
+        var senders = new[] { net.Creator("Ann", "r"), net.Joiner("Bob", "r"), net.Joiner("Cid", "r") };
+        // Sends nothing, so what it receives is everything the others sent, in the order the server took it.
+        var observer = net.Joiner("Obs", "r");
+        const int Steps = 20;
+        var owned = senders.Select(_ => new List<int>()).ToArray();
+        var destroyed = new List<int>();
+        for (int step = 0; step < Steps; step++)
+        {
+            for (int s = 0; s < senders.Length; s++)
+            {
+                var client = senders[s].Client;
+                string tag = $"{s}.{step}";
+                var crate = client.Instantiate("Crate", new Vector3(s, step, 0), Quaternion.Identity, tag)!;
+                owned[s].Add(crate.ViewId);
+                client.Rpc(crate.ViewId, "Paint", step % 2 == 0 ? RpcTarget.AllBuffered : RpcTarget.OthersBuffered, tag);
+                client.RaiseEvent(1, tag, EventReceivers.All, cacheForLateJoiners: true);
+                client.Rpc(crate.ViewId, "Wave", RpcTarget.All, "unbuffered");
+                if (step % 5 != 4) continue;
+                Assert.True(client.Destroy(owned[s][step - 2]));
+                destroyed.Add(owned[s][step - 2]);
+            }
+            net.ServiceAll();
+        }
+        int sent = Steps * senders.Length;
+        net.WaitFor(() => observer.Seen.Instantiated.Count == sent && observer.Seen.Rpcs.Count == 2 * sent
+                          && observer.Seen.Events.Count == sent && observer.Seen.Destroyed.Count == destroyed.Count, "the observer saw everything");
+        var expected = observer.Seen.Replayable
+            .Where(entry => !entry.EndsWith(":unbuffered", StringComparison.Ordinal))
+            .Where(entry => !destroyed.Any(view => entry == $"object:{view}" || entry.StartsWith($"rpc:{view}:", StringComparison.Ordinal)))
+            .ToList();
+
+        using var link = new LossyLink(net.Server.EndPoint, seed: 5);
+        var late = net.NewClient("Late", net.Settings() with { DefaultServer = link.EndPoint });
+        Assert.True(late.Client.Connect());
+        net.WaitFor(() => late.Client.State == ClientState.Connected, "connected through the lossy link", timeoutMs: 20000);
+        Assert.True(late.Client.JoinRoom("r"));
+        net.WaitFor(() => late.Seen.Replayable.Count >= expected.Count, "replay through the lossy link", timeoutMs: 20000);
+        net.Settle();
+
+        Assert.Equal(3 * sent - 2 * destroyed.Count, expected.Count);
+        Assert.Equal(expected, late.Seen.Replayable);
+        Assert.True(link.Dropped + link.Reordered > 0, "the link should have damaged the traffic");
     }
 
     [Fact]

@@ -23,9 +23,13 @@ internal sealed class NetHarness : IDisposable
     public const string Version = "7";
     private readonly List<TestClient> _clients = [];
 
+    private readonly int _disconnectTimeoutMs;
+
     public NetHarness(RoomServerOptions? options = null)
     {
-        Server = new RoomServer(options ?? DefaultOptions()).Start();
+        options ??= DefaultOptions();
+        _disconnectTimeoutMs = options.Transport.DisconnectTimeoutMs;
+        Server = new RoomServer(options).Start();
     }
 
     public static RoomServerOptions DefaultOptions() => new()
@@ -43,7 +47,8 @@ internal sealed class NetHarness : IDisposable
         ApplicationId = appId,
         GameVersion = version,
         DefaultServer = Server.EndPoint,
-        DisconnectTimeoutMs = 1500,
+        // Clients give up on the server as soon as the server gives up on them.
+        DisconnectTimeoutMs = _disconnectTimeoutMs,
     };
 
     /// <summary>A client that has not connected yet.</summary>
@@ -89,14 +94,16 @@ internal sealed class NetHarness : IDisposable
         foreach (var client in _clients) client.Client.Service();
     }
 
-    public void WaitFor(Func<bool> condition, string what, int timeoutMs = 8000)
+    /// <summary>Services the clients until the condition holds; on timeout, <paramref name="progress"/> says how far things got.</summary>
+    public void WaitFor(Func<bool> condition, string what, int timeoutMs = 8000, Func<string>? progress = null)
     {
         var watch = Stopwatch.StartNew();
         while (true)
         {
             ServiceAll();
             if (condition()) return;
-            if (watch.ElapsedMilliseconds > timeoutMs) Assert.Fail($"timed out waiting for: {what}");
+            if (watch.ElapsedMilliseconds > timeoutMs)
+                Assert.Fail($"timed out after {timeoutMs} ms waiting for: {what}{(progress is null ? "" : $" ({progress()})")}");
             Thread.Sleep(1);
         }
     }

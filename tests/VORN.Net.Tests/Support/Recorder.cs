@@ -23,6 +23,8 @@ internal sealed class Recorder : IRoomCallbacks
     public List<IReadOnlyList<FriendInfo>> FriendAnswers { get; } = [];
     public List<IReadOnlyList<RoomInfo>> RoomLists { get; } = [];
     public int StreamTicks { get; private set; }
+    /// <summary>What a late joiner's replay is made of (instantiations, RPCs, events), in the one order of arrival.</summary>
+    public List<string> Replayable { get; } = [];
 
     public void OnConnected() => Names.Add("connected");
     public void OnDisconnected(DisconnectCause cause) { Names.Add("disconnected"); Disconnects.Add(cause); }
@@ -41,9 +43,9 @@ internal sealed class Recorder : IRoomCallbacks
     public void OnPlayerPropertiesUpdate(Player player, IReadOnlyDictionary<string, object?> changed) => PlayerChanges.Add((player.ActorNumber, changed));
     public void OnRoomStateUpdate() => Names.Add("room-state");
     public void OnPlayerNicknameChanged(Player player) => Names.Add($"renamed:{player.NickName}");
-    public void OnEvent(NetworkEvent networkEvent) => Events.Add(networkEvent);
-    public void OnRpc(RpcCall call) => Rpcs.Add(call);
-    public void OnInstantiate(NetworkObjectInfo networkObject) => Instantiated.Add(networkObject);
+    public void OnEvent(NetworkEvent networkEvent) { Events.Add(networkEvent); Replayable.Add($"event:{networkEvent.Payload}"); }
+    public void OnRpc(RpcCall call) { Rpcs.Add(call); Replayable.Add($"rpc:{call.ViewId}:{call.Arguments.FirstOrDefault()}"); }
+    public void OnInstantiate(NetworkObjectInfo networkObject) { Instantiated.Add(networkObject); Replayable.Add($"object:{networkObject.ViewId}"); }
     public void OnDestroy(int viewId) => Destroyed.Add(viewId);
     public void OnOwnerChanged(NetworkObjectInfo networkObject) => OwnerChanges.Add(networkObject);
     public void OnStream(StreamUpdate update) => Streams.Add(update);

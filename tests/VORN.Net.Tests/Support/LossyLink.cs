@@ -1,0 +1,86 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace VORN.Net.Tests.Support;
+
+/// <summary>
+/// A bad network between one client and the server: a UDP relay on loopback that drops some datagrams in each
+/// direction and holds others back until the next one has passed, so they arrive out of order. Decisions come from a
+/// seeded generator, so a failing run can be repeated.
+/// </summary>
+internal sealed class LossyLink : IDisposable
+{
+    private readonly Socket _front = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+    private readonly Socket _back = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+    private readonly IPEndPoint _server;
+    private readonly double _dropChance;
+    private readonly double _holdChance;
+    private readonly Thread[] _pumps;
+    private volatile IPEndPoint? _client;
+
+    public LossyLink(IPEndPoint server, int seed, double dropChance = 0.15, double holdChance = 0.15)
+    {
+        _server = server;
+        _dropChance = dropChance;
+        _holdChance = holdChance;
+        _front.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        _back.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        _pumps =
+        [
+            new Thread(() => Pump(_front, toServer: true, new Random(seed))) { IsBackground = true, Name = "lossy-up" },
+            new Thread(() => Pump(_back, toServer: false, new Random(seed + 1))) { IsBackground = true, Name = "lossy-down" },
+        ];
+        foreach (var pump in _pumps) pump.Start();
+    }
+
+    /// <summary>Where the client connects instead of the server.</summary>
+    public IPEndPoint EndPoint => (IPEndPoint)_front.LocalEndPoint!;
+
+    public int Dropped { get; private set; }
+    public int Reordered { get; private set; }
+
+    private void Pump(Socket from, bool toServer, Random random)
+    {
+        var buffer = new byte[64 * 1024];
+        byte[]? held = null;
+        EndPoint sender = new IPEndPoint(IPAddress.Any, 0);
+        try
+        {
+            while (true)
+            {
+                int length = from.ReceiveFrom(buffer, ref sender);
+                if (toServer) _client = (IPEndPoint)sender;
+                var target = toServer ? _server : _client;
+                if (target is null) continue;
+                var (socket, datagram) = (toServer ? _back : _front, buffer[..length]);
+                double roll = random.NextDouble();
+                if (roll < _dropChance)
+                {
+                    Dropped++;
+                    continue;
+                }
+                if (held is null && roll < _dropChance + _holdChance)
+                {
+                    held = datagram;
+                    continue;
+                }
+                socket.SendTo(datagram, target);
+                if (held is null) continue;
+                socket.SendTo(held, target);
+                held = null;
+                Reordered++;
+            }
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            // The link was closed.
+        }
+    }
+
+    public void Dispose()
+    {
+        _front.Dispose();
+        _back.Dispose();
+        foreach (var pump in _pumps) pump.Join();
+    }
+}
