@@ -25,7 +25,7 @@ public sealed record ClientOptions
           --profile NAME      use that preference profile (letters, digits, '-', '_', '.')
           --script PATH       run the steps of a JSON client script (see README, "Scripted headless clients")
           --report PATH       with --script: write what the client saw as JSON to PATH when it exits
-          --server ADDR:PORT  room server to use (an IP address and port); without it a scripted client starts its own
+          --server ADDR:PORT  room server to use (an IP address and port; else VORN_ROOM_SERVER); without either the client starts its own
           --help              show this text
         """;
 

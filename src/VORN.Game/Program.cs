@@ -4,6 +4,7 @@ using VORN.Engine.Scenes;
 using VORN.Engine.Storage;
 using VORN.Game;
 using VORN.Game.Content;
+using VORN.Game.Network;
 using VORN.Game.Network.Scripting;
 using VORN.Game.Services;
 
@@ -30,6 +31,7 @@ catch (ArgumentException exception)
     return 2;
 }
 
+RoomConnection.ConfiguredServer = options.Server ?? RoomConnection.FromEnvironment();
 GameScenes.RegisterAll();
 string startScene = options.Scene ?? GameScenes.StartScene;
 if (!SceneManager.Exists(startScene))

@@ -1,6 +1,7 @@
 using VORN.Engine.Scenes;
 using VORN.Game.Content.Boot;
 using VORN.Game.Content.Login;
+using VORN.Game.Content.Lobby;
 using VORN.Game.Content.Match;
 using VORN.Game.Content.UiDemo;
 
@@ -20,6 +21,7 @@ public static class GameScenes
         ("Arena", MatchScene.Builder("Arena")),
         ("Outpost", MatchScene.Builder("Outpost")),
         (UiDemoScene.Name, UiDemoScene.Build),
+        (LobbyScene.Name, LobbyScene.Build),
     ];
 
     public static IEnumerable<string> Names => All.Select(s => s.name);

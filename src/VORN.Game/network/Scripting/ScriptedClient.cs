@@ -13,7 +13,6 @@ using VORN.Game.Match;
 using VORN.Game.Presentation;
 using VORN.Game.Progression;
 using VORN.Net.Client;
-using VORN.Net.Hosting;
 using VORN.Net.Protocol;
 
 namespace VORN.Game.Network.Scripting;
@@ -31,7 +30,6 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
     private ClientScript _script = new();
     private string? _reportPath;
     private IPEndPoint? _server;
-    private NetworkServices? _embedded;
     private RoomClient? _client;
     private readonly ClientReport _report = new();
     private readonly BotWatch _bots = new();
@@ -63,7 +61,6 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
         Log.LineWritten -= Capture;
         SceneManager.SceneLoaded -= OnSceneLoaded;
         _client?.Dispose();
-        _embedded?.Dispose();
     }
 
     private void Capture(LogLevel level, string text)
@@ -208,11 +205,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
     private IEnumerator Connect(string name)
     {
         var data = kx_GameData.Instance;
-        if (_server is null)
-        {
-            _embedded = NetworkServices.Start(new NetworkServicesSettings { GameVersion = data?.GameVersion ?? "1.0" });
-            _server = _embedded.RoomEndPoint;
-        }
+        _server ??= RoomConnection.ServerFor(data?.GameVersion ?? "1.0");
         _client = new RoomClient(new RoomClientSettings { DefaultServer = _server, GameVersion = data?.GameVersion ?? "1.0" }) { NickName = name };
         _client.AddCallbackTarget(this);
         GameNetwork.Use(_client);

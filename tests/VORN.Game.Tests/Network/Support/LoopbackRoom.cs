@@ -15,11 +15,21 @@ public sealed class LoopbackRoom : IDisposable
     private readonly List<RoomClient> _clients = [];
     private readonly RoomServer _server;
 
-    public LoopbackRoom() => _server = new RoomServer(new RoomServerOptions
+    private readonly string _gameVersion;
+
+    /// <summary>Clients must present <paramref name="gameVersion"/>; the game's own client sends the registry's version.</summary>
+    public LoopbackRoom(string gameVersion = "1")
     {
-        ApplicationId = "vorn-game-test",
-        Transport = new TransportOptions { DisconnectTimeoutMs = 1500, BindAddress = System.Net.IPAddress.Loopback },
-    }).Start();
+        _gameVersion = gameVersion;
+        _server = new RoomServer(new RoomServerOptions
+        {
+            ApplicationId = ApplicationId,
+            GameVersion = gameVersion,
+            Transport = new TransportOptions { DisconnectTimeoutMs = 1500, BindAddress = System.Net.IPAddress.Loopback },
+        }).Start();
+    }
+
+    public const string ApplicationId = "vorn-game-test";
 
     public System.Net.IPEndPoint EndPoint => _server.EndPoint;
 
@@ -27,7 +37,8 @@ public sealed class LoopbackRoom : IDisposable
     {
         var client = new RoomClient(new RoomClientSettings
         {
-            ApplicationId = "vorn-game-test",
+            ApplicationId = ApplicationId,
+            GameVersion = _gameVersion,
             DefaultServer = _server.EndPoint,
             DisconnectTimeoutMs = 1500,
         }) { NickName = nickname };

@@ -1,0 +1,377 @@
+using VORN.Engine.Core;
+using VORN.Engine.Diagnostics;
+using VORN.Engine.Scenes;
+using VORN.Engine.Storage;
+using VORN.Engine.UI;
+using VORN.Game.Lobby;
+using VORN.Game.Match;
+using VORN.Game.Presentation;
+using VORN.Game.Progression;
+using VORN.Game.Tests.Network.Support;
+using VORN.Net.Client;
+using VORN.Net.Protocol;
+
+namespace VORN.Game.Tests.Lobby;
+
+/// <summary>The lobby against other players: the live room list, quick match, private rooms, names, regions and notices.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class LobbyFlowTests : LobbySceneTest
+{
+    [Fact]
+    public void TheRoomListFollowsRoomsAsTheyOpenFillAndClose()
+    {
+        OpenLobby();
+        UI.ChangeWindow(kx_LobbyUI.RoomListWindow);
+        Assert.Equal(kx_GameTexts.NoRoomsCreated, UI.NoRoomsText!.Content);
+
+        var ann = HostRoom("Ann", "Ann's arena");
+        var bob = HostRoom("Bob", "Bob's outpost", maxPlayers: 2, map: "Outpost");
+        Until(() => ListedRooms().Count == 2, "two rooms listed");
+        Assert.Equal(["Ann's arena", "Bob's outpost"], ListedRooms());
+        Assert.Equal("", UI.NoRoomsText.Content);
+
+        var row = UI.CacheRoomList.Single(r => r.cacheInfo!.Name == "Bob's outpost");
+        Assert.Equal(["Bob's outpost", "Outpost", "TDM", "1/2", "50 Kills", "200 ms"],
+            new[] { row.RoomNameText, row.MapNameText, row.GameModeText, row.PlayersText, row.GoalText, row.PingText }.Select(t => t!.Content));
+        Assert.True(row.JoinButton!.SceneObject.ActiveSelf);
+        Assert.False(row.FullMarker!.ActiveSelf);
+        Assert.False(row.PrivateMarker!.ActiveSelf);
+
+        // A second player fills Bob's room: its row turns full.
+        Assert.True(Net.Connect("Cid").JoinRoom("Bob's outpost"));
+        Until(() => UI.CacheRoomList.Any(r => r.IsAlive && r.cacheInfo!.Name == "Bob's outpost" && r.cacheInfo.IsFull), "Bob's room full");
+        row = UI.CacheRoomList.Single(r => r.cacheInfo!.Name == "Bob's outpost");
+        Assert.Equal("2/2", row.PlayersText!.Content);
+        Assert.False(row.JoinButton!.SceneObject.ActiveSelf);
+        Assert.True(row.FullMarker!.ActiveSelf);
+
+        // Ann closes her room; then leaves, which removes it for good.
+        Assert.True(ann.SetRoomState(isOpen: false));
+        Until(() => ListedRooms().SequenceEqual(["Bob's outpost"]), "the closed room gone");
+        Assert.True(ann.LeaveRoom());
+        Net.Settle();
+        Frames(2);
+        Assert.Equal(["Bob's outpost"], ListedRooms());
+        Assert.True(bob.IsConnected);
+    }
+
+    [Fact]
+    public void RowsAreTemplateCopiesUnderTheScrollList()
+    {
+        OpenLobby();
+        HostRoom("Ann", "One");
+        HostRoom("Bob", "Two");
+        Until(() => ListedRooms().Count == 2, "two rooms listed");
+        Assert.All(UI.CacheRoomList, r => Assert.Same(UI.RoomListPanel, r.Transform.Parent));
+        Assert.False(UI.RoomTemplate!.ActiveSelf);
+        Assert.All(UI.CacheRoomList, r => Assert.True(r.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void TheRoomThisClientJustCreatedIsNotInItsOwnList()
+    {
+        OpenLobby();
+        Lobby.justCreatedRoomName = "Mine";
+        HostRoom("Ann", "Mine");
+        HostRoom("Bob", "Theirs");
+        Until(() => UI.cachedRoomList.Count == 2, "both rooms cached");
+        Assert.Equal(["Theirs"], ListedRooms());
+    }
+
+    public static TheoryData<string, string[], string?> QuickMatches => new()
+    {
+        // what is open, the rooms (name:max:password), the room quick match must enter (null: a new public one)
+        { "nothing", [], null },
+        { "only a private room", ["Locked:8:pw"], null },
+        { "only a full room", ["Packed:1:"], null },
+        { "an open room", ["Open:8:"], "Open" },
+        { "an open room beside a private one", ["Locked:8:pw", "Open:8:"], "Open" },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuickMatches))]
+    public void QuickMatchJoinsAnOpenRoomOrCreatesOne(string what, string[] rooms, string? expected)
+    {
+        OpenLobby();
+        foreach (string spec in rooms)
+        {
+            string[] parts = spec.Split(':');
+            HostRoom("Host" + parts[0], parts[0], byte.Parse(parts[1]), parts[2]);
+        }
+        UI.AutoMatch();
+        UI.AutoMatch();
+        Assert.True(Lobby.isSeekingMatch);
+        Assert.Contains(kx_LobbyUI.SeekingMatchWindow, UI.OpenPopups);
+        GameSeconds(2.5f);
+        Assert.False(Client.InRoom, what + ": the join waits three seconds");
+        Until(() => !Lobby.isSeekingMatch, what + ": the random join asked");
+        Assert.DoesNotContain(kx_LobbyUI.SeekingMatchWindow, UI.OpenPopups);
+        Until(() => Client.InRoom, what + ": in a room");
+        string room = Client.CurrentRoom!.Name;
+        if (expected is not null) Assert.Equal(expected, room);
+        else
+        {
+            Assert.Matches(@"^\[PUBLIC\] Te\d{1,4}$", room);
+            Assert.True(Client.LocalPlayer.IsMasterClient);
+            Assert.True(Logged(LogLevel.Info, "No games to join found on matchmaking, creating one."));
+            var props = Client.CurrentRoom.CustomProperties;
+            Assert.Equal(PropertiesKeys.LobbyListedKeys.Order(), props.Keys.Order());
+            Assert.Equal(1, props["rGpr"]);
+            Assert.Equal(false, props["rFf"]);
+            Assert.Equal(100, props["rMp"]);
+            Assert.Equal(true, props["rWb"]);
+            Assert.Contains(props["rLn"], kx_GameData.Instance!.AllScenes.Select(s => (object)s.RealSceneName));
+        }
+        string map = (string)Client.CurrentRoom.CustomProperties["rLn"]!;
+        Until(() => SceneManager.ActiveSceneName == map, "the room's map loaded");
+    }
+
+    public static TheoryData<string, bool, bool, string> PasswordAnswers => new()
+    {
+        // typed, answer at once, let in, message shown when not
+        { "hunter2", true, true, "" },
+        { "hunter3", true, false, kx_LobbyUI.WrongPasswordText },
+        { "Hunter2", true, false, kx_LobbyUI.WrongPasswordText },
+        { "hunter2 ", true, false, kx_LobbyUI.WrongPasswordText },
+        { "", false, false, kx_LobbyUI.WrongPasswordText },
+    };
+
+    [Theory]
+    [MemberData(nameof(PasswordAnswers))]
+    public void ThePasswordPromptLetsInOnlyTheExactPassword(string typed, bool answer, bool joined, string message)
+    {
+        OpenLobby();
+        HostRoom("Ann", "Vault", password: "hunter2");
+        UI.ChangeWindow(kx_LobbyUI.RoomListWindow);
+        Until(() => ListedRooms().Count == 1, "the private room listed");
+        var row = UI.CacheRoomList[0];
+        Assert.True(row.PrivateMarker!.ActiveSelf);
+        row.EnterRoom();
+        Assert.Contains(kx_LobbyUI.RoomPasswordWindow, UI.OpenPopups);
+        Assert.Equal("Vault", UI.PasswordRoomName!.Content);
+        Assert.False(Client.InRoom);
+
+        Assert.Equal(answer, Lobby.SetRoomPassworld(typed));
+        if (joined)
+        {
+            Until(() => Client.InRoom, "let in");
+            Until(() => SceneManager.ActiveSceneName == "Arena", "the room's map loaded");
+            return;
+        }
+        if (answer) Until(() => UI.PasswordMessage!.Content == message, "refused by the server");
+        GameSeconds(0.5f);
+        Assert.False(Client.InRoom);
+        Assert.Equal(message, UI.PasswordMessage!.Content);
+        Assert.Contains(kx_LobbyUI.RoomPasswordWindow, UI.OpenPopups);
+        Assert.False(UI.BlackScreen!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void APasswordForAFullRoomOrNoRoomIsRefused()
+    {
+        OpenLobby();
+        Assert.False(Lobby.SetRoomPassworld("anything"));
+        Assert.True(Logged(LogLevel.Info, "Checking room is not assigned more!"));
+
+        HostRoom("Ann", "Tiny", maxPlayers: 1, password: "pw");
+        Until(() => UI.cachedRoomList.Count == 1, "the room cached");
+        UI.CacheRoomList[0].EnterRoom();
+        Assert.False(Lobby.SetRoomPassworld("pw"));
+        Assert.Equal(kx_LobbyUI.RoomFullText, UI.PasswordMessage!.Content);
+        GameSeconds(0.3f);
+        Assert.False(Client.InRoom);
+    }
+
+    [Fact]
+    public void AnOpenRoomIsJoinedAtOnceAndItsMapLoaded()
+    {
+        OpenLobby();
+        HostRoom("Ann", "Welcome", map: "Outpost");
+        Until(() => ListedRooms().Count == 1, "listed");
+        UI.CacheRoomList[0].EnterRoom();
+        Until(() => Client.InRoom, "joined");
+        Until(() => SceneManager.ActiveSceneName == "Outpost", "the map loaded");
+        Assert.True(Logged(LogLevel.Info, "We have joined a room."));
+    }
+
+    [Fact]
+    public void AJoinRefusedForATakenNameFadesBackAndSaysWhy()
+    {
+        OpenLobby("Ann");
+        HostRoom("Ann", "Twins");
+        Until(() => ListedRooms().Count == 1, "listed");
+        UI.CacheRoomList[0].EnterRoom();
+        Until(() => UI.OpenPopups.Contains(kx_LobbyUI.NoticeWindow), "the notice");
+        Assert.Equal(kx_LobbyUI.JoinFailedText(ErrorCode.NicknameTaken), UI.NoticeText!.Content);
+        GameSeconds(0.5f);
+        Assert.False(UI.BlackScreen!.SceneObject.ActiveSelf);
+        Assert.False(Client.InRoom);
+    }
+
+    public static TheoryData<string, string> KickNotices => new()
+    {
+        { "preference", LobbyNotices.Kicked },
+        { "ping", LobbyNotices.PingKick },
+        { "afk", LobbyNotices.AfkKick },
+    };
+
+    [Theory]
+    [MemberData(nameof(KickNotices))]
+    public void TheLobbyTellsOnceWhyThePlayerWasPutOut(string cause, string window)
+    {
+        if (cause == "preference") Preferences.SetInt(PropertiesKeys.KickKey, 1);
+        if (cause == "ping") kx_NetworkEvents.Instance.OnPingKick();
+        if (cause == "afk") kx_NetworkEvents.Instance.hasAFKKick = true;
+        OpenLobby();
+        Assert.Equal([window], UI.OpenPopups);
+        UI.HidePopup(window);
+
+        SceneManager.LoadNow(LobbyScene());
+        Until(() => UI.CurrentWindow == kx_LobbyUI.HomeWindow, "home again");
+        Assert.Empty(UI.OpenPopups);
+    }
+
+    private static string LobbyScene() => Content.Lobby.LobbyScene.Name;
+
+    [Fact]
+    public void AKickInARoomShowsTheKickedNoticeBackInTheLobby()
+    {
+        OpenLobby();
+        var ann = HostRoom("Ann", "Strict");
+        Until(() => ListedRooms().Count == 1, "listed");
+        UI.CacheRoomList[0].EnterRoom();
+        Until(() => Client.InRoom && ann.CurrentRoom!.PlayerCount == 2, "joined");
+        // The match scene pauses the queue until its manager starts; the kick has to get through either way.
+        Client.IsMessageQueueRunning = true;
+        var tester = ann.CurrentRoom!.Players.Values.Single(p => p.NickName == "Tester");
+        Assert.True(ann.RaiseEvent(PropertiesKeys.KickPlayerEvent, null, EventReceivers.Actors, reliable: true, targetActors: [tester.ActorNumber]));
+        Until(() => !Client.InRoom, "kicked out");
+        SceneManager.LoadNow(LobbyScene());
+        Until(() => UI.CurrentWindow == kx_LobbyUI.HomeWindow, "back in the lobby");
+        Assert.Equal([LobbyNotices.Kicked], UI.OpenPopups);
+    }
+
+    [Fact]
+    public void AFirstVisitAsksForANameAndConnectsWithIt()
+    {
+        SceneManager.LoadNow(LobbyScene());
+        Until(() => UI.CurrentWindow == kx_LobbyUI.PlayerNameWindow, "the name window");
+        Assert.Matches(@"^Guest \d{1,4}$", UI.NameField!.Text);
+        Assert.Equal(ClientState.Disconnected, Client.State);
+        Assert.Equal((kx_GameData.Instance!.VirtualCoins.InitialCoins).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), UI.CoinsText!.Content);
+
+        UI.NameField.Text = "Newcomer";
+        UI.RememberToggle!.IsOn = true;
+        UI.EnterName(UI.NameField);
+        Until(() => Client.InLobby && UI.CurrentWindow == kx_LobbyUI.HomeWindow, "connected under the new name");
+        Assert.Equal("Newcomer", Client.NickName);
+        Assert.Equal("Newcomer", Preferences.GetString(PropertiesKeys.PlayerName));
+        Assert.Equal("Newcomer", Preferences.GetString(PropertiesKeys.RememberMe));
+        Assert.Equal("Newcomer", UI.PlayerNameText!.Content);
+        Assert.Matches(@"^QuendalRoom \d{2,3}$", UI.RoomNameField!.Text);
+    }
+
+    public static TheoryData<string, string, string> TypedNames => new()
+    {
+        // typed name, field afterwards, window or pop-up it leads to
+        { "Bad{name}", "", kx_LobbyUI.PlayerNameWindow },
+        { "[clan] x", "", kx_LobbyUI.PlayerNameWindow },
+        { "Chief", "Chief", kx_LobbyUI.UserPasswordWindow },
+        { "   ", "   ", kx_LobbyUI.PlayerNameWindow },
+    };
+
+    [Theory]
+    [MemberData(nameof(TypedNames))]
+    public void TypedNamesAreCheckedBeforeConnecting(string typed, string fieldAfter, string shown)
+    {
+        kx_GameData.Instance!.GameTeam.Add(new GameTeamInfo { UserName = "Chief", PasswordCheck = StaffPassword.Create("s3cret", StaffPassword.MinimumIterations) });
+        SceneManager.LoadNow(LobbyScene());
+        Until(() => UI.CurrentWindow == kx_LobbyUI.PlayerNameWindow, "the name window");
+        UI.NameField!.Text = typed;
+        UI.EnterName(UI.NameField);
+        GameSeconds(0.3f);
+        Assert.Equal(fieldAfter, UI.NameField.Text);
+        Assert.True(UI.CurrentWindow == shown || UI.OpenPopups.Contains(shown), $"{shown} is not on screen");
+        Assert.Equal(ClientState.Disconnected, Client.State);
+    }
+
+    [Fact]
+    public void AStaffNameConnectsOnlyWithItsPassword()
+    {
+        kx_GameData.Instance!.GameTeam.Add(new GameTeamInfo { UserName = "Chief", PasswordCheck = StaffPassword.Create("s3cret", StaffPassword.MinimumIterations) });
+        SceneManager.LoadNow(LobbyScene());
+        Until(() => UI.CurrentWindow == kx_LobbyUI.PlayerNameWindow, "the name window");
+        UI.NameField!.Text = "Chief";
+        UI.EnterName(UI.NameField);
+        UI.UserPasswordField!.Text = "guess";
+        UI.EnterPassword(UI.UserPasswordField);
+        Assert.Equal(kx_LobbyUI.WrongStaffPasswordText, UI.UserPasswordMessage!.Content);
+        Assert.Equal(ClientState.Disconnected, Client.State);
+
+        UI.UserPasswordField.Text = "s3cret";
+        UI.EnterPassword(UI.UserPasswordField);
+        Assert.Equal("", UI.UserPasswordField.Text);
+        Until(() => Client.InLobby, "connected as staff");
+        Assert.Equal("Chief", Client.NickName);
+    }
+
+    [Theory]
+    [InlineData(4, "au")]
+    [InlineData(6, "sa")]
+    [InlineData(0, "eu")]
+    [InlineData(9, "in")]
+    public void ChangingTheRegionReconnectsThereAndRemembersIt(int entry, string region)
+    {
+        OpenLobby();
+        Assert.Equal("usw", Client.Region);
+        UI.RegionDropdown!.Value = entry;
+        Until(() => Client.InLobby && Client.Region == region, "in the lobby of " + region);
+        Assert.Equal(region, Preferences.GetString(PropertiesKeys.Region));
+        Assert.True(Logged(LogLevel.Info, "Changing server!"));
+
+        // The next visit starts in the saved region, with the drop-down showing it.
+        Client.Dispose();
+        VORN.Game.Network.GameNetwork.Use(null);
+        OpenLobby();
+        Assert.Equal(region, Client.Region);
+        Assert.Equal(entry, UI.RegionDropdown!.Value);
+    }
+
+    [Fact]
+    public void ALostConnectionShowsItsCause()
+    {
+        OpenLobby();
+        Net.Dispose();
+        Until(() => UI.OpenPopups.Contains(kx_LobbyUI.DisconnectWindow), "the disconnect notice", 20000);
+        Assert.Contains("CAUSE: ", UI.DisconnectTexts[0].Content);
+        Assert.True(Logged(LogLevel.Warning, "Failed to connect to server, cause: "));
+    }
+
+    [Fact]
+    public void EscapeClosesThePopupThenGoesHome()
+    {
+        OpenLobby();
+        UI.ChangeWindow(kx_LobbyUI.CreateRoomWindow);
+        UI.ShowNotice("hello");
+        var input = (Engine.Devices.ScriptedInput)Engine.Devices.Input.Source;
+        input.Tap(Engine.Devices.KeyCode.Escape);
+        Frames(2);
+        Assert.Empty(UI.OpenPopups);
+        Assert.Equal(kx_LobbyUI.CreateRoomWindow, UI.CurrentWindow);
+        input.Tap(Engine.Devices.KeyCode.Escape);
+        Frames(2);
+        Assert.Equal(kx_LobbyUI.HomeWindow, UI.CurrentWindow);
+    }
+
+    [Fact]
+    public void ARewardAddsFiveHundredCoinsToAGuest()
+    {
+        OpenLobby();
+        Preferences.SetInt(PropertiesKeys.UserCoins, 40);
+        Lobby.RewardCoinsToPlayer();
+        Assert.Equal(540, Preferences.GetInt(PropertiesKeys.UserCoins));
+        Assert.Equal("540", UI.CoinsText!.Content);
+        Assert.Contains(kx_LobbyUI.CoinsRewardWindow, UI.OpenPopups);
+        Assert.True(Logged(LogLevel.Info, "500 coins Awarded"));
+    }
+}

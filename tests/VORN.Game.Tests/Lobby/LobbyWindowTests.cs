@@ -1,0 +1,146 @@
+using System.Text.Json;
+using VORN.Game.Accounts;
+using VORN.Game.Content.Lobby;
+using VORN.Game.Lobby;
+using VORN.Game.Match;
+using VORN.Game.Network;
+using VORN.Game.Progression;
+using VORN.Game.Tests.Support;
+using VORN.Net.Client;
+using VORN.Net.Server;
+using VORN.Net.Transport;
+
+namespace VORN.Game.Tests.Lobby;
+
+/// <summary>
+/// The lobby in the real client's window, against a room server the test runs, with rooms that test clients host.
+/// The player's name is remembered, so the client goes straight to the lobby's home screen.
+/// </summary>
+public sealed class LobbyWindowTests
+{
+    private static readonly string Artifacts = Path.Combine(Path.GetTempPath(), "vorn-lobby-shots");
+
+    public static TheoryData<string, string, string[]> Windows => new()
+    {
+        // screenshot, window opened at start, rooms hosted meanwhile
+        { "home", "", ["Delta squad", "Night ops"] },
+        { "rooms", kx_LobbyUI.RoomListWindow, ["Delta squad", "Night ops"] },
+        { "create", kx_LobbyUI.CreateRoomWindow, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public async Task TheLobbyWindowsRender(string shot, string window, string[] rooms)
+    {
+        string version = kx_GameData.Instance!.GameVersion;
+        using var server = new RoomServer(new RoomServerOptions
+        {
+            ApplicationId = RoomConnection.ApplicationId,
+            GameVersion = version,
+            Transport = new TransportOptions { BindAddress = System.Net.IPAddress.Loopback },
+        }).Start();
+        var hosts = rooms.Select((room, i) => Host(server, version, room, i)).ToList();
+
+        string dataDir = Path.Combine(Path.GetTempPath(), "vorn-lobby-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dataDir, "prefs"));
+        File.WriteAllText(Path.Combine(dataDir, "prefs", "default.json"), JsonSerializer.Serialize(new
+        {
+            Ints = new Dictionary<string, int>(),
+            Floats = new Dictionary<string, float>(),
+            Strings = new Dictionary<string, string> { [PropertiesKeys.RememberMe] = "Window Tester" },
+        }));
+        Directory.CreateDirectory(Artifacts);
+        string png = Path.Combine(Artifacts, shot + ".png");
+        File.Delete(png);
+
+        using var stop = new CancellationTokenSource();
+        var service = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                foreach (var host in hosts) host.Service();
+                Thread.Sleep(2);
+            }
+        });
+        var environment = new Dictionary<string, string>
+        {
+            ["VORN_CONTENT_DIR"] = GuestContent(dataDir),
+            [RoomConnection.AddressVariable] = server.EndPoint.ToString(),
+            ["VORN_DATA_DIR"] = dataDir,
+            [LobbyScene.WindowVariable] = window,
+        };
+        var result = GameProcess.Run(["--scene", LobbyScene.Name, "--frames", "420", "--screenshot", png], window: true, TimeSpan.FromSeconds(120), environment);
+        stop.Cancel();
+        await service;
+        foreach (var host in hosts) host.Dispose();
+        Directory.Delete(dataDir, recursive: true);
+
+        Assert.False(result.TimedOut, result.Output);
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}");
+        Assert.DoesNotContain("[Error]", result.Output);
+        if (rooms.Length > 0) Assert.Contains($"We received a new room list, total rooms: {rooms.Length}", result.Output);
+        var image = PngImage.Load(png);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Assert.True(image.DistinctColours() > 40, $"only {image.DistinctColours()} colours");
+        // The top bar's title is drawn in the accent colour; the black screen has faded away.
+        Assert.True(CountNear(image, (245, 143, 41), 0, 0, 200, 70) > 150, "the orange title is not in the top bar");
+        Assert.True(image.Pixel(640, 200) != (0, 0, 0), "the black screen still covers the lobby");
+    }
+
+    /// <summary>The shipped content, with the account screen made optional so that the client opens the lobby as a guest.</summary>
+    private static string GuestContent(string folder)
+    {
+        string source = Path.Combine(AppContext.BaseDirectory, "content");
+        string target = Path.Combine(folder, "content");
+        foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            string copy = Path.Combine(target, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        string settings = Path.Combine(target, "settings", kx_LoginProDataBase.ResourceName + ".json");
+        string text = File.ReadAllText(settings);
+        Assert.Contains("\"ForceLoginScene\": true", text);
+        File.WriteAllText(settings, text.Replace("\"ForceLoginScene\": true", "\"ForceLoginScene\": false"));
+        return target;
+    }
+
+    private static RoomClient Host(RoomServer server, string version, string room, int index)
+    {
+        var registry = kx_GameData.Instance!;
+        var recipe = new RoomRecipe(room, (byte)(index == 0 ? 8 : 2), 600, registry.gameModes[index], registry.AllScenes[index % registry.AllScenes.Count],
+            RoundStyle.OneMacht, false, registry.gameModes[index].GameGoalsOptions[0], false, 200, false, index == 1 ? "pw" : "");
+        var client = new RoomClient(new RoomClientSettings { ApplicationId = RoomConnection.ApplicationId, GameVersion = version, DefaultServer = server.EndPoint })
+        {
+            NickName = "Host" + index,
+        };
+        Assert.True(client.Connect());
+        Wait(client, () => client.State == ClientState.Connected);
+        Assert.True(client.CreateRoom(room, LobbyRooms.Options(recipe)));
+        Wait(client, () => client.InRoom);
+        return client;
+    }
+
+    private static void Wait(RoomClient client, Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.ElapsedMilliseconds < 10000, "the test host did not get there");
+            client.Service();
+            Thread.Sleep(1);
+        }
+    }
+
+    private static int CountNear(PngImage image, (byte r, byte g, byte b) colour, int x0, int y0, int x1, int y1)
+    {
+        int count = 0;
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            var p = image.Pixel(x, y);
+            if (Math.Abs(p.r - colour.r) + Math.Abs(p.g - colour.g) + Math.Abs(p.b - colour.b) < 40) count++;
+        }
+        return count;
+    }
+}

@@ -1,0 +1,165 @@
+using VORN.Engine.Scenes;
+using VORN.Engine.Storage;
+using VORN.Game.Lobby;
+using VORN.Game.Match;
+using VORN.Game.Tests.Network.Support;
+
+namespace VORN.Game.Tests.Lobby;
+
+/// <summary>Every option picker and toggle of room creation, down to the properties of the room the server holds.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class RoomCreationTests : LobbySceneTest
+{
+    private static readonly Dictionary<string, object?> Defaults = new()
+    {
+        ["rTr"] = 600, ["rGm"] = "TDM", ["rLn"] = "Arena", ["rGpr"] = 1, ["rAt"] = false, ["rCsn"] = "Arena",
+        ["rG"] = 50, ["rFf"] = false, ["rMp"] = 100, ["rPsw"] = "", ["rWb"] = false,
+    };
+
+    /// <summary>What the player does on the creation window, and the properties that differ from the first composed room.</summary>
+    public static TheoryData<string, string[], Dictionary<string, object?>, byte, string> Choices => new()
+    {
+        { "nothing", [], new(), 6, "" },
+        { "round time back from the first", ["time-"], new() { ["rTr"] = 1200 }, 6, "20 Minutes" },
+        { "round time forward", ["time+"], new() { ["rTr"] = 300 }, 6, "5 Minutes" },
+        { "map back wraps to the last", ["map+"], new() { ["rLn"] = "Outpost", ["rCsn"] = "Outpost" }, 6, "Outpost" },
+        { "map forward", ["map-"], new() { ["rLn"] = "Outpost", ["rCsn"] = "Outpost" }, 6, "Outpost" },
+        { "map forward twice wraps", ["map-", "map-"], new(), 6, "Arena" },
+        { "max players forward", ["players+"], new(), 2, "2 Players" },
+        { "max players back", ["players-"], new(), 8, "8 Players" },
+        { "max ping forward three times", ["ping+", "ping+", "ping+"], new() { ["rMp"] = 1000 }, 6, "1000 ms" },
+        { "max ping back", ["ping-"], new() { ["rMp"] = 1000 }, 6, "1000 ms" },
+        { "goal forward", ["goal+"], new() { ["rG"] = 100 }, 6, "100 Kills" },
+        { "goal back", ["goal-"], new() { ["rG"] = 200 }, 6, "200 Kills" },
+        { "free for all forces automatic teams", ["mode+"], new() { ["rGm"] = "FFA", ["rAt"] = true, ["rG"] = 20 }, 6, "Free For All" },
+        { "a mode change resets the goal", ["goal+", "goal+", "mode+"], new() { ["rGm"] = "FFA", ["rAt"] = true, ["rG"] = 20 }, 6, "20 Kills" },
+        { "mode back wraps to the last", ["mode-"], new() { ["rGm"] = "DM", ["rAt"] = true, ["rG"] = 3 }, 6, "Demolition" },
+        { "bots in team deathmatch", ["bots"], new() { ["rWb"] = true }, 6, "" },
+        { "bots in free for all", ["bots", "mode+"], new() { ["rGm"] = "FFA", ["rAt"] = true, ["rG"] = 20, ["rWb"] = true }, 6, "" },
+        { "no bots in capture the flag", ["bots", "mode+", "mode+"], new() { ["rGm"] = "CTF", ["rG"] = 3 }, 6, "Capture The Flag" },
+        { "friendly fire", ["friendly"], new() { ["rFf"] = true }, 6, "" },
+        { "rounds", ["rounds"], new() { ["rGpr"] = 0 }, 6, "" },
+        { "automatic teams", ["autoteam"], new() { ["rAt"] = true }, 6, "" },
+    };
+
+    private void Do(string action)
+    {
+        switch (action)
+        {
+            case "time-": UI.ChangeRoundTime(false); break;
+            case "time+": UI.ChangeRoundTime(true); break;
+            case "map+": UI.ChangeMap(true); break;
+            case "map-": UI.ChangeMap(false); break;
+            case "players+": UI.ChangeMaxPlayer(true); break;
+            case "players-": UI.ChangeMaxPlayer(false); break;
+            case "ping+": UI.ChangeMaxPing(true); break;
+            case "ping-": UI.ChangeMaxPing(false); break;
+            case "goal+": UI.ChangeMaxKills(true); break;
+            case "goal-": UI.ChangeMaxKills(false); break;
+            case "mode+": UI.ChangeGameMode(true); break;
+            case "mode-": UI.ChangeGameMode(false); break;
+            case "bots": UI.BotsToggle!.IsOn = true; break;
+            case "friendly": UI.FriendlyFireToggle!.IsOn = true; break;
+            case "rounds": UI.RoundsToggle!.IsOn = true; break;
+            case "autoteam": UI.AutoTeamToggle!.IsOn = true; break;
+            default: throw new ArgumentException(action);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void EveryPickerEndsInTheRoomsProperties(string what, string[] actions, Dictionary<string, object?> changed, byte maxPlayers, string shown)
+    {
+        OpenLobby();
+        UI.ChangeWindow(kx_LobbyUI.CreateRoomWindow);
+        foreach (string action in actions) Do(action);
+        if (shown.Length > 0)
+        {
+            string[] texts = [UI.MapText!.Content, UI.MaxPlayersText!.Content, UI.RoundTimeText!.Content, UI.GoalText!.Content,
+                UI.MaxPingText!.Content, UI.GameModeText!.Content];
+            Assert.Contains(shown, texts);
+        }
+        // The name field holds 40 characters at most.
+        string name = "Picked " + what[..Math.Min(what.Length, 30)];
+        UI.RoomNameField!.Text = name;
+        var watcher = Player("Watcher");
+        Lobby.CreateRoom();
+        Until(() => watcher.RoomList.ContainsKey(name), "the watcher sees the new room");
+
+        var listed = watcher.RoomList[name];
+        var expected = new Dictionary<string, object?>(Defaults);
+        foreach (var (key, value) in changed) expected[key] = value;
+        Assert.Equal(expected.OrderBy(p => p.Key), listed.CustomProperties.OrderBy(p => p.Key));
+        Assert.Equal(maxPlayers, listed.MaxPlayers);
+        Assert.False(listed.HasPassword);
+        Until(() => SceneManager.ActiveSceneName == (string)expected["rLn"]!, "the creator is taken to the room's map");
+    }
+
+    [Fact]
+    public void TheBotsChoiceShowsOnlyForModesWithBots()
+    {
+        OpenLobby();
+        var seen = new List<(string mode, bool bots)>();
+        for (int i = 0; i < Lobby.GameModes.Count; i++)
+        {
+            seen.Add((Lobby.GetSelectedGameMode()!.gameMode.ToString(), UI.BotsToggle!.SceneObject.ActiveSelf));
+            UI.ChangeGameMode(true);
+        }
+        Assert.Equal([("TDM", true), ("FFA", true), ("CTF", false), ("CP", false), ("GR", false), ("ELIM", false), ("DM", false)], seen);
+    }
+
+    [Fact]
+    public void APrivateRoomKeepsItsPasswordOnTheServerOnly()
+    {
+        OpenLobby();
+        UI.RoomNameField!.Text = "Secret base";
+        UI.RoomPasswordField!.Text = "hunter2";
+        var watcher = Player("Watcher");
+        Lobby.CreateRoom();
+        Until(() => watcher.RoomList.ContainsKey("Secret base"), "the watcher sees the private room");
+        var listed = watcher.RoomList["Secret base"];
+        Assert.True(listed.HasPassword);
+        Assert.DoesNotContain(listed.CustomProperties.Values, v => v is string s && s.Contains("hunter2"));
+        Assert.Equal("", listed.CustomProperties["rPsw"]);
+    }
+
+    public static TheoryData<int, int, int, string, string> LevelRooms => new()
+    {
+        // level, "LevelInfo" before, after, map (the four-map table wraps over the two maps there are), time
+        { 1, 0, 2, "Arena", "300" },
+        { 3, 7, 7, "Outpost", "600" },
+        { 4, 0, 5, "Arena", "300" },
+        { 10, 0, 10, "Outpost", "600" },
+        { 10, 12, 12, "Outpost", "600" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LevelRooms))]
+    public void LevelRoomsRaiseTheLevelReachedAndUseTheirTable(int level, int before, int after, string map, string time)
+    {
+        Preferences.SetInt(kx_Lobby.LevelInfoKey, before);
+        OpenLobby();
+        var watcher = Player("Watcher");
+        UI.CreateSelectedLevel(level);
+        Assert.Equal(after, Preferences.GetInt(kx_Lobby.LevelInfoKey));
+        Until(() => watcher.RoomList.Values.Any(r => r.Name.StartsWith("[PUBLIC] Te", StringComparison.Ordinal)), "the level room is listed");
+        var room = watcher.RoomList.Values.Single(r => r.Name.StartsWith("[PUBLIC] Te", StringComparison.Ordinal));
+        Assert.Equal(8, room.MaxPlayers);
+        Assert.Equal(map, room.CustomProperties["rLn"]);
+        Assert.Equal(int.Parse(time), room.CustomProperties["rTr"]);
+        Assert.Equal("TDM", room.CustomProperties["rGm"]);
+        Assert.Equal(1, room.CustomProperties["rGpr"]);
+        Assert.Equal(true, room.CustomProperties["rWb"]);
+    }
+
+    [Fact]
+    public void LevelButtonsOpenUpToTheLastLevelWon()
+    {
+        Preferences.SetInt(kx_LevelSelection.LevelSelectedKey, 3);
+        OpenLobby();
+        UI.ChangeWindow(kx_LobbyUI.LevelsWindow);
+        Frames(2);
+        var selection = Engine.Core.SceneObject.FindObjectOfType<kx_LevelSelection>()!;
+        Assert.Equal([true, true, true, false, false, false, false, false, false, false], selection.LevelButtons.Select(b => b.Interactable));
+    }
+}
