@@ -83,4 +83,68 @@ public sealed class MatchUiWindowTests : IDisposable
         Assert.True(blue > 1000 && red > 1000, $"team bars: {blue} blue, {red} red pixels");
         Assert.True(shot.DistinctColours() > 150, $"{shot.DistinctColours()} colours");
     }
+
+    [Fact]
+    public void TheKillFeedShowsAHeadshotLineAndTheKillersBanner()
+    {
+        _match.Start("Bob", TimeSpan.FromSeconds(4), ScriptedMatch.Join("feed"), ScriptedMatch.WaitFor("started"), ScriptedMatch.Wait(1),
+            Step("score", "Cleo", gun: 3), ScriptedMatch.Wait(12));
+        var (report, shot, _) = RunWindow("killfeed", [ScriptedMatch.Create("feed", Room()), ScriptedMatch.WaitFor("players", 2), ScriptedMatch.WaitFor("started"),
+            ScriptedMatch.Wait(2.5f), Step("score", "Bob", headshot: true, gun: 3), ScriptedMatch.Wait(1.2f)]);
+        _match.Finish();
+
+        // Newest first: Ann's headshot, then Bob's body kill of Cleo.
+        Assert.Equal("Ann|Bob|headshot", report.KillFeed[0]);
+        Assert.Equal("Bob|Cleo|", report.KillFeed[1]);
+        // The local player's name is drawn in the highlight colour (green) in the feed, top right.
+        int green = Count(shot, 800, 60, 1270, 110, p => p.g > 200 && p.r < 80 && p.b < 80);
+        Assert.True(green > 40, $"{green} highlight pixels in the newest line");
+        // The headshot mark's red sight ring next to the weapon.
+        int red = Count(shot, 1040, 60, 1130, 110, p => p.r > 200 && p.g < 110 && p.b < 110);
+        Assert.True(red > 20, $"{red} headshot mark pixels");
+        // The banner in the middle: the headshot praise in the accent colour.
+        int accent = Count(shot, 420, 420, 860, 560, p => p.r > 200 && p.g is > 100 and < 180 && p.b < 80);
+        Assert.True(accent > 200, $"{accent} banner pixels");
+        // The streak banner at the top: 1ST KILL in gold.
+        int gold = Count(shot, 460, 100, 830, 190, p => p.r > 220 && p.g > 170 && p.b < 130);
+        Assert.True(gold > 150, $"{gold} streak banner pixels");
+    }
+
+    [Fact]
+    public void TheKillCamFollowsTheKillerWithItsPanel()
+    {
+        _match.Start("Bob", TimeSpan.FromSeconds(4), ScriptedMatch.Join("cam"), ScriptedMatch.WaitFor("started"), ScriptedMatch.Wait(14));
+        var (report, shot, _) = RunWindow("killcam", [ScriptedMatch.Create("cam", Room()), ScriptedMatch.WaitFor("players", 2), ScriptedMatch.WaitFor("started"),
+            ScriptedMatch.Wait(3), Step("die", "Bob", gun: 3), ScriptedMatch.Wait(1.6f)]);
+        _match.Finish();
+
+        Assert.True(report.KillCamShown);
+        Assert.Contains(report.Players, p => p.NickName == "Ann" && p.Properties.TryGetValue("Deaths", out var d) && d?.ToString() == "1");
+        // The world is drawn again through the kill camera (many colours), and the panel sits at the bottom.
+        Assert.True(shot.DistinctColours() > 300, $"{shot.DistinctColours()} colours");
+        int panel = Count(shot, 380, 530, 900, 610, p => p.r < 70 && p.g < 70 && p.b < 80);
+        Assert.True(panel > 20000, $"{panel} dark panel pixels");
+        // The killer's name on the panel in white.
+        int name = Count(shot, 378, 548, 430, 575, p => p.r > 220 && p.g > 220 && p.b > 220);
+        Assert.True(name > 40, $"{name} name pixels");
+    }
+
+    [Fact]
+    public void TheEndOfMatchScreenTotalsTheMatch()
+    {
+        _match.Start("Bob", TimeSpan.FromSeconds(4), ScriptedMatch.Join("end"), ScriptedMatch.WaitFor("endOfMatch", timeout: 80));
+        var (report, shot, _) = RunWindow("endofmatch", [ScriptedMatch.Create("end", Room(seconds: 15)), ScriptedMatch.WaitFor("players", 2), ScriptedMatch.WaitFor("started"),
+            Step("score", "Bob"), Step("score", "Bob", headshot: true), ScriptedMatch.WaitFor("endOfMatch", timeout: 80), ScriptedMatch.Wait(1)]);
+        _match.Finish();
+
+        Assert.True(report.EndOfMatchScreenShown);
+        Assert.Equal("KILLS: <b>2</b>", report.EndOfMatchLines[0]);
+        Assert.Equal("DEATHS: <b>0</b>", report.EndOfMatchLines[1]);
+        // 50 + 75 and the second kill's streak bonus of 10, less the headshot bonus of 25 shown on its own line.
+        Assert.Equal("SCORE: <b>110</b>", report.EndOfMatchLines[2]);
+        Assert.Equal("+0\n<size=9>COINS</size>", report.EndOfMatchLines[4]);
+        // The card in the middle over a dimmed scene, with the gold coin bubble.
+        int gold = Count(shot, 600, 350, 900, 560, p => p.r > 200 && p.g > 160 && p.b < 120);
+        Assert.True(gold > 150, $"{gold} gold pixels");
+    }
 }

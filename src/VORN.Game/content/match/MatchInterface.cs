@@ -155,7 +155,7 @@ public static class MatchInterface
     private static void BuildKillFeed(Canvas canvas, kx_UIReferences ui)
     {
         RectTransform panel = UiFactory.Element(canvas, "Kill Feed");
-        panel.Place(new Vector2(1f, 0f), new Vector2(470f, 320f), new Vector2(-16f, 64f));
+        panel.Place(new Vector2(1f, 0f), new Vector2(420f, 320f), new Vector2(-16f, 64f));
         var stack = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
         stack.Spacing = 4f;
         ui.KillFeedPanel = panel;
@@ -165,17 +165,17 @@ public static class MatchInterface
         var feedLine = line.SceneObject.AddComponent<kx_KillFeedUI>();
         feedLine.Alpha = line.SceneObject.AddComponent<CanvasGroup>();
         feedLine.KillerText = Label(line, "Killer", "", 17f, TextAlign.MiddleRight, FontStyle.Bold);
-        Cell(feedLine.KillerText, 0.02f, 0.4f);
+        Cell(feedLine.KillerText, 0.02f, 0.36f);
         feedLine.WeaponIconImg = Box(line, "Weapon Icon", Color.White, 0f);
         feedLine.WeaponIconImg.PreserveAspect = true;
-        feedLine.WeaponIconImg.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(66f, 22f), new Vector2(-18f, 0f));
+        feedLine.WeaponIconImg.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(60f, 20f), new Vector2(-10f, 0f));
         feedLine.WeaponText = Label(line, "Weapon", "", 13f, TextAlign.MiddleCenter);
         feedLine.WeaponText.Color = Theme.MutedText;
-        feedLine.WeaponText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(80f, 24f), new Vector2(-18f, 0f));
+        feedLine.WeaponText.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(80f, 24f), new Vector2(-10f, 0f));
         feedLine.KillTypeImage = Box(line, "Headshot", Color.White, 0f);
-        feedLine.KillTypeImage.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(24f, 24f), new Vector2(30f, 0f));
+        feedLine.KillTypeImage.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(24f, 24f), new Vector2(42f, 0f));
         feedLine.KilledText = Label(line, "Killed", "", 17f, TextAlign.MiddleLeft, FontStyle.Bold);
-        Cell(feedLine.KilledText, 0.58f, 0.98f);
+        Cell(feedLine.KilledText, 0.63f, 0.98f);
         ui.KillFeedTemplate = Hidden(line.SceneObject);
     }
 
@@ -204,12 +204,14 @@ public static class MatchInterface
         FillBanner(small, multiple, withExtra: false);
         ui.LocalKillTemplate = Hidden(small.SceneObject);
 
-        Image streak = Box(canvas, "Kill Streak", new Color(0.04f, 0.05f, 0.07f, 0.7f), 12f);
-        streak.RectTransform.Place(new Vector2(0.5f, 0.2f), new Vector2(360f, 96f));
-        var notifier = streak.SceneObject.AddComponent<kx_KillNotifier>();
+        RectTransform holder = UiFactory.Element(canvas, "Kill Streak");
+        holder.Place(new Vector2(0.5f, 0.2f), new Vector2(340f, 96f), new Vector2(-20f, 0f));
+        var notifier = holder.SceneObject.AddComponent<kx_KillNotifier>();
+        notifier.ASource = holder.SceneObject.AddComponent<AudioSource>();
+        Image streak = Box(holder, "Content", new Color(0.04f, 0.05f, 0.07f, 0.78f), 12f);
+        streak.RectTransform.Stretch();
         notifier.Content = streak.SceneObject;
-        notifier.GlobalAlpha = streak.SceneObject.AddComponent<CanvasGroup>();
-        notifier.ASource = streak.SceneObject.AddComponent<AudioSource>();
+        notifier.GlobalAlpha = holder.SceneObject.AddComponent<CanvasGroup>();
         notifier.KillLogo = Box(streak, "Logo", Color.White, 0f);
         notifier.KillLogo.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(72f, 72f), new Vector2(14f, 0f));
         notifier.KillText = Label(streak, "Text", "", 30f, TextAlign.MiddleLeft, FontStyle.Bold);

@@ -27,6 +27,8 @@ public sealed class kx_KillFeedUI : kx_NetworkHelper
         {
             KillerText.Content = look.KillerText;
             KillerText.Color = look.KillerColor;
+            // A notice is one text across the whole line.
+            if (feed.messageType != KillFeedMessageType.WeaponKillEvent) KillerText.RectTransform.Stretch(12, 0, 12, 0);
         }
         if (KilledText is not null)
         {

@@ -1,0 +1,287 @@
+using VORN.Engine.Core;
+using VORN.Engine.Devices;
+using VORN.Engine.Diagnostics;
+using VORN.Engine.Scenes;
+using VORN.Engine.Storage;
+using VORN.Game.Accounts;
+using VORN.Game.Content.Match;
+using VORN.Game.Match;
+using VORN.Game.Network;
+using VORN.Game.Presentation;
+using VORN.Game.Progression;
+using VORN.Game.Tests.Network.Support;
+using VORN.KillStreak;
+using VORN.Net.Client;
+using VORN.Net.Protocol;
+
+namespace VORN.Game.Tests.MatchUi;
+
+/// <summary>The match interface in a headless match scene, as the master of a real room.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class MatchInterfaceTests : GameTest
+{
+    private readonly LoopbackRoom _net = new();
+    private RoomClient _me = null!;
+
+    public override void Dispose()
+    {
+        _net.Dispose();
+        kx_GameData.Unload();
+        kx_KillNotifierData.Use(null);
+        base.Dispose();
+    }
+
+    private static kx_GameData Registry(Action<kx_GameData>? change = null)
+    {
+        var data = Json.FromJson<kx_GameData>(Json.ToJson(kx_GameData.Instance!))!;
+        data.useCountDownOnStart = false;
+        change?.Invoke(data);
+        return data;
+    }
+
+    private kx_UIReferences Start(string mode = "TDM", bool autoTeam = false, kx_GameData? data = null, int seconds = 120)
+    {
+        kx_GameData.Use(data ?? Registry());
+        _me = _net.Create("Ann", "ui", new Dictionary<string, object?>
+        {
+            [PropertiesKeys.GameModeKey] = mode, [PropertiesKeys.SceneNameKey] = "Arena", [PropertiesKeys.TimeRoomKey] = seconds,
+            [PropertiesKeys.RoomRoundKey] = (int)RoundStyle.OneMacht, [PropertiesKeys.RoomGoal] = 50, [PropertiesKeys.TeamSelectionKey] = autoTeam,
+            [PropertiesKeys.RoomFriendlyFire] = false, [PropertiesKeys.MaxPing] = 300, [PropertiesKeys.WithBotsKey] = false,
+        });
+        GameNetwork.Use(_me);
+        SceneManager.Register("Arena", MatchScene.Builder("Arena"));
+        SceneManager.LoadNow("Arena");
+        Frames(3);
+        return kx_UIReferences.Instance!;
+    }
+
+    private void Step() => Frames(1);
+
+    private List<KillFeedLineLook> Feed(kx_UIReferences ui) =>
+        ui.KillFeedPanel!.Transform.Children.Select(c => c.SceneObject.GetComponent<kx_KillFeedUI>()?.Look).OfType<KillFeedLineLook>().ToList();
+
+    [Fact]
+    public void BeforeJoiningTheScoreboardAndTheTeamButtonsShow()
+    {
+        var ui = Start();
+        Assert.True(ui.ScoreboardPanel!.ActiveSelf);
+        Assert.True(ui.JoinButtons!.ActiveSelf);
+        Assert.All(ui.TDMJoinButtons, b => Assert.True(b.ActiveSelf));
+        Assert.False(ui.FFAJoinButton!.ActiveSelf);
+        Assert.True(ui.TDMScoreboards!.ActiveSelf);
+        Assert.False(ui.FFAScoreboard!.ActiveSelf);
+        Assert.Equal("UI", ui.RoomNameText!.Content);
+        Assert.Equal("TEAM DEATH MATCH", ui.GameModeText!.Content);
+        Assert.Equal("DELTA", ui.Team1NameText!.Content);
+        Assert.Equal("50 KILLS", ui.GoalText!.Content);
+        Assert.Equal(300, ui.MaxRoomPing);
+    }
+
+    [Fact]
+    public void AFreeForAllRoomOffersOneJoinButtonAndOneBoard()
+    {
+        var ui = Start("FFA");
+        Assert.True(ui.FFAJoinButton!.ActiveSelf);
+        Assert.All(ui.TDMJoinButtons, b => Assert.False(b.ActiveSelf));
+        Assert.True(ui.FFAScoreboard!.ActiveSelf);
+        Assert.False(ui.TDMScoreboards!.ActiveSelf);
+
+        ui.JoinTeam(0);
+        _net.WaitFor(() => Feed(ui).Exists(l => l.KillerText == "Ann Joined in the match" && ui.Scoreboard!.cachePlayerScoreboard.Count == 1), "joined line",
+            () => { Step(); ui.UpdateScoreboard(); });
+        Assert.Equal(Team.All, _me.LocalPlayer.GetPlayerTeam());
+        Assert.Equal(["Ann"], ui.Scoreboard!.RowsOf(ui.Scoreboard.TeamFFAPanel!).Select(r => r.cachePlayer!.NickName));
+    }
+
+    [Fact]
+    public void JoiningATeamSpawnsThereAnnouncesItAndClosesTheMenu()
+    {
+        var ui = Start();
+        ui.JoinTeam(2);
+        _net.WaitFor(() => Feed(ui).Count >= 2, "the join notice", Step);
+
+        Assert.Equal(Team.Team2, _me.LocalPlayer.GetPlayerTeam());
+        Assert.NotNull(kx_GameManager.Instance!.LocalPlayer);
+        Assert.Equal("<color=#EB4D2E>Ann</color> Join in  Recon", Feed(ui)[0].KillerText);
+        Assert.Equal("Ann Joined in the match", Feed(ui)[1].KillerText);
+        Assert.True(ui.inTeam);
+        Assert.Equal(RoomMenuState.Hidde, ui.State);
+        Assert.False(ui.JoinButtons!.ActiveSelf || ui.ScoreboardPanel!.ActiveSelf || ui.ClassButtons!.ActiveSelf);
+        Assert.True(kx_RoomMenu.Instance!.isPlaying);
+    }
+
+    [Fact]
+    public void TheChangeTeamButtonIsOfferedUntilTheFourthChange()
+    {
+        var ui = Start(data: Registry(d =>
+        {
+            d.CanChangeTeam = true;
+            d.MaxChangeTeamTimes = 3;
+        }));
+        var offered = new List<bool>();
+        for (int join = 0; join < 5; join++)
+        {
+            ui.ActiveChangeTeam();
+            ui.JoinTeam(join % 2 + 1);
+            Frames(2);
+            offered.Add(ui.ChangeTeamButton!.ActiveSelf);
+        }
+        Assert.Equal([true, true, true, true, false], offered);
+        Assert.Equal(4, ui.ChangeTeamTimes);
+    }
+
+    [Fact]
+    public void PauseWorksOnlyInPlayAndTheScoreboardShowsWhileItsKeyIsHeld()
+    {
+        var ui = Start();
+        var input = (ScriptedInput)Input.Source;
+        input.Tap(KeyCode.Escape);
+        Frames(2);
+        Assert.Equal(RoomMenuState.Init, ui.State);
+
+        ui.JoinTeam(1);
+        Frames(2);
+        input.Tap(KeyCode.Escape);
+        Frames(2);
+        Assert.Equal(RoomMenuState.Full, ui.State);
+        Assert.True(ui.TopMenu!.ActiveSelf && ui.ScoreboardPanel!.ActiveSelf && ui.SuicideButton!.ActiveSelf);
+        Assert.True(Input.CursorVisible);
+        input.Tap(KeyCode.Escape);
+        Frames(2);
+        Assert.Equal(RoomMenuState.Hidde, ui.State);
+        Assert.False(Input.CursorVisible);
+
+        input.Hold(KeyCode.N);
+        Frames(2);
+        Assert.Equal(RoomMenuState.Scoreboard, ui.State);
+        Assert.True(ui.ScoreboardPanel!.ActiveSelf);
+        input.Release(KeyCode.N);
+        Frames(2);
+        Assert.Equal(RoomMenuState.Hidde, ui.State);
+        Assert.False(ui.ScoreboardPanel.ActiveSelf);
+
+        // Spectating or a finished round: the pause key does nothing.
+        foreach (Action<kx_RoomMenu> block in new Action<kx_RoomMenu>[] { m => m.SpectatorMode = true, m => { m.SpectatorMode = false; m.isFinish = true; } })
+        {
+            block(kx_RoomMenu.Instance!);
+            input.Tap(KeyCode.Escape);
+            Frames(2);
+            Assert.Equal(RoomMenuState.Hidde, ui.State);
+        }
+    }
+
+    [Fact]
+    public void FeedLinesFromOtherClientsShowAndMalformedOnesAreDropped()
+    {
+        var ui = Start();
+        var bob = _net.Join("Bob", "ui");
+        bob.RaiseEvent(PropertiesKeys.KillFeedEvent, new Dictionary<string, object?> { ["mt"] = 7, ["message"] = "?" }, EventReceivers.All, reliable: true);
+        bob.RaiseEvent(PropertiesKeys.KillFeedEvent, KillFeedMessages.WeaponKill("Bob", "Ann", 3, Team.Team2, true), EventReceivers.All, reliable: true);
+        _net.WaitFor(() => Feed(ui).Exists(l => l.KilledText == "Ann"), "Bob's kill line", Step);
+
+        var line = Feed(ui)[0];
+        Assert.Equal(("Bob", "Ann", true), (line.KillerText, line.KilledText, line.HeadshotShown));
+        Assert.Equal(kx_GameData.Instance!.highLightColor, line.KilledColor);
+        Assert.Equal(kx_GameData.Instance.Team2Color, line.KillerColor);
+        Assert.True(Logged(LogLevel.Warning, "message type 7 is unknown"));
+
+        // A line stays ten seconds, fades for about one and is gone.
+        int before = Feed(ui).Count;
+        Frames(500);
+        Assert.Equal(before, Feed(ui).Count);
+        Frames(80);
+        Assert.True(Feed(ui).Count < before);
+    }
+
+    [Fact]
+    public void TwoQuickKillsShowTheirBannersOneAfterTheOther()
+    {
+        var ui = Start();
+        var banner = ui.IndividualKillBanner!;
+        kx_EventHandler.FireLocalKillEvent(new KillInfo("Ann", "Bob", "M4", false));
+        Frames(10);
+        kx_EventHandler.FireLocalKillEvent(new KillInfo("Ann", "Cleo", "Sniper", true));
+        Frames(2);
+        Assert.True(banner.SceneObject.ActiveSelf);
+        Assert.Equal(("Bob", "OUTSTANDING!", "M4 <b>+50</b>"), (banner.NameText!.Content, banner.ValueText!.Content, banner.ExtraText!.Content));
+        Assert.Equal(2, kx_KillFeed.Instance!.localKillsQueque.Count);
+
+        // The first banner stays its three seconds and hides; then the second takes its place.
+        Frames(150);
+        Assert.Equal("Bob", banner.NameText.Content);
+        Frames(40);
+        Assert.Equal(("Cleo", "EXCELLENT!"), (banner.NameText.Content, banner.ValueText.Content));
+        Assert.Equal("SNIPER <b>+50</b>\nEXCELLENT! +25", banner.ExtraText.Content);
+        Assert.Single(kx_KillFeed.Instance.localKillsQueque);
+    }
+
+    [Fact]
+    public void StreaksGrantTheirExtraScoreAndADeathStartsThemAgain()
+    {
+        kx_KillNotifierData.Use(new kx_KillNotifierData
+        {
+            KillsStreaks = [new() { KillName = "one" }, new() { KillName = "two", ExtraScore = 10 }, new() { KillName = "three", ExtraScore = 25 }],
+        });
+        var ui = Start();
+        var notifier = kx_KillNotifier.Instance!;
+        var streaks = kx_KillStreakManager.Instance!;
+        for (int i = 0; i < 4; i++) kx_EventHandler.FireLocalKillEvent(new KillInfo("Ann", "Bob" + i, "M4", i == 3));
+        // Steps two, three and again three: 10 + 25 + 25.
+        _net.WaitFor(() => _me.LocalPlayer.GetPlayerScore() == 60, "extra score posted", Step);
+        Assert.Equal(4, streaks.currentStreak);
+        Assert.Equal("4TH KILL", notifier.KillText!.Content);
+        Assert.True(notifier.isShowing && notifier.Content!.ActiveSelf);
+        Assert.True(notifier.secundarysNotifiers[0].ActiveSelf);
+
+        kx_EventHandler.PlayerLocalDeathEvent();
+        Assert.Equal(0, streaks.currentStreak);
+        Assert.False(notifier.isShowing || notifier.Content!.ActiveSelf);
+        kx_EventHandler.FireLocalKillEvent(new KillInfo("Ann", "Dan", "M4", false));
+        Assert.Equal("1ST KILL", notifier.KillText.Content);
+        Assert.False(notifier.secundarysNotifiers[0].ActiveSelf);
+
+        // The banner stays for the asset's time, fades and goes idle.
+        Frames(170);
+        Assert.False(notifier.isShowing);
+    }
+
+    [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, 0)]
+    public void TheEndOfMatchScreenTotalsSavesAGuestsCoinsAndLeavesAfterAMinute(bool guest, int coinsKept)
+    {
+        var ui = Start(data: Registry(d =>
+        {
+            d.VirtualCoins = new VirtualCoin { InitialCoins = 1000, CoinScoreValue = 100 };
+            d.ScoreReward = new ScoreRewards { ScorePerKill = 50, ScorePerHeadShot = 25, ScoreForWinMatch = 100, ScorePerTimePlayed = 0 };
+        }));
+        if (guest)
+        {
+            var holder = kx_DataBase.Create(null);
+            holder.isGuest = true;
+            kx_GameData.Instance!.VirtualCoins.LoadCoins();
+        }
+        _me.SetPlayerProperties(_me.LocalPlayer, new Dictionary<string, object?> { ["Kills"] = 6, ["Deaths"] = 2, ["Score"] = 325 });
+        _net.WaitFor(() => _me.LocalPlayer.GetPlayerScore() == 325, "scores", Step);
+        kx_GameManager.Instance!.Headshots = 1;
+
+        var finish = kx_GameFinish.Instance!;
+        finish.CollectData();
+        Assert.Equal("KILLS: <b>6</b>", finish.KillsText!.Content);
+        Assert.Equal("SCORE: <b>300</b>", finish.ScoreText!.Content);
+        Assert.Equal("3\n<size=10>KDR</size>", finish.KDRText!.Content);
+        Assert.Equal("325\n<size=9>TOTAL SCORE</size>", finish.TotalScoreText!.Content);
+        Assert.Equal("+3\n<size=9>COINS</size>", finish.CoinsText!.Content);
+        Assert.Equal("Ann", finish.PlayerNameText!.Content);
+        Assert.Equal(guest ? 1000 + coinsKept : 0, Preferences.GetInt(PropertiesKeys.UserCoins, 0));
+
+        finish.Show();
+        Assert.True(finish.IsShown);
+        Frames(3);
+        Assert.True(_me.InRoom);
+        Frames((int)(kx_GameFinish.AutoLeaveSeconds / 0.02f) + 5);
+        _net.WaitFor(() => !_me.InRoom, "left after a minute", Step);
+        // Leaving fades to black before the main menu loads.
+        _net.WaitFor(() => ui.Fade is { Shown: true }, "the fade", Step);
+    }
+}
