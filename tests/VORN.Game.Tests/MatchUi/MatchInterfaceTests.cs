@@ -246,9 +246,11 @@ public sealed class MatchInterfaceTests : GameTest
     }
 
     [Theory]
-    [InlineData(true, 3)]
-    [InlineData(false, 0)]
-    public void TheEndOfMatchScreenTotalsSavesAGuestsCoinsAndLeavesAfterAMinute(bool guest, int coinsKept)
+    // A guest whose team won keeps the coins in the preference store; without an account holder nothing is saved.
+    [InlineData(true, 3, 0, "425", "+100", 4, 1004)]
+    [InlineData(false, 0, 3, "325", "+0", 3, 0)]
+    public void TheEndOfMatchScreenTotalsSavesAGuestsCoinsAndLeavesAfterAMinute(bool guest, int team1Score, int team2Score, string total, string win,
+        int coins, int storedCoins)
     {
         var ui = Start(data: Registry(d =>
         {
@@ -261,8 +263,10 @@ public sealed class MatchInterfaceTests : GameTest
             holder.isGuest = true;
             kx_GameData.Instance!.VirtualCoins.LoadCoins();
         }
-        _me.SetPlayerProperties(_me.LocalPlayer, new Dictionary<string, object?> { ["Kills"] = 6, ["Deaths"] = 2, ["Score"] = 325 });
-        _net.WaitFor(() => _me.LocalPlayer.GetPlayerScore() == 325, "scores", Step);
+        _me.SetPlayerProperties(_me.LocalPlayer, new Dictionary<string, object?> { ["Team"] = "Team1", ["Kills"] = 6, ["Deaths"] = 2, ["Score"] = 325 });
+        _me.SetRoomProperties(new Dictionary<string, object?> { ["rTs1"] = team1Score, ["rTs2"] = team2Score });
+        _net.WaitFor(() => _me.LocalPlayer.GetPlayerScore() == 325 && _me.CurrentRoom!.GetRoomScore(Team.Team2) == team2Score
+            && _me.CurrentRoom!.GetRoomScore(Team.Team1) == team1Score, "scores", Step);
         kx_GameManager.Instance!.Headshots = 1;
 
         var finish = kx_GameFinish.Instance!;
@@ -270,10 +274,11 @@ public sealed class MatchInterfaceTests : GameTest
         Assert.Equal("KILLS: <b>6</b>", finish.KillsText!.Content);
         Assert.Equal("SCORE: <b>300</b>", finish.ScoreText!.Content);
         Assert.Equal("3\n<size=10>KDR</size>", finish.KDRText!.Content);
-        Assert.Equal("325\n<size=9>TOTAL SCORE</size>", finish.TotalScoreText!.Content);
-        Assert.Equal("+3\n<size=9>COINS</size>", finish.CoinsText!.Content);
+        Assert.Equal(total + "\n<size=9>TOTAL SCORE</size>", finish.TotalScoreText!.Content);
+        Assert.Equal("Win Match: " + win, finish.WinScoreText!.Content);
+        Assert.Equal($"+{coins}\n<size=9>COINS</size>", finish.CoinsText!.Content);
         Assert.Equal("Ann", finish.PlayerNameText!.Content);
-        Assert.Equal(guest ? 1000 + coinsKept : 0, Preferences.GetInt(PropertiesKeys.UserCoins, 0));
+        Assert.Equal(storedCoins, Preferences.GetInt(PropertiesKeys.UserCoins, 0));
 
         finish.Show();
         Assert.True(finish.IsShown);
