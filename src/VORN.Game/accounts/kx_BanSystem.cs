@@ -21,6 +21,9 @@ public sealed class kx_BanSystem : Behaviour
     public List<BanUserInfo> BanList { get; } = [];
     public kx_LoginPro? Login { get; set; }
 
+    /// <summary>True once the download has ended, whatever its outcome.</summary>
+    public bool IsChecked { get; private set; }
+
     /// <summary>True once the list was read and this device's address is not on it.</summary>
     public bool IsCleared { get; private set; }
 
@@ -46,6 +49,7 @@ public sealed class kx_BanSystem : Behaviour
         }
         if (kx_GameData.Instance is null && !kx_GameData.isDataCached) yield return kx_GameData.AsyncLoadData();
         HideCheckingOverlay();
+        IsChecked = true;
     }
 
     private void Read(string body)

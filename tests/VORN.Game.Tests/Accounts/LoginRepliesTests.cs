@@ -88,8 +88,7 @@ public sealed class LoginRepliesTests : GameTest
     {
         using var server = new CannedAccountServer(new() { ["kx_Init"] = "127.0.0.1|" + kx_GameData.Instance!.GameVersion, ["kx_BanList"] = banList });
         kx_LoginPro screen = Screen(server, out _);
-        Until(() => server.CountOf("kx_BanList") > 0, "the ban list request");
-        Frames(10);
+        Until(() => screen.Ban!.IsChecked, "the ban list");
         Assert.Equal(cleared, screen.Ban!.IsCleared);
         Assert.Equal(entries, screen.Ban.BanList.Count);
     }
@@ -105,8 +104,7 @@ public sealed class LoginRepliesTests : GameTest
         Assert.Equal("", screen.CurrentIp());
         Assert.True(Logged(VORN.Engine.Diagnostics.LogLevel.Error, "The start-up reply is malformed"));
         // An entry without an address never matches an unknown address.
-        Until(() => server.CountOf("kx_BanList") > 0, "the ban list request");
-        Frames(10);
+        Until(() => screen.Ban!.IsChecked, "the ban list");
         Assert.True(screen.Ban!.IsCleared);
     }
 
