@@ -4,6 +4,7 @@ using VORN.Engine.Diagnostics;
 using VORN.Engine.Scenes;
 using VORN.Engine.Storage;
 using VORN.Game.Accounts;
+using VORN.Game.Bots;
 using VORN.Game.Content.Match;
 using VORN.Game.Match;
 using VORN.Game.Network;
@@ -39,15 +40,15 @@ public sealed class MatchInterfaceTests : GameTest
         return data;
     }
 
-    private kx_UIReferences Start(string mode = "TDM", bool autoTeam = false, kx_GameData? data = null, int seconds = 120)
+    private kx_UIReferences Start(string mode = "TDM", bool autoTeam = false, kx_GameData? data = null, int seconds = 120, bool bots = false, byte maxPlayers = 0)
     {
         kx_GameData.Use(data ?? Registry());
         _me = _net.Create("Ann", "ui", new Dictionary<string, object?>
         {
             [PropertiesKeys.GameModeKey] = mode, [PropertiesKeys.SceneNameKey] = "Arena", [PropertiesKeys.TimeRoomKey] = seconds,
             [PropertiesKeys.RoomRoundKey] = (int)RoundStyle.OneMacht, [PropertiesKeys.RoomGoal] = 50, [PropertiesKeys.TeamSelectionKey] = autoTeam,
-            [PropertiesKeys.RoomFriendlyFire] = false, [PropertiesKeys.MaxPing] = 300, [PropertiesKeys.WithBotsKey] = false,
-        });
+            [PropertiesKeys.RoomFriendlyFire] = false, [PropertiesKeys.MaxPing] = 300, [PropertiesKeys.WithBotsKey] = bots,
+        }, maxPlayers);
         GameNetwork.Use(_me);
         SceneManager.Register("Arena", MatchScene.Builder("Arena"));
         SceneManager.LoadNow("Arena");
@@ -288,5 +289,35 @@ public sealed class MatchInterfaceTests : GameTest
         _net.WaitFor(() => !_me.InRoom, "left after a minute", Step);
         // Leaving fades to black before the main menu loads.
         _net.WaitFor(() => ui.Fade is { Shown: true }, "the fade", Step);
+    }
+
+    [Fact]
+    public void BotsHaveRowsUnderTheirTeamsThatFollowTheirRecords()
+    {
+        var ui = Start(bots: true, maxPlayers: 4);
+        var manager = kx_AIMananger.Instance!;
+        Assert.Equal(4, manager.BotsStatistics.Count);
+        ui.JoinTeam(1);
+        _net.WaitFor(() => _me.LocalPlayer.GetPlayerTeam() == Team.Team1, "Ann in Team1", Step);
+        // Ann takes the place of one of her team's bots.
+        _net.WaitFor(() => manager.BotsStatistics.Count == 3, "a bot gives up its place", Step);
+        var board = ui.Scoreboard!;
+        board.UpdateScoreboard(noTeams: false);
+        var team1 = manager.BotsStatistics.Where(r => r.Team == Team.Team1).ToList();
+        var team2 = manager.BotsStatistics.Where(r => r.Team == Team.Team2).ToList();
+        Assert.Equal((1, 2), (team1.Count, team2.Count));
+        // Both at 0: the bot's row, made after the players' rows, is listed first.
+        Assert.Equal([team1[0].Name, "Ann"], board.RowsOf(board.Team1Panel!).Select(r => r.SceneObject.Name.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9')));
+        Assert.Equal(team2.Select(r => r.Name).Order(), board.RowsOf(board.Team2Panel!).Select(r => r.Bot!.Name).Order());
+
+        // The rows re-read the records: a bot that falls below Ann drops under her; a removed bot loses its row.
+        team1[0].Score = -5;
+        team1[0].Kills = 9;
+        manager.DeleteBot(team2[0].Name);
+        board.UpdateScoreboard(noTeams: false);
+        var rows = board.RowsOf(board.Team1Panel!);
+        Assert.Equal(team1[0].Name, rows[1].SceneObject.Name);
+        Assert.Equal(("9", "-5"), (rows[1].KillsText!.Content, rows[1].ScoreText!.Content));
+        Assert.Equal([team2[1].Name], board.RowsOf(board.Team2Panel!).Select(r => r.Bot!.Name));
     }
 }

@@ -337,7 +337,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
         if (ui.Scoreboard is { } board)
             foreach (var panel in new[] { board.Team1Panel, board.Team2Panel, board.TeamFFAPanel }.OfType<Engine.UI.RectTransform>())
                 report.Scoreboard[panel.SceneObject.Transform.Parent!.SceneObject.Name] =
-                    board.RowsOf(panel).Select(r => $"{r.cachePlayer?.NickName} {r.Score}").ToList();
+                    board.RowsOf(panel).Select(r => $"{r.cachePlayer?.NickName ?? r.Bot?.Name} {r.Score}").ToList();
         if (ui.KillFeedPanel is { } feed)
             report.KillFeed = feed.Transform.Children.Select(c => c.SceneObject.GetComponent<kx_KillFeedUI>()?.Look)
                 .OfType<KillFeedLineLook>().Select(l => $"{l.KillerText}|{l.KilledText}|{(l.HeadshotShown ? "headshot" : "")}").ToList();

@@ -2,6 +2,7 @@ using System.Globalization;
 using VORN.Engine.Core;
 using VORN.Engine.Rendering;
 using VORN.Engine.UI;
+using VORN.Game.Bots;
 using VORN.Game.Match;
 using VORN.Game.Network;
 using VORN.Game.Progression;
@@ -22,10 +23,42 @@ public sealed class kx_PlayerScoreboardUI : Behaviour
     public kx_UIReferences? UIReference;
     public bool isInitializated;
     public Team InitTeam;
+    /// <summary>The bot's statistics record (owned by the bot manager); none for a player's row.</summary>
+    public BotsStats? Bot;
     /// <summary>The background of the local player's own row.</summary>
     public Color LocalColor = Color.White;
 
-    public int Score => cachePlayer?.GetPlayerScore() ?? 0;
+    public int Score => Bot?.Score ?? cachePlayer?.GetPlayerScore() ?? 0;
+
+    public void InitBot(BotsStats bot)
+    {
+        Bot = bot;
+        SceneObject.Name = bot.Name;
+        InitTeam = bot.Team;
+        LevelIcon?.SetActive(false);
+        KickButton?.SceneObject.SetActive(false);
+        isInitializated = true;
+        ShowBot();
+    }
+
+    /// <summary>A bot's row re-reads its record (the manager may hold a new one after the master's resend); false when the bot is gone.</summary>
+    public bool RefreshBot(IReadOnlyList<BotsStats> records)
+    {
+        if (Bot is null || records.FirstOrDefault(r => r.Name == Bot.Name) is not { } current) return false;
+        Bot = current;
+        InitTeam = current.Team;
+        ShowBot();
+        return true;
+    }
+
+    private void ShowBot()
+    {
+        if (Bot is not { } bot) return;
+        if (NameText is not null) NameText.Content = bot.Name;
+        if (KillsText is not null) KillsText.Content = bot.Kills.ToString(CultureInfo.InvariantCulture);
+        if (DeathsText is not null) DeathsText.Content = bot.Deaths.ToString(CultureInfo.InvariantCulture);
+        if (ScoreText is not null) ScoreText.Content = bot.Score.ToString(CultureInfo.InvariantCulture);
+    }
 
     /// <summary>A row is found again by its object's name: the nickname followed directly by the actor number.</summary>
     public static string RowName(Player player) => player.NickName + player.ActorNumber.ToString(CultureInfo.InvariantCulture);

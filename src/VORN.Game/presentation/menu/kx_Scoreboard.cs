@@ -1,5 +1,6 @@
 using VORN.Engine.Core;
 using VORN.Engine.UI;
+using VORN.Game.Bots;
 using VORN.Game.Match;
 using VORN.Game.Network;
 using VORN.Net.Client;
@@ -17,6 +18,8 @@ public sealed class kx_Scoreboard : Behaviour
     public Text? SpectatorsText;
     /// <summary>Every row in creation order.</summary>
     public readonly List<kx_PlayerScoreboardUI> cachePlayerScoreboard = [];
+    /// <summary>The bot rows have been made.</summary>
+    public bool botsScoreInstance;
 
     public void UpdateScoreboard(bool noTeams)
     {
@@ -46,8 +49,39 @@ public sealed class kx_Scoreboard : Behaviour
             ui.Init(player);
             cachePlayerScoreboard.Add(ui);
         }
+        if (kx_AIMananger.Instance is { BotsActive: true } bots) UpdateBots(noTeams, bots.BotsStatistics);
         if (SpectatorsText is not null) SpectatorsText.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, kx_GameTexts.Spectators, spectators);
         SortScoreboard(noTeams);
+    }
+
+    private void UpdateBots(bool noTeams, IReadOnlyList<BotsStats> records)
+    {
+        if (!botsScoreInstance)
+        {
+            botsScoreInstance = true;
+            foreach (var record in records) MakeBotRow(noTeams, record);
+            return;
+        }
+        foreach (var row in cachePlayerScoreboard.Where(r => r.Bot is not null).ToArray())
+            if (!row.IsAlive || !row.RefreshBot(records))
+            {
+                cachePlayerScoreboard.Remove(row);
+                if (row.IsAlive) SceneObject.Destroy(row.SceneObject);
+            }
+        // Bots that came after the first refresh get their rows too.
+        foreach (var record in records.Where(r => !cachePlayerScoreboard.Exists(row => row.Bot?.Name == r.Name)))
+            MakeBotRow(noTeams, record);
+    }
+
+    private void MakeBotRow(bool noTeams, BotsStats record)
+    {
+        var panel = noTeams ? TeamFFAPanel : record.Team == Team.Team1 ? Team1Panel : Team2Panel;
+        if (RowTemplate is null || panel is null) return;
+        var made = SceneObject.Instantiate(RowTemplate, panel.Transform);
+        made.SetActive(true);
+        if (made.GetComponent<kx_PlayerScoreboardUI>() is not { } ui) return;
+        ui.InitBot(record);
+        cachePlayerScoreboard.Add(ui);
     }
 
     private RectTransform? PanelOf(bool noTeams, Team team) => noTeams ? TeamFFAPanel : team == Team.Team1 ? Team1Panel : Team2Panel;
