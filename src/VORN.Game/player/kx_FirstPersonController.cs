@@ -179,6 +179,23 @@ public sealed class kx_FirstPersonController : kx_ManagedBehaviour
         _setUp = true;
     }
 
+    /// <summary>
+    /// Puts the body somewhere else at once (scripted runs, tests): the view faces <paramref name="yaw"/>, a running
+    /// fall is forgotten and the next landing does no damage.
+    /// </summary>
+    public void PlaceAt(Vector3 position, float yaw)
+    {
+        Transform.SetPositionAndRotation(position, Rotation.Euler(0f, yaw, 0f));
+        if (CameraRoot is not null)
+        {
+            CameraRoot.LocalRotation = Quaternion.Identity;
+            m_MouseLook.Init(Transform, CameraRoot);
+        }
+        isFalling = false;
+        haslanding = false;
+        m_MoveDir = Vector3.Zero;
+    }
+
     private static bool InputBlocked => !Input.CursorLocked || kx_GameData.Instance?.isChating == true;
 
     // ---- every frame ----

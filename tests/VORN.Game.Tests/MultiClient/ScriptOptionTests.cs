@@ -12,6 +12,12 @@ public sealed class ScriptOptionTests
         { """{ "steps": [ { "do": "connect", "name": "A" }, { "do": "team", "team": "Blue" } ] }""", "step 2 (team): needs a team" },
         { """{ "steps": [ { "do": "waitFor", "condition": "soon" } ] }""", "step 1 (waitFor): needs a condition" },
         { """{ "steps": [ { "do": "join" } ] }""", "step 1 (join): needs a room" },
+        { """{ "steps": [ { "do": "move", "seconds": 1 } ] }""", "step 1 (move): needs x and/or y" },
+        { """{ "steps": [ { "do": "move", "y": 2, "seconds": 1 } ] }""", "step 1 (move): needs x and/or y" },
+        { """{ "steps": [ { "do": "move", "y": 1 } ] }""", "step 1 (move): needs seconds above 0" },
+        { """{ "steps": [ { "do": "fire" } ] }""", "step 1 (fire): needs seconds above 0" },
+        { """{ "steps": [ { "do": "place", "position": [1, 2] } ] }""", "step 1 (place): needs a position" },
+        { """{ "steps": [ { "do": "screenshot" } ] }""", "step 1 (screenshot): needs a path" },
         { "{ not json", "" },
     };
 

@@ -62,10 +62,7 @@ public static class MatchScene
             Marker(markers, $"BombZone_{zone.Name}", zone, Primitives.Cube, zone.Size with { Y = 0.05f }, new Color(0.9f, 0.2f, 0.2f, 0.6f));
         if (map.BombStart is { } bomb) Marker(markers, "BombStart", bomb, Primitives.Cube, new Vector3(0.5f, 0.3f, 0.3f), new Color(0.15f, 0.15f, 0.15f));
         foreach (var ladder in map.Ladders)
-        {
-            Marker(markers, "Ladder", ladder, Primitives.Cube, new Vector3(0.8f, ladder.Height, 0.1f), new Color(0.55f, 0.4f, 0.25f)).Transform.Position += new Vector3(0, ladder.Height / 2, 0);
             ClimbablesBuilder.Ladder(markers.Transform, ladder);
-        }
         foreach (var pad in map.JumpPads)
             ClimbablesBuilder.JumpPad(Marker(markers, "JumpPad", pad, Primitives.UnitCylinder, new Vector3(1.4f, 0.1f, 1.4f), new Color(0.3f, 1f, 0.5f)), pad);
         foreach (var kit in map.Kits)

@@ -2,6 +2,7 @@ using System.Numerics;
 using VORN.Engine.Core;
 using VORN.Engine.Mathematics;
 using VORN.Engine.Physics;
+using VORN.Engine.Rendering;
 using VORN.Game.Content.Maps;
 using VORN.Game.PlayerCharacter;
 
@@ -9,7 +10,7 @@ namespace VORN.Game.Content.Characters;
 
 /// <summary>
 /// Makes a map's ladders climbable and its jump pads throw: the components and trigger volumes on the markers. A
-/// ladder's marker stands on its foot with its face towards +Z of its yaw; the climber comes from the −Z side.
+/// ladder stands on its foot with its face towards +Z of its yaw; the climber comes from the −Z side.
 /// </summary>
 public static class ClimbablesBuilder
 {
@@ -35,7 +36,29 @@ public static class ClimbablesBuilder
         float bottom = MathF.Min(1.6f, h - 0.2f);
         ladder.BottomCollider = Trigger(holder, At(0f, bottom / 2f, -0.5f), yaw, new Vector3(1f, bottom, 0.8f));
         ladder.TopCollider = Trigger(holder, At(0f, h + 1.6f, -0.05f), yaw, new Vector3(1f, 1.2f, 1.1f));
+        BuildRungs(holder, At, yaw, h);
         return ladder;
+    }
+
+    /// <summary>Two rails and a rung every 30 cm: drawn only, the triggers and points do the climbing.</summary>
+    private static void BuildRungs(SceneObject ladder, Func<float, float, float, Vector3> at, Quaternion yaw, float height)
+    {
+        var wood = new Material("Ladder", new Color(0.55f, 0.4f, 0.25f));
+        foreach (float side in new[] { -0.35f, 0.35f })
+            Bar(ladder, at(side, height / 2f, 0f), yaw, new Vector3(0.06f, height, 0.06f), wood);
+        for (float y = 0.25f; y < height; y += 0.3f)
+            Bar(ladder, at(0f, y, 0f), yaw, new Vector3(0.7f, 0.045f, 0.045f), wood);
+    }
+
+    private static void Bar(SceneObject ladder, Vector3 position, Quaternion rotation, Vector3 size, Material material)
+    {
+        var bar = new SceneObject("LadderBar");
+        bar.Transform.SetParent(ladder.Transform, false);
+        bar.Transform.SetPositionAndRotation(position, rotation);
+        bar.Transform.LocalScale = size;
+        var renderer = bar.AddComponent<MeshRenderer>();
+        renderer.Mesh = Primitives.Cube;
+        renderer.Material = material;
     }
 
     public static kx_JumpPlatform JumpPad(SceneObject marker, MapJumpPad pad)

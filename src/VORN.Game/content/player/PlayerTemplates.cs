@@ -110,12 +110,11 @@ public static class PlayerTemplates
 
         var sleeves = new Material("FP Sleeves", Color.White);
         var gloves = new Material("FP Gloves", Color.White);
-        var arms = Child(weaponCameraObject.Transform, "Arms", new Vector3(0f, -0.2f, 0.15f));
+        // Forearms reaching in from the lower corners to where a weapon's grip and fore-end would be.
+        var arms = Child(weaponCameraObject.Transform, "Arms", Vector3.Zero);
         int layer = PlayerLayers.FirstPerson;
-        Piece(arms, "Right Sleeve", new Vector3(0.17f, -0.04f, 0.12f), new Vector3(0.09f, 0.09f, 0.38f), Rotation(-4f, -8f), sleeves, layer);
-        Piece(arms, "Right Glove", new Vector3(0.14f, -0.02f, 0.34f), new Vector3(0.08f, 0.09f, 0.11f), Rotation(-4f, -8f), gloves, layer);
-        Piece(arms, "Left Sleeve", new Vector3(-0.14f, -0.03f, 0.3f), new Vector3(0.09f, 0.09f, 0.4f), Rotation(-6f, 24f), sleeves, layer);
-        Piece(arms, "Left Glove", new Vector3(-0.04f, 0.0f, 0.5f), new Vector3(0.08f, 0.09f, 0.11f), Rotation(-6f, 24f), gloves, layer);
+        Limb(arms, "Right", new Vector3(0.34f, -0.42f, 0.2f), new Vector3(0.15f, -0.2f, 0.5f), sleeves, gloves, layer);
+        Limb(arms, "Left", new Vector3(-0.3f, -0.46f, 0.3f), new Vector3(-0.04f, -0.19f, 0.66f), sleeves, gloves, layer);
         return (holder, camera, sleeves, gloves);
     }
 
@@ -185,7 +184,15 @@ public static class PlayerTemplates
         zones.BuildHitZones(Bone, health);
     }
 
-    private static Quaternion Rotation(float pitch, float yaw) => VORN.Engine.Mathematics.Rotation.Euler(pitch, yaw, 0f);
+    /// <summary>A sleeve from the elbow to the wrist and a glove past the wrist.</summary>
+    private static void Limb(Transform arms, string side, Vector3 elbow, Vector3 wrist, Material sleeve, Material glove, int layer)
+    {
+        Vector3 along = wrist - elbow;
+        Quaternion rotation = VORN.Engine.Mathematics.Rotation.LookRotation(Vector3.Normalize(along));
+        Vector3 direction = Vector3.Normalize(along);
+        Piece(arms, side + " Sleeve", (elbow + wrist) / 2f, new Vector3(0.055f, 0.055f, along.Length()), rotation, sleeve, layer);
+        Piece(arms, side + " Glove", wrist + direction * 0.04f, new Vector3(0.05f, 0.055f, 0.08f), rotation, glove, layer);
+    }
 
     private static Transform Child(Transform parent, string name, Vector3 localPosition)
     {

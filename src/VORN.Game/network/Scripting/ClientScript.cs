@@ -36,10 +36,11 @@ public sealed class ClientScript
 /// <summary>One step: what to do and its arguments (only those the step uses are read).</summary>
 public sealed class ScriptStep
 {
-    public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score", "die", "ui"];
+    public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score", "die", "ui",
+        "move", "look", "jump", "crouch", "fire", "place", "screenshot"];
     /// <summary>The interface views the "ui" step opens.</summary>
     public static readonly string[] Views = ["scoreboard", "menu", "options"];
-    public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed"];
+    public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned"];
 
     public string Do = "";
     public string Name = "";
@@ -54,6 +55,14 @@ public sealed class ScriptStep
     /// <summary>"score" and "die": by a headshot, and the weapon id.</summary>
     public bool Headshot;
     public int Gun;
+    /// <summary>Input steps: sideways and forward for "move" (−1..1), mouse pixels for "look".</summary>
+    public float X;
+    public float Y;
+    public bool Run;
+    /// <summary>"place": where the character's body goes (x, y, z) and which way it faces.</summary>
+    public float[] Position = [];
+    public float Yaw;
+    public string Path = "";
 
     public string? Problem() => Do switch
     {
@@ -65,6 +74,10 @@ public sealed class ScriptStep
         "create" or "join" when Room.Length == 0 => "needs a room",
         "team" when !Enum.TryParse<Match.Team>(Team, out _) => "needs a team: None, Team1, Team2 or All",
         "waitFor" when !Conditions.Contains(Condition) => $"needs a condition: {string.Join(", ", Conditions)}",
+        "move" when MathF.Abs(X) > 1f || MathF.Abs(Y) > 1f || (X == 0f && Y == 0f) => "needs x and/or y between -1 and 1",
+        "move" or "crouch" or "fire" when !(Seconds > 0f) => "needs seconds above 0",
+        "place" when Position.Length != 3 || !Position.All(float.IsFinite) => "needs a position [x, y, z]",
+        "screenshot" when Path.Length == 0 => "needs a path",
         _ => null,
     };
 

@@ -33,6 +33,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
     private RoomClient? _client;
     private readonly ClientReport _report = new();
     private readonly BotWatch _bots = new();
+    private readonly ScriptedPlay _play = new();
     private float _nextSample;
     private bool _reported;
 
@@ -157,6 +158,17 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             case "ui":
                 Show(step.Name);
                 break;
+            case "move" or "look" or "jump" or "crouch" or "fire":
+                yield return _play.Play(step);
+                Record(ScriptedPlay.Describe());
+                break;
+            case "place":
+                Require(_play.Place(step), "no own character to place");
+                Record(ScriptedPlay.Describe());
+                break;
+            case "screenshot":
+                yield return ScriptedPlay.Screenshot(step.Path);
+                break;
         }
     }
 
@@ -240,6 +252,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "master" => GameNetwork.IsMasterClient,
             "players" => GameNetwork.Room?.PlayerCount >= count,
             "roomClosed" => GameNetwork.Room is { IsOpen: false },
+            "spawned" => kx_GameManager.Instance?.LocalPlayer is not null,
             _ => false,
         };
     }

@@ -1,0 +1,136 @@
+using System.Globalization;
+using System.Text.Json;
+using VORN.Engine.Storage;
+using VORN.Game.Network.Scripting;
+using VORN.Game.Tests.Support;
+using VORN.Net.Server;
+using VORN.Net.Transport;
+
+namespace VORN.Game.Tests.PlayerCharacter;
+
+/// <summary>
+/// The real client in a window plays a scripted run on Outpost while a headless client stands in its view: the
+/// first-person view with the arms and the other player's body, then walking, jumping and climbing the ladder
+/// onto a tower's roof, one screenshot per moment.
+/// </summary>
+public sealed class PlayerWindowTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vorn-player-" + Guid.NewGuid().ToString("N"));
+    private readonly RoomServer _server = new RoomServer(new RoomServerOptions
+    {
+        ApplicationId = "vorn",
+        GameVersion = "1.0",
+        Transport = new TransportOptions { DisconnectTimeoutMs = 1500, BindAddress = System.Net.IPAddress.Loopback },
+    }).Start();
+
+    public PlayerWindowTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        if (Environment.GetEnvironmentVariable("VORN_KEEP_SHOTS") is null) Directory.Delete(_folder, recursive: true);
+    }
+
+    private static readonly Dictionary<string, object> Room = new()
+    {
+        ["rGm"] = "TDM", ["rLn"] = "Outpost", ["rCsn"] = "Outpost", ["rTr"] = 300, ["rGpr"] = 1, ["rG"] = 50,
+        ["rAt"] = true, ["rFf"] = false, ["rMp"] = 300, ["rPsw"] = "", ["rWb"] = false,
+    };
+
+    private string Shot(string name) => Path.Combine(_folder, name + ".png");
+
+    private Task<GameProcess.Result> Client(string name, bool window, params object[] steps)
+    {
+        string script = Path.Combine(_folder, name + ".json");
+        File.WriteAllText(script, JsonSerializer.Serialize(new { timeLimit = 150, steps = (object[])[new { @do = "connect", name }, .. steps] }));
+        string[] args = ["--script", script, "--report", Path.Combine(_folder, name + ".report.json"), "--server", _server.EndPoint.ToString()];
+        if (!window) args = ["--headless", .. args];
+        return Task.Run(() => GameProcess.Run(args, window, TimeSpan.FromMinutes(3)));
+    }
+
+    private static object Place(float x, float y, float z, float yaw) => new { @do = "place", position = new[] { x, y, z }, yaw };
+    private static object Move(float forward, float seconds) => new { @do = "move", y = forward, seconds };
+    private static object Wait(float seconds) => new { @do = "wait", seconds };
+    private static object WaitFor(string condition) => new { @do = "waitFor", condition, timeout = 60 };
+    private object Screenshot(string name) => new { @do = "screenshot", path = Shot(name) };
+
+    [Fact]
+    public async Task TheFirstPersonViewShowsTheArmsAndAnotherPlayerAndARunWalksJumpsAndClimbs()
+    {
+        var ann = Client("Ann", window: true,
+            new { @do = "create", room = "play", properties = Room }, WaitFor("players"), WaitFor("started"), WaitFor("spawned"),
+            Wait(1.5f),
+            Place(-46f, 1.2f, -3f, 90f), Wait(1.5f), Screenshot("01-view"),
+            Place(-42.5f, 1.2f, 8f, -90f), Wait(0.8f), Screenshot("02-start"),
+            Move(1f, 0.8f), Screenshot("03-walking"),
+            new { @do = "jump" }, Wait(0.2f), Screenshot("04-jumping"), Wait(0.8f),
+            Move(1f, 2.2f), Screenshot("05-ladder"),
+            new { @do = "look", x = 0, y = 70, seconds = 0.3f }, Move(1f, 1f), Screenshot("06-climbing"),
+            Move(1f, 2.5f), Wait(0.5f), Screenshot("07-roof"),
+            new { @do = "look", x = 300, y = -130, seconds = 0.5f }, Wait(0.3f), Screenshot("08-roof-view"),
+            new { @do = "quit" });
+        await Task.Delay(3000);
+        var bob = Client("Bob", window: false,
+            new { @do = "join", room = "play" }, WaitFor("started"), WaitFor("spawned"), Wait(1f),
+            Place(-39f, 1.2f, -2f, -90f), Wait(45f), new { @do = "quit" });
+        var result = await ann;
+        await bob;
+        Assert.False(result.TimedOut, result.Output);
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}");
+        var report = Json.FromJson<ClientReport>(File.ReadAllText(Path.Combine(_folder, "Ann.report.json")))!;
+        var at = report.Events.Where(e => e.What.StartsWith("character: ", StringComparison.Ordinal)).Select(e => Character(e.What)).ToList();
+
+        // The run, as the client's own body saw it: a walk, the ladder taken, a climb, then standing on the roof.
+        Assert.True(at[2].x < at[1].x - 1.5f, $"walked from {at[1]} to {at[2]}");
+        Assert.Equal("Climbing", at[6].state);
+        Assert.True(at[6].y > at[4].y + 1f, $"climbed from {at[4]} to {at[6]}");
+        Assert.NotEqual("Climbing", at[7].state);
+        Assert.InRange(at[7].y - 1f, 6.3f, 6.6f);
+        Assert.True(at[7].x < -48.5f, $"ends on the roof, at {at[7]}");
+
+        var view = PngImage.Load(Shot("01-view"));
+        Assert.Equal((1280, 720), (view.Width, view.Height));
+        Assert.True(view.DistinctColours() > 100, $"only {view.DistinctColours()} colours");
+        // The other player (Team2, red-orange, his front in shade) stands a little left of the middle, the local arms
+        // (Team1 sleeves, blue) reach in from the lower corners.
+        int body = Count(view, 500, 390, 140, 90, p => p.r > 2.2 * p.g && p.r > 3 * p.b && p.r > 45);
+        int arms = Count(view, 0, 480, 1280, 240, p => p.b > 1.6 * p.g && p.b > 3 * p.r && p.b > 90);
+        Assert.True(body > 300, $"only {body} pixels of the other player's body");
+        Assert.True(arms > 2000, $"only {arms} pixels of the arms");
+
+        // Every moment of the run looks different from the one before.
+        var frames = new[] { "02-start", "03-walking", "04-jumping", "05-ladder", "06-climbing", "07-roof", "08-roof-view" }.Select(n => PngImage.Load(Shot(n))).ToList();
+        foreach (var (a, b) in frames.Zip(frames.Skip(1)))
+            Assert.True(MeanDifference(a, b) > 4, "two moments of the run look alike");
+    }
+
+    private static (float x, float y, float z, string state) Character(string line)
+    {
+        string[] parts = line["character: ".Length..].Split(' ');
+        float F(int i) => float.Parse(parts[i], CultureInfo.InvariantCulture);
+        return (F(0), F(1), F(2), parts[3]);
+    }
+
+    private static int Count(PngImage image, int x0, int y0, int width, int height, Func<(byte r, byte g, byte b), bool> test)
+    {
+        int count = 0;
+        for (int y = y0; y < y0 + height; y++)
+            for (int x = x0; x < x0 + width; x++)
+                if (test(image.Pixel(x, y))) count++;
+        return count;
+    }
+
+    private static double MeanDifference(PngImage a, PngImage b)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = 0; y < a.Height; y += 8)
+            for (int x = 0; x < a.Width; x += 8)
+            {
+                var (p, q) = (a.Pixel(x, y), b.Pixel(x, y));
+                sum += Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b);
+                n++;
+            }
+        return sum / (3.0 * n);
+    }
+}
