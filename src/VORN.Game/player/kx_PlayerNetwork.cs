@@ -74,6 +74,7 @@ public sealed class kx_PlayerNetwork : kx_ManagedBehaviour, INetworkStreamed
         PDM ??= GetComponent<kx_PlayerHealthManager>();
         m_CController ??= GetComponent<CharacterBody>();
         if (NetGunsRoot is not null) NetworkGuns.AddRange(NetGunsRoot.GetComponentsInChildren<INetworkGun>(includeInactive: true));
+        if (PDM is not null) PDM.HitReaction += OnHit;
         FrienlyFire = RoomValues.Bool(GameNetwork.Room!.CustomProperties, PropertiesKeys.RoomFriendlyFire);
         MiniMapShown = !IsOwnCopy;
     }
@@ -91,7 +92,11 @@ public sealed class kx_PlayerNetwork : kx_ManagedBehaviour, INetworkStreamed
     {
         base.OnDestroy();
         kx_NetworkCallbacks.PlayerEnteredRoom -= OnPlayerEnteredRoom;
+        if (PDM is not null) PDM.HitReaction -= OnHit;
     }
+
+    /// <summary>A hit on this copy makes its body flinch.</summary>
+    private void OnHit() => m_PlayerAnimation?.OnGetHit();
 
     private void SlowLoop()
     {

@@ -62,6 +62,7 @@ public abstract class PlayerCourse : GameTest
         Block("Tower", new Vector3(24f, TowerTop / 2f, 0f), new Vector3(8f, TowerTop, 8f));
         Block("Block", new Vector3(-24f, BlockTop / 2f, -20f), new Vector3(8f, BlockTop, 8f));
         Block("Platform", new Vector3(-20f, PlatformTop / 2f, 18f), new Vector3(6f, PlatformTop, 8f));
+        new SceneObject("NetworkCallbacks").AddComponent<kx_NetworkCallbacks>();
         var markers = new SceneObject("Markers");
         ClimbablesBuilder.Ladder(markers.Transform, new MapLadder { Position = LadderFoot, Height = PlatformTop, Yaw = 0f });
         var pad = new SceneObject("JumpPad");

@@ -22,7 +22,9 @@ public sealed class PlayerSyncTests : PlayerCourse
     private sealed class StreamRecorder : IRoomCallbacks
     {
         public readonly List<StreamUpdate> Streams = [];
+        public readonly List<RpcCall> Rpcs = [];
         public void OnStream(StreamUpdate update) => Streams.Add(update);
+        public void OnRpc(RpcCall call) => Rpcs.Add(call);
     }
 
     private static readonly Vector3 BobsSpawn = new(6f, 1f, 6f);
@@ -208,5 +210,32 @@ public sealed class PlayerSyncTests : PlayerCourse
         Assert.Equal((damage, onMinimap, collides), (copy.PDM!.DamageEnabled, copy.MiniMapShown, copy.m_CController!.Enabled));
         // The name plate shows over team mates only (and to spectators).
         Assert.Equal(!damage, copy.DrawName!.Enabled);
+    }
+
+    [Fact]
+    public void APlayerWhoJoinsLaterHearsThatTheWeaponsAreBlocked()
+    {
+        var mine = Spawn(Start).GetComponent<kx_PlayerNetwork>()!;
+        mine.SetWeaponBlocked(true);
+        Net.WaitFor(() => _bobSaw.Rpcs.Exists(r => r.Method == "RPCSetWBlocked"), "Bob hears the block", Frame);
+
+        var cidSaw = new StreamRecorder();
+        var cid = Net.Connect("Cid");
+        cid.AddCallbackTarget(cidSaw);
+        Assert.True(cid.JoinRoom("course"));
+        Net.WaitFor(() => cidSaw.Rpcs.Exists(r => r.Method == "RPCSetWBlocked" && r.ViewId == mine.View!.ViewId), "Cid hears the block", Frame);
+        var call = cidSaw.Rpcs.Last(r => r.Method == "RPCSetWBlocked");
+        Assert.Equal(Ann.LocalPlayer.ActorNumber, call.SenderActor);
+        Assert.Equal(new object?[] { true }, call.Arguments);
+    }
+
+    [Fact]
+    public void AHitOnACopyMakesItsBodyFlinch()
+    {
+        var copy = BobsCopy();
+        var hitLayer = () => copy.m_PlayerAnimation!.m_animator!.GetCurrentStateInfo(kx_PlayerAnimations.HitLayer).Name;
+        Assert.Equal("Calm", hitLayer());
+        copy.PDM!.GetDamage(new DamageData { Damage = 10f, From = "Ann", Cause = DamageCause.Player, Direction = Vector3.UnitZ, GunID = 0 });
+        Assert.Contains(hitLayer(), new[] { "Right Hit", "Left Hit" });
     }
 }
