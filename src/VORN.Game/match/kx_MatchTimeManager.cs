@@ -212,6 +212,9 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
     private void SetCountDown()
     {
         countDown--;
+        // The start time goes out ahead of the last count on the same ordered channel, so every client starts its
+        // clock from the published time instead of its own guess.
+        if (countDown <= 0) PublishReference();
         View?.RPC("RpcCountDown", RpcTarget.All, countDown);
     }
 
@@ -228,7 +231,6 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
         if (master)
         {
             CancelInvoke(nameof(SetCountDown));
-            PublishReference();
             SetTimeState(RoomTimeState.Started, sync: true);
         }
         else
