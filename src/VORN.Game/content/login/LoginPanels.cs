@@ -42,8 +42,9 @@ internal sealed class LoginPanels(kx_LoginPro screen, RectTransform body)
         (Button signUp, Button forgot) = LinkRow(column, "Create an account", "Forgot password?", "Links");
         signUp.OnClick.AddListener(() => screen.ChangePanel(1));
         forgot.OnClick.AddListener(() => screen.ChangePanel(kx_LoginPro.ResetRequestPanel));
-        Link(column, "Terms of play", "Terms Link").OnClick.AddListener(() => screen.ShowTerms(true));
-        Height(column.SceneObject.GetComponentsInChildren<Button>()[^1].RectTransform, 24f);
+        Button terms = Link(column, "Terms of play", "Terms Link");
+        terms.OnClick.AddListener(() => screen.ShowTerms(true));
+        Height(terms.RectTransform, 24f);
         return column.SceneObject;
     }
 

@@ -61,7 +61,7 @@ internal static class LoginWidgets
     }
 
     /// <summary>A quieter button: outlined, for going back or other ways out.</summary>
-    public static Button Secondary(Component parent, string label, string name, float height = 40f)
+    public static Button Secondary(Component parent, string label, string name)
     {
         Button button = UiFactory.Button(parent, label, name: name);
         var background = (Image)button.TargetGraphic!;
@@ -69,7 +69,7 @@ internal static class LoginWidgets
         background.OutlineColor = Theme.FieldOutline;
         background.OutlineWidth = 1f;
         button.SceneObject.GetComponentInChildren<Text>()!.Color = Theme.Text;
-        Height(button.RectTransform, height);
+        Height(button.RectTransform, 40f);
         return button;
     }
 
