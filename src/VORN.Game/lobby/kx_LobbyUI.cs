@@ -56,6 +56,8 @@ public sealed class kx_LobbyUI : Behaviour
     public Dropdown? RegionDropdown;
     public SceneObject? StatisticsPanel;
     public kx_LobbySettings? Settings;
+    /// <summary>Draws the chosen map in the preview, given its scene name.</summary>
+    public Action<string>? PreviewMap;
 
     public readonly RoomListCache cachedRoomList = new();
     public readonly List<kx_RoomInfo> CacheRoomList = [];
@@ -134,7 +136,7 @@ public sealed class kx_LobbyUI : Behaviour
         // Escape closes the top pop-up, else goes back to the home screen; a prompt the lobby waits on stays.
         string? open = OpenPopups.LastOrDefault(p => p is not (SeekingMatchWindow or DisconnectWindow));
         if (open is not null) HidePopup(open);
-        else if (CurrentWindow is RoomListWindow or CreateRoomWindow or LevelsWindow or SettingsWindow && Lobby?.Client?.InLobby == true)
+        else if (CurrentWindow is RoomListWindow or CreateRoomWindow or LevelsWindow or SettingsWindow or PlayerNameWindow && Lobby?.Client?.InLobby == true)
             ChangeWindow(HomeWindow);
     }
 
@@ -359,6 +361,7 @@ public sealed class kx_LobbyUI : Behaviour
         if (MapText is not null) MapText.Content = scene.ShowName;
         if (MapPreviewText is not null) MapPreviewText.Content = scene.ShowName.ToUpperInvariant();
         if (MapPreview is not null) MapPreview.Color = LobbyPreviews.ColourOf(scene.Preview);
+        PreviewMap?.Invoke(scene.RealSceneName);
     }
 
     private void RefreshMode()

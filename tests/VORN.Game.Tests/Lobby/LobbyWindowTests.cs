@@ -20,17 +20,18 @@ public sealed class LobbyWindowTests
 {
     private static readonly string Artifacts = Path.Combine(Path.GetTempPath(), "vorn-lobby-shots");
 
-    public static TheoryData<string, string, string[]> Windows => new()
+    public static TheoryData<string, string, bool, string[]> Windows => new()
     {
-        // screenshot, window opened at start, rooms hosted meanwhile
-        { "home", "", ["Delta squad", "Night ops"] },
-        { "rooms", kx_LobbyUI.RoomListWindow, ["Delta squad", "Night ops"] },
-        { "create", kx_LobbyUI.CreateRoomWindow, [] },
+        // screenshot, window or pop-up opened at start, whether it is a pop-up, rooms hosted meanwhile
+        { "home", "", false, ["Delta squad", "Night ops"] },
+        { "rooms", kx_LobbyUI.RoomListWindow, false, ["Delta squad", "Night ops"] },
+        { "create", kx_LobbyUI.CreateRoomWindow, false, [] },
+        { "kicked", LobbyNotices.Kicked, true, ["Delta squad"] },
     };
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public async Task TheLobbyWindowsRender(string shot, string window, string[] rooms)
+    public async Task TheLobbyWindowsRender(string shot, string window, bool popup, string[] rooms)
     {
         string version = kx_GameData.Instance!.GameVersion;
         using var server = new RoomServer(new RoomServerOptions
@@ -82,8 +83,10 @@ public sealed class LobbyWindowTests
         var image = PngImage.Load(png);
         Assert.Equal((1280, 720), (image.Width, image.Height));
         Assert.True(image.DistinctColours() > 40, $"only {image.DistinctColours()} colours");
-        // The top bar's title is drawn in the accent colour; the black screen has faded away.
-        Assert.True(CountNear(image, (245, 143, 41), 0, 0, 200, 70) > 150, "the orange title is not in the top bar");
+        // The black screen has faded away: the accent colour shows, in the top bar's title or, under a pop-up's dimming,
+        // on the pop-up's own button.
+        var (x0, y0, x1, y1) = popup ? (390, 400, 890, 490) : (0, 0, 200, 70);
+        Assert.True(CountNear(image, (245, 143, 41), x0, y0, x1, y1) > 150, "no accent colour where it belongs");
         Assert.True(image.Pixel(640, 200) != (0, 0, 0), "the black screen still covers the lobby");
     }
 

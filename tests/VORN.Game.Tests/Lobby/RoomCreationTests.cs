@@ -96,6 +96,28 @@ public sealed class RoomCreationTests : LobbySceneTest
     }
 
     [Fact]
+    public void ThePreviewDrawsTheChosenMapFromAbove()
+    {
+        OpenLobby();
+        var plan = Engine.Core.SceneObject.FindObjectOfType<Content.Lobby.MapPlanView>(includeInactive: true)!;
+        var seen = new List<(string, int)>();
+        for (int i = 0; i < 2; i++)
+        {
+            var scene = Lobby.GetSelectedScene()!;
+            var map = Content.Maps.MapLoader.Load(scene.RealSceneName)!;
+            Assert.Equal(map.Name, plan.Shown!.Name);
+            seen.Add((plan.Shown.Name, plan.PieceCount));
+            Assert.Equal(map.Geometry.Count + map.SpawnPoints.Count, plan.PieceCount);
+            Assert.Equal(scene.ShowName.ToUpperInvariant(), UI.MapPreviewText!.Content);
+            UI.ChangeMap(false);
+        }
+        Assert.Equal(["Arena", "Outpost"], seen.Select(s => s.Item1));
+        plan.Show("NoSuchMap");
+        Assert.Null(plan.Shown);
+        Assert.Equal(0, plan.PieceCount);
+    }
+
+    [Fact]
     public void TheBotsChoiceShowsOnlyForModesWithBots()
     {
         OpenLobby();

@@ -259,21 +259,26 @@ public static class LobbyScene
         side.RectTransform.OffsetMax = Vector2.Zero;
         ui.MapPreview = UiFactory.Panel(side, Secondary, Theme, "Map Preview");
         ui.MapPreview.CornerRadius = 8f;
-        ui.MapPreview.RectTransform.StretchTop(150f, 24f, 24f, 24f);
+        ui.MapPreview.RectTransform.StretchTop(200f, 24f, 24f, 24f);
+        Image planBack = UiFactory.Panel(ui.MapPreview, new Color(0f, 0f, 0f, 0.35f), Theme, "Plan Back");
+        planBack.RaycastTarget = false;
+        planBack.RectTransform.Place(Vector2.Zero, new Vector2(184f, 184f), new Vector2(8f, 8f), Vector2.Zero);
+        RectTransform planArea = UiFactory.Element(planBack, "Plan");
+        planArea.Place(Vector2.Zero, new Vector2(172f, 172f), new Vector2(6f, 6f), Vector2.Zero);
+        ui.PreviewMap = planArea.SceneObject.AddComponent<MapPlanView>().Show;
         ui.MapPreviewText = Heading(ui.MapPreview, "", 30f);
-        ui.MapPreviewText.Alignment = TextAlign.MiddleCenter;
         ui.MapPreviewText.ShadowColor = new Color(0f, 0f, 0f, 0.6f);
-        ui.MapPreviewText.RectTransform.Stretch();
+        ui.MapPreviewText.RectTransform.Stretch(216f, 0f, 16f, 0f);
 
-        Muted(side, "ROOM NAME", 13f).RectTransform.StretchTop(20f, 192f, 24f, 24f);
+        Muted(side, "ROOM NAME", 13f).RectTransform.StretchTop(20f, 246f, 24f, 24f);
         ui.RoomNameField = UiFactory.InputField(side, "Room name", ContentType.Standard, Theme, "Room Name");
         ui.RoomNameField.CharacterLimit = 40;
-        ui.RoomNameField.RectTransform.StretchTop(42f, 214f, 24f, 24f);
+        ui.RoomNameField.RectTransform.StretchTop(42f, 268f, 24f, 24f);
         ui.RoomNameField.OnValueChanged.AddListener(ui.ChangeRoomName);
-        Muted(side, "PASSWORD (EMPTY FOR AN OPEN ROOM)", 13f).RectTransform.StretchTop(20f, 270f, 24f, 24f);
+        Muted(side, "PASSWORD (EMPTY FOR AN OPEN ROOM)", 13f).RectTransform.StretchTop(20f, 324f, 24f, 24f);
         ui.RoomPasswordField = UiFactory.InputField(side, "No password", ContentType.Password, Theme, "Room Password");
         ui.RoomPasswordField.CharacterLimit = 24;
-        ui.RoomPasswordField.RectTransform.StretchTop(42f, 292f, 24f, 24f);
+        ui.RoomPasswordField.RectTransform.StretchTop(42f, 346f, 24f, 24f);
         ui.RoomPasswordField.OnValueChanged.AddListener(ui.ChangeRoomPassword);
         ui.RoomPasswordField.OnSubmit.AddListener(_ => ui.CreateRoom());
 

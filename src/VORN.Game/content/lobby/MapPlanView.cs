@@ -1,0 +1,64 @@
+using System.Numerics;
+using VORN.Engine.Core;
+using VORN.Engine.Rendering;
+using VORN.Engine.UI;
+using VORN.Game.Content.Maps;
+using VORN.Game.Match;
+
+namespace VORN.Game.Content.Lobby;
+
+/// <summary>
+/// A map seen from above, drawn from the map's own geometry: every shape as a rectangle in its material's colour,
+/// lighter the higher it stands, with the spawn points in their team colours. Maps are read once and kept.
+/// </summary>
+public sealed class MapPlanView : Behaviour
+{
+    private static readonly Dictionary<string, MapData?> Maps = new(StringComparer.Ordinal);
+    private readonly List<SceneObject> _pieces = [];
+
+    /// <summary>The map shown; null when it could not be read.</summary>
+    public MapData? Shown { get; private set; }
+
+    public int PieceCount => _pieces.Count;
+
+    public void Show(string sceneName)
+    {
+        foreach (var piece in _pieces) SceneObject.Destroy(piece);
+        _pieces.Clear();
+        if (!Maps.TryGetValue(sceneName, out MapData? map)) Maps[sceneName] = map = MapLoader.Load(sceneName);
+        Shown = map;
+        if (map is null || map.Geometry.Count == 0 || SceneObject.GetComponent<RectTransform>() is not { } area) return;
+
+        Vector2 size = area.SizeDelta;
+        float minX = map.Geometry.Min(s => s.Position.X - s.Size.X / 2f), maxX = map.Geometry.Max(s => s.Position.X + s.Size.X / 2f);
+        float minZ = map.Geometry.Min(s => s.Position.Z - s.Size.Z / 2f), maxZ = map.Geometry.Max(s => s.Position.Z + s.Size.Z / 2f);
+        float scale = MathF.Min(size.X / MathF.Max(1f, maxX - minX), size.Y / MathF.Max(1f, maxZ - minZ));
+        var origin = new Vector2((size.X - (maxX - minX) * scale) / 2f, (size.Y - (maxZ - minZ) * scale) / 2f);
+        Vector2 ToPlan(float x, float z) => origin + new Vector2((x - minX) * scale, (maxZ - z) * scale);
+
+        float highest = MathF.Max(0.1f, map.Geometry.Max(Top));
+        foreach (MapShape shape in map.Geometry.OrderBy(Top))
+        {
+            Color colour = map.Materials.TryGetValue(shape.Material, out var material) ? material.Color : Color.Gray;
+            float light = 0.45f + 0.55f * Math.Clamp(Top(shape) / highest, 0f, 1f);
+            Vector2 corner = ToPlan(shape.Position.X - shape.Size.X / 2f, shape.Position.Z + shape.Size.Z / 2f);
+            var extent = new Vector2(MathF.Max(2f, shape.Size.X * scale), MathF.Max(2f, shape.Size.Z * scale));
+            Piece(corner, extent, new Color(colour.R * light, colour.G * light, colour.B * light), shape.Shape == MapShapeKind.Box ? 1f : extent.X / 2f);
+        }
+        foreach (MapSpawn spawn in map.SpawnPoints)
+            Piece(ToPlan(spawn.Position.X, spawn.Position.Z) - new Vector2(4f), new Vector2(8f), spawn.Team.GetTeamColor(1f), 4f);
+    }
+
+    private static float Top(MapShape shape) => shape.Position.Y + shape.Size.Y / 2f;
+
+    private void Piece(Vector2 corner, Vector2 extent, Color colour, float radius)
+    {
+        RectTransform rect = UiFactory.Element(this, "Plan Piece");
+        rect.Place(Vector2.Zero, extent, corner, Vector2.Zero);
+        Image image = rect.SceneObject.AddComponent<Image>();
+        image.Color = colour;
+        image.CornerRadius = radius;
+        image.RaycastTarget = false;
+        _pieces.Add(rect.SceneObject);
+    }
+}
