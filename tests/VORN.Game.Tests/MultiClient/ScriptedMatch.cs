@@ -29,6 +29,9 @@ public sealed class ScriptedMatch : IDisposable
 
     public RoomServer Server { get; }
 
+    /// <summary>Environment variables every client started from now on gets (an account server's address, say).</summary>
+    public Dictionary<string, string> Environment { get; } = [];
+
     public static Dictionary<string, object> TdmRoom(int seconds, int roundStyle) => new()
     {
         ["rGm"] = "TDM", ["rLn"] = "Arena", ["rCsn"] = "Arena", ["rTr"] = seconds, ["rGpr"] = roundStyle, ["rG"] = 50,
@@ -42,10 +45,11 @@ public sealed class ScriptedMatch : IDisposable
         string script = Path.Combine(_folder, name + ".script.json");
         File.WriteAllText(script, JsonSerializer.Serialize(new { steps = all, timeLimit = 240 }));
         string[] args = ["--headless", "--script", script, "--report", ReportPath(name), "--server", Server.EndPoint.ToString()];
+        var environment = new Dictionary<string, string>(Environment);
         _clients.Add((name, Task.Run(async () =>
         {
             await Task.Delay(delay);
-            return GameProcess.Run(args, window: false, TimeSpan.FromMinutes(4));
+            return GameProcess.Run(args, window: false, TimeSpan.FromMinutes(4), environment);
         })));
     }
 

@@ -25,6 +25,11 @@ public sealed class ClientReport
     public bool KillCamShown;
     public bool EndOfMatchScreenShown;
     public List<string> EndOfMatchLines = [];
+    public Presentation.MatchSummary? EndOfMatch;
+    /// <summary>The signed-in login name, "guest", or empty without an account holder.</summary>
+    public string Account = "";
+    /// <summary>A guest's coin balance in the preference store.</summary>
+    public int GuestCoins;
     public List<ReportSample> Samples = [];
     public List<ReportEvent> Events = [];
     public ReportBots Bots = new();

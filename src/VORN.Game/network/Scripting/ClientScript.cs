@@ -37,10 +37,10 @@ public sealed class ClientScript
 public sealed class ScriptStep
 {
     public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score", "die", "ui",
-        "move", "look", "jump", "crouch", "fire", "place", "screenshot"];
+        "move", "look", "jump", "crouch", "fire", "place", "screenshot", "signUp", "signIn", "guest"];
     /// <summary>The interface views the "ui" step opens.</summary>
     public static readonly string[] Views = ["scoreboard", "menu", "options"];
-    public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned"];
+    public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "accountIdle"];
 
     public string Do = "";
     public string Name = "";
@@ -63,6 +63,9 @@ public sealed class ScriptStep
     public float[] Position = [];
     public float Yaw;
     public string Path = "";
+    /// <summary>"signUp" and "signIn": the account's password; "signUp" also takes the nickname.</summary>
+    public string Password = "";
+    public string Nick = "";
 
     public string? Problem() => Do switch
     {
@@ -70,6 +73,8 @@ public sealed class ScriptStep
         "connect" when Name.Length == 0 => "needs a name",
         "score" when Name.Length == 0 => "needs the name of the victim",
         "die" when Name.Length == 0 => "needs the name of the killer",
+        "signUp" when Name.Length == 0 || Nick.Length == 0 || Password.Length == 0 => "needs a name, a nick and a password",
+        "signIn" when Name.Length == 0 || Password.Length == 0 => "needs a name and a password",
         "ui" when !Views.Contains(Name) => $"needs a view name: {string.Join(", ", Views)}",
         "create" or "join" when Room.Length == 0 => "needs a room",
         "team" when !Enum.TryParse<Match.Team>(Team, out _) => "needs a team: None, Team1, Team2 or All",

@@ -8,6 +8,7 @@ using VORN.Engine.Hosting;
 using VORN.Engine.Scenes;
 using VORN.Engine.Storage;
 using VORN.Engine.Timing;
+using VORN.Game.Accounts;
 using VORN.Game.Combat;
 using VORN.Game.Match;
 using VORN.Game.Presentation;
@@ -169,6 +170,9 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             case "screenshot":
                 yield return ScriptedPlay.Screenshot(step.Path);
                 break;
+            case "signUp" or "signIn" or "guest":
+                yield return Account(step);
+                break;
         }
     }
 
@@ -189,6 +193,37 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
         kx_EventHandler.PlayerLocalDeathEvent();
         LocalDeath.Present(position, rotation, step.Name, killer is null ? DamageCause.Bot : DamageCause.Player, step.Gun, step.Headshot, killer,
             GameNetwork.LocalPlayer?.NickName ?? "");
+    }
+
+    // The login screen's own forms, as a player fills them in.
+    private IEnumerator Account(ScriptStep step)
+    {
+        if (SceneObject.FindObjectOfType<kx_LoginPro>() is not { } login)
+        {
+            Fail("no login screen in this scene");
+            yield break;
+        }
+        yield return WaitUntil(() => login.HasStartedUp, 30f, "the login screen's start-up");
+        switch (step.Do)
+        {
+            case "signUp":
+                login.SinUp(step.Name, step.Nick, step.Password, "");
+                yield return WaitUntil(() => !login.isRequesting, 30f, "the sign-up");
+                Require(login.LogText?.Content == "Registered successfully!", "the sign-up was refused: " + login.LogText?.Content);
+                break;
+            case "signIn":
+                login.Login(step.Name, step.Password);
+                yield return WaitUntil(() => !login.isRequesting, 30f, "the sign-in");
+                Require(login.isLogin, "the sign-in was refused: " + login.LogText?.Content);
+                break;
+            default:
+                string loginScene = SceneManager.ActiveSceneName;
+                login.PlayAsGuest();
+                Require(kx_DataBase.Instance is { isGuest: true }, "no guest account holder");
+                // A guest goes straight on to the next scene.
+                yield return WaitUntil(() => SceneManager.ActiveSceneName != loginScene, 30f, "the scene after the login");
+                break;
+        }
     }
 
     private void Show(string view)
@@ -253,6 +288,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "players" => GameNetwork.Room?.PlayerCount >= count,
             "roomClosed" => GameNetwork.Room is { IsOpen: false },
             "spawned" => kx_GameManager.Instance?.LocalPlayer is not null,
+            "accountIdle" => kx_DataBase.Instance is { IsRunningTask: false },
             _ => false,
         };
     }
@@ -359,12 +395,20 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
         {
             report.EndOfMatchScreenShown = finish.IsShown;
             if (finish.Summary is { } summary)
+            {
                 report.EndOfMatchLines = [summary.KillsLine, summary.DeathsLine, summary.ScoreLine, summary.TotalLine, summary.CoinsLine];
+                report.EndOfMatch = summary;
+            }
         }
     }
 
     private void Fill(ClientReport report)
     {
+        if (kx_DataBase.Instance is { } account)
+        {
+            report.Account = account.isGuest ? "guest" : account.LocalUser?.LoginName ?? "";
+            if (account.isGuest) report.GuestCoins = Preferences.GetInt(PropertiesKeys.UserCoins, -1);
+        }
         report.Scene = SceneManager.ActiveSceneName;
         if (_client is { } client)
         {
