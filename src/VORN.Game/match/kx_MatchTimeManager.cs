@@ -327,6 +327,8 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
             Log.Info("Match over: showing the end of the match.");
             return;
         }
+        // Between rounds the round's numbers go to the account before the room resets them.
+        kx_RoomMenu.SaveRawStatistics();
         GetTime(ResetReference: true);
         RoomSettings?.ResetRoom();
         isFinish = false;

@@ -320,4 +320,34 @@ public sealed class MatchInterfaceTests : GameTest
         Assert.Equal(("9", "-5"), (rows[1].KillsText!.Content, rows[1].ScoreText!.Content));
         Assert.Equal([team2[1].Name], board.RowsOf(board.Team2Panel!).Select(r => r.Bot!.Name));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnIdlePlayerIsWarnedInTheLastTenSecondsAndThenTakenOutUnlessDetectionIsOff(bool detect)
+    {
+        var ui = Start(data: Registry(d =>
+        {
+            d.DetectAFK = detect;
+            d.AFKTimeLimit = 20f;
+        }));
+        ui.JoinTeam(1);
+        Frames(2);
+        var afk = SceneObject.FindObjectOfType<kx_AFK>(includeInactive: true)!;
+        Assert.Equal(detect, afk.Enabled);
+        // A key held now and then keeps the player in.
+        var input = (ScriptedInput)Input.Source;
+        input.Hold(KeyCode.W);
+        Frames(400);
+        input.Release(KeyCode.W);
+        Assert.False(ui.AFKText!.SceneObject.ActiveSelf);
+        Frames(520);
+        Assert.Equal(detect, ui.AFKText.SceneObject.ActiveSelf);
+        if (detect) Assert.StartsWith("You are AFK, you will be kicked in: 9.", ui.AFKText.Content);
+        Assert.True(_me.InRoom);
+        Frames(500);
+        _net.Settle(200, Step);
+        Assert.Equal(detect, !_me.InRoom);
+        Assert.Equal(detect, kx_NetworkEvents.Instance.hasAFKKick);
+    }
 }

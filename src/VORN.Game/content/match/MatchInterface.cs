@@ -405,7 +405,7 @@ public static class MatchInterface
 
     private static void BuildOptions(Canvas canvas, kx_UIReferences ui)
     {
-        Image panel = Box(canvas, "Options", Glass, 10f);
+        Image panel = Box(canvas, "Options", new Color(0.05f, 0.06f, 0.08f, 0.97f), 10f);
         panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(620f, 470f), new Vector2(0f, -6f));
         var settings = panel.SceneObject.AddComponent<kx_MatchSettings>();
         ui.Settings = settings;
