@@ -135,7 +135,8 @@ internal sealed class PhysicsSystem : EngineSystem
                 c.SyncedVersion = t.Version;
                 Matrix4x4 pose = t.LocalToWorld;
                 if (pose == c.SyncedPose) continue;
-                if (ScaleOf(pose) != ScaleOf(c.SyncedPose)) RebuildCollider(c);
+                // Turning a transform changes its axes' lengths by rounding only; a real rescale rebuilds the shapes.
+                if (!SameScale(ScaleOf(pose), ScaleOf(c.SyncedPose))) RebuildCollider(c);
                 else PlaceOwnBody(c);
             }
             else if (c.Body is { } rb && rb.SceneObject != c.SceneObject)
@@ -184,6 +185,10 @@ internal sealed class PhysicsSystem : EngineSystem
 
     private static Vector3 ScaleOf(Matrix4x4 m) =>
         new(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared());
+
+    private static bool SameScale(Vector3 a, Vector3 b) =>
+        MathF.Abs(a.X - b.X) <= 1e-4f * MathF.Max(a.X, b.X) && MathF.Abs(a.Y - b.Y) <= 1e-4f * MathF.Max(a.Y, b.Y)
+        && MathF.Abs(a.Z - b.Z) <= 1e-4f * MathF.Max(a.Z, b.Z);
 
     private static bool NearlyEqual(Matrix4x4 a, Matrix4x4 b)
     {

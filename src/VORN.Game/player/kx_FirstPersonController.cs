@@ -173,7 +173,8 @@ public sealed class kx_FirstPersonController : kx_ManagedBehaviour
         _footsteps = SceneObject.AddComponent<AudioSource>();
         _footsteps.Volume = FootStepVolume;
         lastJumpTime = Time.Elapsed;
-        isControlable = kx_MatchTimeManager.Instance?.TimeState == RoomTimeState.Started;
+        // A match start announced while the character was being created counts too.
+        isControlable |= kx_MatchTimeManager.Instance?.TimeState == RoomTimeState.Started;
         Input.CursorLocked = true;
         Input.CursorVisible = false;
         _setUp = true;
