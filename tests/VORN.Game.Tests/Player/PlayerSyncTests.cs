@@ -238,4 +238,28 @@ public sealed class PlayerSyncTests : PlayerCourse
         copy.PDM!.GetDamage(new DamageData { Damage = 10f, From = "Ann", Cause = DamageCause.Player, Direction = Vector3.UnitZ, GunID = 0 });
         Assert.Contains(hitLayer(), new[] { "Right Hit", "Left Hit" });
     }
+
+    public static TheoryData<float, float, HumanBone> Zones => new()
+    {
+        // height above the feet and sideways offset of a shot from the front -> the zone it meets
+        { 1.8f, 0f, HumanBone.Head },
+        { 1.25f, 0f, HumanBone.Spine },
+        { 0.75f, 0.1f, HumanBone.RightUpperLeg },
+        { 0.25f, -0.1f, HumanBone.LeftLowerLeg },
+    };
+
+    [Theory]
+    [MemberData(nameof(Zones))]
+    public void AShotAtACopyMeetsTheHitZoneOfTheLimbItAimsAt(float height, float side, HumanBone bone)
+    {
+        var copy = BobsCopy();
+        Frame();
+        float feet = copy.Transform.Position.Y - kx_FirstPersonController.StandingHeight / 2f;
+        var from = new Vector3(BobsSpawn.X + side, feet + height, BobsSpawn.Z + 3f);
+        Assert.True(Physics.Raycast(from, -Vector3.UnitZ, out RaycastHit hit, 10f, 1 << CombatLayers.Player, QueryTriggers.Ignore), "the shot meets a zone");
+        var part = hit.Collider.GetComponent<kx_BodyPart>()!;
+        Assert.Equal(bone, part.HitBox!.Bone);
+        Assert.Same(copy.PDM, part.HealtScript);
+        Assert.Equal(bone == HumanBone.Head ? kx_BodyPartManager.HeadMultiplier : 1f, part.HitBox.DamageMultiplier);
+    }
 }
