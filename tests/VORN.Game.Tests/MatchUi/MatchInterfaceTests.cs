@@ -350,4 +350,55 @@ public sealed class MatchInterfaceTests : GameTest
         Assert.Equal(detect, !_me.InRoom);
         Assert.Equal(detect, kx_NetworkEvents.Instance.hasAFKKick);
     }
+
+    [Fact]
+    public void TheThirdSuicideOfAMatchLeavesTheRoomAndEachShowsTheKillCamera()
+    {
+        var ui = Start();
+        ui.JoinTeam(1);
+        for (int suicide = 1; suicide <= 3; suicide++)
+        {
+            _net.WaitFor(() => kx_GameManager.isLocalAlive && kx_GameManager.Instance!.LocalPlayer is not null, "alive again", Step, timeoutMs: 20000);
+            Frames(160);
+            ui.Suicide();
+            Assert.Equal(suicide, kx_GameManager.SuicideCount);
+            if (suicide == 3) break;
+            _net.WaitFor(() => ui.KillCamPanel!.SceneObject.ActiveSelf && SceneObject.FindObjectOfType<kx_KillCam>() is not null, "the kill camera", Step);
+            // Killed by oneself: the camera stays on the own body and does not orbit.
+            var camera = SceneObject.FindObjectOfType<kx_KillCam>()!;
+            Assert.False(camera.canManipulate);
+            Assert.Equal("YOU", camera.target!.SceneObject.Name);
+            _net.WaitFor(() => Feed(ui).Exists(l => l.KillerText.EndsWith("</color> Has died!", StringComparison.Ordinal)), "the self-kill notice", Step);
+        }
+        _net.WaitFor(() => !_me.InRoom, "left after the third suicide", Step);
+        Assert.False(kx_RoomMenu.Instance!.isPlaying);
+        Assert.Equal(3, _me.LocalPlayer.GetDeaths());
+    }
+
+    [Fact]
+    public void TheKillCameraFollowsABotOrAnotherPlayerButNotAKillerThatCannotBeFound()
+    {
+        Start();
+        var bot = new SceneObject("BOT Mia");
+        bot.Transform.Position = new System.Numerics.Vector3(5, 0, 5);
+        var byBot = kx_KillCam.Create(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, _me.LocalPlayer, VORN.Game.Combat.DamageCause.Bot, "BOT Mia");
+        Assert.Same(bot.Transform, byBot.target);
+        Assert.True(byBot.canManipulate);
+
+        var lost = kx_KillCam.Create(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, null, VORN.Game.Combat.DamageCause.Player, "Nobody");
+        Assert.Equal("YOU", lost.target!.SceneObject.Name);
+        Assert.False(lost.canManipulate);
+
+        // The camera starts at the body and backs away from it for a second.
+        Frames(2);
+        var start = lost.Transform.Position;
+        Frames(60);
+        Assert.True(System.Numerics.Vector3.Distance(lost.Transform.Position, lost.target.Position) > 2.9f);
+        Assert.True(System.Numerics.Vector3.Distance(start, lost.target.Position) < 1f);
+
+        // Its marker goes with it.
+        SceneObject.Destroy(lost.SceneObject);
+        Frames(2);
+        Assert.False(lost.target.IsAlive);
+    }
 }

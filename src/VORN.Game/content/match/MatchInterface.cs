@@ -540,7 +540,6 @@ public static class MatchInterface
         bubble.OutlineWidth = 2f;
         bubble.RectTransform.Place(new Vector2(1f, 0f), new Vector2(size, size), offset, new Vector2(0.5f, 0f));
         Text text = Label(bubble, "Text", "", fontSize, TextAlign.MiddleCenter, FontStyle.Bold);
-        text.Wrap = true;
         text.Color = colour;
         text.RectTransform.Stretch();
         return text;
