@@ -29,7 +29,7 @@ internal sealed class LoginPanels(kx_LoginPro screen, RectTransform body)
         RectTransform column = Column(body, "Sign In Panel", "Sign in", "Welcome back, soldier.");
         var form = column.SceneObject.AddComponent<kx_SignIn>();
         form.Login = screen;
-        form.UserNameInput = Field(column, "Login name", "Your login name", ContentType.Standard, "User Name", 15);
+        form.UserNameInput = Field(column, "Login name", "Your login name", ContentType.Standard, "User Name");
         form.PasswordInput = Field(column, "Password", "Your password", ContentType.Password, "Password");
         form.RememberToggle = UiFactory.Toggle(column, "Remember my login name", name: "Remember");
         Height(form.RememberToggle.RectTransform, 28f);
