@@ -24,9 +24,12 @@ public sealed class NetBenchmark : IBenchmark
         {
             var result = new NetLoadRun(clients, workers).Run();
             report.Note($"{clients} clients: in {result.MessagesInPerSecond:0}/s, out {result.MessagesOutPerSecond:0}/s, " +
-                        $"p50 {result.P50Ms:0.00} ms, p99 {result.P99Ms:0.00} ms, server {result.ServerCpuCores:0.00} cores, " +
-                        $"players {result.PlayerCpuCores:0.00} cores, " +
-                        $"{result.BytesInPerClientSecond + result.BytesOutPerClientSecond:0} B/client/s, {result.Samples} samples");
+                        $"relay p50 {result.P50Ms:0.00} ms, p99 {result.P99Ms:0.00} ms ({result.Samples} samples), " +
+                        $"worker pass p50 {result.PassP50Ms:0.00} ms, p99 {result.PassP99Ms:0.00} ms, " +
+                        $"p99 as seen by players served in passes {result.ServedInPassP99Ms:0.00} ms, " +
+                        $"server {result.ServerCpuCores:0.00} cores, players {result.PlayerCpuCores:0.00} cores, " +
+                        $"{result.BytesInPerClientSecond + result.BytesOutPerClientSecond:0} B/client/s, " +
+                        $"server {result.ServerCpuMicrosecondsPerMessage:0.00} us/msg out, players {result.PlayerCpuMicrosecondsPerService:0.00} us/service");
             if (clients == TargetClients) atTarget = result;
             if (result.P99Ms >= P99LimitMs) limitPassed = true;
             else if (!limitPassed) maxClients = clients;
@@ -47,6 +50,8 @@ public sealed class NetBenchmark : IBenchmark
         report.Figure("p99_ms", atTarget.P99Ms, "ms");
         report.Figure("server_cpu_cores", atTarget.ServerCpuCores, "cores");
         report.Figure("server_cpu_share", 100 * atTarget.ServerCpuCores / Environment.ProcessorCount, "%");
+        report.Figure("server_cpu_us_per_msg", atTarget.ServerCpuMicrosecondsPerMessage, "us");
+        report.Figure("player_cpu_us_per_service", atTarget.PlayerCpuMicrosecondsPerService, "us");
         report.Figure("bytes_in_per_client_s", atTarget.BytesInPerClientSecond, "B/s");
         report.Figure("bytes_out_per_client_s", atTarget.BytesOutPerClientSecond, "B/s");
         report.Figure("bytes_per_client_s", atTarget.BytesInPerClientSecond + atTarget.BytesOutPerClientSecond, "B/s");

@@ -1,6 +1,6 @@
 namespace VORN.Bench;
 
-/// <summary>Relay latencies in 10-microsecond buckets up to one second; one per worker thread, merged at the end.</summary>
+/// <summary>Durations in 10-microsecond buckets up to one second; each filled by one thread, merged at the end.</summary>
 internal sealed class NetLatencyHistogram
 {
     private const double BucketMs = 0.01;
@@ -15,10 +15,15 @@ internal sealed class NetLatencyHistogram
         Count++;
     }
 
-    public void Merge(NetLatencyHistogram other)
+    public static NetLatencyHistogram Merge(IEnumerable<NetLatencyHistogram> parts)
     {
-        for (int i = 0; i < _buckets.Length; i++) _buckets[i] += other._buckets[i];
-        Count += other.Count;
+        var merged = new NetLatencyHistogram();
+        foreach (var part in parts)
+        {
+            for (int i = 0; i < merged._buckets.Length; i++) merged._buckets[i] += part._buckets[i];
+            merged.Count += part.Count;
+        }
+        return merged;
     }
 
     public double Percentile(double fraction)

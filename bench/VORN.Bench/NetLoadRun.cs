@@ -7,21 +7,35 @@ namespace VORN.Bench;
 
 /// <summary>What one load run measured.</summary>
 internal sealed record NetLoadResult(
-    int Clients, double MessagesInPerSecond, double MessagesOutPerSecond, double P50Ms, double P99Ms,
-    double ServerCpuCores, double PlayerCpuCores, double BytesInPerClientSecond, double BytesOutPerClientSecond, long Samples);
+    int Clients, double MessagesInPerSecond, double MessagesOutPerSecond, double P50Ms, double P99Ms, long Samples,
+    double PassP50Ms, double PassP99Ms, double ServedInPassP99Ms, long Services,
+    double ServerCpuCores, double PlayerCpuCores, double BytesInPerClientSecond, double BytesOutPerClientSecond, double Seconds)
+{
+    /// <summary>Server CPU time per message it sent: the cost of the relay, less sensitive to a busy machine than latency.</summary>
+    public double ServerCpuMicrosecondsPerMessage => ServerCpuCores * 1e6 / MessagesOutPerSecond;
+
+    /// <summary>Players' CPU time per service of one client (receive, dispatch, stream, send).</summary>
+    public double PlayerCpuMicrosecondsPerService => PlayerCpuCores * Seconds * 1e6 / Services;
+}
 
 /// <summary>
-/// A room server and N simulated players in rooms of ten, driven by a few worker threads. The players use the
-/// transport's manual mode, so the process's other threads are the server's, which lets the run split CPU time
-/// between players and server from the kernel's per-thread accounting.
+/// A room server and N simulated players in rooms of ten. Most players are driven by a few worker threads that
+/// service each of them in turn, which is what loads the server. In every fourth room one player is a probe with a
+/// thread of its own that sleeps on its socket and services it the moment a datagram arrives, as a game client with
+/// its own process and core would: the relay latency is what the probes measure, so it is the server's relay plus
+/// the network, not the time a datagram waits for a busy worker to come round. All players use the transport's
+/// manual mode, so the process's other threads are the server's, which lets the run split CPU time between players
+/// and server from the kernel's per-thread accounting.
 /// </summary>
 internal sealed class NetLoadRun(int clients, int workers)
 {
     private const int RoomSize = 10;
+    private const int ProbeEveryRooms = 4;
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan Measure = TimeSpan.FromSeconds(5);
-    private const string WorkerPrefix = "net-bench-";
+    private const string PlayerThreadPrefix = "net-bench-";
     private static readonly TimeSpan PassInterval = TimeSpan.FromMilliseconds(1);
+    private static readonly TimeSpan ProbeWaitBound = TimeSpan.FromMilliseconds(1);
 
     public NetLoadResult Run()
     {
@@ -31,20 +45,22 @@ internal sealed class NetLoadRun(int clients, int workers)
             MaxRooms = clients / RoomSize + 10,
         }).Start();
 
-        var histograms = Enumerable.Range(0, workers).Select(_ => new NetLatencyHistogram()).ToArray();
         var players = Enumerable.Range(0, clients).Select(i => new NetSimulatedPlayer(
             new RoomClient(new RoomClientSettings { DefaultServer = server.EndPoint, ManualTransport = true, DisconnectTimeoutMs = 10000 })
-            { NickName = $"p{i}" }, histograms[i % workers], seed: i)).ToArray();
+            { NickName = $"p{i}" }, seed: i)).ToArray();
         try
         {
             SetUp(players);
-            return Drive(server, players, histograms);
+            return Drive(server, players);
         }
         finally
         {
             foreach (var player in players) player.Client.Dispose();
         }
     }
+
+    /// <summary>The second player of every fourth room (the first creates it).</summary>
+    private static bool IsProbe(int index) => index % RoomSize == 1 && index / RoomSize % ProbeEveryRooms == 0;
 
     private static void SetUp(NetSimulatedPlayer[] players)
     {
@@ -71,23 +87,45 @@ internal sealed class NetLoadRun(int clients, int workers)
         }
     }
 
-    private NetLoadResult Drive(RoomServer server, NetSimulatedPlayer[] players, NetLatencyHistogram[] histograms)
+    private NetLoadResult Drive(RoomServer server, NetSimulatedPlayer[] players)
     {
         using var stop = new CancellationTokenSource();
+        var probes = players.Where((_, i) => IsProbe(i)).ToArray();
+        var loaders = players.Where((_, i) => !IsProbe(i)).ToArray();
+        var passTimes = Enumerable.Range(0, workers).Select(_ => new NetLatencyHistogram()).ToArray();
+        var services = new long[workers + probes.Length];
+        var servedInPass = Enumerable.Range(0, workers).Select(_ => new NetLatencyHistogram()).ToArray();
+        for (int i = 0; i < loaders.Length; i++) loaders[i].Latencies = servedInPass[i % workers];
+        var relay = probes.Select(_ => new NetLatencyHistogram()).ToArray();
+        for (int k = 0; k < probes.Length; k++) probes[k].Latencies = relay[k];
         var threads = Enumerable.Range(0, workers).Select(w => new Thread(() =>
         {
-            var mine = players.Where((_, i) => i % workers == w).ToArray();
+            var mine = loaders.Where((_, i) => i % workers == w).ToArray();
             var pass = new Stopwatch();
             while (!stop.IsCancellationRequested)
             {
                 pass.Restart();
                 foreach (var player in mine) player.Step();
+                if (mine[0].Measuring)
+                {
+                    passTimes[w].Add(pass.Elapsed.TotalMilliseconds);
+                    services[w] += mine.Length;
+                }
                 // A game client services its connection once a frame; a short rest keeps the simulation from
-                // starving the server of the cores it shares with it.
-                var rest = PassInterval - pass.Elapsed;
-                if (rest > TimeSpan.Zero) Thread.Sleep(rest);
+                // starving the server of the cores it shares with it. Sleeps are whole milliseconds (a shorter
+                // one is a mere yield, and the workers would spin).
+                if (pass.Elapsed < PassInterval) Thread.Sleep(PassInterval);
             }
-        }) { Name = $"{WorkerPrefix}{w}", IsBackground = true }).ToList();
+        }) { Name = $"{PlayerThreadPrefix}worker-{w}", IsBackground = true }).ToList();
+        threads.AddRange(probes.Select((probe, k) => new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                probe.Step();
+                if (probe.Measuring) services[workers + k]++;
+                probe.Client.WaitForInput(ProbeWaitBound);
+            }
+        }) { Name = $"{PlayerThreadPrefix}probe-{k}", IsBackground = true }));
         threads.ForEach(t => t.Start());
 
         Thread.Sleep(Warmup);
@@ -103,24 +141,31 @@ internal sealed class NetLoadRun(int clients, int workers)
         stop.Cancel();
         threads.ForEach(t => t.Join());
 
-        var latency = new NetLatencyHistogram();
-        foreach (var histogram in histograms) latency.Merge(histogram);
+        var relayed = NetLatencyHistogram.Merge(relay);
+        var passes = NetLatencyHistogram.Merge(passTimes);
+        double servedInPassP99 = NetLatencyHistogram.Merge(servedInPass).Percentile(0.99);
         return new NetLoadResult(
             players.Length,
             (after.MessagesIn - before.MessagesIn) / seconds,
             (after.MessagesOut - before.MessagesOut) / seconds,
-            latency.Percentile(0.50),
-            latency.Percentile(0.99),
+            relayed.Percentile(0.50),
+            relayed.Percentile(0.99),
+            relayed.Count,
+            passes.Percentile(0.50),
+            passes.Percentile(0.99),
+            servedInPassP99,
+            services.Sum(),
             (cpuAfter.Server - cpuBefore.Server) / seconds,
             (cpuAfter.Players - cpuBefore.Players) / seconds,
             (after.SocketBytesIn - before.SocketBytesIn) / seconds / players.Length,
             (after.SocketBytesOut - before.SocketBytesOut) / seconds / players.Length,
-            latency.Count);
+            seconds);
     }
 
     /// <summary>
-    /// CPU seconds of the players' worker threads, and of every other thread of this process but the bench's own
-    /// main thread: the server's network thread, and the runtime's threads (garbage collection) that serve both.
+    /// CPU seconds of the players' threads (workers and probes), and of every other thread of this process but the
+    /// bench's own main thread: the server's network thread, and the runtime's threads (garbage collection) that
+    /// serve both.
     /// </summary>
     private static (double Server, double Players) CpuSeconds()
     {
@@ -136,7 +181,8 @@ internal sealed class NetLoadRun(int clients, int workers)
                 int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
                 var fields = stat[(close + 2)..].Split(' ');
                 double cpu = (long.Parse(fields[11]) + long.Parse(fields[12])) / ticksPerSecond;
-                if (stat[(open + 1)..close].StartsWith(WorkerPrefix, StringComparison.Ordinal)) players += cpu;
+                // The kernel keeps 15 characters of a thread's name.
+                if (stat[(open + 1)..close].StartsWith(PlayerThreadPrefix, StringComparison.Ordinal)) players += cpu;
                 else server += cpu;
             }
             catch (IOException)

@@ -13,35 +13,39 @@ namespace VORN.Bench;
 internal sealed class NetSimulatedPlayer : IRoomCallbacks
 {
     private const double RpcsPerSecond = 2;
-    private readonly NetLatencyHistogram _latencies;
     private readonly Random _random;
     private readonly object?[] _state = new object?[8];
     private NetworkObjectInfo? _character;
     private long _nextRpc;
 
-    public NetSimulatedPlayer(RoomClient client, NetLatencyHistogram latencies, int seed)
+    public NetSimulatedPlayer(RoomClient client, int seed)
     {
         Client = client;
-        _latencies = latencies;
         _random = new Random(seed);
         client.AddCallbackTarget(this);
     }
 
     public RoomClient Client { get; }
+    /// <summary>Where the relay latencies of what this player receives while measuring go; owned by the thread that steps it.</summary>
+    public NetLatencyHistogram? Latencies { get; set; }
     public bool Measuring { get; set; }
     public bool HasCharacter => _character is not null;
 
     public void SpawnCharacter() => _character = Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity);
 
-    /// <summary>One pass of the player's loop: receive and dispatch, then the occasional RPC.</summary>
+    /// <summary>
+    /// One pass of the player's loop: the occasional RPC, then the service that receives, dispatches, streams and
+    /// sends, so that the call leaves in this pass as the stream values do.
+    /// </summary>
     public void Step()
     {
-        Client.Service();
-        if (_character is null || !Client.InRoom) return;
         long now = Stopwatch.GetTimestamp();
-        if (now < _nextRpc) return;
-        _nextRpc = now + (long)(Stopwatch.Frequency / RpcsPerSecond * (0.5 + _random.NextDouble()));
-        Client.Rpc(_character.ViewId, "FireSync", RpcTarget.Others, now, 2, new Vector3(1, 2, 3));
+        if (_character is not null && Client.InRoom && now >= _nextRpc)
+        {
+            _nextRpc = now + (long)(Stopwatch.Frequency / RpcsPerSecond * (0.5 + _random.NextDouble()));
+            Client.Rpc(_character.ViewId, "FireSync", RpcTarget.Others, now, 2, new Vector3(1, 2, 3));
+        }
+        Client.Service();
     }
 
     public void OnStreamTick()
@@ -65,7 +69,7 @@ internal sealed class NetSimulatedPlayer : IRoomCallbacks
 
     private void Record(object?[] values, int index)
     {
-        if (!Measuring || values.Length <= index || values[index] is not long sentAt) return;
-        _latencies.Add((Stopwatch.GetTimestamp() - sentAt) * 1000.0 / Stopwatch.Frequency);
+        if (!Measuring || Latencies is null || values.Length <= index || values[index] is not long sentAt) return;
+        Latencies.Add((Stopwatch.GetTimestamp() - sentAt) * 1000.0 / Stopwatch.Frequency);
     }
 }

@@ -23,11 +23,16 @@ public sealed partial class RoomClient
         }
     }
 
-    private void Dispatch(byte[] message)
+    private void Dispatch(ReadOnlySpan<byte> message)
     {
+        if (message.IsEmpty)
+        {
+            MalformedMessages++;
+            return;
+        }
         try
         {
-            var reader = new WireReader(message.AsSpan(1), _settings.Limits);
+            var reader = new WireReader(message[1..], _settings.Limits);
             Handle((ServerOp)message[0], ref reader);
         }
         catch (WireFormatException)

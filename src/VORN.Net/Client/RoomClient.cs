@@ -14,7 +14,7 @@ public sealed partial class RoomClient : IDisposable
 {
     private readonly RoomClientSettings _settings;
     private readonly ClientTransport _transport;
-    private readonly InboundQueue _inbound = new();
+    private readonly InboundQueue _inbound;
     private readonly ServerTimeEstimator _time = new();
     private readonly WireWriter _out;
     private readonly Dictionary<string, RoomInfo> _roomList = new(StringComparer.Ordinal);
@@ -34,6 +34,7 @@ public sealed partial class RoomClient : IDisposable
     {
         _settings = settings;
         _out = new WireWriter(512) { Limits = settings.Limits };
+        _inbound = new InboundQueue(Dispatch, HandleDisconnect);
         _transport = new ClientTransport(new TransportEvents(this), settings.ManualTransport, settings.DisconnectTimeoutMs);
         LocalPlayer = new Player(0, "", null, isLocal: true, _localProperties, room: null);
     }
@@ -127,7 +128,7 @@ public sealed partial class RoomClient : IDisposable
     public void Service()
     {
         _transport.Service();
-        _inbound.Drain(Dispatch, HandleDisconnect);
+        _inbound.Drain();
         if (!IsConnected || State == ClientState.Disconnecting)
         {
             _transport.Flush();
@@ -143,6 +144,12 @@ public sealed partial class RoomClient : IDisposable
         }
         _transport.Flush();
     }
+
+    /// <summary>
+    /// Sleeps until the server's next datagram arrives or the bound passes: lets a thread that drives a client in
+    /// manual transport mode service it as soon as input arrives without spinning.
+    /// </summary>
+    public void WaitForInput(TimeSpan bound) => _transport.WaitForInput(bound);
 
     private void SendTimeSync(double now)
     {

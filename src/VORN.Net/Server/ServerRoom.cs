@@ -8,7 +8,9 @@ namespace VORN.Net.Server;
 /// </summary>
 internal sealed class ServerRoom
 {
-    private readonly SortedDictionary<int, ServerSession> _players = [];
+    // In actor order: actors are numbered upwards, so appending keeps it, and a list is walked without allocating,
+    // which every relayed message does.
+    private readonly List<ServerSession> _players = [];
     private readonly Dictionary<int, NetworkObjectRecord> _objects = [];
     private readonly RoomServerOptions _options;
     private int _nextActor = 1;
@@ -55,15 +57,20 @@ internal sealed class ServerRoom
     public bool IsListed { get; set; }
 
     public int PlayerCount => _players.Count;
-    public IEnumerable<ServerSession> Players => _players.Values;
+    public IReadOnlyList<ServerSession> Players => _players;
     public bool IsFull => PlayerCount >= EffectiveMaxPlayers;
     public int EffectiveMaxPlayers => MaxPlayers == 0 ? _options.MaxPlayersPerRoom : Math.Min(MaxPlayers, _options.MaxPlayersPerRoom);
     public int ObjectCount => _objects.Count;
 
-    public ServerSession? FindPlayer(int actor) => _players.GetValueOrDefault(actor);
+    public ServerSession? FindPlayer(int actor)
+    {
+        foreach (var player in _players)
+            if (player.ActorNumber == actor) return player;
+        return null;
+    }
 
     public bool HasNickname(string nickname, ServerSession? except) =>
-        _players.Values.Any(p => p != except && string.Equals(p.Nickname, nickname, StringComparison.OrdinalIgnoreCase));
+        _players.Any(p => p != except && string.Equals(p.Nickname, nickname, StringComparison.OrdinalIgnoreCase));
 
     public NetworkObjectRecord? FindObject(int viewId) => _objects.GetValueOrDefault(viewId);
 
@@ -71,7 +78,7 @@ internal sealed class ServerRoom
 
     public void Broadcast(WireWriter message, ServerSession? except = null, Delivery delivery = Delivery.ReliableOrdered)
     {
-        foreach (var player in _players.Values)
+        foreach (var player in _players)
             if (player != except) player.Send(message, delivery);
     }
 
@@ -82,7 +89,7 @@ internal sealed class ServerRoom
         session.Room = this;
         session.Properties.Clear();
         if (session.Properties.Fits(initialProperties)) session.Properties.Apply(initialProperties);
-        _players[session.ActorNumber] = session;
+        _players.Add(session);
         if (MasterActor == 0) MasterActor = session.ActorNumber;
         ListingChanged = true;
 
@@ -111,7 +118,7 @@ internal sealed class ServerRoom
         writer.WriteVarInt(MasterActor);
         Properties.WriteAll(writer);
         writer.WriteVarUInt((uint)_players.Count);
-        foreach (var player in _players.Values) WritePlayer(writer, player, forSelf: player == self);
+        foreach (var player in _players) WritePlayer(writer, player, forSelf: player == self);
     }
 
     private void WritePlayer(WireWriter writer, ServerSession player, bool forSelf)
@@ -177,7 +184,7 @@ internal sealed class ServerRoom
     /// </summary>
     public void Remove(ServerSession session, WireWriter writer)
     {
-        if (!_players.Remove(session.ActorNumber)) return;
+        if (!_players.Remove(session)) return;
         int actor = session.ActorNumber;
         session.Room = null;
         session.ActorNumber = 0;
@@ -188,7 +195,7 @@ internal sealed class ServerRoom
         writer.WriteVarInt(actor);
         Broadcast(writer);
 
-        if (MasterActor == actor) SwitchMaster(_players.Count > 0 ? _players.Keys.First() : 0, writer);
+        if (MasterActor == actor) SwitchMaster(_players.Count > 0 ? _players[0].ActorNumber : 0, writer);
         if (CleanupCacheOnLeave) Cache.RemoveSentBy(actor);
         foreach (var record in _objects.Values.Where(o => o.Owner == actor).ToList())
         {

@@ -27,6 +27,7 @@ internal sealed class ClientTransport : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastUpdateMs;
     private NetPeer? _peer;
+    private SocketWaiter? _waiter;
     private bool _connectedReported;
 
     public ClientTransport(IClientTransportHandler handler, bool manualMode, int disconnectTimeoutMs)
@@ -57,6 +58,7 @@ internal sealed class ClientTransport : IDisposable
         {
             bool started = _manualMode ? _net.StartInManualMode(0) : _net.Start();
             if (!started) throw new SocketException((int)SocketError.AddressNotAvailable);
+            _waiter = new SocketWaiter(_net);
         }
         var writer = new WireWriter(128);
         handshake.Write(writer);
@@ -76,6 +78,13 @@ internal sealed class ClientTransport : IDisposable
     public void Service()
     {
         if (_net.IsRunning) _net.PollEvents();
+    }
+
+    /// <summary>Sleeps until a datagram is waiting or the bound has passed; before the first connect, simply sleeps.</summary>
+    public void WaitForInput(TimeSpan bound)
+    {
+        if (_waiter is null) Thread.Sleep(bound);
+        else _waiter.Wait(bound);
     }
 
     /// <summary>In manual mode, runs the transport's update: sends what was queued, acknowledges, resends, pings.

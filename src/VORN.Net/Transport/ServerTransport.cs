@@ -53,6 +53,9 @@ public sealed class ServerTransport : IDisposable
             DisconnectTimeout = options.DisconnectTimeoutMs,
             IPv6Enabled = false,
             EnableStatistics = true,
+            // A pass reads at most this many datagrams before it flushes, so a flood faster than the loop cannot
+            // hold back the sends, acknowledgements and pings that keep everyone else connected.
+            MaxPacketPerManualReceive = 1024,
         };
     }
 

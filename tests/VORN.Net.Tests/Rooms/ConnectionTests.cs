@@ -86,6 +86,35 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void A_client_without_transport_threads_works_when_its_owner_services_it_and_waits_for_input()
+    {
+        using var net = new NetHarness();
+        var ann = net.Creator("Ann", "r");
+        var bob = net.NewClient("Bob", net.Settings() with { ManualTransport = true });
+        void WaitFor(Func<bool> condition, string what)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!condition())
+            {
+                net.ServiceAll();
+                bob.Client.WaitForInput(TimeSpan.FromMilliseconds(20));
+                if (watch.ElapsedMilliseconds > 8000) Assert.Fail($"timed out waiting for: {what}");
+            }
+        }
+
+        bob.Client.WaitForInput(TimeSpan.FromMilliseconds(1));
+        Assert.True(bob.Client.Connect());
+        WaitFor(() => bob.Client.State == ClientState.Connected, "connected");
+        Assert.True(bob.Client.JoinRoom("r"));
+        WaitFor(() => bob.Client.InRoom && ann.Room.PlayerCount == 2, "joined");
+        ann.Client.Rpc(5, "Hello", RpcTarget.Others, 1);
+        bob.Client.Rpc(5, "Hello", RpcTarget.Others, 2);
+        WaitFor(() => bob.Seen.Rpcs.Count == 1 && ann.Seen.Rpcs.Count == 1, "calls both ways");
+        Assert.Equal([1], bob.Seen.Rpcs.Select(c => c.Arguments[0]));
+        Assert.Equal([2], ann.Seen.Rpcs.Select(c => c.Arguments[0]));
+    }
+
+    [Fact]
     public void The_shared_clock_is_estimated_within_ten_milliseconds_and_counts_from_the_room_creation()
     {
         using var net = new NetHarness();
