@@ -338,6 +338,55 @@ public sealed class LobbyFlowTests : LobbySceneTest
     }
 
     [Fact]
+    public void BackFromAMatchTheLobbyRejoinsUnderTheSameName()
+    {
+        OpenLobby();
+        HostRoom("Ann", "Round one");
+        Until(() => ListedRooms().Count == 1, "listed");
+        UI.CacheRoomList[0].EnterRoom();
+        Until(() => SceneManager.ActiveSceneName == "Arena", "in the match");
+        // The match scene left the queue paused for its load; leaving goes back to the lobby with it still paused.
+        Client.IsMessageQueueRunning = false;
+        Assert.True(Client.LeaveRoom());
+        SceneManager.LoadNow(LobbyScene());
+        Until(() => Client.InLobby && UI.CurrentWindow == kx_LobbyUI.HomeWindow, "home again");
+        Assert.Equal("Tester", Client.NickName);
+        Assert.Equal(["Round one"], ListedRooms());
+    }
+
+    [Fact]
+    public void ANameTypedAndEnteredFromTheKeyboardConnects()
+    {
+        SceneManager.LoadNow(LobbyScene());
+        Until(() => UI.CurrentWindow == kx_LobbyUI.PlayerNameWindow, "the name window");
+        Assert.True(UI.NameField!.IsFocused);
+        UI.NameField.SetTextWithoutNotify("");
+        var input = (Engine.Devices.ScriptedInput)Engine.Devices.Input.Source;
+        input.Type("Keys");
+        Frames(2);
+        input.Tap(Engine.Devices.KeyCode.Return);
+        Until(() => Client.InLobby && UI.CurrentWindow == kx_LobbyUI.HomeWindow, "connected from the keyboard");
+        Assert.Equal("Keys", Client.NickName);
+    }
+
+    [Fact]
+    public void SigningOutForgetsTheNameAndAsksForOne()
+    {
+        OpenLobby();
+        Lobby.SignOut();
+        Until(() => Client.State == ClientState.Disconnected, "disconnected");
+        Assert.Equal("", Preferences.GetString(PropertiesKeys.RememberMe));
+        Assert.Equal(kx_LobbyUI.PlayerNameWindow, UI.CurrentWindow);
+        Assert.True(Logged(LogLevel.Info, "Disconnect from cloud!"));
+        Assert.DoesNotContain(kx_LobbyUI.DisconnectWindow, UI.OpenPopups);
+
+        UI.NameField!.Text = "Second";
+        UI.EnterName(UI.NameField);
+        Until(() => Client.InLobby, "connected again");
+        Assert.Equal("Second", Client.NickName);
+    }
+
+    [Fact]
     public void ALostConnectionShowsItsCause()
     {
         OpenLobby();
@@ -360,6 +409,36 @@ public sealed class LobbyFlowTests : LobbySceneTest
         Assert.Equal(kx_LobbyUI.CreateRoomWindow, UI.CurrentWindow);
         input.Tap(Engine.Devices.KeyCode.Escape);
         Frames(2);
+        Assert.Equal(kx_LobbyUI.HomeWindow, UI.CurrentWindow);
+    }
+
+    [Fact]
+    public void TheSettingsScreenReadsAndWritesThePreferences()
+    {
+        Preferences.SetFloat(PropertiesKeys.Volume, 0.25f);
+        Preferences.SetInt(PropertiesKeys.WeaponFov, 72);
+        Preferences.SetInt(PropertiesKeys.AnisoLevel, 2);
+        Preferences.SetInt(PropertiesKeys.InvertVertical, 1);
+        OpenLobby();
+        var settings = UI.Settings!;
+        Slider Slider(string key) => settings.Sliders.Single(s => s.Key == key).Slider;
+        Toggle Toggle(string key) => settings.Toggles.Single(t => t.Key == key).Toggle;
+        var defaults = kx_GameData.Instance!.DefaultSettings;
+        Assert.Equal(
+            [0.25f, 0.5f, defaults.DefaultSensitivity, defaults.DefaultSensitivityAim, 72f, defaults.DefaultQualityLevel],
+            settings.Sliders.Select(s => s.Slider.Value));
+        Assert.Equal([true, defaults.DefaultShowFrameRate, true, false, false, false], settings.Toggles.Select(t => t.Toggle.IsOn));
+
+        UI.ChangeWindow(kx_LobbyUI.SettingsWindow);
+        Slider(PropertiesKeys.Volume).Value = 0.8f;
+        Slider(PropertiesKeys.WeaponFov).Value = 55.4f;
+        Toggle(PropertiesKeys.AnisoLevel).IsOn = false;
+        Toggle(PropertiesKeys.PushToTalk).IsOn = true;
+        UI.SaveSettings();
+        Assert.Equal(0.8f, Preferences.GetFloat(PropertiesKeys.Volume), 3);
+        Assert.Equal(55, Preferences.GetInt(PropertiesKeys.WeaponFov));
+        Assert.Equal(0, Preferences.GetInt(PropertiesKeys.AnisoLevel));
+        Assert.Equal(1, Preferences.GetInt(PropertiesKeys.PushToTalk));
         Assert.Equal(kx_LobbyUI.HomeWindow, UI.CurrentWindow);
     }
 
