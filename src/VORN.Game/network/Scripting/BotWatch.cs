@@ -1,6 +1,7 @@
 using System.Numerics;
 using VORN.Engine.Core;
 using VORN.Game.Bots;
+using VORN.Game.Match;
 
 namespace VORN.Game.Network.Scripting;
 
@@ -18,8 +19,11 @@ public sealed class ReportBots
     public List<ReportBotSample> Samples = [];
 }
 
-/// <summary>The bot records at one real moment (<see cref="ReportSample.Wall"/>'s clock), with the living bots' names.</summary>
-public sealed record ReportBotSample(double Wall, bool IsMaster, List<BotsStats> Records, List<string> Living);
+/// <summary>
+/// The scoreboard at one real moment (<see cref="ReportSample.Wall"/>'s clock): the bot records, the players as
+/// "name kills/deaths/score", the living bots' names, and how far bots had moved and how often they had fired so far.
+/// </summary>
+public sealed record ReportBotSample(double Wall, bool IsMaster, List<BotsStats> Records, List<string> Players, List<string> Living, float Travelled, int Shots);
 
 /// <summary>Samples the bots of the scene for the report.</summary>
 internal sealed class BotWatch
@@ -50,7 +54,8 @@ internal sealed class BotWatch
         }
         _report.ObjectsSeen = _seen.Count;
         _report.Alive = living.Count;
-        _report.Samples.Add(new ReportBotSample(wall, isMaster, manager.BotsStatistics.Select(r => r.Copy()).ToList(), living));
+        var players = GameNetwork.PlayerList.Select(p => $"{p.NickName} {p.GetKills()}/{p.GetDeaths()}/{p.GetPlayerScore()}").Order(StringComparer.Ordinal).ToList();
+        _report.Samples.Add(new ReportBotSample(wall, isMaster, manager.BotsStatistics.Select(r => r.Copy()).ToList(), players, living, _report.Travelled, _report.Shots));
     }
 
     public ReportBots Report()
