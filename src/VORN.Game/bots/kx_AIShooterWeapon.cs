@@ -41,7 +41,7 @@ public sealed class AIWeapon
 /// </summary>
 public sealed class kx_AIShooterWeapon : kx_NetworkHelper
 {
-    public const float TracerTime = 0.06f;
+    public const float TracerTime = 0.1f;
     private const int PauseAfterShots = 6;
 
     /// <summary>Carried but never thrown: explosives do not exist yet, so the throw rule is not run.</summary>

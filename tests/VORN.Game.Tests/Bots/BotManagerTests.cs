@@ -282,6 +282,25 @@ public sealed class BotManagerTests : GameTest
     }
 
     [Fact]
+    public void TheMastersShotsAndReloadAreShownToTheOthers()
+    {
+        var manager = StartMatch("TDM", 4, withBob: true);
+        var bot = manager.AllBots.First(b => b.AITeam == Team.Team1);
+        var weapon = bot.AIWeapon!;
+        bot.Target = manager.AllBots.First(b => b.AITeam == Team.Team2).AimTarget;
+        int magazine = weapon.bullets;
+        for (int shot = 0; shot < magazine; shot++)
+        {
+            weapon.attackTime = 0f;
+            Assert.True(weapon.Fire(FireReason.Forced));
+        }
+        Assert.False(weapon.canFire);
+        _net.WaitFor(() => BobSaw("RpcReload").Count == 1 && BobSaw("RpcFire").Count == magazine, "Bob sees the shots and the reload", Step);
+        Assert.All(BobSaw("RpcFire"), c => Assert.Equal(bot.View!.ViewId, c.ViewId));
+        Assert.Equal(magazine, weapon.m_AIWeapons[weapon.WeaponID].Bullets);
+    }
+
+    [Fact]
     public void ATeamMatesShotInTeamDeathmatchDoesNoDamage()
     {
         var manager = StartMatch("TDM", 4, withBob: true);

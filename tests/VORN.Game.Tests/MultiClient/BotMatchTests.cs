@@ -54,7 +54,7 @@ public sealed class BotMatchTests
         Assert.True(sixtySeconds.Shots > 50, $"{sixtySeconds.Shots} shots seen");
         Assert.True(sixtySeconds.Records.Sum(r => r.Kills) >= 3, Stats(sixtySeconds));
         Assert.True(sixtySeconds.Records.Sum(r => r.Deaths) >= 3, Stats(sixtySeconds));
-        Assert.True(cid.Bots.Deaths >= 3 && cid.Bots.Reloads >= 1, $"Cid saw {cid.Bots.Deaths} deaths and {cid.Bots.Reloads} reloads");
+        Assert.True(cid.Bots.Deaths >= 3 && cid.Bots.Shots >= 50, $"Cid saw {cid.Bots.Deaths} deaths and {cid.Bots.Shots} shots");
         Assert.True(bob.Bots.CoverSightings > 0, "the bots never held cover");
 
         // After a minute of play both players show the same scoreboard, players and bots.

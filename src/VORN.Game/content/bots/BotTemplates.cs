@@ -73,8 +73,8 @@ public static class BotTemplates
         var tracer = root.AddComponent<LineRenderer>();
         tracer.StartColor = new Color(1f, 0.9f, 0.5f);
         tracer.EndColor = new Color(1f, 0.7f, 0.2f, 0.4f);
-        tracer.StartWidth = 0.04f;
-        tracer.EndWidth = 0.02f;
+        tracer.StartWidth = 0.08f;
+        tracer.EndWidth = 0.05f;
         tracer.Enabled = false;
         weapon.Tracer = tracer;
         foreach (var (gunName, gunId, bullets, rate, damage) in Guns) weapon.m_AIWeapons.Add(Gun(root, gunName, gunId, bullets, rate, damage));

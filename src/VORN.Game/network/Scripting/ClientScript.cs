@@ -39,7 +39,7 @@ public sealed class ScriptStep
     public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score", "die", "ui",
         "move", "look", "jump", "crouch", "fire", "place", "screenshot", "signUp", "signIn", "guest"];
     /// <summary>The interface views the "ui" step opens.</summary>
-    public static readonly string[] Views = ["scoreboard", "menu", "options"];
+    public static readonly string[] Views = ["scoreboard", "menu", "options", "none"];
     public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "accountIdle"];
 
     public string Do = "";

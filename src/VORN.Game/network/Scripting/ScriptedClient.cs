@@ -242,6 +242,10 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             case "menu":
                 ui.ShowMenu(true);
                 break;
+            case "none":
+                // Nothing over the match: the view of the scene itself.
+                ui.ShowMenu(false);
+                break;
             default:
                 ui.ShowMenu(true);
                 ui.ActiveOptions();

@@ -1,0 +1,106 @@
+using System.Text.Json;
+using VORN.Engine.Storage;
+using VORN.Game.Network.Scripting;
+using VORN.Game.Progression;
+using VORN.Game.Tests.Support;
+
+namespace VORN.Game.Tests.Bots;
+
+/// <summary>A team match with eight bots in the real client's window, seen through the overview camera over two seconds.</summary>
+public sealed class BotWindowTests
+{
+    private static readonly string[] Shots = ["a", "b", "c", "d"];
+
+    [Fact]
+    public async Task EightBotsMoveAndFireOnScreen()
+    {
+        // The same view without bots, shot at the same moments, is the baseline for what the scenery shows in team colours.
+        var withBots = Task.Run(() => Watch(bots: true));
+        var without = Task.Run(() => Watch(bots: false));
+        var (images, seen, folder) = await withBots;
+        var (baseline, _, baseFolder) = await without;
+
+        Assert.Equal(8, seen.Bots.Records.Count);
+        var watched = seen.Bots.Samples.Where(s => s.Living.Count > 0).ToList();
+        Assert.True(watched[^1].Travelled - watched[0].Travelled > 20, $"the bots moved {watched[^1].Travelled - watched[0].Travelled:0} m");
+        Assert.True(watched[^1].Shots > 0, "no bot fired");
+
+        var data = kx_GameData.Instance!;
+        for (int i = 0; i < Shots.Length; i++)
+        {
+            // Both teams' bodies add to what the scenery shows in their colours, in every shot.
+            int team1 = Count(images[i], data.Team1Color) - Count(baseline[i], data.Team1Color);
+            int team2 = Count(images[i], data.Team2Color) - Count(baseline[i], data.Team2Color);
+            Assert.True(team1 > 200 && team2 > 200, $"shot {Shots[i]}: {team1} more Team1 and {team2} more Team2 pixels than without bots");
+            Assert.Equal(0, CountNear(baseline[i], BulletMark, 20));
+        }
+        // Shots leave their pooled bullet marks (unlit, so their colour is exact) where they land.
+        Assert.Contains(images, image => CountNear(image, BulletMark, 20) > 0);
+        Directory.Delete(folder, recursive: true);
+        Directory.Delete(baseFolder, recursive: true);
+    }
+
+    private static readonly (byte, byte, byte) BulletMark = (255, 217, 102);
+
+    private static (List<PngImage> images, ClientReport report, string folder) Watch(bool bots)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), $"vorn-bots-view-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        string script = Path.Combine(folder, "bots.json");
+        string report = Path.Combine(folder, "report.json");
+        var steps = new List<object>
+        {
+            new { @do = "connect", name = "Viewer" },
+            new
+            {
+                @do = "create", room = "bots-view", maxPlayers = 8,
+                properties = new Dictionary<string, object> { ["rGm"] = "TDM", ["rLn"] = "Arena", ["rTr"] = 120, ["rGpr"] = 1, ["rAt"] = false, ["rWb"] = bots },
+            },
+            new { @do = "waitFor", condition = "started", timeout = 60 },
+            new { @do = "ui", name = "none" },
+            new { @do = "wait", seconds = 3 },
+        };
+        foreach (string shot in Shots)
+        {
+            steps.Add(new { @do = "screenshot", path = Path.Combine(folder, shot + ".png") });
+            steps.Add(new { @do = "wait", seconds = 0.6 });
+        }
+        steps.Add(new { @do = "quit" });
+        File.WriteAllText(script, JsonSerializer.Serialize(new { steps }));
+
+        var result = GameProcess.Run(["--script", script, "--report", report], window: true, TimeSpan.FromSeconds(150));
+        Assert.False(result.TimedOut, result.Output);
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}");
+        var images = Shots.Select(s => PngImage.Load(Path.Combine(folder, s + ".png"))).ToList();
+        Assert.All(images, image => Assert.Equal((1280, 720), (image.Width, image.Height)));
+        return (images, Json.FromJson<ClientReport>(File.ReadAllText(report))!, folder);
+    }
+
+    private static int Count(PngImage image, VORN.Engine.Rendering.Color team) =>
+        CountNear(image, ((byte)(team.R * 255), (byte)(team.G * 255), (byte)(team.B * 255)), 70, hueOnly: true);
+
+    /// <summary>Pixels of the map area (below the clock and score, above the class bar) close to a colour.</summary>
+    private static int CountNear(PngImage image, (byte r, byte g, byte b) colour, double within, bool hueOnly = false)
+    {
+        int count = 0;
+        for (int y = 120; y < 585; y++)
+        for (int x = 0; x < image.Width; x++)
+        {
+            var p = image.Pixel(x, y);
+            double d = hueOnly ? ShadeDistance(p, colour) : Math.Sqrt(Sq(p.r - colour.r) + Sq(p.g - colour.g) + Sq(p.b - colour.b));
+            if (d < within) count++;
+        }
+        return count;
+    }
+
+    /// <summary>Distance between two colours after bringing the pixel to the reference's brightness (lit and shaded sides count alike).</summary>
+    private static double ShadeDistance((byte r, byte g, byte b) p, (byte r, byte g, byte b) c)
+    {
+        double pl = p.r + p.g + p.b, cl = c.r + c.g + c.b;
+        if (pl < 60) return double.MaxValue;
+        double k = cl / pl;
+        return Math.Sqrt(Sq(p.r * k - c.r) + Sq(p.g * k - c.g) + Sq(p.b * k - c.b));
+    }
+
+    private static double Sq(double v) => v * v;
+}
