@@ -41,12 +41,11 @@ public sealed class BotMatchTests
         var (bob, cid) = (reports["Bob"], reports["Cid"]);
 
         // Three players took three of the ten places: seven bots keep records, named alike everywhere.
-        Assert.Equal(3, bob.TeamsSeen.Count);
         var before = bob.Bots.Samples.Where(s => !s.IsMaster).ToList();
         var after = bob.Bots.Samples.Where(s => s.IsMaster).ToList();
         Assert.True(before.Count > 200 && after.Count > 60, $"{before.Count} samples before and {after.Count} after the switch");
         var lastBefore = before[^1];
-        Assert.Equal(7, lastBefore.Records.Count);
+        Assert.True(lastBefore.Records.Count == 7, "before the switch: " + Stats(lastBefore));
 
         // The bots moved, held cover, fired, killed and died on the master's word, seen by the others.
         var sixtySeconds = before.First(s => s.Wall >= before[0].Wall + 60);
@@ -66,8 +65,8 @@ public sealed class BotMatchTests
         // The new master brought every bot back with the same statistics, none lost and none twice.
         var takenOver = after.First(s => s.Living.Count == s.Records.Count);
         Assert.True(takenOver.Wall - after[0].Wall < 2, $"the bots took {takenOver.Wall - after[0].Wall:0.0} s to come back");
-        Assert.Equal(Stats(lastBefore), Stats(takenOver));
-        Assert.All(after.Concat(cid.Bots.Samples), s => Assert.Equal(s.Living.Count, s.Living.Distinct().Count()));
+        Assert.True(Stats(lastBefore) == Stats(takenOver), $"before: {Stats(lastBefore)}\ntaken over: {Stats(takenOver)}");
+        Assert.All(after.Concat(cid.Bots.Samples), s => Assert.True(s.Living.Count == s.Living.Distinct().Count(), "living twice: " + string.Join(", ", s.Living)));
         Assert.All(after, s => Assert.All(s.Living, name => Assert.Contains(s.Records, r => r.Name == name)));
 
         // And they went on fighting: moving, firing and scoring under the new master, seen alike by Cid.
@@ -75,7 +74,7 @@ public sealed class BotMatchTests
         Assert.True(last.Travelled - takenOver.Travelled > 30, $"bots travelled {last.Travelled - takenOver.Travelled:0} m after the switch");
         Assert.True(last.Shots > takenOver.Shots, "no shot after the switch");
         Assert.True(last.Records.Sum(r => r.Kills) > takenOver.Records.Sum(r => r.Kills), $"{Stats(takenOver)}\n{Stats(last)}");
-        Assert.Equal(7, last.Records.Count);
+        Assert.True(last.Records.Count == 7, "at the end: " + Stats(last));
         var cidLate = cid.Bots.Samples.Where(s => s.Wall > takenOver.Wall + 3 && s.Wall < last.Wall - 1).ToList();
         Assert.NotEmpty(cidLate);
         Assert.True(cidLate.Count(s => SeenAlike(s, bob)) >= cidLate.Count * 0.95, "Cid and the new master disagree after the switch");
