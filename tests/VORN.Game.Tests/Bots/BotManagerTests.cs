@@ -37,6 +37,8 @@ public sealed class BotManagerTests : GameTest
     {
         kx_GameData.Unload();
         kx_GameData.Instance!.PlayerRespawnTime = 0.3f;
+        // The round never starts here, so the bots never act on their own while a test drives them.
+        kx_GameData.Instance.CountDownTime = 3600;
         kx_EventHandler.onLocalKill += OnKill;
     }
 
@@ -183,7 +185,9 @@ public sealed class BotManagerTests : GameTest
         hurt.Health = 35;
 
         JoinBob();
-        _net.WaitFor(() => BobSaw("SyncAllBotsStats").Count == 1 && BobSaw("RpcSync").Count == 4, "Bob receives the records and healths", Step);
+        var views = manager.AllBots.Select(b => b.View!.ViewId).ToHashSet();
+        _net.WaitFor(() => BobSaw("SyncAllBotsStats").Count == 1 && BobSaw("RpcSync").Select(c => c.ViewId).Where(views.Contains).Distinct().Count() == 4,
+            "Bob receives the records and healths", Step);
         _net.Settle(100, Step);
 
         var sent = BobSaw("SyncAllBotsStats");
