@@ -40,14 +40,14 @@ public sealed class MatchInterfaceTests : GameTest
         return data;
     }
 
-    private kx_UIReferences Start(string mode = "TDM", bool autoTeam = false, kx_GameData? data = null, int seconds = 120, bool bots = false, byte maxPlayers = 0)
+    private kx_UIReferences Start(string mode = "TDM", bool autoTeam = false, kx_GameData? data = null, int seconds = 120, bool bots = false, byte maxPlayers = 0, int maxPing = 300)
     {
         kx_GameData.Use(data ?? Registry());
         _me = _net.Create("Ann", "ui", new Dictionary<string, object?>
         {
             [PropertiesKeys.GameModeKey] = mode, [PropertiesKeys.SceneNameKey] = "Arena", [PropertiesKeys.TimeRoomKey] = seconds,
             [PropertiesKeys.RoomRoundKey] = (int)RoundStyle.OneMacht, [PropertiesKeys.RoomGoal] = 50, [PropertiesKeys.TeamSelectionKey] = autoTeam,
-            [PropertiesKeys.RoomFriendlyFire] = false, [PropertiesKeys.MaxPing] = 300, [PropertiesKeys.WithBotsKey] = bots,
+            [PropertiesKeys.RoomFriendlyFire] = false, [PropertiesKeys.MaxPing] = maxPing, [PropertiesKeys.WithBotsKey] = bots,
         }, maxPlayers);
         GameNetwork.Use(_me);
         SceneManager.Register("Arena", MatchScene.Builder("Arena"));
@@ -400,5 +400,45 @@ public sealed class MatchInterfaceTests : GameTest
         SceneObject.Destroy(lost.SceneObject);
         Frames(2);
         Assert.False(lost.target.IsAlive);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(250, true)]
+    public void ThePingIsWatchedOnlyWithARoomLimit(int maxPing, bool watched)
+    {
+        var ui = Start(maxPing: maxPing);
+        Assert.Equal(maxPing, ui.MaxRoomPing);
+        Assert.Equal(watched, ui.IsInvoking("CheckPing"));
+        // On loopback the round trip is far below any limit: no warning.
+        Frames(300);
+        _net.Settle(100, Step);
+        Assert.False(ui.PingWarning!.ActiveSelf);
+    }
+
+    [Fact]
+    public void APlayerWhoChangesTeamLeavesHisOldPanelAtOneRefreshAndJoinsTheNewOneAtTheNext()
+    {
+        var ui = Start();
+        var bob = _net.Join("Bob", "ui");
+        bob.SetPlayerProperties(bob.LocalPlayer, new Dictionary<string, object?> { ["Team"] = "Team1" });
+        _net.WaitFor(() => _me.CurrentRoom!.GetPlayer(bob.LocalPlayer.ActorNumber)?.GetPlayerTeam() == Team.Team1, "Bob in Team1", Step);
+        var board = ui.Scoreboard!;
+        string[] Names(Engine.UI.RectTransform panel) => board.RowsOf(panel).Select(r => r.cachePlayer!.NickName).ToArray();
+        board.UpdateScoreboard(noTeams: false);
+        Assert.Equal(["Bob"], Names(board.Team1Panel!));
+
+        bob.SetPlayerProperties(bob.LocalPlayer, new Dictionary<string, object?> { ["Team"] = "Team2" });
+        _net.WaitFor(() => _me.CurrentRoom!.GetPlayer(bob.LocalPlayer.ActorNumber)?.GetPlayerTeam() == Team.Team2, "Bob in Team2", Step);
+        board.UpdateScoreboard(noTeams: false);
+        Frames(1);
+        Assert.Empty(Names(board.Team1Panel!));
+        Assert.Empty(Names(board.Team2Panel!));
+        board.UpdateScoreboard(noTeams: false);
+        Assert.Equal(["Bob"], Names(board.Team2Panel!));
+
+        // Leaving the room takes the row away.
+        bob.LeaveRoom();
+        _net.WaitFor(() => board.cachePlayerScoreboard.Count == 0, "Bob's row removed", Step);
     }
 }
