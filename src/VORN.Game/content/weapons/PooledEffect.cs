@@ -1,0 +1,21 @@
+using VORN.Engine.Core;
+using VORN.Engine.Rendering.Effects;
+
+namespace VORN.Game.Content.Weapons;
+
+/// <summary>A pooled mark or burst: plays its particles each time the pool hands it out and hides itself after a while.</summary>
+public sealed class PooledEffect : Behaviour
+{
+    public float Lifetime = 4f;
+    public ParticleEmitter? Particles;
+
+    protected override void OnEnable()
+    {
+        Particles?.Clear();
+        Particles?.Play();
+        CancelInvoke(nameof(Hide));
+        Invoke(nameof(Hide), Hide, Lifetime);
+    }
+
+    private void Hide() => SceneObject.SetActive(false);
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using VORN.Engine.Core;
+using VORN.Engine.Rendering;
+using VORN.Engine.Rendering.Effects;
+using VORN.Engine.Scenes;
+using VORN.Game.Combat;
+
+namespace VORN.Game.Content.Weapons;
+
+/// <summary>The pooled objects of shots: the bullet with its tracer, the surface marks with their dust, the blood.</summary>
+public static class WeaponEffects
+{
+    public const string Bullet = "bullet";
+    public const string Blood = "blood";
+
+    /// <summary>Pool names and sizes; a full ring reuses its oldest object.</summary>
+    public static readonly (string name, int count)[] Pools =
+    [
+        (Bullet, 48), (Blood, 12), ("decal", 32), ("decalw", 8), ("decalc", 8), ("decalm", 8), ("decals", 8), ("decalwt", 4),
+    ];
+
+    private static readonly Color MarkColour = new(0.08f, 0.08f, 0.08f, 0.85f);
+
+    public static void Register()
+    {
+        Templates.Register(Bullet, BuildBullet);
+        Templates.Register(Blood, () => BuildBurst(Blood, BloodSpray, mark: null, 1.5f));
+        foreach (var (name, _) in Pools)
+            if (name.StartsWith("decal", StringComparison.Ordinal)) Templates.Register(name, () => BuildBurst(name, ParticleSettings.Impact, MarkColour, 8f));
+    }
+
+    private static readonly ParticleSettings BloodSpray = ParticleSettings.Impact with
+    {
+        Burst = 10, StartColor = new Color(0.6f, 0.03f, 0.03f), EndColor = new Color(0.35f, 0f, 0f, 0f), StartSize = 0.08f, EndSize = 0.04f,
+    };
+
+    private static SceneObject BuildBullet()
+    {
+        var root = new SceneObject(Bullet);
+        var glow = new SceneObject("Glow");
+        glow.Transform.SetParent(root.Transform, false);
+        glow.Transform.LocalScale = new Vector3(0.02f, 0.02f, 0.35f);
+        var renderer = glow.AddComponent<MeshRenderer>();
+        renderer.Mesh = Primitives.Cube;
+        renderer.Material = new Material("Bullet", new Color(1f, 0.85f, 0.45f), unlit: true);
+        var bullet = root.AddComponent<kx_Bullet>();
+        var tracer = root.AddComponent<TrailRenderer>();
+        tracer.Lifetime = 0.08f;
+        tracer.MinVertexDistance = 0.5f;
+        tracer.StartWidth = 0.025f;
+        bullet.Tracer = tracer;
+        return root;
+    }
+
+    private static SceneObject BuildBurst(string name, ParticleSettings settings, Color? mark, float lifetime)
+    {
+        var root = new SceneObject(name);
+        if (mark is { } colour)
+        {
+            var decal = new SceneObject("Mark");
+            decal.Transform.SetParent(root.Transform, false);
+            decal.Transform.LocalScale = new Vector3(0.09f, 0.09f, 0.004f);
+            var renderer = decal.AddComponent<MeshRenderer>();
+            renderer.Mesh = Primitives.Cube;
+            renderer.Material = new Material(name, colour, unlit: true);
+        }
+        var particles = root.AddComponent<ParticleEmitter>();
+        particles.Settings = settings;
+        particles.PlayOnStart = false;
+        var effect = root.AddComponent<PooledEffect>();
+        effect.Particles = particles;
+        effect.Lifetime = lifetime;
+        return root;
+    }
+}
