@@ -35,7 +35,7 @@ public abstract class PlayerCourse : GameTest
     protected readonly ScriptedInput Keys;
     protected readonly kx_GameData Data = new()
     {
-        AllWeapons = [new kx_GunInfo { Name = "Knife", Weight = 0 }, new kx_GunInfo { Name = "Rifle", Weight = 2 }, new kx_GunInfo { Name = "Minigun", Weight = 7 }],
+        AllWeapons = [new kx_GunInfo { Name = "Knife", Type = GunType.Knife, Weight = 0 }, new kx_GunInfo { Name = "Rifle", Weight = 2 }, new kx_GunInfo { Name = "Minigun", Weight = 7 }],
         HealthRegeneration = false,
     };
 

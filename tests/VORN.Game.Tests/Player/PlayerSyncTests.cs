@@ -141,8 +141,9 @@ public sealed class PlayerSyncTests : PlayerCourse
     {
         var mine = Spawn(Start).GetComponent<kx_PlayerNetwork>()!;
         mine.FPState = PlayerFPState.Reloading;
-        mine.HeldGunID = 1;
-        Net.WaitFor(() => _bobSaw.Streams.Exists(s => s.ViewId == mine.View!.ViewId && s.Values.Length == 9 && s.Values[6] is 1),
+        // Not the loadout's primary, which the weapon manager reports as soon as the rig starts.
+        mine.HeldGunID = 2;
+        Net.WaitFor(() => _bobSaw.Streams.Exists(s => s.ViewId == mine.View!.ViewId && s.Values.Length == 9 && s.Values[6] is 2),
             "Bob receives Ann's stream", Frame);
         var values = _bobSaw.Streams.Last(s => s.ViewId == mine.View!.ViewId).Values;
 
@@ -150,7 +151,7 @@ public sealed class PlayerSyncTests : PlayerCourse
         Assert.IsType<Quaternion>(values[1]);
         Assert.True(Vector3.Distance((Vector3)values[2]!, mine.HeatTarget!.Position) < 0.1f);
         Assert.IsType<Quaternion>(values[3]);
-        Assert.Equal(((int)PlayerState.Idle, true, 1, (int)PlayerFPState.Reloading), ((int)values[4]!, (bool)values[5]!, (int)values[6]!, (int)values[7]!));
+        Assert.Equal(((int)PlayerState.Idle, true, 2, (int)PlayerFPState.Reloading), ((int)values[4]!, (bool)values[5]!, (int)values[6]!, (int)values[7]!));
         Assert.IsType<Vector3>(values[8]);
     }
 
@@ -168,14 +169,16 @@ public sealed class PlayerSyncTests : PlayerCourse
     {
         var copy = BobsCopy();
         var animator = copy.m_PlayerAnimation!.m_animator!;
-        Assert.Equal(1, animator.GetInteger("GunType"));
+        // Until a stream names another, a copy holds weapon 0.
+        int held = (int)Data.AllWeapons[0].Type;
+        Assert.Equal(held, animator.GetInteger("GunType"));
 
         _bob.Rpc(copy.View!.ViewId, "RPCSetWBlocked", RpcTarget.Others, true);
         Net.WaitFor(() => copy.isWeaponBlocked, "the block arrives", Frame);
         Assert.Equal((-1, -1), (animator.GetInteger("GunType"), copy.currentGunID));
         _bob.Rpc(copy.View.ViewId, "RPCSetWBlocked", RpcTarget.Others, false);
         Net.WaitFor(() => !copy.isWeaponBlocked, "the unblock arrives", Frame);
-        Assert.Equal(1, animator.GetInteger("GunType"));
+        Assert.Equal(held, animator.GetInteger("GunType"));
 
         var mine = Spawn(Start).GetComponent<kx_PlayerNetwork>()!;
         _bob.Rpc(mine.View!.ViewId, "RPCSetWBlocked", RpcTarget.All, true);

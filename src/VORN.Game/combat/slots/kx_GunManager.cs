@@ -51,11 +51,17 @@ public sealed class kx_GunManager : kx_ManagedBehaviour
     public kx_FirstPersonController? Controller;
     public kx_Recoil? Recoil;
     public AudioSource? Source;
+    /// <summary>The first-person arms; they follow the held weapon as it moves to and from the aim.</summary>
+    public Transform? Arms;
+    private Vector3 _armsRest;
 
     private Routine? _switch;
 
-    /// <summary>The local player's weapon manager while one is alive.</summary>
-    public static kx_GunManager? Local { get; private set; }
+    private static kx_GunManager? _local;
+
+    /// <summary>The local player's weapon manager: the active one (other players' rigs are hidden).</summary>
+    public static kx_GunManager? Local =>
+        _local is { IsActiveAndEnabled: true } ? _local : _local = SceneObject.FindObjectOfType<kx_GunManager>();
 
     public bool IsCarrierRunning => Controller?.State == PlayerState.Running;
     public bool IsCarrierCrouching => Controller?.Crounching == true;
@@ -67,7 +73,6 @@ public sealed class kx_GunManager : kx_ManagedBehaviour
     protected override void OnWake()
     {
         base.OnWake();
-        Local = this;
         PUM ??= SceneObject.FindObjectOfType<IWeaponPickupManager>();
         Source ??= GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
         Controller ??= GetComponentInParent<kx_FirstPersonController>();
@@ -85,12 +90,6 @@ public sealed class kx_GunManager : kx_ManagedBehaviour
     {
         base.OnDisable();
         kx_EventHandler.onMatchStart -= OnMatchStart;
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        if (Local == this) Local = null;
     }
 
     private void OnMatchStart() => isGameStarted = true;
@@ -130,6 +129,7 @@ public sealed class kx_GunManager : kx_ManagedBehaviour
     {
         // The loadout is applied once the whole rig exists, whatever order its parts woke in.
         GetClass();
+        if (Arms is not null) _armsRest = Arms.LocalPosition;
         foreach (var gun in PlayerEquip) gun?.Setup(true);
         foreach (var gun in AllGuns) gun.SceneObject.SetActive(false);
         if (PlayerEquip[currentWeaponIndex] is null) currentWeaponIndex = Math.Max(0, PlayerEquip.FindIndex(g => g is not null));
@@ -145,7 +145,7 @@ public sealed class kx_GunManager : kx_ManagedBehaviour
         if (!Input.CursorLocked) return;
         KeyboardInput();
         CurrentGun = GetCurrentWeapon();
-        if (Sync is not null) Sync.HeldGunID = GetCurrentGunID;
+        if (Arms is not null && CurrentGun is { } gun) Arms.LocalPosition = _armsRest + gun.Transform.LocalPosition - gun.DefaultPos;
     }
 
     private void KeyboardInput()
@@ -239,13 +239,13 @@ public sealed class kx_GunManager : kx_ManagedBehaviour
             if (other != gun && other.SceneObject.ActiveSelf) other.SceneObject.SetActive(false);
         gun?.SceneObject.SetActive(true);
         CurrentGun = gun;
+        if (Sync is not null) Sync.HeldGunID = gun?.GunID ?? -1;
     }
 
     private void WeaponChanged()
     {
         var gun = GetCurrentWeapon();
         if (gun is null) return;
-        if (Controller is not null) Controller.WeaponWeight = gun.Info.Weight;
         if (Sync is not null)
         {
             Sync.HeldGunID = gun.GunID;

@@ -569,12 +569,14 @@ public sealed class kx_Gun : kx_GunBase
 
     private void SyncState()
     {
+        var previous = FPState;
         FPState = isFiring && !isReloading ? (isAiming ? PlayerFPState.FireAiming : PlayerFPState.Firing)
             : isReloading ? PlayerFPState.Reloading
             : isAiming ? PlayerFPState.Aiming
             : Manager?.IsCarrierRunning == true ? PlayerFPState.Running
             : PlayerFPState.Idle;
-        if (Manager?.Sync is { } sync) sync.FPState = FPState;
+        // Handed over on change, so that the sync's value is the weapon's last word rather than a per-frame overwrite.
+        if (FPState != previous && Manager?.Sync is { } sync) sync.FPState = FPState;
     }
 
     // ---- quick actions ----

@@ -181,6 +181,7 @@ public static class MatchScene
         ui.AddComponent<kx_CountDownUI>();
         ui.AddComponent<MatchHudView>();
         ui.AddComponent<HealthHudView>();
+        ui.AddComponent<WeaponHudView>();
         MatchInterface.Build(ui, clockObject);
 
         var modes = new SceneObject("GameModes");

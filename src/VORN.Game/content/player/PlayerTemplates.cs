@@ -7,6 +7,7 @@ using VORN.Engine.Rendering;
 using VORN.Engine.Rendering.Models;
 using VORN.Engine.Scenes;
 using VORN.Game.Combat;
+using VORN.Game.Content.Weapons;
 using VORN.Game.Match;
 using VORN.Game.Network;
 using VORN.Game.PlayerCharacter;
@@ -115,6 +116,7 @@ public static class PlayerTemplates
         int layer = PlayerLayers.FirstPerson;
         Limb(arms, "Right", new Vector3(0.34f, -0.42f, 0.2f), new Vector3(0.15f, -0.2f, 0.5f), sleeves, gloves, layer);
         Limb(arms, "Left", new Vector3(-0.3f, -0.46f, 0.3f), new Vector3(-0.04f, -0.19f, 0.66f), sleeves, gloves, layer);
+        WeaponRig.AttachFirstPerson(holder, camera, weaponCamera, cameraRoot.Parent!, layer).Arms = arms;
         return (holder, camera, sleeves, gloves);
     }
 
@@ -140,11 +142,7 @@ public static class PlayerTemplates
         AddHitZones(humanoid, zones, health);
 
         var guns = Child(humanoid.RightHand, "TPWeapons", Vector3.Zero).SceneObject;
-        var rifle = Child(guns.Transform, "Rifle", new Vector3(0f, 0f, 0.05f)).SceneObject;
-        rifle.Transform.LocalRotation = VORN.Engine.Mathematics.Rotation.Euler(90f, 0f, 0f);
-        var renderer = rifle.AddComponent<MeshRenderer>();
-        renderer.Mesh = WeaponMeshes.Rifle();
-        renderer.Material = new Material("TP Rifle", Color.White);
+        WeaponRig.AttachThirdPerson(guns.Transform);
 
         var label = holder.AddComponent<WorldLabel>();
         label.WorldOffset = new Vector3(0f, 2.15f, 0f);

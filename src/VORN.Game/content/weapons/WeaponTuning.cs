@@ -27,5 +27,6 @@ public sealed record WeaponTuning(
         _ => new Vector3(0f, -0.125f, 0.22f),
     };
 
-    public static readonly Vector3 HipPosition = new(0.16f, -0.2f, 0.36f);
+    /// <summary>The rest position: the grip in the right hand of the first-person arms.</summary>
+    public static readonly Vector3 HipPosition = new(0.14f, -0.22f, 0.47f);
 }
