@@ -64,7 +64,7 @@ public sealed class PlayerWindowTests : IDisposable
             Place(-42.5f, 1.2f, 8f, -90f), Wait(0.8f), Screenshot("02-start"),
             Move(1f, 0.8f), Screenshot("03-walking"),
             new { @do = "jump" }, Wait(0.2f), Screenshot("04-jumping"), Wait(0.8f),
-            Move(1f, 2.2f), Screenshot("05-ladder"),
+            Move(1f, 3.6f), Screenshot("05-ladder"),
             new { @do = "look", x = 0, y = 70, seconds = 0.3f }, Move(1f, 1f), Screenshot("06-climbing"),
             Move(1f, 2.5f), Wait(0.5f), Screenshot("07-roof"),
             new { @do = "look", x = 300, y = -130, seconds = 0.5f }, Wait(0.3f), Screenshot("08-roof-view"),
@@ -80,8 +80,9 @@ public sealed class PlayerWindowTests : IDisposable
         var report = Json.FromJson<ClientReport>(File.ReadAllText(Path.Combine(_folder, "Ann.report.json")))!;
         var at = report.Events.Where(e => e.What.StartsWith("character: ", StringComparison.Ordinal)).Select(e => Character(e.What)).ToList();
 
-        // The run, as the client's own body saw it: a walk, the ladder taken, a climb, then standing on the roof.
-        Assert.True(at[2].x < at[1].x - 1.5f, $"walked from {at[1]} to {at[2]}");
+        // The run, as the client's own body saw it: a walk (slowed by the rifle in hand), the ladder taken, a climb,
+        // then standing on the roof.
+        Assert.True(at[2].x < at[1].x - 1f, $"walked from {at[1]} to {at[2]}");
         Assert.Equal("Climbing", at[6].state);
         Assert.True(at[6].y > at[4].y + 1f, $"climbed from {at[4]} to {at[6]}");
         Assert.NotEqual("Climbing", at[7].state);

@@ -203,6 +203,18 @@ public sealed class SlotSwitchingTests : GameTest
     }
 
     [Fact]
+    public void WeaponsBlockedWhileTheMatchWaitsComeBackWhenItStarts()
+    {
+        _manager.BlockAllWeapons();
+        Frames(2, Frame);
+        Assert.Empty(ShownIds);
+        VORN.Game.Match.kx_EventHandler.CallOnMatchStart();
+        Frames(2, Frame);
+        Assert.Equal((false, true), (_manager.isBlocked, _manager.CanSwich));
+        Assert.Equal([Rifle], ShownIds);
+    }
+
+    [Fact]
     public void ALoadoutNamingAWeaponTheRigLacksLeavesThatSlotEmpty()
     {
         _manager.m_AssaultClass.secondary = 42;

@@ -92,7 +92,12 @@ public sealed class kx_GunManager : kx_ManagedBehaviour
         kx_EventHandler.onMatchStart -= OnMatchStart;
     }
 
-    private void OnMatchStart() => isGameStarted = true;
+    /// <summary>The match no longer waits for players: weapons blocked meanwhile come back.</summary>
+    private void OnMatchStart()
+    {
+        isGameStarted = true;
+        if (isBlocked) ReleaseWeapons(takeFirst: false);
+    }
 
     /// <summary>Fills the slots from the selected class's loadout and prepares each carried weapon once.</summary>
     public void GetClass()
@@ -346,8 +351,12 @@ public sealed class kx_GunManager : kx_ManagedBehaviour
 
     // ---- blocking ----
 
+    /// <summary>Weapons are hidden while the match waits for players.</summary>
+    public bool isBlocked { get; private set; }
+
     public void BlockAllWeapons()
     {
+        isBlocked = true;
         foreach (var gun in PlayerEquip) gun?.SceneObject.SetActive(false);
         CanSwich = false;
         Sync?.SetWeaponBlocked(true);
@@ -355,6 +364,7 @@ public sealed class kx_GunManager : kx_ManagedBehaviour
 
     public void ReleaseWeapons(bool takeFirst)
     {
+        isBlocked = false;
         CanSwich = true;
         if (takeFirst) currentWeaponIndex = WeaponSlots.Primary;
         ShowOnly(GetCurrentWeapon());
