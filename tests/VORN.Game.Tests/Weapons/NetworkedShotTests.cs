@@ -3,6 +3,7 @@ using VORN.Engine.Core;
 using VORN.Engine.Devices;
 using VORN.Engine.Physics;
 using VORN.Engine.Scenes;
+using VORN.Game.Bots;
 using VORN.Game.Combat;
 using VORN.Game.Network;
 using VORN.Game.PlayerCharacter;
@@ -53,6 +54,7 @@ public sealed class NetworkedShotTests : GameTest
             return root;
         });
         Templates.Register("Target", BuildTarget);
+        Templates.Register("Bot", BuildBot);
         using (new ConstructionScope()) WeaponRigFixture.Pool();
         var shooter = NetworkObjects.Instantiate("Shooter", Vector3.Zero, Quaternion.Identity)!;
         _shooterView = shooter.GetComponent<NetworkView>()!.ViewId;
@@ -85,6 +87,20 @@ public sealed class NetworkedShotTests : GameTest
             HumanBone.Spine => chest,
             _ => null,
         }, health);
+        return root;
+    }
+
+    /// <summary>A bot's body: one part, tagged as bots' parts are, before its health.</summary>
+    private static SceneObject BuildBot()
+    {
+        var root = new SceneObject("Bot");
+        root.AddComponent<NetworkView>();
+        var health = root.AddComponent<kx_AIShooterHealth>();
+        var chest = new SceneObject("Chest") { Tag = kx_AIHitBox.BotTag };
+        chest.Transform.SetParent(root.Transform, false);
+        chest.Transform.LocalPosition = new Vector3(0f, 1.7f, 0f);
+        chest.AddComponent<BoxCollider>().Size = new Vector3(0.6f);
+        chest.AddComponent<kx_AIHitBox>().AI = health;
         return root;
     }
 
@@ -140,6 +156,25 @@ public sealed class NetworkedShotTests : GameTest
         Assert.Equal(10, shots.Length);
         Assert.All(shots, s => Assert.Equal((_shooterView, (int)GunType.Shotgun), (s.ViewId, (int)s.Arguments[0]!)));
         Assert.Equal(loaded - 1, gun.bulletsLeft);
+    }
+
+    [Theory]
+    [InlineData(Rifle, 30)]
+    [InlineData(Knife, 50)]
+    public void AShotOrAStabAtABotsBodyPartIsTheBotsDamage(int weapon, int damage)
+    {
+        var info = _bob.Instantiate("Bot", new Vector3(0f, 0f, weapon == Knife ? 1.2f : 10f), Quaternion.Identity)!;
+        _net.WaitFor(() => NetworkViews.Find(info.ViewId) is not null, "Ann builds Bob's bot", Step);
+        Physics.SyncTransforms();
+        if (weapon != Rifle)
+        {
+            _manager.ChangeToInstant(_manager.AllGuns.FindIndex(g => g.GunID == weapon));
+            Frames(30, Frame);
+        }
+        ((ScriptedInput)Input.Source).Click();
+        _net.WaitFor(() => BobReceived("RpcDoDamage").Length > 0, "the bot's damage reaches Bob", Step);
+        var sent = BobReceived("RpcDoDamage")[0];
+        Assert.Equal((info.ViewId, damage, _manager.AllGuns[weapon].Info.Name), (sent.ViewId, (int)sent.Arguments[0]!, (string)sent.Arguments[1]!));
     }
 
     public static TheoryData<bool, int> Bullets => new()

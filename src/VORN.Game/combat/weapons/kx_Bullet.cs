@@ -3,6 +3,7 @@ using VORN.Engine.Core;
 using VORN.Engine.Physics;
 using VORN.Engine.Rendering.Effects;
 using VORN.Engine.Timing;
+using VORN.Game.Bots;
 using VORN.Game.Match;
 using VORN.Game.Network;
 using VORN.Game.Presentation;
@@ -130,6 +131,10 @@ public sealed class kx_Bullet : Behaviour
                 if (!isNetwork && AIFrom.Length > 0 && target.GetComponentInParent<kx_PlayerHealthManager>() is { } health && !SameTeam(health))
                     health.GetDamage(new DamageData { Damage = damage, From = AIFrom, Cause = DamageCause.Bot, Direction = DirectionFrom, GunID = OwnGunID });
                 return;
+            case kx_AIHitBox.BotTag:
+                if (!isNetwork && AIFrom.Length == 0) ShotBot(target, damage, GunName, DirectionFrom);
+                if (kx_GameData.Instance?.ShowBlood == true) Mark("blood", hit, parent: true);
+                return;
             case "Projectile":
                 return;
         }
@@ -153,6 +158,11 @@ public sealed class kx_Bullet : Behaviour
         // Marks follow moving things; static geometry is often scaled, which would stretch them.
         if (parent) mark.Transform.SetParent(hit.Transform, true);
     }
+
+    /// <summary>A bot's body part hit by the local player: the bot's health decides, as every bot's does.</summary>
+    public static void ShotBot(SceneObject target, float damage, string weaponName, Vector3 from) =>
+        target.GetComponent<kx_AIHitBox>()?.DoDamage((int)damage, weaponName, from, kx_GameManager.LocalPlayerViewID, false,
+            GameNetwork.LocalPlayer?.GetPlayerTeam() ?? Team.None);
 
     private bool SameTeam(kx_PlayerHealthManager health)
     {

@@ -333,11 +333,15 @@ public sealed class kx_Gun : kx_GunBase
     {
         isFiring = true;
         alreadyKnife = true;
-        if (PlayerCamera is { } camera && FirstHit(camera.Transform.Position, camera.Transform.Forward, Info.Range) is { } hit
-            && hit.SceneObject.CompareTag(kx_BodyPartManager.HitZoneTag) && hit.SceneObject.GetComponent<kx_BodyPart>() is { } part)
+        if (PlayerCamera is { } camera && FirstHit(camera.Transform.Position, camera.Transform.Forward, Info.Range) is { } hit)
         {
-            part.GetDamage(Info.Damage, LocalName, DamageCause.Player, CarrierPosition, GunID);
-            if (kx_GameData.Instance?.ShowBlood == true) kx_ObjectPooling.Instance?.Instantiate("blood", hit.Point, Rotation.LookRotation(hit.Normal));
+            bool flesh = true;
+            if (hit.SceneObject.CompareTag(kx_BodyPartManager.HitZoneTag) && hit.SceneObject.GetComponent<kx_BodyPart>() is { } part)
+                part.GetDamage(Info.Damage, LocalName, DamageCause.Player, CarrierPosition, GunID);
+            else if (hit.SceneObject.CompareTag(VORN.Game.Bots.kx_AIHitBox.BotTag))
+                kx_Bullet.ShotBot(hit.SceneObject, Info.Damage, Info.Name, CarrierPosition);
+            else flesh = false;
+            if (flesh && kx_GameData.Instance?.ShowBlood == true) kx_ObjectPooling.Instance?.Instantiate("blood", hit.Point, Rotation.LookRotation(hit.Normal));
         }
         float swing = Motion?.KnifeSwing() ?? kx_GunMotion.SwingLength;
         Manager?.Sync?.IsFire(GunType.Knife, Vector3.Zero);
