@@ -94,6 +94,7 @@ public sealed class kx_FirstPersonController : kx_ManagedBehaviour
 
     private CharacterBody? _body;
     private kx_PlayerHealthManager? _health;
+    private kx_GunManager? _guns;
     private AudioSource? _audio;
     private AudioSource? _footsteps;
     private float _cameraHeight;
@@ -163,10 +164,12 @@ public sealed class kx_FirstPersonController : kx_ManagedBehaviour
         if (!IsOwner) return;
         _body = GetComponent<CharacterBody>();
         _health = GetComponent<kx_PlayerHealthManager>();
+        _guns = GetComponentInChildren<kx_GunManager>(includeInactive: true);
         if (CameraRoot is not null)
         {
             _cameraHeight = CameraRoot.LocalPosition.Y;
             m_MouseLook.Init(Transform, CameraRoot);
+            m_MouseLook.IsAiming = () => _guns?.CurrentGun?.isAiming == true;
         }
         _audio = SceneObject.AddComponent<AudioSource>();
         _audio.Volume = FootStepVolume;

@@ -3,6 +3,7 @@ using VORN.Engine.Core;
 using VORN.Engine.Physics;
 using VORN.Engine.Rendering;
 using VORN.Engine.Timing;
+using VORN.Game.Combat;
 using VORN.Game.Match;
 using VORN.Game.Network;
 
@@ -71,6 +72,8 @@ public sealed class kx_PlayerSettings : kx_NetworkHelper
             if (script is not null) script.Enabled = false;
         RemoteObjects?.SetActive(false);
         SceneObject.Tag = LocalTag;
+        // In gun race the mode hands out the weapons; the player does not switch them.
+        if (GetComponentInChildren<kx_GunManager>(includeInactive: true) is { } guns) guns.isGunRace = GetGameMode == GameMode.GR;
     }
 
     /// <summary>Eight blinks of the spawn colour over 4 s, so a player sees at once that they are back in play.</summary>

@@ -268,4 +268,20 @@ public sealed class ControllerTests : PlayerCourse
         Assert.NotEqual(PlayerState.Jumping, me.State);
         Assert.False(me.hasPlatformJump);
     }
+
+    [Theory]
+    [InlineData(false, 10f)]
+    [InlineData(true, 4f)]
+    public void TheViewTurnsSlowerWhileTheWeaponAims(bool aim, float degrees)
+    {
+        var me = Spawn(Start);
+        Seconds(1f); // the weapon in hand is ready
+        if (aim) Keys.PressMouse(MouseButton.Right);
+        Seconds(0.5f);
+        Assert.Equal(aim, me.GetComponentInChildren<kx_GunManager>(includeInactive: true)!.CurrentGun!.isAiming);
+        float before = me.Transform.EulerAngles.Y;
+        Keys.MoveMouseBy(new Vector2(20f, 0f));
+        Step();
+        Assert.Equal(degrees, VORN.Engine.Mathematics.MathX.DeltaAngle(before, me.Transform.EulerAngles.Y), 2);
+    }
 }

@@ -70,4 +70,16 @@ public sealed class PlayerSetUpTests : PlayerCourse
         // Without a connection there is nothing to stream: the network face removes itself.
         Assert.Null(built.GetComponent<kx_PlayerNetwork>());
     }
+
+    [Theory]
+    [InlineData("GR", true)]
+    [InlineData("TDM", false)]
+    [InlineData("FFA", false)]
+    public void InGunRaceTheWeaponManagerIsToldSo(string mode, bool gunRace)
+    {
+        Ann.SetRoomProperties(new Dictionary<string, object?> { [PropertiesKeys.GameModeKey] = mode });
+        Net.WaitFor(() => RoomValues.String(Ann.CurrentRoom!.CustomProperties, PropertiesKeys.GameModeKey) == mode, "the mode is set");
+        var character = NetworkObjects.Instantiate(Template, Start, Quaternion.Identity)!;
+        Assert.Equal(gunRace, character.GetComponentInChildren<VORN.Game.Combat.kx_GunManager>(includeInactive: true)!.isGunRace);
+    }
 }
