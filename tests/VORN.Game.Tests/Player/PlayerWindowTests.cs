@@ -112,14 +112,8 @@ public sealed class PlayerWindowTests : IDisposable
         return (F(0), F(1), F(2), parts[3]);
     }
 
-    private static int Count(PngImage image, int x0, int y0, int width, int height, Func<(byte r, byte g, byte b), bool> test)
-    {
-        int count = 0;
-        for (int y = y0; y < y0 + height; y++)
-            for (int x = x0; x < x0 + width; x++)
-                if (test(image.Pixel(x, y))) count++;
-        return count;
-    }
+    private static int Count(PngImage image, int x0, int y0, int width, int height, Func<(byte r, byte g, byte b), bool> test) =>
+        image.Count(x0, y0, width, height, test);
 
     private static double MeanDifference(PngImage a, PngImage b)
     {

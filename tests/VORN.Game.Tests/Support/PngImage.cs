@@ -47,6 +47,16 @@ public sealed class PngImage
         return seen.Count;
     }
 
+    /// <summary>How many pixels of a rectangle pass <paramref name="test"/>.</summary>
+    public int Count(int x0, int y0, int width, int height, Func<(byte r, byte g, byte b), bool> test)
+    {
+        int count = 0;
+        for (int y = y0; y < y0 + height && y < Height; y++)
+            for (int x = x0; x < x0 + width && x < Width; x++)
+                if (test(Pixel(x, y))) count++;
+        return count;
+    }
+
     /// <summary>Mean brightness (0..255) of a rectangle.</summary>
     public double MeanBrightness(int x0, int y0, int width, int height)
     {
