@@ -5,6 +5,8 @@ using VORN.Engine.Physics;
 using VORN.Engine.Scenes;
 using VORN.Game.Bots;
 using VORN.Game.Combat;
+using VORN.Game.Content.Characters;
+using VORN.Engine.Rendering;
 using VORN.Game.Network;
 using VORN.Game.PlayerCharacter;
 using VORN.Game.Presentation;
@@ -176,6 +178,30 @@ public sealed class NetworkedShotTests : GameTest
         var sent = BobReceived("RpcDoDamage")[0];
         Assert.Equal((info.ViewId, damage, _manager.AllGuns[weapon].Info.Name), (sent.ViewId, (int)sent.Arguments[0]!, (string)sent.Arguments[1]!));
     }
+
+    [Fact]
+    public void AnotherPlayersShotIsReplayedByTheWeaponHisBodyHoldsAndCannotHurt()
+    {
+        Templates.Register("Body", () => PlayerTemplates.Build("Body", Color.White));
+        SpawnTarget(1.7f);
+        var info = _bob.Instantiate("Body", new Vector3(2f, 1f, 5f), Quaternion.Identity)!;
+        _net.WaitFor(() => NetworkViews.Find(info.ViewId) is not null, "Ann builds Bob's character", Step);
+        Frames(2, Frame);
+        var copy = NetworkViews.Find(info.ViewId)!.GetComponent<kx_PlayerNetwork>()!;
+        var held = Assert.IsType<kx_NetworkGun>(copy.CurrenGun);
+        Assert.Equal(Rifle, held.GunID);
+
+        _bob.Rpc(info.ViewId, "FireSync", RpcTarget.Others, (int)GunType.Machinegun, new Vector3(0f, 1.7f, 10f));
+        _net.WaitFor(() => FlyingBullets().Any(), "the copy's bullet flies", Step);
+        Assert.All(FlyingBullets(), b => Assert.True(b.isNetwork));
+        Assert.True(held.MuzzleFlash!.AliveCount > 0);
+        Frames(30, Frame);
+        _net.Settle(200, Step);
+        Assert.Empty(BobReceived("SyncDamage"));
+    }
+
+    private static IEnumerable<kx_Bullet> FlyingBullets() =>
+        kx_ObjectPooling.Instance!.GetComponentsInChildren<kx_Bullet>().Where(b => b.SceneObject.ActiveSelf && !b.hasHit);
 
     public static TheoryData<bool, int> Bullets => new()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using VORN.Engine.Audio;
 using VORN.Engine.Core;
 using VORN.Engine.Rendering;
 using VORN.Engine.Rendering.Effects;
@@ -24,9 +25,10 @@ public static class WeaponEffects
     public static void Register()
     {
         Templates.Register(Bullet, BuildBullet);
-        Templates.Register(Blood, () => BuildBurst(Blood, BloodSpray, mark: null, 1.5f));
+        Templates.Register(Blood, () => BuildBurst(Blood, BloodSpray, mark: null, 1.5f, WeaponSounds.HitBody));
         foreach (var (name, _) in Pools)
-            if (name.StartsWith("decal", StringComparison.Ordinal)) Templates.Register(name, () => BuildBurst(name, ParticleSettings.Impact, MarkColour, 8f));
+            if (name.StartsWith("decal", StringComparison.Ordinal))
+                Templates.Register(name, () => BuildBurst(name, ParticleSettings.Impact, MarkColour, 8f, WeaponSounds.HitSurface));
     }
 
     private static readonly ParticleSettings BloodSpray = ParticleSettings.Impact with
@@ -52,7 +54,7 @@ public static class WeaponEffects
         return root;
     }
 
-    private static SceneObject BuildBurst(string name, ParticleSettings settings, Color? mark, float lifetime)
+    private static SceneObject BuildBurst(string name, ParticleSettings settings, Color? mark, float lifetime, AudioClip sound)
     {
         var root = new SceneObject(name);
         if (mark is { } colour)
@@ -70,6 +72,10 @@ public static class WeaponEffects
         var effect = root.AddComponent<PooledEffect>();
         effect.Particles = particles;
         effect.Lifetime = lifetime;
+        effect.Sound = sound;
+        effect.Source = root.AddComponent<AudioSource>();
+        effect.Source.SpatialBlend = 1f;
+        effect.Source.MaxDistance = 30f;
         return root;
     }
 }

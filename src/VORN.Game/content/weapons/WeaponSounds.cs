@@ -12,6 +12,8 @@ public static class WeaponSounds
     private static readonly Lazy<AudioClip> MagazineIn = new(() => AudioClip.NoiseBurst("reload-in", 0.07f, 0.55f, 0.2f, 12));
     private static readonly Lazy<AudioClip> Bolt = new(() => AudioClip.NoiseBurst("bolt", 0.12f, 0.5f, 0.55f, 13));
     private static readonly Lazy<AudioClip> Draw = new(() => AudioClip.NoiseBurst("draw", 0.08f, 0.3f, 0.6f, 14));
+    private static readonly Lazy<AudioClip> SurfaceHit = new(() => AudioClip.NoiseBurst("hit-surface", 0.08f, 0.35f, 0.45f, 15));
+    private static readonly Lazy<AudioClip> BodyHit = new(() => AudioClip.NoiseBurst("hit-body", 0.1f, 0.45f, 0.9f, 16));
     private static readonly Lazy<AudioClip> ModeClick = new(() => AudioClip.Tone("fire-mode", 1200f, 0.03f, 0.3f, AudioClip.Wave.Square));
 
     public static AudioClip Shot(GunType type)
@@ -38,4 +40,6 @@ public static class WeaponSounds
     public static AudioClip BoltBack => Bolt.Value;
     public static AudioClip Take => Draw.Value;
     public static AudioClip FireModeSwitch => ModeClick.Value;
+    public static AudioClip HitSurface => SurfaceHit.Value;
+    public static AudioClip HitBody => BodyHit.Value;
 }
