@@ -76,6 +76,11 @@ public sealed class MatchInterfaceTests : GameTest
         Assert.Equal("DELTA", ui.Team1NameText!.Content);
         Assert.Equal("50 KILLS", ui.GoalText!.Content);
         Assert.Equal(300, ui.MaxRoomPing);
+        // The open scoreboard covers the kill feed's corner, so the feed steps aside until it closes.
+        Assert.Equal(0f, ui.KillFeedGroup!.Alpha);
+        ui.JoinTeam(1);
+        Frames(2);
+        Assert.Equal(1f, ui.KillFeedGroup.Alpha);
     }
 
     [Fact]

@@ -159,6 +159,7 @@ public static class MatchInterface
         var stack = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
         stack.Spacing = 4f;
         ui.KillFeedPanel = panel;
+        ui.KillFeedGroup = panel.SceneObject.AddComponent<CanvasGroup>();
 
         Image line = Box(canvas, "Kill Feed Line", new Color(0.02f, 0.02f, 0.03f, 0.62f), 4f);
         line.RectTransform.SizeDelta = new Vector2(0f, 32f);

@@ -42,6 +42,8 @@ public sealed class kx_UIReferences : kx_NetworkHelper
     public SceneObject[] TDMJoinButtons = [];
     public Button[] ClassChoiceButtons = [];
     public RectTransform? KillFeedPanel, LocalKillPanel, NoticePanel;
+    /// <summary>The kill feed's transparency: the feed steps aside while the scoreboard covers its corner.</summary>
+    public CanvasGroup? KillFeedGroup;
     public SceneObject? KillFeedTemplate, LocalKillTemplate, NoticeTemplate;
     public kx_LocalKillUI? IndividualKillBanner;
     public kx_KillCamUI? KillCamPanel;
@@ -91,6 +93,12 @@ public sealed class kx_UIReferences : kx_NetworkHelper
         kx_EventHandler.OnRoundEnd -= OnRoundFinish;
         kx_NetworkCallbacks.LeftRoom -= OnLeftRoom;
         kx_NetworkCallbacks.PlayerLeftRoom -= OnPlayerLeft;
+    }
+
+    // Hidden by transparency, not deactivated, so that the lines' timers keep running.
+    protected override void OnLateUpdate()
+    {
+        if (KillFeedGroup is not null) KillFeedGroup.Alpha = ScoreboardPanel is { ActiveInHierarchy: true } ? 0f : 1f;
     }
 
     private void OnLocalSpawn() => KillCamPanel?.SceneObject.SetActive(false);
