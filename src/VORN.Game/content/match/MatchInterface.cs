@@ -407,7 +407,7 @@ public static class MatchInterface
     private static void BuildOptions(Canvas canvas, kx_UIReferences ui)
     {
         Image panel = Box(canvas, "Options", new Color(0.05f, 0.06f, 0.08f, 0.97f), 10f);
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(620f, 470f), new Vector2(0f, -6f));
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(620f, 560f), new Vector2(0f, -6f));
         var settings = panel.SceneObject.AddComponent<kx_MatchSettings>();
         ui.Settings = settings;
         ui.OptionsPanel = Hidden(panel.SceneObject);
@@ -423,7 +423,7 @@ public static class MatchInterface
         settings.AimSensitivitySlider = Labelled(body, "Aim sensitivity", r => UiFactory.Slider(r, 0.1f, 10f, defaults.DefaultSensitivityAim));
         settings.WeaponFovSlider = Labelled(body, "Weapon field of view", r => UiFactory.Slider(r, 40f, 90f, defaults.DefaultWeaponFoV));
         RectTransform toggles = UiFactory.Element(body, "Toggles");
-        toggles.SizeDelta = new Vector2(0f, 100f);
+        toggles.SizeDelta = new Vector2(0f, 170f);
         var grid = toggles.SceneObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(280f, 30f);
         grid.Spacing = new Vector2(12f, 4f);
@@ -433,6 +433,9 @@ public static class MatchInterface
         settings.MotionBlurToggle = UiFactory.Toggle(toggles, "Motion blur");
         settings.MuteVoiceToggle = UiFactory.Toggle(toggles, "Mute voice chat");
         settings.PushToTalkToggle = UiFactory.Toggle(toggles, "Push to talk");
+        foreach (var (caption, handler) in new (string, Action<bool>)[]
+                 { ("Chromatic aberration", settings.OnCrhAb), ("Antialiasing", settings.OnAntialiasing), ("Bloom", settings.OnBloom), ("Ambient occlusion", settings.SSAO) })
+            UiFactory.Toggle(toggles, caption, isOn: true).OnValueChanged.AddListener(handler);
         ui.MuteToggle = settings.MuteVoiceToggle.SceneObject;
         ui.PushToTalkToggle = settings.PushToTalkToggle.SceneObject;
         Button(panel, "Back", "BACK", ui.ActiveScoreboard, 140f).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(140f, 38f), new Vector2(0f, -14f));
