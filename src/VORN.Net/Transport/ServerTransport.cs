@@ -120,7 +120,7 @@ public sealed class ServerTransport : IDisposable
         _causeWriter.Clear();
         _causeWriter.WriteByte((byte)cause);
         _net.DisconnectPeer(connection.Peer, _causeWriter.Buffer, 0, _causeWriter.Length);
-        _handler.OnDisconnected(connection, cause);
+        Guarded("closing", connection, () => _handler.OnDisconnected(connection, cause));
     }
 
     private void OnConnectionRequest(ConnectionRequest request)
@@ -135,7 +135,7 @@ public sealed class ServerTransport : IDisposable
         var peer = request.Accept();
         var connection = new Connection(peer, this, _options.Guard);
         peer.Tag = connection;
-        _handler.OnConnected(connection, handshake!);
+        Guarded("admitting", connection, () => _handler.OnConnected(connection, handshake!));
     }
 
     private DisconnectCause Evaluate(ConnectionRequest request, out Handshake? handshake)
@@ -192,7 +192,20 @@ public sealed class ServerTransport : IDisposable
         if (peer.Tag is not Connection connection || !connection.IsOpen) return;
         connection.IsOpen = false;
         var cause = info.Reason == DisconnectReason.Timeout ? DisconnectCause.Timeout : DisconnectCause.ClientRequest;
-        _handler.OnDisconnected(connection, cause);
+        Guarded("closing", connection, () => _handler.OnDisconnected(connection, cause));
+    }
+
+    /// <summary>A fault in one connection's handling must not take the network thread, and with it every other room, down.</summary>
+    private void Guarded(string what, Connection connection, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            _log($"{what} connection {connection.Id} failed: {ex}");
+        }
     }
 
     private void RunLoop()
