@@ -59,8 +59,9 @@ public sealed class PlayerWindowTests : IDisposable
     {
         var ann = Client("Ann", window: true,
             new { @do = "create", room = "play", properties = Room }, WaitFor("players"), WaitFor("started"), WaitFor("spawned"),
-            Wait(1.5f),
+            new { @do = "waitFor", condition = "characters", count = 2, timeout = 60 }, Wait(2f),
             Place(-46f, 1.2f, -3f, 90f), Wait(1.5f), Screenshot("01-view"),
+            new { @do = "fire", seconds = 1.5f }, Wait(0.3f),
             Place(-42.5f, 1.2f, 8f, -90f), Wait(0.8f), Screenshot("02-start"),
             Move(1f, 0.8f), Screenshot("03-walking"),
             new { @do = "jump" }, Wait(0.2f), Screenshot("04-jumping"), Wait(0.8f),
@@ -71,30 +72,38 @@ public sealed class PlayerWindowTests : IDisposable
             new { @do = "quit" });
         await Task.Delay(3000);
         var bob = Client("Bob", window: false,
-            new { @do = "join", room = "play" }, WaitFor("started"), WaitFor("spawned"), Wait(1f),
-            Place(-39f, 1.2f, -2f, -90f), Wait(45f), new { @do = "quit" });
+            new { @do = "join", room = "play" }, WaitFor("started"), WaitFor("spawned"), Wait(0.3f),
+            Place(-39f, 1.2f, -3f, -90f), Wait(45f), new { @do = "quit" });
         var result = await ann;
-        await bob;
+        var bobs = await bob;
+        Assert.True(bobs.ExitCode == 0, $"Bob: exit code {bobs.ExitCode}\n{bobs.Output}");
         Assert.False(result.TimedOut, result.Output);
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}");
         var report = Json.FromJson<ClientReport>(File.ReadAllText(Path.Combine(_folder, "Ann.report.json")))!;
+        // One line after each input or place step: view, fire, start, walk, jump, to the ladder, look up, climb, roof, look round.
         var at = report.Events.Where(e => e.What.StartsWith("character: ", StringComparison.Ordinal)).Select(e => Character(e.What)).ToList();
 
         // The run, as the client's own body saw it: a walk (slowed by the rifle in hand), the ladder taken, a climb,
         // then standing on the roof.
-        Assert.True(at[2].x < at[1].x - 1f, $"walked from {at[1]} to {at[2]}");
-        Assert.Equal("Climbing", at[6].state);
-        Assert.True(at[6].y > at[4].y + 1f, $"climbed from {at[4]} to {at[6]}");
-        Assert.NotEqual("Climbing", at[7].state);
-        Assert.InRange(at[7].y - 1f, 6.3f, 6.6f);
-        Assert.True(at[7].x < -48.5f, $"ends on the roof, at {at[7]}");
+        Assert.True(at[3].x < at[2].x - 1f, $"walked from {at[2]} to {at[3]}");
+        Assert.Equal("Climbing", at[7].state);
+        Assert.True(at[7].y > at[5].y + 1f, $"climbed from {at[5]} to {at[7]}");
+        Assert.NotEqual("Climbing", at[8].state);
+        Assert.InRange(at[8].y - 1f, 6.3f, 6.6f);
+        Assert.True(at[8].x < -48.5f, $"ends on the roof, at {at[8]}");
+
+        // Held fire at the other player in the middle of the view kills him: the kill is Ann's, the death Bob's.
+        int Property(string name, string key) =>
+            int.Parse(report.Players.Single(p => p.NickName == name).Properties.GetValueOrDefault(key)?.ToString() ?? "0", CultureInfo.InvariantCulture);
+        Assert.True(Property("Ann", "Kills") >= 1, "Ann's shots killed nobody");
+        Assert.True(Property("Bob", "Deaths") >= 1, "Bob did not die");
 
         var view = PngImage.Load(Shot("01-view"));
         Assert.Equal((1280, 720), (view.Width, view.Height));
         Assert.True(view.DistinctColours() > 100, $"only {view.DistinctColours()} colours");
-        // The other player (Team2, red-orange, his front in shade) stands a little left of the middle, the local arms
+        // The other player (Team2, red-orange, his front in shade) stands in the middle, the local arms
         // (Team1 sleeves, blue) reach in from the lower corners.
-        int body = Count(view, 500, 390, 140, 90, p => p.r > 2.2 * p.g && p.r > 3 * p.b && p.r > 45);
+        int body = Count(view, 570, 390, 140, 90, p => p.r > 2.2 * p.g && p.r > 3 * p.b && p.r > 45);
         int arms = Count(view, 0, 480, 1280, 240, p => p.b > 1.6 * p.g && p.b > 3 * p.r && p.b > 90);
         Assert.True(body > 300, $"only {body} pixels of the other player's body");
         Assert.True(arms > 2000, $"only {arms} pixels of the arms");

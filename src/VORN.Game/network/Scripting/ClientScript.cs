@@ -40,7 +40,7 @@ public sealed class ScriptStep
         "move", "look", "jump", "crouch", "fire", "place", "screenshot", "signUp", "signIn", "guest"];
     /// <summary>The interface views the "ui" step opens.</summary>
     public static readonly string[] Views = ["scoreboard", "menu", "options", "none"];
-    public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "accountIdle"];
+    public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "accountIdle"];
 
     public string Do = "";
     public string Name = "";

@@ -12,6 +12,7 @@ using VORN.Game.Accounts;
 using VORN.Game.Combat;
 using VORN.Game.Match;
 using VORN.Game.Presentation;
+using VORN.Game.PlayerCharacter;
 using VORN.Game.Progression;
 using VORN.Net.Client;
 using VORN.Net.Protocol;
@@ -292,6 +293,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "players" => GameNetwork.Room?.PlayerCount >= count,
             "roomClosed" => GameNetwork.Room is { IsOpen: false },
             "spawned" => kx_GameManager.Instance?.LocalPlayer is not null,
+            "characters" => SceneObject.FindObjectsOfType<kx_PlayerSettings>().Length >= count,
             "accountIdle" => kx_DataBase.Instance is { IsRunningTask: false },
             _ => false,
         };
