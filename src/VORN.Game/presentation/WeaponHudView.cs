@@ -16,12 +16,13 @@ public sealed class WeaponHudView : Behaviour
 {
     private static readonly Vector2 ArmSize = new(2f, 10f);
     private static readonly Color Empty = new(1f, 0.35f, 0.3f);
+    private const float NoticeSeconds = 2f;
 
     /// <summary>Pixels the crosshair opens per unit of spread.</summary>
     public float GapPerSpread = 6f;
 
     private Canvas _canvas = null!;
-    private Text _ammo = null!, _weapon = null!;
+    private Text _ammo = null!, _weapon = null!, _notice = null!;
     private readonly Image[] _arms = new Image[4];
     private Image _dot = null!;
     private float _alpha = 1f;
@@ -38,6 +39,7 @@ public sealed class WeaponHudView : Behaviour
         _canvas.Transform.SetParent(Transform, false);
         _ammo = Corner("Ammo", 34f, FontStyle.Bold, new Vector2(-28f, -58f));
         _weapon = Corner("Weapon", 18f, FontStyle.Regular, new Vector2(-28f, -24f));
+        _notice = Corner("AmmoNotice", 18f, FontStyle.Bold, new Vector2(-28f, -100f));
         for (int i = 0; i < _arms.Length; i++)
         {
             _arms[i] = UiFactory.Panel(_canvas, Color.White, name: "CrosshairArm");
@@ -69,6 +71,7 @@ public sealed class WeaponHudView : Behaviour
         _ammo.Content = AmmoText(type, gun.bulletsLeft, gun.Ammo.numberOfClips);
         _ammo.Color = gun.bulletsLeft == 0 && type != GunType.Knife ? Empty : Color.White;
         _weapon.Content = $"{gun.Info.Name}  {gun.FireModeText}" + (gun.isReloading ? "  RELOADING" : "");
+        _notice.Content = Time.Elapsed - gun.AmmoNoticeAt < NoticeSeconds ? gun.AmmoNotice : "";
         PlaceCrosshair(gun, type is GunType.Knife or GunType.Grenade);
     }
 

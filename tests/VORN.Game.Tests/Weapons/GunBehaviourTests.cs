@@ -176,6 +176,25 @@ public sealed class GunBehaviourTests : GameTest
         Assert.Equal(normal, camera.FieldOfView, 0);
     }
 
+    public static TheoryData<AmmunitionType, int, string> Kits => new()
+    {
+        // mode, the rifle's spare after a kit of 5 rounds and 2 clips, the notice
+        { AmmunitionType.Bullets, 120 + 2 * 30 + 5, "+65 Rifle Bullets" },
+        { AmmunitionType.Clips, 4 + 2, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kits))]
+    public void AnAmmunitionKitFeedsTheHeldWeaponOnly(AmmunitionType mode, int spare, string notice)
+    {
+        Build(mode);
+        var pistol = _manager.PlayerEquip[WeaponSlots.Secondary]!;
+        int pistolSpare = pistol.Ammo.numberOfClips;
+        kx_EventHandler.OnAmmo(5, 2, 1);
+        Assert.Equal((spare, notice), (Held.Ammo.numberOfClips, Held.AmmoNotice));
+        Assert.Equal(pistolSpare, pistol.Ammo.numberOfClips);
+    }
+
     [Fact]
     public void NothingFiresBeforeTheMatchStartsOrAfterTheRoundEnds()
     {

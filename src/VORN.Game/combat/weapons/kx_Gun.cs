@@ -81,6 +81,8 @@ public sealed class kx_Gun : kx_GunBase
 
     /// <summary>The last ammunition notice ("+{0} {1}"), for the side notifier.</summary>
     public string AmmoNotice { get; private set; } = "";
+    /// <summary>When the last notice came.</summary>
+    public float AmmoNoticeAt { get; private set; } = float.NegativeInfinity;
     public bool IsInitialized { get; private set; }
 
     private Routine? _reload, _burst, _grenadeThrow, _knifeReset;
@@ -552,6 +554,7 @@ public sealed class kx_Gun : kx_GunBase
         int added = Ammo.PickUp(bullets, t_clips, projectiles, Type);
         if (added <= 0 || Ammo.AmmoType == AmmunitionType.Clips) return;
         AmmoNotice = Type == GunType.Grenade ? $"+{added} {Info.Name}" : $"+{added} {Info.Name} Bullets";
+        AmmoNoticeAt = Time.Elapsed;
         if (Type == GunType.Grenade) Manager?.Sync?.SetActiveGrenade(true);
     }
 
