@@ -74,7 +74,10 @@ public sealed class TrailRenderer : Behaviour, IWorldDrawer
     protected override void OnLateUpdate()
     {
         float now = (float)Time.Elapsed;
-        _samples.RemoveAll(s => now - s.born > Lifetime);
+        // Oldest first: drop the expired head without a closure, since every bullet's trail runs this each frame.
+        int expired = 0;
+        while (expired < _samples.Count && now - _samples[expired].born > Lifetime) expired++;
+        if (expired > 0) _samples.RemoveRange(0, expired);
         Vector3 here = Transform.Position;
         if (_samples.Count == 0 || Vector3.Distance(_samples[^1].position, here) >= MinVertexDistance) _samples.Add((here, now));
     }

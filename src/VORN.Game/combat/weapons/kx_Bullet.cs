@@ -43,6 +43,8 @@ public sealed class kx_Bullet : Behaviour
     public string AIFrom = "";
     public int AIViewID;
     public Team AITeam;
+    private Action? _expire;
+
     /// <summary>The shooter's own character, which its bullets pass through.</summary>
     public Transform? IgnoreRoot;
 
@@ -72,7 +74,7 @@ public sealed class kx_Bullet : Behaviour
             Tracer.Enabled = kx_GameData.Instance?.BulletTracer == true;
         }
         CancelInvoke(nameof(Expire));
-        Invoke(nameof(Expire), Expire, LifeSeconds);
+        Invoke(nameof(Expire), _expire ??= Expire, LifeSeconds);
     }
 
     /// <summary>Marks the bullet as a bot's, which damages players directly.</summary>
