@@ -320,6 +320,7 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
         if (!_client!.CreateRoom(recipe.Name, LobbyRooms.Options(recipe)))
         {
             Log.Warning($"The room '{recipe.Name}' cannot be created now ({_client.State}).");
+            UI?.ShowNotice(kx_LobbyUI.NotReadyText);
             return;
         }
         if (UI is { } ui) ui.FadeBlack(1f, 0.33f);
@@ -332,9 +333,11 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
         UI?.ShowSeekingMatch(true);
         Invoke("JoinRandom", () =>
         {
-            _client?.JoinRandomRoom();
             isSeekingMatch = false;
             UI?.ShowSeekingMatch(false);
+            if (_client?.JoinRandomRoom() == true) return;
+            Log.Warning($"No quick match now: the client is {_client?.State}.");
+            UI?.ShowNotice(kx_LobbyUI.NotReadyText);
         }, 3f);
     }
 

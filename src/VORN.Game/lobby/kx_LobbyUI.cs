@@ -34,6 +34,7 @@ public sealed class kx_LobbyUI : Behaviour
     public const string WrongPasswordText = "Wrong room password";
     public const string WrongStaffPasswordText = "Wrong password for this name.";
     public const string RoomFullText = "This room is full.";
+    public const string NotReadyText = "Not connected to the server yet. Try again in a moment.";
     public const string UnknownMapText = "This room plays a map that this game does not have.";
 
     private static kx_LobbyUI? _instance;

@@ -126,6 +126,26 @@ public sealed class LobbyFlowTests : LobbySceneTest
         Until(() => SceneManager.ActiveSceneName == map, "the room's map loaded");
     }
 
+    [Theory]
+    [InlineData("quick match")]
+    [InlineData("create")]
+    public void WithoutAConnectionRoomsAreNotAskedForAndThePlayerIsTold(string what)
+    {
+        OpenLobby();
+        Client.Disconnect();
+        Until(() => Client.State == ClientState.Disconnected, "disconnected");
+        if (what == "quick match")
+        {
+            UI.AutoMatch();
+            GameSeconds(3.2f);
+        }
+        else UI.CreateRoom();
+        Assert.Contains(kx_LobbyUI.NoticeWindow, UI.OpenPopups);
+        Assert.Equal(kx_LobbyUI.NotReadyText, UI.NoticeText!.Content);
+        Assert.False(Lobby.isSeekingMatch);
+        Assert.False(UI.BlackScreen!.SceneObject.ActiveSelf);
+    }
+
     public static TheoryData<string, bool, bool, string> PasswordAnswers => new()
     {
         // typed, answer at once, let in, message shown when not
