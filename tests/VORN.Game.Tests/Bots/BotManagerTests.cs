@@ -27,7 +27,8 @@ public sealed class BotManagerTests : GameTest
         public void OnEvent(NetworkEvent networkEvent) => Events.Add(networkEvent);
     }
 
-    private readonly LoopbackRoom _net = new();
+    // A whole match scene steps in each frame: a busy machine must not make the clients drop each other.
+    private readonly LoopbackRoom _net = new(disconnectTimeoutMs: 10_000);
     private readonly Recorder _bobSaw = new();
     private readonly List<KillInfo> _kills = [];
     private RoomClient? _ann;
@@ -299,8 +300,11 @@ public sealed class BotManagerTests : GameTest
             Assert.True(weapon.Fire(FireReason.Forced));
         }
         Assert.False(weapon.canFire);
-        _net.WaitFor(() => BobSaw("RpcReload").Count == 1 && BobSaw("RpcFire").Count == magazine, "Bob sees the shots and the reload", Step);
-        Assert.All(BobSaw("RpcFire"), c => Assert.Equal(bot.View!.ViewId, c.ViewId));
+        // The bot hit by these shots may fire back; only the shooter's own messages are counted.
+        int view = bot.View!.ViewId;
+        int Seen(string method) => BobSaw(method).Count(c => c.ViewId == view);
+        for (int i = 0; i < 50 && !(Seen("RpcReload") >= 1 && Seen("RpcFire") >= magazine); i++) _net.Settle(100, Step);
+        Assert.Equal((1, magazine), (Seen("RpcReload"), Seen("RpcFire")));
         Assert.Equal(magazine, weapon.m_AIWeapons[weapon.WeaponID].Bullets);
     }
 

@@ -16,16 +16,21 @@ public sealed class LoopbackRoom : IDisposable
     private readonly RoomServer _server;
 
     private readonly string _gameVersion;
+    private readonly int _disconnectTimeoutMs;
 
-    /// <summary>Clients must present <paramref name="gameVersion"/>; the game's own client sends the registry's version.</summary>
-    public LoopbackRoom(string gameVersion = "1")
+    /// <summary>
+    /// Clients must present <paramref name="gameVersion"/>; the game's own client sends the registry's version. A silent
+    /// peer lasts <paramref name="disconnectTimeoutMs"/>: longer for tests whose frames are heavy on a busy machine.
+    /// </summary>
+    public LoopbackRoom(string gameVersion = "1", int disconnectTimeoutMs = 1500)
     {
         _gameVersion = gameVersion;
+        _disconnectTimeoutMs = disconnectTimeoutMs;
         _server = new RoomServer(new RoomServerOptions
         {
             ApplicationId = ApplicationId,
             GameVersion = gameVersion,
-            Transport = new TransportOptions { DisconnectTimeoutMs = 1500, BindAddress = System.Net.IPAddress.Loopback },
+            Transport = new TransportOptions { DisconnectTimeoutMs = disconnectTimeoutMs, BindAddress = System.Net.IPAddress.Loopback },
         }).Start();
     }
 
@@ -40,7 +45,7 @@ public sealed class LoopbackRoom : IDisposable
             ApplicationId = ApplicationId,
             GameVersion = _gameVersion,
             DefaultServer = _server.EndPoint,
-            DisconnectTimeoutMs = 1500,
+            DisconnectTimeoutMs = _disconnectTimeoutMs,
         }) { NickName = nickname };
         _clients.Add(client);
         Assert.True(client.Connect());
