@@ -6,6 +6,7 @@ using VORN.Engine.Mathematics;
 using VORN.Engine.Rendering;
 using VORN.Engine.Rendering.Effects;
 using VORN.Engine.Timing;
+using VORN.Game.Combat;
 using VORN.Game.Match;
 using VORN.Game.Network;
 using VORN.Game.Presentation;
@@ -42,6 +43,11 @@ public sealed class AIWeapon
 public sealed class kx_AIShooterWeapon : kx_NetworkHelper
 {
     public const float TracerTime = 0.1f;
+    /// <summary>A bot's bullets: speed and the bounds of their small random deviation.</summary>
+    public const float BulletSpeed = 200f;
+    public const float BulletMaxSpread = 3f;
+    public const float BulletSpread = 2f;
+    private const string RemoteBulletName = "bullet";
     private const int PauseAfterShots = 6;
 
     /// <summary>Carried but never thrown: explosives do not exist yet, so the throw rule is not run.</summary>
@@ -56,6 +62,8 @@ public sealed class kx_AIShooterWeapon : kx_NetworkHelper
     public AIWeapon? Weapon;
     public int WeaponID = -1;
     public LineRenderer? Tracer;
+    public readonly BulletData m_BulletData = new();
+    private readonly BulletData _remoteShot = new();
     public kx_AIShooterAgent? Agent;
     public kx_AIAnimation? AIAnim;
     public Random Random = new();
@@ -127,14 +135,25 @@ public sealed class kx_AIShooterWeapon : kx_NetworkHelper
         attackTime = now + (reason == FireReason.OnMove ? weapon.AttackRate * (2f + 3f * Random.NextSingle()) : weapon.AttackRate);
         Vector3 from = weapon.FirePoint?.Position ?? Transform.Position + Vector3.UnitY * 1.4f;
         Vector3 aim = agent.TargetPosition;
-        var shooter = new BotShooter(agent.AIName, View?.ViewId ?? 0, agent.AITeam, !isOneTeamMode, Transform.Root, (int)weapon.Damage,
-            weapon.GunID, weapon.Info?.Name ?? weapon.Name, weapon.Info is { Range: > 0 } info ? info.Range : 150f);
-        var shot = BotShot.Fire(shooter, from, aim, Random);
-        ShowShot(from, shot.End);
+        if (Bullet(weapon.BulletName, from, aim) is { } bullet)
+        {
+            m_BulletData.Damage = weapon.Damage;
+            m_BulletData.Position = Transform.Position;
+            m_BulletData.WeaponID = weapon.GunID;
+            m_BulletData.MaxSpread = BulletMaxSpread;
+            m_BulletData.Spread = BulletSpread;
+            m_BulletData.Speed = BulletSpeed;
+            m_BulletData.LifeTime = 10f;
+            m_BulletData.WeaponName = weapon.Info?.Name ?? weapon.Name;
+            m_BulletData.isNetwork = false;
+            bullet.SetUp(m_BulletData);
+            bullet.AISetUp(agent.AIName, View?.ViewId ?? 0, agent.AITeam);
+        }
+        ShowShot(from, aim);
         bullets--;
         FollowingShoots++;
         ShotsFired++;
-        View?.RPC("RpcFire", RpcTarget.Others, from, shot.End);
+        View?.RPC("RpcFire", RpcTarget.Others, from, aim);
         if (bullets <= 0)
         {
             canFire = false;
@@ -179,14 +198,37 @@ public sealed class kx_AIShooterWeapon : kx_NetworkHelper
     private void RpcFire(Vector3 from, Vector3 to, RpcInfo info)
     {
         if (info.SenderActor != View?.OwnerActor) return;
+        if (!float.IsFinite(from.X + from.Y + from.Z + to.X + to.Y + to.Z)) return;
         ShotsSeen++;
         AIAnim?.SetUpperState(1);
+        if (Bullet(RemoteBulletName, from, to) is { } bullet)
+        {
+            _remoteShot.Damage = 0f;
+            _remoteShot.isNetwork = true;
+            _remoteShot.Position = Transform.Position;
+            _remoteShot.WeaponID = Weapon?.GunID ?? 0;
+            _remoteShot.MaxSpread = BulletMaxSpread;
+            _remoteShot.Spread = BulletSpread;
+            _remoteShot.Speed = BulletSpeed;
+            _remoteShot.LifeTime = 10f;
+            _remoteShot.WeaponName = Weapon?.Info?.Name ?? "";
+            bullet.SetUp(_remoteShot);
+        }
         ShowShot(from, to);
+    }
+
+    /// <summary>A pooled bullet at the muzzle, turned toward the aim point; it passes through the bot's own body.</summary>
+    private kx_Bullet? Bullet(string pool, Vector3 from, Vector3 aim)
+    {
+        Vector3 toward = aim - from;
+        var rotation = Rotation.LookRotation(toward.LengthSquared() < 1e-8f ? Transform.Forward : toward);
+        if (kx_ObjectPooling.Instance?.Instantiate(pool, from, rotation)?.GetComponent<kx_Bullet>() is not { } bullet) return null;
+        bullet.IgnoreRoot = Transform.Root;
+        return bullet;
     }
 
     private void ShowShot(Vector3 from, Vector3 to)
     {
-        kx_ObjectPooling.Instance?.Instantiate("bullet", to, Rotation.LookRotation(to - from == Vector3.Zero ? Vector3.UnitZ : to - from));
         Weapon?.MuzzleFlash?.Emit(6);
         if (Tracer is not null)
         {

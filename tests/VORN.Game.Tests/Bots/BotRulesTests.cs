@@ -227,23 +227,6 @@ public sealed class BotRulesTests
         Assert.Equal(expected, BotTargeting.FlatAngle(Vector3.UnitZ, toward), 2);
     }
 
-    // ---- shots ----
-
-    public static TheoryData<float, float> Draws => new() { { 0f, 0f }, { 1f, 1f }, { -1f, 1f }, { 1f, -1f }, { 0.5f, -0.25f } };
-
-    [Theory]
-    [MemberData(nameof(Draws))]
-    public void AShotDeviatesFromTheAimAtMostByTheBulletSpread(float x, float y)
-    {
-        var from = new Vector3(1f, 1.4f, 2f);
-        var aim = new Vector3(10f, 1.3f, 30f);
-        Vector3 direction = BotShot.Direction(from, aim, x, y);
-        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(direction, Vector3.Normalize(aim - from)), -1f, 1f)) * 180f / MathF.PI;
-        float sideways = MathF.Sqrt(x * x + y * y) * BotShot.MaxSpread * BotShot.Spread;
-        Assert.Equal(MathF.Atan2(sideways, BotShot.Speed) * 180f / MathF.PI, angle, 1);
-        Assert.Equal(1f, direction.Length(), 4);
-    }
-
     // ---- decision trail ----
 
     [Fact]

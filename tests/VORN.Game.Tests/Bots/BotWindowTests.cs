@@ -9,7 +9,7 @@ namespace VORN.Game.Tests.Bots;
 /// <summary>A team match with eight bots in the real client's window, seen through the overview camera over two seconds.</summary>
 public sealed class BotWindowTests
 {
-    private static readonly string[] Shots = ["a", "b", "c", "d"];
+    private static readonly string[] Shots = ["a", "b", "c", "d", "e", "f"];
 
     [Fact]
     public async Task EightBotsMoveAndFireOnScreen()
@@ -26,21 +26,24 @@ public sealed class BotWindowTests
         Assert.True(watched[^1].Shots > 0, "no bot fired");
 
         var data = kx_GameData.Instance!;
+        var team1 = new List<int>();
+        var team2 = new List<int>();
         for (int i = 0; i < Shots.Length; i++)
         {
-            // Both teams' bodies add to what the scenery shows in their colours, in every shot.
-            int team1 = Count(images[i], data.Team1Color) - Count(baseline[i], data.Team1Color);
-            int team2 = Count(images[i], data.Team2Color) - Count(baseline[i], data.Team2Color);
-            Assert.True(team1 > 200 && team2 > 200, $"shot {Shots[i]}: {team1} more Team1 and {team2} more Team2 pixels than without bots");
+            // The bots' bodies add to what the scenery shows in the team colours in every shot (dead bots wait to respawn).
+            team1.Add(Count(images[i], data.Team1Color) - Count(baseline[i], data.Team1Color));
+            team2.Add(Count(images[i], data.Team2Color) - Count(baseline[i], data.Team2Color));
+            Assert.True(team1[i] + team2[i] > 250, $"shot {Shots[i]}: {team1[i]} more Team1 and {team2[i]} more Team2 pixels than without bots");
             Assert.Equal(0, CountNear(baseline[i], BulletMark, 20));
         }
-        // Shots leave their pooled bullet marks (unlit, so their colour is exact) where they land.
+        Assert.True(team1.Max() > 150 && team2.Max() > 150, $"Team1 {string.Join(", ", team1)}; Team2 {string.Join(", ", team2)}");
+        // Bullets in flight glow unlit, so their colour is exact; some shot catches one.
         Assert.Contains(images, image => CountNear(image, BulletMark, 20) > 0);
-        Directory.Delete(folder, recursive: true);
         Directory.Delete(baseFolder, recursive: true);
+        Directory.Delete(folder, recursive: true);
     }
 
-    private static readonly (byte, byte, byte) BulletMark = (255, 217, 102);
+    private static readonly (byte, byte, byte) BulletMark = (255, 217, 115);
 
     private static (List<PngImage> images, ClientReport report, string folder) Watch(bool bots)
     {
@@ -63,7 +66,7 @@ public sealed class BotWindowTests
         foreach (string shot in Shots)
         {
             steps.Add(new { @do = "screenshot", path = Path.Combine(folder, shot + ".png") });
-            steps.Add(new { @do = "wait", seconds = 0.6 });
+            steps.Add(new { @do = "wait", seconds = 0.35 });
         }
         steps.Add(new { @do = "quit" });
         File.WriteAllText(script, JsonSerializer.Serialize(new { steps }));

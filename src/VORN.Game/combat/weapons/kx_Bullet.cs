@@ -126,7 +126,8 @@ public sealed class kx_Bullet : Behaviour
         switch (target.Tag)
         {
             case kx_BodyPartManager.HitZoneTag:
-                if (!isNetwork) target.GetComponent<kx_BodyPart>()?.GetDamage(damage, LocalName, DamageCause.Player, DirectionFrom, OwnGunID);
+                if (!isNetwork && AIFrom.Length > 0) BotHitsZone(target.GetComponent<kx_BodyPart>());
+                else if (!isNetwork) target.GetComponent<kx_BodyPart>()?.GetDamage(damage, LocalName, DamageCause.Player, DirectionFrom, OwnGunID);
                 if (kx_GameData.Instance?.ShowBlood == true) Mark("blood", hit, parent: true);
                 return;
             case "Player":
@@ -135,6 +136,7 @@ public sealed class kx_Bullet : Behaviour
                 return;
             case kx_AIHitBox.BotTag:
                 if (!isNetwork && AIFrom.Length == 0) ShotBot(target, damage, GunName, DirectionFrom);
+                else if (!isNetwork) target.GetComponent<kx_AIHitBox>()?.DoDamage((int)damage, GunName, DirectionFrom, AIViewID, fromBot: true, AITeam);
                 if (kx_GameData.Instance?.ShowBlood == true) Mark("blood", hit, parent: true);
                 return;
             case "Projectile":
@@ -165,6 +167,13 @@ public sealed class kx_Bullet : Behaviour
     public static void ShotBot(SceneObject target, float damage, string weaponName, Vector3 from) =>
         target.GetComponent<kx_AIHitBox>()?.DoDamage((int)damage, weaponName, from, kx_GameManager.LocalPlayerViewID, false,
             GameNetwork.LocalPlayer?.GetPlayerTeam() ?? Team.None);
+
+    // A bot's bullet in a player's hit zone: the zone scales the damage, which is the bot's, not the local player's.
+    private void BotHitsZone(kx_BodyPart? zone)
+    {
+        if (zone?.HealtScript is not { } health || SameTeam(health)) return;
+        if (zone.BuildDamage(damage, AIFrom, DamageCause.Bot, DirectionFrom, OwnGunID) is { } data) health.GetDamage(data);
+    }
 
     private bool SameTeam(kx_PlayerHealthManager health)
     {

@@ -9,6 +9,7 @@ using VORN.Engine.Rendering.Models;
 using VORN.Engine.Scenes;
 using VORN.Game.Bots;
 using VORN.Game.Combat;
+using VORN.Game.Content.Weapons;
 using VORN.Game.Match;
 using VORN.Game.Network;
 using VORN.Game.Progression;
@@ -118,7 +119,7 @@ public static class BotTemplates
         var flash = firePoint.AddComponent<ParticleEmitter>();
         flash.Settings = ParticleSettings.MuzzleFlash;
         flash.PlayOnStart = false;
-        return new AIWeapon { Name = name, GunID = gunId, Bullets = bullets, AttackRate = rate, Damage = damage, WeaponObject = model, FirePoint = firePoint.Transform, MuzzleFlash = flash };
+        return new AIWeapon { Name = name, BulletName = WeaponEffects.Bullet, GunID = gunId, Bullets = bullets, AttackRate = rate, Damage = damage, WeaponObject = model, FirePoint = firePoint.Transform, MuzzleFlash = flash };
     }
 
     private static AnimatorController Controller()
