@@ -16,6 +16,7 @@ public sealed class ScriptOptionTests
         { """{ "steps": [ { "do": "move", "y": 2, "seconds": 1 } ] }""", "step 1 (move): needs x and/or y" },
         { """{ "steps": [ { "do": "move", "y": 1 } ] }""", "step 1 (move): needs seconds above 0" },
         { """{ "steps": [ { "do": "fire" } ] }""", "step 1 (fire): needs seconds above 0" },
+        { """{ "steps": [ { "do": "move", "y": 1, "seconds": 5, "until": "tired" } ] }""", "step 1 (move): needs an until condition" },
         { """{ "steps": [ { "do": "place", "position": [1, 2] } ] }""", "step 1 (place): needs a position" },
         { """{ "steps": [ { "do": "screenshot" } ] }""", "step 1 (screenshot): needs a path" },
         { "{ not json", "" },

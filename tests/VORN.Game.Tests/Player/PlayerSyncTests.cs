@@ -246,7 +246,9 @@ public sealed class PlayerSyncTests : PlayerCourse
     {
         // height above the feet and sideways offset of a shot from the front -> the zone it meets
         { 1.8f, 0f, HumanBone.Head },
+        { 1.64f, 0f, HumanBone.Head },
         { 1.25f, 0f, HumanBone.Spine },
+        { 1.0f, 0f, HumanBone.Spine },
         { 0.75f, 0.1f, HumanBone.RightUpperLeg },
         { 0.25f, -0.1f, HumanBone.LeftLowerLeg },
     };

@@ -61,13 +61,14 @@ public sealed class PlayerWindowTests : IDisposable
             new { @do = "create", room = "play", properties = Room }, WaitFor("players"), WaitFor("started"), WaitFor("spawned"),
             new { @do = "waitFor", condition = "characters", count = 2, timeout = 60 }, Wait(2f),
             Place(-46f, 1.2f, -3f, 90f), Wait(1.5f), Screenshot("01-view"),
-            new { @do = "fire", seconds = 1.5f }, Wait(0.3f),
+            new { @do = "look", x = 0, y = -6 }, new { @do = "fire", seconds = 2f }, Wait(0.3f),
             Place(-42.5f, 1.2f, 8f, -90f), Wait(0.8f), Screenshot("02-start"),
-            Move(1f, 0.8f), Screenshot("03-walking"),
+            Move(1f, 1.5f), Screenshot("03-walking"),
             new { @do = "jump" }, Wait(0.2f), Screenshot("04-jumping"), Wait(0.8f),
-            Move(1f, 3.6f), Screenshot("05-ladder"),
-            new { @do = "look", x = 0, y = 70, seconds = 0.3f }, Move(1f, 1f), Screenshot("06-climbing"),
-            Move(1f, 2.5f), Wait(0.5f), Screenshot("07-roof"),
+            new { @do = "move", y = 1f, seconds = 10f, until = "climbing" }, Wait(0.3f), Screenshot("05-ladder"),
+            // Carried to the foot of the ladder for about a second, then up it at the climbing speed.
+            Wait(0.8f), new { @do = "look", x = 0, y = 70, seconds = 0.3f }, Move(1f, 0.8f), Screenshot("06-climbing"),
+            new { @do = "move", y = 1f, seconds = 10f, until = "standing" }, Wait(0.5f), Screenshot("07-roof"),
             new { @do = "look", x = 300, y = -130, seconds = 0.5f }, Wait(0.3f), Screenshot("08-roof-view"),
             new { @do = "quit" });
         await Task.Delay(3000);
@@ -80,17 +81,17 @@ public sealed class PlayerWindowTests : IDisposable
         Assert.False(result.TimedOut, result.Output);
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}");
         var report = Json.FromJson<ClientReport>(File.ReadAllText(Path.Combine(_folder, "Ann.report.json")))!;
-        // One line after each input or place step: view, fire, start, walk, jump, to the ladder, look up, climb, roof, look round.
+        // One line after each input or place step: view, aim, fire, start, walk, jump, to the ladder, look up, climb, roof, look round.
         var at = report.Events.Where(e => e.What.StartsWith("character: ", StringComparison.Ordinal)).Select(e => Character(e.What)).ToList();
 
         // The run, as the client's own body saw it: a walk (slowed by the rifle in hand), the ladder taken, a climb,
         // then standing on the roof.
-        Assert.True(at[3].x < at[2].x - 1f, $"walked from {at[2]} to {at[3]}");
-        Assert.Equal("Climbing", at[7].state);
-        Assert.True(at[7].y > at[5].y + 1f, $"climbed from {at[5]} to {at[7]}");
-        Assert.NotEqual("Climbing", at[8].state);
-        Assert.InRange(at[8].y - 1f, 6.3f, 6.6f);
-        Assert.True(at[8].x < -48.5f, $"ends on the roof, at {at[8]}");
+        Assert.True(at[4].x < at[3].x - 1f, $"walked from {at[3]} to {at[4]}");
+        Assert.Equal("Climbing", at[8].state);
+        Assert.True(at[8].y > at[6].y + 1f, $"climbed from {at[6]} to {at[8]}");
+        Assert.NotEqual("Climbing", at[9].state);
+        Assert.InRange(at[9].y - 1f, 6.3f, 6.6f);
+        Assert.True(at[9].x < -48.5f, $"ends on the roof, at {at[9]}");
 
         // Held fire at the other player in the middle of the view kills him: the kill is Ann's, the death Bob's.
         int Property(string name, string key) =>

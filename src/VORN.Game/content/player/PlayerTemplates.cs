@@ -173,9 +173,17 @@ public static class PlayerTemplates
             if (Bone(bone) is not { } joint) continue;
             // The limb's mesh is the joint's one child; the zone takes its place and size.
             var mesh = joint.Children.First(c => c.Name.EndsWith(" Mesh", StringComparison.Ordinal));
+            // The chest zone reaches down over the pelvis and the head zone over the neck, so that no shot passes
+            // between the limbs' boxes.
+            float below = bone switch
+            {
+                HumanBone.Spine => 0.22f,
+                HumanBone.Head => 0.06f,
+                _ => 0f,
+            };
             var box = joint.SceneObject.AddComponent<BoxCollider>();
-            box.Center = mesh.LocalPosition;
-            box.Size = mesh.LocalScale;
+            box.Center = mesh.LocalPosition - new Vector3(0f, below / 2f, 0f);
+            box.Size = mesh.LocalScale + new Vector3(0f, below, 0f);
         }
         zones.RightHand = body.RightHand;
         zones.Pelvis = body.Hips;

@@ -40,7 +40,7 @@ public sealed class ScriptStep
         "move", "look", "jump", "crouch", "fire", "place", "screenshot", "signUp", "signIn", "guest"];
     /// <summary>The interface views the "ui" step opens.</summary>
     public static readonly string[] Views = ["scoreboard", "menu", "options", "none"];
-    public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "accountIdle"];
+    public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "climbing", "standing", "accountIdle"];
 
     public string Do = "";
     public string Name = "";
@@ -63,6 +63,8 @@ public sealed class ScriptStep
     public float[] Position = [];
     public float Yaw;
     public string Path = "";
+    /// <summary>"move": stop early once this condition holds.</summary>
+    public string Until = "";
     /// <summary>"signUp" and "signIn": the account's password; "signUp" also takes the nickname.</summary>
     public string Password = "";
     public string Nick = "";
@@ -81,6 +83,7 @@ public sealed class ScriptStep
         "waitFor" when !Conditions.Contains(Condition) => $"needs a condition: {string.Join(", ", Conditions)}",
         "move" when MathF.Abs(X) > 1f || MathF.Abs(Y) > 1f || (X == 0f && Y == 0f) => "needs x and/or y between -1 and 1",
         "move" or "crouch" or "fire" when !(Seconds > 0f) => "needs seconds above 0",
+        "move" when Until.Length > 0 && !Conditions.Contains(Until) => $"needs an until condition: {string.Join(", ", Conditions)}",
         "place" when Position.Length != 3 || !Position.All(float.IsFinite) => "needs a position [x, y, z]",
         "screenshot" when Path.Length == 0 => "needs a path",
         _ => null,

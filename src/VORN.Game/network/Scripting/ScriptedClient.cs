@@ -161,7 +161,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 Show(step.Name);
                 break;
             case "move" or "look" or "jump" or "crouch" or "fire":
-                yield return _play.Play(step);
+                yield return _play.Play(step, () => step.Until.Length > 0 && Holds(step.Until, step.Count));
                 Record(ScriptedPlay.Describe());
                 break;
             case "place":
@@ -279,6 +279,8 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
         }
     }
 
+    private static kx_FirstPersonController? LocalController => kx_GameManager.Instance?.LocalPlayer?.GetComponent<kx_FirstPersonController>();
+
     private bool Holds(string condition, int count)
     {
         var clock = kx_MatchTimeManager.Instance;
@@ -294,6 +296,8 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "roomClosed" => GameNetwork.Room is { IsOpen: false },
             "spawned" => kx_GameManager.Instance?.LocalPlayer is not null,
             "characters" => SceneObject.FindObjectsOfType<kx_PlayerSettings>().Length >= count,
+            "climbing" => LocalController is { isClimbing: true },
+            "standing" => LocalController is { isGrounded: true, isClimbing: false, IsOnLadderMove: false },
             "accountIdle" => kx_DataBase.Instance is { IsRunningTask: false },
             _ => false,
         };

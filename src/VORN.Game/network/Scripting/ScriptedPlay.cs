@@ -27,7 +27,8 @@ internal sealed class ScriptedPlay
         }
     }
 
-    public IEnumerator Play(ScriptStep step)
+    /// <summary>One input step; a move ends early once <paramref name="done"/> holds.</summary>
+    public IEnumerator Play(ScriptStep step, Func<bool> done)
     {
         var keys = Keys;
         switch (step.Do)
@@ -35,7 +36,8 @@ internal sealed class ScriptedPlay
             case "move":
                 KeyCode[] held = [.. Axis(step.Y, KeyCode.W, KeyCode.S), .. Axis(step.X, KeyCode.D, KeyCode.A), .. (step.Run ? [KeyCode.LeftShift] : Array.Empty<KeyCode>())];
                 foreach (var key in held) keys.Hold(key);
-                yield return new WaitSecondsRealtime(step.Seconds);
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                while (watch.Elapsed.TotalSeconds < step.Seconds && !done()) yield return null;
                 foreach (var key in held) keys.Release(key);
                 break;
             case "look":
