@@ -72,12 +72,14 @@ public sealed class WeaponHudView : Behaviour
         _ammo.Color = gun.bulletsLeft == 0 && type != GunType.Knife ? Empty : Color.White;
         _weapon.Content = $"{gun.Info.Name}  {gun.FireModeText}" + (gun.isReloading ? "  RELOADING" : "");
         _notice.Content = Time.Elapsed - gun.AmmoNoticeAt < NoticeSeconds ? gun.AmmoNotice : "";
-        PlaceCrosshair(gun, type is GunType.Knife or GunType.Grenade);
+        PlaceCrosshair(gun, FireModes.CrosshairStyle(type));
     }
 
-    private void PlaceCrosshair(kx_Gun gun, bool dotOnly)
+    /// <summary>Style 0 four arms, 2 (shotguns) the arms set wide for the pellets' cone, 1 and 3 (knives, grenades) a dot.</summary>
+    private void PlaceCrosshair(kx_Gun gun, int style)
     {
-        float gap = Gap(gun.spread, gun.CrossHairScale, GapPerSpread);
+        bool dotOnly = style is 1 or 3;
+        float gap = Gap(gun.spread, gun.CrossHairScale, GapPerSpread) * (style == 2 ? 1.8f : 1f);
         var colour = Color.White.WithAlpha(0.9f * _alpha);
         _dot.Color = colour;
         _dot.Enabled = dotOnly;

@@ -80,6 +80,16 @@ public sealed class AmmunitionTests
         Assert.Equal((loadedAfter, spareAfter), (ammo.bulletsLeft, ammo.numberOfClips));
     }
 
+    [Theory]
+    [InlineData(AmmunitionType.Bullets, 2, 20, 6)]
+    [InlineData(AmmunitionType.Bullets, 2, 3, 3)]
+    [InlineData(AmmunitionType.Clips, 2, 1, 6)]    // one clip fills the magazine, shell by shell
+    [InlineData(AmmunitionType.Clips, 2, 0, 0)]
+    public void AOneAtATimeReloadLoadsWhatTheSpareAllows(AmmunitionType type, int loaded, int spare, int rounds)
+    {
+        Assert.Equal(rounds, new WeaponAmmo { AmmoType = type, bulletsPerClip = 8, bulletsLeft = loaded, numberOfClips = spare }.SplitReloadCount);
+    }
+
     public static TheoryData<AmmunitionType, GunType, int, int, int, int, int> PickUps => new()
     {
         // mode, type, spare before, bullets, clips, projectiles, spare after   (magazine 30, at most 10 clips)

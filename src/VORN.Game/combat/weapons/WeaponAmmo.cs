@@ -61,8 +61,11 @@ public sealed class WeaponAmmo
         bulletsLeft += moved;
     }
 
-    /// <summary>Rounds a one-at-a-time reload will load.</summary>
-    public int SplitReloadCount => Math.Min(numberOfClips, Missing);
+    /// <summary>
+    /// Rounds a one-at-a-time reload will load: what the spare pool allows in rounds mode; in clips mode the clip it
+    /// pays for at the end fills the magazine (the clip count is no round count).
+    /// </summary>
+    public int SplitReloadCount => AmmoType == AmmunitionType.Clips ? HasSpare ? Missing : 0 : Math.Min(numberOfClips, Missing);
 
     /// <summary>Rounds loaded one by one; capped by the space in the magazine and, in rounds mode, by the spare pool.</summary>
     public void AddBullet(int n)
