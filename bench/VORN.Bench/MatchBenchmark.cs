@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
+using Raylib = Raylib_cs.Raylib;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
 using VORN.Engine.Core;
 using VORN.Engine.Hosting;
+using VORN.Engine.Rendering;
+using VORN.Engine.Rendering.Backends;
 using VORN.Engine.Scenes;
 using VORN.Game.Match;
 using VORN.Game.Presentation;
@@ -10,7 +14,9 @@ namespace VORN.Bench;
 
 /// <summary>
 /// The match spine's hot paths: handing out pooled objects (bullets, decals) and the central update dispatch of the
-/// game's managed behaviours, each against a baseline measured in the same run.
+/// game's managed behaviours, each against a baseline measured in the same run; then a whole match scene with 16
+/// characters: the cost of one fixed step headless, and the frame rate of its window at 1280x720 (which needs a
+/// display: run under xvfb-run -a -s "-screen 0 1280x720x24"; without one it is skipped with a note).
 /// </summary>
 public sealed class MatchBenchmark : IBenchmark
 {
@@ -19,6 +25,9 @@ public sealed class MatchBenchmark : IBenchmark
     private const int BehaviourCount = 1000;
     private const int Frames = 5_000;
     private const int WarmUp = 200;
+    private const int SceneWarmUp = 100;
+    private const int SceneRounds = 6;
+    private const int SceneFramesPerRound = 100;
 
     public string Name => "match";
 
@@ -43,6 +52,66 @@ public sealed class MatchBenchmark : IBenchmark
         report.Figure("engine_update_ns", direct, "ns");
         report.Figure("managed_vs_engine_ratio", managed / direct, "x");
         EngineLoop.Reset();
+        MeasureMatchStep(report);
+        MeasureMatchWindow(report);
+    }
+
+    /// <summary>Median wall time of one frame of one fixed step (0.02 s) with the null renderer.</summary>
+    private static void MeasureMatchStep(BenchReport report)
+    {
+        using var run = new MatchSceneRun();
+        var host = new HeadlessHost(new HostOptions());
+        var steps = new List<double>();
+        for (int i = 0; i < SceneWarmUp; i++) Step(host, run, null);
+        for (int i = 0; i < SceneRounds * SceneFramesPerRound; i++) Step(host, run, steps);
+        report.Figure($"step_us_{MatchSceneRun.Characters}", Median(steps) * 1000.0, "us");
+    }
+
+    private static void Step(HeadlessHost host, MatchSceneRun run, List<double>? times)
+    {
+        long start = Stopwatch.GetTimestamp();
+        host.Step(0.02f);
+        times?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        run.ServiceOthers();
+    }
+
+    /// <summary>Median frame of the window drawing the match client's first-person view, 16 characters in it.</summary>
+    private static void MeasureMatchWindow(BenchReport report)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "VORN match benchmark");
+        if (!Raylib.IsWindowReady())
+        {
+            report.Note("no window could be opened; match.fps_16 needs xvfb-run");
+            return;
+        }
+        Raylib.SetTargetFPS(0);
+        using (var run = new MatchSceneRun())
+        using (var backend = new RaylibRenderBackend())
+        {
+            var frames = new List<double>();
+            for (int i = 0; i < SceneWarmUp; i++) Draw(run, backend, null);
+            for (int i = 0; i < SceneRounds * SceneFramesPerRound / 2; i++) Draw(run, backend, frames);
+            report.Figure($"fps_{MatchSceneRun.Characters}", 1000.0 / Median(frames), "fps");
+            report.Figure($"frame_ms_{MatchSceneRun.Characters}", Median(frames), "ms");
+        }
+        Raylib.CloseWindow();
+    }
+
+    private static void Draw(MatchSceneRun run, RaylibRenderBackend backend, List<double>? times)
+    {
+        long start = Stopwatch.GetTimestamp();
+        EngineLoop.RunFrame(1f / 60f);
+        RenderPipeline.Render(backend);
+        backend.EndFrame();
+        times?.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        run.ServiceOthers();
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values.Count == 0 ? 0 : values[values.Count / 2];
     }
 
     private static void MeasurePool(BenchReport report)

@@ -49,6 +49,8 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
     public event Action? HitConfirmed;
     /// <summary>A hit was applied: the cause picks the sound set (injured for falls and fire, hit otherwise).</summary>
     public event Action<DamageCause>? DamageApplied;
+    /// <summary>A damage message was applied to this copy: its amount and who dealt it.</summary>
+    public event Action<float, string>? HealthTaken;
     /// <summary>The death sequence ran on this copy: the place to make the ragdoll.</summary>
     public event Action<DeathReport>? Died;
 
@@ -190,6 +192,7 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
             DamageApplied?.Invoke(cause);
         }
         var outcome = Pool.Apply(damage, killer);
+        if (outcome != DamageOutcome.Ignored) HealthTaken?.Invoke(damage, killer);
         if (!own) HitReaction?.Invoke();
         if (outcome != DamageOutcome.Killed) return;
         if (own)

@@ -32,6 +32,8 @@ public sealed class ClientReport
     public int GuestCoins;
     public List<ReportSample> Samples = [];
     public List<ReportEvent> Events = [];
+    /// <summary>Every character copy's health at each sample, as this client held it.</summary>
+    public List<HealthSample> Health = [];
     public ReportBots Bots = new();
     public List<string> Log = [];
     public List<string> Failures = [];
@@ -68,3 +70,6 @@ public sealed class ReportClock
 public sealed record ReportSample(double Wall, double ServerTime, float Remaining, float Reference, string TimeState, bool IsMaster, bool RoomOpen);
 
 public sealed record ReportEvent(double ServerTime, string What);
+
+/// <summary>One character copy's health at one moment, stamped like <see cref="ReportSample"/>.</summary>
+public sealed record HealthSample(double Wall, double ServerTime, string Name, float Health, bool Dead, bool Protected);

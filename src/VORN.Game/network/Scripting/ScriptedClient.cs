@@ -34,6 +34,8 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
     private IPEndPoint? _server;
     private RoomClient? _client;
     private readonly ClientReport _report = new();
+    private readonly ScriptedShooter _shooter = new();
+    private readonly CombatWatch _combat = new();
     private readonly BotWatch _bots = new();
     private readonly ScriptedPlay _play = new();
     private float _nextSample;
@@ -137,6 +139,9 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 break;
             case "wait":
                 yield return new WaitSecondsRealtime(step.Seconds);
+                break;
+            case "shoot":
+                yield return _shooter.Shoot(step.Target, step.Timeout, Fail);
                 break;
             case "waitFor":
                 yield return WaitUntil(() => Holds(step.Condition, step.Count), step.Timeout, $"{step.Condition} {step.Count}");
@@ -294,11 +299,14 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "master" => GameNetwork.IsMasterClient,
             "players" => GameNetwork.Room?.PlayerCount >= count,
             "roomClosed" => GameNetwork.Room is { IsOpen: false },
-            "spawned" => kx_GameManager.Instance?.LocalPlayer is not null,
+            // Alive too: after a death the manager still holds the fallen character until the respawn.
+            "spawned" => kx_GameManager.isLocalAlive && kx_GameManager.Instance?.LocalPlayer is not null,
             "characters" => SceneObject.FindObjectsOfType<kx_PlayerSettings>().Length >= count,
             "climbing" => LocalController is { isClimbing: true },
             "standing" => LocalController is { isGrounded: true, isClimbing: false, IsOnLadderMove: false },
             "accountIdle" => kx_DataBase.Instance is { IsRunningTask: false },
+            "kills" => GameNetwork.LocalPlayer?.GetKills() >= count,
+            "deaths" => GameNetwork.LocalPlayer?.GetDeaths() >= count,
             _ => false,
         };
     }
@@ -319,9 +327,12 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
 
     protected override void OnUpdate()
     {
-        if (Time.UnscaledElapsed < _nextSample || kx_MatchTimeManager.Instance is not { } clock) return;
-        _nextSample = Time.UnscaledElapsed + SampleEvery;
+        if (kx_MatchTimeManager.Instance is not { } clock) return;
+        bool sample = Time.UnscaledElapsed >= _nextSample;
         double wall = (double)Stopwatch.GetTimestamp() / Stopwatch.Frequency;
+        _combat.Observe(_report, wall, sample);
+        if (!sample) return;
+        _nextSample = Time.UnscaledElapsed + SampleEvery;
         _report.Samples.Add(new ReportSample(wall, GameNetwork.Time, clock.CurrentTime, clock.m_Reference, clock.TimeState.ToString(),
             GameNetwork.IsMasterClient, GameNetwork.Room?.IsOpen ?? false));
         _bots.Sample(wall, GameNetwork.IsMasterClient);

@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Numerics;
+using VORN.Engine.Core;
+using VORN.Engine.Devices;
+using VORN.Engine.Hosting;
+using VORN.Engine.Mathematics;
+using VORN.Engine.Scenes;
+using VORN.Engine.Storage;
+using VORN.Game.Combat;
+using VORN.Game.Content.Match;
+using VORN.Game.Match;
+using VORN.Game.Network;
+using VORN.Game.PlayerCharacter;
+using VORN.Game.Presentation;
+using VORN.Game.Progression;
+using VORN.Net.Client;
+using VORN.Net.Hosting;
+using VORN.Net.Protocol;
+
+namespace VORN.Bench;
+
+/// <summary>
+/// A team deathmatch on Arena as its master client sees it, with 16 characters: its own, standing on one side and
+/// facing the field, and 15 other players' copies (each owned by its own client in this process, on an embedded
+/// room server) in three rows in front of it, all in view of its camera.
+/// </summary>
+internal sealed class MatchSceneRun : IDisposable
+{
+    public const int Characters = 16;
+    private const string RoomName = "bench";
+    private static readonly Vector3 OwnPosition = new(0f, 1.1f, -17f);
+
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "vorn-bench-" + Guid.NewGuid().ToString("N"));
+    private readonly NetworkServices _services;
+    // Every client; the match client among them is serviced by the engine's pump once the game uses it.
+    private readonly List<RoomClient> _clients = [];
+    private readonly RoomClient _master;
+
+    public MatchSceneRun()
+    {
+        EngineLoop.Reset();
+        Input.Source = new ScriptedInput();
+        DataPaths.UserDataRoot = _dataDir;
+        Preferences.Open("bench");
+        var data = kx_GameData.Instance ?? throw new InvalidOperationException("the registry asset is missing from content/settings");
+        _services = NetworkServices.Start(new NetworkServicesSettings { GameVersion = data.GameVersion });
+        _master = Connect("P00");
+        Require(_master.CreateRoom(RoomName, new RoomOptions { MaxPlayers = Characters, CustomProperties = RoomProperties() }), "create the room");
+        WaitFor(() => _master.InRoom, "the room");
+        GameNetwork.Use(_master);
+        SceneManager.Register("Arena", MatchScene.Builder("Arena"));
+        SceneManager.LoadNow("Arena");
+        Frames(10);
+
+        var manager = kx_GameManager.Instance ?? throw new InvalidOperationException("the match scene has no match manager");
+        Require(manager.SpawnPlayer(Team.Team1), "spawn the own character");
+        Frames(2);
+        PlaceOwnCharacter(manager.LocalPlayer!);
+
+        for (int i = 1; i < Characters; i++)
+        {
+            var other = Connect($"P{i:00}");
+            Require(other.JoinRoom(RoomName), "join the room");
+            WaitFor(() => other.InRoom, $"P{i:00} in the room");
+            int row = (i - 1) / 5, column = (i - 1) % 5;
+            var at = new Vector3(-6f + column * 3f, 1.1f, -11f + row * 2.5f);
+            string template = i % 2 == 0 ? data.Player2 : data.Player1;
+            var team = i % 2 == 0 ? Team.Team1 : Team.Team2;
+            Require(other.SetPlayerProperties(other.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TeamKey] = team.ToString() }), "join a team");
+            Require(other.Instantiate(template, at, Rotation.Euler(0f, 180f, 0f)) is not null, "instantiate a character");
+        }
+        WaitFor(() => SceneObject.FindObjectsOfType<kx_PlayerHealthManager>().Length == Characters, $"{Characters} characters in the scene");
+        // The match view itself, not the menu that greets a newcomer.
+        kx_UIReferences.Instance?.ShowMenu(false);
+        Frames(50);
+    }
+
+    /// <summary>One frame of the match client; the other clients are serviced outside it.</summary>
+    public void Frame(float seconds)
+    {
+        EngineLoop.RunFrame(seconds);
+        ServiceOthers();
+    }
+
+    public void ServiceOthers()
+    {
+        foreach (var client in _clients)
+            if (!ReferenceEquals(client, GameNetwork.Client)) client.Service();
+    }
+
+    private static Dictionary<string, object?> RoomProperties() => new()
+    {
+        [PropertiesKeys.GameModeKey] = "TDM", [PropertiesKeys.SceneNameKey] = "Arena", [PropertiesKeys.CustomSceneName] = "Arena",
+        [PropertiesKeys.TimeRoomKey] = 3600, [PropertiesKeys.RoomRoundKey] = (int)RoundStyle.OneMacht, [PropertiesKeys.RoomGoal] = 1000,
+        [PropertiesKeys.TeamSelectionKey] = false, [PropertiesKeys.RoomFriendlyFire] = false, [PropertiesKeys.MaxPing] = 1000,
+        [PropertiesKeys.RoomPassword] = "", [PropertiesKeys.WithBotsKey] = false,
+    };
+
+    private static void PlaceOwnCharacter(SceneObject own)
+    {
+        own.Transform.Position = OwnPosition;
+        own.Transform.Rotation = Quaternion.Identity;
+        if (own.GetComponent<kx_FirstPersonController>() is { CameraRoot: { } head } controller)
+        {
+            head.LocalRotation = Rotation.Euler(8f, 0f, 0f);
+            controller.m_MouseLook.Init(own.Transform, head);
+        }
+    }
+
+    private RoomClient Connect(string name)
+    {
+        var data = kx_GameData.Instance!;
+        var client = new RoomClient(new RoomClientSettings { DefaultServer = _services.RoomEndPoint, GameVersion = data.GameVersion }) { NickName = name };
+        _clients.Add(client);
+        Require(client.Connect(), "connect");
+        WaitFor(() => client.State == ClientState.Connected, name + " connected");
+        return client;
+    }
+
+    private void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Frame(0.02f);
+            Thread.Sleep(1);
+        }
+    }
+
+    private void WaitFor(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > 30) throw new TimeoutException("timed out waiting for " + what);
+            Frames(1);
+        }
+    }
+
+    private static void Require(bool ok, string what)
+    {
+        if (!ok) throw new InvalidOperationException("could not " + what);
+    }
+
+    public void Dispose()
+    {
+        GameNetwork.Use(null);
+        EngineLoop.Reset();
+        foreach (var client in _clients) client.Dispose();
+        _services.Dispose();
+        try
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Preferences still being written; the temp folder is swept by the system.
+        }
+    }
+}

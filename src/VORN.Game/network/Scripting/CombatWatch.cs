@@ -1,0 +1,39 @@
+using System.Globalization;
+using VORN.Engine.Core;
+using VORN.Game.Combat;
+
+namespace VORN.Game.Network.Scripting;
+
+/// <summary>
+/// What a scripted client sees of the fight, as events stamped with the shared network time: each character copy
+/// appearing, every hit it takes (as the damage message is applied), its death; and each copy's health at every sample.
+/// </summary>
+public sealed class CombatWatch
+{
+    private readonly Dictionary<kx_PlayerHealthManager, bool> _known = [];
+    private readonly List<kx_PlayerHealthManager> _gone = [];
+
+    public void Observe(ClientReport report, double wall, bool sample)
+    {
+        double now = GameNetwork.Time;
+        foreach (var health in SceneObject.FindObjectsOfType<kx_PlayerHealthManager>())
+        {
+            string name = health.SceneObject.Name;
+            if (!_known.TryGetValue(health, out bool wasDead))
+            {
+                report.Events.Add(new ReportEvent(now, $"character: {name}{(health.IsOwnCharacter ? " (own)" : "")}"));
+                // Recorded as each message is applied, apart from regeneration and its reports.
+                health.HealthTaken += (damage, from) => report.Events.Add(new ReportEvent(GameNetwork.Time,
+                    string.Create(CultureInfo.InvariantCulture, $"hit: {health.SceneObject.Name} {damage:0.###} -> {health.health:0.###} by {from}")));
+                wasDead = false;
+            }
+            if (health.dead && !wasDead) report.Events.Add(new ReportEvent(now, $"dead: {name} by {health.lastDamageGiverActor}"));
+            _known[health] = health.dead;
+            if (sample) report.Health.Add(new HealthSample(wall, now, name, health.health, health.dead, health.isProtectionEnable));
+        }
+        _gone.Clear();
+        foreach (var health in _known.Keys)
+            if (!health.IsAlive) _gone.Add(health);
+        foreach (var health in _gone) _known.Remove(health);
+    }
+}

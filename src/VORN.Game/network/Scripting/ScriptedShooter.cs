@@ -1,0 +1,143 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Numerics;
+using VORN.Engine.Core;
+using VORN.Engine.Devices;
+using VORN.Engine.Mathematics;
+using VORN.Engine.Physics;
+using VORN.Game.Combat;
+using VORN.Game.Match;
+using VORN.Game.PlayerCharacter;
+
+namespace VORN.Game.Network.Scripting;
+
+/// <summary>
+/// The "shoot" step: turns the local character and its head toward a named player's chest, walks up to a short
+/// range and fires the real weapon in bursts (so that its spread settles) while the line of sight is clear; while it
+/// is blocked it sidesteps instead. Ends when the target, seen alive, has died.
+/// </summary>
+public sealed class ScriptedShooter
+{
+    private const float SidestepSwitchSeconds = 1.5f;
+    private const float FiringRange = 10f;
+    private const double BurstSeconds = 0.3, PauseSeconds = 0.3;
+    private static readonly RaycastHit[] Hits = new RaycastHit[16];
+    private static readonly KeyCode[] MoveKeys = [KeyCode.W, KeyCode.A, KeyCode.D];
+
+    private int _clearFrames, _blockedFrames;
+    private string _lastBlocker = "";
+
+    public IEnumerator Shoot(string target, float timeout, Action<string> fail)
+    {
+        if (Input.Source is not ScriptedInput input)
+        {
+            fail("shooting needs the scripted input of a headless client");
+            yield break;
+        }
+        var watch = Stopwatch.StartNew();
+        bool seenAlive = false;
+        try
+        {
+            while (true)
+            {
+                if (watch.Elapsed.TotalSeconds > timeout)
+                {
+                    fail($"{target} was not killed within {timeout} s (seen alive: {seenAlive}; frames firing {_clearFrames}, " +
+                        $"blocked {_blockedFrames}, last by '{_lastBlocker}'; health {Find(target)?.health})");
+                    yield break;
+                }
+                var victim = Find(target);
+                if (victim is { dead: false }) seenAlive = true;
+                else if (seenAlive) yield break;
+                Aim(input, victim, watch.Elapsed.TotalSeconds);
+                yield return null;
+            }
+        }
+        finally
+        {
+            ReleaseAll(input);
+        }
+    }
+
+    private void Aim(ScriptedInput input, kx_PlayerHealthManager? victim, double elapsed)
+    {
+        var me = kx_GameManager.Instance?.LocalPlayer;
+        var controller = me?.GetComponent<kx_FirstPersonController>();
+        if (victim is not { dead: false } || me is null || controller?.CameraRoot is not { } head || !kx_GameManager.isLocalAlive)
+        {
+            ReleaseAll(input);
+            return;
+        }
+        Vector3 eye = head.Position, point = ChestOf(victim);
+        Vector3 flat = point - me.Transform.Position;
+        flat.Y = 0f;
+        if (flat.LengthSquared() > 1e-4f) me.Transform.Rotation = Rotation.LookRotation(Vector3.Normalize(flat));
+        head.Rotation = Rotation.LookRotation(Vector3.Normalize(point - eye));
+        // The look follows its own targets; start them from the pose just set.
+        controller.m_MouseLook.Init(me.Transform, head);
+        Input.CursorLocked = true;
+
+        string? blocker = Blocker(eye, point, me.Transform, victim.Transform);
+        bool far = flat.Length() > FiringRange;
+        Hold(input, KeyCode.W, far);
+        if (blocker is null)
+        {
+            Hold(input, KeyCode.A, false);
+            Hold(input, KeyCode.D, false);
+            bool burst = !far && elapsed % (BurstSeconds + PauseSeconds) < BurstSeconds;
+            if (burst) input.PressMouse();
+            else input.ReleaseMouse();
+            _clearFrames++;
+            return;
+        }
+        _blockedFrames++;
+        _lastBlocker = blocker;
+        input.ReleaseMouse();
+        bool right = (int)(elapsed / SidestepSwitchSeconds) % 2 == 0;
+        Hold(input, KeyCode.D, right);
+        Hold(input, KeyCode.A, !right);
+    }
+
+    private static void ReleaseAll(ScriptedInput input)
+    {
+        input.ReleaseMouse();
+        foreach (var key in MoveKeys) input.Release(key);
+    }
+
+    private static void Hold(ScriptedInput input, KeyCode key, bool held)
+    {
+        if (held) input.Hold(key);
+        else input.Release(key);
+    }
+
+    private static kx_PlayerHealthManager? Find(string name)
+    {
+        foreach (var health in SceneObject.FindObjectsOfType<kx_PlayerHealthManager>())
+            if (!health.IsOwnCharacter && health.SceneObject.Name == name) return health;
+        return null;
+    }
+
+    private static Vector3 ChestOf(kx_PlayerHealthManager victim)
+    {
+        foreach (var part in victim.SceneObject.GetComponentsInChildren<kx_BodyPart>())
+            if (part.HitBox is { Bone: HumanBone.Spine, collider: { } collider })
+            {
+                var (min, max) = collider.Bounds;
+                return (min + max) / 2f;
+            }
+        return victim.Transform.Position + new Vector3(0f, 0.3f, 0f);
+    }
+
+    /// <summary>The name of the first thing along the line, past the own character, unless it belongs to the target.</summary>
+    private static string? Blocker(Vector3 eye, Vector3 point, Transform own, Transform target)
+    {
+        Vector3 line = point - eye;
+        int count = Physics.RaycastNonAlloc(eye, Vector3.Normalize(line), Hits, line.Length() + 1f, Physics.DefaultRaycastLayers, QueryTriggers.Ignore);
+        for (int i = 0; i < count; i++)
+        {
+            if (Hits[i].Root == own) continue;
+            return Hits[i].Root == target ? null : Hits[i].SceneObject.Name;
+        }
+        return "nothing";
+    }
+}
