@@ -1,4 +1,5 @@
 using VORN.Engine.Scenes;
+using VORN.Game.Bots;
 using VORN.Game.Content.Match;
 using VORN.Game.Match;
 using VORN.Game.Modes;
@@ -144,5 +145,31 @@ public sealed class DeathmatchModeTests : GameTest
         if (!byGoal) clock.FinishRound();
         Assert.Equal($"{star.ToUpperInvariant()} WON THIS ROUND!", MatchHud.Instance!.FinalWinnerLine);
         Assert.Equal(annWins, kx_GameManager.Instance!.isLocalPlayerWinner());
+    }
+
+    public static TheoryData<int, int, bool, string, bool> BotEndings => new()
+    {
+        // bot's kills, Ann's kills, ended by the bot's point, winner line, Ann wins
+        { 3, 1, true, "BOT ZED WON THIS ROUND!", false },
+        { 2, 1, false, "ANN WON THIS ROUND!", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BotEndings))]
+    public void ABotThatReachesTheKillGoalEndsAFreeForAllAndWinsIt(int botKills, int annKills, bool byGoal, string winnerLine, bool annWins)
+    {
+        StartMatch("FFA", 3, Team.All, Team.All);
+        var clock = kx_MatchTimeManager.Instance!;
+        _ann.SetPlayerProperties(_ann.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.KillsKey] = annKills });
+        _net.WaitFor(() => _ann.LocalPlayer.GetKills() == annKills, "Ann's kills", Step);
+        var bots = kx_AIMananger.Instance!;
+        bots.BotsActive = true;
+        bots.BotsStatistics.Add(new BotsStats { Name = "BOT Zed", Kills = botKills, Team = Team.All });
+        // A bot's kill reaches the mode as a point from elsewhere.
+        kx_GameManager.Instance!.SetPoint(1, GameMode.FFA, Team.All);
+        Assert.Equal(byGoal, clock.isFinish);
+        if (!byGoal) clock.FinishRound();
+        Assert.Equal(winnerLine, MatchHud.Instance!.FinalWinnerLine);
+        Assert.Equal(annWins, kx_GameManager.Instance.isLocalPlayerWinner());
     }
 }

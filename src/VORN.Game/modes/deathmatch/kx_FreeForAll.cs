@@ -1,4 +1,5 @@
 using VORN.Engine.Core;
+using VORN.Game.Bots;
 using VORN.Game.Match;
 using VORN.Game.Network;
 using VORN.Game.Presentation;
@@ -7,8 +8,8 @@ using VORN.Net.Client;
 namespace VORN.Game.Modes;
 
 /// <summary>
-/// Free-for-all: every player alone; the first whose "Kills" reach the room's goal ends the round, and when the clock
-/// runs out the player with most kills wins.
+/// Free-for-all: every player alone; the first player or bot whose kills reach the room's goal ends the round, and when
+/// the clock runs out the player with most kills wins.
 /// </summary>
 public sealed class kx_FreeForAll : Behaviour, IGameMode
 {
@@ -55,19 +56,32 @@ public sealed class kx_FreeForAll : Behaviour, IGameMode
         if (best is null) return;
         kx_FreeForAllUI.Instance?.SetScores(best);
         var clock = kx_MatchTimeManager.Instance;
-        if (DeathmatchRules.GoalReached(clock?.RoomSettings?.GameGoal ?? 0, best.GetKills())) clock!.FinishRound();
+        int goal = Goal;
+        if (DeathmatchRules.GoalReached(goal, best.GetKills())) clock!.FinishRound();
+        else if (kx_AIMananger.Instance is { BotsActive: true, BotsStatistics.Count: > 0 } bots
+                 && bots.GetBotWithMoreKills() is { } bot && DeathmatchRules.GoalReached(goal, bot.Kills))
+            clock!.FinishRound();
     }
+
+    private static int Goal => kx_MatchTimeManager.Instance?.RoomSettings?.GameGoal ?? 0;
 
     /// <summary>The leader of the last check, or the local player before anyone is listed.</summary>
     public Player? GetBestPlayer() => FFAPlayerSort.Count > 0 ? FFAPlayerSort[0] : GameNetwork.LocalPlayer;
 
-    public void OnFinishTime(bool gameOver)
+    /// <summary>The best player, unless the leading bot has reached the goal: then that bot won.</summary>
+    private string? WinnerName()
     {
-        if (GetBestPlayer() is { } best)
-            MatchHud.Instance?.SetFinalText(best.NickName, kx_MatchTimeManager.Instance?.roundStyle ?? RoundStyle.OneMacht);
+        if (kx_AIMananger.Instance?.GetBotWithMoreKills() is { } bot && DeathmatchRules.GoalReached(Goal, bot.Kills)) return bot.Name;
+        return GetBestPlayer()?.NickName;
     }
 
-    public bool isLocalPlayerWinner => GetBestPlayer() is { } best && GameNetwork.LocalPlayer is { } local && best.NickName == local.NickName;
+    // A bot that reached the goal is named the winner here too: the match ended because of it.
+    public void OnFinishTime(bool gameOver)
+    {
+        if (WinnerName() is { } winner) MatchHud.Instance?.SetFinalText(winner, kx_MatchTimeManager.Instance?.roundStyle ?? RoundStyle.OneMacht);
+    }
+
+    public bool isLocalPlayerWinner => WinnerName() is { } winner && GameNetwork.LocalPlayer is { } local && winner == local.NickName;
 
     public void OnLocalPlayerKill() { }
     public void OnLocalPlayerDeath() { }
