@@ -21,7 +21,7 @@ public sealed class CombatWatch
             string name = health.SceneObject.Name;
             if (!_known.TryGetValue(health, out bool wasDead))
             {
-                report.Events.Add(new ReportEvent(now, $"character: {name}{(health.IsOwnCharacter ? " (own)" : "")}"));
+                report.Events.Add(new ReportEvent(now, $"appeared: {name}{(health.IsOwnCharacter ? " (own)" : "")}"));
                 // Recorded as each message is applied, apart from regeneration and its reports.
                 health.HealthTaken += (damage, from) => report.Events.Add(new ReportEvent(GameNetwork.Time,
                     string.Create(CultureInfo.InvariantCulture, $"hit: {health.SceneObject.Name} {damage:0.###} -> {health.health:0.###} by {from}")));
