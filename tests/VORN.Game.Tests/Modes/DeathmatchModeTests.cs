@@ -80,13 +80,13 @@ public sealed class DeathmatchModeTests : GameTest
         {
             Assert.False(clock.isFinish);
             kx_GameManager.Instance!.OnLocalPlayerKill();
-            int expected = kill;
-            _net.WaitFor(() => _ann.CurrentRoom!.GetRoomScore(Team.Team2) == expected, $"point {kill}", Step);
-            Frames(2);
+            string expected = kill.ToString();
+            // The panel shows a score once the mode has handled the room's update of it.
+            _net.WaitFor(() => kx_TeamDeathMatchUI.Instance!.Team2ScoreText!.Content == expected, $"point {kill}", Step);
         }
         Assert.True(clock.isFinish);
-        Assert.Equal(0, _ann.CurrentRoom!.GetRoomScore(Team.Team1));
-        Assert.Equal(("0", "3"), (kx_TeamDeathMatchUI.Instance!.Team1ScoreText!.Content, kx_TeamDeathMatchUI.Instance.Team2ScoreText!.Content));
+        Assert.Equal((0, 3), (_ann.CurrentRoom!.GetRoomScore(Team.Team1), _ann.CurrentRoom!.GetRoomScore(Team.Team2)));
+        Assert.Equal("0", kx_TeamDeathMatchUI.Instance!.Team1ScoreText!.Content);
         Assert.Equal("RECON WON THIS ROUND!", MatchHud.Instance!.FinalWinnerLine);
         Assert.True(kx_GameManager.Instance!.isLocalPlayerWinner());
     }
