@@ -1,5 +1,4 @@
 using System.Globalization;
-using VORN.Engine.Core;
 using VORN.Game.Combat;
 
 namespace VORN.Game.Network.Scripting;
@@ -16,8 +15,10 @@ public sealed class CombatWatch
     public void Observe(ClientReport report, double wall, bool sample)
     {
         double now = GameNetwork.Time;
-        foreach (var health in SceneObject.FindObjectsOfType<kx_PlayerHealthManager>())
+        // Characters are networked objects: their views are few, the scene's objects many.
+        foreach (var view in NetworkViews.All)
         {
+            if (view.GetComponent<kx_PlayerHealthManager>() is not { } health) continue;
             string name = health.SceneObject.Name;
             if (!_known.TryGetValue(health, out bool wasDead))
             {

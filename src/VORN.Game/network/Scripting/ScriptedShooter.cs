@@ -112,8 +112,8 @@ public sealed class ScriptedShooter
 
     private static kx_PlayerHealthManager? Find(string name)
     {
-        foreach (var health in SceneObject.FindObjectsOfType<kx_PlayerHealthManager>())
-            if (!health.IsOwnCharacter && health.SceneObject.Name == name) return health;
+        foreach (var view in NetworkViews.All)
+            if (view.GetComponent<kx_PlayerHealthManager>() is { IsOwnCharacter: false } health && health.SceneObject.Name == name) return health;
         return null;
     }
 
