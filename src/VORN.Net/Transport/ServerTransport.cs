@@ -15,10 +15,10 @@ public sealed record TransportOptions
 }
 
 /// <summary>
-/// The server side of the LiteNetLib endpoint, run by one thread of its own: it receives, hands each event to the
-/// handler, runs the timers and flushes what the handlers sent, in a loop. Handing sends to LiteNetLib's own update
-/// thread cost a thread wake-up per message (half a millisecond typical, several in the tail); this loop sends on
-/// the spot, and when a pass found nothing to do it waits on the socket, waking as soon as a datagram arrives.
+/// The server side of the LiteNetLib endpoint, run by two threads of its own. One receives, hands each event to the
+/// handler and runs the timers, waiting on the socket when a pass found nothing to do; the other flushes what the
+/// handlers sent, woken at the end of every pass that sent something. On one thread a busy server spent most of its
+/// time sending and queued what arrived meanwhile; split, the two overlap.
 /// </summary>
 public sealed class ServerTransport : IDisposable
 {
@@ -32,8 +32,11 @@ public sealed class ServerTransport : IDisposable
     private readonly WireWriter _causeWriter = new(4);
     private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(1);
     private Thread? _loop;
+    private Thread? _sender;
+    private readonly ManualResetEventSlim _sendsPending = new(false, spinCount: 50);
     private volatile bool _running;
     private int _eventsThisPass;
+    private bool _sentThisPass;
     private long _messagesIn, _messagesOut, _bytesIn, _bytesOut, _dropped;
 
     public ServerTransport(IServerHandler handler, TransportOptions options, Action<string>? log = null)
@@ -81,7 +84,9 @@ public sealed class ServerTransport : IDisposable
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         _running = true;
         _loop = new Thread(RunLoop) { IsBackground = true, Name = "vorn-server-net" };
+        _sender = new Thread(RunSender) { IsBackground = true, Name = "vorn-server-send" };
         _loop.Start();
+        _sender.Start();
     }
 
     public void Stop()
@@ -89,6 +94,8 @@ public sealed class ServerTransport : IDisposable
         if (!_running) return;
         _running = false;
         _loop?.Join();
+        _sendsPending.Set();
+        _sender?.Join();
         lock (_gate)
         {
             _causeWriter.Clear();
@@ -99,7 +106,11 @@ public sealed class ServerTransport : IDisposable
         _net.Stop();
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Stop();
+        _sendsPending.Dispose();
+    }
 
     /// <summary>Runs an action under the transport's lock (for callers outside the network threads, such as statistics).</summary>
     public T Read<T>(Func<T> read)
@@ -109,6 +120,7 @@ public sealed class ServerTransport : IDisposable
 
     internal void MarkSent(int bytes)
     {
+        _sentThisPass = true;
         _messagesOut++;
         _bytesOut += bytes;
     }
@@ -208,17 +220,19 @@ public sealed class ServerTransport : IDisposable
         }
     }
 
+    /// <summary>Receives and handles: every event, and the timers, one pass at a time under the lock.</summary>
     private void RunLoop()
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var waiter = new SocketWaiter(_net);
         if (!waiter.CanWaitOnSocket) _log("cannot wait on the transport's socket; idle passes sleep instead");
-        double lastUpdate = 0, lastTick = 0;
+        double lastTick = 0;
         while (_running)
         {
             lock (_gate)
             {
                 _eventsThisPass = 0;
+                _sentThisPass = false;
                 _net.PollEvents();
                 double now = clock.Elapsed.TotalMilliseconds;
                 if (now - lastTick >= TickInterval.TotalMilliseconds)
@@ -226,10 +240,29 @@ public sealed class ServerTransport : IDisposable
                     lastTick = now;
                     Tick();
                 }
-                _net.ManualUpdate((float)(now - lastUpdate));
-                lastUpdate = now;
             }
+            if (_sentThisPass) _sendsPending.Set();
             if (_eventsThisPass == 0) waiter.Wait(IdleWait);
+        }
+    }
+
+    /// <summary>
+    /// Runs the transport's update: sends what the handlers queued, acknowledges, resends and pings. Its own thread,
+    /// woken as soon as a pass has queued something, so sending (most of a busy server's time, much of it in the
+    /// kernel) overlaps with receiving and handling the next messages. The transport allows the two at once, as in
+    /// its own threaded mode.
+    /// </summary>
+    private void RunSender()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double lastUpdate = 0;
+        while (_running)
+        {
+            _sendsPending.Wait(IdleWait);
+            _sendsPending.Reset();
+            double now = clock.Elapsed.TotalMilliseconds;
+            _net.ManualUpdate((float)(now - lastUpdate));
+            lastUpdate = now;
         }
     }
 
