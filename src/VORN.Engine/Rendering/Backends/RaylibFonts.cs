@@ -17,7 +17,7 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     private const int Padding = 2;
     private const int WhiteBlock = 4;
 
-    private readonly record struct Glyph(int Page, Rectangle Source, float OffsetX, float OffsetY, float Advance);
+    private readonly record struct Glyph(int Page, Rectangle Source, float OffsetX, float OffsetY);
 
     private sealed class Page(Texture2D texture)
     {
@@ -30,10 +30,32 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     private readonly byte[]?[] _files = new byte[]?[4];
     private readonly bool[] _fileMissing = new bool[4];
 
+    /// <summary>
+    /// The rasteriser rounds advances down to whole pixels, which at small sizes eats most of a space and lets letters
+    /// crowd; pens therefore move by the advance taken at a large size and scaled, the same for measuring and drawing.
+    /// </summary>
+    private const int AdvancePixels = 128;
+
+    private readonly Dictionary<(FontStyle style, int codepoint), float> _advances = new();
+
     public float Advance(int codepoint, float size, FontStyle style)
     {
-        int pixels = FontFiles.PixelSize(size);
-        return Get(style, pixels, codepoint).Advance * (size / pixels);
+        if (!_advances.TryGetValue((style, codepoint), out float advance))
+            _advances[(style, codepoint)] = advance = ReferenceAdvance(style, codepoint);
+        return advance * (size / AdvancePixels);
+    }
+
+    private float ReferenceAdvance(FontStyle style, int codepoint)
+    {
+        byte[]? file = File(style);
+        if (file is null) return AdvancePixels * 0.55f;
+        GlyphInfo* info;
+        fixed (byte* data = file)
+            info = Raylib.LoadFontData(data, file.Length, AdvancePixels, &codepoint, 1, FontType.Default);
+        if (info == null) return AdvancePixels * 0.55f;
+        float advance = info[0].AdvanceX != 0 ? info[0].AdvanceX : info[0].Image.Width + info[0].OffsetX;
+        Raylib.UnloadFontData(info, 1);
+        return advance;
     }
 
     public float LineHeight(float size) => size * FontFiles.LineSpacing;
@@ -42,8 +64,7 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     {
         int pixels = FontFiles.PixelSize(size);
         float scale = size / pixels;
-        // Whole-pixel pen positions keep unscaled glyphs sharp.
-        float penX = MathF.Round(position.X), penY = MathF.Round(position.Y);
+        float penX = position.X, penY = MathF.Round(position.Y);
         for (int i = 0; i < text.Length; i++)
         {
             int codepoint = text[i];
@@ -52,10 +73,11 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             Glyph glyph = Get(style, pixels, codepoint);
             if (glyph.Source.Width > 0 && glyph.Source.Height > 0)
             {
-                var target = new Rectangle(penX + glyph.OffsetX * scale, penY + glyph.OffsetY * scale, glyph.Source.Width * scale, glyph.Source.Height * scale);
+                // Whole-pixel glyph positions keep unscaled glyphs sharp.
+                var target = new Rectangle(MathF.Round(penX + glyph.OffsetX * scale), penY + glyph.OffsetY * scale, glyph.Source.Width * scale, glyph.Source.Height * scale);
                 Raylib.DrawTexturePro(_pages[glyph.Page].Texture, glyph.Source, target, Vector2.Zero, 0f, tint);
             }
-            penX += glyph.Advance * scale;
+            penX += Advance(codepoint, size, style);
         }
     }
 
@@ -70,14 +92,13 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
     private Glyph Rasterise(FontStyle style, int pixels, int codepoint)
     {
         byte[]? file = File(style);
-        if (file is null) return new Glyph(0, default, 0f, 0f, pixels * 0.55f);
+        if (file is null) return default;
         GlyphInfo* info;
         fixed (byte* data = file)
             info = Raylib.LoadFontData(data, file.Length, pixels, &codepoint, 1, FontType.Default);
-        if (info == null) return new Glyph(0, default, 0f, 0f, pixels * 0.55f);
+        if (info == null) return default;
         Image image = info[0].Image;
-        float advance = info[0].AdvanceX != 0 ? info[0].AdvanceX : image.Width + info[0].OffsetX;
-        var glyph = new Glyph(0, default, info[0].OffsetX, info[0].OffsetY, advance);
+        var glyph = new Glyph(0, default, info[0].OffsetX, info[0].OffsetY);
         if (image.Width > 0 && image.Height > 0 && image.Data != null)
         {
             (int page, int x, int y) = Place(image.Width, image.Height);
@@ -166,5 +187,6 @@ internal sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
         foreach (Page page in _pages) Raylib.UnloadTexture(page.Texture);
         _pages.Clear();
         _glyphs.Clear();
+        _advances.Clear();
     }
 }
