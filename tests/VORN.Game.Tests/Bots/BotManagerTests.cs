@@ -308,6 +308,75 @@ public sealed class BotManagerTests : GameTest
         Assert.Equal(magazine, weapon.m_AIWeapons[weapon.WeaponID].Bullets);
     }
 
+    private static VORN.Game.Combat.kx_Bullet BotBullet(kx_AIShooterAgent shooter, Vector3 from, Vector3 at, float damage)
+    {
+        var rotation = VORN.Engine.Mathematics.Rotation.LookRotation(at - from);
+        var bullet = VORN.Game.Presentation.kx_ObjectPooling.Instance!.Instantiate("bullet", from, rotation)!.GetComponent<VORN.Game.Combat.kx_Bullet>()!;
+        bullet.SetUp(new VORN.Game.Combat.BulletData { Damage = damage, Speed = 200f, Position = shooter.Transform.Position, WeaponName = "M4" });
+        bullet.AISetUp(shooter.AIName, shooter.View!.ViewId, shooter.AITeam);
+        return bullet;
+    }
+
+    [Fact]
+    public void ABotsBulletKillsAnotherBotAndCreditsTheShooter()
+    {
+        var manager = StartMatch("TDM", 4, withBob: true);
+        var shooter = manager.AllBots.First(b => b.AITeam == Team.Team2);
+        var victim = manager.AllBots.First(b => b.AITeam == Team.Team1);
+        Vector3 chest = victim.Transform.Position + new Vector3(0f, 1.3f, 0f);
+        BotBullet(shooter, chest + new Vector3(0f, 0f, -6f), chest, damage: 150f);
+        _net.WaitFor(() => victim.death, "the bullet kills the bot", Step);
+        Assert.Equal((1, 50), (manager.Record(shooter.AIName)!.Kills, manager.Record(shooter.AIName)!.Score));
+        Assert.Equal(1, manager.Record(victim.AIName.Replace(" (die)", ""))!.Deaths);
+        Assert.Empty(_kills);
+    }
+
+    [Fact]
+    public void ABotsBulletInThePlayersBodyIsTheBotsDamage()
+    {
+        var manager = StartMatch("TDM", 4, withBob: true);
+        var game = kx_GameManager.Instance!;
+        Assert.True(game.SpawnPlayer(Team.Team1));
+        _net.Settle(100, Step);
+        var health = game.LocalPlayer!.GetComponent<VORN.Game.Combat.kx_PlayerHealthManager>()!;
+        _net.WaitFor(() => !health.isProtectionEnable, "spawn protection ends", () => Frames(5));
+        var shooter = manager.AllBots.First(b => b.AITeam == Team.Team2);
+        // The own character's third-person body (its hit zones) is hidden here; the character's body takes the bullet.
+        var body = game.LocalPlayer.GetComponent<VORN.Engine.Physics.CharacterBody>()!;
+        Vector3 chest = body.Transform.Position + body.Center;
+        BotBullet(shooter, chest + game.LocalPlayer.Transform.Forward * 0.9f, chest, damage: 30f);
+        _net.WaitFor(() => health.health < 100f, "the bullet hurts the player", Step);
+        Assert.Equal(shooter.AIName, health.lastDamageGiverActor);
+        Assert.Equal(0, _ann!.LocalPlayer.GetKills());
+
+        // A team mate's bullet does nothing.
+        var mate = manager.AllBots.First(b => b.AITeam == Team.Team1);
+        float before = health.health;
+        BotBullet(mate, chest + game.LocalPlayer.Transform.Forward * 0.9f, chest, damage: 30f);
+        _net.Settle(300, Step);
+        Assert.True(health.health >= before, $"{health.health} after {before}");
+    }
+
+    [Fact]
+    public void ABotsBulletInAnotherPlayersHitZoneIsSentAsTheBotsDamage()
+    {
+        var manager = StartMatch("TDM", 4, withBob: true);
+        _bob!.SetPlayerProperties(_bob.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TeamKey] = "Team1" });
+        var info = _bob.Instantiate(kx_GameData.Instance!.Player2, new Vector3(-10f, 1f, 0f), Quaternion.Identity)!;
+        _net.WaitFor(() => NetworkViews.Find(info.ViewId) is not null, "Ann builds Bob's character", Step);
+        _net.Settle(200, Step);
+        var zone = NetworkViews.Find(info.ViewId)!.SceneObject.GetComponentsInChildren<VORN.Game.Combat.kx_BodyPart>()
+            .First(z => z.HitBox?.Bone == VORN.Game.Combat.HumanBone.Spine);
+        _net.WaitFor(() => !zone.HealtScript!.isProtectionEnable, "the copy's spawn protection ends", () => Frames(5));
+        var shooter = manager.AllBots.First(b => b.AITeam == Team.Team2);
+        Vector3 chest = zone.Transform.Position;
+        BotBullet(shooter, chest + new Vector3(0.6f, 0f, 0f), chest, damage: 30f);
+        _net.WaitFor(() => BobSaw("SyncDamage").Any(c => c.ViewId == info.ViewId), "the damage goes out", Step);
+        var damage = BobSaw("SyncDamage").Single(c => c.ViewId == info.ViewId);
+        Assert.Equal((30f, shooter.AIName, (int)VORN.Game.Combat.DamageCause.Bot), ((float)damage.Arguments[0]!, (string)damage.Arguments[1]!, Convert.ToInt32(damage.Arguments[2])));
+        Assert.Equal("Ann", damage.Sender?.NickName);
+    }
+
     [Fact]
     public void ATeamMatesShotInTeamDeathmatchDoesNoDamage()
     {
