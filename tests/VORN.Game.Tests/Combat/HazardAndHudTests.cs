@@ -207,4 +207,15 @@ public sealed class HazardAndHudTests : GameTest
         Assert.Contains(map.DamageAreas, a => a.Type == DamageAreaType.Repeting);
         Assert.Contains(map.DamageAreas, a => a.Type == DamageAreaType.OneTime);
     }
+
+    [Theory]
+    [InlineData(DamageCause.FallDamage, true)]
+    [InlineData(DamageCause.Fire, true)]
+    [InlineData(DamageCause.Player, false)]
+    [InlineData(DamageCause.Bot, false)]
+    [InlineData(DamageCause.Explosion, false)]
+    [InlineData(DamageCause.Map, false)]
+    [InlineData(DamageCause.Self, false)]
+    public void FallsAndFirePlayTheInjuredSoundsAndEveryOtherHitTheHitSounds(DamageCause cause, bool injured) =>
+        Assert.Equal(injured, kx_PlayerHealthManager.PlaysInjuredSound(cause));
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using VORN.Engine.Audio;
 using VORN.Engine.Core;
 using VORN.Engine.Diagnostics;
 using VORN.Engine.Mathematics;
@@ -40,6 +41,10 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
     public float DamageOverlayAlpha { get; private set; }
     public float nextHealthSend;
     public ShakerPresent DamageShake = new();
+    /// <summary>Played when a hit lands; falls and fire play the injured set instead.</summary>
+    public AudioClip[] HitSounds = [];
+    public AudioClip[] InjuredSounds = [];
+    private AudioSource? _voice;
 
     /// <summary>A copy that refused or took a hit plays its hit reaction.</summary>
     public event Action? HitReaction;
@@ -47,8 +52,6 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
     public event Action<Vector3>? DamagedFrom;
     /// <summary>A hit the local player dealt landed on this copy (the hit marker).</summary>
     public event Action? HitConfirmed;
-    /// <summary>A hit was applied: the cause picks the sound set (injured for falls and fire, hit otherwise).</summary>
-    public event Action<DamageCause>? DamageApplied;
     /// <summary>A damage message was applied to this copy: its amount and who dealt it.</summary>
     public event Action<float, string>? HealthTaken;
     /// <summary>The death sequence ran on this copy: the place to make the ragdoll.</summary>
@@ -189,7 +192,7 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
                 Pool.PauseRegeneration();
             }
             else if (!own && sender is not null && sender.NickName == LocalName) HitConfirmed?.Invoke();
-            DamageApplied?.Invoke(cause);
+            PlayHitSound(cause);
         }
         var outcome = Pool.Apply(damage, killer);
         if (outcome != DamageOutcome.Ignored) HealthTaken?.Invoke(damage, killer);
@@ -202,6 +205,22 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
         }
         Die(Pool.LastDamageGiver, headshot, cause, weaponId, direction, sender);
     }
+
+    /// <summary>One clip of the cause's set at the character, full volume; nothing when the set is empty.</summary>
+    private void PlayHitSound(DamageCause cause)
+    {
+        var set = PlaysInjuredSound(cause) ? InjuredSounds : HitSounds;
+        if (set.Length == 0) return;
+        if (_voice is null)
+        {
+            _voice = SceneObject.GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
+            _voice.SpatialBlend = 1f;
+        }
+        _voice.PlayOneShot(set[Random.Shared.Next(set.Length)]);
+    }
+
+    /// <summary>Falls and burns hurt rather than hit.</summary>
+    public static bool PlaysInjuredSound(DamageCause cause) => cause is DamageCause.FallDamage or DamageCause.Fire;
 
     // ---- death and credit ----
 

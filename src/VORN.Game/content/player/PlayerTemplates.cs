@@ -25,6 +25,9 @@ public static class PlayerTemplates
     public const float EyeHeight = 0.62f;
     private static readonly Color Skin = new(0.86f, 0.68f, 0.55f);
     private static readonly Color Glove = new(0.16f, 0.16f, 0.17f);
+    // Short thuds for hits, longer rougher bursts for falls and burns; made once and shared by every character.
+    private static readonly AudioClip[] HitClips = [AudioClip.NoiseBurst("hit1", 0.08f, 0.7f, 0.3f, 11), AudioClip.NoiseBurst("hit2", 0.1f, 0.7f, 0.35f, 12)];
+    private static readonly AudioClip[] InjuredClips = [AudioClip.NoiseBurst("injured1", 0.25f, 0.6f, 0.6f, 13), AudioClip.NoiseBurst("injured2", 0.3f, 0.6f, 0.7f, 14)];
 
     /// <summary>Registers the registry's two player templates: the first in Team2 colours, the second in Team1 colours.</summary>
     public static void Register()
@@ -46,6 +49,8 @@ public static class PlayerTemplates
         body.CollisionMask = Physics.AllLayers & ~(1 << CombatLayers.Player) & ~(1 << PlayerLayers.FirstPerson);
         root.AddComponent<NetworkTransformSync>();
         var health = root.AddComponent<kx_PlayerHealthManager>();
+        health.HitSounds = HitClips;
+        health.InjuredSounds = InjuredClips;
         var zones = root.AddComponent<kx_BodyPartManager>();
         var controller = root.AddComponent<kx_FirstPersonController>();
         controller.m_CrouchSpeed = 2.5f;
