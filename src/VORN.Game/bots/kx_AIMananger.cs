@@ -42,15 +42,12 @@ public sealed class kx_AIMananger : kx_NetworkHelper
     public static event Action<List<BotsStats>>? OnMaterStatsReceived;
     /// <summary>One record, after a single change.</summary>
     public static event Action<BotsStats>? OnBotStatUpdate;
-    /// <summary>A bot's record went (its scoreboard row goes with it).</summary>
-    public static event Action<string>? OnBotRemoved;
 
     public static kx_AIMananger? Instance =>
         _instance is { IsAlive: true } ? _instance : _instance = SceneObject.FindObjectOfType<kx_AIMananger>();
 
     public List<PlayersSlots> Team1PlayersSlots => Slots.Team1;
     public List<PlayersSlots> Team2PlayersSlots => Slots.Team2;
-    public static bool IsActive => Instance?.BotsActive == true;
 
     protected override void OnWake()
     {
@@ -242,8 +239,8 @@ public sealed class kx_AIMananger : kx_NetworkHelper
     public void DeleteBot(string name)
     {
         if (Record(name) is not { } record) return;
+        // The scoreboard lists the records, so the bot's row goes with its record.
         BotsStatistics.Remove(record);
-        OnBotRemoved?.Invoke(name);
         View?.RPC("SyncBotStat", RpcTarget.Others, name, 0, BotStatCommand.Remove);
     }
 
@@ -328,7 +325,6 @@ public sealed class kx_AIMananger : kx_NetworkHelper
                 break;
             case BotStatCommand.Remove:
                 BotsStatistics.Remove(record);
-                OnBotRemoved?.Invoke(name);
                 Log.Info("bot remove");
                 return;
             case BotStatCommand.View:

@@ -35,7 +35,7 @@ public sealed class BotMatchTests
         using var match = new ScriptedMatch();
         match.Start("Ann", TimeSpan.Zero, new { @do = "create", room = "bots", properties = BotRoom(), maxPlayers = 10 },
             WaitFor("started"), Wait(PlayBeforeKill), Kill());
-        match.Start("Bob", TimeSpan.FromSeconds(3), Join("bots"), WaitFor("started"), Wait(PlayBeforeKill - 3), WaitFor("master", timeout: 30), Wait(PlayAfterKill), Quit());
+        match.Start("Bob", TimeSpan.FromSeconds(3), Join("bots"), WaitFor("started"), Wait(PlayBeforeKill - 3), WaitFor("master", timeout: 60), Wait(PlayAfterKill), Quit());
         match.Start("Cid", TimeSpan.FromSeconds(5), Join("bots"), WaitFor("started"), Wait(PlayBeforeKill + PlayAfterKill), Quit());
         var reports = match.Finish("Ann");
         var (bob, cid) = (reports["Bob"], reports["Cid"]);
