@@ -18,13 +18,14 @@ namespace VORN.Game.Network.Scripting;
 /// </summary>
 public sealed class ScriptedShooter
 {
-    private const float SidestepSwitchSeconds = 1.5f;
+    private const double FirstSidestepSeconds = 1.5;
     private const float FiringRange = 10f;
     private const double BurstSeconds = 0.3, PauseSeconds = 0.3;
     private static readonly RaycastHit[] Hits = new RaycastHit[16];
     private static readonly KeyCode[] MoveKeys = [KeyCode.W, KeyCode.A, KeyCode.D];
 
     private int _clearFrames, _blockedFrames;
+    private double _blockedSince = -1;
     private string _lastBlocker = "";
 
     public IEnumerator Shoot(string target, float timeout, Action<string> fail)
@@ -84,6 +85,7 @@ public sealed class ScriptedShooter
         {
             Hold(input, KeyCode.A, false);
             Hold(input, KeyCode.D, false);
+            _blockedSince = -1;
             bool burst = !far && elapsed % (BurstSeconds + PauseSeconds) < BurstSeconds;
             if (burst) input.PressMouse();
             else input.ReleaseMouse();
@@ -93,7 +95,9 @@ public sealed class ScriptedShooter
         _blockedFrames++;
         _lastBlocker = blocker;
         input.ReleaseMouse();
-        bool right = (int)(elapsed / SidestepSwitchSeconds) % 2 == 0;
+        // Each way twice as long as the last, so that an obstacle wider than one step is walked round, not paced behind.
+        if (_blockedSince < 0) _blockedSince = elapsed;
+        bool right = (int)Math.Log2((elapsed - _blockedSince) / FirstSidestepSeconds + 1) % 2 == 0;
         Hold(input, KeyCode.D, right);
         Hold(input, KeyCode.A, !right);
     }
