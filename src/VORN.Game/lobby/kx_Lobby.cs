@@ -519,6 +519,7 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
     void IRoomCallbacks.OnJoinedRoom()
     {
         checkingRoom = null;
+        // Without a waiting room in the scene the player goes straight to the map rather than being left in the lobby.
         if (Data?.lobbyJoinMethod == LobbyJoinMethod.WaitingRoom && WaitingRoom is { } waiting)
         {
             waiting.EnterRoom();

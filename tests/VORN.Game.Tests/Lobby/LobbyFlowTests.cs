@@ -93,9 +93,9 @@ public sealed class LobbyFlowTests : LobbySceneTest
     public void QuickMatchJoinsAnOpenRoomOrCreatesOne(string what, string[] rooms, string? expected)
     {
         OpenLobby();
-        foreach (string spec in rooms)
+        foreach (string hosted in rooms)
         {
-            string[] parts = spec.Split(':');
+            string[] parts = hosted.Split(':');
             HostRoom("Host" + parts[0], parts[0], byte.Parse(parts[1]), parts[2]);
         }
         UI.AutoMatch();
