@@ -232,9 +232,14 @@ public sealed class LobbyFlowTests : LobbySceneTest
         UI.RoomNameField!.Text = "Staging";
         Lobby.CreateRoom();
         Until(() => Client.InRoom, "in the room");
+        if (probe is null)
+        {
+            Until(() => SceneManager.ActiveSceneName == sceneAfter, "the map loaded");
+            return;
+        }
         GameSeconds(0.5f);
         Assert.Equal(sceneAfter, SceneManager.ActiveSceneName);
-        if (probe is not null) Assert.Equal(["room", "enter"], probe.Calls);
+        Assert.Equal(["room", "enter"], probe.Calls);
     }
 
     private const string LobbyName = Content.Lobby.LobbyScene.Name;

@@ -23,6 +23,8 @@ public abstract class LobbySceneTest : GameTest
 
     protected LobbySceneTest()
     {
+        // Tests change the registry (staff names, the join method): each gets a fresh copy, not the shared cached one.
+        SettingsAssets.ClearCache();
         kx_GameData.Unload();
         Net = new LoopbackRoom(kx_GameData.Instance!.GameVersion);
         RoomConnection.ConfiguredServer = Net.EndPoint;
@@ -88,6 +90,7 @@ public abstract class LobbySceneTest : GameTest
         RoomConnection.ApplicationId = "vorn";
         kx_LoginProDataBase.Use(null);
         kx_GameData.Unload();
+        SettingsAssets.ClearCache();
         base.Dispose();
     }
 }
