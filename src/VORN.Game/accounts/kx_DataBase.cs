@@ -37,6 +37,7 @@ public sealed class kx_DataBase : Behaviour
     public bool isGuest { get; set; }
     public int TasksRunning { get; private set; }
     public bool IsRunningTask => TasksRunning > 0;
+    private Routine? _coinSave;
     public bool HasSession => _sessionToken is not null;
 
     /// <summary>Raised after the server confirmed a change of the record.</summary>
@@ -186,7 +187,7 @@ public sealed class kx_DataBase : Behaviour
     /// <summary>Adds earned coins to the balance on the server.</summary>
     public void SaveNewCoins(int newCoins)
     {
-        if (newCoins > 0 && CanWrite) StartRoutine(SaveCoins(LocalUser!.Coins + newCoins));
+        if (newCoins > 0 && CanWrite) QueueCoinSave(LocalUser!.Coins + newCoins);
     }
 
     /// <summary>Spends coins; false for guests, when nobody is signed in, or when the balance would not stay above 0.</summary>
@@ -199,14 +200,14 @@ public sealed class kx_DataBase : Behaviour
             Log.Warning($"Not enough coins: {LocalUser.Coins} held, {coins} asked.");
             return false;
         }
-        StartRoutine(SaveCoins(balance));
+        QueueCoinSave(balance);
         return true;
     }
 
     /// <summary>Sets the balance on the server.</summary>
     public void SavenAllCoins(int Coins)
     {
-        if (CanWrite) StartRoutine(SaveCoins(Coins));
+        if (CanWrite) QueueCoinSave(Coins);
     }
 
     /// <summary>Sets the balance wherever the player's coins live: on the server, or in the preference store for a guest.</summary>
@@ -221,26 +222,38 @@ public sealed class kx_DataBase : Behaviour
         SavenAllCoins(coins);
     }
 
-    private IEnumerator SaveCoins(int balance)
+    // Balances are absolute, so saves go one after another: an older balance must never land last.
+    private void QueueCoinSave(int balance) => _coinSave = StartRoutine(SaveCoins(balance, _coinSave));
+
+    private IEnumerator SaveCoins(int balance, Routine? previous)
     {
-        LoginUserInfo user = LocalUser!;
-        string id = Decimal(user.ID);
-        FormRequest request = AccountRequest.Post(Data!, URLType.DataBase, AddSessionToken(new Dictionary<string, string>
+        TasksRunning++;
+        try
         {
-            ["coins"] = Decimal(balance),
-            ["name"] = id,
-            ["typ"] = Decimal(CoinsSave),
-            ["hash"] = Data!.RequestHash(id),
-        }));
-        yield return request;
-        if (AccountRequest.LogFailure(request, "Saving the coins")) yield break;
-        if (!AccountRequest.IsWord(request, "save"))
-        {
-            Log.Warning($"Saving the coins was refused: {request.Text.Trim()}");
-            yield break;
+            if (previous is { IsRunning: true }) yield return new WaitUntil(() => !previous.IsRunning);
+            LoginUserInfo user = LocalUser!;
+            string id = Decimal(user.ID);
+            FormRequest request = AccountRequest.Post(Data!, URLType.DataBase, AddSessionToken(new Dictionary<string, string>
+            {
+                ["coins"] = Decimal(balance),
+                ["name"] = id,
+                ["typ"] = Decimal(CoinsSave),
+                ["hash"] = Data!.RequestHash(id),
+            }));
+            yield return request;
+            if (AccountRequest.LogFailure(request, "Saving the coins")) yield break;
+            if (!AccountRequest.IsWord(request, "save"))
+            {
+                Log.Warning($"Saving the coins was refused: {request.Text.Trim()}");
+                yield break;
+            }
+            user.Coins = balance;
+            FireUpdateData();
         }
-        user.Coins = balance;
-        FireUpdateData();
+        finally
+        {
+            TasksRunning--;
+        }
     }
 
     // ---- tokens and bans ----------------------------------------------------------------------------------------

@@ -97,11 +97,13 @@ public sealed class MatchSpineTests
         var reports = match.Finish(withoutReport: "Ann");
         var (bob, cid, dan) = (reports["Bob"], reports["Cid"], reports["Dan"]);
 
-        // Ann dropped without a word; the server chose one of the others and both were told.
-        string master = bob.IsMaster ? "Bob" : "Cid";
-        Assert.True(bob.IsMaster ^ cid.IsMaster);
-        Assert.Contains(bob.Events, e => e.What == "new master: " + master);
-        Assert.Contains(cid.Events, e => e.What == "new master: " + master);
+        // Ann dropped without a word; the server chose one of the others and both were told the same. (At the end
+        // both may be master: whoever quits last inherits the room from the other.)
+        static string FirstNewMaster(ClientReport report) =>
+            report.Events.First(e => e.What.StartsWith("new master: ", StringComparison.Ordinal)).What["new master: ".Length..];
+        string master = FirstNewMaster(bob);
+        Assert.Contains(master, new[] { "Bob", "Cid" });
+        Assert.Equal(master, FirstNewMaster(cid));
         Assert.Contains(bob.Events, e => e.What == "player left: Ann");
 
         // No jump: the end of the round stays where it was, across the change of master.
