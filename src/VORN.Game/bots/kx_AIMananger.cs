@@ -28,6 +28,10 @@ public sealed class kx_AIMananger : kx_NetworkHelper
     public readonly List<kx_AIShooterAgent> AllBots = [];
     public readonly List<Transform> AllBotsTransforms = [];
     public readonly List<BotsStats> BotsStatistics = [];
+
+    // Bots whose place a player took: their copies may still arrive (a late joiner's replay) and must not bring
+    // the removed row back.
+    private readonly HashSet<string> _removedBots = [];
     public kx_GameManager? GameManager;
     public readonly BotSlots Slots = new();
     public bool BotsActive;
@@ -209,8 +213,9 @@ public sealed class kx_AIMananger : kx_NetworkHelper
     {
         if (copy.AIName.Length == 0 || copy.View is null) return;
         if (Record(copy.AIName) is { } record) record.ViewID = copy.View.ViewId;
-        else BotsStatistics.Add(new BotsStats { Name = copy.AIName, Team = copy.AITeam, ViewID = copy.View.ViewId });
-        copy.BotStat = Record(copy.AIName)!.Copy();
+        else if (!_removedBots.Contains(copy.AIName))
+            BotsStatistics.Add(new BotsStats { Name = copy.AIName, Team = copy.AITeam, ViewID = copy.View.ViewId });
+        if (Record(copy.AIName) is { } known) copy.BotStat = known.Copy();
         kx_EventHandler.OnRemoteActorChange(copy.Transform, spawning: true, isRealPlayer: false);
     }
 
@@ -313,6 +318,7 @@ public sealed class kx_AIMananger : kx_NetworkHelper
     /// <summary>One change told by another client.</summary>
     public void ApplyStat(string name, int value, byte command)
     {
+        if (command == BotStatCommand.Remove) _removedBots.Add(name);
         if (Record(name) is not { } record) return;
         switch (command)
         {
@@ -356,6 +362,7 @@ public sealed class kx_AIMananger : kx_NetworkHelper
     {
         BotsStatistics.Clear();
         BotsStatistics.AddRange(BotStatsText.Parse(records, out int skipped));
+        foreach (var record in BotsStatistics) _removedBots.Remove(record.Name);
         if (skipped > 0) Log.Warning($"{skipped} malformed bot records skipped.");
         Log.Info("Received bot info count: " + BotsStatistics.Count);
         OnMaterStatsReceived?.Invoke(BotsStatistics);

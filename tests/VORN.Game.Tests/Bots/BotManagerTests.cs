@@ -427,6 +427,9 @@ public sealed class BotManagerTests : GameTest
         manager.ApplyStat(record.Name, 0, BotStatCommand.Remove);
         Assert.Null(manager.Record(record.Name));
         Assert.True(Logged(VORN.Engine.Diagnostics.LogLevel.Info, "bot remove"));
+        // The removed bot's copy showing up afterwards (a late joiner's replay) brings no row back.
+        manager.OnCopyAppeared(manager.AllBots.First(b => b.AIName == record.Name));
+        Assert.Null(manager.Record(record.Name));
     }
 
     [Fact]
