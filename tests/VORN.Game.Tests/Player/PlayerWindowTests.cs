@@ -2,9 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using VORN.Engine.Storage;
 using VORN.Game.Network.Scripting;
+using VORN.Game.Tests.MultiClient;
 using VORN.Game.Tests.Support;
-using VORN.Net.Server;
-using VORN.Net.Transport;
 
 namespace VORN.Game.Tests.PlayerCharacter;
 
@@ -16,18 +15,13 @@ namespace VORN.Game.Tests.PlayerCharacter;
 public sealed class PlayerWindowTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "vorn-player-" + Guid.NewGuid().ToString("N"));
-    private readonly RoomServer _server = new RoomServer(new RoomServerOptions
-    {
-        ApplicationId = "vorn",
-        GameVersion = "1.0",
-        Transport = new TransportOptions { DisconnectTimeoutMs = 1500, BindAddress = System.Net.IPAddress.Loopback },
-    }).Start();
+    private readonly ScriptedMatch _match = new();
 
     public PlayerWindowTests() => Directory.CreateDirectory(_folder);
 
     public void Dispose()
     {
-        _server.Dispose();
+        _match.Dispose();
         if (Environment.GetEnvironmentVariable("VORN_KEEP_SHOTS") is null) Directory.Delete(_folder, recursive: true);
     }
 
@@ -43,7 +37,7 @@ public sealed class PlayerWindowTests : IDisposable
     {
         string script = Path.Combine(_folder, name + ".json");
         File.WriteAllText(script, JsonSerializer.Serialize(new { timeLimit = 150, steps = (object[])[new { @do = "connect", name }, .. steps] }));
-        string[] args = ["--script", script, "--report", Path.Combine(_folder, name + ".report.json"), "--server", _server.EndPoint.ToString()];
+        string[] args = ["--script", script, "--report", Path.Combine(_folder, name + ".report.json"), "--server", _match.Server.EndPoint.ToString()];
         if (!window) args = ["--headless", .. args];
         return Task.Run(() => GameProcess.Run(args, window, TimeSpan.FromMinutes(3)));
     }

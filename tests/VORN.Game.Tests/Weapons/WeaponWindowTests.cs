@@ -1,7 +1,6 @@
 using System.Text.Json;
+using VORN.Game.Tests.MultiClient;
 using VORN.Game.Tests.Support;
-using VORN.Net.Server;
-using VORN.Net.Transport;
 
 namespace VORN.Game.Tests.Weapons;
 
@@ -12,18 +11,13 @@ namespace VORN.Game.Tests.Weapons;
 public sealed class WeaponWindowTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "vorn-weapons-" + Guid.NewGuid().ToString("N"));
-    private readonly RoomServer _server = new RoomServer(new RoomServerOptions
-    {
-        ApplicationId = "vorn",
-        GameVersion = "1.0",
-        Transport = new TransportOptions { DisconnectTimeoutMs = 1500, BindAddress = System.Net.IPAddress.Loopback },
-    }).Start();
+    private readonly ScriptedMatch _match = new();
 
     public WeaponWindowTests() => Directory.CreateDirectory(_folder);
 
     public void Dispose()
     {
-        _server.Dispose();
+        _match.Dispose();
         if (Environment.GetEnvironmentVariable("VORN_KEEP_SHOTS") is null) Directory.Delete(_folder, recursive: true);
     }
 
@@ -50,7 +44,7 @@ public sealed class WeaponWindowTests : IDisposable
         ];
         string script = Path.Combine(_folder, "Ann.json");
         File.WriteAllText(script, JsonSerializer.Serialize(new { timeLimit = 120, steps }));
-        var result = GameProcess.Run(["--script", script, "--server", _server.EndPoint.ToString()], window: true, TimeSpan.FromMinutes(3));
+        var result = GameProcess.Run(["--script", script, "--server", _match.Server.EndPoint.ToString()], window: true, TimeSpan.FromMinutes(3));
         Assert.False(result.TimedOut, result.Output);
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}");
 
