@@ -367,7 +367,9 @@ public sealed class MatchInterfaceTests : GameTest
             Frames(160);
             ui.Suicide();
             Assert.Equal(suicide, kx_GameManager.SuicideCount);
+            // The third leaves the room at once, before its death count can come back from the server.
             if (suicide == 3) break;
+            _net.WaitFor(() => _me.LocalPlayer.GetDeaths() == suicide, $"death {suicide} counted", Step);
             _net.WaitFor(() => ui.KillCamPanel!.SceneObject.ActiveSelf && SceneObject.FindObjectOfType<kx_KillCam>() is not null, "the kill camera", Step);
             // Killed by oneself: the camera stays on the own body and does not orbit.
             var camera = SceneObject.FindObjectOfType<kx_KillCam>()!;
@@ -377,7 +379,6 @@ public sealed class MatchInterfaceTests : GameTest
         }
         _net.WaitFor(() => !_me.InRoom, "left after the third suicide", Step);
         Assert.False(kx_RoomMenu.Instance!.isPlaying);
-        Assert.Equal(3, _me.LocalPlayer.GetDeaths());
     }
 
     [Fact]

@@ -65,8 +65,9 @@ public sealed class FightTests
         var seenByAnn = Hits(ann, "Bob");
         var seenByBob = Hits(bob, "Bob");
         Assert.NotEmpty(seenByBob);
-        Assert.Equal(seenByBob.Count, seenByAnn.Count);
-        for (int i = 0; i < seenByBob.Count; i++)
+        // The match's last shot may still be on its way when one of them ends at the end of the match.
+        Assert.InRange(seenByAnn.Count - seenByBob.Count, -1, 1);
+        for (int i = 0; i < Math.Min(seenByBob.Count, seenByAnn.Count); i++)
         {
             Assert.Equal(seenByBob[i].Damage, seenByAnn[i].Damage, 0.1f);
             // Regeneration reaches other copies in reports at most every 2 s (3 points a second).
