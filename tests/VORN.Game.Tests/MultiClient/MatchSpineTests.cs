@@ -91,8 +91,8 @@ public sealed class MatchSpineTests
     {
         using var match = new ScriptedMatch();
         match.Start("Ann", TimeSpan.Zero, Create("tdm-crash", TdmRoom(90, 0)), WaitFor("started"), Wait(4), Kill());
-        match.Start("Bob", Stagger, Join("tdm-crash"), WaitFor("started"), Wait(22), Quit());
-        match.Start("Cid", Stagger * 2, Join("tdm-crash"), WaitFor("started"), Wait(22), Quit());
+        match.Start("Bob", Stagger, Join("tdm-crash"), WaitFor("started"), Wait(30), Quit());
+        match.Start("Cid", Stagger * 2, Join("tdm-crash"), WaitFor("started"), Wait(30), Quit());
         match.Start("Dan", TimeSpan.FromSeconds(24), Join("tdm-crash"), WaitFor("started"), Wait(4), Quit());
         var reports = match.Finish(withoutReport: "Ann");
         var (bob, cid, dan) = (reports["Bob"], reports["Cid"], reports["Dan"]);
