@@ -117,6 +117,8 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
     /// <summary>Other clients adopt the published state and start time.</summary>
     public void RemoteInit()
     {
+        // The last count can be handled before this first step while the published state still says countdown.
+        if (Initialized) return;
         if (GameNetwork.Room?.CustomProperties is { } p && p.ContainsKey(PropertiesKeys.TimeState))
         {
             TimeState = (RoomTimeState)RoomValues.Int(p, PropertiesKeys.TimeState);
@@ -233,14 +235,18 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
             CancelInvoke(nameof(SetCountDown));
             SetTimeState(RoomTimeState.Started, sync: true);
         }
-        else
-        {
-            m_Reference = (float)GameNetwork.Time;
-            GetTime(ResetReference: false);
-            SetTimeState(RoomTimeState.Started, sync: false);
-        }
+        else StartAfterCountdown();
         if (!Initialized) RequestPlaying();
         Initialized = true;
+        Pause = false;
+    }
+
+    /// <summary>A non-master's clock starts from the published start time (its own time if none came yet).</summary>
+    private void StartAfterCountdown()
+    {
+        m_Reference = (float)GameNetwork.Time;
+        GetTime(ResetReference: false);
+        SetTimeState(RoomTimeState.Started, sync: false);
         Pause = false;
     }
 
@@ -369,8 +375,13 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
     void IRoomCallbacks.OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed)
     {
         // Follow the master's new round start as soon as it is published.
-        if (!GameNetwork.IsMasterClient && changed.ContainsKey(PropertiesKeys.StartTimeKey) && Initialized)
+        if (GameNetwork.IsMasterClient || !_firstStepDone) return;
+        if (changed.ContainsKey(PropertiesKeys.StartTimeKey) && Initialized)
             m_Reference = RoomValues.Float(changed, PropertiesKeys.StartTimeKey);
+        // A newcomer that joined during the countdown may never hear its last count: the published start stands in.
+        if (TimeState == RoomTimeState.Countdown && !Initialized && changed.ContainsKey(PropertiesKeys.TimeState)
+            && (RoomTimeState)RoomValues.Int(changed, PropertiesKeys.TimeState) == RoomTimeState.Started)
+            StartAfterCountdown();
     }
 
     void IRoomCallbacks.OnMasterClientSwitched(Player newMaster)

@@ -8,6 +8,7 @@ using VORN.Game.Network;
 using VORN.Game.Progression;
 using VORN.Game.Tests.Network.Support;
 using VORN.Net.Client;
+using VORN.Net.Protocol;
 
 namespace VORN.Game.Tests.Match;
 
@@ -164,5 +165,40 @@ public sealed class MatchSceneTests : GameTest
         // Created 0.55 above the marker, then the character body settles on the floor (its centre 1 m up).
         Assert.Equal(0.55f, view.Info!.Position.Y, 3);
         Assert.Equal(1f, character.Transform.Position.Y, 1);
+    }
+
+    /// <summary>
+    /// A newcomer joining during the countdown hears the master's last count and the published state in either order,
+    /// or only the state when the last count went out before it was in: its clock starts all the same.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ANewcomerDuringTheCountdownStartsItsClockWhateverItHearsFirst(bool lastCountWhileLoading)
+    {
+        var data = VORN.Engine.Storage.Json.FromJson<kx_GameData>(VORN.Engine.Storage.Json.ToJson(kx_GameData.Instance!))!;
+        kx_GameData.Use(data);
+        var room = TdmRoom();
+        room[PropertiesKeys.TimeState] = (int)RoomTimeState.Countdown;
+        var master = _net.Create("Ann", "match", room);
+        var me = _net.Join("Bob", "match");
+        GameNetwork.Use(me);
+        me.IsMessageQueueRunning = false;
+        SceneManager.Register("Arena", MatchScene.Builder("Arena"));
+        SceneManager.LoadNow("Arena");
+        if (lastCountWhileLoading)
+        {
+            master.Rpc(MatchScene.MatchTimeViewId, "RpcCountDown", RpcTarget.All, 0);
+            _net.Settle(300);
+        }
+        RunSeconds(0.5f);
+        var clock = kx_MatchTimeManager.Instance!;
+
+        float start = (float)master.ServerTime;
+        master.SetRoomProperties(new Dictionary<string, object?> { [PropertiesKeys.StartTimeKey] = start, [PropertiesKeys.TimeState] = (int)RoomTimeState.Started });
+        _net.WaitFor(() => clock.TimeState == RoomTimeState.Started && clock.Initialized, "the newcomer's clock started", () => Frames(1));
+        _net.Settle(300, () => Frames(1));
+        Assert.Equal(RoomTimeState.Started, clock.TimeState);
+        Assert.Equal(start, clock.m_Reference);
     }
 }
