@@ -86,6 +86,9 @@ public sealed class kx_GameManager : kx_NetworkHelper, IRoomCallbacks
         GameNetwork.IsMessageQueueRunning = true;
         SuicideCount = 0;
         Joined = false;
+        // A match left with a living character must not lend its view id to this one's HUD and hazards.
+        LocalPlayerViewID = -1;
+        isLocalAlive = false;
         StartPlayTime = Time.Elapsed;
         LocalActor.isRealPlayer = true;
         if (MatchHud.Instance is { } hud) hud.CrosshairShown = false;

@@ -117,8 +117,11 @@ public sealed class MatchSceneTests : GameTest
     [Fact]
     public void TheSceneHoldsTheMatchObjectsAndKeepsOnlyTheRoomsModeMarker()
     {
+        // What the last match left behind when its player walked out alive.
+        (kx_GameManager.LocalPlayerViewID, kx_GameManager.isLocalAlive) = (1001, true);
         StartScene("Arena", TdmRoom());
         Frames(3);
+        Assert.Equal((-1, false), (kx_GameManager.LocalPlayerViewID, kx_GameManager.isLocalAlive));
 
         var manager = kx_GameManager.Instance;
         Assert.NotNull(manager);

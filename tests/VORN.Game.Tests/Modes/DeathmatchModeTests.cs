@@ -51,7 +51,7 @@ public sealed class DeathmatchModeTests : GameTest
                            && _bob.CurrentRoom.CustomProperties.ContainsKey(PropertiesKeys.Team1Score), "scores reset", Step);
         _ann.LocalPlayer.SetPlayerTeam(annTeam);
         _bob.SetPlayerProperties(_bob.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TeamKey] = bobTeam.ToString() });
-        _net.WaitFor(() => _ann.CurrentRoom!.Players.Values.All(p => p.GetPlayerTeam() != Team.None), "teams known", Step);
+        _net.WaitFor(() => _ann.CurrentRoom!.Players.Values.All(p => p.GetPlayerTeam() == (p.IsLocal ? annTeam : bobTeam)), "teams known", Step);
     }
 
     private void BobWritesRoom(string key, int value) =>
@@ -91,20 +91,22 @@ public sealed class DeathmatchModeTests : GameTest
         Assert.True(kx_GameManager.Instance!.isLocalPlayerWinner());
     }
 
-    public static TheoryData<int, int, int, bool, string, bool> TeamEndings => new()
+    public static TheoryData<int, int, int, bool, string, Team, bool> TeamEndings => new()
     {
-        // goal, Team1 (Ann's side), Team2, ended by the goal, winner line, Ann wins
-        { 50, 50, 12, true, "DELTA WON THIS ROUND!", true },
-        { 50, 20, 50, true, "RECON WON THIS ROUND!", false },
-        { 50, 10, 7, false, "DELTA WON THIS ROUND!", true },
-        { 50, 49, 49, false, "NO ONE WON THIS ROUND!", false },
+        // goal, Team1, Team2, ended by the goal, winner line, Ann's side, Ann wins
+        { 50, 50, 12, true, "DELTA WON THIS ROUND!", Team.Team1, true },
+        { 50, 20, 50, true, "RECON WON THIS ROUND!", Team.Team1, false },
+        { 50, 10, 7, false, "DELTA WON THIS ROUND!", Team.Team1, true },
+        { 50, 49, 49, false, "NO ONE WON THIS ROUND!", Team.Team1, false },
+        // Nobody wins a tie, not even a player who watched it without a team.
+        { 50, 49, 49, false, "NO ONE WON THIS ROUND!", Team.None, false },
     };
 
     [Theory]
     [MemberData(nameof(TeamEndings))]
-    public void TheGoalOrTheClockEndsATeamMatchAndTheBetterSideWins(int goal, int team1, int team2, bool byGoal, string winnerLine, bool annWins)
+    public void TheGoalOrTheClockEndsATeamMatchAndTheBetterSideWins(int goal, int team1, int team2, bool byGoal, string winnerLine, Team annSide, bool annWins)
     {
-        StartMatch("TDM", goal, Team.Team1, Team.Team2);
+        StartMatch("TDM", goal, annSide, Team.Team2);
         var clock = kx_MatchTimeManager.Instance!;
         BobWritesRoom(PropertiesKeys.Team1Score, team1);
         BobWritesRoom(PropertiesKeys.Team2Score, team2);

@@ -65,8 +65,8 @@ public sealed class kx_TeamDeathMatch : kx_NetworkHelper, IGameMode
         MatchHud.Instance?.SetFinalText(name, kx_MatchTimeManager.Instance?.roundStyle ?? RoundStyle.OneMacht);
     }
 
-    /// <summary>On a tie the winner is <see cref="Team.None"/>, which only a player who never joined a team matches.</summary>
-    public bool isLocalPlayerWinner => GetWinnerTeam() == (GameNetwork.LocalPlayer?.GetPlayerTeam() ?? Team.None);
+    /// <summary>A tie has no winner: its <see cref="Team.None"/> must not reward a player who never joined a team.</summary>
+    public bool isLocalPlayerWinner => GetWinnerTeam() is var winner && winner != Team.None && winner == GameNetwork.LocalPlayer?.GetPlayerTeam();
 
     public void OnLocalPlayerDeath() { }
     public void OnOtherPlayerEnter(Player player) { }
