@@ -155,12 +155,8 @@ public static class LobbyScene
 
     private static void BuildRoomList(RectTransform body, kx_LobbyUI ui)
     {
-        RectTransform window = Window(body, "Room List");
+        Image panel = CardWindow(body, "Room List", "ROOMS", "Rooms appear, fill up and close as it happens.", out RectTransform window);
         ui.Windows[kx_LobbyUI.RoomListWindow] = window.SceneObject;
-        Image panel = Panel(window, "Panel", Card);
-        panel.RectTransform.Stretch();
-        Heading(panel, "ROOMS", 26f).RectTransform.StretchTop(36f, 20f, 28f, 28f);
-        Muted(panel, "Rooms appear, fill up and close as it happens.", 15f).RectTransform.StretchTop(22f, 56f, 28f, 28f);
         Button create = Button(panel, "CREATE ROOM", () => ui.ChangeWindow(kx_LobbyUI.CreateRoomWindow));
         create.RectTransform.Place(new Vector2(1f, 0f), new Vector2(170f, 42f), new Vector2(-28f, 22f));
         Button back = Button(panel, "BACK", () => ui.ChangeWindow(kx_LobbyUI.HomeWindow), primary: false);
@@ -297,12 +293,8 @@ public static class LobbyScene
 
     private static void BuildLevels(RectTransform body, kx_LobbyUI ui)
     {
-        RectTransform window = Window(body, "Levels");
+        Image panel = CardWindow(body, "Levels", "LEVELS", "Win a level to open the next one.", out RectTransform window);
         ui.Windows[kx_LobbyUI.LevelsWindow] = window.SceneObject;
-        Image panel = Panel(window, "Panel", Card);
-        panel.RectTransform.Stretch();
-        Heading(panel, "LEVELS", 26f).RectTransform.StretchTop(36f, 20f, 28f, 28f);
-        Muted(panel, "Win a level to open the next one.", 15f).RectTransform.StretchTop(22f, 56f, 28f, 28f);
         RectTransform buttons = UiFactory.Element(panel, "Level Buttons").Stretch(28f, 100f, 28f, 90f);
         var grid = buttons.SceneObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(220f, 110f);
@@ -323,11 +315,8 @@ public static class LobbyScene
 
     private static void BuildSettings(RectTransform body, kx_LobbyUI ui)
     {
-        RectTransform window = Window(body, "Settings");
+        Image panel = CardWindow(body, "Settings", "SETTINGS", null, out RectTransform window);
         ui.Windows[kx_LobbyUI.SettingsWindow] = window.SceneObject;
-        Image panel = Panel(window, "Panel", Card);
-        panel.RectTransform.Stretch();
-        Heading(panel, "SETTINGS", 26f).RectTransform.StretchTop(36f, 20f, 28f, 28f);
         var settings = panel.SceneObject.AddComponent<kx_LobbySettings>();
         ui.Settings = settings;
         RectTransform left = UiFactory.Element(panel, "Sliders");

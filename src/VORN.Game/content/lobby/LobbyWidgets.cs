@@ -24,6 +24,17 @@ internal static class LobbyWidgets
         return window;
     }
 
+    /// <summary>A window filled by one card with a heading and, when given, a caption under it; returns the card.</summary>
+    public static Image CardWindow(Component parent, string name, string heading, string? caption, out RectTransform window)
+    {
+        window = Window(parent, name);
+        Image panel = Panel(window, "Panel", Card);
+        panel.RectTransform.Stretch();
+        Heading(panel, heading, 26f).RectTransform.StretchTop(36f, 20f, 28f, 28f);
+        if (caption is not null) Muted(panel, caption, 15f).RectTransform.StretchTop(22f, 56f, 28f, 28f);
+        return panel;
+    }
+
     /// <summary>A modal pop-up: a dimmed full screen that takes every click, with a centred panel.</summary>
     public static Image Popup(Component parent, string name, Vector2 size, string title, out RectTransform root)
     {
