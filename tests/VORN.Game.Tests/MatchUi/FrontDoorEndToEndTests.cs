@@ -5,6 +5,7 @@ using VORN.Game.Progression;
 using VORN.Game.Services;
 using VORN.Game.Tests.MultiClient;
 using VORN.Game.Tests.Network.Support;
+using static VORN.Game.Tests.MultiClient.ReportNumbers;
 
 namespace VORN.Game.Tests.MatchUi;
 
@@ -39,46 +40,91 @@ public sealed class FrontDoorEndToEndTests : IDisposable
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 
-    private static object Step(string what, string name = "", bool headshot = false) => new { @do = what, name, headshot };
     private static object SignUp(string user, string nick) => new { @do = "signUp", name = user, nick, password = "secret-" + user };
     private static object SignIn(string user) => new { @do = "signIn", name = user, password = "secret-" + user };
+    private static object Team(string team) => new { @do = "team", team };
+    private static object Shoot(string target) => new { @do = "shoot", target, timeout = 60 };
 
-    private static object[] Kills(string victim, int count) => Enumerable.Range(0, count).Select(_ => Step("score", victim, headshot: true)).ToArray();
+    private const int Goal = 2;
+    private const int AccountStartCoins = 1000;
 
-    private static readonly object[] Ending = [ScriptedMatch.WaitFor("endOfMatch", timeout: 120), ScriptedMatch.WaitFor("accountIdle", timeout: 60), ScriptedMatch.Wait(0.5f)];
+    private static readonly object[] Ending = [ScriptedMatch.WaitFor("endOfMatch", timeout: 150), ScriptedMatch.WaitFor("accountIdle", timeout: 60), ScriptedMatch.Wait(0.5f)];
+
+    // One fight at a time, each started by the last one's death, so that who kills whom is known: Ann kills Bob, Bob
+    // (back from the dead) kills Cleo, Cleo (back too) kills Bob, which reaches her team's goal.
+    private static readonly (string name, string team, int kills, int deaths)[] Fighters =
+        [("Ann", "Team1", 1, 0), ("Bob", "Team2", 1, 2), ("Cleo", "Team1", 1, 1)];
+
+    private static readonly (string victim, string killer)[] ShotDeaths = [("Bob", "Ann"), ("Cleo", "Bob"), ("Bob", "Cleo")];
 
     [Fact]
     public void SignedInPlayersTotalsReachTheAccountServerAndAGuestKeepsHisCoins()
     {
-        var room = ScriptedMatch.TdmRoom(seconds: 60, roundStyle: 1);
-        room["rG"] = 25;
-        // Ann and Cleo (the guest) score ten headshot kills each, enough for a coin; Bob dies a few times and scores once.
-        _match.Start("Ann", TimeSpan.Zero, [SignUp("ann", "Ann"), SignIn("ann"), ScriptedMatch.Create("door", room), ScriptedMatch.WaitFor("players", 3),
-            ScriptedMatch.WaitFor("started"), ScriptedMatch.Wait(5), .. Kills("Bob", 10), .. Ending]);
-        _match.Start("Bob", TimeSpan.FromSeconds(3), [SignUp("bob", "Bob"), SignIn("bob"), ScriptedMatch.Join("door"), ScriptedMatch.WaitFor("started"),
-            ScriptedMatch.Wait(5), Step("die", "Ann"), Step("die", "Cleo"), Step("score", "Cleo"), .. Ending]);
-        _match.Start("Cleo", TimeSpan.FromSeconds(4), [Step("guest"), ScriptedMatch.Join("door"), ScriptedMatch.WaitFor("started"),
-            ScriptedMatch.Wait(5), .. Kills("Bob", 10), .. Ending]);
+        var room = ScriptedMatch.TdmRoom(seconds: 180, roundStyle: 1);
+        room["rG"] = Goal;
+        room["rAt"] = false;
+        object[] BackFromDeath() => [ScriptedMatch.WaitFor("deaths", 1, timeout: 150), ScriptedMatch.WaitFor("spawned", timeout: 30)];
+        _match.Start("Ann", TimeSpan.Zero, [SignUp("ann", "Ann"), SignIn("ann"), ScriptedMatch.Create("door", room), ScriptedMatch.WaitFor("started"),
+            Team("Team1"), ScriptedMatch.WaitFor("characters", 3), Shoot("Bob"), .. Ending]);
+        _match.Start("Bob", TimeSpan.FromSeconds(2), [SignUp("bob", "Bob"), SignIn("bob"), ScriptedMatch.Join("door"), ScriptedMatch.WaitFor("started"),
+            Team("Team2"), .. BackFromDeath(), Shoot("Cleo"), .. Ending]);
+        _match.Start("Cleo", TimeSpan.FromSeconds(2), [new { @do = "guest" }, ScriptedMatch.Join("door"), ScriptedMatch.WaitFor("started"),
+            Team("Team1"), .. BackFromDeath(), Shoot("Bob"), .. Ending]);
         var reports = _match.Finish();
+        var data = kx_GameData.Instance!;
+        Assert.Equal(reports.Values.Sum(r => r.EndOfMatch?.Kills), reports.Values.Sum(r => r.EndOfMatch?.Deaths));
+
+        foreach (var (name, team, kills, deaths) in Fighters)
+        {
+            ClientReport report = reports[name];
+            var summary = report.EndOfMatch ?? throw new InvalidOperationException(name + " saw no end-of-match totals");
+            Assert.True(report.EndOfMatchScreenShown, name);
+            Assert.Equal(team, report.TeamsSeen[name]);
+            Assert.Equal((kills, deaths), (summary.Kills, summary.Deaths));
+            // The screen's total is its parts, and its coins are that total in whole coins.
+            bool won = team == "Team1";
+            Assert.Equal(won, summary.Won);
+            Assert.True(summary.Score >= kills * data.ScoreReward.ScorePerKill, $"{name} scored {summary.Score}");
+            Assert.Equal(summary.Score + summary.SecondsPlayed * data.ScoreReward.ScorePerTimePlayed + (won ? data.ScoreReward.ScoreForWinMatch : 0), summary.Total);
+            int coinValue = data.VirtualCoins.CoinScoreValue;
+            Assert.Equal(summary.Total > coinValue ? summary.Total / coinValue : 0, summary.Coins);
+            // Every client ends with the same kills and deaths for everybody.
+            foreach (var (other, _, _, _) in Fighters)
+                Assert.Equal((kills, deaths), (Property(reports[other], name, "Kills"), Property(reports[other], name, "Deaths")));
+        }
+
+        // Real shots: each victim's own client took the killer's hits and died by his hand.
+        foreach (var (victim, killer) in ShotDeaths)
+        {
+            var events = reports[victim].Events.Select(e => e.What).ToList();
+            Assert.Contains(events, e => e.StartsWith($"hit: {victim} ", StringComparison.Ordinal) && e.EndsWith($" by {killer}", StringComparison.Ordinal));
+        }
+        foreach (var group in ShotDeaths.GroupBy(d => d.victim))
+            Assert.Equal(group.Select(d => $"dead: {d.victim} by {d.killer}"), reports[group.Key].Events.Select(e => e.What).Where(e => e.StartsWith("dead: " + group.Key + " ", StringComparison.Ordinal)));
+
+        // The goal, not the clock, ended the match.
+        foreach (var report in reports.Values)
+        {
+            Assert.Equal((Goal, 1), (Int(report.RoomProperties["rTs1"]), Int(report.RoomProperties["rTs2"])));
+            Assert.Equal(1, report.Clock.RoundsFinished);
+            Assert.True(report.Clock.Remaining > 0f, $"{report.Name}: {report.Clock.Remaining} s left");
+        }
 
         foreach (var (name, user) in new[] { ("Ann", "ann"), ("Bob", "bob") })
         {
             ClientReport report = reports[name];
             Assert.Equal(user, report.Account);
-            var summary = report.EndOfMatch ?? throw new InvalidOperationException(name + " saw no end-of-match totals");
+            var summary = report.EndOfMatch!;
             LoginUserInfo stored = ServerRecord(user);
             Assert.Equal((summary.Kills, summary.Deaths, summary.Total), (stored.Kills, stored.Deaths, stored.Score));
-            Assert.Equal(1000 + summary.Coins, stored.Coins);
-            Assert.InRange(stored.PlayTime, 10, 180);
+            Assert.Equal(AccountStartCoins + summary.Coins, stored.Coins);
+            // The account counts from the match scene's start, the screen from the first spawn a little later.
+            Assert.InRange(stored.PlayTime, summary.SecondsPlayed - 1, summary.SecondsPlayed + 30);
         }
-        Assert.Equal((10, 0), (reports["Ann"].EndOfMatch!.Kills, reports["Ann"].EndOfMatch!.Deaths));
-        Assert.True(reports["Ann"].EndOfMatch!.Coins >= 1, "Ann's total " + reports["Ann"].EndOfMatch!.Total);
-        Assert.Equal((1, 2), (reports["Bob"].EndOfMatch!.Kills, reports["Bob"].EndOfMatch!.Deaths));
 
         ClientReport guest = reports["Cleo"];
         Assert.Equal("guest", guest.Account);
-        Assert.True(guest.EndOfMatch!.Coins >= 1, "Cleo's total " + guest.EndOfMatch.Total);
-        Assert.Equal(1000 + guest.EndOfMatch.Coins, guest.GuestCoins);
+        Assert.Equal(data.VirtualCoins.InitialCoins + guest.EndOfMatch!.Coins, guest.GuestCoins);
     }
 
     private LoginUserInfo ServerRecord(string user)

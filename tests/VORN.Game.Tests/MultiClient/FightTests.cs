@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Text.Json;
 using VORN.Game.Network.Scripting;
 using VORN.Game.Progression;
+using static VORN.Game.Tests.MultiClient.ReportNumbers;
 using static VORN.Game.Tests.MultiClient.ScriptedMatch;
 
 namespace VORN.Game.Tests.MultiClient;
@@ -34,18 +34,6 @@ public sealed class FightTests
 
     private static List<double> Times(ClientReport report, string what) =>
         report.Events.Where(e => e.What == what).Select(e => e.ServerTime).ToList();
-
-    private static int Property(ClientReport report, string player, string key) =>
-        Int(report.Players.Single(p => p.NickName == player).Properties.GetValueOrDefault(key));
-
-    /// <summary>A number of a report, read back from its JSON; 0 when absent.</summary>
-    private static int Int(object? value) => value switch
-    {
-        null => 0,
-        JsonElement { ValueKind: JsonValueKind.Number } number => number.GetInt32(),
-        JsonElement other => throw new FormatException($"not a number: {other}"),
-        _ => Convert.ToInt32(value, CultureInfo.InvariantCulture),
-    };
 
     private static (ClientReport ann, ClientReport bob) Fight(string mode)
     {

@@ -28,7 +28,7 @@ public sealed class ClientReport
     public Presentation.MatchSummary? EndOfMatch;
     /// <summary>The signed-in login name, "guest", or empty without an account holder.</summary>
     public string Account = "";
-    /// <summary>A guest's coin balance in the preference store.</summary>
+    /// <summary>A guest's coin balance in the preference store, as the lobby reads it (the starting coins while none is stored).</summary>
     public int GuestCoins;
     public List<ReportSample> Samples = [];
     public List<ReportEvent> Events = [];

@@ -428,7 +428,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
         if (kx_DataBase.Instance is { } account)
         {
             report.Account = account.isGuest ? "guest" : account.LocalUser?.LoginName ?? "";
-            if (account.isGuest) report.GuestCoins = Preferences.GetInt(PropertiesKeys.UserCoins, -1);
+            if (account.isGuest) report.GuestCoins = Lobby.kx_Lobby.Coins;
         }
         report.Scene = SceneManager.ActiveSceneName;
         if (_client is { } client)
