@@ -133,9 +133,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 yield return WaitUntil(() => _client.InRoom || _report.Failures.Count > 0, step.Timeout, "room joined");
                 break;
             case "team":
-                var manager = kx_GameManager.Instance;
-                Require(manager is not null, "no match manager in this scene");
-                manager!.SpawnPlayer(Enum.Parse<Team>(step.Team));
+                JoinTeam(Enum.Parse<Team>(step.Team));
                 break;
             case "wait":
                 yield return new WaitSecondsRealtime(step.Seconds);
@@ -180,6 +178,17 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 yield return Account(step);
                 break;
         }
+    }
+
+    // The team's join button, as a player presses it; None has no button, and the menu reads any other number as None.
+    private void JoinTeam(Team team)
+    {
+        if (kx_RoomMenu.Instance is not { } menu)
+        {
+            Fail("no room menu in this scene");
+            return;
+        }
+        menu.JoinTeam(Enumerable.Range(0, 3).FirstOrDefault(id => MenuRules.TeamOfJoinButton(id) == team, -1));
     }
 
     // The local death as the victim's client runs it: counted, announced to the game, and shown through the kill camera.
