@@ -42,6 +42,7 @@ internal sealed class NetLoadRun(int clients, int workers)
         using var server = new RoomServer(new RoomServerOptions
         {
             Transport = new TransportOptions { MaxConnections = clients + 100, BindAddress = System.Net.IPAddress.Loopback },
+            Log = line => Console.Error.WriteLine(line),
             MaxRooms = clients / RoomSize + 10,
         }).Start();
 

@@ -6,11 +6,11 @@ namespace VORN.Server;
 /// <summary>The dedicated host's command line: where to listen and what the servers accept.</summary>
 internal sealed record HostOptions(
     int Port, int ChatPort, IPAddress Bind, string ApplicationId, string ChatApplicationId, string GameVersion,
-    string? Region, int MaxConnections)
+    string? Region, int MaxConnections, string? TicketKeyFile = null)
 {
     public const string Usage =
         "usage: VORN.Server [--port P] [--chat-port P] [--bind ADDRESS] [--app-id ID] [--chat-app-id ID] " +
-        "[--game-version V] [--region TOKEN] [--max-connections N]";
+        "[--game-version V] [--region TOKEN] [--max-connections N] [--ticket-key-file PATH]";
 
     /// <summary>Parses the arguments; a malformed command line gives null and the reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -35,6 +35,7 @@ internal sealed record HostOptions(
                 "--chat-app-id" => options with { ChatApplicationId = value },
                 "--game-version" => options with { GameVersion = value },
                 "--region" => options with { Region = value },
+                "--ticket-key-file" => options with { TicketKeyFile = value },
                 "--max-connections" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
                     ? options with { MaxConnections = n } : null,
                 _ => null,

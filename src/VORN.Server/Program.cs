@@ -9,6 +9,14 @@ if (options is null)
     return 2;
 }
 
+// The key is read from a file or the environment, never from the command line, where any local user could list it.
+var tickets = TicketKeys.Load(options.TicketKeyFile, Environment.GetEnvironmentVariable(TicketKeys.EnvironmentVariable), out string? keyProblem);
+if (keyProblem is not null)
+{
+    Console.Error.WriteLine(keyProblem);
+    return 2;
+}
+
 var settings = new NetworkServicesSettings
 {
     RoomPort = options.Port,
@@ -19,6 +27,7 @@ var settings = new NetworkServicesSettings
     GameVersion = options.GameVersion,
     Region = options.Region,
     MaxConnections = options.MaxConnections,
+    Tickets = tickets,
     Log = line => Console.Error.WriteLine(line),
 };
 

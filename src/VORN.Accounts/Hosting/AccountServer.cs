@@ -11,6 +11,7 @@ using VORN.Accounts.Protocol;
 using VORN.Accounts.Scripts;
 using VORN.Accounts.Security;
 using VORN.Accounts.Storage;
+using VORN.Net.Hosting;
 
 namespace VORN.Accounts.Hosting;
 
@@ -99,6 +100,8 @@ public static class AccountServer
             new SupportScript(store, sessions),
             new ClanScript(store, sessions, new ClanViews(store), new ClanMembership(store), new ClanManagement(store)),
             new ShopScript(store, sessions, Catalogue(options)),
+            new NetworkTicketScript(sessions, TicketKeys.Load(options.TicketKeyFile, options.TicketKey, out _),
+                TimeSpan.FromMinutes(options.TicketLifetimeMinutes)),
         ];
         var endpoint = new ScriptEndpoint(scripts, options.Scripts, new RequestKeyCheck(options.RequestKey), clock, loggers.CreateLogger<ScriptEndpoint>());
         var confirm = new ConfirmLinkEndpoint(store, clock);

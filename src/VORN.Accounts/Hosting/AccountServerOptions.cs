@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using VORN.Accounts.Domain;
 using VORN.Accounts.Mail;
 using VORN.Accounts.Protocol;
+using VORN.Net.Hosting;
 
 namespace VORN.Accounts.Hosting;
 
@@ -61,6 +62,16 @@ public sealed class AccountServerOptions
 
     public int SessionLifetimeDays { get; set; } = 30;
 
+    /// <summary>Key the network tickets are signed with, shared with the room and chat servers; empty issues none.
+    /// Better given as <see cref="TicketKeyFile"/> or the environment (Accounts__TicketKey) than in a settings file.</summary>
+    public string TicketKey { get; set; } = "";
+
+    /// <summary>A file holding the ticket key; wins over <see cref="TicketKey"/>.</summary>
+    public string TicketKeyFile { get; set; } = "";
+
+    /// <summary>How long a network ticket lets its holder connect as the account.</summary>
+    public int TicketLifetimeMinutes { get; set; } = 240;
+
     /// <summary>Failed sign-ins allowed per login name and per address within <see cref="SignInWindowSeconds"/>.</summary>
     public int SignInFailuresPerName { get; set; } = 5;
     public int SignInFailuresPerAddress { get; set; } = 20;
@@ -99,6 +110,9 @@ public sealed class AccountServerOptions
         Require(InitialCoins >= 0, "InitialCoins must be 0 or more.");
         Require(MaxCoinGainPerSave >= 0, "MaxCoinGainPerSave must be 0 or more.");
         Require(SessionLifetimeDays >= 1, "SessionLifetimeDays must be 1 or more.");
+        Require(TicketLifetimeMinutes >= 1, "TicketLifetimeMinutes must be 1 or more.");
+        TicketKeys.Load(TicketKeyFile, TicketKey, out var ticketProblem);
+        Require(ticketProblem is null, $"TicketKey: {ticketProblem}.");
         Require(SignInFailuresPerName >= 1 && SignInFailuresPerAddress >= 1 && SignInWindowSeconds >= 1, "The sign-in limits and window must be 1 or more.");
         Require(SignUpsPerAddressPerHour >= 1, "SignUpsPerAddressPerHour must be 1 or more.");
         Require(ResetKeyMinutes >= 1, "ResetKeyMinutes must be 1 or more.");

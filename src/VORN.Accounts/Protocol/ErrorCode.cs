@@ -26,4 +26,7 @@ public enum ErrorCode
 
     /// <summary>The signed-in account's status or clan role does not allow the operation.</summary>
     NotAllowed = 13,
+
+    /// <summary>This server is not set up for the request (network tickets without a ticket key).</summary>
+    NotOffered = 14,
 }

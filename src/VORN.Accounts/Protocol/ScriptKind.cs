@@ -16,4 +16,5 @@ public enum ScriptKind
     Support,
     Clans,
     Shop,
+    NetworkTicket,
 }

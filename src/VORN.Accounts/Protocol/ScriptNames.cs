@@ -16,6 +16,7 @@ public sealed class ScriptNames
     public string Support { get; set; } = "kx_Support";
     public string Clans { get; set; } = "kx_Clan";
     public string Shop { get; set; } = "kx_Shop";
+    public string NetworkTicket { get; set; } = "kx_NetworkTicket";
 
     public string NameOf(ScriptKind kind) => kind switch
     {
@@ -32,6 +33,7 @@ public sealed class ScriptNames
         ScriptKind.Support => Support,
         ScriptKind.Clans => Clans,
         ScriptKind.Shop => Shop,
+        ScriptKind.NetworkTicket => NetworkTicket,
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
     };
 }

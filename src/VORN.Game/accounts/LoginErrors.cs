@@ -23,6 +23,7 @@ public static class LoginErrors
         [11] = "Too many attempts, please wait a minute and try again.",
         [12] = "This copy of the game does not match the account server; please update the game.",
         [13] = "Your account is not allowed to do that.",
+        [14] = "The account server does not offer that.",
     };
 
     /// <summary>The text for a reply body, and its code when the body is a decimal integer.</summary>

@@ -18,12 +18,16 @@ namespace VORN.Game.Accounts;
 public sealed class kx_DataBase : Behaviour
 {
     private const string BanCheckName = "BanComprobation";
+    private const string TicketRenewalName = "RenewNetworkTicket";
+    // A ticket is renewed when half its life is gone, so a reconnect never presents an expired one.
+    private const float TicketRenewalShare = 0.5f;
     private const int StatisticsSave = 1, PlayTimeSave = 3, CoinsSave = 6;
     // The digest only has to keep the password out of memory dumps and logs; it is never written anywhere.
     private const int AccessTokenIterations = StaffPassword.MinimumIterations;
 
     private static kx_DataBase? _instance;
     private string? _sessionToken;
+    private Routine? _ticketFetch;
 
     public LoginUserInfo? LocalUser { get; private set; }
     public float StartPlayTime { get; private set; }
@@ -39,6 +43,15 @@ public sealed class kx_DataBase : Behaviour
     public bool IsRunningTask => TasksRunning > 0;
     private Routine? _coinSave;
     public bool HasSession => _sessionToken is not null;
+
+    /// <summary>
+    /// The account server's ticket that lets the room and chat servers admit this player under his nick name; null for
+    /// guests, before it arrived, or when the server issues none. Kept in memory only: never logged or saved.
+    /// </summary>
+    public string? NetworkTicket { get; private set; }
+
+    /// <summary>True while the ticket is being asked for; the lobby waits for it before it connects.</summary>
+    public bool IsFetchingTicket => _ticketFetch is { IsRunning: true };
 
     /// <summary>Raised after the server confirmed a change of the record.</summary>
     public static event Action<LoginUserInfo>? OnUpdateData;
@@ -85,6 +98,9 @@ public sealed class kx_DataBase : Behaviour
         if (Data is { BanComprobationInMid: true } settings && settings.CheckBanEach > 0f)
             InvokeRepeating(BanCheckName, BanComprobation, settings.CheckBanEach, settings.CheckBanEach);
         if (info.IsStaff) kx_GameData.Instance?.AddStaffFromAccount(info.NickName, (int)info.UserStatus);
+        NetworkTicket = null;
+        CancelInvoke(TicketRenewalName);
+        FetchNetworkTicket();
     }
 
     public void OnGuestLogin(LoginUserInfo info) => LocalUser = info;
@@ -101,6 +117,45 @@ public sealed class kx_DataBase : Behaviour
     }
 
     private bool CanWrite => isLogged && LocalUser is not null && !isGuest && Data is not null;
+
+    // ---- network ticket -----------------------------------------------------------------------------------------
+
+    /// <summary>Asks the account server for a fresh ticket, unless a request for one is already running.</summary>
+    public void FetchNetworkTicket()
+    {
+        if (CanWrite && !IsFetchingTicket) _ticketFetch = StartRoutine(RequestNetworkTicket());
+    }
+
+    private IEnumerator RequestNetworkTicket()
+    {
+        TasksRunning++;
+        try
+        {
+            LoginUserInfo user = LocalUser!;
+            FormRequest request = AccountRequest.Post(Data!, URLType.NetworkTicket, AddSessionToken(new Dictionary<string, string>
+            {
+                ["name"] = user.LoginName,
+                ["hash"] = Data!.RequestHash(user.LoginName),
+            }));
+            yield return request;
+            if (AccountRequest.LogFailure(request, "Asking for the network ticket")) yield break;
+            string ticket = request.Text.Trim();
+            if (VORN.Net.Protocol.NetworkTickets.StatedExpiry(ticket) is not { } expiresAt)
+            {
+                // Only the code is logged: a body that is not a ticket may still be close to one.
+                LoginErrors.Describe(ticket, out int? code);
+                Log.Warning($"The account server gave no network ticket (reply {code?.ToString(CultureInfo.InvariantCulture) ?? "unreadable"}); friends will not find this player online.");
+                yield break;
+            }
+            NetworkTicket = ticket;
+            float renewIn = Math.Max(1f, (expiresAt - DateTimeOffset.UtcNow.ToUnixTimeSeconds()) * TicketRenewalShare);
+            Invoke(TicketRenewalName, FetchNetworkTicket, renewIn);
+        }
+        finally
+        {
+            TasksRunning--;
+        }
+    }
 
     // ---- play time ----------------------------------------------------------------------------------------------
 

@@ -21,6 +21,7 @@ public enum URLType
     Creator = 11,
     Clans = 12,
     Shop = 13,
+    NetworkTicket = 14,
 }
 
 /// <summary>
@@ -51,6 +52,7 @@ public sealed class kx_LoginProDataBase
     public string DataBaseCreator = "kx_DatabaseCreator";
     public string ClanPhp = "kx_Clan";
     public string ShopPhp = "kx_Shop";
+    public string NetworkTicketPhp = "kx_NetworkTicket";
 
     public string OnLoginLoadLevel = "NextLevelName";
     public bool CheckGameVersion = true;
@@ -109,6 +111,7 @@ public sealed class kx_LoginProDataBase
         URLType.Creator => DataBaseCreator,
         URLType.Clans => ClanPhp,
         URLType.Shop => ShopPhp,
+        URLType.NetworkTicket => NetworkTicketPhp,
         _ => "None",
     };
 

@@ -227,7 +227,13 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
     public void ConnectNetwork()
     {
         if (_client is null || _client.State != ClientState.Disconnected) return;
-        _client.UserId = _client.NickName;
+        if (kx_DataBase.Instance is { IsFetchingTicket: true } database)
+        {
+            // Connecting now would present no ticket, and friends would not find the player under his name.
+            StartRoutine(ConnectOnceTicketIsHere(database));
+            return;
+        }
+        PresentIdentity(_client);
         if (PendingRegion != -1)
         {
             FirstConnectionMade = true;
@@ -236,6 +242,24 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
         else _client.Connect();
         UI?.SetLoadingText(kx_GameTexts.ConnectingToGameServer);
         UI?.ShowLoadingScreen(false, 2f);
+    }
+
+    private IEnumerator ConnectOnceTicketIsHere(kx_DataBase database)
+    {
+        yield return new WaitUntil(() => !database.IsAlive || !database.IsFetchingTicket);
+        ConnectNetwork();
+    }
+
+    /// <summary>
+    /// A signed-in player connects with his account's ticket, which makes his nick name his user id (the name friends
+    /// look for). A guest has none: a room server that checks tickets makes an id up, one that does not believes the
+    /// stated nickname, as before tickets.
+    /// </summary>
+    private static void PresentIdentity(RoomClient client)
+    {
+        string? ticket = kx_DataBase.Instance is { isGuest: false, NetworkTicket: { } held } ? held : null;
+        client.Ticket = ticket ?? "";
+        client.UserId = ticket is null ? client.NickName : "";
     }
 
     public void Disconect()
@@ -273,7 +297,7 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
         {
             serverchangeRequested = false;
             string region = LobbyRegions.RegionOf(id).ToString();
-            _client.UserId = _client.NickName;
+            PresentIdentity(_client);
             _client.ConnectToRegion(region);
             Preferences.SetString(PropertiesKeys.Region, region);
             return;

@@ -2,6 +2,7 @@ using System.Net;
 using VORN.Engine.Diagnostics;
 using VORN.Net.Client;
 using VORN.Net.Hosting;
+using VORN.Net.Protocol;
 
 namespace VORN.Game.Network;
 
@@ -24,6 +25,12 @@ public static class RoomConnection
 
     public static bool IsEmbedded => _embedded is not null;
 
+    /// <summary>
+    /// The ticket key of this process's embedded servers: the embedded account server signs with it and the embedded
+    /// room and chat servers check with it. Fresh at every start, so no key ships with the game.
+    /// </summary>
+    public static string EmbeddedTicketKey { get; } = NetworkTickets.NewKey();
+
     /// <summary>Reads VORN_ROOM_SERVER; an unreadable value is logged and ignored.</summary>
     public static IPEndPoint? FromEnvironment()
     {
@@ -42,7 +49,12 @@ public static class RoomConnection
         {
             if (_embedded is null)
             {
-                _embedded = NetworkServices.Start(new NetworkServicesSettings { ApplicationId = ApplicationId, GameVersion = gameVersion });
+                _embedded = NetworkServices.Start(new NetworkServicesSettings
+                {
+                    ApplicationId = ApplicationId,
+                    GameVersion = gameVersion,
+                    Tickets = NetworkTickets.Create(EmbeddedTicketKey, out _),
+                });
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => StopEmbedded();
                 Log.Info($"Room server started in the client at {_embedded.RoomEndPoint}.");
             }

@@ -2,13 +2,15 @@ using System.Security.Cryptography;
 using VORN.Accounts.Hosting;
 using VORN.Engine.Diagnostics;
 using VORN.Game.Accounts;
+using VORN.Game.Network;
 
 namespace VORN.Game.Services;
 
 /// <summary>
 /// The embedded default: with no account server address configured, the client runs the account server itself on
 /// loopback (SQLite file under the user data folder) and points its account settings at it, so the game works with
-/// no set-up. Without a configured request key both sides get a fresh random one, so no key ships with the game.
+/// no set-up. Without a configured request key both sides get a fresh random one, so no key ships with the game; the
+/// network tickets it issues are signed with the embedded room server's key.
 /// </summary>
 public sealed class EmbeddedAccountServer
 {
@@ -31,6 +33,8 @@ public sealed class EmbeddedAccountServer
         {
             Directory.CreateDirectory(dataFolder);
             AccountServerOptions options = AccountServerOptions.ForEmbedding(dataFolder, key, gameVersion);
+            // Tickets only mean something to the embedded room server; a configured one has its own key.
+            if (RoomConnection.ConfiguredServer is null) options.TicketKey = RoomConnection.EmbeddedTicketKey;
             adjust?.Invoke(options);
             RunningAccountServer server = AccountServer.StartAsync(options).GetAwaiter().GetResult();
             settings.PhpHostPath = server.BaseAddress.ToString();

@@ -54,16 +54,22 @@ public sealed class ChatClient : IDisposable
 
     public void RemoveListener(IChatCallbacks listener) => _callbacks = _callbacks.Where(c => c != listener).ToArray();
 
-    public bool Connect(string userId)
+    /// <summary>
+    /// Connects under <paramref name="userId"/>, vouched for by <paramref name="ticket"/> (see <see cref="NetworkTickets"/>);
+    /// with a ticket the id may be empty, and a server that checks tickets gives a client without one a random id.
+    /// <see cref="UserId"/> follows what the server settled on.
+    /// </summary>
+    public bool Connect(string userId, string ticket = "")
     {
-        if (State != ChatState.Disconnected || _settings.Server is not { } server || !NameRules.IsValid(userId, NameRules.MaxUserIdLength))
+        bool idUsable = NameRules.IsValid(userId, NameRules.MaxUserIdLength) || (userId.Length == 0 && ticket.Length > 0);
+        if (State != ChatState.Disconnected || _settings.Server is not { } server || !idUsable)
             return false;
         UserId = userId;
         _disconnectRequested = false;
         _public.Clear();
         _private.Clear();
         SetState(ChatState.Connecting);
-        _transport.Connect(server.Address.ToString(), server.Port, new Handshake(_settings.ApplicationId, _settings.GameVersion, "", userId, ""));
+        _transport.Connect(server.Address.ToString(), server.Port, new Handshake(_settings.ApplicationId, _settings.GameVersion, "", userId, "", ticket));
         return true;
     }
 

@@ -22,6 +22,7 @@ public sealed class ChatServer : IDisposable
     public ChatServer Start(int port = 0)
     {
         _transport.Start(port);
+        if (_options.Transport.Tickets is null) _options.Log?.Invoke("chat server: no ticket key is configured, so the user ids clients state are not verified");
         return this;
     }
 

@@ -5,7 +5,8 @@ namespace VORN.Net.Chat;
 
 /// <summary>
 /// The lobby chat: public channels with a short history, private messages between users, and online status told to
-/// the users who list the changer as a friend. One user id is connected at most once.
+/// the users who list the changer as a friend. One user id is connected at most once; a client that names none gets a
+/// random one.
 /// </summary>
 internal sealed class ChatService(ChatServerOptions options) : IServerHandler
 {
@@ -37,13 +38,16 @@ internal sealed class ChatService(ChatServerOptions options) : IServerHandler
     {
         if (handshake.ApplicationId != options.ApplicationId) return DisconnectCause.InvalidApplication;
         if (options.GameVersion is not null && handshake.GameVersion != options.GameVersion) return DisconnectCause.VersionMismatch;
+        if (handshake.UserId.Length == 0) return DisconnectCause.None;
         if (!NameRules.IsValid(handshake.UserId, NameRules.MaxUserIdLength)) return DisconnectCause.Refused;
         return _users.ContainsKey(handshake.UserId) ? DisconnectCause.Refused : DisconnectCause.None;
     }
 
     public void OnConnected(Connection connection, Handshake handshake)
     {
-        var session = new Session(connection, handshake.UserId);
+        // Without a user id (no ticket) a client chats under a random one: public channels work, while nobody's
+        // private messages or friends' status can reach it. 32 characters never collide with an account's nickname.
+        var session = new Session(connection, handshake.UserId.Length > 0 ? handshake.UserId : Guid.NewGuid().ToString("N"));
         connection.Session = session;
         _users[session.UserId] = session;
         _writer.Clear();

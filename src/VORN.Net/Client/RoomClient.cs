@@ -50,6 +50,11 @@ public sealed partial class RoomClient : IDisposable
     public int Ping => (int)Math.Round(_time.LastRoundTrip * 1000);
     /// <summary>The user id under which friends find this player; set before connecting (the server makes one up if empty).</summary>
     public string UserId { get; set; } = "";
+    /// <summary>
+    /// The account server's ticket for the user id, sent with the next connection; a server that checks tickets gives
+    /// a client without one a random id, whatever <see cref="UserId"/> says, and refuses one whose ticket is not valid.
+    /// </summary>
+    public string Ticket { get; set; } = "";
     public Player LocalPlayer { get; }
     public Room? CurrentRoom { get; private set; }
     public IReadOnlyDictionary<string, RoomInfo> RoomList => _roomList;
@@ -109,7 +114,7 @@ public sealed partial class RoomClient : IDisposable
         _disconnectRequested = false;
         State = ClientState.Connecting;
         _transport.Connect(server.Address.ToString(), server.Port,
-            new Handshake(_settings.ApplicationId, _settings.GameVersion, region, UserId, LocalPlayer.NickName));
+            new Handshake(_settings.ApplicationId, _settings.GameVersion, region, UserId, LocalPlayer.NickName, Ticket));
         return true;
     }
 

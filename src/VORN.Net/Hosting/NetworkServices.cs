@@ -1,5 +1,6 @@
 using System.Net;
 using VORN.Net.Chat;
+using VORN.Net.Protocol;
 using VORN.Net.Server;
 using VORN.Net.Transport;
 
@@ -18,6 +19,8 @@ public sealed record NetworkServicesSettings
     /// <summary>null answers for every region.</summary>
     public string? Region { get; init; }
     public int MaxConnections { get; init; } = 4000;
+    /// <summary>Checks the user ids clients state against the account server's tickets; null believes them.</summary>
+    public NetworkTickets? Tickets { get; init; }
     public Action<string>? Log { get; init; }
 }
 
@@ -40,7 +43,7 @@ public sealed class NetworkServices : IDisposable
 
     public static NetworkServices Start(NetworkServicesSettings settings)
     {
-        var roomTransport = new TransportOptions { BindAddress = settings.BindAddress, MaxConnections = settings.MaxConnections };
+        var roomTransport = new TransportOptions { BindAddress = settings.BindAddress, MaxConnections = settings.MaxConnections, Tickets = settings.Tickets };
         var room = new RoomServer(new RoomServerOptions
         {
             ApplicationId = settings.ApplicationId,
@@ -54,7 +57,7 @@ public sealed class NetworkServices : IDisposable
         {
             ApplicationId = settings.ChatApplicationId,
             GameVersion = settings.GameVersion,
-            Transport = chatDefaults.Transport with { BindAddress = settings.BindAddress, MaxConnections = settings.MaxConnections },
+            Transport = chatDefaults.Transport with { BindAddress = settings.BindAddress, MaxConnections = settings.MaxConnections, Tickets = settings.Tickets },
             Log = settings.Log,
         });
         try

@@ -15,4 +15,6 @@ public enum DisconnectCause : byte
     Kicked = 9,
     ProtocolViolation = 10,
     ServerShutdown = 11,
+    /// <summary>The handshake's network ticket is not valid for its user id (forged, for another id, or expired).</summary>
+    TicketRefused = 12,
 }

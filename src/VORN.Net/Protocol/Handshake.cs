@@ -1,10 +1,13 @@
 namespace VORN.Net.Protocol;
 
-/// <summary>What a client says about itself in the connection request; both servers check it before accepting.</summary>
-public sealed record Handshake(string ApplicationId, string GameVersion, string Region, string UserId, string Nickname)
+/// <summary>
+/// What a client says about itself in the connection request; both servers check it before accepting. The ticket,
+/// when there is one, is the account server's word for the user id (see <see cref="NetworkTickets"/>).
+/// </summary>
+public sealed record Handshake(string ApplicationId, string GameVersion, string Region, string UserId, string Nickname, string Ticket = "")
 {
     /// <summary>Changes whenever the message layout changes, so mismatched builds refuse each other cleanly.</summary>
-    public const int ProtocolVersion = 1;
+    public const int ProtocolVersion = 2;
 
     public void Write(WireWriter writer)
     {
@@ -14,6 +17,7 @@ public sealed record Handshake(string ApplicationId, string GameVersion, string 
         writer.WriteString(Region);
         writer.WriteString(UserId);
         writer.WriteString(Nickname);
+        writer.WriteString(Ticket);
     }
 
     /// <summary>Reads a handshake; a malformed one, or one from another protocol version, gives null.</summary>
@@ -22,13 +26,14 @@ public sealed record Handshake(string ApplicationId, string GameVersion, string 
         versionMismatch = false;
         try
         {
-            var reader = new WireReader(data, new WireLimits(MaxStringBytes: 256));
+            var reader = new WireReader(data, new WireLimits(MaxStringBytes: NetworkTickets.MaxLength));
             if (reader.ReadVarInt() != ProtocolVersion)
             {
                 versionMismatch = true;
                 return null;
             }
-            var handshake = new Handshake(reader.ReadString(), reader.ReadString(), reader.ReadString(), reader.ReadString(), reader.ReadString());
+            var handshake = new Handshake(reader.ReadString(), reader.ReadString(), reader.ReadString(), reader.ReadString(), reader.ReadString(),
+                reader.ReadString());
             reader.ExpectEnd();
             return handshake;
         }
@@ -37,4 +42,8 @@ public sealed record Handshake(string ApplicationId, string GameVersion, string 
             return null;
         }
     }
+
+    /// <summary>Keeps the ticket out of log lines and exception messages that print the record.</summary>
+    public override string ToString() =>
+        $"Handshake {{ ApplicationId = {ApplicationId}, GameVersion = {GameVersion}, Region = {Region}, UserId = {UserId}, Nickname = {Nickname}, Ticket = {(Ticket.Length > 0 ? "(given)" : "(none)")} }}";
 }

@@ -35,6 +35,7 @@ public sealed class RoomServer : IDisposable
     public RoomServer Start(int port = 0)
     {
         _transport.Start(port);
+        if (_options.Transport.Tickets is null) _options.Log?.Invoke("room server: no ticket key is configured, so the user ids clients state are not verified");
         return this;
     }
 

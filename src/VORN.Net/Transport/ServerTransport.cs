@@ -12,6 +12,8 @@ public sealed record TransportOptions
     public int DisconnectTimeoutMs { get; init; } = 5000;
     public GuardLimits Guard { get; init; } = new();
     public IPAddress BindAddress { get; init; } = IPAddress.Any;
+    /// <summary>Checks the user ids clients state; null believes them (see <see cref="TicketGate"/>).</summary>
+    public NetworkTickets? Tickets { get; init; }
 }
 
 /// <summary>
@@ -26,6 +28,7 @@ public sealed class ServerTransport : IDisposable
 
     private readonly IServerHandler _handler;
     private readonly TransportOptions _options;
+    private readonly TicketGate _tickets;
     private readonly NetManager _net;
     private readonly Action<string> _log;
     private readonly object _gate = new();
@@ -43,6 +46,7 @@ public sealed class ServerTransport : IDisposable
     {
         _handler = handler;
         _options = options;
+        _tickets = new TicketGate(options.Tickets);
         _log = log ?? (_ => { });
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += OnConnectionRequest;
@@ -157,9 +161,11 @@ public sealed class ServerTransport : IDisposable
         if (_net.ConnectedPeersCount >= _options.MaxConnections) return DisconnectCause.ServerFull;
         var data = request.Data.GetRemainingBytesSpan();
         if (data.Length > 1024) return DisconnectCause.Refused;
-        handshake = Handshake.TryRead(data, out bool versionMismatch);
+        var stated = Handshake.TryRead(data, out bool versionMismatch);
         if (versionMismatch) return DisconnectCause.VersionMismatch;
-        return handshake is null ? DisconnectCause.Refused : _handler.Admit(handshake);
+        if (stated is null) return DisconnectCause.Refused;
+        handshake = _tickets.Admit(stated, out var refusal);
+        return handshake is null ? refusal : _handler.Admit(handshake);
     }
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
