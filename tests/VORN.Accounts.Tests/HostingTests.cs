@@ -71,6 +71,8 @@ public sealed class HostingTests
     [InlineData("PasswordIterations")]
     [InlineData("TrustedProxies")]
     [InlineData("ShopPrices")]
+    [InlineData("TicketKey")]
+    [InlineData("TicketLifetimeMinutes")]
     [InlineData("Database")]
     public async Task Settings_that_cannot_work_stop_the_start_with_a_message(string setting)
     {
@@ -85,6 +87,12 @@ public sealed class HostingTests
                 break;
             case "ShopPrices":
                 options.ShopPrices = new() { ["weapon three"] = 500 };
+                break;
+            case "TicketKey":
+                options.TicketKey = "too short to sign with";
+                break;
+            case "TicketLifetimeMinutes":
+                options.TicketLifetimeMinutes = 0;
                 break;
             default:
                 options.Database = "mysql:whatever";

@@ -82,10 +82,12 @@ public sealed class NetworkTickets
     /// <summary>Checks the signature and the expiry against <paramref name="now"/> (Unix seconds). Never throws.</summary>
     public TicketCheck Check(string? ticket, long now)
     {
-        if (!TrySplit(ticket, out string signed, out byte[] payload, out byte[] mac) || ReadUserId(payload) is not { } userId)
+        if (!TrySplit(ticket, out string signed, out byte[] payload, out string mac) || ReadUserId(payload) is not { } userId)
             return new TicketCheck(TicketStatus.Malformed, null, 0);
-        byte[] expected = HMACSHA256.HashData(_key, Encoding.ASCII.GetBytes(signed));
-        if (!CryptographicOperations.FixedTimeEquals(expected, mac)) return new TicketCheck(TicketStatus.BadSignature, null, 0);
+        // Compared as text: base64 can spell the same bytes several ways, and only the issuer's spelling is the ticket.
+        string expected = Base64Url(HMACSHA256.HashData(_key, Encoding.ASCII.GetBytes(signed)));
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(mac)))
+            return new TicketCheck(TicketStatus.BadSignature, null, 0);
         long expiresAt = BinaryPrimitives.ReadInt64BigEndian(payload);
         return expiresAt <= now
             ? new TicketCheck(TicketStatus.Expired, null, expiresAt)
@@ -99,16 +101,17 @@ public sealed class NetworkTickets
     public static long? StatedExpiry(string? ticket) =>
         TrySplit(ticket, out _, out byte[] payload, out _) ? BinaryPrimitives.ReadInt64BigEndian(payload) : null;
 
-    private static bool TrySplit(string? ticket, out string signed, out byte[] payload, out byte[] mac)
+    private static bool TrySplit(string? ticket, out string signed, out byte[] payload, out string mac)
     {
-        signed = "";
-        payload = mac = [];
+        signed = mac = "";
+        payload = [];
         if (ticket is null || ticket.Length > MaxLength || !ticket.StartsWith(Prefix, StringComparison.Ordinal)) return false;
         int dot = ticket.IndexOf('.', Prefix.Length);
         if (dot < 0) return false;
         signed = ticket[..dot];
+        mac = ticket[(dot + 1)..];
         return TryDecode(ticket.AsSpan(Prefix.Length, dot - Prefix.Length), out payload) && payload.Length > ExpiryBytes
-            && TryDecode(ticket.AsSpan(dot + 1), out mac) && mac.Length == MacBytes;
+            && TryDecode(mac, out byte[] macBytes) && macBytes.Length == MacBytes;
     }
 
     private static string? ReadUserId(byte[] payload)
@@ -129,11 +132,19 @@ public sealed class NetworkTickets
     private static bool TryDecode(ReadOnlySpan<char> text, out byte[] bytes)
     {
         bytes = [];
-        // Strict alphabet: the decoder would skip white space and padding, letting one ticket be written many ways.
+        // Strict alphabet: the decoder would skip white space and padding.
         if (text.IsEmpty || text.ContainsAnyExcept(Alphabet)) return false;
         byte[] buffer = new byte[System.Buffers.Text.Base64Url.GetMaxDecodedLength(text.Length)];
-        if (!System.Buffers.Text.Base64Url.TryDecodeFromChars(text, buffer, out int written)) return false;
-        bytes = buffer[..written];
-        return true;
+        try
+        {
+            if (!System.Buffers.Text.Base64Url.TryDecodeFromChars(text, buffer, out int written)) return false;
+            bytes = buffer[..written];
+            return true;
+        }
+        catch (FormatException)
+        {
+            // The decoder throws, rather than answering false, on some lengths and final characters.
+            return false;
+        }
     }
 }

@@ -1,42 +1,26 @@
 using System.Diagnostics;
 using VORN.Net.Chat;
 using VORN.Net.Protocol;
+using VORN.Net.Tests.Support;
 
 namespace VORN.Net.Tests.Chat;
 
 public sealed class ChatTests : IDisposable
 {
     private readonly ChatServer _server = new ChatServer(new ChatServerOptions { GameVersion = "7", HistoryLength = 3 }).Start();
-    private readonly List<(ChatClient Client, Listener Seen)> _clients = [];
+    private readonly List<(ChatClient Client, ChatRecorder Seen)> _clients = [];
 
-    private sealed class Listener : IChatCallbacks
-    {
-        public List<DisconnectCause> Disconnects { get; } = [];
-        public List<string> Subscribed { get; } = [];
-        public List<(string Channel, string Sender, object? Message)> Messages { get; } = [];
-        public List<(string Sender, object? Message, string Channel)> Private { get; } = [];
-        public List<(string User, int Status, object? Message)> Statuses { get; } = [];
-        public void OnDisconnected(DisconnectCause cause) => Disconnects.Add(cause);
-        public void OnSubscribed(IReadOnlyList<string> channels, IReadOnlyList<bool> results) => Subscribed.AddRange(channels.Where((_, i) => results[i]));
-        public void OnGetMessages(string channelName, IReadOnlyList<string> senders, IReadOnlyList<object?> messages)
-        {
-            for (int i = 0; i < senders.Count; i++) Messages.Add((channelName, senders[i], messages[i]));
-        }
-        public void OnPrivateMessage(string sender, object? message, string channelName) => Private.Add((sender, message, channelName));
-        public void OnStatusUpdate(string user, int status, bool gotMessage, object? message) => Statuses.Add((user, status, message));
-    }
-
-    private (ChatClient Client, Listener Seen) Connect(string userId, string version = "7")
+    private (ChatClient Client, ChatRecorder Seen) Connect(string userId, string version = "7")
     {
         var client = new ChatClient(new ChatClientSettings { Server = _server.EndPoint, GameVersion = version, DisconnectTimeoutMs = 1500 });
-        var listener = new Listener();
+        var listener = new ChatRecorder();
         client.AddListener(listener);
         _clients.Add((client, listener));
         Assert.True(client.Connect(userId));
         return (client, listener);
     }
 
-    private (ChatClient Client, Listener Seen) Online(string userId)
+    private (ChatClient Client, ChatRecorder Seen) Online(string userId)
     {
         var pair = Connect(userId);
         WaitFor(() => pair.Client.IsConnected, $"{userId} connected");
