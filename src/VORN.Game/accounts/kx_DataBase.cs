@@ -7,6 +7,7 @@ using VORN.Engine.Timing;
 using VORN.Engine.Web;
 using VORN.Game.Match;
 using VORN.Game.Progression;
+using VORN.Net.Protocol;
 
 namespace VORN.Game.Accounts;
 
@@ -128,33 +129,25 @@ public sealed class kx_DataBase : Behaviour
 
     private IEnumerator RequestNetworkTicket()
     {
-        TasksRunning++;
-        try
-        {
-            LoginUserInfo user = LocalUser!;
+        LoginUserInfo user = LocalUser!;
             FormRequest request = AccountRequest.Post(Data!, URLType.NetworkTicket, AddSessionToken(new Dictionary<string, string>
             {
                 ["name"] = user.LoginName,
                 ["hash"] = Data!.RequestHash(user.LoginName),
             }));
-            yield return request;
-            if (AccountRequest.LogFailure(request, "Asking for the network ticket")) yield break;
-            string ticket = request.Text.Trim();
-            if (VORN.Net.Protocol.NetworkTickets.StatedExpiry(ticket) is not { } expiresAt)
-            {
-                // Only the code is logged: a body that is not a ticket may still be close to one.
-                LoginErrors.Describe(ticket, out int? code);
-                Log.Warning($"The account server gave no network ticket (reply {code?.ToString(CultureInfo.InvariantCulture) ?? "unreadable"}); friends will not find this player online.");
-                yield break;
-            }
-            NetworkTicket = ticket;
-            float renewIn = Math.Max(1f, (expiresAt - DateTimeOffset.UtcNow.ToUnixTimeSeconds()) * TicketRenewalShare);
-            Invoke(TicketRenewalName, FetchNetworkTicket, renewIn);
-        }
-        finally
+        yield return request;
+        if (AccountRequest.LogFailure(request, "Asking for the network ticket")) yield break;
+        string ticket = request.Text.Trim();
+        if (NetworkTickets.Stated(ticket) is not { } stated)
         {
-            TasksRunning--;
+            // Only the code is logged: a body that is not a ticket may still be close to one.
+            LoginErrors.Describe(ticket, out int? code);
+            Log.Warning($"The account server gave no network ticket (reply {code?.ToString(CultureInfo.InvariantCulture) ?? "unreadable"}); friends will not find this player online.");
+            yield break;
         }
+        NetworkTicket = ticket;
+        float renewIn = Math.Max(1f, (stated.ExpiresAt - DateTimeOffset.UtcNow.ToUnixTimeSeconds()) * TicketRenewalShare);
+        Invoke(TicketRenewalName, FetchNetworkTicket, renewIn);
     }
 
     // ---- play time ----------------------------------------------------------------------------------------------

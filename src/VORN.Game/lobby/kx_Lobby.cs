@@ -251,15 +251,16 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
     }
 
     /// <summary>
-    /// A signed-in player connects with his account's ticket, which makes his nick name his user id (the name friends
-    /// look for). A guest has none: a room server that checks tickets makes an id up, one that does not believes the
-    /// stated nickname, as before tickets.
+    /// A signed-in player connects with his account's ticket, which makes his account's nick name his user id (the
+    /// name friends look for). A guest has none: a room server that checks tickets makes an id up, one that does not
+    /// believes the stated nickname, as before tickets.
     /// </summary>
     private static void PresentIdentity(RoomClient client)
     {
         string? ticket = kx_DataBase.Instance is { isGuest: false, NetworkTicket: { } held } ? held : null;
         client.Ticket = ticket ?? "";
-        client.UserId = ticket is null ? client.NickName : "";
+        // The ticket's own id, so that a server without a key (which cannot read tickets) is told the same name.
+        client.UserId = NetworkTickets.Stated(ticket)?.UserId ?? client.NickName;
     }
 
     public void Disconect()

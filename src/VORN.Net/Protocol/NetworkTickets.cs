@@ -95,11 +95,13 @@ public sealed class NetworkTickets
     }
 
     /// <summary>
-    /// The expiry a ticket states, unchecked: lets the holder, which has no key, renew it in time. Null when the
-    /// ticket is not in the layout.
+    /// What a ticket states, unchecked: lets the holder, which has no key, name itself and renew the ticket in time.
+    /// Null when the ticket is not in the layout.
     /// </summary>
-    public static long? StatedExpiry(string? ticket) =>
-        TrySplit(ticket, out _, out byte[] payload, out _) ? BinaryPrimitives.ReadInt64BigEndian(payload) : null;
+    public static (string UserId, long ExpiresAt)? Stated(string? ticket) =>
+        TrySplit(ticket, out _, out byte[] payload, out _) && ReadUserId(payload) is { } userId
+            ? (userId, BinaryPrimitives.ReadInt64BigEndian(payload))
+            : null;
 
     private static bool TrySplit(string? ticket, out string signed, out byte[] payload, out string mac)
     {

@@ -8,6 +8,7 @@ using VORN.Game.Accounts;
 using VORN.Game.Progression;
 using VORN.Game.Services;
 using VORN.Game.Tests.Network.Support;
+using VORN.Net.Protocol;
 
 namespace VORN.Game.Tests.Accounts;
 
@@ -21,11 +22,17 @@ public abstract class AccountServerTest : GameTest
     protected readonly kx_LoginProDataBase Settings = new() { RequiredEmailVerification = false, SecretKey = "test-request-key" };
     protected readonly EmbeddedAccountServer Server;
 
+    /// <summary>The key the server signs network tickets with, for room servers that check them.</summary>
+    protected static readonly string TicketKey = NetworkTickets.NewKey();
+
     protected AccountServerTest()
     {
         kx_GameData.Unload();
-        Server = EmbeddedAccountServer.StartIfUnconfigured(Settings, ServerFolder, kx_GameData.Instance!.GameVersion,
-            options => options.PasswordIterations = 1_000) ?? throw new InvalidOperationException("the account server did not start");
+        Server = EmbeddedAccountServer.StartIfUnconfigured(Settings, ServerFolder, kx_GameData.Instance!.GameVersion, options =>
+        {
+            options.PasswordIterations = 1_000;
+            options.TicketKey = TicketKey;
+        }) ?? throw new InvalidOperationException("the account server did not start");
         kx_LoginProDataBase.Use(Settings);
     }
 

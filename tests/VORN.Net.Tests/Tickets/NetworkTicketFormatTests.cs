@@ -13,7 +13,7 @@ public class NetworkTicketFormatTests
     [InlineData("Ann")]
     [InlineData("Ünïcødé name with spaces")]
     [InlineData("a-64-character-id-aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")]
-    public void A_ticket_names_its_user_id_until_it_expires_and_states_its_expiry(string userId)
+    public void A_ticket_names_its_user_id_until_it_expires_and_states_both(string userId)
     {
         string ticket = Tickets.Issue(userId, Now + 60);
 
@@ -23,7 +23,7 @@ public class NetworkTicketFormatTests
         Assert.Equal(new TicketCheck(TicketStatus.Valid, userId, Now + 60), Tickets.Check(ticket, Now + 59));
         Assert.Equal(TicketStatus.Expired, Tickets.Check(ticket, Now + 60).Status);
         Assert.Null(Tickets.Check(ticket, Now + 60).UserId);
-        Assert.Equal(Now + 60, NetworkTickets.StatedExpiry(ticket));
+        Assert.Equal((userId, Now + 60), NetworkTickets.Stated(ticket));
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public class NetworkTicketFormatTests
     public void Garbage_is_malformed_and_never_throws(string? garbage)
     {
         Assert.Equal(TicketStatus.Malformed, Tickets.Check(garbage, Now).Status);
-        Assert.Null(NetworkTickets.StatedExpiry(garbage));
+        Assert.Null(NetworkTickets.Stated(garbage));
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public class NetworkTicketFormatTests
         string padded = ticket[..ticket.LastIndexOf('.')] + new string('A', NetworkTickets.MaxLength) + ticket[ticket.LastIndexOf('.')..];
 
         Assert.Equal(TicketStatus.Malformed, Tickets.Check(padded, Now).Status);
-        Assert.Null(NetworkTickets.StatedExpiry(padded));
+        Assert.Null(NetworkTickets.Stated(padded));
     }
 
     [Theory]

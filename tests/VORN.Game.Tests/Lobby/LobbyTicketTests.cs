@@ -1,0 +1,91 @@
+using VORN.Engine.Scenes;
+using VORN.Engine.Storage;
+using VORN.Game.Accounts;
+using VORN.Game.Content.Lobby;
+using VORN.Game.Content.Match;
+using VORN.Game.Lobby;
+using VORN.Game.Match;
+using VORN.Game.Network;
+using VORN.Game.Progression;
+using VORN.Game.Tests.Accounts;
+using VORN.Game.Tests.Network.Support;
+using VORN.Net.Client;
+using VORN.Net.Protocol;
+
+namespace VORN.Game.Tests.Lobby;
+
+/// <summary>
+/// The lobby against a room server that checks tickets, after the login screen on the real account server: a
+/// signed-in player is online under his account's nick name, where friends look for him; a guest still plays.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class LobbyTicketTests : AccountServerTest
+{
+    private readonly LoopbackRoom _net;
+
+    public LobbyTicketTests()
+    {
+        _net = new LoopbackRoom(kx_GameData.Instance!.GameVersion, tickets: NetworkTickets.Create(TicketKey, out _));
+        RoomConnection.ConfiguredServer = _net.EndPoint;
+        RoomConnection.ApplicationId = LoopbackRoom.ApplicationId;
+        SceneManager.Register(LobbyScene.Name, LobbyScene.Build);
+        SceneManager.Register("Arena", MatchScene.Builder("Arena"));
+    }
+
+    private RoomClient Client => GameNetwork.Client!;
+
+    private void Until(Func<bool> condition, string what) => _net.WaitFor(condition, what, () => Frames(1));
+
+    private void OpenLobby()
+    {
+        SceneManager.LoadNow(LobbyScene.Name);
+        Until(() => Client.InLobby && kx_LobbyUI.Instance!.CurrentWindow == kx_LobbyUI.HomeWindow, "the lobby's home screen");
+    }
+
+    [Fact]
+    public void A_signed_in_player_connects_with_his_ticket_and_his_friends_find_him_under_his_nick_name()
+    {
+        SignedUpAndIn("carla", "Carla", "secret1", out _);
+        kx_DataBase database = kx_DataBase.Instance!;
+
+        OpenLobby();
+
+        Assert.NotNull(database.NetworkTicket);
+        Assert.Equal(database.NetworkTicket, Client.Ticket);
+        Assert.Equal("Carla", Client.UserId);
+        var friend = _net.Connect("Dora");
+        Assert.True(friend.FindFriends(["Carla"]));
+        _net.WaitFor(() => friend.Friends.Count == 1, "the friend query's answer");
+        Assert.Equal(new FriendInfo("Carla", true, ""), friend.Friends[0]);
+    }
+
+    [Fact]
+    public void A_guest_connects_without_a_ticket_under_an_id_the_server_makes_up_and_still_plays()
+    {
+        kx_LoginPro login = LoginScreen(out _);
+        FramesUntil(() => login.HasStartedUp, "the start-up request");
+        login.PlayAsGuest();
+        Preferences.SetString(PropertiesKeys.RememberMe, "Eddie");
+
+        OpenLobby();
+
+        Assert.True(kx_DataBase.Instance!.isGuest);
+        Assert.Null(kx_DataBase.Instance.NetworkTicket);
+        Assert.Equal("", Client.Ticket);
+        Assert.Equal("Eddie", Client.NickName);
+        Assert.NotEqual("Eddie", Client.UserId);
+        Assert.Equal(32, Client.UserId.Length);
+        kx_Lobby.Instance!.CreateRoom();
+        Until(() => Client.InRoom && SceneManager.ActiveSceneName == "Arena", "the guest in his room's map");
+    }
+
+    public override void Dispose()
+    {
+        GameNetwork.Client?.Dispose();
+        _net.Dispose();
+        RoomConnection.ConfiguredServer = null;
+        RoomConnection.ApplicationId = "vorn";
+        SettingsAssets.ClearCache();
+        base.Dispose();
+    }
+}
