@@ -3,7 +3,7 @@ using VORN.Net.Protocol;
 
 namespace VORN.Net.Tests.Support;
 
-/// <summary>Keeps what a chat client was told, for tests to inspect.</summary>
+/// <summary>Keeps what a chat client was told, for tests to read.</summary>
 internal sealed class ChatRecorder : IChatCallbacks
 {
     public List<DisconnectCause> Disconnects { get; } = [];
