@@ -99,8 +99,10 @@ public sealed class kx_DataBase : Behaviour
         if (Data is { BanComprobationInMid: true } settings && settings.CheckBanEach > 0f)
             InvokeRepeating(BanCheckName, BanComprobation, settings.CheckBanEach, settings.CheckBanEach);
         if (info.IsStaff) kx_GameData.Instance?.AddStaffFromAccount(info.NickName, (int)info.UserStatus);
+        // A ticket, or a request for one, of an earlier sign-in belongs to that account.
         NetworkTicket = null;
         CancelInvoke(TicketRenewalName);
+        StopRoutine(_ticketFetch);
         FetchNetworkTicket();
     }
 

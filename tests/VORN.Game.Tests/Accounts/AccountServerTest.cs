@@ -25,13 +25,14 @@ public abstract class AccountServerTest : GameTest
     /// <summary>The key the server signs network tickets with, for room servers that check them.</summary>
     protected static readonly string TicketKey = NetworkTickets.NewKey();
 
-    protected AccountServerTest()
+    protected AccountServerTest(int ticketLifetimeMinutes = 240)
     {
         kx_GameData.Unload();
         Server = EmbeddedAccountServer.StartIfUnconfigured(Settings, ServerFolder, kx_GameData.Instance!.GameVersion, options =>
         {
             options.PasswordIterations = 1_000;
             options.TicketKey = TicketKey;
+            options.TicketLifetimeMinutes = ticketLifetimeMinutes;
         }) ?? throw new InvalidOperationException("the account server did not start");
         kx_LoginProDataBase.Use(Settings);
     }

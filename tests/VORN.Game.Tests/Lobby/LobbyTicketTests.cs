@@ -23,9 +23,12 @@ public sealed class LobbyTicketTests : AccountServerTest
 {
     private readonly LoopbackRoom _net;
 
-    public LobbyTicketTests()
+    private const int TicketMinutes = 1;
+    private static readonly NetworkTickets Tickets = NetworkTickets.Create(TicketKey, out _)!;
+
+    public LobbyTicketTests() : base(TicketMinutes)
     {
-        _net = new LoopbackRoom(kx_GameData.Instance!.GameVersion, tickets: NetworkTickets.Create(TicketKey, out _));
+        _net = new LoopbackRoom(kx_GameData.Instance!.GameVersion, tickets: Tickets);
         RoomConnection.ConfiguredServer = _net.EndPoint;
         RoomConnection.ApplicationId = LoopbackRoom.ApplicationId;
         SceneManager.Register(LobbyScene.Name, LobbyScene.Build);
@@ -57,6 +60,26 @@ public sealed class LobbyTicketTests : AccountServerTest
         Assert.True(friend.FindFriends(["Carla"]));
         _net.WaitFor(() => friend.Friends.Count == 1, "the friend query's answer");
         Assert.Equal(new FriendInfo("Carla", true, ""), friend.Friends[0]);
+    }
+
+    [Fact]
+    public void The_ticket_is_renewed_before_it_expires_so_a_later_reconnect_is_still_believed()
+    {
+        SignedUpAndIn("fred", "Fred", "secret1", out _);
+        kx_DataBase database = kx_DataBase.Instance!;
+        FramesUntil(() => database.NetworkTicket is not null, "the first ticket");
+        string first = database.NetworkTicket!;
+        long firstExpiry = Tickets.Check(first, DateTimeOffset.UtcNow.ToUnixTimeSeconds()).ExpiresAt;
+
+        // Half of the one-minute life, in game time; the expiry only changes once a wall-clock second has passed.
+        Thread.Sleep(1100);
+        FramesUntil(() => database.NetworkTicket != first, "the renewed ticket", seconds: 1f);
+
+        var renewed = Tickets.Check(database.NetworkTicket, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        Assert.Equal((TicketStatus.Valid, "Fred"), (renewed.Status, renewed.UserId));
+        Assert.True(renewed.ExpiresAt > firstExpiry);
+        OpenLobby();
+        Assert.Equal("Fred", Client.UserId);
     }
 
     [Fact]
