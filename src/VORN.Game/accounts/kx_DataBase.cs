@@ -132,11 +132,11 @@ public sealed class kx_DataBase : Behaviour
     private IEnumerator RequestNetworkTicket()
     {
         LoginUserInfo user = LocalUser!;
-            FormRequest request = AccountRequest.Post(Data!, URLType.NetworkTicket, AddSessionToken(new Dictionary<string, string>
-            {
-                ["name"] = user.LoginName,
-                ["hash"] = Data!.RequestHash(user.LoginName),
-            }));
+        FormRequest request = AccountRequest.Post(Data!, URLType.NetworkTicket, AddSessionToken(new Dictionary<string, string>
+        {
+            ["name"] = user.LoginName,
+            ["hash"] = Data!.RequestHash(user.LoginName),
+        }));
         yield return request;
         if (AccountRequest.LogFailure(request, "Asking for the network ticket")) yield break;
         string ticket = request.Text.Trim();

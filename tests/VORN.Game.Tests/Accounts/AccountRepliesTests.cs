@@ -15,7 +15,8 @@ public sealed class AccountRepliesTests
     [InlineData("8", "User not found, have you signed out?", 8)]
     [InlineData("9", "User or email is not found or they are not of the same account.", 9)]
     [InlineData("11", "Too many attempts, please wait a minute and try again.", 11)]
-    [InlineData("14", "Error code not define: 14", 14)]
+    [InlineData("14", "The account server does not offer that.", 14)]
+    [InlineData("15", "Error code not define: 15", 15)]
     [InlineData("-3", "Error code not define: -3", -3)]
     [InlineData("abc", "Unknown error: abc", null)]
     [InlineData("", "Unknown error: ", null)]
@@ -164,7 +165,8 @@ public sealed class AccountRepliesTests
     [InlineData(URLType.Login, "http://h/x/kx_Login.php")]
     [InlineData(URLType.Creator, "http://h/x/kx_DatabaseCreator.php")]
     [InlineData(URLType.Shop, "http://h/x/kx_Shop.php")]
-    [InlineData((URLType)14, "http://h/x/None.php")]
+    [InlineData(URLType.NetworkTicket, "http://h/x/kx_NetworkTicket.php")]
+    [InlineData((URLType)15, "http://h/x/None.php")]
     public void ScriptAddresses(URLType type, string url) =>
         Assert.Equal(url, new kx_LoginProDataBase { PhpHostPath = "http://h/x/" }.GetUrl(type));
 }
