@@ -16,6 +16,13 @@ public abstract class NetworkTicketTests(StoreFixture store)
         return server.Client.PostAsync("kx_NetworkTicket", [.. fields]);
     }
 
+    /// <summary>The right hash with its first digit changed.</summary>
+    private static string OtherHash(string login)
+    {
+        string hash = AccountClient.Hash(login);
+        return (hash[0] == '0' ? '1' : '0') + hash[1..];
+    }
+
     private static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
     [Fact]
@@ -52,7 +59,7 @@ public abstract class NetworkTicketTests(StoreFixture store)
             ("a made-up token", TicketAsync(server, player.Login, "0123456789abcdef"), "8"),
             ("another account's token", TicketAsync(server, player.Login, other.Token), "8"),
             ("an unknown account", TicketAsync(server, Names.Unique("ghost"), player.Token), "8"),
-            ("a wrong request hash", TicketAsync(server, player.Login, player.Token, hash: "0" + AccountClient.Hash(player.Login)[1..]), "12"),
+            ("a wrong request hash", TicketAsync(server, player.Login, player.Token, hash: OtherHash(player.Login)), "12"),
             ("a banned account", TicketAsync(server, banned.Login, banned.Token), "13"),
         ];
         foreach (var (name, reply, expected) in cases) Assert.True(await reply == expected, $"{name}: answered {await reply}, not {expected}");
