@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using VORN.Engine.Storage;
 using VORN.Engine.Web;
 using VORN.Game.Accounts;
 using VORN.Game.Network.Scripting;
@@ -29,6 +32,28 @@ public sealed class FrontDoorEndToEndTests : IDisposable
             ?? throw new InvalidOperationException("the account server did not start");
         _match.Environment[kx_LoginProDataBase.AddressVariable] = _settings.PhpHostPath;
         _match.Environment[kx_LoginProDataBase.KeyVariable] = _settings.SecretKey;
+        _match.Environment[ContentVariable] = CheaperCoinsContent();
+    }
+
+    private const string ContentVariable = "VORN_CONTENT_DIR";
+    // A short match earns a few hundred points; with coins this cheap every player earns some, so the coin saves run.
+    private const int CoinScoreValue = 100;
+
+    /// <summary>The shipped content with cheaper coins, for the clients of this match only.</summary>
+    private string CheaperCoinsContent()
+    {
+        string content = Path.Combine(_folder, "content");
+        foreach (string file in Directory.EnumerateFiles(DataPaths.ContentRoot, "*", SearchOption.AllDirectories))
+        {
+            string copy = Path.Combine(content, Path.GetRelativePath(DataPaths.ContentRoot, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        string gameData = Path.Combine(content, "settings", "GameData.json");
+        var json = JsonNode.Parse(File.ReadAllText(gameData), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+        json["VirtualCoins"]!["CoinScoreValue"] = CoinScoreValue;
+        File.WriteAllText(gameData, json.ToJsonString());
+        return content;
     }
 
     public void Dispose()
@@ -86,8 +111,8 @@ public sealed class FrontDoorEndToEndTests : IDisposable
             Assert.Equal(won, summary.Won);
             Assert.True(summary.Score >= kills * data.ScoreReward.ScorePerKill, $"{name} scored {summary.Score}");
             Assert.Equal(summary.Score + summary.SecondsPlayed * data.ScoreReward.ScorePerTimePlayed + (won ? data.ScoreReward.ScoreForWinMatch : 0), summary.Total);
-            int coinValue = data.VirtualCoins.CoinScoreValue;
-            Assert.Equal(summary.Total > coinValue ? summary.Total / coinValue : 0, summary.Coins);
+            Assert.Equal(VORN.Game.Presentation.MatchSummary.CoinsFor(summary.Total, CoinScoreValue), summary.Coins);
+            Assert.True(summary.Coins >= 1, $"{name}'s total {summary.Total}");
             // Every client ends with the same kills and deaths for everybody.
             foreach (var (other, _, _, _) in Fighters)
                 Assert.Equal((kills, deaths), (Property(reports[other], name, "Kills"), Property(reports[other], name, "Deaths")));
