@@ -64,6 +64,8 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
 
     private RoomClient? _client;
     private readonly Random _random = new();
+    /// <summary>The room server refused the last ticket: the next connection goes without one.</summary>
+    private bool _skipTicketOnce;
 
     public static kx_Lobby? Instance => _instance is { IsAlive: true } ? _instance : _instance = SceneObject.FindObjectOfType<kx_Lobby>(includeInactive: true);
 
@@ -255,9 +257,10 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
     /// name friends look for). A guest has none: a room server that checks tickets makes an id up, one that does not
     /// believes the stated nickname, as before tickets.
     /// </summary>
-    private static void PresentIdentity(RoomClient client)
+    private void PresentIdentity(RoomClient client)
     {
-        string? ticket = kx_DataBase.Instance is { isGuest: false, NetworkTicket: { } held } ? held : null;
+        string? ticket = !_skipTicketOnce && kx_DataBase.Instance is { isGuest: false, NetworkTicket: { } held } ? held : null;
+        _skipTicketOnce = false;
         client.Ticket = ticket ?? "";
         // The ticket's own id, so that a server without a key (which cannot read tickets) is told the same name.
         client.UserId = NetworkTickets.Stated(ticket)?.UserId ?? client.NickName;
@@ -561,6 +564,16 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
 
     void IRoomCallbacks.OnDisconnected(DisconnectCause cause)
     {
+        if (cause == DisconnectCause.TicketRefused && _client is { Ticket.Length: > 0 })
+        {
+            // An expired ticket, or a room server with another key: play on under an id the server makes up, and
+            // have a fresh ticket ready for the next connection.
+            Log.Warning("The room server refused the network ticket; connected without it, friends will not find this player online.");
+            _skipTicketOnce = true;
+            ConnectNetwork();
+            kx_DataBase.Instance?.FetchNetworkTicket();
+            return;
+        }
         if (cause == DisconnectCause.ClientRequest)
         {
             if (AppQuit)

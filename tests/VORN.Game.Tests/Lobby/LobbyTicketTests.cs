@@ -83,6 +83,22 @@ public sealed class LobbyTicketTests : AccountServerTest
     }
 
     [Fact]
+    public void A_refused_ticket_leaves_the_player_playing_under_a_made_up_id()
+    {
+        using var otherKey = new LoopbackRoom(kx_GameData.Instance!.GameVersion, tickets: NetworkTickets.Create(NetworkTickets.NewKey(), out _));
+        RoomConnection.ConfiguredServer = otherKey.EndPoint;
+        SignedUpAndIn("gina", "Gina", "secret1", out _);
+
+        OpenLobby();
+
+        Assert.True(Logged(VORN.Engine.Diagnostics.LogLevel.Warning, "refused the network ticket"));
+        Assert.Equal("", Client.Ticket);
+        Assert.NotEqual("Gina", Client.UserId);
+        Assert.Equal(32, Client.UserId.Length);
+        Assert.NotNull(kx_DataBase.Instance!.NetworkTicket);
+    }
+
+    [Fact]
     public void A_guest_connects_without_a_ticket_under_an_id_the_server_makes_up_and_still_plays()
     {
         kx_LoginPro login = LoginScreen(out _);
