@@ -7,6 +7,7 @@ using VORN.Game.Lobby;
 using VORN.Game.Match;
 using VORN.Game.Network;
 using VORN.Game.Progression;
+using VORN.Game.Services;
 using VORN.Game.Tests.Accounts;
 using VORN.Game.Tests.Network.Support;
 using VORN.Net.Client;
@@ -96,6 +97,41 @@ public sealed class LobbyTicketTests : AccountServerTest
         Assert.NotEqual("Gina", Client.UserId);
         Assert.Equal(32, Client.UserId.Length);
         Assert.NotNull(kx_DataBase.Instance!.NetworkTicket);
+    }
+
+    [Fact]
+    public void In_the_embedded_default_the_client_s_account_server_signs_with_the_key_its_room_server_checks()
+    {
+        string folder = Path.Combine(ServerFolder, "embedded-default");
+        RoomConnection.ConfiguredServer = null;
+        try
+        {
+            string? signingKey = null;
+            var settings = new kx_LoginProDataBase();
+            EmbeddedAccountServer.StartIfUnconfigured(settings, folder, kx_GameData.Instance!.GameVersion, o => signingKey = o.TicketKey)!.Stop();
+            Assert.Equal(RoomConnection.EmbeddedTicketKey, signingKey);
+
+            using var signedIn = EmbeddedClient("Hana", ticket: NetworkTickets.Create(signingKey, out _)!.Issue("Hana", DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 60));
+            using var impostor = EmbeddedClient("Ivy", statedId: "Hana");
+            Assert.Equal("Hana", signedIn.UserId);
+            Assert.NotEqual("Hana", impostor.UserId);
+        }
+        finally
+        {
+            RoomConnection.StopEmbedded();
+        }
+    }
+
+    /// <summary>A client of the room server the game starts itself, once connected.</summary>
+    private RoomClient EmbeddedClient(string nickname, string ticket = "", string statedId = "")
+    {
+        var client = RoomConnection.CreateClient(kx_GameData.Instance!.GameVersion, "eu");
+        client.NickName = nickname;
+        client.Ticket = ticket;
+        client.UserId = statedId;
+        Assert.True(client.Connect());
+        _net.WaitFor(() => client.State == ClientState.Connected, nickname + " connected", client.Service);
+        return client;
     }
 
     [Fact]
