@@ -29,7 +29,9 @@ public sealed class NetBenchmark : IBenchmark
                         $"p99 as seen by players served in passes {result.ServedInPassP99Ms:0.00} ms, " +
                         $"server {result.ServerCpuCores:0.00} cores, players {result.PlayerCpuCores:0.00} cores, " +
                         $"{result.BytesInPerClientSecond + result.BytesOutPerClientSecond:0} B/client/s, " +
-                        $"server {result.ServerCpuMicrosecondsPerMessage:0.00} us/msg out, players {result.PlayerCpuMicrosecondsPerService:0.00} us/service");
+                        $"server {result.ServerCpuMicrosecondsPerMessage:0.00} us/msg out, players {result.PlayerCpuMicrosecondsPerService:0.00} us/service, " +
+                        $"{result.Collections} collections ({result.FullCollections} full) pausing {result.GcPauseMs:0.0} ms, " +
+                        $"allocating {result.ServerBytesAllocatedPerSecond / 1e6:0.0} MB/s in the server, {result.PlayerBytesAllocatedPerSecond / 1e6:0.0} MB/s in the players");
             if (clients == TargetClients) atTarget = result;
             if (result.P99Ms >= P99LimitMs) limitPassed = true;
             else if (!limitPassed) maxClients = clients;

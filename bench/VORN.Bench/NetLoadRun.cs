@@ -9,7 +9,8 @@ namespace VORN.Bench;
 internal sealed record NetLoadResult(
     int Clients, double MessagesInPerSecond, double MessagesOutPerSecond, double P50Ms, double P99Ms, long Samples,
     double PassP50Ms, double PassP99Ms, double ServedInPassP99Ms, long Services,
-    double ServerCpuCores, double PlayerCpuCores, double BytesInPerClientSecond, double BytesOutPerClientSecond, double Seconds)
+    double ServerCpuCores, double PlayerCpuCores, double BytesInPerClientSecond, double BytesOutPerClientSecond, double Seconds,
+    int Collections, int FullCollections, double GcPauseMs, double ServerBytesAllocatedPerSecond, double PlayerBytesAllocatedPerSecond)
 {
     /// <summary>Server CPU time per message it sent: the cost of the relay, less sensitive to a busy machine than latency.</summary>
     public double ServerCpuMicrosecondsPerMessage => ServerCpuCores * 1e6 / MessagesOutPerSecond;
@@ -95,6 +96,8 @@ internal sealed class NetLoadRun(int clients, int workers)
         var loaders = players.Where((_, i) => !IsProbe(i)).ToArray();
         var passTimes = Enumerable.Range(0, workers).Select(_ => new NetLatencyHistogram()).ToArray();
         var services = new long[workers + probes.Length];
+        // Each player thread's allocated bytes so far, written by that thread every pass: the rest is the server's.
+        var playerAllocated = new long[workers + probes.Length];
         var servedInPass = Enumerable.Range(0, workers).Select(_ => new NetLatencyHistogram()).ToArray();
         for (int i = 0; i < loaders.Length; i++) loaders[i].Latencies = servedInPass[i % workers];
         var relay = probes.Select(_ => new NetLatencyHistogram()).ToArray();
@@ -112,6 +115,7 @@ internal sealed class NetLoadRun(int clients, int workers)
                     passTimes[w].Add(pass.Elapsed.TotalMilliseconds);
                     services[w] += mine.Length;
                 }
+                Volatile.Write(ref playerAllocated[w], GC.GetAllocatedBytesForCurrentThread());
                 // A game client services its connection once a frame; a short rest keeps the simulation from
                 // starving the server of the cores it shares with it. Sleeps are whole milliseconds (a shorter
                 // one is a mere yield, and the workers would spin).
@@ -124,6 +128,7 @@ internal sealed class NetLoadRun(int clients, int workers)
             {
                 probe.Step();
                 if (probe.Measuring) services[workers + k]++;
+                Volatile.Write(ref playerAllocated[workers + k], GC.GetAllocatedBytesForCurrentThread());
                 probe.Client.WaitForInput(ProbeWaitBound);
             }
         }) { Name = $"{PlayerThreadPrefix}probe-{k}", IsBackground = true }));
@@ -133,11 +138,17 @@ internal sealed class NetLoadRun(int clients, int workers)
         foreach (var player in players) player.Measuring = true;
         var before = server.GetStats();
         var cpuBefore = CpuSeconds();
+        int collectionsBefore = GC.CollectionCount(0), fullBefore = GC.CollectionCount(2);
+        var pauseBefore = GC.GetTotalPauseDuration();
+        long allocatedBefore = GC.GetTotalAllocatedBytes(true), playersAllocatedBefore = playerAllocated.Sum();
         var watch = Stopwatch.StartNew();
         Thread.Sleep(Measure);
         double seconds = watch.Elapsed.TotalSeconds;
         var cpuAfter = CpuSeconds();
         var after = server.GetStats();
+        int collections = GC.CollectionCount(0) - collectionsBefore, full = GC.CollectionCount(2) - fullBefore;
+        var pause = GC.GetTotalPauseDuration() - pauseBefore;
+        long allocated = GC.GetTotalAllocatedBytes(true) - allocatedBefore, playersAllocated = playerAllocated.Sum() - playersAllocatedBefore;
         foreach (var player in players) player.Measuring = false;
         stop.Cancel();
         threads.ForEach(t => t.Join());
@@ -160,7 +171,9 @@ internal sealed class NetLoadRun(int clients, int workers)
             (cpuAfter.Players - cpuBefore.Players) / seconds,
             (after.SocketBytesIn - before.SocketBytesIn) / seconds / players.Length,
             (after.SocketBytesOut - before.SocketBytesOut) / seconds / players.Length,
-            seconds);
+            seconds,
+            collections, full, pause.TotalMilliseconds,
+            (allocated - playersAllocated) / seconds, playersAllocated / seconds);
     }
 
     /// <summary>

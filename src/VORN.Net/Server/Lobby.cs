@@ -2,7 +2,11 @@ using VORN.Net.Protocol;
 
 namespace VORN.Net.Server;
 
-/// <summary>The registry of rooms and the default lobby: who is in it and what room-list changes they have yet to hear.</summary>
+/// <summary>
+/// The registry of rooms and the default lobby: who is in it and what room-list changes they have yet to hear. Used
+/// under the room service's lobby lock; what it reads of a room that the room's own requests change, it reads under
+/// that room's lock.
+/// </summary>
 internal sealed class Lobby
 {
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
@@ -29,10 +33,16 @@ internal sealed class Lobby
 
     /// <summary>The oldest room that a random join may enter: open, visible, not full, without password, matching the filter, where the nickname is free.</summary>
     public ServerRoom? FindRandom(PropertyChange expected, byte expectedMaxPlayers, string nickname) =>
-        _rooms.Values
-            .Where(r => r.IsOpen && r.IsVisible && !r.IsFull && r.Password.Length == 0 && r.PlayerCount > 0
-                        && r.MatchesFilter(expected, expectedMaxPlayers) && !r.HasNickname(nickname, except: null))
-            .MinBy(r => r.CreationOrder);
+        _rooms.Values.Where(r => AcceptsRandomJoin(r, expected, expectedMaxPlayers, nickname)).MinBy(r => r.CreationOrder);
+
+    private static bool AcceptsRandomJoin(ServerRoom room, PropertyChange expected, byte expectedMaxPlayers, string nickname)
+    {
+        lock (room.Gate)
+        {
+            return room.IsOpen && room.IsVisible && !room.IsFull && room.Password.Length == 0 && room.PlayerCount > 0
+                   && room.MatchesFilter(expected, expectedMaxPlayers) && !room.HasNickname(nickname, except: null);
+        }
+    }
 
     public void Enter(ServerSession session, WireWriter writer, int playersOnline)
     {
@@ -44,7 +54,8 @@ internal sealed class Lobby
 
         var listed = _rooms.Values.Where(r => r.IsListed).ToList();
         WriteListHeader(writer, full: true, playersOnline, listed.Count);
-        foreach (var room in listed) room.WriteListing(writer);
+        foreach (var room in listed)
+            lock (room.Gate) room.WriteListing(writer);
         session.Send(writer);
     }
 
@@ -63,10 +74,13 @@ internal sealed class Lobby
         var changed = new List<ServerRoom>();
         foreach (var room in _rooms.Values)
         {
-            if (!room.ListingChanged) continue;
-            room.ListingChanged = false;
-            if (room.IsVisible) { changed.Add(room); room.IsListed = true; }
-            else if (room.IsListed) { _removed.Add(room.Name); room.IsListed = false; }
+            lock (room.Gate)
+            {
+                if (!room.ListingChanged) continue;
+                room.ListingChanged = false;
+                if (room.IsVisible) { changed.Add(room); room.IsListed = true; }
+                else if (room.IsListed) { _removed.Add(room.Name); room.IsListed = false; }
+            }
         }
         var counts = (playersOnline, _rooms.Count);
         if (changed.Count == 0 && _removed.Count == 0 && counts == _lastCounts) return;
@@ -74,7 +88,8 @@ internal sealed class Lobby
         if (_members.Count > 0)
         {
             WriteListHeader(writer, full: false, playersOnline, changed.Count + _removed.Count);
-            foreach (var room in changed) room.WriteListing(writer);
+            foreach (var room in changed)
+                lock (room.Gate) room.WriteListing(writer);
             foreach (var name in _removed)
             {
                 writer.WriteString(name);

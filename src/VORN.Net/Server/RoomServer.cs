@@ -23,7 +23,7 @@ public sealed class RoomServer : IDisposable
         _options = options ?? new RoomServerOptions();
         Clock = new ServerClock();
         _service = new RoomService(_options, Clock);
-        _transport = new ServerTransport(_service, _options.Transport, _options.Log);
+        _transport = new ServerTransport(_service, _options.Transport, _options.Log, _options.NetworkShards);
     }
 
     public ServerClock Clock { get; }
@@ -43,8 +43,14 @@ public sealed class RoomServer : IDisposable
 
     public void Dispose() => Stop();
 
-    public RoomServerStats GetStats() => _transport.Read(() => new RoomServerStats(
-        _service.SessionCount, _service.RoomCount, _service.PlayersInRooms,
-        _transport.MessagesIn, _transport.MessagesOut, _transport.BytesIn, _transport.BytesOut, _transport.DroppedMessages,
-        _transport.SocketBytesIn, _transport.SocketBytesOut));
+    /// <summary>The network shard serving a connected user (see <see cref="RoomServerOptions.NetworkShards"/>), or null.</summary>
+    public int? ShardOf(string userId) => _service.ShardOf(userId);
+
+    public RoomServerStats GetStats()
+    {
+        var (sessions, rooms, seated) = _service.Counts();
+        return new RoomServerStats(sessions, rooms, seated,
+            _transport.MessagesIn, _transport.MessagesOut, _transport.BytesIn, _transport.BytesOut, _transport.DroppedMessages,
+            _transport.SocketBytesIn, _transport.SocketBytesOut);
+    }
 }

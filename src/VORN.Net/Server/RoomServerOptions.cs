@@ -11,6 +11,12 @@ public sealed record RoomServerOptions
     /// <summary>The region this server serves; null answers for every region (the embedded default).</summary>
     public string? Region { get; init; }
     public TransportOptions Transport { get; init; } = new();
+    /// <summary>
+    /// Sockets on the server's port, each with a receiving and a sending thread serving its share of the clients;
+    /// rooms are locked one by one, so a busy server uses this many times two cores. One behaves as a plain socket.
+    /// </summary>
+    public int NetworkShards { get; init; } = DefaultShards;
+    private static int DefaultShards => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
     public WireLimits Limits { get; init; } = WireLimits.Default;
     public int MaxRooms { get; init; } = 2000;
     public byte MaxPlayersPerRoom { get; init; } = 64;

@@ -6,6 +6,9 @@ namespace VORN.Net.Server;
 /// <summary>
 /// The room server's connection-level logic: admission, the lobby, creating, joining and leaving rooms, nicknames,
 /// friends and the clock. Requests made inside a room go to <see cref="RoomRequestHandler"/>.
+/// Calls come from several network threads at once, each connection's on one of them in order. Requests inside a
+/// room take only that room's lock, so rooms are served side by side; everything that touches the lobby, the
+/// sessions or a player's seat takes the lobby's lock first and then the room's, never the other way round.
 /// </summary>
 internal sealed class RoomService : IServerHandler
 {
@@ -13,8 +16,9 @@ internal sealed class RoomService : IServerHandler
     private readonly ServerClock _clock;
     private readonly Lobby _lobby = new();
     private readonly Dictionary<string, ServerSession> _byUserId = new(StringComparer.Ordinal);
-    private readonly WireWriter _writer;
-    private readonly RoomRequestHandler _roomRequests;
+    private readonly object _gate = new();
+    // Each network thread writes its messages in a writer of its own.
+    private readonly ThreadLocal<(WireWriter Writer, RoomRequestHandler Requests)> _perThread;
     private readonly Action<string> _log;
     private int _sessionCount;
     private int _generatedNames;
@@ -25,13 +29,26 @@ internal sealed class RoomService : IServerHandler
         _options = options;
         _clock = clock;
         _log = options.Log ?? (_ => { });
-        _writer = new WireWriter(1024) { Limits = options.Limits };
-        _roomRequests = new RoomRequestHandler(options, clock, _writer);
+        _perThread = new(() =>
+        {
+            var writer = new WireWriter(1024) { Limits = options.Limits };
+            return (writer, new RoomRequestHandler(options, clock, writer));
+        });
     }
 
-    public int SessionCount => _sessionCount;
-    public int RoomCount => _lobby.RoomCount;
-    public int PlayersInRooms => _lobby.Rooms.Sum(r => r.PlayerCount);
+    private WireWriter Writer => _perThread.Value.Writer;
+
+    /// <summary>The network shard serving a connected user, or null when no such user is connected.</summary>
+    public int? ShardOf(string userId)
+    {
+        lock (_gate) return _byUserId.GetValueOrDefault(userId)?.Connection.Shard;
+    }
+
+    /// <summary>Sessions, rooms and seated players, counted together.</summary>
+    public (int Sessions, int Rooms, int PlayersInRooms) Counts()
+    {
+        lock (_gate) return (_sessionCount, _lobby.RoomCount, _lobby.Rooms.Sum(r => r.PlayerCount));
+    }
 
     public DisconnectCause Admit(Handshake handshake)
     {
@@ -48,6 +65,11 @@ internal sealed class RoomService : IServerHandler
 
     public void OnConnected(Connection connection, Handshake handshake)
     {
+        lock (_gate) Welcome(connection, handshake);
+    }
+
+    private void Welcome(Connection connection, Handshake handshake)
+    {
         string userId = handshake.UserId.Length > 0 ? handshake.UserId : Guid.NewGuid().ToString("N");
         string region = _options.Region ?? (handshake.Region.Length > 0 ? handshake.Region : Regions.Tokens[0]);
         var session = new ServerSession(connection, userId, handshake.Nickname, region,
@@ -56,15 +78,20 @@ internal sealed class RoomService : IServerHandler
         _sessionCount++;
         _byUserId[userId] = session;
 
-        _writer.Clear();
-        _writer.WriteByte((byte)ServerOp.Welcome);
-        _writer.WriteString(region);
-        _writer.WriteString(userId);
-        _writer.WriteDouble(_clock.Now);
-        session.Send(_writer);
+        Writer.Clear();
+        Writer.WriteByte((byte)ServerOp.Welcome);
+        Writer.WriteString(region);
+        Writer.WriteString(userId);
+        Writer.WriteDouble(_clock.Now);
+        session.Send(Writer);
     }
 
     public void OnDisconnected(Connection connection, DisconnectCause cause)
+    {
+        lock (_gate) Forget(connection);
+    }
+
+    private void Forget(Connection connection)
     {
         if (connection.Session is not ServerSession session) return;
         connection.Session = null;
@@ -82,6 +109,25 @@ internal sealed class RoomService : IServerHandler
         switch (op)
         {
             case ClientOp.TimeSync: return AnswerTimeSync(session, ref reader);
+            case ClientOp.JoinLobby or ClientOp.LeaveLobby or ClientOp.CreateRoom or ClientOp.JoinRoom or ClientOp.JoinRandomRoom
+                or ClientOp.LeaveRoom or ClientOp.SetNickname or ClientOp.FindFriends:
+                lock (_gate) return HandleLobbyRequest(session, op, ref reader);
+            default:
+                // Only this connection's own thread seats it or takes it out, so its room cannot change meanwhile.
+                var room = session.Room;
+                if (room is null)
+                {
+                    // In-room requests racing a leave are normal; anything else is not a request at all.
+                    return Enum.IsDefined(op) && Refuse(session, op, ErrorCode.NotInRoom, "not in a room");
+                }
+                lock (room.Gate) return _perThread.Value.Requests.Handle(session, room, op, ref reader, delivery);
+        }
+    }
+
+    private bool HandleLobbyRequest(ServerSession session, ClientOp op, ref WireReader reader)
+    {
+        switch (op)
+        {
             case ClientOp.JoinLobby: return JoinLobby(session, ref reader);
             case ClientOp.LeaveLobby: reader.ExpectEnd(); _lobby.Exit(session); return true;
             case ClientOp.CreateRoom: return CreateRoom(session, ref reader);
@@ -89,18 +135,16 @@ internal sealed class RoomService : IServerHandler
             case ClientOp.JoinRandomRoom: return JoinRandomRoom(session, ref reader);
             case ClientOp.LeaveRoom: reader.ExpectEnd(); LeaveRoom(session, confirm: true); return true;
             case ClientOp.SetNickname: return SetNickname(session, ref reader);
-            case ClientOp.FindFriends: return FindFriends(session, ref reader);
-            default:
-                if (session.Room is null)
-                {
-                    // In-room requests racing a leave are normal; anything else is not a request at all.
-                    return Enum.IsDefined(op) && Refuse(session, op, ErrorCode.NotInRoom, "not in a room");
-                }
-                return _roomRequests.Handle(session, session.Room, op, ref reader, delivery);
+            default: return FindFriends(session, ref reader);
         }
     }
 
     public void OnTick()
+    {
+        lock (_gate) RunTimers();
+    }
+
+    private void RunTimers()
     {
         double now = _clock.Now;
         foreach (var room in _lobby.Rooms.Where(r => r.PlayerCount == 0 && now - r.EmptySince >= r.EmptyTtlSeconds).ToList())
@@ -108,7 +152,7 @@ internal sealed class RoomService : IServerHandler
         if (now - _lastListPush >= _options.RoomListInterval.TotalSeconds)
         {
             _lastListPush = now;
-            _lobby.PushChanges(_writer, _sessionCount);
+            _lobby.PushChanges(Writer, _sessionCount);
         }
     }
 
@@ -116,11 +160,11 @@ internal sealed class RoomService : IServerHandler
     {
         double clientTime = reader.ReadDouble();
         reader.ExpectEnd();
-        _writer.Clear();
-        _writer.WriteByte((byte)ServerOp.TimeSync);
-        _writer.WriteDouble(clientTime);
-        _writer.WriteDouble(_clock.Now);
-        session.Send(_writer, Delivery.Unreliable);
+        Writer.Clear();
+        Writer.WriteByte((byte)ServerOp.TimeSync);
+        Writer.WriteDouble(clientTime);
+        Writer.WriteDouble(_clock.Now);
+        session.Send(Writer, Delivery.Unreliable);
         return true;
     }
 
@@ -128,7 +172,7 @@ internal sealed class RoomService : IServerHandler
     {
         reader.ExpectEnd();
         if (session.Room is not null) return Refuse(session, ClientOp.JoinLobby, ErrorCode.AlreadyInRoom, "leave the room first");
-        if (!session.InLobby) _lobby.Enter(session, _writer, _sessionCount);
+        if (!session.InLobby) _lobby.Enter(session, Writer, _sessionCount);
         return true;
     }
 
@@ -183,6 +227,14 @@ internal sealed class RoomService : IServerHandler
         if (session.Room is not null) return Refuse(session, op, ErrorCode.AlreadyInRoom, "already in a room");
         var room = _lobby.Find(name);
         if (room is null) return Refuse(session, op, ErrorCode.RoomNotFound, $"no room named '{name}'");
+        // Its master may close it or change its limit on another thread while the checks run.
+        lock (room.Gate) return JoinFound(session, room, password, playerProperties);
+    }
+
+    private bool JoinFound(ServerSession session, ServerRoom room, string password, PropertyChange playerProperties)
+    {
+        const ClientOp op = ClientOp.JoinRoom;
+        string name = room.Name;
         if (!room.IsOpen) return Refuse(session, op, ErrorCode.RoomClosed, $"room '{name}' is closed");
         if (room.IsFull) return Refuse(session, op, ErrorCode.RoomFull, $"room '{name}' is full");
         if (room.Password.Length > 0 && password != room.Password) return Refuse(session, op, ErrorCode.WrongPassword, "wrong room password");
@@ -219,23 +271,23 @@ internal sealed class RoomService : IServerHandler
     private void EnterRoom(ServerSession session, ServerRoom room, PropertyChange playerProperties)
     {
         _lobby.Exit(session);
-        room.Admit(session, playerProperties, _writer, _clock);
+        lock (room.Gate) room.Admit(session, playerProperties, Writer, _clock);
     }
 
     private void LeaveRoom(ServerSession session, bool confirm = false)
     {
         var room = session.Room;
         if (room is null) return;
-        room.Remove(session, _writer);
+        lock (room.Gate) room.Remove(session, Writer);
         if (room.PlayerCount == 0)
         {
             room.EmptySince = _clock.Now;
             if (room.EmptyTtlSeconds <= 0) _lobby.Remove(room);
         }
         if (!confirm) return;
-        _writer.Clear();
-        _writer.WriteByte((byte)ServerOp.LeftRoom);
-        session.Send(_writer);
+        Writer.Clear();
+        Writer.WriteByte((byte)ServerOp.LeftRoom);
+        session.Send(Writer);
     }
 
     private bool SetNickname(ServerSession session, ref WireReader reader)
@@ -245,15 +297,22 @@ internal sealed class RoomService : IServerHandler
         const ClientOp op = ClientOp.SetNickname;
         if (!NameRules.IsValid(nickname, NameRules.MaxNicknameLength)) return Refuse(session, op, ErrorCode.InvalidRequest, "invalid nickname");
         var room = session.Room;
-        if (room is not null && room.HasNickname(nickname, except: session))
-            return Refuse(session, op, ErrorCode.NicknameTaken, $"the name '{nickname}' is already taken in this room");
-        session.Nickname = nickname;
-        if (room is null) return true;
-        _writer.Clear();
-        _writer.WriteByte((byte)ServerOp.NicknameChanged);
-        _writer.WriteVarInt(session.ActorNumber);
-        _writer.WriteString(nickname);
-        room.Broadcast(_writer);
+        if (room is null)
+        {
+            session.Nickname = nickname;
+            return true;
+        }
+        lock (room.Gate)
+        {
+            if (room.HasNickname(nickname, except: session))
+                return Refuse(session, op, ErrorCode.NicknameTaken, $"the name '{nickname}' is already taken in this room");
+            session.Nickname = nickname;
+            Writer.Clear();
+            Writer.WriteByte((byte)ServerOp.NicknameChanged);
+            Writer.WriteVarInt(session.ActorNumber);
+            Writer.WriteString(nickname);
+            room.Broadcast(Writer);
+        }
         return true;
     }
 
@@ -263,23 +322,23 @@ internal sealed class RoomService : IServerHandler
         reader.ExpectEnd();
         if (userIds.Length > _options.MaxFriendQuery)
             return Refuse(session, ClientOp.FindFriends, ErrorCode.LimitExceeded, $"at most {_options.MaxFriendQuery} names per query");
-        _writer.Clear();
-        _writer.WriteByte((byte)ServerOp.FriendList);
-        _writer.WriteVarUInt((uint)userIds.Length);
+        Writer.Clear();
+        Writer.WriteByte((byte)ServerOp.FriendList);
+        Writer.WriteVarUInt((uint)userIds.Length);
         foreach (var userId in userIds)
         {
             var friend = _byUserId.GetValueOrDefault(userId);
-            _writer.WriteString(userId);
-            _writer.WriteBool(friend is not null);
-            _writer.WriteString(friend?.Room is { IsVisible: true } room ? room.Name : "");
+            Writer.WriteString(userId);
+            Writer.WriteBool(friend is not null);
+            Writer.WriteString(friend?.Room is { IsVisible: true } room ? room.Name : "");
         }
-        session.Send(_writer);
+        session.Send(Writer);
         return true;
     }
 
     private bool Refuse(ServerSession session, ClientOp op, ErrorCode code, string message)
     {
-        OperationRefusal.Send(session, _writer, op, code, message);
+        OperationRefusal.Send(session, Writer, op, code, message);
         return true;
     }
 }

@@ -5,6 +5,7 @@ namespace VORN.Net.Server;
 /// <summary>
 /// One room's state on the server: players by actor number, the single master, properties, networked objects and the
 /// replay cache, with the fan-out of messages to the players. Requests are checked by <see cref="RoomRequestHandler"/>.
+/// Everything here is used under <see cref="Gate"/>: the room's players may be served by different network threads.
 /// </summary>
 internal sealed class ServerRoom
 {
@@ -35,6 +36,8 @@ internal sealed class ServerRoom
         Cache = new RoomCache(options.MaxCachedMessagesPerRoom);
     }
 
+    /// <summary>The room's lock; the lobby's is always taken before it, never while holding it.</summary>
+    public object Gate { get; } = new();
     public string Name { get; }
     public bool IsOpen { get; set; }
     public bool IsVisible { get; set; }

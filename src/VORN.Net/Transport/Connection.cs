@@ -3,23 +3,30 @@ using VORN.Net.Protocol;
 
 namespace VORN.Net.Transport;
 
-/// <summary>One accepted client as the servers see it: a way to send to it and to end it, and the guard over its input.</summary>
+/// <summary>
+/// One accepted client as the servers see it: a way to send to it and to end it, and the guard over its input.
+/// Any shard's thread may send to it; only its own shard's thread reads its input and closes it.
+/// </summary>
 public sealed class Connection
 {
     private readonly NetPeer _peer;
-    private readonly ServerTransport _transport;
+    private readonly TransportShard _shard;
+    private volatile bool _isOpen = true;
 
-    internal Connection(NetPeer peer, ServerTransport transport, GuardLimits limits)
+    internal Connection(NetPeer peer, TransportShard shard, GuardLimits limits, int id)
     {
         _peer = peer;
-        _transport = transport;
+        _shard = shard;
+        Id = id;
         Guard = new ConnectionGuard(limits);
     }
 
     internal ConnectionGuard Guard { get; }
     internal NetPeer Peer => _peer;
-    public int Id => _peer.Id;
-    public bool IsOpen { get; internal set; } = true;
+    public int Id { get; }
+    /// <summary>Which of the transport's sockets and threads serve this client.</summary>
+    public int Shard => _shard.Index;
+    public bool IsOpen { get => _isOpen; internal set => _isOpen = value; }
     public int RoundTripMs => _peer.RoundTripTime;
     /// <summary>The server's own state for this client.</summary>
     public object? Session { get; set; }
@@ -28,11 +35,11 @@ public sealed class Connection
 
     public void Send(ReadOnlySpan<byte> message, Delivery delivery)
     {
-        if (!IsOpen) return;
+        if (!_isOpen) return;
         _peer.Send(message, 0, delivery.ToLiteNet());
-        _transport.MarkSent(message.Length);
+        _shard.MarkSent(message.Length);
     }
 
-    /// <summary>Ends the connection; the client is told the cause.</summary>
-    public void Close(DisconnectCause cause) => _transport.Close(this, cause);
+    /// <summary>Ends the connection once the message being handled is done; the client is told the cause.</summary>
+    public void Close(DisconnectCause cause) => _shard.RequestClose(this, cause);
 }

@@ -2,7 +2,11 @@ using VORN.Net.Protocol;
 
 namespace VORN.Net.Transport;
 
-/// <summary>What a server built on <see cref="ServerTransport"/> decides. All calls arrive one at a time under the transport's lock.</summary>
+/// <summary>
+/// What a server built on <see cref="ServerTransport"/> decides. A connection's calls arrive one at a time, in order,
+/// on its shard's thread; with one shard that is every call. With more, calls for connections on different shards
+/// arrive at once, and <see cref="OnTick"/> beside them.
+/// </summary>
 public interface IServerHandler
 {
     /// <summary>Answers <see cref="DisconnectCause.None"/> to accept the handshake, or the cause of the refusal.</summary>

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using LiteNetLib;
 using VORN.Net.Protocol;
 
 namespace VORN.Net.Transport;
@@ -17,270 +16,107 @@ public sealed record TransportOptions
 }
 
 /// <summary>
-/// The server side of the LiteNetLib endpoint, run by two threads of its own. One receives, hands each event to the
-/// handler and runs the timers, waiting on the socket when a pass found nothing to do; the other flushes what the
-/// handlers sent, woken at the end of every pass that sent something. On one thread a busy server spent most of its
-/// time sending and queued what arrived meanwhile; split, the two overlap.
+/// The server side of the LiteNetLib endpoint: one or more shards, each a socket on the same port with a receiving
+/// and a sending thread of its own. With several, the kernel spreads the clients over the sockets by their address,
+/// so a client stays on one shard while its messages to others are queued on theirs; a busy server then receives,
+/// handles and sends on several cores instead of one. A handler given more than one shard must take calls for
+/// different connections at once (see <see cref="IServerHandler"/>).
 /// </summary>
 public sealed class ServerTransport : IDisposable
 {
     public static readonly TimeSpan TickInterval = TimeSpan.FromMilliseconds(50);
 
-    private readonly IServerHandler _handler;
-    private readonly TransportOptions _options;
-    private readonly TicketGate _tickets;
-    private readonly NetManager _net;
+    private readonly TransportShard[] _shards;
     private readonly Action<string> _log;
-    private readonly object _gate = new();
-    private readonly WireWriter _causeWriter = new(4);
-    private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(1);
-    private Thread? _loop;
-    private Thread? _sender;
-    private readonly ManualResetEventSlim _sendsPending = new(false, spinCount: 50);
     private volatile bool _running;
-    private int _eventsThisPass;
-    private bool _sentThisPass;
-    private long _messagesIn, _messagesOut, _bytesIn, _bytesOut, _dropped;
+    private int _nextConnectionId;
 
-    public ServerTransport(IServerHandler handler, TransportOptions options, Action<string>? log = null)
+    public ServerTransport(IServerHandler handler, TransportOptions options, Action<string>? log = null, int shards = 1)
     {
-        _handler = handler;
-        _options = options;
-        _tickets = new TicketGate(options.Tickets);
+        ArgumentOutOfRangeException.ThrowIfLessThan(shards, 1);
+        Handler = handler;
+        Options = options;
+        Tickets = new TicketGate(options.Tickets);
         _log = log ?? (_ => { });
-        var listener = new EventBasedNetListener();
-        listener.ConnectionRequestEvent += OnConnectionRequest;
-        listener.PeerConnectedEvent += _ => { };
-        listener.NetworkReceiveEvent += OnReceive;
-        listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        listener.NetworkErrorEvent += (endPoint, error) => _log($"socket error {error} from {endPoint}");
-        _net = new NetManager(listener)
-        {
-            AutoRecycle = true,
-            DisconnectTimeout = options.DisconnectTimeoutMs,
-            IPv6Enabled = false,
-            EnableStatistics = true,
-            // A pass reads at most this many datagrams before it flushes, so a flood faster than the loop cannot
-            // hold back the sends, acknowledgements and pings that keep everyone else connected.
-            MaxPacketPerManualReceive = 1024,
-        };
+        _shards = Enumerable.Range(0, shards).Select(i => new TransportShard(this, i, reusePort: shards > 1)).ToArray();
     }
 
-    public int Port => _net.LocalPort;
+    internal IServerHandler Handler { get; }
+    internal TransportOptions Options { get; }
+    internal TicketGate Tickets { get; }
+    public int Port => _shards[0].Port;
+    public int ShardCount => _shards.Length;
 
     /// <summary>The address clients should use; a server bound to every interface answers on loopback too.</summary>
     public IPEndPoint EndPoint =>
-        new(_options.BindAddress.Equals(IPAddress.Any) ? IPAddress.Loopback : _options.BindAddress, Port);
+        new(Options.BindAddress.Equals(IPAddress.Any) ? IPAddress.Loopback : Options.BindAddress, Port);
     public bool IsRunning => _running;
-    public long MessagesIn => Interlocked.Read(ref _messagesIn);
-    public long MessagesOut => Interlocked.Read(ref _messagesOut);
-    public long BytesIn => Interlocked.Read(ref _bytesIn);
-    public long BytesOut => Interlocked.Read(ref _bytesOut);
-    public long DroppedMessages => Interlocked.Read(ref _dropped);
-    public int ConnectionCount => _net.ConnectedPeersCount;
-    /// <summary>Bytes through the socket, transport headers, acknowledgements and resends included.</summary>
-    public long SocketBytesIn => _net.Statistics.BytesReceived;
-    public long SocketBytesOut => _net.Statistics.BytesSent;
+    public long MessagesIn => _shards.Sum(s => s.MessagesIn);
+    public long MessagesOut => _shards.Sum(s => s.MessagesOut);
+    public long BytesIn => _shards.Sum(s => s.BytesIn);
+    public long BytesOut => _shards.Sum(s => s.BytesOut);
+    public long DroppedMessages => _shards.Sum(s => s.Dropped);
+    public int ConnectionCount => _shards.Sum(s => s.ConnectionCount);
+    /// <summary>Bytes through the sockets, transport headers, acknowledgements and resends included.</summary>
+    public long SocketBytesIn => _shards.Sum(s => s.SocketBytesIn);
+    public long SocketBytesOut => _shards.Sum(s => s.SocketBytesOut);
 
     public void Start(int port)
     {
-        if (!_net.StartInManualMode(_options.BindAddress, IPAddress.IPv6Any, port))
-            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        if (_shards.Length == 1)
+        {
+            if (!_shards[0].Bind(Options.BindAddress, port)) throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        }
+        else
+        {
+            BindShared(port);
+        }
         _running = true;
-        _loop = new Thread(RunLoop) { IsBackground = true, Name = "vorn-server-net" };
-        _sender = new Thread(RunSender) { IsBackground = true, Name = "vorn-server-send" };
-        _loop.Start();
-        _sender.Start();
+        foreach (var shard in _shards) shard.StartThreads();
+    }
+
+    /// <summary>
+    /// Binds every shard to one port. Sockets that share a port would also share it with any other server that asks
+    /// to, so the port is first claimed by a plain socket, which fails if anything holds it and, asked for any port,
+    /// gets one nobody holds; a port taken in the moment between is given up and, when any port would do, another tried.
+    /// </summary>
+    private void BindShared(int port)
+    {
+        const int attempts = 8;
+        for (int attempt = 0; attempt < attempts; attempt++)
+        {
+            int claimed = ClaimFreePort(port);
+            if (_shards.All(s => s.Bind(Options.BindAddress, claimed))) return;
+            foreach (var shard in _shards) shard.Unbind();
+            if (port != 0) break;
+        }
+        throw new SocketException((int)SocketError.AddressAlreadyInUse);
+    }
+
+    private int ClaimFreePort(int port)
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(Options.BindAddress, port));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
     public void Stop()
     {
         if (!_running) return;
         _running = false;
-        _loop?.Join();
-        _sendsPending.Set();
-        _sender?.Join();
-        lock (_gate)
-        {
-            _causeWriter.Clear();
-            _causeWriter.WriteByte((byte)DisconnectCause.ServerShutdown);
-            _net.DisconnectAll(_causeWriter.Buffer, 0, _causeWriter.Length);
-            _net.ManualUpdate(0);
-        }
-        _net.Stop();
+        foreach (var shard in _shards) shard.JoinThreads();
+        foreach (var shard in _shards) shard.Shut();
     }
 
-    public void Dispose()
-    {
-        Stop();
-        _sendsPending.Dispose();
-    }
+    public void Dispose() => Stop();
 
-    /// <summary>Runs an action under the transport's lock (for callers outside the network threads, such as statistics).</summary>
-    public T Read<T>(Func<T> read)
-    {
-        lock (_gate) return read();
-    }
+    internal void Log(string line) => _log(line);
 
-    internal void MarkSent(int bytes)
-    {
-        _sentThisPass = true;
-        _messagesOut++;
-        _bytesOut += bytes;
-    }
+    internal int NextConnectionId() => Interlocked.Increment(ref _nextConnectionId);
 
-    internal void Close(Connection connection, DisconnectCause cause)
+    /// <summary>Called at the end of every shard's pass: whatever it queued for any shard's clients leaves now.</summary>
+    internal void WakeSenders()
     {
-        if (!connection.IsOpen) return;
-        connection.IsOpen = false;
-        _causeWriter.Clear();
-        _causeWriter.WriteByte((byte)cause);
-        _net.DisconnectPeer(connection.Peer, _causeWriter.Buffer, 0, _causeWriter.Length);
-        Guarded("closing", connection, () => _handler.OnDisconnected(connection, cause));
-    }
-
-    private void OnConnectionRequest(ConnectionRequest request)
-    {
-        _eventsThisPass++;
-        var cause = Evaluate(request, out var handshake);
-        if (cause != DisconnectCause.None)
-        {
-            request.Reject([(byte)cause]);
-            return;
-        }
-        var peer = request.Accept();
-        var connection = new Connection(peer, this, _options.Guard);
-        peer.Tag = connection;
-        Guarded("admitting", connection, () => _handler.OnConnected(connection, handshake!));
-    }
-
-    private DisconnectCause Evaluate(ConnectionRequest request, out Handshake? handshake)
-    {
-        handshake = null;
-        if (!_running) return DisconnectCause.ServerShutdown;
-        if (_net.ConnectedPeersCount >= _options.MaxConnections) return DisconnectCause.ServerFull;
-        var data = request.Data.GetRemainingBytesSpan();
-        if (data.Length > 1024) return DisconnectCause.Refused;
-        var stated = Handshake.TryRead(data, out bool versionMismatch);
-        if (versionMismatch) return DisconnectCause.VersionMismatch;
-        if (stated is null) return DisconnectCause.Refused;
-        handshake = _tickets.Admit(stated, out var refusal);
-        return handshake is null ? refusal : _handler.Admit(handshake);
-    }
-
-    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
-    {
-        _eventsThisPass++;
-        if (peer.Tag is not Connection { IsOpen: true } connection) return;
-        var data = reader.GetRemainingBytesSpan();
-        _messagesIn++;
-        _bytesIn += data.Length;
-        var verdict = connection.Guard.Admit(data.Length);
-        if (verdict == ConnectionGuard.Verdict.Accept && !Dispatch(connection, data, method))
-            verdict = connection.Guard.ReportMalformed();
-        if (verdict == ConnectionGuard.Verdict.Drop) _dropped++;
-        if (verdict == ConnectionGuard.Verdict.Disconnect)
-        {
-            _log($"closing connection {connection.Id}: too much malformed or excess input");
-            Close(connection, DisconnectCause.ProtocolViolation);
-        }
-    }
-
-    private bool Dispatch(Connection connection, ReadOnlySpan<byte> data, DeliveryMethod method)
-    {
-        try
-        {
-            return _handler.OnMessage(connection, data, DeliveryMapping.FromLiteNet(method));
-        }
-        catch (WireFormatException)
-        {
-            return false;
-        }
-        catch (Exception ex)
-        {
-            // A fault in one handler must not take the network thread, and with it every other room, down.
-            _log($"message from connection {connection.Id} failed: {ex}");
-            return false;
-        }
-    }
-
-    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
-    {
-        _eventsThisPass++;
-        if (peer.Tag is not Connection connection || !connection.IsOpen) return;
-        connection.IsOpen = false;
-        var cause = info.Reason == DisconnectReason.Timeout ? DisconnectCause.Timeout : DisconnectCause.ClientRequest;
-        Guarded("closing", connection, () => _handler.OnDisconnected(connection, cause));
-    }
-
-    /// <summary>A fault in one connection's handling must not take the network thread, and with it every other room, down.</summary>
-    private void Guarded(string what, Connection connection, Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception ex)
-        {
-            _log($"{what} connection {connection.Id} failed: {ex}");
-        }
-    }
-
-    /// <summary>Receives and handles: every event, and the timers, one pass at a time under the lock.</summary>
-    private void RunLoop()
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var waiter = new SocketWaiter(_net);
-        if (!waiter.CanWaitOnSocket) _log("cannot wait on the transport's socket; idle passes sleep instead");
-        double lastTick = 0;
-        while (_running)
-        {
-            lock (_gate)
-            {
-                _eventsThisPass = 0;
-                _sentThisPass = false;
-                _net.PollEvents();
-                double now = clock.Elapsed.TotalMilliseconds;
-                if (now - lastTick >= TickInterval.TotalMilliseconds)
-                {
-                    lastTick = now;
-                    Tick();
-                }
-            }
-            if (_sentThisPass) _sendsPending.Set();
-            if (_eventsThisPass == 0) waiter.Wait(IdleWait);
-        }
-    }
-
-    /// <summary>
-    /// Runs the transport's update: sends what the handlers queued, acknowledges, resends and pings. Its own thread,
-    /// woken as soon as a pass has queued something, so sending (most of a busy server's time, much of it in the
-    /// kernel) overlaps with receiving and handling the next messages. The transport allows the two at once, as in
-    /// its own threaded mode.
-    /// </summary>
-    private void RunSender()
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        double lastUpdate = 0;
-        while (_running)
-        {
-            _sendsPending.Wait(IdleWait);
-            _sendsPending.Reset();
-            double now = clock.Elapsed.TotalMilliseconds;
-            _net.ManualUpdate((float)(now - lastUpdate));
-            lastUpdate = now;
-        }
-    }
-
-    private void Tick()
-    {
-        try
-        {
-            _handler.OnTick();
-        }
-        catch (Exception ex)
-        {
-            _log($"timer tick failed: {ex}");
-        }
+        foreach (var shard in _shards) shard.WakeSenderIfQueued();
     }
 }

@@ -38,7 +38,15 @@ internal sealed class NetHarness : IDisposable
         GameVersion = Version,
         Transport = new TransportOptions { DisconnectTimeoutMs = 1500, BindAddress = System.Net.IPAddress.Loopback },
         RoomListInterval = TimeSpan.FromMilliseconds(50),
+        // Every test runs on a server whose clients are spread over several threads, whatever the machine's cores.
+        NetworkShards = Shards,
     };
+
+    public const int Shards = 3;
+
+    /// <summary>The shard serving a connected client.</summary>
+    public int ShardOf(TestClient client) =>
+        Server.ShardOf(client.Client.UserId) ?? throw new InvalidOperationException($"{client.Me.NickName} is not connected");
 
     public RoomServer Server { get; }
 
