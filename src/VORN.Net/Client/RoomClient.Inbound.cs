@@ -123,7 +123,7 @@ public sealed partial class RoomClient
                 int viewId = reader.ReadVarInt();
                 string method = reader.ReadString();
                 var call = new RpcCall(viewId, method, ReadList(ref reader), room.GetPlayer(sender), sender, time);
-                Raise(c => c.OnRpc(call));
+                Raise(static (c, call) => c.OnRpc(call), call);
                 break;
             }
             case ServerOp.Event:
@@ -131,7 +131,7 @@ public sealed partial class RoomClient
                 int sender = reader.ReadVarInt();
                 byte code = reader.ReadByte();
                 var networkEvent = new NetworkEvent(code, reader.ReadValue(), room.GetPlayer(sender), sender);
-                Raise(c => c.OnEvent(networkEvent));
+                Raise(static (c, networkEvent) => c.OnEvent(networkEvent), networkEvent);
                 break;
             }
             case ServerOp.Instantiated: OnInstantiated(ref reader); break;
@@ -154,7 +154,7 @@ public sealed partial class RoomClient
             case ServerOp.Stream:
             {
                 var update = new StreamUpdate(reader.ReadVarInt(), reader.ReadVarInt(), ReadList(ref reader));
-                Raise(c => c.OnStream(update));
+                Raise(static (c, update) => c.OnStream(update), update);
                 break;
             }
         }

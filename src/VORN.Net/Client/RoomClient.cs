@@ -432,6 +432,12 @@ public sealed partial class RoomClient : IDisposable
         foreach (var target in _callbacks) notify(target);
     }
 
+    /// <summary>The same for the notifications of every packet, without a closure per call.</summary>
+    private void Raise<T>(Action<IRoomCallbacks, T> notify, T argument)
+    {
+        foreach (var target in _callbacks) notify(target, argument);
+    }
+
     public void Dispose() => _transport.Dispose();
 
     /// <summary>Moves transport input into the queue; the time answer is used at once so that pausing cannot skew the clock.</summary>

@@ -176,10 +176,10 @@ public ref struct WireReader(ReadOnlySpan<byte> data, WireLimits limits)
         switch (tag)
         {
             case ValueTag.Null: return null;
-            case ValueTag.False: return false;
-            case ValueTag.True: return true;
-            case ValueTag.Byte: return ReadByte();
-            case ValueTag.Int: return ReadVarInt();
+            case ValueTag.False: return SharedBoxes.Of(false);
+            case ValueTag.True: return SharedBoxes.Of(true);
+            case ValueTag.Byte: return SharedBoxes.Of(ReadByte());
+            case ValueTag.Int: return SharedBoxes.Of(ReadVarInt());
             case ValueTag.Long: return ReadVarLong();
             case ValueTag.Float: return ReadFloat();
             case ValueTag.Double: return ReadDouble();

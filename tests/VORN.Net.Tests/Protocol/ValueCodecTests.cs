@@ -7,7 +7,9 @@ public class ValueCodecTests
 {
     private static readonly object?[] Samples =
     [
-        null, true, false, (byte)200, 0, -1, int.MaxValue, int.MinValue, long.MinValue, 1L << 40,
+        null, true, false, (byte)200, (byte)0, (byte)255, 0, -1, int.MaxValue, int.MinValue, long.MinValue, 1L << 40,
+        // Either side of the range of integers decoded into shared boxes.
+        -129, -128, 1023, 1024,
         3.25f, float.NaN, -0.0, double.MaxValue, "", "Team1", "ünïcødé ✓",
         new Vector3(1.5f, -2, 1e9f), new Quaternion(0.1f, 0.2f, 0.3f, 0.9f),
         new byte[] { 0, 255, 7 }, new bool[] { true, false, true }, new[] { 3, -5, int.MinValue }, new[] { long.MaxValue },
