@@ -15,6 +15,7 @@ namespace VORN.Net.Transport;
 internal sealed class TransportShard
 {
     private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(1);
+    private const int WakeSendersEvery = 64;
 
     private readonly ServerTransport _owner;
     private readonly NetManager _net;
@@ -154,7 +155,8 @@ internal sealed class TransportShard
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        _eventsThisPass++;
+        // A long pass (the backlog after a collection's pause) lets the senders start before it ends.
+        if (++_eventsThisPass % WakeSendersEvery == 0) _owner.WakeSenders();
         if (peer.Tag is not Connection { IsOpen: true } connection) return;
         var data = reader.GetRemainingBytesSpan();
         _messagesIn++;
