@@ -208,12 +208,16 @@ public sealed class kx_AIMananger : kx_NetworkHelper
         AllBotsTransforms.RemoveAt(index);
     }
 
-    /// <summary>Another client's bot appeared here: a bot made after this client's full sync still gets its record.</summary>
+    /// <summary>
+    /// Another client's bot appeared here: a bot made after this client's full sync still gets its record. Copies
+    /// replayed to a newcomer before that sync get none: one may be a bot removed just before it came in, whose
+    /// object outlives its record for a moment, and the sync brings the records of all the others.
+    /// </summary>
     public void OnCopyAppeared(kx_AIShooterAgent copy)
     {
         if (copy.AIName.Length == 0 || copy.View is null) return;
         if (Record(copy.AIName) is { } record) record.ViewID = copy.View.ViewId;
-        else if (!_removedBots.Contains(copy.AIName))
+        else if (hasMasterInfo && !_removedBots.Contains(copy.AIName))
             BotsStatistics.Add(new BotsStats { Name = copy.AIName, Team = copy.AITeam, ViewID = copy.View.ViewId });
         if (Record(copy.AIName) is { } known) copy.BotStat = known.Copy();
         kx_EventHandler.OnRemoteActorChange(copy.Transform, spawning: true, isRealPlayer: false);

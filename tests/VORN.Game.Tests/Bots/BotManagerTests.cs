@@ -433,6 +433,23 @@ public sealed class BotManagerTests : GameTest
     }
 
     [Fact]
+    public void CopiesSeenBeforeTheMastersRecordsBringNoRowOfTheirOwn()
+    {
+        var manager = StartMatch("TDM", 4, withBob: true);
+        var bot = manager.AllBots[0];
+        // As a newcomer holds it: the bot was removed before it came in, so it never heard of the removal.
+        manager.BotsStatistics.RemoveAll(r => r.Name == bot.AIName);
+        manager.hasMasterInfo = false;
+        manager.OnCopyAppeared(bot);
+        Assert.Null(manager.Record(bot.AIName));
+
+        // After the master's records, a copy without one is a bot made since, and gets its row.
+        manager.ApplyAllStats(BotStatsText.Join(manager.BotsStatistics));
+        manager.OnCopyAppeared(bot);
+        Assert.Equal(bot.View!.ViewId, manager.Record(bot.AIName)?.ViewID);
+    }
+
+    [Fact]
     public void TheBotWithMostKillsIsTheFirstOfEquals()
     {
         var manager = StartMatch("FFA", 4);
