@@ -22,6 +22,11 @@ public sealed class NetBenchmark : IBenchmark
         NetLoadResult? atTarget = null;
         foreach (int clients in Steps)
         {
+            // The last step's server and players are garbage now; collected here, they are not collected (and paused
+            // for) while this step measures.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
             var result = new NetLoadRun(clients, workers).Run();
             report.Note($"{clients} clients: in {result.MessagesInPerSecond:0}/s, out {result.MessagesOutPerSecond:0}/s, " +
                         $"relay p50 {result.P50Ms:0.00} ms, p99 {result.P99Ms:0.00} ms ({result.Samples} samples), " +
