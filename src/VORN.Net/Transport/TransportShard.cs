@@ -21,11 +21,13 @@ internal sealed class TransportShard
     private readonly NetManager _net;
     private readonly bool _runsTimers;
     private readonly ManualResetEventSlim _sendsPending = new(false, spinCount: 50);
-    // Closes asked for by handlers (a kick), run by this shard so that a connection is only ever handled on its own thread.
-    private readonly ConcurrentQueue<(Connection Connection, DisconnectCause Cause)> _closes = new();
+    // Ends of connections that this shard's own thread carries out, so that a connection is only ever handled there:
+    // closes asked for by handlers (a kick), and timeouts, which the sending thread's update finds.
+    private readonly ConcurrentQueue<(Connection Connection, DisconnectCause Cause, bool TellPeer)> _ends = new();
     private Thread? _loop;
     private Thread? _sender;
     private int _eventsThisPass;
+    private volatile bool _threadsEnded;
     private int _sendQueued;
     private long _messagesIn, _bytesIn, _messagesOut, _bytesOut, _dropped;
 
@@ -82,6 +84,7 @@ internal sealed class TransportShard
         _loop?.Join();
         _sendsPending.Set();
         _sender?.Join();
+        _threadsEnded = true;
     }
 
     /// <summary>Tells every client of this shard that the server is going, then closes the socket.</summary>
@@ -113,7 +116,7 @@ internal sealed class TransportShard
     /// room's lock, and the close takes the lobby's, so it never runs inside the call. On this shard's own thread that
     /// is right after the message; from another shard's, at this shard's next pass.
     /// </summary>
-    public void RequestClose(Connection connection, DisconnectCause cause) => _closes.Enqueue((connection, cause));
+    public void RequestClose(Connection connection, DisconnectCause cause) => _ends.Enqueue((connection, cause, true));
 
     private void CloseNow(Connection connection, DisconnectCause cause)
     {
@@ -123,6 +126,16 @@ internal sealed class TransportShard
         _net.DisconnectPeer(connection.Peer, data);
         Guarded("closing", connection, () => _owner.Handler.OnDisconnected(connection, cause));
     }
+
+    private void Disconnected(Connection connection, DisconnectCause cause)
+    {
+        if (!connection.IsOpen) return;
+        connection.IsOpen = false;
+        Guarded("closing", connection, () => _owner.Handler.OnDisconnected(connection, cause));
+    }
+
+    /// <summary>On this shard's receiving thread, or anywhere once the threads have stopped.</summary>
+    private bool OnOwnThread => _threadsEnded || Thread.CurrentThread == _loop;
 
     private void OnConnectionRequest(ConnectionRequest request)
     {
@@ -193,16 +206,24 @@ internal sealed class TransportShard
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        _eventsThisPass++;
-        if (peer.Tag is not Connection connection || !connection.IsOpen) return;
-        connection.IsOpen = false;
+        if (peer.Tag is not Connection connection) return;
         var cause = info.Reason == DisconnectReason.Timeout ? DisconnectCause.Timeout : DisconnectCause.ClientRequest;
-        Guarded("closing", connection, () => _owner.Handler.OnDisconnected(connection, cause));
+        if (!OnOwnThread)
+        {
+            _ends.Enqueue((connection, cause, false));
+            return;
+        }
+        _eventsThisPass++;
+        Disconnected(connection, cause);
     }
 
     private void RunQueuedCloses()
     {
-        while (_closes.TryDequeue(out var close)) CloseNow(close.Connection, close.Cause);
+        while (_ends.TryDequeue(out var end))
+        {
+            if (end.TellPeer) CloseNow(end.Connection, end.Cause);
+            else Disconnected(end.Connection, end.Cause);
+        }
     }
 
     /// <summary>A fault in one connection's handling must not take the network thread, and with it every other room, down.</summary>
