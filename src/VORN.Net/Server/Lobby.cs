@@ -35,7 +35,7 @@ internal sealed class Lobby
     public ServerRoom? FindRandom(PropertyChange expected, byte expectedMaxPlayers, string nickname) =>
         _rooms.Values.Where(r => AcceptsRandomJoin(r, expected, expectedMaxPlayers, nickname)).MinBy(r => r.CreationOrder);
 
-    private static bool AcceptsRandomJoin(ServerRoom room, PropertyChange expected, byte expectedMaxPlayers, string nickname)
+    public static bool AcceptsRandomJoin(ServerRoom room, PropertyChange expected, byte expectedMaxPlayers, string nickname)
     {
         lock (room.Gate)
         {

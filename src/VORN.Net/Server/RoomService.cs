@@ -255,10 +255,20 @@ internal sealed class RoomService : IServerHandler
         const ClientOp op = ClientOp.JoinRandomRoom;
         if (session.Room is not null) return Refuse(session, op, ErrorCode.AlreadyInRoom, "already in a room");
         if (NicknameMissing(session, op)) return true;
-        var room = _lobby.FindRandom(expected, expectedMaxPlayers, session.Nickname);
-        if (room is null) return Refuse(session, op, ErrorCode.NoMatchFound, "no open room matches");
-        EnterRoom(session, room, playerProperties);
-        return true;
+        // A room's master may close or change it on another thread between the search and the seat; then search again.
+        const int searches = 3;
+        for (int search = 0; search < searches; search++)
+        {
+            var room = _lobby.FindRandom(expected, expectedMaxPlayers, session.Nickname);
+            if (room is null) break;
+            lock (room.Gate)
+            {
+                if (!Lobby.AcceptsRandomJoin(room, expected, expectedMaxPlayers, session.Nickname)) continue;
+                EnterRoom(session, room, playerProperties);
+                return true;
+            }
+        }
+        return Refuse(session, op, ErrorCode.NoMatchFound, "no open room matches");
     }
 
     private bool NicknameMissing(ServerSession session, ClientOp op)

@@ -45,7 +45,6 @@ public sealed class ServerTransport : IDisposable
     internal TransportOptions Options { get; }
     internal TicketGate Tickets { get; }
     public int Port => _shards[0].Port;
-    public int ShardCount => _shards.Length;
 
     /// <summary>The address clients should use; a server bound to every interface answers on loopback too.</summary>
     public IPEndPoint EndPoint =>
