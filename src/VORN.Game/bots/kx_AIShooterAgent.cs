@@ -149,6 +149,13 @@ public sealed class kx_AIShooterAgent : kx_ManagedBehaviour, INetworkStreamed
 
     protected override void OnStart()
     {
+        // Bots are the master client's: a bot another client made is a modified client's fake and gets no row or target.
+        if (View is { Info.IsMine: false } copy && copy.Owner is not { IsMasterClient: true })
+        {
+            Log.Warning($"Bot copy {View?.ViewId} owned by #{View?.OwnerActor}, who is not the master client; removed.");
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
         if (Agent is not null) Agent.Enabled = IsDeciding;
         AIManager?.Track(this);
         if (!IsDeciding) AIManager?.OnCopyAppeared(this);
@@ -778,7 +785,7 @@ public sealed class kx_AIShooterAgent : kx_ManagedBehaviour, INetworkStreamed
     public void KillTheTarget(Transform? killed)
     {
         Target = null;
-        View?.RPC("ResetTarget", RpcTarget.All);
+        if (IsDeciding) View?.RPC("ResetTarget", RpcTarget.All);
     }
 
     public void GetTarget(Transform t)
@@ -842,13 +849,12 @@ public sealed class kx_AIShooterAgent : kx_ManagedBehaviour, INetworkStreamed
             return;
         }
         if (!stream.TryReceive(out Vector3 position) || !stream.TryReceive(out Quaternion rotation) || !stream.TryReceive(out Vector3 velocity)) return;
-        if (!Finite(position) || !Finite(velocity) || !float.IsFinite(rotation.LengthSquared()) || rotation.LengthSquared() < 1e-6f) return;
+        // The reader refused NaN and broken rotations; a point off the map is refused here.
+        if (!NetworkValues.IsInWorld(position)) return;
         correctPlayerPos = position;
         correctPlayerRot = Quaternion.Normalize(rotation);
         vel = velocity;
     }
-
-    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private void Trail(int code)
     {

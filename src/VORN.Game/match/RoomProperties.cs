@@ -29,9 +29,9 @@ public sealed record RoomProperties
         sceneName = RoomValues.String(p, PropertiesKeys.SceneNameKey);
         password = RoomValues.String(p, PropertiesKeys.RoomPassword);
         gameMode = RoomValues.Mode(p).GetValueOrDefault(GameMode.FFA);
-        goal = RoomValues.Int(p, PropertiesKeys.RoomGoal);
-        time = RoomValues.Int(p, PropertiesKeys.TimeRoomKey);
-        maxPing = RoomValues.Int(p, PropertiesKeys.MaxPing);
+        goal = RoomValues.Count(p, PropertiesKeys.RoomGoal);
+        time = RoomValues.Count(p, PropertiesKeys.TimeRoomKey);
+        maxPing = RoomValues.Count(p, PropertiesKeys.MaxPing);
         room = source;
         maxPlayers = source.MaxPlayers;
         friendlyFire = RoomValues.Bool(p, PropertiesKeys.RoomFriendlyFire);
@@ -40,14 +40,32 @@ public sealed record RoomProperties
     }
 }
 
-/// <summary>Typed reads of property maps: an absent key, or one of another type, reads as the type's empty value.</summary>
+/// <summary>
+/// Typed reads of property maps: an absent key, or one of another type, reads as the type's empty value. Any client
+/// may write these maps, so a read never hands on a value no honest client writes.
+/// </summary>
 public static class RoomValues
 {
     public static int Int(IReadOnlyDictionary<string, object?> map, string key) => map.TryGetValue(key, out var v) && v is int i ? i : 0;
 
-    public static float Float(IReadOnlyDictionary<string, object?> map, string key) => map.TryGetValue(key, out var v)
-        ? v switch { float f => f, double d => (float)d, int i => i, _ => 0f }
-        : 0f;
+    /// <summary>A counter (kills, deaths, score, seconds): a negative one reads as 0.</summary>
+    public static int Count(IReadOnlyDictionary<string, object?> map, string key) => Math.Max(0, Int(map, key));
+
+    /// <summary>A finite number; NaN and the infinities read as 0.</summary>
+    public static float Float(IReadOnlyDictionary<string, object?> map, string key) => TryFloat(map, key, out float f) ? f : 0f;
+
+    /// <summary>False when the key is absent, not a number, or not finite.</summary>
+    public static bool TryFloat(IReadOnlyDictionary<string, object?> map, string key, out float value)
+    {
+        value = map.TryGetValue(key, out var v) ? v switch { float f => f, double d => (float)d, int i => i, _ => float.NaN } : float.NaN;
+        if (float.IsFinite(value)) return true;
+        value = 0f;
+        return false;
+    }
+
+    /// <summary>An enumeration written as its number; a number naming no member reads as <paramref name="fallback"/>.</summary>
+    public static T Member<T>(IReadOnlyDictionary<string, object?> map, string key, T fallback) where T : struct, Enum =>
+        map.TryGetValue(key, out var v) && v is int i && Enum.IsDefined(typeof(T), i) ? (T)Enum.ToObject(typeof(T), i) : fallback;
 
     public static bool Bool(IReadOnlyDictionary<string, object?> map, string key) => map.TryGetValue(key, out var v) && v is true;
 

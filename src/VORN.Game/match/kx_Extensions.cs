@@ -9,17 +9,20 @@ namespace VORN.Game.Match;
 /// <summary>Reads and writes of the room vocabulary over the service's players and rooms.</summary>
 public static class kx_Extensions
 {
-    public static int GetKills(this Player player) => RoomValues.Int(player.CustomProperties, PropertiesKeys.KillsKey);
-    public static int GetDeaths(this Player player) => RoomValues.Int(player.CustomProperties, PropertiesKeys.DeathsKey);
-    public static int GetPlayerScore(this Player player) => RoomValues.Int(player.CustomProperties, PropertiesKeys.ScoreKey);
+    public static int GetKills(this Player player) => RoomValues.Count(player.CustomProperties, PropertiesKeys.KillsKey);
+    public static int GetDeaths(this Player player) => RoomValues.Count(player.CustomProperties, PropertiesKeys.DeathsKey);
+    public static int GetPlayerScore(this Player player) => RoomValues.Count(player.CustomProperties, PropertiesKeys.ScoreKey);
 
     // Read-add-write without an expected value: each player's own client is the only writer of its counters.
-    public static void PostKill(this Player player, int kills) => AddToPlayer(player, PropertiesKeys.KillsKey, player.GetKills() + kills);
-    public static void PostDeaths(this Player player, int deaths) => AddToPlayer(player, PropertiesKeys.DeathsKey, player.GetDeaths() + deaths);
-    public static void PostScore(this Player player, int scoreToAdd) => AddToPlayer(player, PropertiesKeys.ScoreKey, player.GetPlayerScore() + scoreToAdd);
+    public static void PostKill(this Player player, int kills) => AddToPlayer(player, PropertiesKeys.KillsKey, AddToCount(player.GetKills(), kills));
+    public static void PostDeaths(this Player player, int deaths) => AddToPlayer(player, PropertiesKeys.DeathsKey, AddToCount(player.GetDeaths(), deaths));
+    public static void PostScore(this Player player, int scoreToAdd) => AddToPlayer(player, PropertiesKeys.ScoreKey, AddToCount(player.GetPlayerScore(), scoreToAdd));
 
     private static void AddToPlayer(Player player, string key, int value) =>
         GameNetwork.Client?.SetPlayerProperties(player, new Dictionary<string, object?> { [key] = value });
+
+    /// <summary>A counter plus an amount, held at the counter's top instead of wrapping round to a negative.</summary>
+    public static int AddToCount(int count, int amount) => (int)Math.Clamp((long)count + amount, 0, int.MaxValue);
 
     /// <summary>"Team1", "Team2" and "All" by name; anything else, "None" included, or no key is <see cref="Team.None"/>.</summary>
     public static Team GetPlayerTeam(this Player player) => RoomValues.String(player.CustomProperties, PropertiesKeys.TeamKey) switch
@@ -35,8 +38,8 @@ public static class kx_Extensions
 
     public static int GetRoomScore(this Room room, Team team) => team switch
     {
-        Team.Team1 => RoomValues.Int(room.CustomProperties, PropertiesKeys.Team1Score),
-        Team.Team2 => RoomValues.Int(room.CustomProperties, PropertiesKeys.Team2Score),
+        Team.Team1 => RoomValues.Count(room.CustomProperties, PropertiesKeys.Team1Score),
+        Team.Team2 => RoomValues.Count(room.CustomProperties, PropertiesKeys.Team2Score),
         _ => 0,
     };
 
@@ -44,7 +47,7 @@ public static class kx_Extensions
     {
         if (team == Team.None) return;
         string key = team == Team.Team1 ? PropertiesKeys.Team1Score : PropertiesKeys.Team2Score;
-        GameNetwork.Client?.SetRoomProperties(new Dictionary<string, object?> { [key] = room.GetRoomScore(team) + scoreToAdd });
+        GameNetwork.Client?.SetRoomProperties(new Dictionary<string, object?> { [key] = AddToCount(room.GetRoomScore(team), scoreToAdd) });
     }
 
     public static string GetTeamName(this Team team) => team switch

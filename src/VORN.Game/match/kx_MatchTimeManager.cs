@@ -121,7 +121,7 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
         if (Initialized) return;
         if (GameNetwork.Room?.CustomProperties is { } p && p.ContainsKey(PropertiesKeys.TimeState))
         {
-            TimeState = (RoomTimeState)RoomValues.Int(p, PropertiesKeys.TimeState);
+            TimeState = RoomValues.Member(p, PropertiesKeys.TimeState, RoomTimeState.None);
             if (TimeState == RoomTimeState.Started) GetTime(ResetReference: false);
         }
         SetTimeState(TimeState, sync: false);
@@ -137,13 +137,13 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
     public void GetTime(bool ResetReference)
     {
         if (GameNetwork.Room is not { } room) return;
-        if (room.CustomProperties.ContainsKey(PropertiesKeys.TimeRoomKey)) RoundDuration = RoomValues.Int(room.CustomProperties, PropertiesKeys.TimeRoomKey);
+        if (room.CustomProperties.ContainsKey(PropertiesKeys.TimeRoomKey)) RoundDuration = RoomValues.Count(room.CustomProperties, PropertiesKeys.TimeRoomKey);
         if (GameNetwork.IsMasterClient)
         {
             if (ResetReference) PublishReference();
         }
-        else if (room.CustomProperties.ContainsKey(PropertiesKeys.StartTimeKey))
-            m_Reference = RoomValues.Float(room.CustomProperties, PropertiesKeys.StartTimeKey);
+        else if (RoomValues.TryFloat(room.CustomProperties, PropertiesKeys.StartTimeKey, out float start))
+            m_Reference = start;
         if (!Initialized) RequestPlaying();
         Initialized = true;
     }
@@ -164,7 +164,7 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
     /// <summary>A new round begins now.</summary>
     public void RestartTime()
     {
-        if (GameNetwork.Room is { } room) RoundDuration = RoomValues.Int(room.CustomProperties, PropertiesKeys.TimeRoomKey);
+        if (GameNetwork.Room is { } room) RoundDuration = RoomValues.Count(room.CustomProperties, PropertiesKeys.TimeRoomKey);
         m_Reference = (float)GameNetwork.Time;
         if (GameNetwork.IsMasterClient) PublishReference();
     }
@@ -195,8 +195,8 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
     private void Refresh()
     {
         if (GameNetwork.IsMasterClient) PublishReference();
-        else if (GameNetwork.Room?.CustomProperties is { } p && p.ContainsKey(PropertiesKeys.StartTimeKey))
-            m_Reference = RoomValues.Float(p, PropertiesKeys.StartTimeKey);
+        else if (GameNetwork.Room?.CustomProperties is { } p && RoomValues.TryFloat(p, PropertiesKeys.StartTimeKey, out float start))
+            m_Reference = start;
     }
 
     // ---- start countdown ----
@@ -229,7 +229,7 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
         int shown = master ? countDown : count;
         kx_CountDownUI.Instance?.Show(shown);
         if (shown > 0) return;
-        if (GameNetwork.Room is { } room) RoundDuration = RoomValues.Int(room.CustomProperties, PropertiesKeys.TimeRoomKey);
+        if (GameNetwork.Room is { } room) RoundDuration = RoomValues.Count(room.CustomProperties, PropertiesKeys.TimeRoomKey);
         if (master)
         {
             CancelInvoke(nameof(SetCountDown));
@@ -376,11 +376,11 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
     {
         // Follow the master's new round start as soon as it is published.
         if (GameNetwork.IsMasterClient || !_firstStepDone) return;
-        if (changed.ContainsKey(PropertiesKeys.StartTimeKey) && Initialized)
-            m_Reference = RoomValues.Float(changed, PropertiesKeys.StartTimeKey);
+        if (Initialized && RoomValues.TryFloat(changed, PropertiesKeys.StartTimeKey, out float start))
+            m_Reference = start;
         // A newcomer that joined during the countdown may never hear its last count: the published start stands in.
         if (TimeState == RoomTimeState.Countdown && !Initialized && changed.ContainsKey(PropertiesKeys.TimeState)
-            && (RoomTimeState)RoomValues.Int(changed, PropertiesKeys.TimeState) == RoomTimeState.Started)
+            && RoomValues.Member(changed, PropertiesKeys.TimeState, RoomTimeState.None) == RoomTimeState.Started)
             StartAfterCountdown();
     }
 

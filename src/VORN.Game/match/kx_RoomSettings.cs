@@ -58,9 +58,9 @@ public sealed class kx_RoomSettings : kx_ManagedBehaviour
         if (GameNetwork.Room is not { } room) return;
         var p = room.CustomProperties;
         currentGameMode = room.GetGameMode();
-        if (TimeManager is not null) TimeManager.roundStyle = (RoundStyle)RoomValues.Int(p, PropertiesKeys.RoomRoundKey);
+        if (TimeManager is not null) TimeManager.roundStyle = RoomValues.Member(p, PropertiesKeys.RoomRoundKey, RoundStyle.OneMacht);
         AutoTeamSelection = RoomValues.Bool(p, PropertiesKeys.TeamSelectionKey);
-        GameGoal = RoomValues.Int(p, PropertiesKeys.RoomGoal);
+        GameGoal = RoomValues.Count(p, PropertiesKeys.RoomGoal);
         ApplyGraphicsPreferences();
 
         var joinMethod = (GameData ?? kx_GameData.Instance)?.lobbyJoinMethod;

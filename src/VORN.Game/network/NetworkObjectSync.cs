@@ -24,12 +24,12 @@ internal sealed class NetworkObjectSync : IRoomCallbacks
         bool found = false, called = false;
         foreach (Component component in view.SceneObject.Components.ToArray())
         {
-            foreach (MethodInfo method in RpcMethodTable.Find(component.GetType(), call.Method))
+            foreach (RpcMethod method in RpcMethodTable.Find(component.GetType(), call.Method))
             {
                 found = true;
                 if (RpcMethodTable.Bind(method, call.Arguments, info) is not { } arguments) continue;
                 called = true;
-                Invoke(component, method, arguments, call.Method);
+                Invoke(component, method.Method, arguments, call.Method);
                 break;
             }
         }

@@ -36,10 +36,12 @@ public sealed class NetworkStream
         if (IsWriting) _values.Add(value is Enum e ? Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture) : value);
     }
 
+    /// <summary>The next value as a <typeparamref name="T"/>; null is read only into a nullable value type.</summary>
     public bool TryReceive<T>(out T value)
     {
         value = default!;
-        if (IsWriting || IsBad || _readIndex >= _values.Count || !RpcArguments.TryConvert(_values[_readIndex], typeof(T), out object? converted))
+        if (IsWriting || IsBad || _readIndex >= _values.Count || (_values[_readIndex] is null && Nullable.GetUnderlyingType(typeof(T)) is null)
+            || !RpcArguments.TryConvert(_values[_readIndex], typeof(T), out object? converted))
         {
             IsBad = true;
             return false;

@@ -31,7 +31,9 @@ public sealed class NetworkTransformSync : Behaviour, INetworkStreamed
             return;
         }
         if (!stream.TryReceive(out Vector3 position) || !stream.TryReceive(out Quaternion rotation)) return;
-        AddSample(Time.UnscaledElapsed, position, rotation);
+        // The reader refused NaN and broken rotations; a point off the map would throw the body out of the world.
+        if (!NetworkValues.IsInWorld(position)) return;
+        AddSample(Time.UnscaledElapsed, position, Quaternion.Normalize(rotation));
     }
 
     /// <summary>Keeps a received sample; older ones than the moment being shown are let go.</summary>

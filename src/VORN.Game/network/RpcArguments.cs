@@ -18,11 +18,15 @@ public static class RpcArguments
         return converted ?? arguments;
     }
 
-    /// <summary>Converts one wire value to <paramref name="type"/>; false when the value cannot stand for it.</summary>
+    /// <summary>
+    /// Converts one wire value to <paramref name="type"/>; false when the value cannot stand for it. No game value is
+    /// NaN or infinite, and a rotation is of unit length, so those are refused here for every RPC and stream at once.
+    /// </summary>
     public static bool TryConvert(object? value, Type type, out object? converted)
     {
         converted = null;
         if (value is null) return !type.IsValueType || Nullable.GetUnderlyingType(type) is not null;
+        if (!IsUsable(value)) return false;
         if (type.IsInstanceOfType(value))
         {
             converted = value;
@@ -54,6 +58,15 @@ public static class RpcArguments
         }
         return false;
     }
+
+    private static bool IsUsable(object value) => value switch
+    {
+        float f => float.IsFinite(f),
+        double d => double.IsFinite(d),
+        Vector3 v => NetworkValues.IsFinite(v),
+        Quaternion q => NetworkValues.IsRotation(q),
+        _ => true,
+    };
 
     public static string Describe(object?[] values) =>
         string.Join(", ", values.Select(v => v switch

@@ -149,7 +149,8 @@ public sealed class kx_PlayerNetwork : kx_ManagedBehaviour, INetworkStreamed
             || !stream.TryReceive(out bool grounded) || !stream.TryReceive(out int gun) || !stream.TryReceive(out int fpState)
             || !stream.TryReceive(out Vector3 vel))
             return;
-        if (!IsFinite(headPos) || !IsFinite(vel) || !float.IsFinite(headRot.W) || headRot.LengthSquared() < 1e-6f) return;
+        // The reader refused NaN and broken rotations; a point off the map is refused here.
+        if (!NetworkValues.IsInWorld(headPos)) return;
         HeadPos = headPos;
         HeadRot = Quaternion.Normalize(headRot);
         m_state = state;
@@ -159,8 +160,6 @@ public sealed class kx_PlayerNetwork : kx_ManagedBehaviour, INetworkStreamed
         velocity = vel;
         m_ReceivedNetworkUpdate = true;
     }
-
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     // ---- every frame ----
 

@@ -134,7 +134,8 @@ public sealed class NetworkedHealthTests : GameTest
         { 60f, "Ann", "claiming 'Ann' dropped" },
         { 60f, "", "claiming '' dropped" },
         { -50f, "Bob", "with damage -50 dropped" },
-        { float.NaN, "Bob", "with damage NaN dropped" },
+        // No networked number is NaN: the call is refused before it reaches the character.
+        { float.NaN, "Bob", "SyncDamage on Ann with wrong arguments (Single, String" },
     };
 
     [Theory]

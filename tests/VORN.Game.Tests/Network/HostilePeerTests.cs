@@ -1,0 +1,237 @@
+using System.Globalization;
+using System.Numerics;
+using VORN.Engine.Core;
+using VORN.Engine.Diagnostics;
+using VORN.Engine.Scenes;
+using VORN.Game.Bots;
+using VORN.Game.Combat;
+using VORN.Game.Content.Match;
+using VORN.Game.Match;
+using VORN.Game.Network;
+using VORN.Game.Presentation;
+using VORN.Game.Progression;
+using VORN.Game.Tests.Network.Support;
+using VORN.Net.Client;
+using VORN.Net.Protocol;
+
+namespace VORN.Game.Tests.Network;
+
+/// <summary>
+/// A team match with bots: "Ann" runs the game as master, "Eve" is a bare client that sends whatever the protocol
+/// carries. Whatever Eve sends, Ann's game logs it at most once and keeps running.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class HostilePeerTests : GameTest
+{
+    private readonly LoopbackRoom _net = new(disconnectTimeoutMs: 5000);
+    private RoomClient _ann = null!;
+    private RoomClient _eve = null!;
+    private NetworkObjectInfo _eveCharacter = null!;
+    private int _sent;
+
+    public override void Dispose()
+    {
+        _net.Dispose();
+        kx_GameData.Unload();
+        base.Dispose();
+    }
+
+    private void Step() => Frames(1);
+
+    private static Dictionary<string, object?> TeamRoomWithBots() => new()
+    {
+        [PropertiesKeys.GameModeKey] = "TDM", [PropertiesKeys.SceneNameKey] = "Arena", [PropertiesKeys.CustomSceneName] = "Arena",
+        [PropertiesKeys.TimeRoomKey] = 300, [PropertiesKeys.RoomRoundKey] = (int)RoundStyle.OneMacht, [PropertiesKeys.RoomGoal] = 50,
+        [PropertiesKeys.TeamSelectionKey] = true, [PropertiesKeys.RoomFriendlyFire] = false, [PropertiesKeys.MaxPing] = 300,
+        [PropertiesKeys.RoomPassword] = "", [PropertiesKeys.WithBotsKey] = true,
+    };
+
+    /// <summary>Ann's match runs with her character spawned; Eve is in, on Team2, with a character of her own.</summary>
+    private void StartMatchWithEve()
+    {
+        var data = VORN.Engine.Storage.Json.FromJson<kx_GameData>(VORN.Engine.Storage.Json.ToJson(kx_GameData.Instance!))!;
+        data.CountDownTime = 2;
+        data.PlayerRespawnTime = 1f;
+        kx_GameData.Use(data);
+        _ann = _net.Create("Ann", "hostile", TeamRoomWithBots(), maxPlayers: 4);
+        GameNetwork.Use(_ann);
+        SceneManager.Register("Arena", MatchScene.Builder("Arena"));
+        SceneManager.LoadNow("Arena");
+        _net.WaitFor(() => kx_GameManager.Instance?.LocalPlayer is not null && kx_MatchTimeManager.Instance!.Initialized, "Ann spawned", Step);
+
+        _eve = _net.Join("Eve", "hostile");
+        _eve.SetPlayerProperties(_eve.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TeamKey] = nameof(Team.Team2) });
+        var spawn = kx_GameManager.Instance!.ReconSpawnPoint[0];
+        _eveCharacter = _eve.Instantiate(data.Player1, spawn.Position + new Vector3(0, 0.55f, 0), spawn.Rotation)!;
+        _net.WaitFor(() => NetworkViews.Find(_eveCharacter.ViewId) is not null && kx_AIMananger.Instance!.AllBots.Count > 0,
+            "Eve's character and the bots are in Ann's scene", Step);
+    }
+
+    private void Pump() => _net.Settle(30, Step);
+
+    private void SendRpcs(IEnumerable<int> views)
+    {
+        foreach (int view in views)
+        {
+            foreach (var (name, parameters) in HostileInputs.NetworkedMethods)
+                foreach (var arguments in HostileInputs.ArgumentListsFor(parameters)) Rpc(view, name, arguments);
+            foreach (string name in HostileInputs.UnknownMethods) Rpc(view, name, [1]);
+            Pump();
+        }
+    }
+
+    private void Rpc(int view, string name, object?[] arguments)
+    {
+        if (_eve.Rpc(view, name, RpcTarget.Others, arguments)) _sent++;
+    }
+
+    private void SendPropertiesAndEvents()
+    {
+        foreach (var (key, value) in HostileInputs.RoomProperties)
+            if (_eve.SetRoomProperties(new Dictionary<string, object?> { [key] = value })) _sent++;
+        foreach (var (key, value) in HostileInputs.PlayerProperties)
+            if (_eve.SetPlayerProperties(_eve.LocalPlayer, new Dictionary<string, object?> { [key] = value })) _sent++;
+        // Back on a team, so that her row with the garbage counters is on the scoreboard.
+        _eve.SetPlayerProperties(_eve.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TeamKey] = nameof(Team.Team2) });
+        Pump();
+        foreach (byte code in HostileInputs.EventCodes)
+            foreach (object? payload in HostileInputs.EventPayloads())
+                if (_eve.RaiseEvent(code, payload, EventReceivers.Others, reliable: true)) _sent++;
+        Pump();
+    }
+
+    /// <summary>Copies of every template the scene registered, from unknown ones and from nowhere sensible.</summary>
+    private void SendInstantiations()
+    {
+        var templates = Templates.Names.Append("NoSuchTemplate").Append("").ToArray();
+        foreach (string template in templates)
+        {
+            foreach (var (position, rotation) in HostileInputs.Poses)
+                if (_eve.Instantiate(template, position, rotation) is not null) _sent++;
+            foreach (object? data in HostileInputs.InstantiationData)
+                if (_eve.Instantiate(template, Vector3.Zero, Quaternion.Identity, data) is not null) _sent++;
+            Pump();
+        }
+    }
+
+    private void AssertNoFaults()
+    {
+        string[] faults;
+        lock (LogLines)
+            faults = LogLines.Where(l => l.level == LogLevel.Error || l.text.Contains("Exception", StringComparison.Ordinal))
+                .Select(l => l.text.Length > 1500 ? l.text[..1500] : l.text).Distinct().ToArray();
+        Assert.True(faults.Length == 0, string.Join("\n----\n", faults.Take(6)));
+    }
+
+    [Fact]
+    public void GarbageFromAHostilePeerIsDroppedAndTheMatchGoesOn()
+    {
+        StartMatchWithEve();
+        int linesBefore = LogLines.Count;
+
+        SendRpcs(NetworkViews.All.Select(v => v.ViewId).Concat([999, int.MaxValue]).ToArray());
+        SendPropertiesAndEvents();
+        SendInstantiations();
+        _net.Settle(500, Step);
+
+        AssertNoFaults();
+        Assert.InRange(LogLines.Count - linesBefore, 0, _sent);
+
+        // The match goes on: the clock counts down, the rows are numbers a game could show.
+        var clock = kx_MatchTimeManager.Instance!;
+        float before = clock.CurrentTime;
+        _net.Settle(1200, Step);
+        Assert.Equal(RoomTimeState.Started, clock.TimeState);
+        Assert.True(float.IsFinite(clock.CurrentTime) && clock.CurrentTime < before && clock.CurrentTime > 0, $"clock {before} then {clock.CurrentTime}");
+        Assert.Matches("^[0-9]{2}:[0-5][0-9]$", MatchHud.Instance!.TimeText);
+        AssertScoreboardIsSane();
+
+        // Ann still takes a fair shot from Eve, dies of it and comes back.
+        _net.WaitFor(() => kx_GameManager.isLocalAlive && LocalHealth() is { isProtectionEnable: false }, "Ann alive, unprotected", Step);
+        var health = LocalHealth()!;
+        int annView = health.GetComponent<NetworkView>()!.ViewId;
+        _eve.Rpc(annView, "SyncDamage", RpcTarget.All, 500f, "Eve", (int)DamageCause.Player, Vector3.Zero, false, 0);
+        _net.WaitFor(() => health.dead, "Ann killed by Eve's shot", Step);
+        Assert.Equal("Eve", health.lastDamageGiverActor);
+        _net.WaitFor(() => kx_GameManager.Instance!.LocalPlayer is { IsDestroyed: false } again && again != health.SceneObject && kx_GameManager.isLocalAlive,
+            "Ann respawned", Step);
+        AssertNoFaults();
+    }
+
+    private static kx_PlayerHealthManager? LocalHealth() => kx_GameManager.Instance!.LocalPlayer?.GetComponent<kx_PlayerHealthManager>();
+
+    private void AssertScoreboardIsSane()
+    {
+        var board = SceneObject.FindObjectOfType<kx_Scoreboard>(includeInactive: true)!;
+        board.UpdateScoreboard(noTeams: false);
+        Assert.NotEmpty(board.cachePlayerScoreboard);
+        foreach (var row in board.cachePlayerScoreboard)
+        {
+            foreach (var text in new[] { row.KillsText, row.DeathsText, row.ScoreText })
+            {
+                if (text is null || text.Content.Length == 0) continue;
+                Assert.True(int.TryParse(text.Content, NumberStyles.None, CultureInfo.InvariantCulture, out _), $"{row.Name} shows '{text.Content}'");
+            }
+        }
+        foreach (Team team in new[] { Team.Team1, Team.Team2 })
+            Assert.InRange(_ann.CurrentRoom!.GetRoomScore(team), 0, int.MaxValue);
+    }
+
+    /// <summary>Eve runs the room and owns a character and a bot; Ann's game, joined later, holds their copies.</summary>
+    [Fact]
+    public void GarbageStreamsToCharacterAndBotCopiesAreDropped()
+    {
+        kx_GameData.Use(kx_GameData.Instance);
+        var data = kx_GameData.Instance!;
+        var room = TeamRoomWithBots();
+        room[PropertiesKeys.WithBotsKey] = false;
+        _eve = _net.Create("Eve", "streams", room, maxPlayers: 4);
+        _ann = _net.Join("Ann", "streams");
+        GameNetwork.Use(_ann);
+        SceneManager.Register("Arena", MatchScene.Builder("Arena"));
+        SceneManager.LoadNow("Arena");
+        var start = new Vector3(2f, 1f, 2f);
+        var character = _eve.Instantiate(data.Player1, start, Quaternion.Identity)!;
+        var bot = _eve.Instantiate(data.BotTeam1, start + Vector3.UnitX, Quaternion.Identity, new object?[] { "BOT Zed", (int)Team.Team1 })!;
+        _net.WaitFor(() => NetworkViews.Find(character.ViewId) is not null && NetworkViews.Find(bot.ViewId) is not null, "Ann holds both copies", Step);
+        _net.Settle(200, Step);
+
+        foreach (var info in new[] { character, bot })
+        {
+            var copy = NetworkViews.Find(info.ViewId)!;
+            object?[] honest = HonestStream(copy);
+            Assert.NotEmpty(honest);
+            int linesBefore = LogLines.Count, sent = 0;
+            foreach (var stream in HostileInputs.StreamsLike(honest))
+            {
+                if (_eve.SendStream(info.ViewId, stream)) sent++;
+                _net.Settle(5, Step);
+            }
+            _net.Settle(300, Step);
+            AssertNoFaults();
+            Assert.InRange(LogLines.Count - linesBefore, 0, sent);
+            Assert.True(NetworkValues.IsInWorld(copy.Transform.Position), $"{copy.Name} at {copy.Transform.Position}");
+
+            // The copy still follows honest packets after the garbage.
+            var target = copy.Transform.Position + new Vector3(1.5f, 0f, 1.5f);
+            var moved = (object?[])honest.Clone();
+            moved[0] = target;
+            _net.WaitFor(() =>
+            {
+                _eve.SendStream(info.ViewId, moved);
+                return Vector3.Distance(Flat(copy.Transform.Position), Flat(target)) < 0.3f;
+            }, $"{copy.Name} follows its owner again", Step);
+        }
+        AssertNoFaults();
+    }
+
+    private static Vector3 Flat(Vector3 v) => v with { Y = 0 };
+
+    /// <summary>What the owner's copy would stream: the copy's own components write it.</summary>
+    private static object?[] HonestStream(NetworkView copy)
+    {
+        var stream = NetworkStream.ForWriting();
+        foreach (var component in copy.GetComponents<INetworkStreamed>()) component.OnNetworkStream(stream);
+        return stream.ToArray();
+    }
+}
