@@ -36,8 +36,7 @@ public sealed class Connection
     public void Send(ReadOnlySpan<byte> message, Delivery delivery)
     {
         if (!_isOpen) return;
-        _peer.Send(message, 0, delivery.ToLiteNet());
-        _shard.MarkSent(message.Length);
+        _shard.Send(_peer, message, delivery.ToLiteNet());
     }
 
     /// <summary>Ends the connection once the message being handled is done; the client is told the cause.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using LiteNetLib;
@@ -24,6 +25,7 @@ internal sealed class TransportShard
     // Ends of connections that this shard's own thread carries out, so that a connection is only ever handled there:
     // closes asked for by handlers (a kick), and timeouts, which the sending thread's update finds.
     private readonly ConcurrentQueue<(Connection Connection, DisconnectCause Cause, bool TellPeer)> _ends = new();
+    private readonly ConcurrentQueue<Outgoing> _outbox = new();
     private Thread? _loop;
     private Thread? _sender;
     private int _eventsThisPass;
@@ -90,6 +92,7 @@ internal sealed class TransportShard
     /// <summary>Tells every client of this shard that the server is going, then closes the socket.</summary>
     public void Shut()
     {
+        HandOverQueued();
         byte[] cause = [(byte)DisconnectCause.ServerShutdown];
         _net.DisconnectAll(cause, 0, cause.Length);
         _net.ManualUpdate(0);
@@ -97,12 +100,42 @@ internal sealed class TransportShard
         _sendsPending.Dispose();
     }
 
-    /// <summary>Counts a message queued for one of this shard's clients, from whichever thread queued it.</summary>
-    public void MarkSent(int bytes)
+    /// <summary>
+    /// Queues a message for one of this shard's clients, from whichever thread: the sending thread hands it to the
+    /// transport. The transport's channels lose track of a packet queued by one thread while another runs their
+    /// update (a reliable one then waits for the next message on its channel, which may never come), so only the
+    /// sending thread ever touches them.
+    /// </summary>
+    public void Send(NetPeer peer, ReadOnlySpan<byte> message, DeliveryMethod method)
     {
+        var buffer = ArrayPool<byte>.Shared.Rent(message.Length);
+        message.CopyTo(buffer);
+        _outbox.Enqueue(new Outgoing(peer, buffer, message.Length, method));
         Interlocked.Increment(ref _messagesOut);
-        Interlocked.Add(ref _bytesOut, bytes);
+        Interlocked.Add(ref _bytesOut, message.Length);
         if (Volatile.Read(ref _sendQueued) == 0) Volatile.Write(ref _sendQueued, 1);
+    }
+
+    private readonly record struct Outgoing(NetPeer Peer, byte[] Buffer, int Length, DeliveryMethod Method);
+
+    private void HandOverQueued()
+    {
+        while (_outbox.TryDequeue(out var message))
+        {
+            try
+            {
+                message.Peer.Send(message.Buffer.AsSpan(0, message.Length), 0, message.Method);
+            }
+            catch (Exception ex)
+            {
+                // An unreliable message too big for a datagram, say: that message is lost, never the thread.
+                _owner.Log($"a message of {message.Length} bytes could not be sent: {ex.Message}");
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(message.Buffer);
+            }
+        }
     }
 
     /// <summary>Wakes the sending thread if anything was queued for this shard's clients since it last woke.</summary>
@@ -266,10 +299,10 @@ internal sealed class TransportShard
     }
 
     /// <summary>
-    /// Runs the transport's update: sends what was queued for this shard's clients, acknowledges, resends and pings.
-    /// Its own thread, woken as soon as a pass has queued something, so sending (most of a busy server's time, much
-    /// of it in the kernel) overlaps with receiving and handling the next messages. The transport allows the two at
-    /// once, as in its own threaded mode.
+    /// Hands the transport what was queued for this shard's clients and runs its update: sends, acknowledges, resends
+    /// and pings. Its own thread, woken as soon as a pass has queued something, so sending (most of a busy server's
+    /// time, much of it in the kernel) overlaps with receiving and handling the next messages. The transport allows
+    /// its update beside its receiving, as in its own threaded mode.
     /// </summary>
     private void RunSender()
     {
@@ -280,6 +313,7 @@ internal sealed class TransportShard
             _sendsPending.Wait(IdleWait);
             _sendsPending.Reset();
             double now = clock.Elapsed.TotalMilliseconds;
+            HandOverQueued();
             _net.ManualUpdate((float)(now - lastUpdate));
             lastUpdate = now;
         }

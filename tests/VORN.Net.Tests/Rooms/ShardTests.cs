@@ -62,6 +62,50 @@ public class ShardTests
     }
 
     [Fact]
+    public void Calls_that_go_back_and_forth_between_shards_with_nothing_else_on_the_line_never_stall()
+    {
+        // Each call is the only packet on its channel until it is answered, so one lost or held back on the way
+        // stalls its rally: there is no next message to carry it.
+        const int pairs = 6, rounds = 300;
+        using var net = new NetHarness();
+        var duos = Enumerable.Range(0, pairs).Select(p =>
+        {
+            var first = net.Creator($"a{p}", $"duo{p}");
+            var second = ConnectedOnOtherShard(net, $"b{p}-", net.ShardOf(first));
+            Assert.True(second.Client.JoinRoom($"duo{p}"));
+            net.WaitFor(() => second.Client.InRoom && first.Room.PlayerCount == 2, $"duo {p} seated");
+            return (First: first, Second: second);
+        }).ToArray();
+
+        foreach (var (first, _) in duos) first.Client.Rpc(SceneView, "Ball", RpcTarget.Others, 0);
+        int Played((TestClient First, TestClient Second) duo) => duo.First.Seen.Rpcs.Count + duo.Second.Seen.Rpcs.Count;
+        var lastSent = new int[pairs];
+        // Whoever holds the ball sends it back with the next number, once per call received.
+        void ReturnBalls()
+        {
+            for (int p = 0; p < pairs; p++)
+            {
+                int played = Played(duos[p]);
+                if (played >= rounds || played <= lastSent[p]) continue;
+                var holder = played % 2 == 1 ? duos[p].Second : duos[p].First;
+                lastSent[p] = played;
+                holder.Client.Rpc(SceneView, "Ball", RpcTarget.Others, played);
+            }
+        }
+        net.WaitFor(() =>
+        {
+            ReturnBalls();
+            return duos.All(d => Played(d) >= rounds);
+        }, "every rally played out", timeoutMs: 20000, progress: () => string.Join(",", duos.Select(Played)));
+
+        foreach (var (first, second) in duos)
+        {
+            Assert.Equal(Enumerable.Range(0, second.Seen.Rpcs.Count).Select(i => 2 * i), second.Seen.Rpcs.Select(c => (int)c.Arguments[0]!));
+            Assert.Equal(Enumerable.Range(0, first.Seen.Rpcs.Count).Select(i => 2 * i + 1), first.Seen.Rpcs.Select(c => (int)c.Arguments[0]!));
+        }
+    }
+
+    [Fact]
     public void A_player_moves_between_rooms_whose_masters_sit_on_other_shards()
     {
         using var net = new NetHarness();
