@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using LiteNetLib;
@@ -25,7 +24,7 @@ internal sealed class TransportShard
     // Ends of connections that this shard's own thread carries out, so that a connection is only ever handled there:
     // closes asked for by handlers (a kick), and timeouts, which the sending thread's update finds.
     private readonly ConcurrentQueue<(Connection Connection, DisconnectCause Cause, bool TellPeer)> _ends = new();
-    private readonly ConcurrentQueue<Outgoing> _outbox = new();
+    private readonly Outbox _outbox;
     private Thread? _loop;
     private Thread? _sender;
     private int _eventsThisPass;
@@ -38,6 +37,7 @@ internal sealed class TransportShard
         _owner = owner;
         Index = index;
         _runsTimers = index == 0;
+        _outbox = new Outbox(owner.Log);
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += _ => { };
@@ -92,7 +92,7 @@ internal sealed class TransportShard
     /// <summary>Tells every client of this shard that the server is going, then closes the socket.</summary>
     public void Shut()
     {
-        HandOverQueued();
+        _outbox.HandOver();
         byte[] cause = [(byte)DisconnectCause.ServerShutdown];
         _net.DisconnectAll(cause, 0, cause.Length);
         _net.ManualUpdate(0);
@@ -108,34 +108,10 @@ internal sealed class TransportShard
     /// </summary>
     public void Send(NetPeer peer, ReadOnlySpan<byte> message, DeliveryMethod method)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(message.Length);
-        message.CopyTo(buffer);
-        _outbox.Enqueue(new Outgoing(peer, buffer, message.Length, method));
+        _outbox.Add(peer, message, method);
         Interlocked.Increment(ref _messagesOut);
         Interlocked.Add(ref _bytesOut, message.Length);
         if (Volatile.Read(ref _sendQueued) == 0) Volatile.Write(ref _sendQueued, 1);
-    }
-
-    private readonly record struct Outgoing(NetPeer Peer, byte[] Buffer, int Length, DeliveryMethod Method);
-
-    private void HandOverQueued()
-    {
-        while (_outbox.TryDequeue(out var message))
-        {
-            try
-            {
-                message.Peer.Send(message.Buffer.AsSpan(0, message.Length), 0, message.Method);
-            }
-            catch (Exception ex)
-            {
-                // An unreliable message too big for a datagram, say: that message is lost, never the thread.
-                _owner.Log($"a message of {message.Length} bytes could not be sent: {ex.Message}");
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(message.Buffer);
-            }
-        }
     }
 
     /// <summary>Wakes the sending thread if anything was queued for this shard's clients since it last woke.</summary>
@@ -313,7 +289,7 @@ internal sealed class TransportShard
             _sendsPending.Wait(IdleWait);
             _sendsPending.Reset();
             double now = clock.Elapsed.TotalMilliseconds;
-            HandOverQueued();
+            _outbox.HandOver();
             _net.ManualUpdate((float)(now - lastUpdate));
             lastUpdate = now;
         }
