@@ -65,6 +65,10 @@ public static class RpcArguments
         double d => double.IsFinite(d),
         Vector3 v => NetworkValues.IsFinite(v),
         Quaternion q => NetworkValues.IsRotation(q),
+        float[] a => Array.TrueForAll(a, float.IsFinite),
+        double[] a => Array.TrueForAll(a, double.IsFinite),
+        Vector3[] a => Array.TrueForAll(a, NetworkValues.IsFinite),
+        Quaternion[] a => Array.TrueForAll(a, NetworkValues.IsRotation),
         _ => true,
     };
 

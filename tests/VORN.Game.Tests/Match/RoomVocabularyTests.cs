@@ -189,6 +189,42 @@ public sealed class RoomVocabularyTests : GameTest
 [Collection(EngineCollection.Name)]
 public sealed class LocalVocabularyTests : GameTest
 {
+    public static TheoryData<object?, int, float, bool, RoomTimeState> StoredValues => new()
+    {
+        // stored, as a counter, as a number, a usable number, as a clock state
+        { 2, 2, 2f, true, RoomTimeState.Countdown },
+        { -5, 0, -5f, true, RoomTimeState.None },
+        { 42, 42, 42f, true, RoomTimeState.None },
+        { 1.5f, 0, 1.5f, true, RoomTimeState.None },
+        { 2.5, 0, 2.5f, true, RoomTimeState.None },
+        { float.NaN, 0, 0f, false, RoomTimeState.None },
+        { double.PositiveInfinity, 0, 0f, false, RoomTimeState.None },
+        { 1e300, 0, 0f, false, RoomTimeState.None },
+        { "3", 0, 0f, false, RoomTimeState.None },
+        { null, 0, 0f, false, RoomTimeState.None },
+    };
+
+    /// <summary>Any client writes the room's map, so every reader turns what no honest client writes into its empty value.</summary>
+    [Theory]
+    [MemberData(nameof(StoredValues))]
+    public void RoomValuesReadOnlyWhatAGameWrites(object? stored, int count, float number, bool usable, RoomTimeState state)
+    {
+        var map = new Dictionary<string, object?> { ["k"] = stored };
+        Assert.Equal(count, RoomValues.Count(map, "k"));
+        Assert.Equal(number, RoomValues.Float(map, "k"));
+        Assert.Equal(usable, RoomValues.TryFloat(map, "k", out float read));
+        Assert.Equal(number, read);
+        Assert.Equal(state, RoomValues.Member(map, "k", RoomTimeState.None));
+    }
+
+    [Theory]
+    [InlineData(5, 2, 7)]
+    [InlineData(0, -3, 0)]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(int.MaxValue - 1, int.MaxValue, int.MaxValue)]
+    public void CountersStopAtTheirTopAndNeverGoNegative(int count, int amount, int expected) =>
+        Assert.Equal(expected, kx_Extensions.AddToCount(count, amount));
+
     [Theory]
     [InlineData(Team.Team1, Team.Team2)]
     [InlineData(Team.Team2, Team.Team1)]

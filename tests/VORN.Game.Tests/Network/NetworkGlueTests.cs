@@ -31,6 +31,9 @@ public sealed class NetworkGlueTests : GameTest
         public void Aim(Vector3 at, float[] weights, string? label) => Calls.Add($"aim:{at.X}:{weights.Length}:{label ?? "-"}");
 
         [NetworkRpc]
+        public void Say(string text) => Calls.Add($"say:{text}");
+
+        [NetworkRpc]
         public void Boom() => throw new InvalidOperationException("boom");
 
         public void NotRemote(int value) => Calls.Add($"not-remote:{value}");
@@ -100,6 +103,13 @@ public sealed class NetworkGlueTests : GameTest
         { "RpcCountDown", [1, 2], "wrong arguments (Int32, Int32)" },
         { "RPCMatchState", [42], "wrong arguments (Int32)" },
         { "Aim", [null, null, null], "wrong arguments (null, null, null)" },
+        // No networked number is NaN or infinite, not even inside a list, and a rotation has unit length.
+        { "Aim", [new Vector3(float.NaN, 0, 0), new[] { 1f }, "x"], "wrong arguments (Vector3, Single[], String)" },
+        { "Aim", [Vector3.One, new[] { 1f, float.PositiveInfinity }, "x"], "wrong arguments (Vector3, Single[], String)" },
+        { "Aim", [Vector3.One, new object?[] { 1f, float.NaN }, "x"], "wrong arguments (Vector3, Object[], String)" },
+        { "Aim", [default(Quaternion), new[] { 1f }, "x"], "wrong arguments (Quaternion, Single[], String)" },
+        // Null only where the method says a value may be missing.
+        { "Say", [null], "wrong arguments (null)" },
     };
 
     [Theory]
