@@ -24,6 +24,8 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
     /// <summary>In the last seconds of a round the room closes to newcomers.</summary>
     public const float CloseRoomBefore = 30f;
     private const int FinalCountdownStart = 4;
+    /// <summary>How far a published round start may lie from this client's clock: latency and clock estimate error.</summary>
+    private const float StartTimeSlack = 10f;
     private static kx_MatchTimeManager? _instance;
 
     public RoundStyle roundStyle = RoundStyle.OneMacht;
@@ -142,10 +144,20 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
         {
             if (ResetReference) PublishReference();
         }
-        else if (RoomValues.TryFloat(room.CustomProperties, PropertiesKeys.StartTimeKey, out float start))
+        else if (TryReadStart(room.CustomProperties, out float start))
             m_Reference = start;
         if (!Initialized) RequestPlaying();
         Initialized = true;
+    }
+
+    /// <summary>Any client may write the start time: only one within the running round (give or take the latency) is followed.</summary>
+    private bool TryReadStart(IReadOnlyDictionary<string, object?> map, out float start)
+    {
+        if (!RoomValues.TryFloat(map, PropertiesKeys.StartTimeKey, out start)) return false;
+        double now = GameNetwork.Time;
+        if (start >= now - RoundDuration - StartTimeSlack && start <= now + StartTimeSlack) return true;
+        Log.Warning($"Round start {start} is outside the round running at {now:0.0}; ignored.");
+        return false;
     }
 
     private void PublishReference()
@@ -195,7 +207,7 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
     private void Refresh()
     {
         if (GameNetwork.IsMasterClient) PublishReference();
-        else if (GameNetwork.Room?.CustomProperties is { } p && RoomValues.TryFloat(p, PropertiesKeys.StartTimeKey, out float start))
+        else if (GameNetwork.Room?.CustomProperties is { } p && TryReadStart(p, out float start))
             m_Reference = start;
     }
 
@@ -376,7 +388,7 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
     {
         // Follow the master's new round start as soon as it is published.
         if (GameNetwork.IsMasterClient || !_firstStepDone) return;
-        if (Initialized && RoomValues.TryFloat(changed, PropertiesKeys.StartTimeKey, out float start))
+        if (Initialized && TryReadStart(changed, out float start))
             m_Reference = start;
         // A newcomer that joined during the countdown may never hear its last count: the published start stands in.
         if (TimeState == RoomTimeState.Countdown && !Initialized && changed.ContainsKey(PropertiesKeys.TimeState)

@@ -177,6 +177,38 @@ public sealed class HostilePeerTests : GameTest
             Assert.InRange(_ann.CurrentRoom!.GetRoomScore(team), 0, int.MaxValue);
     }
 
+    /// <summary>An honest raw master runs the clock; Ann's game follows it; Eve writes the room's clock values.</summary>
+    [Fact]
+    public void GarbageRoomValuesLeaveAFollowersClockAlone()
+    {
+        kx_GameData.Use(kx_GameData.Instance);
+        var room = TeamRoomWithBots();
+        room[PropertiesKeys.WithBotsKey] = false;
+        room[PropertiesKeys.TimeState] = (int)RoomTimeState.Started;
+        var master = _net.Create("Max", "clock", room, maxPlayers: 4);
+        float start = (float)master.ServerTime;
+        master.SetRoomProperties(new Dictionary<string, object?> { [PropertiesKeys.StartTimeKey] = start });
+        _ann = _net.Join("Ann", "clock");
+        _net.WaitFor(() => _ann.CurrentRoom!.CustomProperties.ContainsKey(PropertiesKeys.StartTimeKey), "Ann knows the start");
+        GameNetwork.Use(_ann);
+        SceneManager.Register("Arena", MatchScene.Builder("Arena"));
+        SceneManager.LoadNow("Arena");
+        var clock = kx_MatchTimeManager.Instance!;
+        _net.WaitFor(() => clock.Initialized && clock.TimeState == RoomTimeState.Started, "Ann's clock runs", Step);
+        Assert.Equal(start, clock.m_Reference);
+
+        _eve = _net.Join("Eve", "clock");
+        foreach (var (key, value) in HostileInputs.RoomProperties)
+            if (_eve.SetRoomProperties(new Dictionary<string, object?> { [key] = value })) _sent++;
+        _net.Settle(500, Step);
+
+        AssertNoFaults();
+        Assert.Equal(start, clock.m_Reference);
+        Assert.Equal(RoomTimeState.Started, clock.TimeState);
+        Assert.False(clock.isFinish);
+        Assert.InRange(clock.CurrentTime, 1f, 300f);
+    }
+
     /// <summary>Eve runs the room and owns a character and a bot; Ann's game, joined later, holds their copies.</summary>
     [Fact]
     public void GarbageStreamsToCharacterAndBotCopiesAreDropped()
