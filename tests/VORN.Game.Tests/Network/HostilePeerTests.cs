@@ -73,7 +73,8 @@ public sealed class HostilePeerTests : GameTest
     {
         foreach (int view in views)
         {
-            foreach (var (name, parameters) in HostileInputs.NetworkedMethods)
+            // A removal goes last, so that the object meets every other call first.
+            foreach (var (name, parameters) in HostileInputs.NetworkedMethods.OrderBy(m => m.Name.StartsWith("Destroy", StringComparison.Ordinal)))
                 foreach (var arguments in HostileInputs.ArgumentListsFor(parameters)) Rpc(view, name, arguments);
             foreach (string name in HostileInputs.UnknownMethods) Rpc(view, name, [1]);
             Pump();
@@ -210,15 +211,14 @@ public sealed class HostilePeerTests : GameTest
     }
 
     /// <summary>Eve runs the room and owns a character and a bot; Ann's game, joined later, holds their copies.</summary>
-    [Fact]
-    public void GarbageStreamsToCharacterAndBotCopiesAreDropped()
+    private (NetworkObjectInfo Character, NetworkObjectInfo Bot) JoinEvesRoom()
     {
         kx_GameData.Use(kx_GameData.Instance);
         var data = kx_GameData.Instance!;
         var room = TeamRoomWithBots();
         room[PropertiesKeys.WithBotsKey] = false;
-        _eve = _net.Create("Eve", "streams", room, maxPlayers: 4);
-        _ann = _net.Join("Ann", "streams");
+        _eve = _net.Create("Eve", "eves", room, maxPlayers: 4);
+        _ann = _net.Join("Ann", "eves");
         GameNetwork.Use(_ann);
         SceneManager.Register("Arena", MatchScene.Builder("Arena"));
         SceneManager.LoadNow("Arena");
@@ -227,7 +227,26 @@ public sealed class HostilePeerTests : GameTest
         var bot = _eve.Instantiate(data.BotTeam1, start + Vector3.UnitX, Quaternion.Identity, new object?[] { "BOT Zed", (int)Team.Team1 })!;
         _net.WaitFor(() => NetworkViews.Find(character.ViewId) is not null && NetworkViews.Find(bot.ViewId) is not null, "Ann holds both copies", Step);
         _net.Settle(200, Step);
+        return (character, bot);
+    }
 
+    /// <summary>As master and owner, Eve passes every sender check: the methods themselves meet her garbage.</summary>
+    [Fact]
+    public void GarbageCallsFromAHostileMasterAndOwnerAreDropped()
+    {
+        JoinEvesRoom();
+        int linesBefore = LogLines.Count;
+        // The copies first: Eve's match calls may legitimately end the round and take Ann's character away.
+        SendRpcs(NetworkViews.All.Select(v => v.ViewId).OrderBy(id => ViewIds.IsSceneView(id)).ToArray());
+        _net.Settle(500, Step);
+        AssertNoFaults();
+        Assert.InRange(LogLines.Count - linesBefore, 0, _sent);
+    }
+
+    [Fact]
+    public void GarbageStreamsToCharacterAndBotCopiesAreDropped()
+    {
+        var (character, bot) = JoinEvesRoom();
         foreach (var info in new[] { character, bot })
         {
             var copy = NetworkViews.Find(info.ViewId)!;
