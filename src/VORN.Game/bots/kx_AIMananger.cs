@@ -32,6 +32,8 @@ public sealed class kx_AIMananger : kx_NetworkHelper
     // Bots whose place a player took: their copies may still arrive (a late joiner's replay) and must not bring
     // the removed row back.
     private readonly HashSet<string> _removedBots = [];
+    // When each client last told of a bot's kill, by actor number.
+    private readonly Dictionary<int, double> _lastKillToldAt = [];
     public kx_GameManager? GameManager;
     public readonly BotSlots Slots = new();
     public bool BotsActive;
@@ -310,13 +312,27 @@ public sealed class kx_AIMananger : kx_NetworkHelper
     {
         if (command > BotStatCommand.View) return;
         // A bot's kill of a player is told by the victim's client; everything else by the master client.
-        bool trusted = command == BotStatCommand.Kill ? info.Sender is not null : info.Sender is { IsMasterClient: true };
+        bool trusted = command == BotStatCommand.Kill
+            ? info.Sender is { IsMasterClient: true } || (info.Sender is not null && IsVictimInTime(info))
+            : info.Sender is { IsMasterClient: true };
         if (!trusted)
         {
             Log.Warning($"SyncBotStat({name}, {command}) from #{info.SenderActor} dropped.");
             return;
         }
         ApplyStat(name, value, command);
+    }
+
+    /// <summary>
+    /// A player dies at most once per respawn, so a client tells of one bot kill per respawn time at most; more is a
+    /// modified client running up a bot's score.
+    /// </summary>
+    private bool IsVictimInTime(RpcInfo info)
+    {
+        float respawn = kx_GameData.Instance?.PlayerRespawnTime ?? 0f;
+        if (_lastKillToldAt.TryGetValue(info.SenderActor, out double last) && info.ServerTime - last < respawn) return false;
+        _lastKillToldAt[info.SenderActor] = info.ServerTime;
+        return true;
     }
 
     /// <summary>One change told by another client.</summary>

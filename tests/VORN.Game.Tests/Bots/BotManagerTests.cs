@@ -413,9 +413,14 @@ public sealed class BotManagerTests : GameTest
         int view = record.ViewID;
         var manager1 = manager.View!.ViewId;
         _bob!.Rpc(manager1, "SyncBotStat", RpcTarget.Others, record.Name, 0, BotStatCommand.Kill);
+        // Bob cannot have died again before his respawn: a second kill told at once is a flood.
+        _bob.Rpc(manager1, "SyncBotStat", RpcTarget.Others, record.Name, 0, BotStatCommand.Kill);
         _bob.Rpc(manager1, "SyncBotStat", RpcTarget.Others, record.Name, 0, BotStatCommand.Remove);
         _bob.Rpc(manager1, "SyncBotStat", RpcTarget.Others, record.Name, 0, (byte)7);
-        _net.WaitFor(() => record.Kills == 1 && Logged(VORN.Engine.Diagnostics.LogLevel.Warning, "SyncBotStat("), "Bob's messages arrive", Step);
+        _net.WaitFor(() => record.Kills == 1 && Logged(VORN.Engine.Diagnostics.LogLevel.Warning, "SyncBotStat(") && Logged(VORN.Engine.Diagnostics.LogLevel.Warning, ", 2) from"),
+            "Bob's messages arrive", Step);
+        Assert.Equal(1, record.Kills);
+        Assert.True(Logged(VORN.Engine.Diagnostics.LogLevel.Warning, ", 0) from"), "the second kill is refused");
         Assert.Equal(50, record.Score);
         Assert.Same(record, manager.Record(record.Name));
         Assert.Equal(view, record.ViewID);
