@@ -144,19 +144,22 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
         {
             if (ResetReference) PublishReference();
         }
-        else if (TryReadStart(room.CustomProperties, out float start))
+        else if (TryReadStart(room.CustomProperties, live: false, out float start))
             m_Reference = start;
         if (!Initialized) RequestPlaying();
         Initialized = true;
     }
 
-    /// <summary>Any client may write the start time: only one within the running round (give or take the latency) is followed.</summary>
-    private bool TryReadStart(IReadOnlyDictionary<string, object?> map, out float start)
+    /// <summary>
+    /// Any client may write the start time. The one in the room may be stale (the round is over), never ahead of the
+    /// clock; one published <paramref name="live"/> is the master's new round, so about now.
+    /// </summary>
+    private bool TryReadStart(IReadOnlyDictionary<string, object?> map, bool live, out float start)
     {
         if (!RoomValues.TryFloat(map, PropertiesKeys.StartTimeKey, out start)) return false;
         double now = GameNetwork.Time;
-        if (start >= now - RoundDuration - StartTimeSlack && start <= now + StartTimeSlack) return true;
-        Log.Warning($"Round start {start} is outside the round running at {now:0.0}; ignored.");
+        if (start <= now + StartTimeSlack && (!live || start >= now - StartTimeSlack)) return true;
+        Log.Warning($"Round start {start} published at {now:0.0} ignored.");
         return false;
     }
 
@@ -207,7 +210,7 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
     private void Refresh()
     {
         if (GameNetwork.IsMasterClient) PublishReference();
-        else if (GameNetwork.Room?.CustomProperties is { } p && TryReadStart(p, out float start))
+        else if (GameNetwork.Room?.CustomProperties is { } p && TryReadStart(p, live: false, out float start))
             m_Reference = start;
     }
 
@@ -388,7 +391,7 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
     {
         // Follow the master's new round start as soon as it is published.
         if (GameNetwork.IsMasterClient || !_firstStepDone) return;
-        if (Initialized && TryReadStart(changed, out float start))
+        if (Initialized && TryReadStart(changed, live: true, out float start))
             m_Reference = start;
         // A newcomer that joined during the countdown may never hear its last count: the published start stands in.
         if (TimeState == RoomTimeState.Countdown && !Initialized && changed.ContainsKey(PropertiesKeys.TimeState)

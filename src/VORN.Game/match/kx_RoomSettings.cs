@@ -58,7 +58,7 @@ public sealed class kx_RoomSettings : kx_ManagedBehaviour
         if (GameNetwork.Room is not { } room) return;
         var p = room.CustomProperties;
         currentGameMode = room.GetGameMode();
-        if (TimeManager is not null) TimeManager.roundStyle = RoomValues.Member(p, PropertiesKeys.RoomRoundKey, RoundStyle.OneMacht);
+        if (TimeManager is not null) TimeManager.roundStyle = RoomValues.Member(p, PropertiesKeys.RoomRoundKey, RoundStyle.Rounds);
         AutoTeamSelection = RoomValues.Bool(p, PropertiesKeys.TeamSelectionKey);
         GameGoal = RoomValues.Count(p, PropertiesKeys.RoomGoal);
         ApplyGraphicsPreferences();
