@@ -106,6 +106,8 @@ public sealed class kx_AIShooterAgent : kx_ManagedBehaviour, INetworkStreamed
     /// <summary>This copy takes the decisions: the bot's object is owned here (the master client's copies).</summary>
     public bool IsDeciding => View is { IsMine: true };
 
+    private bool _fake;
+
     protected override void OnWake()
     {
         base.OnWake();
@@ -125,6 +127,9 @@ public sealed class kx_AIShooterAgent : kx_ManagedBehaviour, INetworkStreamed
             AIName = name;
             AITeam = (Team)team;
         }
+        // Bots are the master client's: a bot another client made is a modified client's fake and gets no row or
+        // target. Judged as the copy arrives, since the master may leave before the copy's first frame.
+        _fake = View is { Info.IsMine: false } copy && copy.Owner is not { IsMasterClient: true };
         kx_NetworkCallbacks.PlayerEnteredRoom += OnPlayerEnteredRoom;
         kx_AIMananger.OnBotStatUpdate += OnBotStatUpdate;
         _subscribed = true;
@@ -149,8 +154,7 @@ public sealed class kx_AIShooterAgent : kx_ManagedBehaviour, INetworkStreamed
 
     protected override void OnStart()
     {
-        // Bots are the master client's: a bot another client made is a modified client's fake and gets no row or target.
-        if (View is { Info.IsMine: false } copy && copy.Owner is not { IsMasterClient: true })
+        if (_fake)
         {
             Log.Warning($"Bot copy {View?.ViewId} owned by #{View?.OwnerActor}, who is not the master client; removed.");
             SceneObject.Destroy(SceneObject);
