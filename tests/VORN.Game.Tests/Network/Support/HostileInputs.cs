@@ -14,7 +14,7 @@ public static class HostileInputs
 {
     private static readonly string LongText = new('x', 4000);
 
-    /// <summary>Values of the right wire type that no honest client sends.</summary>
+    /// <summary>Values of the right wire type that no honest client sends (for flags: either value, at any moment).</summary>
     private static readonly Dictionary<Type, object?[]> BadValuesOfType = new()
     {
         [typeof(int)] = [-1, int.MinValue, int.MaxValue],
