@@ -90,7 +90,8 @@ public sealed class MatchSpineTests
     public void WhenTheMastersProcessDiesTheClockGoesOnAndANewcomerAdoptsIt()
     {
         using var match = new ScriptedMatch();
-        match.Start("Ann", TimeSpan.Zero, Create("tdm-crash", TdmRoom(90, 0)), WaitFor("started"), Wait(4), Kill());
+        // Ann dies with both others in the room: on a slow machine a late Cid would find Bob master already.
+        match.Start("Ann", TimeSpan.Zero, Create("tdm-crash", TdmRoom(90, 0)), WaitFor("started"), WaitFor("players", 3), Wait(4), Kill());
         match.Start("Bob", Stagger, Join("tdm-crash"), WaitFor("started"), Wait(30), Quit());
         match.Start("Cid", Stagger * 2, Join("tdm-crash"), WaitFor("started"), Wait(30), Quit());
         match.Start("Dan", TimeSpan.FromSeconds(24), Join("tdm-crash"), WaitFor("started"), Wait(4), Quit());
