@@ -29,6 +29,7 @@ public sealed class kx_DataBase : Behaviour
     private static kx_DataBase? _instance;
     private string? _sessionToken;
     private Routine? _ticketFetch;
+    private Routine? _coinSave;
 
     public LoginUserInfo? LocalUser { get; private set; }
     public float StartPlayTime { get; private set; }
@@ -42,7 +43,6 @@ public sealed class kx_DataBase : Behaviour
     public bool isGuest { get; set; }
     public int TasksRunning { get; private set; }
     public bool IsRunningTask => TasksRunning > 0;
-    private Routine? _coinSave;
     public bool HasSession => _sessionToken is not null;
 
     /// <summary>

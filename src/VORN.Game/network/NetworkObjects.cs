@@ -9,7 +9,6 @@ namespace VORN.Game.Network;
 /// <summary>Networked instantiation: an object built from a registered template on every client of the room.</summary>
 public static class NetworkObjects
 {
-
     /// <summary>Creates the object here and on every other client; null when not in a room or the template is unknown.</summary>
     public static SceneObject? Instantiate(string template, Vector3 position, Quaternion rotation, object? data = null)
     {

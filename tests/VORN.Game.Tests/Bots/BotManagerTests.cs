@@ -19,17 +19,9 @@ namespace VORN.Game.Tests.Bots;
 [Collection(EngineCollection.Name)]
 public sealed class BotManagerTests : GameTest
 {
-    private sealed class Recorder : IRoomCallbacks
-    {
-        public readonly List<RpcCall> Rpcs = [];
-        public readonly List<NetworkEvent> Events = [];
-        public void OnRpc(RpcCall call) => Rpcs.Add(call);
-        public void OnEvent(NetworkEvent networkEvent) => Events.Add(networkEvent);
-    }
-
     // A whole match scene steps in each frame: a busy machine must not make the clients drop each other.
     private readonly LoopbackRoom _net = new(disconnectTimeoutMs: 10_000);
-    private readonly Recorder _bobSaw = new();
+    private readonly RoomRecorder _bobSaw = new();
     private readonly List<KillInfo> _kills = [];
     private RoomClient? _ann;
     private RoomClient? _bob;

@@ -20,16 +20,10 @@ namespace VORN.Game.Tests.Combat;
 [Collection(EngineCollection.Name)]
 public sealed class NetworkedHealthTests : GameTest
 {
-    private sealed class Recorder : IRoomCallbacks
-    {
-        public readonly List<RpcCall> Rpcs = [];
-        public void OnRpc(RpcCall call) => Rpcs.Add(call);
-    }
-
     private readonly LoopbackRoom _net = new();
     private readonly RoomClient _ann;
     private readonly RoomClient _bob;
-    private readonly Recorder _bobSaw = new();
+    private readonly RoomRecorder _bobSaw = new();
     private readonly List<KillInfo> _kills = [];
     private int _localDeaths;
     private int _protection;

@@ -39,20 +39,10 @@ public sealed class NetworkGlueTests : GameTest
         public void NotRemote(int value) => Calls.Add($"not-remote:{value}");
     }
 
-    private sealed class Recorder : IRoomCallbacks
-    {
-        public readonly List<NetworkObjectInfo> Instantiated = [];
-        public readonly List<StreamUpdate> Streams = [];
-        public readonly List<RpcCall> Rpcs = [];
-        public void OnInstantiate(NetworkObjectInfo networkObject) => Instantiated.Add(networkObject);
-        public void OnStream(StreamUpdate update) => Streams.Add(update);
-        public void OnRpc(RpcCall call) => Rpcs.Add(call);
-    }
-
     private readonly LoopbackRoom _net = new();
     private readonly RoomClient _ann;
     private readonly RoomClient _bob;
-    private readonly Recorder _bobSaw = new();
+    private readonly RoomRecorder _bobSaw = new();
     private readonly Target _target;
 
     public NetworkGlueTests()

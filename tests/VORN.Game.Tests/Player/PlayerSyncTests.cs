@@ -19,17 +19,9 @@ namespace VORN.Game.Tests.PlayerCharacter;
 [Collection(EngineCollection.Name)]
 public sealed class PlayerSyncTests : PlayerCourse
 {
-    private sealed class StreamRecorder : IRoomCallbacks
-    {
-        public readonly List<StreamUpdate> Streams = [];
-        public readonly List<RpcCall> Rpcs = [];
-        public void OnStream(StreamUpdate update) => Streams.Add(update);
-        public void OnRpc(RpcCall call) => Rpcs.Add(call);
-    }
-
     private static readonly Vector3 BobsSpawn = new(6f, 1f, 6f);
     private readonly RoomClient _bob;
-    private readonly StreamRecorder _bobSaw = new();
+    private readonly RoomRecorder _bobSaw = new();
     private readonly List<(string name, bool spawning)> _actors = [];
 
     public PlayerSyncTests()
@@ -222,7 +214,7 @@ public sealed class PlayerSyncTests : PlayerCourse
         mine.SetWeaponBlocked(true);
         Net.WaitFor(() => _bobSaw.Rpcs.Exists(r => r.Method == "RPCSetWBlocked"), "Bob hears the block", Frame);
 
-        var cidSaw = new StreamRecorder();
+        var cidSaw = new RoomRecorder();
         var cid = Net.Connect("Cid");
         cid.AddCallbackTarget(cidSaw);
         Assert.True(cid.JoinRoom("course"));

@@ -27,16 +27,10 @@ public sealed class NetworkedShotTests : GameTest
 {
     private const float Frame = 1f / 60f;
 
-    private sealed class Recorder : IRoomCallbacks
-    {
-        public readonly List<RpcCall> Rpcs = [];
-        public void OnRpc(RpcCall call) => Rpcs.Add(call);
-    }
-
     private readonly LoopbackRoom _net = new();
     private readonly RoomClient _ann;
     private readonly RoomClient _bob;
-    private readonly Recorder _bobSaw = new();
+    private readonly RoomRecorder _bobSaw = new();
     private readonly kx_GunManager _manager;
     private readonly int _shooterView;
 
