@@ -4,6 +4,7 @@ using System.Numerics;
 using VORN.Engine.Core;
 using VORN.Engine.Devices;
 using VORN.Engine.Mathematics;
+using VORN.Engine.Navigation;
 using VORN.Engine.Physics;
 using VORN.Game.Combat;
 using VORN.Game.Match;
@@ -13,13 +14,18 @@ namespace VORN.Game.Network.Scripting;
 
 /// <summary>
 /// The "shoot" step: turns the local character and its head toward a named player's chest, walks up to a short
-/// range and fires the real weapon in bursts (so that its spread settles) while the line of sight is clear; while it
-/// is blocked it sidesteps instead. Ends when the target, seen alive, has died.
+/// range and fires the real weapon in bursts (so that its spread settles) while the line of sight is clear. While it is
+/// blocked, or while walking up makes no headway (a low crate under a clear line of sight), it walks the map's
+/// navigation path toward the target instead, and sidesteps where there is no path. Ends when the target, seen alive,
+/// has died.
 /// </summary>
 public sealed class ScriptedShooter
 {
     private const double FirstSidestepSeconds = 1.5;
-    private const float FiringRange = 10f;
+    private const float FiringRange = 10f, MaxFiringRange = 30f;
+    private const double HeadwaySeconds = 1.0, DetourSeconds = 1.5, PathSeconds = 0.25;
+    private const string NoHeadwayReason = "no headway";
+    private const float MinHeadway = 0.3f, CornerReached = 0.6f;
     private const double BurstSeconds = 0.3, PauseSeconds = 0.3;
     private static readonly RaycastHit[] Hits = new RaycastHit[16];
     private static readonly KeyCode[] MoveKeys = [KeyCode.W, KeyCode.A, KeyCode.D];
@@ -27,6 +33,9 @@ public sealed class ScriptedShooter
     private int _clearFrames, _blockedFrames;
     private double _blockedSince = -1;
     private string _lastBlocker = "";
+    private double _headwaySince = -1, _detourUntil = -1, _pathAt = -1;
+    private float _headwayFrom;
+    private readonly NavigationPath _path = new();
 
     public IEnumerator Shoot(string target, float timeout, Action<string> fail)
     {
@@ -70,36 +79,87 @@ public sealed class ScriptedShooter
             return;
         }
         Vector3 eye = head.Position, point = ChestOf(victim);
+        string? blocker = Blocker(eye, point, me.Transform, victim.Transform);
         Vector3 flat = point - me.Transform.Position;
         flat.Y = 0f;
-        if (flat.LengthSquared() > 1e-4f) me.Transform.Rotation = Rotation.LookRotation(Vector3.Normalize(flat));
+        float distance = flat.Length();
+        bool far = distance > FiringRange;
+        if (blocker is not null) _headwaySince = -1;
+        else if (far && NoHeadway(distance, elapsed)) blocker = NoHeadwayReason;
+
+        // The body faces where it walks: the target, or the next corner of the way round what is in the way.
+        Vector3 facing = flat;
+        Vector3? corner = blocker is null ? null : NextCorner(me.Transform.Position, victim.Transform.Position, elapsed);
+        bool detour = corner is not null;
+        if (corner is { } next) facing = next - me.Transform.Position;
+        facing.Y = 0f;
+        if (facing.LengthSquared() > 1e-4f) me.Transform.Rotation = Rotation.LookRotation(Vector3.Normalize(facing));
         head.Rotation = Rotation.LookRotation(Vector3.Normalize(point - eye));
         // The look follows its own targets; start them from the pose just set.
         controller.m_MouseLook.Init(me.Transform, head);
         Input.CursorLocked = true;
 
-        string? blocker = Blocker(eye, point, me.Transform, victim.Transform);
-        bool far = flat.Length() > FiringRange;
-        Hold(input, KeyCode.W, far);
+        bool lineClear = blocker is null || blocker == NoHeadwayReason;
+        bool burst = lineClear && distance <= MaxFiringRange && elapsed % (BurstSeconds + PauseSeconds) < BurstSeconds;
+        if (burst) input.PressMouse();
+        else input.ReleaseMouse();
         if (blocker is null)
         {
+            Hold(input, KeyCode.W, far);
             Hold(input, KeyCode.A, false);
             Hold(input, KeyCode.D, false);
             _blockedSince = -1;
-            bool burst = !far && elapsed % (BurstSeconds + PauseSeconds) < BurstSeconds;
-            if (burst) input.PressMouse();
-            else input.ReleaseMouse();
             _clearFrames++;
             return;
         }
         _blockedFrames++;
         _lastBlocker = blocker;
-        input.ReleaseMouse();
+        if (detour)
+        {
+            Hold(input, KeyCode.W, true);
+            Hold(input, KeyCode.A, false);
+            Hold(input, KeyCode.D, false);
+            return;
+        }
+        Hold(input, KeyCode.W, false);
         // Each way twice as long as the last, so that an obstacle wider than one step is walked round, not paced behind.
         if (_blockedSince < 0) _blockedSince = elapsed;
         bool right = (int)Math.Log2((elapsed - _blockedSince) / FirstSidestepSeconds + 1) % 2 == 0;
         Hold(input, KeyCode.D, right);
         Hold(input, KeyCode.A, !right);
+    }
+
+    /// <summary>True while walking up has not closed the distance for a while, and for one detour after that.</summary>
+    private bool NoHeadway(float distance, double elapsed)
+    {
+        if (elapsed < _detourUntil) return true;
+        if (_headwaySince < 0 || _headwayFrom - distance >= MinHeadway)
+        {
+            _headwaySince = elapsed;
+            _headwayFrom = distance;
+            return false;
+        }
+        if (elapsed - _headwaySince < HeadwaySeconds) return false;
+        _detourUntil = elapsed + DetourSeconds;
+        _headwaySince = -1;
+        return true;
+    }
+
+    /// <summary>The first corner of the map's path to the target that is not already reached, or none without a path.</summary>
+    private Vector3? NextCorner(Vector3 from, Vector3 to, double elapsed)
+    {
+        if (_pathAt < 0 || elapsed - _pathAt >= PathSeconds)
+        {
+            _pathAt = elapsed;
+            if (!Navigation.CalculatePath(from, to, Navigation.AllAreas, _path)) _path.Clear();
+        }
+        foreach (var corner in _path.Corners)
+        {
+            Vector3 step = corner - from;
+            step.Y = 0f;
+            if (step.Length() > CornerReached) return corner;
+        }
+        return null;
     }
 
     private static void ReleaseAll(ScriptedInput input)
