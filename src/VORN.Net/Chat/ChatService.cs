@@ -43,6 +43,8 @@ internal sealed class ChatService(ChatServerOptions options) : IServerHandler
         return _users.ContainsKey(handshake.UserId) ? DisconnectCause.Refused : DisconnectCause.None;
     }
 
+    public string? GameVersion => options.GameVersion;
+
     public void OnConnected(Connection connection, Handshake handshake)
     {
         // Without a user id (no ticket) a client chats under a random one: public channels work, while nobody's
