@@ -199,6 +199,26 @@ public sealed class ChatTests : IDisposable
     }
 
     [Fact]
+    public void A_subscription_over_the_rate_limit_is_answered_as_not_granted_and_granted_when_asked_again()
+    {
+        var ann = Online("Ann");
+        for (int i = 0; i < 200; i++) Assert.True(ann.Client.SetOnlineStatus(ChatUserStatus.Online + i % 2));
+        Assert.True(ann.Client.Subscribe(["general"]));
+        WaitFor(() => ann.Seen.NotSubscribed.Count == 1, "the refused subscription answered");
+        Assert.False(ann.Client.PublicChannels.ContainsKey("general"));
+
+        // Asked again on each refusal, as the lobby chat may: granted once the limit has refilled.
+        int asked = 1;
+        WaitFor(() =>
+        {
+            if (ann.Seen.Subscribed.Count > 0) return true;
+            if (ann.Seen.NotSubscribed.Count == asked && ann.Client.Subscribe(["general"])) asked++;
+            return false;
+        }, "granted once the client is paced");
+        Assert.True(ann.Client.PublicChannels.ContainsKey("general"));
+    }
+
+    [Fact]
     public void A_client_that_shuts_down_goes_offline_for_its_friends_at_once_rather_than_after_the_timeout()
     {
         // A timeout far beyond the wait: only the goodbye can make the change seen in time.

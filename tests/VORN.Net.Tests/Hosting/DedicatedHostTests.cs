@@ -49,7 +49,7 @@ public sealed class DedicatedHostTests
         Assert.True(stranger.ConnectTo(server, "jp"));
         Assert.True(chat.Connect("Ann"));
         Until(() => player.State == ClientState.Connected && stranger.State == ClientState.Disconnected && chat.IsConnected,
-            () => { player.Service(); stranger.Service(); chat.Service(); }, $"answers ({player.DisconnectMessage}) {host.Errors}");
+            () => { player.Service(); stranger.Service(); chat.Service(); }, () => $"answers ({player.DisconnectMessage}) {host.Errors}");
         Assert.Equal("eu", player.Region);
         Assert.Equal([DisconnectCause.InvalidRegion], refusal.Causes);
     }
@@ -76,7 +76,7 @@ public sealed class DedicatedHostTests
             bob.AddCallbackTarget(refusal);
             Assert.True(ann.Connect() && bob.Connect());
             Until(() => ann.State == ClientState.Connected && bob.State == ClientState.Disconnected,
-                () => { ann.Service(); bob.Service(); }, $"answers {host.Errors}");
+                () => { ann.Service(); bob.Service(); }, () => $"answers {host.Errors}");
             Assert.Equal("Ann", ann.UserId);
             Assert.Equal([DisconnectCause.TicketRefused], refusal.Causes);
             // Logged, if at all, before the servers listened, long before the answers above.
@@ -106,13 +106,13 @@ public sealed class DedicatedHostTests
         return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
-    private static void Until(Func<bool> condition, Action service, string what)
+    private static void Until(Func<bool> condition, Action service, Func<string> what)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
             service();
-            if (watch.Elapsed > Patience) Assert.Fail($"timed out waiting for: {what}");
+            if (watch.Elapsed > Patience) Assert.Fail($"timed out waiting for: {what()}");
             Thread.Sleep(1);
         }
     }
@@ -152,7 +152,7 @@ public sealed class DedicatedHostTests
         /// <summary>Waits until either stream holds the text; fails when the host ends or takes too long.</summary>
         public void WaitForOutput(string text)
         {
-            Until(() => Output.Contains(text) || Errors.Contains(text) || Process.HasExited, () => { }, $"'{text}' from the host");
+            Until(() => Output.Contains(text) || Errors.Contains(text) || Process.HasExited, () => { }, () => $"'{text}' from the host");
             Assert.True(Output.Contains(text) || Errors.Contains(text), $"the host ended without '{text}':\n{Output}{Errors}");
         }
 
