@@ -163,15 +163,15 @@ public sealed class WireWriter(int initialCapacity = 256)
             case string s: WriteByte((byte)ValueTag.String); WriteString(s); break;
             case Vector3 v: WriteByte((byte)ValueTag.Vector3); WriteVector3(v); break;
             case Quaternion q: WriteByte((byte)ValueTag.Quaternion); WriteQuaternion(q); break;
-            case byte[] a: WriteTypedArray(ValueTag.Byte, a.Length); WriteRaw(a); break;
-            case bool[] a: WriteTypedArray(ValueTag.Bool, a.Length); foreach (var x in a) WriteBool(x); break;
-            case int[] a: WriteTypedArray(ValueTag.Int, a.Length); foreach (var x in a) WriteVarInt(x); break;
-            case long[] a: WriteTypedArray(ValueTag.Long, a.Length); foreach (var x in a) WriteVarLong(x); break;
-            case float[] a: WriteTypedArray(ValueTag.Float, a.Length); foreach (var x in a) WriteFloat(x); break;
-            case double[] a: WriteTypedArray(ValueTag.Double, a.Length); foreach (var x in a) WriteDouble(x); break;
-            case string[] a: WriteTypedArray(ValueTag.String, a.Length); foreach (var x in a) WriteString(x); break;
-            case Vector3[] a: WriteTypedArray(ValueTag.Vector3, a.Length); foreach (var x in a) WriteVector3(x); break;
-            case Quaternion[] a: WriteTypedArray(ValueTag.Quaternion, a.Length); foreach (var x in a) WriteQuaternion(x); break;
+            case byte[] a: if (WriteTypedArray(ValueTag.Byte, a.Length)) WriteRaw(a); break;
+            case bool[] a: if (WriteTypedArray(ValueTag.Bool, a.Length)) foreach (var x in a) WriteBool(x); break;
+            case int[] a: if (WriteTypedArray(ValueTag.Int, a.Length)) foreach (var x in a) WriteVarInt(x); break;
+            case long[] a: if (WriteTypedArray(ValueTag.Long, a.Length)) foreach (var x in a) WriteVarLong(x); break;
+            case float[] a: if (WriteTypedArray(ValueTag.Float, a.Length)) foreach (var x in a) WriteFloat(x); break;
+            case double[] a: if (WriteTypedArray(ValueTag.Double, a.Length)) foreach (var x in a) WriteDouble(x); break;
+            case string[] a: if (WriteTypedArray(ValueTag.String, a.Length)) foreach (var x in a) WriteString(x); break;
+            case Vector3[] a: if (WriteTypedArray(ValueTag.Vector3, a.Length)) foreach (var x in a) WriteVector3(x); break;
+            case Quaternion[] a: if (WriteTypedArray(ValueTag.Quaternion, a.Length)) foreach (var x in a) WriteQuaternion(x); break;
             case object?[] a:
                 if (!CheckCount(a.Length)) break;
                 WriteByte((byte)ValueTag.ObjectArray);
@@ -183,11 +183,13 @@ public sealed class WireWriter(int initialCapacity = 256)
         }
     }
 
-    private void WriteTypedArray(ValueTag elementTag, int count)
+    /// <summary>Writes an array's header; false when it is longer than the limits allow, and its items are left out.</summary>
+    private bool WriteTypedArray(ValueTag elementTag, int count)
     {
-        CheckCount(count);
+        if (!CheckCount(count)) return false;
         WriteByte((byte)ValueTag.TypedArray);
         WriteByte((byte)elementTag);
         WriteVarUInt((uint)count);
+        return true;
     }
 }
