@@ -90,7 +90,7 @@ public sealed class ChatClient : IDisposable
     /// <summary>
     /// Ends the connection for good as a process about to exit should: says goodbye and waits, up to
     /// <paramref name="bound"/>, until the server confirmed, so friends see this user go offline at once. The client
-    /// is disposed afterwards. True when the server confirmed (or there was no connection).
+    /// is meant to be disposed after. True when the server confirmed (or there was no connection).
     /// </summary>
     public bool Shutdown(TimeSpan bound)
     {

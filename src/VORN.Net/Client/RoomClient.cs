@@ -12,6 +12,9 @@ namespace VORN.Net.Client;
 /// </summary>
 public sealed partial class RoomClient : IDisposable
 {
+    /// <summary>How long a request the server refused as too frequent waits before it is sent again.</summary>
+    private const double RetryDelaySeconds = 0.25;
+
     private readonly RoomClientSettings _settings;
     private readonly ClientTransport _transport;
     private readonly InboundQueue _inbound;
@@ -21,9 +24,6 @@ public sealed partial class RoomClient : IDisposable
     private readonly Dictionary<int, NetworkObjectInfo> _objects = [];
     private readonly Dictionary<string, object?> _localProperties = [];
     private IRoomCallbacks[] _callbacks = [];
-    /// <summary>How long a request the server refused as too frequent waits before it is sent again.</summary>
-    private const double RetryDelaySeconds = 0.25;
-
     private ClientOp _pendingJoin;
     private ClientOp _retry;
     private double _retryAt;
@@ -139,7 +139,7 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>
     /// Ends the connection for good as a process about to exit should: says goodbye and waits, up to
     /// <paramref name="bound"/>, until the server confirmed, so the others in the room see a leave at once rather than
-    /// a timeout. The client is disposed afterwards. True when the server confirmed (or there was no connection).
+    /// a timeout. Meant for the end of the client's life: dispose it after. True when the server confirmed (or there was no connection).
     /// </summary>
     public bool Shutdown(TimeSpan bound)
     {
