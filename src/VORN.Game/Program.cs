@@ -55,5 +55,6 @@ SceneManager.LoadNow(startScene);
 if (script is not null) ScriptedClient.Start(script, options.ReportPath, options.Server);
 Log.Info($"VORN started in scene {startScene} ({(options.Headless ? "headless" : "window")}).");
 int exitCode = options.Headless ? new HeadlessHost(hostOptions).Run() : new WindowHost(hostOptions).Run();
+GameNetwork.Shutdown();
 accounts?.Stop();
 return exitCode;

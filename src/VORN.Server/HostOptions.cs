@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using VORN.Net.Protocol;
 
 namespace VORN.Server;
 
@@ -15,7 +16,7 @@ internal sealed record HostOptions(
     /// <summary>Parses the arguments; a malformed command line gives null and the reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        var options = new HostOptions(5055, 5056, IPAddress.Any, "vorn", "vorn-chat", "1", null, 4000);
+        var options = new HostOptions(5055, 5056, IPAddress.Any, "vorn", "vorn-chat", Handshake.DefaultGameVersion, null, 4000);
         error = null;
         for (int i = 0; i < args.Count; i++)
         {

@@ -1,3 +1,4 @@
+using VORN.Engine.Diagnostics;
 using VORN.Engine.Hosting;
 using VORN.Net.Client;
 
@@ -10,6 +11,8 @@ namespace VORN.Game.Network;
 public static class GameNetwork
 {
     private static readonly NetworkObjectSync ObjectSync = new();
+    /// <summary>How long a closing game waits for the room server to confirm its goodbye.</summary>
+    private static readonly TimeSpan GoodbyeBound = TimeSpan.FromSeconds(1);
 
     public static RoomClient? Client { get; private set; }
 
@@ -21,6 +24,18 @@ public static class GameNetwork
         if (client is null) return;
         client.AddCallbackTarget(ObjectSync);
         EnsurePumped();
+    }
+
+    /// <summary>
+    /// For a process about to end (a quit, a closed window): says goodbye to the room server, so the others in the room
+    /// see this player leave at once instead of after the timeout that marks a crash.
+    /// </summary>
+    public static void Shutdown()
+    {
+        if (Client is not { } client) return;
+        if (!client.Shutdown(GoodbyeBound)) Log.Warning("The room server did not confirm the goodbye; the others see this player leave by timeout.");
+        Use(null);
+        client.Dispose();
     }
 
     /// <summary>Puts the frame pump back after an engine reset removed it.</summary>

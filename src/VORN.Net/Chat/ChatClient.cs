@@ -8,7 +8,7 @@ namespace VORN.Net.Chat;
 public sealed record ChatClientSettings
 {
     public string ApplicationId { get; init; } = "vorn-chat";
-    public string GameVersion { get; init; } = "1";
+    public string GameVersion { get; init; } = Handshake.DefaultGameVersion;
     public IPEndPoint? Server { get; init; }
     public int DisconnectTimeoutMs { get; init; } = 5000;
     /// <summary>Messages kept per channel on this side.</summary>
@@ -34,7 +34,7 @@ public sealed class ChatClient : IDisposable
     public ChatClient(ChatClientSettings settings)
     {
         _settings = settings;
-        _out = new WireWriter(256) { Limits = settings.Limits };
+        _out = new WireWriter(256) { Limits = settings.Limits, CollectsErrors = true };
         _transport = new ClientTransport(new TransportEvents(this), manualMode: false, settings.DisconnectTimeoutMs);
     }
 
@@ -44,6 +44,10 @@ public sealed class ChatClient : IDisposable
     public IReadOnlyDictionary<string, ChatChannel> PublicChannels => _public;
     public IReadOnlyDictionary<string, ChatChannel> PrivateChannels => _private;
     public int MalformedMessages { get; private set; }
+    /// <summary>What the server expects, when it refused this client for a version mismatch; else null.</summary>
+    public ServerVersions? ServerVersions { get; private set; }
+    /// <summary>The last disconnect in words a player can act on (a version mismatch names both versions); empty before one.</summary>
+    public string DisconnectMessage { get; private set; } = "";
 
     public static string PrivateChannelName(string localUserId, string partner) => $"{localUserId}:{partner}";
 
@@ -64,12 +68,14 @@ public sealed class ChatClient : IDisposable
         bool idUsable = NameRules.IsValid(userId, NameRules.MaxUserIdLength) || (userId.Length == 0 && ticket.Length > 0);
         if (State != ChatState.Disconnected || _settings.Server is not { } server || !idUsable)
             return false;
+        var handshake = new Handshake(_settings.ApplicationId, _settings.GameVersion, "", userId, "", ticket);
+        if (!_transport.Connect(server.Address.ToString(), server.Port, handshake)) return false;
         UserId = userId;
         _disconnectRequested = false;
+        ServerVersions = null;
         _public.Clear();
         _private.Clear();
         SetState(ChatState.Connecting);
-        _transport.Connect(server.Address.ToString(), server.Port, new Handshake(_settings.ApplicationId, _settings.GameVersion, "", userId, "", ticket));
         return true;
     }
 
@@ -79,6 +85,18 @@ public sealed class ChatClient : IDisposable
         _disconnectRequested = true;
         SetState(ChatState.Disconnecting);
         _transport.Disconnect();
+    }
+
+    /// <summary>
+    /// Ends the connection for good as a process about to exit should: says goodbye and waits, up to
+    /// <paramref name="bound"/>, until the server confirmed, so friends see this user go offline at once. The client
+    /// is meant to be disposed after. True when the server confirmed (or there was no connection).
+    /// </summary>
+    public bool Shutdown(TimeSpan bound)
+    {
+        _disconnectRequested = true;
+        if (State != ChatState.Disconnected) SetState(ChatState.Disconnecting);
+        return _transport.Close(bound);
     }
 
     public void Service()
@@ -164,8 +182,10 @@ public sealed class ChatClient : IDisposable
         return _out;
     }
 
+    /// <summary>Sends the message written since <see cref="Begin"/>; false, sending nothing, when a value in it could not travel.</summary>
     private bool Send()
     {
+        if (_out.Error is not null) return false;
         _transport.Send(_out, Delivery.ReliableOrdered);
         return true;
     }
@@ -185,8 +205,10 @@ public sealed class ChatClient : IDisposable
     private void OnDisconnected(DisconnectCause cause)
     {
         if (State == ChatState.Disconnected) return;
+        if (_disconnectRequested) cause = DisconnectCause.ClientRequest;
+        DisconnectMessage = DisconnectMessages.Describe(cause, _settings.GameVersion, ServerVersions);
         SetState(ChatState.Disconnected);
-        Raise(c => c.OnDisconnected(_disconnectRequested ? DisconnectCause.ClientRequest : cause));
+        Raise(c => c.OnDisconnected(cause));
     }
 
     private void Dispatch(byte[] message)
@@ -277,6 +299,10 @@ public sealed class ChatClient : IDisposable
     {
         public void OnTransportConnected() { }
         public void OnTransportMessage(ReadOnlySpan<byte> message) => client._inbound.Enqueue((message.ToArray(), DisconnectCause.None));
-        public void OnTransportDisconnected(DisconnectCause cause) => client._inbound.Enqueue((null, cause));
+        public void OnTransportDisconnected(DisconnectCause cause, ServerVersions? server)
+        {
+            client.ServerVersions = server;
+            client._inbound.Enqueue((null, cause));
+        }
     }
 }

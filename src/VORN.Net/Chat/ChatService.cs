@@ -43,6 +43,8 @@ internal sealed class ChatService(ChatServerOptions options) : IServerHandler
         return _users.ContainsKey(handshake.UserId) ? DisconnectCause.Refused : DisconnectCause.None;
     }
 
+    public string? GameVersion => options.GameVersion;
+
     public void OnConnected(Connection connection, Handshake handshake)
     {
         // Without a user id (no ticket) a client chats under a random one: public channels work, while nobody's
@@ -88,6 +90,36 @@ internal sealed class ChatService(ChatServerOptions options) : IServerHandler
         };
     }
 
+    /// <summary>A subscription is the one request whose sender waits for an answer: it is told none of its channels was granted.</summary>
+    public void OnRateLimited(Connection connection, ReadOnlySpan<byte> message)
+    {
+        if (connection.Session is not Session session || message.IsEmpty || (ChatClientOp)message[0] != ChatClientOp.Subscribe) return;
+        string[] names;
+        try
+        {
+            var reader = new WireReader(message[1..], options.Limits);
+            names = reader.ReadStringArray();
+        }
+        catch (WireFormatException)
+        {
+            return;
+        }
+        WriteSubscribed(names, granted: []);
+        session.Send(_writer);
+    }
+
+    private void WriteSubscribed(string[] names, List<string> granted)
+    {
+        _writer.Clear();
+        _writer.WriteByte((byte)ChatServerOp.Subscribed);
+        _writer.WriteVarUInt((uint)names.Length);
+        foreach (var name in names)
+        {
+            _writer.WriteString(name);
+            _writer.WriteBool(granted.Contains(name));
+        }
+    }
+
     private static byte[] ReadMessage(ref WireReader reader)
     {
         int start = reader.Position;
@@ -113,14 +145,7 @@ internal sealed class ChatService(ChatServerOptions options) : IServerHandler
             granted.Add(name);
         }
 
-        _writer.Clear();
-        _writer.WriteByte((byte)ChatServerOp.Subscribed);
-        _writer.WriteVarUInt((uint)names.Length);
-        foreach (var name in names)
-        {
-            _writer.WriteString(name);
-            _writer.WriteBool(granted.Contains(name));
-        }
+        WriteSubscribed(names, granted);
         session.Send(_writer);
 
         foreach (var name in granted)

@@ -279,6 +279,11 @@ public sealed partial class RoomClient
                 };
                 Raise(notify);
                 break;
+            case ClientOp.LeaveRoom when code == ErrorCode.RateLimited && State == ClientState.Leaving:
+            case ClientOp.JoinLobby when code == ErrorCode.RateLimited && State == ClientState.JoiningLobby:
+                // The state the game waits on can only be reached through the server's answer, so ask again.
+                RetryLater(op);
+                break;
             case ClientOp.FindFriends:
                 _friendQueryPending = false;
                 Raise(c => c.OnOperationRefused(op, code, message));
@@ -322,7 +327,9 @@ public sealed partial class RoomClient
         _roomList.Clear();
         _friendQueryPending = false;
         _pendingJoin = 0;
+        _retry = 0;
         State = ClientState.Disconnected;
+        DisconnectMessage = DisconnectMessages.Describe(cause, _settings.GameVersion, ServerVersions);
         Raise(c => c.OnDisconnected(cause));
     }
 }

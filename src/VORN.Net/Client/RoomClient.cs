@@ -12,6 +12,9 @@ namespace VORN.Net.Client;
 /// </summary>
 public sealed partial class RoomClient : IDisposable
 {
+    /// <summary>How long a request the server refused as too frequent waits before it is sent again.</summary>
+    private const double RetryDelaySeconds = 0.25;
+
     private readonly RoomClientSettings _settings;
     private readonly ClientTransport _transport;
     private readonly InboundQueue _inbound;
@@ -22,6 +25,8 @@ public sealed partial class RoomClient : IDisposable
     private readonly Dictionary<string, object?> _localProperties = [];
     private IRoomCallbacks[] _callbacks = [];
     private ClientOp _pendingJoin;
+    private ClientOp _retry;
+    private double _retryAt;
     private ClientState _stateBeforeJoin;
     private bool _friendQueryPending;
     private bool _disconnectRequested;
@@ -33,7 +38,7 @@ public sealed partial class RoomClient : IDisposable
     public RoomClient(RoomClientSettings settings)
     {
         _settings = settings;
-        _out = new WireWriter(512) { Limits = settings.Limits };
+        _out = new WireWriter(512) { Limits = settings.Limits, CollectsErrors = true };
         _inbound = new InboundQueue(Dispatch, HandleDisconnect);
         _transport = new ClientTransport(new TransportEvents(this), settings.ManualTransport, settings.DisconnectTimeoutMs);
         LocalPlayer = new Player(0, "", null, isLocal: true, _localProperties, room: null);
@@ -56,6 +61,10 @@ public sealed partial class RoomClient : IDisposable
     /// </summary>
     public string Ticket { get; set; } = "";
     public Player LocalPlayer { get; }
+    /// <summary>What the server expects, when it refused this client for a version mismatch; else null.</summary>
+    public ServerVersions? ServerVersions { get; private set; }
+    /// <summary>The last disconnect in words a player can act on (a version mismatch names both versions); empty before one.</summary>
+    public string DisconnectMessage { get; private set; } = "";
     public Room? CurrentRoom { get; private set; }
     public IReadOnlyDictionary<string, RoomInfo> RoomList => _roomList;
     public int PlayersOnline { get; private set; }
@@ -112,9 +121,10 @@ public sealed partial class RoomClient : IDisposable
         _inbound.Clear();
         _time.Reset();
         _disconnectRequested = false;
+        ServerVersions = null;
+        var handshake = new Handshake(_settings.ApplicationId, _settings.GameVersion, region, UserId, LocalPlayer.NickName, Ticket);
+        if (!_transport.Connect(server.Address.ToString(), server.Port, handshake)) return false;
         State = ClientState.Connecting;
-        _transport.Connect(server.Address.ToString(), server.Port,
-            new Handshake(_settings.ApplicationId, _settings.GameVersion, region, UserId, LocalPlayer.NickName, Ticket));
         return true;
     }
 
@@ -124,6 +134,18 @@ public sealed partial class RoomClient : IDisposable
         _disconnectRequested = true;
         State = ClientState.Disconnecting;
         _transport.Disconnect();
+    }
+
+    /// <summary>
+    /// Ends the connection for good as a process about to exit should: says goodbye and waits, up to
+    /// <paramref name="bound"/>, until the server confirmed, so the others in the room see a leave at once rather than
+    /// a timeout. Meant for the end of the client's life: dispose it after. True when the server confirmed (or there was no connection).
+    /// </summary>
+    public bool Shutdown(TimeSpan bound)
+    {
+        _disconnectRequested = true;
+        if (State != ClientState.Disconnected) State = ClientState.Disconnecting;
+        return _transport.Close(bound);
     }
 
     /// <summary>Stops talking to the server without telling it, as a crash would; the server finds out by timeout.</summary>
@@ -141,6 +163,7 @@ public sealed partial class RoomClient : IDisposable
         }
         double now = _time.LocalNow;
         if (now >= _nextTimeSync) SendTimeSync(now);
+        if (_retry != 0 && now >= _retryAt) SendRetry();
         if (InRoom && IsMessageQueueRunning && now >= _nextStreamTick)
         {
             double period = 1.0 / Math.Max(1, _settings.StreamRate);
@@ -155,6 +178,22 @@ public sealed partial class RoomClient : IDisposable
     /// manual transport mode service it as soon as input arrives without spinning.
     /// </summary>
     public void WaitForInput(TimeSpan bound) => _transport.WaitForInput(bound);
+
+    private void RetryLater(ClientOp op)
+    {
+        _retry = op;
+        _retryAt = _time.LocalNow + RetryDelaySeconds;
+    }
+
+    private void SendRetry()
+    {
+        var op = _retry;
+        _retry = 0;
+        bool stillWaiting = op == ClientOp.LeaveRoom ? State == ClientState.Leaving : State == ClientState.JoiningLobby;
+        if (!stillWaiting) return;
+        Begin(op);
+        Send();
+    }
 
     private void SendTimeSync(double now)
     {
@@ -190,10 +229,8 @@ public sealed partial class RoomClient : IDisposable
     public bool FindFriends(IReadOnlyList<string> userIds)
     {
         if (!IsConnectedAndReady || InRoom || _friendQueryPending) return false;
-        _friendQueryPending = true;
         Begin(ClientOp.FindFriends).WriteStringArray(userIds);
-        Send();
-        return true;
+        return _friendQueryPending = Send();
     }
 
     // ---- rooms ----
@@ -204,8 +241,7 @@ public sealed partial class RoomClient : IDisposable
     public bool CreateRoom(string? name, RoomOptions options)
     {
         if (!CanEnterRoom) return false;
-        BeginJoin(ClientOp.CreateRoom);
-        _out.WriteString(name ?? "");
+        Begin(ClientOp.CreateRoom).WriteString(name ?? "");
         _out.WriteByte(options.MaxPlayers);
         _out.WriteByte((byte)options.GetFlags());
         _out.WriteVarInt(options.EmptyRoomTtlMs);
@@ -213,39 +249,35 @@ public sealed partial class RoomClient : IDisposable
         _out.WriteStringArray(options.PropertiesListedInLobby);
         _out.WriteTable(options.CustomProperties);
         _out.WriteTable(_localProperties);
-        Send();
-        return true;
+        return SendJoin(ClientOp.CreateRoom);
     }
 
     public bool JoinRoom(string name, string password = "")
     {
         if (!CanEnterRoom) return false;
-        BeginJoin(ClientOp.JoinRoom);
-        _out.WriteString(name);
+        Begin(ClientOp.JoinRoom).WriteString(name);
         _out.WriteString(password);
         _out.WriteTable(_localProperties);
-        Send();
-        return true;
+        return SendJoin(ClientOp.JoinRoom);
     }
 
     /// <summary>Joins an open room whose lobby-listed properties hold the expected values; fails when none fits.</summary>
     public bool JoinRandomRoom(IReadOnlyDictionary<string, object?>? expectedProperties = null, byte expectedMaxPlayers = 0)
     {
         if (!CanEnterRoom) return false;
-        BeginJoin(ClientOp.JoinRandomRoom);
-        _out.WriteTable(expectedProperties);
+        Begin(ClientOp.JoinRandomRoom).WriteTable(expectedProperties);
         _out.WriteByte(expectedMaxPlayers);
         _out.WriteTable(_localProperties);
-        Send();
-        return true;
+        return SendJoin(ClientOp.JoinRandomRoom);
     }
 
-    private void BeginJoin(ClientOp op)
+    private bool SendJoin(ClientOp op)
     {
+        if (!Send()) return false;
         _pendingJoin = op;
         _stateBeforeJoin = State;
         State = ClientState.Joining;
-        Begin(op);
+        return true;
     }
 
     public bool LeaveRoom()
@@ -266,8 +298,7 @@ public sealed partial class RoomClient : IDisposable
         _out.WriteBool(isOpen ?? room.IsOpen);
         _out.WriteBool(isVisible ?? room.IsVisible);
         _out.WriteByte(maxPlayers ?? room.MaxPlayers);
-        Send();
-        return true;
+        return Send();
     }
 
     /// <summary>
@@ -280,7 +311,7 @@ public sealed partial class RoomClient : IDisposable
         if (CurrentRoom is not { } room || changes.Count == 0) return false;
         Begin(ClientOp.SetRoomProperties).WriteTable(changes);
         WriteExpected(expected);
-        Send();
+        if (!Send()) return false;
         if (expected is null) room.ApplyProperties(changes);
         return true;
     }
@@ -289,16 +320,17 @@ public sealed partial class RoomClient : IDisposable
     public bool SetPlayerProperties(Player player, IReadOnlyDictionary<string, object?> changes, IReadOnlyDictionary<string, object?>? expected = null)
     {
         if (!player.IsLocal || changes.Count == 0) return false;
+        Begin(ClientOp.SetPlayerProperties).WriteVarInt(player.ActorNumber);
+        _out.WriteTable(changes);
         if (!InRoom)
         {
-            if (expected is not null) return false;
+            // Kept for the next room's join request, so it must be fit to travel there.
+            if (expected is not null || _out.Error is not null) return false;
             player.ApplyProperties(changes);
             return true;
         }
-        Begin(ClientOp.SetPlayerProperties).WriteVarInt(player.ActorNumber);
-        _out.WriteTable(changes);
         WriteExpected(expected);
-        Send();
+        if (!Send()) return false;
         if (expected is null) player.ApplyProperties(changes);
         return true;
     }
@@ -325,8 +357,7 @@ public sealed partial class RoomClient : IDisposable
         _out.WriteByte((byte)target);
         _out.WriteVarInt(targetActor);
         WriteList(arguments);
-        Send();
-        return true;
+        return Send();
     }
 
     private void WriteList(ReadOnlySpan<object?> values)
@@ -348,8 +379,7 @@ public sealed partial class RoomClient : IDisposable
         _out.WriteBool(cacheForLateJoiners);
         _out.WriteBool(reliable);
         _out.WriteValue(payload);
-        Send(reliable ? Delivery.ReliableOrdered : Delivery.Unreliable);
-        return true;
+        return Send(reliable ? Delivery.ReliableOrdered : Delivery.Unreliable);
     }
 
     /// <summary>
@@ -359,14 +389,14 @@ public sealed partial class RoomClient : IDisposable
     public NetworkObjectInfo? Instantiate(string template, Vector3 position, Quaternion rotation, object? data = null)
     {
         if (!InRoom || AllocateViewId() is not int viewId) return null;
-        var info = new NetworkObjectInfo(viewId, template, position, rotation, data, LocalPlayer.ActorNumber, ServerTime) { IsMine = true };
-        _objects[viewId] = info;
         Begin(ClientOp.Instantiate).WriteVarInt(viewId);
         _out.WriteString(template);
         _out.WriteVector3(position);
         _out.WriteQuaternion(rotation);
         _out.WriteValue(data);
-        Send();
+        if (!Send()) return null;
+        var info = new NetworkObjectInfo(viewId, template, position, rotation, data, LocalPlayer.ActorNumber, ServerTime) { IsMine = true };
+        _objects[viewId] = info;
         return info;
     }
 
@@ -400,8 +430,7 @@ public sealed partial class RoomClient : IDisposable
         if (!mine) return false;
         Begin(ClientOp.Stream).WriteVarInt(viewId);
         WriteList(values);
-        Send(Delivery.Sequenced);
-        return true;
+        return Send(Delivery.Sequenced);
     }
 
     /// <summary>Master client only: removes a player from the service; it is told it was kicked.</summary>
@@ -422,7 +451,13 @@ public sealed partial class RoomClient : IDisposable
         return _out;
     }
 
-    private void Send(Delivery delivery = Delivery.ReliableOrdered) => _transport.Send(_out, delivery);
+    /// <summary>Sends the message written since <see cref="Begin"/>; false, sending nothing, when a value in it could not travel.</summary>
+    private bool Send(Delivery delivery = Delivery.ReliableOrdered)
+    {
+        if (_out.Error is not null) return false;
+        _transport.Send(_out, delivery);
+        return true;
+    }
 
     /// <summary>Sends bytes as they are, bypassing this library's checks: how tests speak as a modified client.</summary>
     internal void SendRaw(WireWriter message, Delivery delivery) => _transport.Send(message, delivery);
@@ -451,6 +486,10 @@ public sealed partial class RoomClient : IDisposable
             else client._inbound.EnqueueMessage(message);
         }
 
-        public void OnTransportDisconnected(DisconnectCause cause) => client._inbound.EnqueueDisconnect(cause);
+        public void OnTransportDisconnected(DisconnectCause cause, ServerVersions? server)
+        {
+            client.ServerVersions = server;
+            client._inbound.EnqueueDisconnect(cause);
+        }
     }
 }

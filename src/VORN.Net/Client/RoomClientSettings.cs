@@ -7,7 +7,7 @@ namespace VORN.Net.Client;
 public sealed record RoomClientSettings
 {
     public string ApplicationId { get; init; } = "vorn";
-    public string GameVersion { get; init; } = "1";
+    public string GameVersion { get; init; } = Handshake.DefaultGameVersion;
     /// <summary>The server for each region token; a region missing here uses <see cref="DefaultServer"/>.</summary>
     public IReadOnlyDictionary<string, IPEndPoint> RegionServers { get; init; } = new Dictionary<string, IPEndPoint>();
     /// <summary>The server used for every region not in the table: the embedded server answers for all of them.</summary>

@@ -15,7 +15,7 @@ public sealed record NetworkServicesSettings
     public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
     public string ApplicationId { get; init; } = "vorn";
     public string ChatApplicationId { get; init; } = "vorn-chat";
-    public string GameVersion { get; init; } = "1";
+    public string GameVersion { get; init; } = Handshake.DefaultGameVersion;
     /// <summary>null answers for every region.</summary>
     public string? Region { get; init; }
     public int MaxConnections { get; init; } = 4000;

@@ -18,4 +18,6 @@ public enum ErrorCode : short
     PropertiesChanged = 12,
     LimitExceeded = 13,
     Busy = 14,
+    /// <summary>The request came faster than the server's limit for one client allows; it may be sent again shortly.</summary>
+    RateLimited = 15,
 }

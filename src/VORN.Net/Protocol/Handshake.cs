@@ -9,6 +9,10 @@ public sealed record Handshake(string ApplicationId, string GameVersion, string 
     /// <summary>Changes whenever the message layout changes, so mismatched builds refuse each other cleanly.</summary>
     public const int ProtocolVersion = 2;
 
+    /// <summary>The game version the servers expect and the clients state unless configured otherwise; the game's
+    /// registry ships the same, so a default host accepts a default client.</summary>
+    public const string DefaultGameVersion = "1.0";
+
     public void Write(WireWriter writer)
     {
         writer.WriteVarInt(ProtocolVersion);

@@ -14,8 +14,19 @@ public sealed class WireWriter(int initialCapacity = 256)
     public byte[] Buffer => _buffer;
     public ReadOnlySpan<byte> WrittenSpan => _buffer.AsSpan(0, _length);
     public WireLimits Limits { get; init; } = WireLimits.Default;
+    /// <summary>
+    /// When set, a value the limits or the wire cannot carry is left out and <see cref="Error"/> says why, instead of
+    /// an exception: clients refuse such a message as a value, since what breaks the limits is their caller's input.
+    /// </summary>
+    public bool CollectsErrors { get; init; }
+    /// <summary>The first value left out since the last <see cref="Clear"/>; the message is then not fit to send.</summary>
+    public string? Error { get; private set; }
 
-    public void Clear() => _length = 0;
+    public void Clear()
+    {
+        _length = 0;
+        Error = null;
+    }
 
     public byte[] ToArray() => WrittenSpan.ToArray();
 
@@ -64,7 +75,10 @@ public sealed class WireWriter(int initialCapacity = 256)
     {
         int byteCount = Encoding.UTF8.GetByteCount(value);
         if (byteCount > Limits.MaxStringBytes)
-            throw new ArgumentException($"string of {byteCount} bytes exceeds the limit of {Limits.MaxStringBytes}");
+        {
+            Fail(new ArgumentException($"string of {byteCount} bytes exceeds the limit of {Limits.MaxStringBytes}"));
+            return;
+        }
         WriteVarUInt((uint)byteCount);
         Encoding.UTF8.GetBytes(value, Reserve(byteCount));
     }
@@ -91,6 +105,7 @@ public sealed class WireWriter(int initialCapacity = 256)
 
     public void WriteStringArray(IReadOnlyList<string> values)
     {
+        if (!CheckCount(values.Count)) return;
         WriteVarUInt((uint)values.Count);
         foreach (var value in values) WriteString(value);
     }
@@ -106,7 +121,7 @@ public sealed class WireWriter(int initialCapacity = 256)
             WriteVarUInt(0);
             return;
         }
-        CheckCount(table.Count);
+        if (!CheckCount(table.Count)) return;
         WriteVarUInt((uint)table.Count);
         foreach (var (key, value) in table)
         {
@@ -115,15 +130,27 @@ public sealed class WireWriter(int initialCapacity = 256)
         }
     }
 
-    private void CheckCount(int count)
+    /// <summary>False (after failing) when the collection is longer than the limits allow.</summary>
+    private bool CheckCount(int count)
     {
-        if (count > Limits.MaxCollectionCount)
-            throw new ArgumentException($"collection of {count} items exceeds the limit of {Limits.MaxCollectionCount}");
+        if (count <= Limits.MaxCollectionCount) return true;
+        Fail(new ArgumentException($"collection of {count} items exceeds the limit of {Limits.MaxCollectionCount}"));
+        return false;
+    }
+
+    private void Fail(Exception problem)
+    {
+        if (!CollectsErrors) throw problem;
+        Error ??= problem.Message;
     }
 
     private void WriteValue(object? value, int depth)
     {
-        if (depth > Limits.MaxDepth) throw new ArgumentException("value nests deeper than the limit");
+        if (depth > Limits.MaxDepth)
+        {
+            Fail(new ArgumentException("value nests deeper than the limit"));
+            return;
+        }
         switch (value)
         {
             case null: WriteByte((byte)ValueTag.Null); break;
@@ -136,31 +163,33 @@ public sealed class WireWriter(int initialCapacity = 256)
             case string s: WriteByte((byte)ValueTag.String); WriteString(s); break;
             case Vector3 v: WriteByte((byte)ValueTag.Vector3); WriteVector3(v); break;
             case Quaternion q: WriteByte((byte)ValueTag.Quaternion); WriteQuaternion(q); break;
-            case byte[] a: WriteTypedArray(ValueTag.Byte, a.Length); WriteRaw(a); break;
-            case bool[] a: WriteTypedArray(ValueTag.Bool, a.Length); foreach (var x in a) WriteBool(x); break;
-            case int[] a: WriteTypedArray(ValueTag.Int, a.Length); foreach (var x in a) WriteVarInt(x); break;
-            case long[] a: WriteTypedArray(ValueTag.Long, a.Length); foreach (var x in a) WriteVarLong(x); break;
-            case float[] a: WriteTypedArray(ValueTag.Float, a.Length); foreach (var x in a) WriteFloat(x); break;
-            case double[] a: WriteTypedArray(ValueTag.Double, a.Length); foreach (var x in a) WriteDouble(x); break;
-            case string[] a: WriteTypedArray(ValueTag.String, a.Length); foreach (var x in a) WriteString(x); break;
-            case Vector3[] a: WriteTypedArray(ValueTag.Vector3, a.Length); foreach (var x in a) WriteVector3(x); break;
-            case Quaternion[] a: WriteTypedArray(ValueTag.Quaternion, a.Length); foreach (var x in a) WriteQuaternion(x); break;
+            case byte[] a: if (WriteTypedArray(ValueTag.Byte, a.Length)) WriteRaw(a); break;
+            case bool[] a: if (WriteTypedArray(ValueTag.Bool, a.Length)) foreach (var x in a) WriteBool(x); break;
+            case int[] a: if (WriteTypedArray(ValueTag.Int, a.Length)) foreach (var x in a) WriteVarInt(x); break;
+            case long[] a: if (WriteTypedArray(ValueTag.Long, a.Length)) foreach (var x in a) WriteVarLong(x); break;
+            case float[] a: if (WriteTypedArray(ValueTag.Float, a.Length)) foreach (var x in a) WriteFloat(x); break;
+            case double[] a: if (WriteTypedArray(ValueTag.Double, a.Length)) foreach (var x in a) WriteDouble(x); break;
+            case string[] a: if (WriteTypedArray(ValueTag.String, a.Length)) foreach (var x in a) WriteString(x); break;
+            case Vector3[] a: if (WriteTypedArray(ValueTag.Vector3, a.Length)) foreach (var x in a) WriteVector3(x); break;
+            case Quaternion[] a: if (WriteTypedArray(ValueTag.Quaternion, a.Length)) foreach (var x in a) WriteQuaternion(x); break;
             case object?[] a:
-                CheckCount(a.Length);
+                if (!CheckCount(a.Length)) break;
                 WriteByte((byte)ValueTag.ObjectArray);
                 WriteVarUInt((uint)a.Length);
                 foreach (var x in a) WriteValue(x, depth + 1);
                 break;
             case IReadOnlyDictionary<string, object?> t: WriteByte((byte)ValueTag.Table); WriteTable(t, depth); break;
-            default: throw new NotSupportedException($"values of type {value.GetType().Name} cannot travel");
+            default: Fail(new NotSupportedException($"values of type {value.GetType().Name} cannot travel")); break;
         }
     }
 
-    private void WriteTypedArray(ValueTag elementTag, int count)
+    /// <summary>Writes an array's header; false when it is longer than the limits allow, and its items are left out.</summary>
+    private bool WriteTypedArray(ValueTag elementTag, int count)
     {
-        CheckCount(count);
+        if (!CheckCount(count)) return false;
         WriteByte((byte)ValueTag.TypedArray);
         WriteByte((byte)elementTag);
         WriteVarUInt((uint)count);
+        return true;
     }
 }

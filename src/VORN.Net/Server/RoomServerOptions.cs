@@ -7,7 +7,7 @@ namespace VORN.Net.Server;
 public sealed record RoomServerOptions
 {
     public string ApplicationId { get; init; } = "vorn";
-    public string GameVersion { get; init; } = "1";
+    public string GameVersion { get; init; } = Handshake.DefaultGameVersion;
     /// <summary>The region this server serves; null answers for every region (the embedded default).</summary>
     public string? Region { get; init; }
     public TransportOptions Transport { get; init; } = new();

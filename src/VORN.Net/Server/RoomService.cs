@@ -63,6 +63,8 @@ internal sealed class RoomService : IServerHandler
     private bool RegionAccepted(string region) =>
         _options.Region is null ? region.Length == 0 || Regions.IsKnown(region) : region == _options.Region;
 
+    public string GameVersion => _options.GameVersion;
+
     public void OnConnected(Connection connection, Handshake handshake)
     {
         lock (_gate) Welcome(connection, handshake);
@@ -122,6 +124,17 @@ internal sealed class RoomService : IServerHandler
                 }
                 lock (room.Gate) return _perThread.Value.Requests.Handle(session, room, op, ref reader, delivery);
         }
+    }
+
+    /// <summary>Requests whose sender waits for the server's answer: dropping one unanswered would leave it waiting.</summary>
+    private static bool ExpectsAnswer(ClientOp op) => op is ClientOp.JoinLobby or ClientOp.CreateRoom or ClientOp.JoinRoom
+        or ClientOp.JoinRandomRoom or ClientOp.LeaveRoom or ClientOp.FindFriends or ClientOp.SetNickname
+        or ClientOp.SetRoomProperties or ClientOp.SetPlayerProperties or ClientOp.SetRoomState or ClientOp.KickPlayer;
+
+    public void OnRateLimited(Connection connection, ReadOnlySpan<byte> message)
+    {
+        if (connection.Session is not ServerSession session || message.IsEmpty || !ExpectsAnswer((ClientOp)message[0])) return;
+        Refuse(session, (ClientOp)message[0], ErrorCode.RateLimited, "too many requests at once; try again in a moment");
     }
 
     private bool HandleLobbyRequest(ServerSession session, ClientOp op, ref WireReader reader)

@@ -11,7 +11,8 @@ internal interface IClientTransportHandler
 {
     void OnTransportConnected();
     void OnTransportMessage(ReadOnlySpan<byte> message);
-    void OnTransportDisconnected(DisconnectCause cause);
+    /// <summary><paramref name="server"/> is what a server that refused a version mismatch expects, when it said.</summary>
+    void OnTransportDisconnected(DisconnectCause cause, ServerVersions? server);
 }
 
 /// <summary>
@@ -51,19 +52,30 @@ internal sealed class ClientTransport : IDisposable
     public bool IsActive => _peer is not null;
     public int RoundTripMs => _peer?.RoundTripTime ?? 0;
 
-    public void Connect(string host, int port, Handshake handshake)
+    /// <summary>Starts connecting; false, with nothing started, when the handshake cannot travel or no socket opens.</summary>
+    public bool Connect(string host, int port, Handshake handshake)
     {
-        if (_peer is not null) throw new InvalidOperationException("already connected or connecting");
-        if (!_net.IsRunning)
-        {
-            bool started = _manualMode ? _net.StartInManualMode(0) : _net.Start();
-            if (!started) throw new SocketException((int)SocketError.AddressNotAvailable);
-            _waiter = new SocketWaiter(_net);
-        }
-        var writer = new WireWriter(128);
+        if (_peer is not null) return false;
+        var writer = new WireWriter(128) { CollectsErrors = true };
         handshake.Write(writer);
-        _connectedReported = false;
-        _peer = _net.Connect(Resolve(host, port), writer.WrittenSpan.ToArray());
+        if (writer.Error is not null) return false;
+        try
+        {
+            var server = Resolve(host, port);
+            if (!_net.IsRunning)
+            {
+                bool started = _manualMode ? _net.StartInManualMode(0) : _net.Start();
+                if (!started) return false;
+                _waiter = new SocketWaiter(_net);
+            }
+            _connectedReported = false;
+            _peer = _net.Connect(server, writer.WrittenSpan.ToArray());
+            return _peer is not null;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 
     private static IPEndPoint Resolve(string host, int port)
@@ -112,34 +124,54 @@ internal sealed class ClientTransport : IDisposable
         Flush();
     }
 
+    /// <summary>
+    /// Leaves politely for a process about to end: tells the server, keeps the transport running until the server
+    /// confirmed (the goodbye is resent if lost) or <paramref name="bound"/> passed, then stops. True when confirmed
+    /// or when there was no connection to end.
+    /// </summary>
+    public bool Close(TimeSpan bound)
+    {
+        if (_peer is not { } peer)
+        {
+            _net.Stop(false);
+            return true;
+        }
+        _net.DisconnectPeer(peer);
+        var watch = Stopwatch.StartNew();
+        while (peer.ConnectionState != ConnectionState.Disconnected && watch.Elapsed < bound)
+        {
+            Service();
+            Flush();
+            WaitForInput(TimeSpan.FromMilliseconds(5));
+        }
+        bool confirmed = peer.ConnectionState == ConnectionState.Disconnected;
+        _peer = null;
+        _net.Stop(false);
+        return confirmed;
+    }
+
     /// <summary>Vanishes without a word, as a crashed process or a pulled cable would; the server notices by timeout.</summary>
     public void Drop()
     {
         _peer = null;
         _net.Stop(false);
-        _handler.OnTransportDisconnected(DisconnectCause.Timeout);
+        _handler.OnTransportDisconnected(DisconnectCause.Timeout, null);
     }
 
     private void OnDisconnected(DisconnectInfo info)
     {
         _peer = null;
+        ServerVersions? server = null;
         var cause = info.Reason switch
         {
             DisconnectReason.DisconnectPeerCalled => DisconnectCause.ClientRequest,
             DisconnectReason.Timeout => _connectedReported ? DisconnectCause.Timeout : DisconnectCause.ServerUnreachable,
             DisconnectReason.ConnectionFailed => DisconnectCause.ServerUnreachable,
-            DisconnectReason.ConnectionRejected or DisconnectReason.RemoteConnectionClose => ReadCause(info),
+            DisconnectReason.ConnectionRejected or DisconnectReason.RemoteConnectionClose =>
+                ConnectionRefusal.TryRead(info.AdditionalData is { } extra ? extra.GetRemainingBytesSpan() : default, out server),
             _ => DisconnectCause.ServerUnreachable,
         };
-        _handler.OnTransportDisconnected(cause);
-    }
-
-    private static DisconnectCause ReadCause(DisconnectInfo info)
-    {
-        var data = info.AdditionalData is { } extra ? extra.GetRemainingBytesSpan() : default;
-        if (data.Length != 1) return DisconnectCause.Refused;
-        var cause = (DisconnectCause)data[0];
-        return Enum.IsDefined(cause) ? cause : DisconnectCause.Refused;
+        _handler.OnTransportDisconnected(cause, server);
     }
 
     public void Dispose() => _net.Stop(false);

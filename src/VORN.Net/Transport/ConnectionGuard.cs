@@ -20,14 +20,15 @@ internal sealed class ConnectionGuard(GuardLimits limits)
     private int _malformed;
     private int _consecutiveDrops;
 
-    public enum Verdict { Accept, Drop, Disconnect }
+    /// <summary><see cref="RateLimited"/> drops a well-formed message that came too soon, <see cref="Drop"/> a malformed one.</summary>
+    public enum Verdict { Accept, Drop, RateLimited, Disconnect }
 
     public Verdict Admit(int size)
     {
         if (size > limits.MaxMessageBytes) return ReportMalformed();
         Refill();
         if (_messageTokens < 1 || _byteTokens < size)
-            return ++_consecutiveDrops > limits.MaxConsecutiveDrops ? Verdict.Disconnect : Verdict.Drop;
+            return ++_consecutiveDrops > limits.MaxConsecutiveDrops ? Verdict.Disconnect : Verdict.RateLimited;
         _consecutiveDrops = 0;
         _messageTokens -= 1;
         _byteTokens -= size;

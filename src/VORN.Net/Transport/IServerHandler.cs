@@ -12,10 +12,19 @@ public interface IServerHandler
     /// <summary>Answers <see cref="DisconnectCause.None"/> to accept the handshake, or the cause of the refusal.</summary>
     DisconnectCause Admit(Handshake handshake);
 
+    /// <summary>The game version clients must state, told to one refused for a mismatch; null when none is checked.</summary>
+    string? GameVersion => null;
+
     void OnConnected(Connection connection, Handshake handshake);
 
     /// <summary>Handles one message; answers false when it was malformed or not allowed in its form.</summary>
     bool OnMessage(Connection connection, ReadOnlySpan<byte> message, Delivery delivery);
+
+    /// <summary>
+    /// A message over the connection's rate limit was dropped unhandled; a request whose sender waits for an answer
+    /// should be answered with a refusal here, so the client can retry or tell its player.
+    /// </summary>
+    void OnRateLimited(Connection connection, ReadOnlySpan<byte> message) { }
 
     void OnDisconnected(Connection connection, DisconnectCause cause);
 

@@ -152,7 +152,7 @@ internal sealed class TransportShard
         var cause = Evaluate(request, out var handshake);
         if (cause != DisconnectCause.None)
         {
-            request.Reject([(byte)cause]);
+            request.Reject(ConnectionRefusal.Write(cause, _owner.Handler.GameVersion));
             return;
         }
         var peer = request.Accept();
@@ -186,7 +186,8 @@ internal sealed class TransportShard
         var verdict = connection.Guard.Admit(data.Length);
         if (verdict == ConnectionGuard.Verdict.Accept && !Dispatch(connection, data, method))
             verdict = connection.Guard.ReportMalformed();
-        if (verdict == ConnectionGuard.Verdict.Drop) _dropped++;
+        if (verdict is ConnectionGuard.Verdict.Drop or ConnectionGuard.Verdict.RateLimited) _dropped++;
+        if (verdict == ConnectionGuard.Verdict.RateLimited) AnswerRateLimited(connection, data);
         if (verdict == ConnectionGuard.Verdict.Disconnect)
         {
             _owner.Log($"closing connection {connection.Id}: too much malformed or excess input");
@@ -210,6 +211,18 @@ internal sealed class TransportShard
             // A fault in one handler must not take the network thread, and with it every other room, down.
             _owner.Log($"message from connection {connection.Id} failed: {ex}");
             return false;
+        }
+    }
+
+    private void AnswerRateLimited(Connection connection, ReadOnlySpan<byte> data)
+    {
+        try
+        {
+            _owner.Handler.OnRateLimited(connection, data);
+        }
+        catch (Exception ex)
+        {
+            _owner.Log($"answering the dropped message of connection {connection.Id} failed: {ex}");
         }
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using VORN.Net.Chat;
 using VORN.Net.Protocol;
 using VORN.Net.Tests.Support;
+using VORN.Net.Transport;
 
 namespace VORN.Net.Tests.Chat;
 
@@ -152,14 +153,108 @@ public sealed class ChatTests : IDisposable
     }
 
     [Theory]
-    [InlineData("6", DisconnectCause.VersionMismatch)]
-    [InlineData("7", DisconnectCause.Refused)]
-    public void A_wrong_version_or_a_user_id_already_online_is_refused(string version, DisconnectCause expected)
+    [InlineData("6", DisconnectCause.VersionMismatch, "VersionMismatch: this game is version 6, the server expects version 7")]
+    [InlineData("7", DisconnectCause.Refused, "Refused")]
+    public void A_wrong_version_or_a_user_id_already_online_is_refused(string version, DisconnectCause expected, string message)
     {
         Online("Ann");
         var second = Connect(version == "7" ? "Ann" : "Bob", version);
         WaitFor(() => second.Client.State == ChatState.Disconnected, "refusal");
         Assert.Equal([expected], second.Seen.Disconnects);
+        Assert.Equal(message, second.Client.DisconnectMessage);
+    }
+
+    [Theory]
+    [InlineData("publish a message over 1024 bytes")]
+    [InlineData("publish a value that cannot travel")]
+    [InlineData("send a private message over 1024 bytes")]
+    [InlineData("subscribe to more channels than a message holds")]
+    [InlineData("set a status message over 1024 bytes")]
+    [InlineData("add more friends than a message holds")]
+    public void Input_the_wire_cannot_carry_is_refused_as_false_and_the_client_carries_on(string attempt)
+    {
+        var ann = Online("Ann");
+        var bob = Online("Bob");
+        ann.Client.Subscribe(["general"]);
+        bob.Client.Subscribe(["general"]);
+        WaitFor(() => ann.Seen.Subscribed.Count == 1 && bob.Seen.Subscribed.Count == 1, "subscriptions");
+        string tooLong = new('x', 1025);
+        string[] tooMany = Enumerable.Range(0, 65).Select(i => $"c{i}").ToArray();
+
+        bool sent = attempt switch
+        {
+            "publish a message over 1024 bytes" => ann.Client.PublishMessage("general", tooLong),
+            "publish a value that cannot travel" => ann.Client.PublishMessage("general", DateTime.UtcNow),
+            "send a private message over 1024 bytes" => ann.Client.SendPrivateMessage("Bob", tooLong),
+            "subscribe to more channels than a message holds" => ann.Client.Subscribe(tooMany),
+            "set a status message over 1024 bytes" => ann.Client.SetOnlineStatus(ChatUserStatus.Away, tooLong),
+            _ => ann.Client.AddFriends(tooMany),
+        };
+
+        Assert.False(sent);
+        Assert.True(ann.Client.PublishMessage("general", "still here"));
+        WaitFor(() => bob.Seen.Messages.Count == 1, "the next message delivered");
+        Assert.Equal("still here", bob.Seen.Messages[0].Message);
+        Assert.True(ann.Client.IsConnected);
+    }
+
+    [Fact]
+    public void A_subscription_over_the_rate_limit_is_answered_as_not_granted_and_granted_when_asked_again()
+    {
+        var ann = Online("Ann");
+        for (int i = 0; i < 200; i++) Assert.True(ann.Client.SetOnlineStatus(ChatUserStatus.Online + i % 2));
+        Assert.True(ann.Client.Subscribe(["general"]));
+        WaitFor(() => ann.Seen.NotSubscribed.Count == 1, "the refused subscription answered");
+        Assert.False(ann.Client.PublicChannels.ContainsKey("general"));
+
+        // Asked again on each refusal, as the lobby chat may: granted once the limit has refilled.
+        int asked = 1;
+        WaitFor(() =>
+        {
+            if (ann.Seen.Subscribed.Count > 0) return true;
+            if (ann.Seen.NotSubscribed.Count == asked && ann.Client.Subscribe(["general"])) asked++;
+            return false;
+        }, "granted once the client is paced");
+        Assert.True(ann.Client.PublicChannels.ContainsKey("general"));
+    }
+
+    [Fact]
+    public void A_client_that_shuts_down_goes_offline_for_its_friends_at_once_rather_than_after_the_timeout()
+    {
+        // A timeout far beyond the wait: only the goodbye can make the change seen in time.
+        using var server = new ChatServer(new ChatServerOptions { Transport = new TransportOptions { DisconnectTimeoutMs = 120_000 } }).Start();
+        var ann = new ChatClient(new ChatClientSettings { Server = server.EndPoint });
+        var bob = new ChatClient(new ChatClientSettings { Server = server.EndPoint });
+        var annSeen = new ChatRecorder();
+        ann.AddListener(annSeen);
+        try
+        {
+            Assert.True(ann.Connect("Ann") && bob.Connect("Bob"));
+            void Until(Func<bool> condition, string what)
+            {
+                var watch = Stopwatch.StartNew();
+                while (!condition())
+                {
+                    ann.Service();
+                    bob.Service();
+                    if (watch.ElapsedMilliseconds > 8000) Assert.Fail($"timed out waiting for: {what}");
+                    Thread.Sleep(1);
+                }
+            }
+            Until(() => ann.IsConnected && bob.IsConnected, "both connected");
+            ann.AddFriends(["Bob"]);
+            Until(() => annSeen.Statuses.Count == 1, "Bob's status");
+
+            Assert.True(bob.Shutdown(TimeSpan.FromSeconds(5)));
+            bob.Dispose();
+            Until(() => annSeen.Statuses.Count == 2, "Bob gone offline");
+            Assert.Equal(ChatUserStatus.Offline, annSeen.Statuses[1].Status);
+        }
+        finally
+        {
+            ann.Dispose();
+            bob.Dispose();
+        }
     }
 
     public void Dispose()

@@ -28,6 +28,52 @@ public class GuardTests
         net.WaitFor(() => bob.Seen.Rpcs.Count == 1, "room still served");
     }
 
+    private static NetHarness StrictlyLimited()
+    {
+        var options = NetHarness.DefaultOptions();
+        return new NetHarness(options with { Transport = options.Transport with { Guard = new Transport.GuardLimits(MessagesPerSecond: 50, BurstSeconds: 1) } });
+    }
+
+    /// <summary>An unpaced client: far more at once than the limit allows, so what it sends next is over the limit.</summary>
+    private static void Flood(TestClient client)
+    {
+        var leaveLobby = new WireWriter();
+        leaveLobby.WriteByte((byte)ClientOp.LeaveLobby);
+        for (int i = 0; i < 400; i++) RawSender.Send(client.Client, leaveLobby);
+    }
+
+    [Fact]
+    public void A_leave_over_the_rate_limit_is_refused_and_sent_again_until_the_client_is_out()
+    {
+        using var net = StrictlyLimited();
+        var ann = net.Creator("Ann", "match");
+        var bob = net.Joiner("Bob", "match");
+        Flood(bob);
+        Assert.True(bob.Client.LeaveRoom());
+        net.WaitFor(() => bob.Client.State == VORN.Net.Client.ClientState.Connected && ann.Room.PlayerCount == 1, "Bob out of the room");
+        Assert.Contains("left-room", bob.Seen.Names);
+        Assert.True(net.Server.GetStats().Dropped > 100);
+    }
+
+    [Fact]
+    public void A_room_request_over_the_rate_limit_is_answered_with_a_refusal_the_player_can_see()
+    {
+        using var net = StrictlyLimited();
+        var ann = net.Creator("Ann", "match");
+        Flood(ann);
+        Assert.True(ann.Client.SetRoomProperties(new Dictionary<string, object?> { ["k"] = 1 }, expected: new Dictionary<string, object?>()));
+        net.WaitFor(() => ann.Seen.Refusals.Count == 1, "the refused write answered");
+        Assert.Equal((ClientOp.SetRoomProperties, ErrorCode.RateLimited), ann.Seen.Refusals[0]);
+
+        var bob = net.Connected("Bob");
+        Flood(bob);
+        Assert.True(bob.Client.JoinRoom("match"));
+        net.WaitFor(() => bob.Seen.JoinFailures.Count == 1, "the refused join answered");
+        Assert.Equal(ErrorCode.RateLimited, bob.Seen.JoinFailures[0].Code);
+        Assert.Equal(VORN.Net.Client.ClientState.Connected, bob.Client.State);
+        Assert.Equal(1, ann.Room.PlayerCount);
+    }
+
     [Fact]
     public void A_flood_beyond_the_rate_limit_is_dropped_rather_than_relayed()
     {

@@ -9,9 +9,9 @@ namespace VORN.Net.Tests.Rooms;
 public class ConnectionTests
 {
     [Theory]
-    [InlineData("other-app", NetHarness.Version, DisconnectCause.InvalidApplication)]
-    [InlineData(NetHarness.AppId, "6", DisconnectCause.VersionMismatch)]
-    public void A_mismatched_client_is_refused_with_a_cause_it_can_show(string appId, string version, DisconnectCause expected)
+    [InlineData("other-app", NetHarness.Version, DisconnectCause.InvalidApplication, "InvalidApplication")]
+    [InlineData(NetHarness.AppId, "6", DisconnectCause.VersionMismatch, "VersionMismatch: this game is version 6, the server expects version 7")]
+    public void A_mismatched_client_is_refused_with_a_cause_it_can_show(string appId, string version, DisconnectCause expected, string message)
     {
         using var net = new NetHarness();
         var client = net.NewClient("Ann", net.Settings(appId, version));
@@ -19,6 +19,24 @@ public class ConnectionTests
         net.WaitFor(() => client.Client.State == ClientState.Disconnected, "refusal");
         Assert.Equal([expected], client.Seen.Disconnects);
         Assert.DoesNotContain("connected", client.Seen.Names);
+        Assert.Equal(message, client.Client.DisconnectMessage);
+    }
+
+    [Fact]
+    public void A_client_that_shuts_down_is_seen_leaving_at_once_rather_than_after_the_timeout()
+    {
+        // A timeout far beyond the wait below: only the goodbye can make the leave seen in time.
+        var options = NetHarness.DefaultOptions();
+        using var net = new NetHarness(options with { Transport = options.Transport with { DisconnectTimeoutMs = 120_000 } });
+        var ann = net.Creator("Ann", "r");
+        var bob = net.Joiner("Bob", "r");
+
+        Assert.True(bob.Client.Shutdown(TimeSpan.FromSeconds(5)));
+        bob.Client.Dispose();
+        net.WaitFor(() => ann.Room.PlayerCount == 1 && ann.Seen.Names.Contains("left:Bob"), "Bob's leave seen by Ann");
+        Assert.Equal([DisconnectCause.ClientRequest], bob.Seen.Disconnects);
+        var stats = net.Server.GetStats();
+        Assert.Equal((1, 1), (stats.Connections, stats.PlayersInRooms));
     }
 
     [Fact]

@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using VORN.Net.Chat;
+using VORN.Net.Client;
+using VORN.Net.Protocol;
+
+namespace VORN.Net.Tests.Hosting;
+
+/// <summary>The dedicated host as an operator starts it: a separate process, its options, its output and exit code.</summary>
+public sealed class DedicatedHostTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    [Theory]
+    [InlineData("--port", "seventy")]
+    [InlineData("--port", "70000")]
+    [InlineData("--colour", "red")]
+    [InlineData("--max-connections", "0")]
+    [InlineData("--region")]
+    [InlineData("--ticket-key-file", "/nonexistent/vorn-ticket.key")]
+    public void A_bad_option_prints_the_reason_and_exits_with_code_2(params string[] args)
+    {
+        using var host = HostProcess.Start(args);
+        Assert.True(host.Process.WaitForExit(Patience), "the host did not exit");
+        host.Process.WaitForExit();
+        Assert.Equal(2, host.Process.ExitCode);
+        Assert.Contains(args[^1], host.Errors);
+    }
+
+    [Fact]
+    public void Without_a_key_the_host_warns_listens_on_its_ports_answers_its_region_and_accepts_the_default_client()
+    {
+        int port = FreeUdpPort(), chatPort = FreeUdpPort();
+        using var host = HostProcess.Start("--port", $"{port}", "--chat-port", $"{chatPort}", "--bind", "127.0.0.1", "--region", "eu");
+        host.WaitForOutput($"chat server listening on 127.0.0.1:{chatPort}");
+        Assert.Contains($"room server listening on 127.0.0.1:{port}", host.Output);
+        host.WaitForOutput("room server: no ticket key is configured");
+
+        var server = new IPEndPoint(IPAddress.Loopback, port);
+        using var player = new RoomClient(new RoomClientSettings { GameVersion = ShippedGameVersion(), DefaultServer = server }) { NickName = "Ann" };
+        using var stranger = new RoomClient(new RoomClientSettings { DefaultServer = server }) { NickName = "Bob" };
+        using var chat = new ChatClient(new ChatClientSettings { Server = new IPEndPoint(IPAddress.Loopback, chatPort) });
+        var refusal = new CauseRecorder();
+        stranger.AddCallbackTarget(refusal);
+        Assert.True(player.ConnectTo(server, "eu"));
+        Assert.True(stranger.ConnectTo(server, "jp"));
+        Assert.True(chat.Connect("Ann"));
+        Until(() => player.State == ClientState.Connected && stranger.State == ClientState.Disconnected && chat.IsConnected,
+            () => { player.Service(); stranger.Service(); chat.Service(); }, () => $"answers ({player.DisconnectMessage}) {host.Errors}");
+        Assert.Equal("eu", player.Region);
+        Assert.Equal([DisconnectCause.InvalidRegion], refusal.Causes);
+    }
+
+    [Fact]
+    public void With_a_key_file_the_host_believes_only_ticketed_user_ids()
+    {
+        string keyFile = Path.Combine(Path.GetTempPath(), $"vorn-ticket-{Guid.NewGuid():N}.key");
+        string key = NetworkTickets.NewKey();
+        File.WriteAllText(keyFile, key);
+        try
+        {
+            int port = FreeUdpPort();
+            using var host = HostProcess.Start("--port", $"{port}", "--chat-port", "0", "--ticket-key-file", keyFile);
+            host.WaitForOutput("chat server listening on");
+
+            var server = new IPEndPoint(IPAddress.Loopback, port);
+            long expiry = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 600;
+            string ticket = NetworkTickets.Create(key, out _)!.Issue("Ann", expiry);
+            string forged = NetworkTickets.Create(NetworkTickets.NewKey(), out _)!.Issue("Bob", expiry);
+            using var ann = new RoomClient(new RoomClientSettings { DefaultServer = server }) { NickName = "Ann", UserId = "Ann", Ticket = ticket };
+            using var bob = new RoomClient(new RoomClientSettings { DefaultServer = server }) { NickName = "Bob", UserId = "Bob", Ticket = forged };
+            var refusal = new CauseRecorder();
+            bob.AddCallbackTarget(refusal);
+            Assert.True(ann.Connect() && bob.Connect());
+            Until(() => ann.State == ClientState.Connected && bob.State == ClientState.Disconnected,
+                () => { ann.Service(); bob.Service(); }, () => $"answers {host.Errors}");
+            Assert.Equal("Ann", ann.UserId);
+            Assert.Equal([DisconnectCause.TicketRefused], refusal.Causes);
+            // Logged, if at all, before the servers listened, long before the answers above.
+            Assert.DoesNotContain("no ticket key is configured", host.Errors);
+        }
+        finally
+        {
+            File.Delete(keyFile);
+        }
+    }
+
+    /// <summary>The version the game client states: its registry asset as shipped.</summary>
+    private static string ShippedGameVersion()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "content", "settings", "GameData.json"))) folder = folder.Parent;
+        Assert.NotNull(folder);
+        using var data = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder.FullName, "content", "settings", "GameData.json")),
+            new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        return data.RootElement.GetProperty("GameVersion").GetString()!;
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+
+    private static void Until(Func<bool> condition, Action service, Func<string> what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            service();
+            if (watch.Elapsed > Patience) Assert.Fail($"timed out waiting for: {what()}");
+            Thread.Sleep(1);
+        }
+    }
+
+    private sealed class CauseRecorder : IRoomCallbacks
+    {
+        public List<DisconnectCause> Causes { get; } = [];
+        public void OnDisconnected(DisconnectCause cause) => Causes.Add(cause);
+    }
+
+    /// <summary>The built host (VORN.Server.dll beside the tests) run by dotnet, with its output kept.</summary>
+    private sealed class HostProcess : IDisposable
+    {
+        private readonly StringBuilder _output = new();
+        private readonly StringBuilder _errors = new();
+
+        private HostProcess(Process process) => Process = process;
+
+        public Process Process { get; }
+        public string Output { get { lock (_output) return _output.ToString(); } }
+        public string Errors { get { lock (_errors) return _errors.ToString(); } }
+
+        public static HostProcess Start(params string[] args)
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "VORN.Server.dll"));
+            foreach (string arg in args) start.ArgumentList.Add(arg);
+            start.Environment.Remove("VORN_TICKET_KEY");
+            var host = new HostProcess(Process.Start(start) ?? throw new InvalidOperationException("the host did not start"));
+            host.Process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (host._output) host._output.AppendLine(e.Data); };
+            host.Process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (host._errors) host._errors.AppendLine(e.Data); };
+            host.Process.BeginOutputReadLine();
+            host.Process.BeginErrorReadLine();
+            return host;
+        }
+
+        /// <summary>Waits until either stream holds the text; fails when the host ends or takes too long.</summary>
+        public void WaitForOutput(string text)
+        {
+            Until(() => Output.Contains(text) || Errors.Contains(text) || Process.HasExited, () => { }, () => $"'{text}' from the host");
+            Assert.True(Output.Contains(text) || Errors.Contains(text), $"the host ended without '{text}':\n{Output}{Errors}");
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Process.Kill();
+            Process.WaitForExit();
+            Process.Dispose();
+        }
+    }
+}
