@@ -161,9 +161,13 @@ public class ShardTests
         var browser = net.Connected("Zed");
         browser.Client.JoinLobby();
         net.WaitFor(() => browser.Client.InLobby, "lobby");
-        var masters = Enumerable.Range(0, rooms)
-            .Select(r => net.Creator($"m{r}", $"room{r}", new RoomOptions { PropertiesListedInLobby = ["n"], CustomProperties = { ["n"] = -1 } }))
-            .ToArray();
+        RoomOptions Listing() => new() { PropertiesListedInLobby = ["n"], CustomProperties = { ["n"] = -1 } };
+        var masters = Enumerable.Range(0, rooms - 1).Select(r => net.Creator($"m{r}", $"room{r}", Listing())).ToList();
+        // The kernel spreads senders by a hash, so one room is placed on another shard on purpose.
+        var last = ConnectedOnOtherShard(net, $"m{rooms - 1}-", net.ShardOf(masters[0]));
+        Assert.True(last.Client.CreateRoom($"room{rooms - 1}", Listing()));
+        net.WaitFor(() => last.Client.InRoom, "the last room created");
+        masters.Add(last);
         Assert.True(masters.Select(net.ShardOf).Distinct().Count() > 1, "the masters all landed on one shard");
 
         // Each master changes its listed property over and over while the lobby's timer pushes the list beside them.
