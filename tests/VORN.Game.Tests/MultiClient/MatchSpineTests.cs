@@ -1,4 +1,5 @@
 using VORN.Game.Network.Scripting;
+using VORN.Net.Tests.Support;
 using static VORN.Game.Tests.MultiClient.ScriptedMatch;
 
 namespace VORN.Game.Tests.MultiClient;
@@ -66,6 +67,29 @@ public sealed class MatchSpineTests
         Assert.True(ann.Clock.Reference > ann.Samples.First(s => s.TimeState == "Started" && s.Remaining > 1).Reference + 40);
         Assert.Equal(ann.Clock.Reference, bob.Clock.Reference);
         Assert.Equal(ann.Clock.Reference, cid.Clock.Reference);
+    }
+
+    [Fact]
+    public void OverALossyLinkTheCountdownEndsAtZeroOnTheMastersClock()
+    {
+        using var match = new ScriptedMatch();
+        // A quarter of the datagrams lost each way, for the master and for the player who joins.
+        using var annLink = new LossyLink(match.Server.EndPoint, seed: 25, dropChance: 0.25, holdChance: 0);
+        using var bobLink = new LossyLink(match.Server.EndPoint, seed: 52, dropChance: 0.25, holdChance: 0);
+        match.StartVia(annLink.EndPoint, "Ann", TimeSpan.Zero, Create("tdm-lossy", TdmRoom(60, 1)), WaitFor("started"), WaitFor("players", 2), Wait(3), Quit());
+        match.StartVia(bobLink.EndPoint, "Bob", TimeSpan.Zero, Join("tdm-lossy"), WaitFor("started"), Wait(3), Quit());
+        var reports = match.Finish();
+        var (ann, bob) = (reports["Ann"], reports["Bob"]);
+        Assert.True(annLink.Dropped > 0 && bobLink.Dropped > 0, "the links should have lost datagrams");
+
+        Assert.Equal([6, 5, 4, 3, 2, 1, 0], ann.Clock.Countdown);
+        Assert.All(reports.Values, r => Assert.True(r.Clock.Countdown.All(c => c >= 0), $"{r.Name} counted {string.Join(", ", r.Clock.Countdown)}"));
+
+        // One count a second on the master's clock, and the round starts at its zero; the player takes that start.
+        static double CountAt(ClientReport report, int count) => report.Events.Single(e => e.What == $"countdown: {count}").ServerTime;
+        Assert.InRange(CountAt(ann, 0) - CountAt(ann, 6), 5.5, 7.0);
+        Assert.InRange(ann.Clock.Reference - CountAt(ann, 0), -0.25, 0.25);
+        Assert.Equal(ann.Clock.Reference, bob.Clock.Reference);
     }
 
     [Fact]
