@@ -7,6 +7,7 @@ namespace VORN.Game.Tests.MultiClient;
 /// <summary>Three or four real clients, each its own process, playing a team deathmatch room on a loopback server.</summary>
 public sealed class MatchSpineTests
 {
+    /// <summary>Joiners start as soon as they like (a join waits for its room); only the order of team choices needs a gap.</summary>
     private static readonly TimeSpan Stagger = TimeSpan.FromSeconds(3);
 
     /// <summary>The remaining time <paramref name="b"/> showed at the real moment of <paramref name="a"/> (the clock runs one second per second).</summary>
@@ -97,7 +98,7 @@ public sealed class MatchSpineTests
     {
         using var match = new ScriptedMatch();
         match.Start("Ann", TimeSpan.Zero, Create("tdm-one", TdmRoom(32, 1)), WaitFor("endOfMatch"), Quit());
-        match.Start("Bob", Stagger, Join("tdm-one"), WaitFor("endOfMatch"), Quit());
+        match.Start("Bob", TimeSpan.Zero, Join("tdm-one"), WaitFor("endOfMatch"), Quit());
         var reports = match.Finish();
         Assert.All(reports.Values, r =>
         {
@@ -116,8 +117,8 @@ public sealed class MatchSpineTests
         using var match = new ScriptedMatch();
         // Ann dies with both others in the room: on a slow machine a late Cid would find Bob master already.
         match.Start("Ann", TimeSpan.Zero, Create("tdm-crash", TdmRoom(90, 0)), WaitFor("started"), WaitFor("players", 3), Wait(4), Kill());
-        match.Start("Bob", Stagger, Join("tdm-crash"), WaitFor("started"), Wait(30), Quit());
-        match.Start("Cid", Stagger * 2, Join("tdm-crash"), WaitFor("started"), Wait(30), Quit());
+        match.Start("Bob", TimeSpan.Zero, Join("tdm-crash"), WaitFor("started"), Wait(30), Quit());
+        match.Start("Cid", TimeSpan.Zero, Join("tdm-crash"), WaitFor("started"), Wait(30), Quit());
         match.Start("Dan", TimeSpan.FromSeconds(24), Join("tdm-crash"), WaitFor("started"), Wait(4), Quit());
         var reports = match.Finish(withoutReport: "Ann");
         var (bob, cid, dan) = (reports["Bob"], reports["Cid"], reports["Dan"]);
