@@ -89,7 +89,8 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
             if (GameNetwork.IsMasterClient) Init();
             else RemoteInit();
         }
-        if (CurrentTime != 0 && MatchHud.Instance is { } hud) hud.TimeText = FormatClock(CurrentTime);
+        // Before the first reading the label keeps what it shows; a round that ran out shows 00:00.
+        if ((CurrentTime != 0 || isFinish) && MatchHud.Instance is { } hud) hud.TimeText = FormatClock(CurrentTime);
     }
 
     /// <summary>"mm:ss" of the remaining time rounded up to a whole second.</summary>
@@ -232,20 +233,26 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
         // The start time goes out ahead of the last count on the same ordered channel, so every client starts its
         // clock from the published time instead of its own guess.
         if (countDown <= 0) PublishReference();
-        View?.RPC("RpcCountDown", RpcTarget.All, countDown);
+        View?.RPC("RpcCountDown", RpcTarget.Others, countDown);
+        // The countdown ends on the master's own clock: waiting for the server to echo the count back would let a
+        // lossy link run it past zero and start the round late.
+        OnCount(countDown);
     }
 
     [NetworkRpc]
     private void RpcCountDown(int count, RpcInfo info)
     {
-        if (!FromMaster(info, "RpcCountDown")) return;
-        bool master = GameNetwork.IsMasterClient;
-        if (!master) countDown = count;
-        int shown = master ? countDown : count;
-        kx_CountDownUI.Instance?.Show(shown);
-        if (shown > 0) return;
+        if (!FromMaster(info, "RpcCountDown") || GameNetwork.IsMasterClient) return;
+        countDown = count;
+        OnCount(count);
+    }
+
+    private void OnCount(int count)
+    {
+        kx_CountDownUI.Instance?.Show(count);
+        if (count > 0) return;
         if (GameNetwork.Room is { } room) RoundDuration = RoomValues.Count(room.CustomProperties, PropertiesKeys.TimeRoomKey);
-        if (master)
+        if (GameNetwork.IsMasterClient)
         {
             CancelInvoke(nameof(SetCountDown));
             SetTimeState(RoomTimeState.Started, sync: true);

@@ -137,8 +137,8 @@ public sealed class kx_RoomMenu : kx_ManagedBehaviour
     {
         Team team = MenuRules.TeamOfJoinButton(id);
         var feed = kx_KillFeed.Instance;
-        if (isOneTeamMode) feed?.SendMessageEvent($"{LocalName} {kx_GameTexts.JoinedInMatch}", false);
-        else feed?.SendTeamHighlightMessage(LocalName, $"{kx_GameTexts.JoinIn} {team.GetTeamName()}", team);
+        // Without teams the kill feed's own arrival line has already said that the player joined the match.
+        if (!isOneTeamMode) feed?.SendTeamHighlightMessage(LocalName, $"{kx_GameTexts.JoinIn} {team.GetTeamName()}", team);
         showMenu = false;
         Pointer.Show(false);
         isPlaying = true;

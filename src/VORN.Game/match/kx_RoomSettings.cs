@@ -87,11 +87,8 @@ public sealed class kx_RoomSettings : kx_ManagedBehaviour
     {
         if (GameNetwork.LocalPlayer is not { } local) return;
         Team team;
-        if (isOneTeamMode)
-        {
-            team = Team.All;
-            SendKillFeedLine(new Dictionary<string, object?> { ["mt"] = 2, ["message"] = $"{local.NickName} {kx_GameTexts.JoinedInMatch}" });
-        }
+        // Without teams the kill feed's own arrival line has already said that the player joined the match.
+        if (isOneTeamMode) team = Team.All;
         else
         {
             int team1 = GameNetwork.PlayerList.Count(p => !p.IsLocal && p.GetPlayerTeam() == Team.Team1);

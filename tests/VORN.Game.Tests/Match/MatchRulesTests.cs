@@ -5,6 +5,7 @@ using VORN.Engine.Storage;
 using VORN.Game.Content.Match;
 using VORN.Game.Match;
 using VORN.Game.Network;
+using VORN.Game.Presentation;
 using VORN.Game.Progression;
 using VORN.Game.Tests.Network.Support;
 using VORN.Net.Client;
@@ -245,6 +246,41 @@ public sealed class MatchRulesTests : GameTest
     [InlineData(3600f, "00:00")]
     public void TheClockLabelRoundsUpToWholeSeconds(float remaining, string label) =>
         Assert.Equal(label, kx_MatchTimeManager.FormatClock(remaining));
+
+    [Fact]
+    public void ARoundThatRunsOutLeavesZeroOnTheClock()
+    {
+        MasterInArena(Room(seconds: 2));
+        var clock = kx_MatchTimeManager.Instance!;
+        // Past the first seconds of the scene, in which a round that runs out starts again instead of ending.
+        Frames(360);
+        _net.WaitFor(() => clock.isFinish, "the time runs out", () => { Step(); Thread.Sleep(10); });
+        Frames(2);
+        Assert.Equal(0f, clock.CurrentTime);
+        Assert.Equal("00:00", MatchHud.Instance!.TimeText);
+    }
+
+    /// <summary>The kill feed announces the player once: its arrival, then in a team mode the team it joined.</summary>
+    [Theory]
+    [InlineData("FFA", false)]
+    [InlineData("FFA", true)]
+    [InlineData("TDM", false)]
+    [InlineData("TDM", true)]
+    public void JoiningTheMatchIsAnnouncedOnce(string mode, bool autoTeam)
+    {
+        var me = MasterInArena(Room(mode, autoTeam: autoTeam));
+        var ui = kx_UIReferences.Instance!;
+        if (!autoTeam) ui.JoinTeam(mode == "FFA" ? 0 : 1);
+        _net.WaitFor(() => kx_GameManager.Instance!.LocalPlayer is not null, "the player spawns", Step);
+        // Lines arrive in the order they were sent: once this one is in, every announcement is.
+        kx_KillFeed.Instance!.SendMessageEvent("last line", localOnly: false);
+        List<string> Lines() => ui.KillFeedPanel!.Transform.Children.Select(c => c.SceneObject.GetComponent<kx_KillFeedUI>()?.Look?.KillerText)
+            .OfType<string>().ToList();
+        _net.WaitFor(() => Lines().Contains("last line"), "the last line", Step);
+        Assert.Single(Lines(), l => l == "Ann Joined in the match");
+        Assert.Equal(mode == "TDM" ? 1 : 0, Lines().Count(l => l.Contains("Join in", StringComparison.Ordinal)));
+        Assert.NotEqual(Team.None, me.LocalPlayer.GetPlayerTeam());
+    }
 
     [Fact]
     public void TheMasterClosesTheRoomOnceInTheLastThirtySeconds()

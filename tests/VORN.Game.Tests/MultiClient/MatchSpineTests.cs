@@ -1,4 +1,5 @@
 using VORN.Game.Network.Scripting;
+using VORN.Net.Tests.Support;
 using static VORN.Game.Tests.MultiClient.ScriptedMatch;
 
 namespace VORN.Game.Tests.MultiClient;
@@ -6,6 +7,7 @@ namespace VORN.Game.Tests.MultiClient;
 /// <summary>Three or four real clients, each its own process, playing a team deathmatch room on a loopback server.</summary>
 public sealed class MatchSpineTests
 {
+    /// <summary>Joiners start as soon as they like (a join waits for its room); only the order of team choices needs a gap.</summary>
     private static readonly TimeSpan Stagger = TimeSpan.FromSeconds(3);
 
     /// <summary>The remaining time <paramref name="b"/> showed at the real moment of <paramref name="a"/> (the clock runs one second per second).</summary>
@@ -69,11 +71,35 @@ public sealed class MatchSpineTests
     }
 
     [Fact]
+    public void OverALossyLinkTheCountdownEndsAtZeroOnTheMastersClock()
+    {
+        using var match = new ScriptedMatch();
+        // A quarter of the datagrams lost each way, for the master and for the player who joins.
+        using var annLink = new LossyLink(match.Server.EndPoint, seed: 25, dropChance: 0.25, holdChance: 0);
+        using var bobLink = new LossyLink(match.Server.EndPoint, seed: 52, dropChance: 0.25, holdChance: 0);
+        match.StartVia(annLink.EndPoint, "Ann", TimeSpan.Zero, Create("tdm-lossy", TdmRoom(60, 1)), WaitFor("started"), WaitFor("players", 2), Wait(3), Quit());
+        match.StartVia(bobLink.EndPoint, "Bob", TimeSpan.Zero, Join("tdm-lossy"), WaitFor("started"), Wait(3), Quit());
+        var reports = match.Finish();
+        var (ann, bob) = (reports["Ann"], reports["Bob"]);
+        Assert.True(annLink.Dropped > 0 && bobLink.Dropped > 0, "the links should have lost datagrams");
+
+        Assert.Equal([6, 5, 4, 3, 2, 1, 0], ann.Clock.Countdown);
+        Assert.All(reports.Values, r => Assert.True(r.Clock.Countdown.All(c => c >= 0), $"{r.Name} counted {string.Join(", ", r.Clock.Countdown)}"));
+
+        // One count a second on the master's clock, and the round starts at its zero (a count is recorded in the frame
+        // it is shown or the next, so never before the start); the player takes that start.
+        static double CountAt(ClientReport report, int count) => report.Events.Single(e => e.What == $"countdown: {count}").ServerTime;
+        Assert.InRange(CountAt(ann, 0) - CountAt(ann, 6), 5.5, 8.0);
+        Assert.InRange(ann.Clock.Reference - CountAt(ann, 0), -1.0, 0.05);
+        Assert.Equal(ann.Clock.Reference, bob.Clock.Reference);
+    }
+
+    [Fact]
     public void AOneMatchRoomEndsOnTheEndOfMatchScreen()
     {
         using var match = new ScriptedMatch();
         match.Start("Ann", TimeSpan.Zero, Create("tdm-one", TdmRoom(32, 1)), WaitFor("endOfMatch"), Quit());
-        match.Start("Bob", Stagger, Join("tdm-one"), WaitFor("endOfMatch"), Quit());
+        match.Start("Bob", TimeSpan.Zero, Join("tdm-one"), WaitFor("endOfMatch"), Quit());
         var reports = match.Finish();
         Assert.All(reports.Values, r =>
         {
@@ -92,8 +118,8 @@ public sealed class MatchSpineTests
         using var match = new ScriptedMatch();
         // Ann dies with both others in the room: on a slow machine a late Cid would find Bob master already.
         match.Start("Ann", TimeSpan.Zero, Create("tdm-crash", TdmRoom(90, 0)), WaitFor("started"), WaitFor("players", 3), Wait(4), Kill());
-        match.Start("Bob", Stagger, Join("tdm-crash"), WaitFor("started"), Wait(30), Quit());
-        match.Start("Cid", Stagger * 2, Join("tdm-crash"), WaitFor("started"), Wait(30), Quit());
+        match.Start("Bob", TimeSpan.Zero, Join("tdm-crash"), WaitFor("started"), Wait(30), Quit());
+        match.Start("Cid", TimeSpan.Zero, Join("tdm-crash"), WaitFor("started"), Wait(30), Quit());
         match.Start("Dan", TimeSpan.FromSeconds(24), Join("tdm-crash"), WaitFor("started"), Wait(4), Quit());
         var reports = match.Finish(withoutReport: "Ann");
         var (bob, cid, dan) = (reports["Bob"], reports["Cid"], reports["Dan"]);

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text.Json;
 using VORN.Engine.Storage;
 using VORN.Game.Network.Scripting;
@@ -16,13 +17,14 @@ public sealed class ScriptedMatch : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "vorn-match-" + Guid.NewGuid().ToString("N"));
     private readonly List<(string name, Task<GameProcess.Result> run)> _clients = [];
 
-    public ScriptedMatch()
+    /// <summary>The server expects <paramref name="gameVersion"/>; the clients state the registry's "1.0".</summary>
+    public ScriptedMatch(string gameVersion = "1.0")
     {
         Directory.CreateDirectory(_folder);
         Server = new RoomServer(new RoomServerOptions
         {
             ApplicationId = "vorn",
-            GameVersion = "1.0",
+            GameVersion = gameVersion,
             Transport = new TransportOptions { DisconnectTimeoutMs = 1500, BindAddress = System.Net.IPAddress.Loopback },
         }).Start();
     }
@@ -39,12 +41,15 @@ public sealed class ScriptedMatch : IDisposable
     };
 
     /// <summary>Starts a client after <paramref name="delay"/> with the given steps (a connect step with its name comes first).</summary>
-    public void Start(string name, TimeSpan delay, params object[] steps)
+    public void Start(string name, TimeSpan delay, params object[] steps) => StartVia(Server.EndPoint, name, delay, steps);
+
+    /// <summary>As <see cref="Start"/>, the client reaching the server through <paramref name="server"/> (a relay, say).</summary>
+    public void StartVia(IPEndPoint server, string name, TimeSpan delay, params object[] steps)
     {
         object[] all = [new { @do = "connect", name }, .. steps];
         string script = Path.Combine(_folder, name + ".script.json");
         File.WriteAllText(script, JsonSerializer.Serialize(new { steps = all, timeLimit = 240 }));
-        string[] args = ["--headless", "--script", script, "--report", ReportPath(name), "--server", Server.EndPoint.ToString()];
+        string[] args = ["--headless", "--script", script, "--report", ReportPath(name), "--server", server.ToString()];
         var environment = new Dictionary<string, string>(Environment);
         _clients.Add((name, Task.Run(async () =>
         {
@@ -72,6 +77,18 @@ public sealed class ScriptedMatch : IDisposable
             reports[name] = report;
         }
         return reports;
+    }
+
+    /// <summary>Waits for every client and reads the report of <paramref name="name"/>, whose script must have failed.</summary>
+    public ClientReport Failed(string name)
+    {
+        Task.WaitAll(_clients.Select(c => c.run).ToArray());
+        var result = _clients.Single(c => c.name == name).run.Result;
+        Assert.False(result.TimedOut, $"{name} timed out\n{result.Output}");
+        Assert.Equal(1, result.ExitCode);
+        var report = Json.FromJson<ClientReport>(File.ReadAllText(ReportPath(name)))!;
+        Assert.False(report.Completed);
+        return report;
     }
 
     public static object Create(string room, Dictionary<string, object> properties) => new { @do = "create", room, properties };

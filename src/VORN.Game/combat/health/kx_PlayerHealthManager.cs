@@ -142,6 +142,17 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
         return GetDamage(new DamageData { Damage = 500, From = LocalName, Direction = Transform.Position, Cause = DamageCause.Player, GunID = 0 });
     }
 
+    /// <summary>
+    /// Own character only: applies <paramref name="e"/> as if its message had just come from <paramref name="sender"/>,
+    /// for scripted deaths; false when no hit can land now (dead or protected).
+    /// </summary>
+    public bool TakeHit(DamageData e, Player? sender)
+    {
+        if (!IsOwnCharacter || Pool.Dead || Pool.IsProtected || !DamageGuard.IsWellFormed(e.Damage, e.Direction)) return false;
+        ApplyDamage(e.Damage, e.From, e.Cause, e.Direction, e.isHeadShot, e.GunID, sender);
+        return true;
+    }
+
     // The sender travels with the relayed message, not in the payload, so a client cannot speak for another.
     private bool SendDamage(float damage, string from, DamageCause cause, Vector3 direction, bool headshot, int gunId) =>
         View?.RPC("SyncDamage", RpcTarget.AllBuffered, damage, from, cause, direction, headshot, gunId) == true;

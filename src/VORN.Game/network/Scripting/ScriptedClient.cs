@@ -28,6 +28,8 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
 {
     private const float SampleEvery = 0.25f;
     private const int MaxLogLines = 2000;
+    /// <summary>How often a join asks again for a room that is not there yet.</summary>
+    private const float JoinRetryEvery = 0.5f;
 
     private ClientScript _script = new();
     private string? _reportPath;
@@ -40,6 +42,9 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
     private readonly ScriptedPlay _play = new();
     private float _nextSample;
     private bool _reported;
+    private int _countsRecorded;
+    private (ErrorCode code, string message)? _joinRefusal;
+    private DisconnectCause? _disconnectCause;
 
     /// <summary>Starts the script in its own object that survives scene loads.</summary>
     public static ScriptedClient Start(ClientScript script, string? reportPath, IPEndPoint? server)
@@ -129,8 +134,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 yield return WaitUntil(() => _client.InRoom || _report.Failures.Count > 0, step.Timeout, "room created");
                 break;
             case "join":
-                Require(_client!.JoinRoom(step.Room), "join was refused locally");
-                yield return WaitUntil(() => _client.InRoom || _report.Failures.Count > 0, step.Timeout, "room joined");
+                yield return Join(step);
                 break;
             case "team":
                 JoinTeam(Enum.Parse<Team>(step.Team));
@@ -145,7 +149,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 yield return WaitUntil(() => Holds(step.Condition, step.Count), step.Timeout, $"{step.Condition} {step.Count}");
                 break;
             case "leave":
-                if (_client?.LeaveRoom() == true) yield return WaitUntil(() => !_client.InRoom, step.Timeout, "left the room");
+                if (_client?.LeaveRoom() == true) yield return WaitUntil(() => BackFromTheRoom(_client), step.Timeout, "back from the room, ready for another");
                 break;
             case "kill":
                 // A crash, as far as the others can tell: no leave, no goodbye.
@@ -158,7 +162,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 KillCredit.CreditLocalKill(step.Name, step.Headshot, kx_GameData.Instance is { AllWeapons.Count: > 0 } registry ? registry.GetWeapon(step.Gun).Name : "", step.Gun);
                 break;
             case "die":
-                Die(step);
+                yield return Die(step);
                 break;
             case "ui":
                 Show(step.Name);
@@ -191,24 +195,52 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
         menu.JoinTeam(Enumerable.Range(0, 3).FirstOrDefault(id => MenuRules.TeamOfJoinButton(id) == team, -1));
     }
 
-    // The local death as the victim's client runs it: counted, announced to the game, and shown through the kill camera.
-    private void Die(ScriptStep step)
+    // A lethal hit on the own character, applied as the victim's client applies an arriving one: the real death
+    // (counted, announced, the kill camera) and the real respawn after the registry's respawn time. No hit lands
+    // during spawn protection, so the step waits for it to end.
+    private IEnumerator Die(ScriptStep step)
     {
-        if (kx_GameManager.Instance is not { } manager)
-        {
-            Fail("no match manager in this scene");
-            return;
-        }
+        yield return WaitUntil(() => OwnHealth is { dead: false, isProtectionEnable: false }, step.Timeout, "a living, unprotected own character");
+        if (OwnHealth is not { } health) yield break;
         Player? killer = GameNetwork.PlayerList.FirstOrDefault(p => p.NickName == step.Name);
-        Transform? at = manager.LocalPlayer?.Transform ?? manager.m_RoomCamera?.Transform;
-        var position = at?.Position ?? Vector3.Zero;
-        var rotation = at?.Rotation ?? Quaternion.Identity;
-        manager.DestroyPlayer(ActiveCamera: false);
-        GameNetwork.LocalPlayer?.PostDeaths(1);
-        kx_EventHandler.PlayerLocalDeathEvent();
-        LocalDeath.Present(position, rotation, step.Name, killer is null ? DamageCause.Bot : DamageCause.Player, step.Gun, step.Headshot, killer,
-            GameNetwork.LocalPlayer?.NickName ?? "");
+        var hit = new DamageData
+        {
+            Damage = health.maxHealth, From = step.Name, Cause = killer is null ? DamageCause.Bot : DamageCause.Player,
+            Direction = health.Transform.Position, isHeadShot = step.Headshot, GunID = step.Gun,
+        };
+        Require(health.TakeHit(hit, killer), "the own character did not take the hit");
     }
+
+    private static kx_PlayerHealthManager? OwnHealth =>
+        kx_GameManager.Instance?.LocalPlayer?.GetComponent<kx_PlayerHealthManager>() is { IsAlive: true } health ? health : null;
+
+    // A room that is not there yet may be on its way (its creator still starting): ask again until the step's timeout.
+    private IEnumerator Join(ScriptStep step)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            _joinRefusal = null;
+            Require(_client!.JoinRoom(step.Room), "join was refused locally");
+            float left = Math.Max(0f, step.Timeout - (float)watch.Elapsed.TotalSeconds);
+            yield return WaitUntil(() => _client.InRoom || _joinRefusal is not null || _report.Failures.Count > 0, left, "room joined");
+            if (_joinRefusal is not { } refusal) yield break;
+            var (code, message) = refusal;
+            if (code != ErrorCode.RoomNotFound || watch.Elapsed.TotalSeconds + JoinRetryEvery > step.Timeout)
+            {
+                Fail($"join failed: {code} {message}");
+                yield break;
+            }
+            Record($"join retried: {code}");
+            yield return new WaitSecondsRealtime(JoinRetryEvery);
+        }
+    }
+
+    // The match scene has gone and no request is under way: where the leave ends in the lobby, the lobby is back in
+    // its room list, so a create or join right after is not refused.
+    private static bool BackFromTheRoom(RoomClient client) =>
+        kx_GameManager.Instance is null && !SceneManager.IsLoadPending
+        && (Lobby.kx_Lobby.Instance is null ? client.State == ClientState.Connected : client.InLobby);
 
     // The login screen's own forms, as a player fills them in.
     private IEnumerator Account(ScriptStep step)
@@ -275,8 +307,10 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
         _client = new RoomClient(new RoomClientSettings { DefaultServer = _server, GameVersion = data?.GameVersion ?? "1.0" }) { NickName = name };
         _client.AddCallbackTarget(this);
         GameNetwork.Use(_client);
+        _disconnectCause = null;
         Require(_client.Connect(), "connect was refused locally");
-        yield return WaitUntil(() => _client.State == ClientState.Connected || _report.Failures.Count > 0, 20f, "connected");
+        yield return WaitUntil(() => _client.State == ClientState.Connected || _disconnectCause is not null || _report.Failures.Count > 0, 20f, "connected");
+        if (_disconnectCause is { } cause) Fail("connect failed: " + cause);
     }
 
     private IEnumerator WaitUntil(Func<bool> condition, float timeout, string what)
@@ -336,6 +370,8 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
 
     protected override void OnUpdate()
     {
+        if (kx_CountDownUI.Instance is { } countdown)
+            while (_countsRecorded < countdown.Counts.Count) Record("countdown: " + countdown.Counts[_countsRecorded++]);
         if (kx_MatchTimeManager.Instance is not { } clock) return;
         bool sample = Time.UnscaledElapsed >= _nextSample;
         double wall = (double)Stopwatch.GetTimestamp() / Stopwatch.Frequency;
@@ -347,7 +383,11 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
         _bots.Sample(wall, GameNetwork.IsMasterClient);
     }
 
-    private void OnSceneLoaded(string scene) => Record("scene loaded: " + scene);
+    private void OnSceneLoaded(string scene)
+    {
+        _countsRecorded = 0;
+        Record("scene loaded: " + scene);
+    }
 
     // ---- what the room says ----
 
@@ -366,7 +406,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
     }
 
     void IRoomCallbacks.OnCreateRoomFailed(ErrorCode code, string message) => Fail($"create failed: {code} {message}");
-    void IRoomCallbacks.OnJoinRoomFailed(ErrorCode code, string message) => Fail($"join failed: {code} {message}");
+    void IRoomCallbacks.OnJoinRoomFailed(ErrorCode code, string message) => _joinRefusal = (code, message);
     void IRoomCallbacks.OnPlayerEnteredRoom(Player player) => Record("player entered: " + player.NickName);
     void IRoomCallbacks.OnPlayerLeftRoom(Player player) => Record("player left: " + player.NickName);
     void IRoomCallbacks.OnMasterClientSwitched(Player newMaster) => Record("new master: " + newMaster.NickName);
@@ -379,7 +419,11 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
         Record($"team: {player.NickName}={name}");
     }
 
-    void IRoomCallbacks.OnDisconnected(DisconnectCause cause) => Record("disconnected: " + cause);
+    void IRoomCallbacks.OnDisconnected(DisconnectCause cause)
+    {
+        _disconnectCause = cause;
+        Record("disconnected: " + cause);
+    }
     void IRoomCallbacks.OnLeftRoom() => Record("left room");
 
     // ---- the report ----

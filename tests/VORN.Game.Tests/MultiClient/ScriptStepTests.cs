@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using VORN.Game.Network.Scripting;
+using VORN.Game.Progression;
+using static VORN.Game.Tests.MultiClient.ReportNumbers;
+using static VORN.Game.Tests.MultiClient.ScriptedMatch;
+
+namespace VORN.Game.Tests.MultiClient;
+
+/// <summary>The script steps that end in another state of the client: a death, a leave, a refused connection, an early join.</summary>
+public sealed class ScriptStepTests
+{
+    private static object Die(string killer) => new { @do = "die", name = killer };
+    private static object Leave() => new { @do = "leave" };
+
+    private static double FirstAfter(ClientReport report, string what, double after) =>
+        report.Events.First(e => e.What == what && e.ServerTime > after).ServerTime;
+
+    [Fact]
+    public void AScriptedDeathRespawnsThePlayerAfterTheRespawnTime()
+    {
+        using var match = new ScriptedMatch();
+        match.Start("Ann", TimeSpan.Zero, Create("die", TdmRoom(120, 1)), WaitFor("spawned"), Die("Zed"), WaitFor("spawned", timeout: 30), Quit());
+        var ann = match.Finish()["Ann"];
+
+        double died = ann.Events.Single(e => e.What == "dead: Ann by Zed").ServerTime;
+        double back = FirstAfter(ann, "appeared: Ann (own)", died);
+        float respawn = kx_GameData.Instance!.PlayerRespawnTime;
+        // Never early; late only by the frames of a busy machine.
+        Assert.InRange(back - died, respawn - 0.05, respawn + 1.5);
+        Assert.Equal(1, Property(ann, "Ann", "Deaths"));
+        Assert.False(ann.KillCamShown);
+    }
+
+    [Fact]
+    public void ALeaveEndsBackFromTheRoomSoThatACreateRightAfterIsTaken()
+    {
+        using var match = new ScriptedMatch();
+        match.Start("Ann", TimeSpan.Zero, Create("first", TdmRoom(120, 1)), WaitFor("inMatch"), Leave(),
+            Create("second", TdmRoom(120, 1)), WaitFor("inMatch"), Quit());
+        var ann = match.Finish()["Ann"];
+
+        Assert.Equal("second", ann.Room);
+        Assert.Equal("Arena", ann.Scene);
+        // The match scene had gone before the second room was asked for.
+        var events = ann.Events.Select(e => e.What).ToList();
+        int left = events.IndexOf("left room"), second = events.IndexOf("joined room second");
+        Assert.True(left >= 0 && second > left, string.Join("\n", events));
+        Assert.Contains(events[left..second], e => e.StartsWith("scene loaded: ", StringComparison.Ordinal) && e != "scene loaded: Arena");
+    }
+
+    [Fact]
+    public void AConnectionTheServerRefusesFailsAtOnceNamingTheCause()
+    {
+        using var match = new ScriptedMatch(gameVersion: "0.9");
+        match.Start("Ann", TimeSpan.Zero, Create("never", TdmRoom(60, 1)));
+        var ann = match.Failed("Ann");
+        Assert.Equal(["connect failed: VersionMismatch"], ann.Failures);
+    }
+
+    [Fact]
+    public void AJoinerThatStartsBeforeTheRoomExistsJoinsOnceItIsThere()
+    {
+        using var match = new ScriptedMatch();
+        match.Start("Bob", TimeSpan.Zero, Join("later"), WaitFor("master"), Quit());
+        // Bob is connected, so his first join has gone out before Ann's process is even up.
+        var watch = Stopwatch.StartNew();
+        while (match.Server.GetStats().Connections == 0)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(90), "Bob never connected");
+            Thread.Sleep(50);
+        }
+        match.Start("Ann", TimeSpan.Zero, Create("later", TdmRoom(60, 1)), WaitFor("players", 2), Quit());
+        var reports = match.Finish();
+        var bob = reports["Bob"];
+
+        Assert.Contains(bob.Events, e => e.What == "join retried: RoomNotFound");
+        Assert.Equal("later", bob.Room);
+        Assert.Contains(reports["Ann"].Events, e => e.What == "player entered: Bob");
+    }
+}
