@@ -6,7 +6,8 @@ using VORN.Accounts.Storage;
 
 namespace VORN.Accounts.Scripts;
 
-/// <summary>Sign-up. The starting statistics, balance and address come from the server, not from the form.</summary>
+/// <summary>Sign-up. Names are checked and stored without their surrounding spaces, and a name of the look-alike
+/// form of a taken one is taken. The starting statistics, balance and address come from the server, not from the form.</summary>
 internal sealed class RegisterScript(IAccountStore store, PasswordHasher hasher, AccountMail mail, AccountRules rules, SignUpThrottle throttle) : IAccountScript
 {
     public ScriptKind Kind => ScriptKind.Register;
@@ -16,8 +17,8 @@ internal sealed class RegisterScript(IAccountStore store, PasswordHasher hasher,
     public async Task<Reply> HandleAsync(ScriptRequest request, CancellationToken ct)
     {
         var form = request.Form;
-        var name = form.Text("name", InputRules.MaxLoginNameLength);
-        var nick = form.Text("nick", InputRules.MaxNickNameLength);
+        var name = form.Text("name", InputRules.MaxLoginNameLength)?.Trim();
+        var nick = form.Text("nick", InputRules.MaxNickNameLength)?.Trim();
         var password = form.Text("password", InputRules.MaxPasswordLength);
         var email = form.Text("email", InputRules.MaxEmailLength)?.Trim();
         if (name is null || nick is null || password is null || email is null
@@ -37,7 +38,7 @@ internal sealed class RegisterScript(IAccountStore store, PasswordHasher hasher,
         {
             return Reply.Error(ErrorCode.TooManyAttempts);
         }
-        if (await store.FindAccountByLoginAsync(name, ct) is not null || await store.FindAccountByNickAsync(nick, ct) is not null)
+        if (await store.IsLoginNameLookAlikeTakenAsync(name, ct) || await store.IsNickNameLookAlikeTakenAsync(nick, ownerToIgnore: null, ct))
         {
             return Reply.Error(ErrorCode.NameTaken);
         }
@@ -47,7 +48,7 @@ internal sealed class RegisterScript(IAccountStore store, PasswordHasher hasher,
         }
 
         var id = await store.CreateAccountAsync(
-            new NewAccount(name.Trim(), nick.Trim(), address, await hasher.HashAsync(password, ct), rules.InitialCoins, Verified: !verify, request.RemoteAddress),
+            new NewAccount(name, nick, address, await hasher.HashAsync(password, ct), rules.InitialCoins, Verified: !verify, request.RemoteAddress),
             request.Now, ct);
         if (id is null)
         {
