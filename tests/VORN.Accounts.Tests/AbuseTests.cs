@@ -23,6 +23,10 @@ public abstract class AbuseTests(StoreFixture store)
         "\n",
     };
 
+    /// <summary>"a=1&b=2" as form fields.</summary>
+    private static (string Name, string Value)[] Fields(string form) =>
+        [.. form.Split('&').Select(pair => (pair[..pair.IndexOf('=')], pair[(pair.IndexOf('=') + 1)..]))];
+
     /// <summary>What a value looks like in a reply of the given layout.</summary>
     private static string InRecord(string value) => value.Replace('|', '¦');
 
@@ -97,12 +101,29 @@ public abstract class AbuseTests(StoreFixture store)
     public async Task Later_writes_refuse_names_that_could_split_a_reply_or_a_sub_list(string script, string form)
     {
         var player = await Server.NewPlayerAsync();
-        var fields = form.Replace("{id}", player.IdText).Split('&').Select(pair => (pair[..pair.IndexOf('=')], pair[(pair.IndexOf('=') + 1)..]));
+        var fields = Fields(form.Replace("{id}", player.IdText));
 
         var reply = await Server.Client.PostAsync(script, [.. fields, ("name", player.Login), ("token", player.Token)]);
 
         Assert.Equal("10", reply);
         Assert.Equal(player.Record[..15], (await Server.Client.RefreshAsync(player)).Record[..15]);
+    }
+
+    [Theory]
+    // script, form ("{long}" is a value over its field's limit), the values the hash is made over
+    [InlineData("kx_Register", "name={long}&nick=Long&password=secret-pw&email=none", "{long}secret-pw")]
+    [InlineData("kx_Register", "name=longpw&nick=Long&password={long}&email=none", "longpw{long}")]
+    [InlineData("kx_ResetPassword", "name=someone&email={long}@example.org&key=LS-12345678&step=1", "{long}@example.org")]
+    [InlineData("kx_Ban", "name={long}&reason=why&type=1&token={staff}", "{long}")]
+    public async Task A_value_over_its_limit_answers_10_even_when_the_hash_is_made_over_it(string script, string form, string hashed)
+    {
+        var staff = await Server.NewStaffAsync();
+        var tooLong = new string('x', InputRules.MaxPasswordLength + 1);
+        string Fill(string text) => text.Replace("{long}", tooLong).Replace("{staff}", staff.Token);
+
+        var reply = await Server.Client.PostAsync(script, [.. Fields(Fill(form)), ("hash", AccountClient.Hash(Fill(hashed)))]);
+
+        Assert.Equal("10", reply);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ internal sealed class BanScript(IAccountStore store, Sessions sessions) : IAccou
 
     public ScriptKind Kind => ScriptKind.Ban;
 
-    public string? HashedValues(RequestForm form) => form.Text("name");
+    public string? HashedValues(RequestForm form) => form.AsSent("name");
 
     public async Task<Reply> HandleAsync(ScriptRequest request, CancellationToken ct)
     {

@@ -11,7 +11,7 @@ internal sealed class ChangePasswordScript(IAccountStore store, PasswordHasher h
 {
     public ScriptKind Kind => ScriptKind.ChangePassword;
 
-    public string? HashedValues(RequestForm form) => form.Text("id");
+    public string? HashedValues(RequestForm form) => form.AsSent("id");
 
     public async Task<Reply> HandleAsync(ScriptRequest request, CancellationToken ct)
     {

@@ -18,7 +18,7 @@ internal sealed class DataBaseScript(IAccountStore store, Sessions sessions, int
 
     public ScriptKind Kind => ScriptKind.DataBase;
 
-    public string? HashedValues(RequestForm form) => form.Text("name");
+    public string? HashedValues(RequestForm form) => form.AsSent("name");
 
     public async Task<Reply> HandleAsync(ScriptRequest request, CancellationToken ct)
     {

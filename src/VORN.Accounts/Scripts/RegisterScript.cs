@@ -12,7 +12,7 @@ internal sealed class RegisterScript(IAccountStore store, PasswordHasher hasher,
 {
     public ScriptKind Kind => ScriptKind.Register;
 
-    public string? HashedValues(RequestForm form) => form.Text("name") + form.Text("password", InputRules.MaxPasswordLength);
+    public string? HashedValues(RequestForm form) => form.AsSent("name", "password");
 
     public async Task<Reply> HandleAsync(ScriptRequest request, CancellationToken ct)
     {

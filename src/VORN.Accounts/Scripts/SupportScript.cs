@@ -16,7 +16,7 @@ internal sealed class SupportScript(IAccountStore store, Sessions sessions) : IA
 
     public ScriptKind Kind => ScriptKind.Support;
 
-    public string? HashedValues(RequestForm form) => form.Text("name");
+    public string? HashedValues(RequestForm form) => form.AsSent("name");
 
     public async Task<Reply> HandleAsync(ScriptRequest request, CancellationToken ct)
     {
