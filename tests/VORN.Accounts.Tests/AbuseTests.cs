@@ -189,18 +189,29 @@ public abstract class AbuseTests(StoreFixture store)
     }
 
     [Theory]
-    [InlineData("RIGHT", "success")]
-    [InlineData("NONE", "success")]
-    [InlineData("WRONG", "12")]
-    public async Task A_hash_made_with_another_request_key_answers_12(string hash, string expected)
+    // script, form, the values the hash is made over ("{login}" a new login name)
+    [InlineData("kx_Register", "name={login}&nick={login}N&password=secret-pw&email=none&multiemail=0&emailVerification=1", "{login}secret-pw")]
+    [InlineData("kx_ResetPassword", "name={login}&email=a@example.org&key=LS-12345678&step=1", "a@example.org")]
+    [InlineData("kx_ResetPassword", "name={login}&password=secret-pw&key=LS-12345678&step=2", "{login}")]
+    [InlineData("kx_ChangePassword", "id=1&password=secret-pw&newpassword=other-pw", "1")]
+    [InlineData("kx_DataBase", "name={login}&kills=1&deaths=1&score=1&typ=1", "{login}")]
+    [InlineData("kx_Ban", "name={login}&reason=why&type=1", "{login}")]
+    [InlineData("kx_Support", "name={login}&type=2", "{login}")]
+    [InlineData("kx_Clan", "type=0", "")]
+    [InlineData("kx_Shop", "id=1&name={login}&coins=1&line=0,1-", "{login}")]
+    [InlineData("kx_NetworkTicket", "name={login}", "{login}")]
+    public async Task A_hash_that_is_missing_or_made_with_another_key_answers_12_on_every_script_that_takes_one(string script, string form, string hashed)
     {
         var login = Names.Unique("k");
-        (string, string)[] fields = [("name", login), ("nick", Names.Unique("K")), ("password", "secret-pw"), ("email", "none"), ("multiemail", "0"), ("emailVerification", "1")];
-        var digest = hash == "RIGHT" ? AccountClient.Hash(login + "secret-pw") : AccountClient.Hash(login + "secret-pw" + "other-key");
+        var fields = Fields(form.Replace("{login}", login));
+        hashed = hashed.Replace("{login}", login);
 
-        var reply = await Server.Client.PostAsync("kx_Register", hash == "NONE" ? fields : [.. fields, ("hash", digest)]);
+        var missing = await Server.Client.PostWithoutHashAsync(script, fields);
+        var otherKey = await Server.Client.PostAsync(script, [.. fields, ("hash", AccountClient.Hash(hashed + "other-key"))]);
+        var right = await Server.Client.PostAsync(script, [.. fields, ("hash", AccountClient.Hash(hashed))]);
 
-        Assert.Equal(expected, reply);
+        Assert.Equal(("12", "12"), (missing, otherKey));
+        Assert.NotEqual("12", right);
     }
 
     [Theory]
