@@ -1,3 +1,5 @@
+using System.Data.Common;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -23,28 +25,59 @@ public static class AccountServer
 
     /// <exception cref="ArgumentException">A setting cannot work (see <see cref="AccountServerOptions.Problems"/>)
     /// or the database setting names no known store.</exception>
+    /// <exception cref="AccountServerStartException">The database cannot be opened or the addresses cannot be bound.</exception>
     public static async Task<RunningAccountServer> StartAsync(AccountServerOptions options, CancellationToken ct = default)
     {
         if (options.Problems() is [_, ..] problems)
         {
             throw new ArgumentException(string.Join(Environment.NewLine, problems), nameof(options));
         }
-        if (!StoreFactory.TryCreate(options.Database, out var created))
-        {
-            throw new ArgumentException($"Unknown database '{options.Database}': use sqlite:PATH or \"postgres:CONNECTION STRING\".", nameof(options));
-        }
-        var store = created!;
+        var store = await OpenStoreAsync(options.Database, ct);
         try
         {
-            await store.MigrateAsync(ct);
             var app = Build(options, store);
-            await app.StartAsync(ct);
+            try
+            {
+                await app.StartAsync(ct);
+            }
+            catch (IOException error)
+            {
+                await app.DisposeAsync();
+                throw new AccountServerStartException($"The server cannot listen at {options.Urls}: {AccountServerStartException.OneLine(error)}", error);
+            }
             return new RunningAccountServer(app, store, options.BasePath);
         }
         catch
         {
             await store.DisposeAsync();
             throw;
+        }
+    }
+
+    /// <summary>The store the database setting names, with its schema brought up to date.</summary>
+    /// <exception cref="ArgumentException">The setting names no known store or is not a valid connection string.</exception>
+    /// <exception cref="AccountServerStartException">The database cannot be reached or opened.</exception>
+    internal static async Task<IAccountStore> OpenStoreAsync(string database, CancellationToken ct)
+    {
+        IAccountStore? created;
+        try
+        {
+            StoreFactory.TryCreate(database, out created);
+        }
+        catch (ArgumentException error)
+        {
+            throw new ArgumentException($"The database setting is not a valid connection string: {error.Message}");
+        }
+        var store = created ?? throw new ArgumentException($"Unknown database '{StoreFactory.Describe(database)}': use sqlite:PATH or \"postgres:CONNECTION STRING\".");
+        try
+        {
+            await store.MigrateAsync(ct);
+            return store;
+        }
+        catch (Exception error) when (error is DbException or IOException or UnauthorizedAccessException or TimeoutException or SocketException)
+        {
+            await store.DisposeAsync();
+            throw new AccountServerStartException($"The database {StoreFactory.Describe(database)} cannot be opened: {AccountServerStartException.OneLine(error)}", error);
         }
     }
 
@@ -56,6 +89,8 @@ public static class AccountServer
         builder.Configuration.AddInMemoryCollection();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A failed start is reported once, by the caller, as one line; the host would add a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxRequestBytes);
