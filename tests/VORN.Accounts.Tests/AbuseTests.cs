@@ -215,16 +215,18 @@ public abstract class AbuseTests(StoreFixture store)
     }
 
     [Theory]
-    [InlineData(100 * 1024, "application/x-www-form-urlencoded")]
-    [InlineData(16, "multipart/form-data; boundary=none")]
-    public async Task A_body_that_is_too_large_or_not_a_form_answers_400_and_the_server_carries_on(int length, string contentType)
+    [InlineData("application/x-www-form-urlencoded", "name=LONG&password=secret-pw")]
+    [InlineData("application/x-www-form-urlencoded", "name=nul%00byte&password=secret-pw")]
+    [InlineData("multipart/form-data; boundary=none", "name=not-multipart")]
+    [InlineData("multipart/form-data; boundary=cut", "--cut\r\nContent-Disposition: form-data; name=\"name\"\r\n\r\ntruncated")]
+    public async Task A_body_that_is_too_large_or_not_a_readable_form_answers_10_and_the_server_carries_on(string contentType, string body)
     {
-        var content = new StringContent("name=" + new string('x', length));
+        var content = new StringContent(body.Replace("LONG", new string('x', 100 * 1024)));
         content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
 
-        var (status, _) = await Server.Client.SendAsync("kx_Login", content);
+        var reply = await Server.Client.SendAsync("kx_Login", content);
 
-        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal((HttpStatusCode.OK, "10"), reply);
         Assert.Equal(HttpStatusCode.OK, (await Server.Client.GetAsync("kx_Init.php")).Status);
     }
 
