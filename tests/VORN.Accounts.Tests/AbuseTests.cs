@@ -157,6 +157,35 @@ public abstract class AbuseTests(StoreFixture store)
     }
 
     [Fact]
+    public async Task Throttled_sign_ins_are_logged_once_per_name_and_address_and_never_with_a_password()
+    {
+        await using var server = await store.StartServerAsync(o => o.SignInFailuresPerAddress = 20);
+        var player = await server.NewPlayerAsync();
+        using var guesser = server.ClientFrom(IPAddress.Parse("127.0.0.5"));
+        var sent = new List<string>();
+        async Task<string> GuessAsync(AccountClient client, string login, string password)
+        {
+            sent.Add(password);
+            return await client.TrySignInAsync(login, password);
+        }
+
+        for (var i = 0; i < 8; i++)
+        {
+            Assert.Equal(i < 5 ? "2" : "11", await GuessAsync(server.Client, player.Login, $"guess-{i}"));
+        }
+        for (var i = 0; i < 23; i++)
+        {
+            Assert.Equal(i < 20 ? "1" : "11", await GuessAsync(guesser, Names.Unique("g"), $"guess-{i}"));
+        }
+
+        var throttled = server.Log.Lines.Where(line => line.Contains("refused unchecked")).ToList();
+        Assert.Equal(2, throttled.Count);
+        Assert.Single(throttled, line => line.Contains($"'{player.Login}'") && line.Contains("for the name"));
+        Assert.Single(throttled, line => line.Contains("127.0.0.5") && line.Contains("from the address"));
+        Assert.DoesNotContain(server.Log.Lines, line => sent.Append(player.Password).Any(password => line.Contains(password)));
+    }
+
+    [Fact]
     public async Task An_address_that_guessed_twenty_times_is_refused_while_other_addresses_sign_in()
     {
         await using var server = await store.StartServerAsync(o => o.SignInFailuresPerAddress = 20);
@@ -173,18 +202,19 @@ public abstract class AbuseTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task An_address_makes_only_so_many_accounts_an_hour()
+    public async Task An_address_makes_only_so_many_accounts_an_hour_and_the_refusals_are_logged_once()
     {
         await using var server = await store.StartServerAsync(o => o.SignUpsPerAddressPerHour = 3);
         using var elsewhere = server.ClientFrom(IPAddress.Parse("127.0.0.4"));
 
         var replies = new List<string>();
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 5; i++)
         {
             replies.Add(await server.Client.RegisterAsync(Names.Unique("u"), Names.Unique("U"), "secret-pw", "none"));
         }
 
-        Assert.Equal(["success", "success", "success", "11"], replies);
+        Assert.Equal(["success", "success", "success", "11", "11"], replies);
+        Assert.Single(server.Log.Lines, line => line.Contains("Sign-up refused from 127.0.0.1"));
         Assert.Equal("success", await elsewhere.RegisterAsync(Names.Unique("u"), Names.Unique("U"), "secret-pw", "none"));
     }
 

@@ -113,6 +113,7 @@ public static class AccountServer
         var hasher = new PasswordHasher(options.PasswordIterations, Math.Max(1, Environment.ProcessorCount - 1));
         var throttle = new SignInThrottle(options.SignInFailuresPerName, options.SignInFailuresPerAddress,
             new SlidingWindowCounter(TimeSpan.FromSeconds(options.SignInWindowSeconds), clock));
+        var throttleLog = new ThrottleLog(loggers.CreateLogger<ThrottleLog>(), TimeSpan.FromSeconds(options.SignInWindowSeconds), clock);
         var signUps = new SignUpThrottle(options.SignUpsPerAddressPerHour, new SlidingWindowCounter(TimeSpan.FromHours(1), clock));
         var sessions = new Sessions(store, TimeSpan.FromDays(options.SessionLifetimeDays));
         var rules = new AccountRules(options.MinPasswordLength, options.InitialCoins, options.RequireEmailVerification, TimeSpan.FromMinutes(options.ResetKeyMinutes));
@@ -123,16 +124,16 @@ public static class AccountServer
         IAccountScript[] scripts =
         [
             new InitScript(options.GameVersion),
-            new LoginScript(store, hasher, throttle, sessions, new AccountRecordReply(store)),
-            new RegisterScript(store, hasher, mail, rules, signUps),
+            new LoginScript(store, hasher, throttle, throttleLog, sessions, new AccountRecordReply(store)),
+            new RegisterScript(store, hasher, mail, rules, signUps, throttleLog),
             new ResetPasswordScript(store, hasher, mail, rules),
-            new ChangePasswordScript(store, hasher, throttle, sessions, rules),
+            new ChangePasswordScript(store, hasher, throttle, throttleLog, sessions, rules),
             new DataBaseScript(store, sessions, options.MaxCoinGainPerSave),
             new RankingScript(store, options.RankingLimit),
             new BanListScript(store, sessions),
-            new BanScript(store, sessions),
-            new RequestUserScript(store, sessions),
-            new SupportScript(store, sessions),
+            new BanScript(store, sessions, loggers.CreateLogger<BanScript>()),
+            new RequestUserScript(store, sessions, loggers.CreateLogger<RequestUserScript>()),
+            new SupportScript(store, sessions, loggers.CreateLogger<SupportScript>()),
             new ClanScript(store, sessions, new ClanViews(store), new ClanMembership(store), new ClanManagement(store)),
             new ShopScript(store, sessions, Catalogue(options)),
             new NetworkTicketScript(sessions, TicketKeys.Load(options.TicketKeyFile, options.TicketKey, out _),

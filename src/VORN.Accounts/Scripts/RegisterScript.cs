@@ -8,7 +8,8 @@ namespace VORN.Accounts.Scripts;
 
 /// <summary>Sign-up. Names are checked and stored without their surrounding spaces, and a name of the look-alike
 /// form of a taken one is taken. The starting statistics, balance and address come from the server, not from the form.</summary>
-internal sealed class RegisterScript(IAccountStore store, PasswordHasher hasher, AccountMail mail, AccountRules rules, SignUpThrottle throttle) : IAccountScript
+internal sealed class RegisterScript(IAccountStore store, PasswordHasher hasher, AccountMail mail, AccountRules rules, SignUpThrottle throttle, ThrottleLog throttleLog)
+    : IAccountScript
 {
     public ScriptKind Kind => ScriptKind.Register;
 
@@ -36,6 +37,7 @@ internal sealed class RegisterScript(IAccountStore store, PasswordHasher hasher,
         }
         if (throttle.IsBlocked(request.RemoteAddress))
         {
+            throttleLog.SignUpRefused(request.RemoteAddress);
             return Reply.Error(ErrorCode.TooManyAttempts);
         }
         if (await store.IsLoginNameLookAlikeTakenAsync(name, ct) || await store.IsNickNameLookAlikeTakenAsync(nick, ownerToIgnore: null, ct))
