@@ -104,7 +104,7 @@ public sealed class ServerProcessTestsOnSqlite(SqliteStore store) : ServerProces
 
 public sealed class ServerProcessTestsOnPostgres(PostgresStore store) : ServerProcessTests(store), IClassFixture<PostgresStore>;
 
-/// <summary>A server that cannot start says why in one line on standard error and exits with 2.</summary>
+/// <summary>A server that cannot start, or must not, says why in one line on standard error and exits with 2.</summary>
 public sealed class StartUpFailureTests
 {
     private const string Password = "never-shown-pw";
@@ -114,7 +114,8 @@ public sealed class StartUpFailureTests
     [InlineData("POSTGRES_CLOSED_PORT", "cannot be opened")]
     [InlineData("POSTGRES_MALFORMED", "not a valid connection string")]
     [InlineData("PORT_IN_USE", "cannot listen at")]
-    public async Task A_database_or_address_the_server_cannot_use_ends_the_start_with_one_line_and_exit_code_2(string kind, string expected)
+    [InlineData("NO_REQUEST_KEY_ON_THE_NETWORK", "RequestKey must be set")]
+    public async Task A_start_that_cannot_or_must_not_go_ahead_ends_with_one_line_and_exit_code_2(string kind, string expected)
     {
         var file = Path.GetTempFileName();
         using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
@@ -127,7 +128,8 @@ public sealed class StartUpFailureTests
                 "SQLITE_UNDER_A_FILE" => ServerProcess.Command($"sqlite:{Path.Combine(file, "accounts.db")}"),
                 "POSTGRES_CLOSED_PORT" => ServerProcess.Command($"postgres:Host=127.0.0.1;Port={TestServer.ClosedPort()};Username=vorn;Password={Password};Database=vorn;Timeout=5"),
                 "POSTGRES_MALFORMED" => ServerProcess.Command($"postgres:Password={Password};this is no connection string"),
-                _ => ServerProcess.Command(sqlite, "--urls", $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}"),
+                "PORT_IN_USE" => ServerProcess.Command(sqlite, "--urls", $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}"),
+                _ => ServerProcess.Command(sqlite, "--urls", "http://0.0.0.0:0", "--Accounts:RequestKey="),
             };
 
             var (exitCode, output, error) = await ServerProcess.RunToExitAsync(command);

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -139,7 +140,7 @@ public static class AccountServer
             new NetworkTicketScript(sessions, TicketKeys.Load(options.TicketKeyFile, options.TicketKey, out _),
                 TimeSpan.FromMinutes(options.TicketLifetimeMinutes)),
         ];
-        var endpoint = new ScriptEndpoint(scripts, options.Scripts, new RequestKeyCheck(options.RequestKey), clock, loggers.CreateLogger<ScriptEndpoint>());
+        var endpoint = new ScriptEndpoint(scripts, options.Scripts, new RequestKeyCheck(RequestKey(options, loggers)), clock, loggers.CreateLogger<ScriptEndpoint>());
         var confirm = new ConfirmLinkEndpoint(store, clock);
 
         var route = $"{basePath}/{{{ScriptEndpoint.ScriptRouteValue}}}.php";
@@ -148,6 +149,21 @@ public static class AccountServer
         app.MapGet($"{basePath}/{AccountMail.ConfirmRoute}", confirm.HandleAsync);
         return app;
     }
+
+    /// <summary>The configured key, or (on loopback only, see <see cref="AccountServerOptions.Problems"/>) a random
+    /// one for this run, which only a client given it can use.</summary>
+    private static string RequestKey(AccountServerOptions options, ILoggerFactory loggers)
+    {
+        if (options.RequestKey.Length > 0)
+        {
+            return options.RequestKey;
+        }
+        loggers.CreateLogger(typeof(AccountServer)).LogWarning(RandomRequestKeyNotice);
+        return Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+    }
+
+    public const string RandomRequestKeyNotice =
+        "No RequestKey is set: this run checks hashes with a random key of its own, so clients without it are refused (12) wherever a request carries a hash. Set Accounts__RequestKey to the clients' key.";
 
     private static ShopCatalogue Catalogue(AccountServerOptions options)
     {

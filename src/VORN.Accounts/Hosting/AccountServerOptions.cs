@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using VORN.Accounts.Domain;
 using VORN.Accounts.Mail;
@@ -40,7 +41,9 @@ public sealed class AccountServerOptions
     /// <summary>Address e-mail links point at; by default the first address the server is bound to.</summary>
     public string? PublicUrl { get; set; }
 
-    /// <summary>Key the client mixes into its "hash" field; empty turns the check off.</summary>
+    /// <summary>Key the client mixes into its "hash" field, shared with every client; better given as the
+    /// environment's Accounts__RequestKey. None ships: without one the server starts only on loopback, with a
+    /// random key of its own (see <see cref="ServesOnlyThisMachine"/>).</summary>
     public string RequestKey { get; set; } = "";
 
     /// <summary>Game version answered at start-up; clients with another version show the outdated notice.</summary>
@@ -119,7 +122,27 @@ public sealed class AccountServerOptions
         Require(RankingLimit >= 1, "RankingLimit must be 1 or more.");
         Require(TrustedProxies.All(p => System.Net.IPAddress.TryParse(p, out _)), "TrustedProxies must be IP addresses.");
         Require(ShopCatalogue.TryCreate(ShopPrices, out _), "ShopPrices keys must be \"type,id\" and prices 1 or more.");
+        Require(RequestKey.Length > 0 || ServesOnlyThisMachine(),
+            $"RequestKey must be set (Accounts__RequestKey) to serve other machines ({Urls}{(TrustedProxies.Length > 0 ? ", behind a proxy" : "")}): every client makes its hash with it.");
         return problems;
+    }
+
+    /// <summary>Whether only this machine can reach the scripts: every address is loopback and no proxy forwards
+    /// requests from elsewhere.</summary>
+    public bool ServesOnlyThisMachine() =>
+        TrustedProxies.Length == 0 && Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).All(IsLoopback);
+
+    private static bool IsLoopback(string url)
+    {
+        try
+        {
+            var host = BindingAddress.Parse(url).Host;
+            return host == "localhost" || (System.Net.IPAddress.TryParse(host.Trim('[', ']'), out var address) && System.Net.IPAddress.IsLoopback(address));
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Lets an embedding process route the server's log into its own; not read from configuration.</summary>

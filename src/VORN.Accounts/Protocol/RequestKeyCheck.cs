@@ -8,11 +8,11 @@ namespace VORN.Accounts.Protocol;
 /// this game; it never proves who sent it.</summary>
 public sealed class RequestKeyCheck(string requestKey)
 {
-    /// <summary>True when no key is configured, the script takes no hash (<paramref name="hashedValues"/> null),
-    /// or the request's hash matches; a missing hash matches nothing.</summary>
+    /// <summary>True when the script takes no hash (<paramref name="hashedValues"/> null) or the request's hash
+    /// matches; a missing hash matches nothing.</summary>
     public bool Accepts(string? hash, string? hashedValues)
     {
-        if (requestKey.Length == 0 || hashedValues is null)
+        if (hashedValues is null)
         {
             return true;
         }

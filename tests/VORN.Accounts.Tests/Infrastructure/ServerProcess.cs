@@ -59,7 +59,16 @@ public sealed class ServerProcess : IAsyncDisposable
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await process.WaitForExitAsync(timeout.Token);
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            // A server that started instead of ending must not outlive the test.
+            process.Kill(entireProcessTree: true);
+            throw new InvalidOperationException($"The command did not end within a minute: {string.Join(' ', command.ArgumentList)}");
+        }
         return (process.ExitCode, (await output).Trim(), (await error).Trim());
     }
 
