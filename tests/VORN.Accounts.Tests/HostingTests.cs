@@ -112,6 +112,7 @@ public sealed class HostingTests
     [InlineData("ShopPrices")]
     [InlineData("TicketKey")]
     [InlineData("TicketLifetimeMinutes")]
+    [InlineData("PublicUrl")]
     [InlineData("Database")]
     public async Task Settings_that_cannot_work_stop_the_start_with_a_message(string setting)
     {
@@ -132,6 +133,9 @@ public sealed class HostingTests
                 break;
             case "TicketLifetimeMinutes":
                 options.TicketLifetimeMinutes = 0;
+                break;
+            case "PublicUrl":
+                options.PublicUrl = "accounts.example.org/vorn/";
                 break;
             default:
                 options.Database = "mysql:whatever";

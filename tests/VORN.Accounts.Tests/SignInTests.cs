@@ -181,6 +181,21 @@ public abstract class SignInTests(StoreFixture store)
     }
 
     [Fact]
+    public async Task Mailed_links_start_with_the_public_address_when_one_is_set()
+    {
+        await using var server = await store.StartServerAsync(o => o.PublicUrl = "https://accounts.example.org/vorn");
+        var login = Names.Unique("pub");
+        var email = $"{login}@example.org";
+
+        Assert.Equal("success", await server.Client.RegisterAsync(login, Names.Unique("Pub"), "secret-pw", email, emailVerification: 0));
+
+        var link = MailLinks.Single(server.MailTo(email));
+        Assert.Equal("https://accounts.example.org/vorn/confirm", link.GetLeftPart(UriPartial.Path));
+        var (_, page) = await server.Client.GetAsync("confirm" + link.Query);
+        Assert.Equal("Your e-mail address is verified. You can sign in now.", page);
+    }
+
+    [Fact]
     public async Task The_server_setting_requires_verification_even_when_the_form_does_not_ask_for_it()
     {
         await using var server = await store.StartServerAsync(o => o.RequireEmailVerification = true);

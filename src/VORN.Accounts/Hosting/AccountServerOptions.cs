@@ -38,7 +38,9 @@ public sealed class AccountServerOptions
     /// header is ignored, since anyone could send it.</summary>
     public string[] TrustedProxies { get; set; } = [];
 
-    /// <summary>Address e-mail links point at; by default the first address the server is bound to.</summary>
+    /// <summary>The base address players reach the scripts at (with the base path, for example
+    /// "https://accounts.example.org/vorn/"), which mailed links start with; by default the first address the
+    /// server is bound to, which is wrong behind a proxy or on 0.0.0.0.</summary>
     public string? PublicUrl { get; set; }
 
     /// <summary>Key the client mixes into its "hash" field, shared with every client; better given as the
@@ -122,6 +124,8 @@ public sealed class AccountServerOptions
         Require(RankingLimit >= 1, "RankingLimit must be 1 or more.");
         Require(TrustedProxies.All(p => System.Net.IPAddress.TryParse(p, out _)), "TrustedProxies must be IP addresses.");
         Require(ShopCatalogue.TryCreate(ShopPrices, out _), "ShopPrices keys must be \"type,id\" and prices 1 or more.");
+        Require(string.IsNullOrEmpty(PublicUrl) || (Uri.TryCreate(PublicUrl, UriKind.Absolute, out var publicUrl) && publicUrl.Scheme is "http" or "https"),
+            "PublicUrl must be an absolute http:// or https:// address, for example https://accounts.example.org/vorn/.");
         Require(RequestKey.Length > 0 || ServesOnlyThisMachine(),
             $"RequestKey must be set (Accounts__RequestKey) to serve other machines ({Urls}{(TrustedProxies.Length > 0 ? ", behind a proxy" : "")}): every client makes its hash with it.");
         return problems;
