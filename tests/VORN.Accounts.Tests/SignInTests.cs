@@ -63,8 +63,8 @@ public abstract class SignInTests(StoreFixture store)
         Server.Client.PostAsync("kx_BanList", ("typ", "1"), ("name", session.Login), ("token", session.Token));
 
     [Theory]
-    // login, nick, e-mail, multiemail, emailVerification, reply. TAKEN* reuse the first account's values, as they
-    // are, upper-cased, with a space inside or with spaces around.
+    // login, nick, e-mail, multiemail, emailVerification (0 asks for it), reply. TAKEN* reuse the first account's
+    // values, as they are, upper-cased, with a space inside or with spaces around; MISSING sends no e-mail field.
     [InlineData("TAKEN", "new", "none", 0, 1, "3")]
     [InlineData("TAKEN_UPPER", "new", "none", 0, 1, "3")]
     [InlineData("TAKEN_SPACED", "new", "none", 0, 1, "3")]
@@ -74,7 +74,12 @@ public abstract class SignInTests(StoreFixture store)
     [InlineData("new", "TAKEN_SPACED", "none", 0, 1, "3")]
     [InlineData("new", "TAKEN_PADDED", "none", 0, 1, "3")]
     [InlineData("new", "new", "no-at-sign", 0, 0, "4")]
+    [InlineData("new", "new", "no-at-sign", 0, 1, "4")]
+    [InlineData("new", "new", "LONG", 0, 1, "4")]
     [InlineData("new", "new", "none", 0, 0, "4")]
+    [InlineData("new", "new", "MISSING", 0, 0, "4")]
+    [InlineData("new", "new", "MISSING", 0, 1, "success")]
+    [InlineData("new", "new", "", 0, 1, "success")]
     [InlineData("new", "new", "TAKEN", 0, 1, "5")]
     [InlineData("new", "new", "TAKEN", 1, 1, "success")]
     [InlineData("new", "new", "none", 0, 1, "success")]
@@ -87,7 +92,7 @@ public abstract class SignInTests(StoreFixture store)
             Variant(login, first.Login, "n"),
             Variant(nick, first.Nick, "N"),
             "secret-pw",
-            email == "TAKEN" ? first.Email : email,
+            email switch { "TAKEN" => first.Email, "LONG" => new string('a', 250) + "@example.org", "MISSING" => null, _ => email },
             multiEmail,
             verification);
 

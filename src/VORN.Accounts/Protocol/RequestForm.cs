@@ -22,6 +22,9 @@ public sealed class RequestForm(IFormCollection fields)
         return value.Length > maxLength || value.Contains('\0') ? null : value;
     }
 
+    /// <summary>Whether the request has the field at all, usable or not.</summary>
+    public bool Has(string field) => fields.ContainsKey(field);
+
     /// <summary>The values of <paramref name="names"/> exactly as sent, whatever their length, joined without a
     /// separator; a missing field adds nothing. The request key is checked over these, so a value a script refuses
     /// is still refused as a value, not as a key mismatch.</summary>

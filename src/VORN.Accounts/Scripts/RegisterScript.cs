@@ -21,17 +21,19 @@ internal sealed class RegisterScript(IAccountStore store, PasswordHasher hasher,
         var name = form.Text("name", InputRules.MaxLoginNameLength)?.Trim();
         var nick = form.Text("nick", InputRules.MaxNickNameLength)?.Trim();
         var password = form.Text("password", InputRules.MaxPasswordLength);
-        var email = form.Text("email", InputRules.MaxEmailLength)?.Trim();
-        if (name is null || nick is null || password is null || email is null
+        if (name is null || nick is null || password is null
             || !InputRules.IsLoginName(name) || !InputRules.IsNickName(nick) || !rules.IsAcceptablePassword(password))
         {
             return Reply.Error(ErrorCode.InputRefused);
         }
 
-        // "emailVerification" 0 asks for verification; the server may require it regardless.
+        // The address is optional without verification (no field, "" or "none"), but one that is given must pass
+        // the check either way: it is what a password reset is mailed to. "emailVerification" 0 asks for
+        // verification; the server may require it regardless.
+        var email = form.Has("email") ? form.Text("email", InputRules.MaxEmailLength)?.Trim() : InputRules.NoEmail;
         var verify = rules.RequireEmailVerification || form.Int("emailVerification") == 0;
-        var address = email.Length == 0 || email == InputRules.NoEmail ? null : email;
-        if ((verify && address is null) || (address is not null && !InputRules.IsEmail(address)))
+        var address = email is "" or InputRules.NoEmail ? null : email;
+        if (email is null || (verify && address is null) || (address is not null && !InputRules.IsEmail(address)))
         {
             return Reply.Error(ErrorCode.InvalidEmail);
         }

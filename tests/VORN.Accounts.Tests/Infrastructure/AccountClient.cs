@@ -67,10 +67,11 @@ public sealed class AccountClient : IDisposable
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
-    public Task<string> RegisterAsync(string login, string nick, string password, string email, int multiEmail = 0, int emailVerification = 1) =>
-        PostAsync("kx_Register", ("name", login), ("nick", nick), ("password", password), ("kills", "0"), ("deaths", "0"), ("score", "0"),
-            ("coins", "999999"), ("email", email), ("multiemail", multiEmail.ToString()), ("emailVerification", emailVerification.ToString()),
-            ("uIP", "203.0.113.9"), ("hash", Hash(login + password)));
+    /// <param name="email">Null leaves the field out.</param>
+    public Task<string> RegisterAsync(string login, string nick, string password, string? email, int multiEmail = 0, int emailVerification = 1) =>
+        PostAsync("kx_Register", [("name", login), ("nick", nick), ("password", password), ("kills", "0"), ("deaths", "0"), ("score", "0"),
+            ("coins", "999999"), .. email is null ? [] : new[] { ("email", email) }, ("multiemail", multiEmail.ToString()),
+            ("emailVerification", emailVerification.ToString()), ("uIP", "203.0.113.9"), ("hash", Hash(login + password))]);
 
     public Task<string> TrySignInAsync(string login, string password) =>
         PostAsync("kx_Login", ("name", login), ("password", password));
