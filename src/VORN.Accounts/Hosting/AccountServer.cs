@@ -24,6 +24,10 @@ public static class AccountServer
 {
     private const long MaxRequestBytes = 64 * 1024;
 
+    /// <summary>Logged when the server runs with a random request key; a fixed text, so it never shows the key.</summary>
+    public const string RandomRequestKeyNotice =
+        "No RequestKey is set: this run checks hashes with a random key of its own, so clients without it are refused (12) wherever a request carries a hash. Set Accounts__RequestKey to the clients' key.";
+
     /// <exception cref="ArgumentException">A setting cannot work (see <see cref="AccountServerOptions.Problems"/>)
     /// or the database setting names no known store.</exception>
     /// <exception cref="AccountServerStartException">The database cannot be opened or the addresses cannot be bound.</exception>
@@ -161,9 +165,6 @@ public static class AccountServer
         loggers.CreateLogger(typeof(AccountServer)).LogWarning(RandomRequestKeyNotice);
         return Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
     }
-
-    public const string RandomRequestKeyNotice =
-        "No RequestKey is set: this run checks hashes with a random key of its own, so clients without it are refused (12) wherever a request carries a hash. Set Accounts__RequestKey to the clients' key.";
 
     private static ShopCatalogue Catalogue(AccountServerOptions options)
     {
