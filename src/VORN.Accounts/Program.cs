@@ -36,29 +36,28 @@ var configuration = new ConfigurationBuilder()
 var options = new AccountServerOptions();
 configuration.GetSection(AccountServerOptions.Section).Bind(options);
 
-if (configuration["CreateStaff"] is { } staffLogin)
-{
-    if (!Enum.TryParse<AccountStatus>(configuration["StaffStatus"] ?? nameof(AccountStatus.Admin), ignoreCase: true, out var status))
-    {
-        Console.Error.WriteLine("--staff-status must be Admin or Moderator.");
-        return 2;
-    }
-    var outcome = await StaffAccounts.CreateOrPromoteAsync(options, staffLogin, status, Console.ReadLine, CancellationToken.None);
-    Console.WriteLine($"{staffLogin}: {outcome}");
-    return outcome == StaffAccounts.Outcome.Refused ? 1 : 0;
-}
-
-RunningAccountServer server;
 try
 {
-    server = await AccountServer.StartAsync(options);
+    if (configuration["CreateStaff"] is { } staffLogin)
+    {
+        if (!Enum.TryParse<AccountStatus>(configuration["StaffStatus"] ?? nameof(AccountStatus.Admin), ignoreCase: true, out var status))
+        {
+            Console.Error.WriteLine("--staff-status must be Admin or Moderator.");
+            return 2;
+        }
+        var outcome = await StaffAccounts.CreateOrPromoteAsync(options, staffLogin, status, Console.ReadLine, CancellationToken.None);
+        Console.WriteLine($"{staffLogin}: {outcome}");
+        return outcome == StaffAccounts.Outcome.Refused ? 1 : 0;
+    }
+
+    var server = await AccountServer.StartAsync(options);
+    Console.WriteLine($"Account server listening at {server.BaseAddress}");
+    await server.WaitForShutdownAsync();
+    await server.StopAsync();
+    return 0;
 }
-catch (ArgumentException error)
+catch (Exception error) when (error is ArgumentException or AccountServerStartException)
 {
     Console.Error.WriteLine(error.Message);
     return 2;
 }
-Console.WriteLine($"Account server listening at {server.BaseAddress}");
-await server.WaitForShutdownAsync();
-await server.StopAsync();
-return 0;

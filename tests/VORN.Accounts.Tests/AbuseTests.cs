@@ -23,6 +23,10 @@ public abstract class AbuseTests(StoreFixture store)
         "\n",
     };
 
+    /// <summary>"a=1&b=2" as form fields.</summary>
+    private static (string Name, string Value)[] Fields(string form) =>
+        [.. form.Split('&').Select(pair => (pair[..pair.IndexOf('=')], pair[(pair.IndexOf('=') + 1)..]))];
+
     /// <summary>What a value looks like in a reply of the given layout.</summary>
     private static string InRecord(string value) => value.Replace('|', '¦');
 
@@ -97,12 +101,29 @@ public abstract class AbuseTests(StoreFixture store)
     public async Task Later_writes_refuse_names_that_could_split_a_reply_or_a_sub_list(string script, string form)
     {
         var player = await Server.NewPlayerAsync();
-        var fields = form.Replace("{id}", player.IdText).Split('&').Select(pair => (pair[..pair.IndexOf('=')], pair[(pair.IndexOf('=') + 1)..]));
+        var fields = Fields(form.Replace("{id}", player.IdText));
 
         var reply = await Server.Client.PostAsync(script, [.. fields, ("name", player.Login), ("token", player.Token)]);
 
         Assert.Equal("10", reply);
         Assert.Equal(player.Record[..15], (await Server.Client.RefreshAsync(player)).Record[..15]);
+    }
+
+    [Theory]
+    // script, form ("{long}" is a value over its field's limit), the values the hash is made over
+    [InlineData("kx_Register", "name={long}&nick=Long&password=secret-pw&email=none", "{long}secret-pw")]
+    [InlineData("kx_Register", "name=longpw&nick=Long&password={long}&email=none", "longpw{long}")]
+    [InlineData("kx_ResetPassword", "name=someone&email={long}@example.org&key=LS-12345678&step=1", "{long}@example.org")]
+    [InlineData("kx_Ban", "name={long}&reason=why&type=1&token={staff}", "{long}")]
+    public async Task A_value_over_its_limit_answers_10_even_when_the_hash_is_made_over_it(string script, string form, string hashed)
+    {
+        var staff = await Server.NewStaffAsync();
+        var tooLong = new string('x', InputRules.MaxPasswordLength + 1);
+        string Fill(string text) => text.Replace("{long}", tooLong).Replace("{staff}", staff.Token);
+
+        var reply = await Server.Client.PostAsync(script, [.. Fields(Fill(form)), ("hash", AccountClient.Hash(Fill(hashed)))]);
+
+        Assert.Equal("10", reply);
     }
 
     [Fact]
@@ -136,6 +157,35 @@ public abstract class AbuseTests(StoreFixture store)
     }
 
     [Fact]
+    public async Task Throttled_sign_ins_are_logged_once_per_name_and_address_and_never_with_a_password()
+    {
+        await using var server = await store.StartServerAsync(o => o.SignInFailuresPerAddress = 20);
+        var player = await server.NewPlayerAsync();
+        using var guesser = server.ClientFrom(IPAddress.Parse("127.0.0.5"));
+        var sent = new List<string>();
+        async Task<string> GuessAsync(AccountClient client, string login, string password)
+        {
+            sent.Add(password);
+            return await client.TrySignInAsync(login, password);
+        }
+
+        for (var i = 0; i < 8; i++)
+        {
+            Assert.Equal(i < 5 ? "2" : "11", await GuessAsync(server.Client, player.Login, $"guess-{i}"));
+        }
+        for (var i = 0; i < 23; i++)
+        {
+            Assert.Equal(i < 20 ? "1" : "11", await GuessAsync(guesser, Names.Unique("g"), $"guess-{i}"));
+        }
+
+        var throttled = server.Log.Lines.Where(line => line.Contains("refused unchecked")).ToList();
+        Assert.Equal(2, throttled.Count);
+        Assert.Single(throttled, line => line.Contains($"'{player.Login}'") && line.Contains("for the name"));
+        Assert.Single(throttled, line => line.Contains("127.0.0.5") && line.Contains("from the address"));
+        Assert.DoesNotContain(server.Log.Lines, line => sent.Append(player.Password).Any(password => line.Contains(password)));
+    }
+
+    [Fact]
     public async Task An_address_that_guessed_twenty_times_is_refused_while_other_addresses_sign_in()
     {
         await using var server = await store.StartServerAsync(o => o.SignInFailuresPerAddress = 20);
@@ -152,47 +202,61 @@ public abstract class AbuseTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task An_address_makes_only_so_many_accounts_an_hour()
+    public async Task An_address_makes_only_so_many_accounts_an_hour_and_the_refusals_are_logged_once()
     {
         await using var server = await store.StartServerAsync(o => o.SignUpsPerAddressPerHour = 3);
         using var elsewhere = server.ClientFrom(IPAddress.Parse("127.0.0.4"));
 
         var replies = new List<string>();
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 5; i++)
         {
             replies.Add(await server.Client.RegisterAsync(Names.Unique("u"), Names.Unique("U"), "secret-pw", "none"));
         }
 
-        Assert.Equal(["success", "success", "success", "11"], replies);
+        Assert.Equal(["success", "success", "success", "11", "11"], replies);
+        Assert.Single(server.Log.Lines, line => line.Contains("Sign-up refused from 127.0.0.1"));
         Assert.Equal("success", await elsewhere.RegisterAsync(Names.Unique("u"), Names.Unique("U"), "secret-pw", "none"));
     }
 
     [Theory]
-    [InlineData("RIGHT", "success")]
-    [InlineData("NONE", "success")]
-    [InlineData("WRONG", "12")]
-    public async Task A_hash_made_with_another_request_key_answers_12(string hash, string expected)
+    // script, form, the values the hash is made over ("{login}" a new login name)
+    [InlineData("kx_Register", "name={login}&nick={login}N&password=secret-pw&email=none&multiemail=0&emailVerification=1", "{login}secret-pw")]
+    [InlineData("kx_ResetPassword", "name={login}&email=a@example.org&key=LS-12345678&step=1", "a@example.org")]
+    [InlineData("kx_ResetPassword", "name={login}&password=secret-pw&key=LS-12345678&step=2", "{login}")]
+    [InlineData("kx_ChangePassword", "id=1&password=secret-pw&newpassword=other-pw", "1")]
+    [InlineData("kx_DataBase", "name={login}&kills=1&deaths=1&score=1&typ=1", "{login}")]
+    [InlineData("kx_Ban", "name={login}&reason=why&type=1", "{login}")]
+    [InlineData("kx_Support", "name={login}&type=2", "{login}")]
+    [InlineData("kx_Clan", "type=0", "")]
+    [InlineData("kx_Shop", "id=1&name={login}&coins=1&line=0,1-", "{login}")]
+    [InlineData("kx_NetworkTicket", "name={login}", "{login}")]
+    public async Task A_hash_that_is_missing_or_made_with_another_key_answers_12_on_every_script_that_takes_one(string script, string form, string hashed)
     {
         var login = Names.Unique("k");
-        (string, string)[] fields = [("name", login), ("nick", Names.Unique("K")), ("password", "secret-pw"), ("email", "none"), ("multiemail", "0"), ("emailVerification", "1")];
-        var digest = hash == "RIGHT" ? AccountClient.Hash(login + "secret-pw") : AccountClient.Hash(login + "secret-pw" + "other-key");
+        var fields = Fields(form.Replace("{login}", login));
+        hashed = hashed.Replace("{login}", login);
 
-        var reply = await Server.Client.PostAsync("kx_Register", hash == "NONE" ? fields : [.. fields, ("hash", digest)]);
+        var missing = await Server.Client.PostWithoutHashAsync(script, fields);
+        var otherKey = await Server.Client.PostAsync(script, [.. fields, ("hash", AccountClient.Hash(hashed + "other-key"))]);
+        var right = await Server.Client.PostAsync(script, [.. fields, ("hash", AccountClient.Hash(hashed))]);
 
-        Assert.Equal(expected, reply);
+        Assert.Equal(("12", "12"), (missing, otherKey));
+        Assert.NotEqual("12", right);
     }
 
     [Theory]
-    [InlineData(100 * 1024, "application/x-www-form-urlencoded")]
-    [InlineData(16, "multipart/form-data; boundary=none")]
-    public async Task A_body_that_is_too_large_or_not_a_form_answers_400_and_the_server_carries_on(int length, string contentType)
+    [InlineData("application/x-www-form-urlencoded", "name=LONG&password=secret-pw")]
+    [InlineData("application/x-www-form-urlencoded", "name=nul%00byte&password=secret-pw")]
+    [InlineData("multipart/form-data; boundary=none", "name=not-multipart")]
+    [InlineData("multipart/form-data; boundary=cut", "--cut\r\nContent-Disposition: form-data; name=\"name\"\r\n\r\ntruncated")]
+    public async Task A_body_that_is_too_large_or_not_a_readable_form_answers_10_and_the_server_carries_on(string contentType, string body)
     {
-        var content = new StringContent("name=" + new string('x', length));
+        var content = new StringContent(body.Replace("LONG", new string('x', 100 * 1024)));
         content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
 
-        var (status, _) = await Server.Client.SendAsync("kx_Login", content);
+        var reply = await Server.Client.SendAsync("kx_Login", content);
 
-        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal((HttpStatusCode.OK, "10"), reply);
         Assert.Equal(HttpStatusCode.OK, (await Server.Client.GetAsync("kx_Init.php")).Status);
     }
 

@@ -49,6 +49,38 @@ public abstract class BanTests(StoreFixture store)
     }
 
     [Fact]
+    public async Task Staff_actions_and_refused_staff_requests_are_logged_with_who_did_what_and_no_secret()
+    {
+        await using var server = await store.StartServerAsync();
+        var staff = await server.NewStaffAsync();
+        var player = await server.NewPlayerAsync();
+        var other = await server.NewPlayerAsync();
+
+        Assert.Equal("success", await BanAsync(server, staff, player, "aim bot"));
+        Assert.Equal("success", await UnbanAsync(server, staff, player));
+        Assert.Equal("update", await ChangeStatusAsync(server, staff, player, AccountStatus.Moderator));
+        Assert.StartsWith("success|", await LookUpAsync(server, staff, other));
+        Assert.Equal("13", await BanAsync(server, other, staff));
+        Assert.Equal("13", await LookUpAsync(server, other, staff));
+        Assert.Equal("success", await BanAsync(server, other, other, "speed hack"));
+
+        string[][] expected =
+        [
+            ["Ban:", $"'{staff.Login}'", $"'{player.Login}'", "'aim bot'"],
+            ["Unban:", $"'{staff.Login}'", $"'{player.Login}'"],
+            ["Status change:", $"'{staff.Login}'", $"'{player.Login}'", "Moderator"],
+            ["Look-up:", $"'{staff.Login}'", $"'{other.Login}'"],
+            ["refused", $"'{other.Login}'", "may not ban", $"'{staff.Login}'"],
+            ["refused", $"'{other.Login}'", "may not look accounts up"],
+            ["Ban:", $"'{other.Login}'", "their own account", "'speed hack'"],
+        ];
+        var lines = server.Log.Lines;
+        Assert.All(expected, fragments => Assert.Contains(lines, line => fragments.All(line.Contains)));
+        string[] secrets = [staff.Token, player.Token, other.Token, staff.Password, TestServer.RequestKey, AccountClient.Hash(player.Login), AccountClient.Hash(staff.Login)];
+        Assert.DoesNotContain(lines, line => secrets.Any(line.Contains));
+    }
+
+    [Fact]
     public async Task The_banned_address_is_shown_only_to_that_address()
     {
         var staff = await Server.NewStaffAsync();

@@ -33,7 +33,7 @@ public abstract class DataSyncTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task A_nick_change_is_stored_and_a_nick_someone_else_has_answers_3()
+    public async Task A_nick_change_is_stored_and_a_nick_someone_else_has_or_its_look_alike_answers_3()
     {
         var player = await Server.NewPlayerAsync();
         var other = await Server.NewPlayerAsync();
@@ -41,6 +41,7 @@ public abstract class DataSyncTests(StoreFixture store)
 
         Assert.Equal("successcn", await PostAsync(player, "4", ("nick", nick)));
         Assert.Equal("3", await PostAsync(player, "4", ("nick", other.Nick.ToLowerInvariant())));
+        Assert.Equal("3", await PostAsync(player, "4", ("nick", other.Nick[..2] + " " + other.Nick[2..])));
         Assert.Equal("10", await PostAsync(player, "4", ("nick", "ab")));
 
         Assert.Equal(nick, (await Server.Client.RefreshAsync(player)).Nick);

@@ -1,4 +1,5 @@
 using VORN.Accounts.Hosting;
+using VORN.Accounts.Protocol;
 using VORN.Accounts.Tests.Infrastructure;
 
 namespace VORN.Accounts.Tests;
@@ -68,11 +69,50 @@ public sealed class HostingTests
     }
 
     [Theory]
+    [InlineData("http://0.0.0.0:0", false)]
+    [InlineData("http://*:0", false)]
+    [InlineData("http://[::]:0", false)]
+    [InlineData("http://127.0.0.1:0;http://192.0.2.10:0", false)]
+    [InlineData("http://127.0.0.1:0", true)]
+    public async Task Without_a_request_key_the_server_refuses_to_serve_other_machines(string urls, bool behindProxy)
+    {
+        var options = new AccountServerOptions
+        {
+            Database = "sqlite:" + Path.Combine(Path.GetTempPath(), $"vorn-never-{Guid.NewGuid():N}.db"),
+            Urls = urls,
+            TrustedProxies = behindProxy ? ["127.0.0.1"] : [],
+        };
+
+        var error = await Assert.ThrowsAsync<ArgumentException>(() => AccountServer.StartAsync(options));
+
+        Assert.Contains("RequestKey must be set", error.Message);
+    }
+
+    [Fact]
+    public async Task On_loopback_without_a_request_key_the_server_checks_hashes_with_a_random_key_and_says_so_without_showing_it()
+    {
+        await using var databases = new SqliteDatabases();
+        await using var server = await TestServer.StartAsync(await databases.CreateAsync(), o => o.RequestKey = "");
+        var login = Names.Unique("rk");
+        (string, string)[] signUp = [("name", login), ("nick", Names.Unique("Rk")), ("password", "secret-pw"), ("email", "none")];
+
+        var withoutKey = await server.Client.PostAsync("kx_Register", [.. signUp, ("hash", RequestKeyCheck.Md5Hex(login + "secret-pw"))]);
+        var withTestKey = await server.Client.PostAsync("kx_Register", signUp);
+
+        Assert.Equal(("12", "12"), (withoutKey, withTestKey));
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await server.Client.GetAsync("kx_Init.php")).Status);
+        // The notice is a fixed text, so it cannot carry the key.
+        Assert.Single(server.Log.Lines, line => line.Contains("RequestKey"));
+        Assert.Contains(AccountServer.RandomRequestKeyNotice, server.Log.Lines);
+    }
+
+    [Theory]
     [InlineData("PasswordIterations")]
     [InlineData("TrustedProxies")]
     [InlineData("ShopPrices")]
     [InlineData("TicketKey")]
     [InlineData("TicketLifetimeMinutes")]
+    [InlineData("PublicUrl")]
     [InlineData("Database")]
     public async Task Settings_that_cannot_work_stop_the_start_with_a_message(string setting)
     {
@@ -93,6 +133,9 @@ public sealed class HostingTests
                 break;
             case "TicketLifetimeMinutes":
                 options.TicketLifetimeMinutes = 0;
+                break;
+            case "PublicUrl":
+                options.PublicUrl = "accounts.example.org/vorn/";
                 break;
             default:
                 options.Database = "mysql:whatever";

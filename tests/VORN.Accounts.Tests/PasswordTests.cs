@@ -67,6 +67,7 @@ public abstract class PasswordTests(StoreFixture store)
     [InlineData("OTHER_NAME", "OWN", "9")]
     [InlineData("OWN", "wrong@example.org", "9")]
     [InlineData("NO_EMAIL", "none", "9")]
+    [InlineData("NO_EMAIL", "someone@example.org", "9")]
     public async Task A_reset_request_answers_9_unless_name_and_address_belong_to_one_account(string login, string email, string expected)
     {
         var own = $"{Names.Unique("r")}@example.org";

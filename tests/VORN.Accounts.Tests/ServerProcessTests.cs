@@ -95,15 +95,58 @@ public abstract class ServerProcessTests(StoreFixture store)
 
     private static async Task<(int ExitCode, string Output)> RunAsync(ProcessStartInfo command, string input)
     {
-        using var process = Process.Start(command)!;
-        await process.StandardInput.WriteLineAsync(input);
-        process.StandardInput.Close();
-        var output = await process.StandardOutput.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        return (process.ExitCode, output.Trim());
+        var (exitCode, output, _) = await ServerProcess.RunToExitAsync(command, input);
+        return (exitCode, output);
     }
 }
 
 public sealed class ServerProcessTestsOnSqlite(SqliteStore store) : ServerProcessTests(store), IClassFixture<SqliteStore>;
 
 public sealed class ServerProcessTestsOnPostgres(PostgresStore store) : ServerProcessTests(store), IClassFixture<PostgresStore>;
+
+/// <summary>A server that cannot start, or must not, says why in one line on standard error and exits with 2.</summary>
+public sealed class StartUpFailureTests
+{
+    private const string Password = "never-shown-pw";
+
+    [Theory]
+    [InlineData("SQLITE_UNDER_A_FILE", "cannot be opened")]
+    [InlineData("POSTGRES_CLOSED_PORT", "cannot be opened")]
+    [InlineData("POSTGRES_MALFORMED", "not a valid connection string")]
+    [InlineData("PORT_IN_USE", "cannot listen at")]
+    [InlineData("NO_REQUEST_KEY_ON_THE_NETWORK", "RequestKey must be set")]
+    public async Task A_start_that_cannot_or_must_not_go_ahead_ends_with_one_line_and_exit_code_2(string kind, string expected)
+    {
+        var file = Path.GetTempFileName();
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            var sqlite = $"sqlite:{file}.db";
+            var command = kind switch
+            {
+                "SQLITE_UNDER_A_FILE" => ServerProcess.Command($"sqlite:{Path.Combine(file, "accounts.db")}"),
+                "POSTGRES_CLOSED_PORT" => ServerProcess.Command($"postgres:Host=127.0.0.1;Port={TestServer.ClosedPort()};Username=vorn;Password={Password};Database=vorn;Timeout=5"),
+                "POSTGRES_MALFORMED" => ServerProcess.Command($"postgres:Password={Password};this is no connection string"),
+                "PORT_IN_USE" => ServerProcess.Command(sqlite, "--urls", $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}"),
+                _ => ServerProcess.Command(sqlite, "--urls", "http://0.0.0.0:0", "--Accounts:RequestKey="),
+            };
+
+            var (exitCode, output, error) = await ServerProcess.RunToExitAsync(command);
+
+            Assert.Equal(2, exitCode);
+            Assert.Equal("", output);
+            Assert.Contains(expected, error);
+            Assert.DoesNotContain('\n', error);
+            Assert.DoesNotContain(Password, error);
+        }
+        finally
+        {
+            File.Delete(file);
+            foreach (var left in Directory.GetFiles(Path.GetDirectoryName(file)!, Path.GetFileName(file) + ".db*"))
+            {
+                File.Delete(left);
+            }
+        }
+    }
+}

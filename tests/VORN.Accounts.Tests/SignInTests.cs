@@ -63,29 +63,67 @@ public abstract class SignInTests(StoreFixture store)
         Server.Client.PostAsync("kx_BanList", ("typ", "1"), ("name", session.Login), ("token", session.Token));
 
     [Theory]
-    // login, nick, e-mail, multiemail, emailVerification, reply. TAKEN* reuse the first account's values.
+    // login, nick, e-mail, multiemail, emailVerification (0 asks for it), reply. TAKEN* reuse the first account's
+    // values, as they are, upper-cased, with a space inside or with spaces around; MISSING sends no e-mail field.
     [InlineData("TAKEN", "new", "none", 0, 1, "3")]
     [InlineData("TAKEN_UPPER", "new", "none", 0, 1, "3")]
+    [InlineData("TAKEN_SPACED", "new", "none", 0, 1, "3")]
+    [InlineData("TAKEN_PADDED", "new", "none", 0, 1, "3")]
     [InlineData("new", "TAKEN", "none", 0, 1, "3")]
+    [InlineData("new", "TAKEN_UPPER", "none", 0, 1, "3")]
+    [InlineData("new", "TAKEN_SPACED", "none", 0, 1, "3")]
+    [InlineData("new", "TAKEN_PADDED", "none", 0, 1, "3")]
     [InlineData("new", "new", "no-at-sign", 0, 0, "4")]
+    [InlineData("new", "new", "no-at-sign", 0, 1, "4")]
+    [InlineData("new", "new", "LONG", 0, 1, "4")]
     [InlineData("new", "new", "none", 0, 0, "4")]
+    [InlineData("new", "new", "MISSING", 0, 0, "4")]
+    [InlineData("new", "new", "MISSING", 0, 1, "success")]
+    [InlineData("new", "new", "", 0, 1, "success")]
     [InlineData("new", "new", "TAKEN", 0, 1, "5")]
     [InlineData("new", "new", "TAKEN", 1, 1, "success")]
     [InlineData("new", "new", "none", 0, 1, "success")]
-    public async Task Sign_up_refuses_taken_names_and_bad_or_taken_addresses(string login, string nick, string email, int multiEmail, int verification, string expected)
+    public async Task Sign_up_refuses_taken_or_look_alike_names_and_bad_or_taken_addresses(string login, string nick, string email, int multiEmail, int verification, string expected)
     {
         var first = (Login: Names.Unique("tk"), Nick: Names.Unique("Tk"), Email: $"{Names.Unique("m")}@example.org");
         Assert.Equal("success", await Server.Client.RegisterAsync(first.Login, first.Nick, "secret-pw", first.Email));
 
         var reply = await Server.Client.RegisterAsync(
-            login switch { "TAKEN" => first.Login, "TAKEN_UPPER" => first.Login.ToUpperInvariant(), _ => Names.Unique("n") },
-            nick == "TAKEN" ? first.Nick : Names.Unique("N"),
+            Variant(login, first.Login, "n"),
+            Variant(nick, first.Nick, "N"),
             "secret-pw",
-            email == "TAKEN" ? first.Email : email,
+            email switch { "TAKEN" => first.Email, "LONG" => new string('a', 250) + "@example.org", "MISSING" => null, _ => email },
             multiEmail,
             verification);
 
         Assert.Equal(expected, reply);
+    }
+
+    private static string Variant(string kind, string taken, string prefix) => kind switch
+    {
+        "TAKEN" => taken,
+        "TAKEN_UPPER" => taken.ToUpperInvariant(),
+        "TAKEN_SPACED" => taken[..2] + " " + taken[2..],
+        "TAKEN_PADDED" => "  " + taken + " ",
+        _ => Names.Unique(prefix),
+    };
+
+    [Theory]
+    // What is left once the surrounding spaces go is what must pass: "" is no name, "ab" is too short.
+    [InlineData("     ", "new", "10")]
+    [InlineData("new", "     ", "10")]
+    [InlineData("  ab  ", "new", "10")]
+    [InlineData("  PADDED  ", "  Padded nick ", "success")]
+    public async Task Sign_up_checks_and_stores_the_names_without_their_surrounding_spaces(string login, string nick, string expected)
+    {
+        login = login.Replace("new", Names.Unique("n")).Replace("PADDED", Names.Unique("pad"));
+        nick = nick.Replace("new", Names.Unique("N")).Replace("Padded", Names.Unique("Pad"));
+
+        var reply = await Server.Client.RegisterAsync(login, nick, "secret-pw", "none");
+
+        Assert.Equal(expected, reply);
+        var signIn = await Server.Client.TrySignInAsync(login.Trim(), "secret-pw");
+        Assert.Equal(expected == "success" ? ["success", login.Trim(), nick.Trim()] : ["1"], signIn.Split('|').Take(3));
     }
 
     [Fact]
@@ -145,6 +183,21 @@ public abstract class SignInTests(StoreFixture store)
         Assert.DoesNotContain(Server.Log.Lines, line => line.Contains(link.Query, StringComparison.Ordinal));
         var (status, _) = await Server.Client.GetAsync(link.PathAndQuery.TrimStart('/'));
         Assert.Equal(System.Net.HttpStatusCode.NotFound, status);
+    }
+
+    [Fact]
+    public async Task Mailed_links_start_with_the_public_address_when_one_is_set()
+    {
+        await using var server = await store.StartServerAsync(o => o.PublicUrl = "https://accounts.example.org/vorn");
+        var login = Names.Unique("pub");
+        var email = $"{login}@example.org";
+
+        Assert.Equal("success", await server.Client.RegisterAsync(login, Names.Unique("Pub"), "secret-pw", email, emailVerification: 0));
+
+        var link = MailLinks.Single(server.MailTo(email));
+        Assert.Equal("https://accounts.example.org/vorn/confirm", link.GetLeftPart(UriPartial.Path));
+        var (_, page) = await server.Client.GetAsync("confirm" + link.Query);
+        Assert.Equal("Your e-mail address is verified. You can sign in now.", page);
     }
 
     [Fact]

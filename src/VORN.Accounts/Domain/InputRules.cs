@@ -43,4 +43,9 @@ public static partial class InputRules
 
     /// <summary>The case-folded form that uniqueness is decided on.</summary>
     public static string Key(string value) => value.Trim().ToLowerInvariant();
+
+    /// <summary>The key without its spaces: two names of one look-alike form ("Bob", "b ob") read the same to
+    /// other players, so a new name may not take the form of an existing one. Stores compare it as
+    /// REPLACE(key, ' ', '').</summary>
+    public static string LookAlikeKey(string value) => Key(value).Replace(" ", "", StringComparison.Ordinal);
 }

@@ -1,3 +1,6 @@
+using System.Data.Common;
+using System.Net.Sockets;
+using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -21,30 +24,65 @@ public static class AccountServer
 {
     private const long MaxRequestBytes = 64 * 1024;
 
+    /// <summary>Logged when the server runs with a random request key; a fixed text, so it never shows the key.</summary>
+    public const string RandomRequestKeyNotice =
+        "No RequestKey is set: this run checks hashes with a random key of its own, so clients without it are refused (12) wherever a request carries a hash. Set Accounts__RequestKey to the clients' key.";
+
     /// <exception cref="ArgumentException">A setting cannot work (see <see cref="AccountServerOptions.Problems"/>)
     /// or the database setting names no known store.</exception>
+    /// <exception cref="AccountServerStartException">The database cannot be opened or the addresses cannot be bound.</exception>
     public static async Task<RunningAccountServer> StartAsync(AccountServerOptions options, CancellationToken ct = default)
     {
         if (options.Problems() is [_, ..] problems)
         {
             throw new ArgumentException(string.Join(Environment.NewLine, problems), nameof(options));
         }
-        if (!StoreFactory.TryCreate(options.Database, out var created))
-        {
-            throw new ArgumentException($"Unknown database '{options.Database}': use sqlite:PATH or \"postgres:CONNECTION STRING\".", nameof(options));
-        }
-        var store = created!;
+        var store = await OpenStoreAsync(options.Database, ct);
         try
         {
-            await store.MigrateAsync(ct);
             var app = Build(options, store);
-            await app.StartAsync(ct);
+            try
+            {
+                await app.StartAsync(ct);
+            }
+            catch (IOException error)
+            {
+                await app.DisposeAsync();
+                throw new AccountServerStartException($"The server cannot listen at {options.Urls}: {AccountServerStartException.OneLine(error)}", error);
+            }
             return new RunningAccountServer(app, store, options.BasePath);
         }
         catch
         {
             await store.DisposeAsync();
             throw;
+        }
+    }
+
+    /// <summary>The store the database setting names, with its schema brought up to date.</summary>
+    /// <exception cref="ArgumentException">The setting names no known store or is not a valid connection string.</exception>
+    /// <exception cref="AccountServerStartException">The database cannot be reached or opened.</exception>
+    internal static async Task<IAccountStore> OpenStoreAsync(string database, CancellationToken ct)
+    {
+        IAccountStore? created;
+        try
+        {
+            StoreFactory.TryCreate(database, out created);
+        }
+        catch (ArgumentException error)
+        {
+            throw new ArgumentException($"The database setting is not a valid connection string: {error.Message}");
+        }
+        var store = created ?? throw new ArgumentException($"Unknown database '{StoreFactory.Describe(database)}': use sqlite:PATH or \"postgres:CONNECTION STRING\".");
+        try
+        {
+            await store.MigrateAsync(ct);
+            return store;
+        }
+        catch (Exception error) when (error is DbException or IOException or UnauthorizedAccessException or TimeoutException or SocketException)
+        {
+            await store.DisposeAsync();
+            throw new AccountServerStartException($"The database {StoreFactory.Describe(database)} cannot be opened: {AccountServerStartException.OneLine(error)}", error);
         }
     }
 
@@ -56,6 +94,8 @@ public static class AccountServer
         builder.Configuration.AddInMemoryCollection();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A failed start is reported once, by the caller, as one line; the host would add a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxRequestBytes);
@@ -78,6 +118,7 @@ public static class AccountServer
         var hasher = new PasswordHasher(options.PasswordIterations, Math.Max(1, Environment.ProcessorCount - 1));
         var throttle = new SignInThrottle(options.SignInFailuresPerName, options.SignInFailuresPerAddress,
             new SlidingWindowCounter(TimeSpan.FromSeconds(options.SignInWindowSeconds), clock));
+        var throttleLog = new ThrottleLog(loggers.CreateLogger<ThrottleLog>(), TimeSpan.FromSeconds(options.SignInWindowSeconds), clock);
         var signUps = new SignUpThrottle(options.SignUpsPerAddressPerHour, new SlidingWindowCounter(TimeSpan.FromHours(1), clock));
         var sessions = new Sessions(store, TimeSpan.FromDays(options.SessionLifetimeDays));
         var rules = new AccountRules(options.MinPasswordLength, options.InitialCoins, options.RequireEmailVerification, TimeSpan.FromMinutes(options.ResetKeyMinutes));
@@ -88,22 +129,22 @@ public static class AccountServer
         IAccountScript[] scripts =
         [
             new InitScript(options.GameVersion),
-            new LoginScript(store, hasher, throttle, sessions, new AccountRecordReply(store)),
-            new RegisterScript(store, hasher, mail, rules, signUps),
+            new LoginScript(store, hasher, throttle, throttleLog, sessions, new AccountRecordReply(store)),
+            new RegisterScript(store, hasher, mail, rules, signUps, throttleLog),
             new ResetPasswordScript(store, hasher, mail, rules),
-            new ChangePasswordScript(store, hasher, throttle, sessions, rules),
+            new ChangePasswordScript(store, hasher, throttle, throttleLog, sessions, rules),
             new DataBaseScript(store, sessions, options.MaxCoinGainPerSave),
             new RankingScript(store, options.RankingLimit),
             new BanListScript(store, sessions),
-            new BanScript(store, sessions),
-            new RequestUserScript(store, sessions),
-            new SupportScript(store, sessions),
+            new BanScript(store, sessions, loggers.CreateLogger<BanScript>()),
+            new RequestUserScript(store, sessions, loggers.CreateLogger<RequestUserScript>()),
+            new SupportScript(store, sessions, loggers.CreateLogger<SupportScript>()),
             new ClanScript(store, sessions, new ClanViews(store), new ClanMembership(store), new ClanManagement(store)),
             new ShopScript(store, sessions, Catalogue(options)),
             new NetworkTicketScript(sessions, TicketKeys.Load(options.TicketKeyFile, options.TicketKey, out _),
                 TimeSpan.FromMinutes(options.TicketLifetimeMinutes)),
         ];
-        var endpoint = new ScriptEndpoint(scripts, options.Scripts, new RequestKeyCheck(options.RequestKey), clock, loggers.CreateLogger<ScriptEndpoint>());
+        var endpoint = new ScriptEndpoint(scripts, options.Scripts, new RequestKeyCheck(RequestKey(options, loggers)), clock, loggers.CreateLogger<ScriptEndpoint>());
         var confirm = new ConfirmLinkEndpoint(store, clock);
 
         var route = $"{basePath}/{{{ScriptEndpoint.ScriptRouteValue}}}.php";
@@ -111,6 +152,18 @@ public static class AccountServer
         app.MapGet(route, endpoint.HandleAsync);
         app.MapGet($"{basePath}/{AccountMail.ConfirmRoute}", confirm.HandleAsync);
         return app;
+    }
+
+    /// <summary>The configured key, or (on loopback only, see <see cref="AccountServerOptions.Problems"/>) a random
+    /// one for this run, which only a client given it can use.</summary>
+    private static string RequestKey(AccountServerOptions options, ILoggerFactory loggers)
+    {
+        if (options.RequestKey.Length > 0)
+        {
+            return options.RequestKey;
+        }
+        loggers.CreateLogger(typeof(AccountServer)).LogWarning(RandomRequestKeyNotice);
+        return Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
     }
 
     private static ShopCatalogue Catalogue(AccountServerOptions options)

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using VORN.Accounts.Domain;
 using VORN.Accounts.Mail;
@@ -37,10 +38,14 @@ public sealed class AccountServerOptions
     /// header is ignored, since anyone could send it.</summary>
     public string[] TrustedProxies { get; set; } = [];
 
-    /// <summary>Address e-mail links point at; by default the first address the server is bound to.</summary>
+    /// <summary>The base address players reach the scripts at (with the base path, for example
+    /// "https://accounts.example.org/vorn/"), which mailed links start with; by default the first address the
+    /// server is bound to, which is wrong behind a proxy or on 0.0.0.0.</summary>
     public string? PublicUrl { get; set; }
 
-    /// <summary>Key the client mixes into its "hash" field; empty turns the check off.</summary>
+    /// <summary>Key the client mixes into its "hash" field, shared with every client; better given as the
+    /// environment's Accounts__RequestKey. None ships: without one the server starts only on loopback, with a
+    /// random key of its own (see <see cref="ServesOnlyThisMachine"/>).</summary>
     public string RequestKey { get; set; } = "";
 
     /// <summary>Game version answered at start-up; clients with another version show the outdated notice.</summary>
@@ -119,7 +124,29 @@ public sealed class AccountServerOptions
         Require(RankingLimit >= 1, "RankingLimit must be 1 or more.");
         Require(TrustedProxies.All(p => System.Net.IPAddress.TryParse(p, out _)), "TrustedProxies must be IP addresses.");
         Require(ShopCatalogue.TryCreate(ShopPrices, out _), "ShopPrices keys must be \"type,id\" and prices 1 or more.");
+        Require(string.IsNullOrEmpty(PublicUrl) || (Uri.TryCreate(PublicUrl, UriKind.Absolute, out var publicUrl) && publicUrl.Scheme is "http" or "https"),
+            "PublicUrl must be an absolute http:// or https:// address, for example https://accounts.example.org/vorn/.");
+        Require(RequestKey.Length > 0 || ServesOnlyThisMachine(),
+            $"RequestKey must be set (Accounts__RequestKey) to serve other machines ({Urls}{(TrustedProxies.Length > 0 ? ", behind a proxy" : "")}): every client makes its hash with it.");
         return problems;
+    }
+
+    /// <summary>Whether only this machine can reach the scripts: every address is loopback and no proxy forwards
+    /// requests from elsewhere.</summary>
+    public bool ServesOnlyThisMachine() =>
+        TrustedProxies.Length == 0 && Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).All(IsLoopback);
+
+    private static bool IsLoopback(string url)
+    {
+        try
+        {
+            var host = BindingAddress.Parse(url).Host;
+            return host == "localhost" || (System.Net.IPAddress.TryParse(host.Trim('[', ']'), out var address) && System.Net.IPAddress.IsLoopback(address));
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Lets an embedding process route the server's log into its own; not read from configuration.</summary>

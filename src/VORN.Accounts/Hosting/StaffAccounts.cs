@@ -16,14 +16,15 @@ public static class StaffAccounts
     }
 
     /// <param name="readPassword">Asked only when the account must be created.</param>
+    /// <exception cref="ArgumentException">The database setting names no known store.</exception>
+    /// <exception cref="AccountServerStartException">The database cannot be opened.</exception>
     public static async Task<Outcome> CreateOrPromoteAsync(AccountServerOptions options, string loginName, AccountStatus status, Func<string?> readPassword, CancellationToken ct)
     {
-        if (!status.IsStaff() || !InputRules.IsLoginName(loginName) || !StoreFactory.TryCreate(options.Database, out var created))
+        if (!status.IsStaff() || !InputRules.IsLoginName(loginName))
         {
             return Outcome.Refused;
         }
-        await using var store = created!;
-        await store.MigrateAsync(ct);
+        await using var store = await AccountServer.OpenStoreAsync(options.Database, ct);
         if (await store.FindAccountByLoginAsync(loginName, ct) is { } existing)
         {
             await store.SetStatusAsync(existing.Id, status, ct);

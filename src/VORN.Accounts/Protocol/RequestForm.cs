@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Microsoft.AspNetCore.Http;
 
 namespace VORN.Accounts.Protocol;
@@ -19,6 +20,25 @@ public sealed class RequestForm(IFormCollection fields)
             return null;
         }
         return value.Length > maxLength || value.Contains('\0') ? null : value;
+    }
+
+    /// <summary>Whether the request has the field at all, usable or not.</summary>
+    public bool Has(string field) => fields.ContainsKey(field);
+
+    /// <summary>The values of <paramref name="names"/> exactly as sent, whatever their length, joined without a
+    /// separator; a missing field adds nothing. The request key is checked over these, so a value a script refuses
+    /// is still refused as a value, not as a key mismatch.</summary>
+    public string AsSent(params ReadOnlySpan<string> names)
+    {
+        var joined = new StringBuilder();
+        foreach (var name in names)
+        {
+            if (fields.TryGetValue(name, out var values) && values.Count == 1)
+            {
+                joined.Append(values[0]);
+            }
+        }
+        return joined.ToString();
     }
 
     /// <summary>A decimal integer, surrounding white space allowed.</summary>

@@ -8,12 +8,17 @@ namespace VORN.Accounts.Protocol;
 /// this game; it never proves who sent it.</summary>
 public sealed class RequestKeyCheck(string requestKey)
 {
-    /// <summary>True when no key is configured, the request carries no hash, or the hash matches.</summary>
+    /// <summary>True when the script takes no hash (<paramref name="hashedValues"/> null) or the request's hash
+    /// matches; a missing hash matches nothing.</summary>
     public bool Accepts(string? hash, string? hashedValues)
     {
-        if (requestKey.Length == 0 || hash is null || hashedValues is null)
+        if (hashedValues is null)
         {
             return true;
+        }
+        if (hash is null)
+        {
+            return false;
         }
         var expected = Md5Hex(hashedValues + requestKey);
         return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(hash.Trim().ToLowerInvariant()));

@@ -5,7 +5,8 @@ using Microsoft.Extensions.Logging;
 namespace VORN.Accounts.Protocol;
 
 /// <summary>The one HTTP entry of every script: reads the form, checks the request key, runs the script and
-/// writes its reply as UTF-8 plain text. A script that fails is logged and answered with HTTP 500.</summary>
+/// writes its reply as UTF-8 plain text. A form that cannot be read is answered 10; a script that fails is logged
+/// and answered with HTTP 500.</summary>
 internal sealed class ScriptEndpoint(IEnumerable<IAccountScript> scripts, ScriptNames names, RequestKeyCheck keyCheck, TimeProvider clock, ILogger<ScriptEndpoint> log)
 {
     public const string ScriptRouteValue = "script";
@@ -27,9 +28,10 @@ internal sealed class ScriptEndpoint(IEnumerable<IAccountScript> scripts, Script
             context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
             return;
         }
+        // An unreadable body gets the scripts' own refusal, which the login screen shows, not an HTTP error it only logs.
         if (await ReadFormAsync(context.Request, ct) is not { } form)
         {
-            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await WriteAsync(context.Response, Reply.Error(ErrorCode.InputRefused).Body, ct);
             return;
         }
         var request = new ScriptRequest(form, RemoteAddress(context), clock.GetUtcNow().ToUnixTimeSeconds());

@@ -6,12 +6,12 @@ using VORN.Accounts.Storage;
 namespace VORN.Accounts.Scripts;
 
 /// <summary>Password change by a signed-in player; other sessions of the account end with it.</summary>
-internal sealed class ChangePasswordScript(IAccountStore store, PasswordHasher hasher, SignInThrottle throttle, Sessions sessions, AccountRules rules)
+internal sealed class ChangePasswordScript(IAccountStore store, PasswordHasher hasher, SignInThrottle throttle, ThrottleLog throttleLog, Sessions sessions, AccountRules rules)
     : IAccountScript
 {
     public ScriptKind Kind => ScriptKind.ChangePassword;
 
-    public string? HashedValues(RequestForm form) => form.Text("id");
+    public string? HashedValues(RequestForm form) => form.AsSent("id");
 
     public async Task<Reply> HandleAsync(ScriptRequest request, CancellationToken ct)
     {
@@ -26,8 +26,9 @@ internal sealed class ChangePasswordScript(IAccountStore store, PasswordHasher h
             return Reply.Error(ErrorCode.NotSignedIn);
         }
         var loginKey = InputRules.Key(caller.LoginName);
-        if (throttle.IsBlocked(loginKey, request.RemoteAddress))
+        if (throttle.LimitReached(loginKey, request.RemoteAddress) is { } limit)
         {
+            throttleLog.SignInRefused("Password change", limit, loginKey, request.RemoteAddress);
             return Reply.Error(ErrorCode.TooManyAttempts);
         }
         if (!await hasher.VerifyAsync(current, caller.PasswordHash, ct))

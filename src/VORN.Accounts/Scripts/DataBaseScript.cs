@@ -18,7 +18,7 @@ internal sealed class DataBaseScript(IAccountStore store, Sessions sessions, int
 
     public ScriptKind Kind => ScriptKind.DataBase;
 
-    public string? HashedValues(RequestForm form) => form.Text("name");
+    public string? HashedValues(RequestForm form) => form.AsSent("name");
 
     public async Task<Reply> HandleAsync(ScriptRequest request, CancellationToken ct)
     {
@@ -68,7 +68,9 @@ internal sealed class DataBaseScript(IAccountStore store, Sessions sessions, int
         {
             return Reply.Error(ErrorCode.InputRefused);
         }
-        return await store.SetNickNameAsync(caller.Id, nick, ct) ? Reply.Word("successcn") : Reply.Error(ErrorCode.NameTaken);
+        return !await store.IsNickNameLookAlikeTakenAsync(nick, caller.Id, ct) && await store.SetNickNameAsync(caller.Id, nick, ct)
+            ? Reply.Word("successcn")
+            : Reply.Error(ErrorCode.NameTaken);
     }
 
     private async Task<Reply> SaveFriendsAsync(Account caller, RequestForm form, CancellationToken ct)

@@ -6,7 +6,7 @@ using VORN.Accounts.Storage;
 namespace VORN.Accounts.Scripts;
 
 /// <summary>Sign-in: checks the password, starts a session and answers the account record with its token.</summary>
-internal sealed class LoginScript(IAccountStore store, PasswordHasher hasher, SignInThrottle throttle, Sessions sessions, AccountRecordReply record)
+internal sealed class LoginScript(IAccountStore store, PasswordHasher hasher, SignInThrottle throttle, ThrottleLog throttleLog, Sessions sessions, AccountRecordReply record)
     : IAccountScript
 {
     public ScriptKind Kind => ScriptKind.Login;
@@ -22,8 +22,9 @@ internal sealed class LoginScript(IAccountStore store, PasswordHasher hasher, Si
             return Reply.Error(ErrorCode.InputRefused);
         }
         var loginKey = InputRules.Key(name);
-        if (throttle.IsBlocked(loginKey, request.RemoteAddress))
+        if (throttle.LimitReached(loginKey, request.RemoteAddress) is { } limit)
         {
+            throttleLog.SignInRefused("Sign-in", limit, loginKey, request.RemoteAddress);
             return Reply.Error(ErrorCode.TooManyAttempts);
         }
         var account = await store.FindAccountByLoginAsync(name, ct);

@@ -14,7 +14,7 @@ internal sealed class NetworkTicketScript(Sessions sessions, NetworkTickets? tic
 {
     public ScriptKind Kind => ScriptKind.NetworkTicket;
 
-    public string? HashedValues(RequestForm form) => form.Text("name");
+    public string? HashedValues(RequestForm form) => form.AsSent("name");
 
     public async Task<Reply> HandleAsync(ScriptRequest request, CancellationToken ct)
     {

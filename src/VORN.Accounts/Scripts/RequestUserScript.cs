@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using VORN.Accounts.Domain;
 using VORN.Accounts.Protocol;
 using VORN.Accounts.Security;
@@ -5,8 +6,8 @@ using VORN.Accounts.Storage;
 
 namespace VORN.Accounts.Scripts;
 
-/// <summary>Staff look-ups: one account ("type" 2) and server-wide counts (3).</summary>
-internal sealed class RequestUserScript(IAccountStore store, Sessions sessions) : IAccountScript
+/// <summary>Staff look-ups: one account ("type" 2, logged with who asked) and server-wide counts (3).</summary>
+internal sealed class RequestUserScript(IAccountStore store, Sessions sessions, ILogger<RequestUserScript> log) : IAccountScript
 {
     /// <summary>Accounts signed in within this window count as recent players.</summary>
     public static readonly TimeSpan RecentWindow = TimeSpan.FromDays(1);
@@ -25,6 +26,7 @@ internal sealed class RequestUserScript(IAccountStore store, Sessions sessions) 
         }
         if (!caller.Status.IsStaff())
         {
+            log.LogWarning("Staff request refused: {Caller} may not look accounts up", AccountLogName.Of(caller));
             return Reply.Error(ErrorCode.NotAllowed);
         }
         switch (request.Form.Int("type"))
@@ -32,6 +34,7 @@ internal sealed class RequestUserScript(IAccountStore store, Sessions sessions) 
             case LookUp:
                 var name = request.Form.Text("name", InputRules.MaxLoginNameLength);
                 var account = name is null ? null : await store.FindAccountByLoginAsync(name, ct);
+                log.LogInformation("Look-up: {Staff} looked up {Name}{Found}", AccountLogName.Of(caller), LogText.Quote(name ?? ""), account is null ? " (no such account)" : "");
                 return account is null
                     ? Reply.Error(ErrorCode.UnknownUser)
                     : Reply.Record("success", account.LoginName, account.Kills, account.Deaths, account.Score, account.SavedIp, account.Status, account.PlayTime, account.NickName);

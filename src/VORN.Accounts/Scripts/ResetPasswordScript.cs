@@ -15,7 +15,7 @@ internal sealed class ResetPasswordScript(IAccountStore store, PasswordHasher ha
 
     public ScriptKind Kind => ScriptKind.ResetPassword;
 
-    public string? HashedValues(RequestForm form) => form.Int("step") == 1 ? form.Text("email", InputRules.MaxEmailLength) : form.Text("name");
+    public string? HashedValues(RequestForm form) => form.AsSent(form.Int("step") == 1 ? "email" : "name");
 
     public Task<Reply> HandleAsync(ScriptRequest request, CancellationToken ct) => request.Form.Int("step") switch
     {

@@ -16,7 +16,7 @@ internal sealed class ShopScript(IAccountStore store, Sessions sessions, ShopCat
 
     public ScriptKind Kind => ScriptKind.Shop;
 
-    public string? HashedValues(RequestForm form) => form.Text("name");
+    public string? HashedValues(RequestForm form) => form.AsSent("name");
 
     public async Task<Reply> HandleAsync(ScriptRequest request, CancellationToken ct)
     {

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using VORN.Accounts.Domain;
 using VORN.Accounts.Protocol;
 using VORN.Accounts.Security;
@@ -7,7 +8,7 @@ namespace VORN.Accounts.Scripts;
 
 /// <summary>Support tickets: a player submits (1), checks (2) and closes (5) their own; staff list (3) and answer (4).
 /// The player's "name" is their nick name and must be the signed-in account's.</summary>
-internal sealed class SupportScript(IAccountStore store, Sessions sessions) : IAccountScript
+internal sealed class SupportScript(IAccountStore store, Sessions sessions, ILogger<SupportScript> log) : IAccountScript
 {
     /// <summary>Open tickets one player may have; the check shows the latest.</summary>
     public const int MaxOpenTickets = 3;
@@ -16,7 +17,7 @@ internal sealed class SupportScript(IAccountStore store, Sessions sessions) : IA
 
     public ScriptKind Kind => ScriptKind.Support;
 
-    public string? HashedValues(RequestForm form) => form.Text("name");
+    public string? HashedValues(RequestForm form) => form.AsSent("name");
 
     public async Task<Reply> HandleAsync(ScriptRequest request, CancellationToken ct)
     {
@@ -28,9 +29,12 @@ internal sealed class SupportScript(IAccountStore store, Sessions sessions) : IA
         var operation = form.Int("type");
         if (operation is ListAll or Answer)
         {
-            return !caller.Status.IsStaff() ? Reply.Error(ErrorCode.NotAllowed)
-                : operation == ListAll ? await ListAsync(ct)
-                : await AnswerAsync(form, ct);
+            if (!caller.Status.IsStaff())
+            {
+                log.LogWarning("Staff request refused: {Caller} may not list or answer tickets", AccountLogName.Of(caller));
+                return Reply.Error(ErrorCode.NotAllowed);
+            }
+            return operation == ListAll ? await ListAsync(ct) : await AnswerAsync(caller, form, ct);
         }
         if (!string.Equals(form.Text("name", InputRules.MaxNickNameLength)?.Trim(), caller.NickName, StringComparison.OrdinalIgnoreCase))
         {
@@ -77,9 +81,14 @@ internal sealed class SupportScript(IAccountStore store, Sessions sessions) : IA
         return Reply.Rows(tickets.Select(t => new object?[] { t.Title, t.Message, t.Reply, t.Id, t.NickName }));
     }
 
-    private async Task<Reply> AnswerAsync(RequestForm form, CancellationToken ct) =>
-        form.Int("id") is { } id && form.Text("reply", InputRules.MaxMessageLength) is { } reply && !string.IsNullOrWhiteSpace(reply)
-            && await store.ReplyTicketAsync(id, reply, ct)
-            ? Reply.Word("success")
-            : Reply.Error(ErrorCode.InputRefused);
+    private async Task<Reply> AnswerAsync(Account staff, RequestForm form, CancellationToken ct)
+    {
+        if (form.Int("id") is not { } id || form.Text("reply", InputRules.MaxMessageLength) is not { } reply || string.IsNullOrWhiteSpace(reply)
+            || !await store.ReplyTicketAsync(id, reply, ct))
+        {
+            return Reply.Error(ErrorCode.InputRefused);
+        }
+        log.LogInformation("Support: {Staff} answered ticket {Ticket}", AccountLogName.Of(staff), id);
+        return Reply.Word("success");
+    }
 }

@@ -4,8 +4,11 @@ namespace VORN.Accounts.Security;
 /// are refused without checking the password until old failures age out of the window.</summary>
 public sealed class SignInThrottle(int failuresPerName, int failuresPerAddress, SlidingWindowCounter failures)
 {
-    public bool IsBlocked(string loginKey, string address) =>
-        failures.Count(NameKey(loginKey)) >= failuresPerName || failures.Count(AddressKey(address)) >= failuresPerAddress;
+    /// <summary>The limit that refuses an attempt now, or null when it may be checked.</summary>
+    public SignInLimit? LimitReached(string loginKey, string address) =>
+        failures.Count(NameKey(loginKey)) >= failuresPerName ? SignInLimit.PerName
+        : failures.Count(AddressKey(address)) >= failuresPerAddress ? SignInLimit.PerAddress
+        : null;
 
     public void RecordFailure(string loginKey, string address)
     {
@@ -16,4 +19,10 @@ public sealed class SignInThrottle(int failuresPerName, int failuresPerAddress, 
     private static string NameKey(string loginKey) => "n:" + loginKey;
 
     private static string AddressKey(string address) => "a:" + address;
+}
+
+public enum SignInLimit
+{
+    PerName,
+    PerAddress,
 }

@@ -14,6 +14,14 @@ public interface IAccountStore : IAsyncDisposable
     Task<Account?> FindAccountByNickAsync(string nickName, CancellationToken ct);
     Task<bool> IsEmailInUseAsync(string email, CancellationToken ct);
 
+    /// <summary>Whether an account's login name has the look-alike form of <paramref name="loginName"/> (see
+    /// <see cref="InputRules.LookAlikeKey"/>).</summary>
+    Task<bool> IsLoginNameLookAlikeTakenAsync(string loginName, CancellationToken ct);
+
+    /// <summary>Whether an account other than <paramref name="ownerToIgnore"/> has a nick name of the look-alike
+    /// form of <paramref name="nickName"/>.</summary>
+    Task<bool> IsNickNameLookAlikeTakenAsync(string nickName, int? ownerToIgnore, CancellationToken ct);
+
     /// <summary>The new account's id, or null when the login or nick name is taken.</summary>
     Task<int?> CreateAccountAsync(NewAccount account, long now, CancellationToken ct);
     Task DeleteAccountAsync(int id, CancellationToken ct);

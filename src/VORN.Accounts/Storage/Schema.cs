@@ -83,5 +83,10 @@ internal static class Schema
             account_id INTEGER NOT NULL,
             PRIMARY KEY (clan_id, account_id));
         """,
+        // Look-alike names are refused at sign-up and nick change. Not unique: names stored before may share a form.
+        """
+        CREATE INDEX accounts_login_look_alike ON accounts (REPLACE(login_key, ' ', ''));
+        CREATE INDEX accounts_nick_look_alike ON accounts (REPLACE(nick_key, ' ', ''));
+        """,
     ];
 }

@@ -20,6 +20,13 @@ public abstract partial class SqlAccountStore
     public async Task<bool> IsEmailInUseAsync(string email, CancellationToken ct) =>
         await QueryOneAsync<int?>("SELECT 1 FROM accounts WHERE email_key = @key", new { key = InputRules.Key(email) }, ct) is not null;
 
+    public async Task<bool> IsLoginNameLookAlikeTakenAsync(string loginName, CancellationToken ct) =>
+        await QueryOneAsync<int?>("SELECT 1 FROM accounts WHERE REPLACE(login_key, ' ', '') = @key", new { key = InputRules.LookAlikeKey(loginName) }, ct) is not null;
+
+    public async Task<bool> IsNickNameLookAlikeTakenAsync(string nickName, int? ownerToIgnore, CancellationToken ct) =>
+        await QueryOneAsync<int?>("SELECT 1 FROM accounts WHERE REPLACE(nick_key, ' ', '') = @key AND id <> @ignore",
+            new { key = InputRules.LookAlikeKey(nickName), ignore = ownerToIgnore ?? 0 }, ct) is not null;
+
     public async Task<int?> CreateAccountAsync(NewAccount account, long now, CancellationToken ct)
     {
         try

@@ -1,3 +1,4 @@
+using Npgsql;
 using VORN.Accounts.Storage.Postgres;
 using VORN.Accounts.Storage.Sqlite;
 
@@ -21,6 +22,31 @@ public static class StoreFactory
             store = new PostgresAccountStore(database[PostgresPrefix.Length..]);
         }
         return store is not null;
+    }
+
+    /// <summary>The setting as a log line may show it: the full SQLite path, or the PostgreSQL server, port,
+    /// database and user without the password.</summary>
+    public static string Describe(string database)
+    {
+        if (database.StartsWith(SqlitePrefix, StringComparison.OrdinalIgnoreCase))
+        {
+            var path = database[SqlitePrefix.Length..];
+            return SqlitePrefix + (path.Contains('\0') ? path : Path.GetFullPath(path));
+        }
+        if (database.StartsWith(PostgresPrefix, StringComparison.OrdinalIgnoreCase))
+        {
+            try
+            {
+                var builder = new NpgsqlConnectionStringBuilder(database[PostgresPrefix.Length..]);
+                return $"{PostgresPrefix}Host={builder.Host};Port={builder.Port};Database={builder.Database};Username={builder.Username}";
+            }
+            catch (ArgumentException)
+            {
+                return PostgresPrefix + "(unreadable connection string)";
+            }
+        }
+        // Not a store this server knows; only the kind before the colon is safe to show.
+        return database.Split(':', 2)[0] + ":...";
     }
 
     /// <summary>The folder beside a SQLite file, or null for a server database.</summary>

@@ -30,8 +30,27 @@ public sealed class AccountClient : IDisposable
     public static string Hash(string values) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.ASCII.GetBytes(values + TestServer.RequestKey)));
 
-    public async Task<string> PostAsync(string script, params (string Name, string Value)[] fields) =>
+    /// <summary>Posts the fields, adding the "hash" the game sends with this script unless one is given.</summary>
+    public Task<string> PostAsync(string script, params (string Name, string Value)[] fields) =>
+        PostWithoutHashAsync(script, fields.Any(f => f.Name == "hash") || HashedValues(script, fields) is not { } values ? fields : [.. fields, ("hash", Hash(values))]);
+
+    public async Task<string> PostWithoutHashAsync(string script, params (string Name, string Value)[] fields) =>
         (await SendAsync(script, new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))))).Body;
+
+    /// <summary>The values the game digests into each script's "hash"; null for the scripts it sends none to.</summary>
+    private static string? HashedValues(string script, (string Name, string Value)[] fields)
+    {
+        string Field(string name) => fields.FirstOrDefault(f => f.Name == name).Value ?? "";
+        return script switch
+        {
+            "kx_Register" => Field("name") + Field("password"),
+            "kx_ResetPassword" => Field(Field("step") == "1" ? "email" : "name"),
+            "kx_ChangePassword" => Field("id"),
+            "kx_Clan" => "",
+            "kx_DataBase" or "kx_Ban" or "kx_Support" or "kx_Shop" or "kx_NetworkTicket" => Field("name"),
+            _ => null,
+        };
+    }
 
     public async Task<(HttpStatusCode Status, string Body)> SendAsync(string script, HttpContent content)
     {
@@ -48,10 +67,11 @@ public sealed class AccountClient : IDisposable
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
-    public Task<string> RegisterAsync(string login, string nick, string password, string email, int multiEmail = 0, int emailVerification = 1) =>
-        PostAsync("kx_Register", ("name", login), ("nick", nick), ("password", password), ("kills", "0"), ("deaths", "0"), ("score", "0"),
-            ("coins", "999999"), ("email", email), ("multiemail", multiEmail.ToString()), ("emailVerification", emailVerification.ToString()),
-            ("uIP", "203.0.113.9"), ("hash", Hash(login + password)));
+    /// <param name="email">Null leaves the field out.</param>
+    public Task<string> RegisterAsync(string login, string nick, string password, string? email, int multiEmail = 0, int emailVerification = 1) =>
+        PostAsync("kx_Register", [("name", login), ("nick", nick), ("password", password), ("kills", "0"), ("deaths", "0"), ("score", "0"),
+            ("coins", "999999"), .. email is null ? [] : new[] { ("email", email) }, ("multiemail", multiEmail.ToString()),
+            ("emailVerification", emailVerification.ToString()), ("uIP", "203.0.113.9"), ("hash", Hash(login + password))]);
 
     public Task<string> TrySignInAsync(string login, string password) =>
         PostAsync("kx_Login", ("name", login), ("password", password));

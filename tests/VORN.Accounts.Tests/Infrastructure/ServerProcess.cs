@@ -50,6 +50,28 @@ public sealed class ServerProcess : IAsyncDisposable
         throw new InvalidOperationException($"The server process ended before listening: {await process.StandardError.ReadToEndAsync()}");
     }
 
+    /// <summary>Runs a command that ends by itself (a failed start, --create-staff) with one line of input.</summary>
+    public static async Task<(int ExitCode, string Output, string Error)> RunToExitAsync(ProcessStartInfo command, string input = "")
+    {
+        using var process = Process.Start(command)!;
+        await process.StandardInput.WriteLineAsync(input);
+        process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            // A server that started instead of ending must not outlive the test.
+            process.Kill(entireProcessTree: true);
+            throw new InvalidOperationException($"The command did not end within a minute: {string.Join(' ', command.ArgumentList)}");
+        }
+        return (process.ExitCode, (await output).Trim(), (await error).Trim());
+    }
+
     /// <summary>Ends the process at once, as a crash or power cut would, without any shutdown work.</summary>
     public async Task KillAsync()
     {
