@@ -111,11 +111,11 @@ public abstract class AccountServerTest : GameTest
 
     public override void Dispose()
     {
-        base.Dispose();
         Server.Stop();
         kx_LoginProDataBase.Use(null);
         kx_GameData.Unload();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         if (Directory.Exists(ServerFolder)) Directory.Delete(ServerFolder, recursive: true);
+        base.Dispose();
     }
 }

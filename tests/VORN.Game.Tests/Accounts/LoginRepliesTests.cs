@@ -51,6 +51,7 @@ public sealed class LoginRepliesTests : GameTest
     [MemberData(nameof(SignInReplies))]
     public void ASignInThatDoesNotDeliverAWholeRecordKeepsNothing(string reply, string shown)
     {
+        ExpectError("The sign-in reply was not understood");
         using var server = new CannedAccountServer(new() { ["kx_Init"] = "127.0.0.1|" + kx_GameData.Instance!.GameVersion, ["kx_Login"] = reply, ["kx_BanList"] = "empty" });
         kx_LoginPro screen = Screen(server, out Text log);
         Until(() => screen.HasStartedUp, "the start-up");
@@ -98,6 +99,7 @@ public sealed class LoginRepliesTests : GameTest
     [InlineData("")]
     public void AMalformedStartUpReplyIsLoggedAndLeavesTheAddressUnknown(string reply)
     {
+        ExpectError("The start-up reply is malformed");
         using var server = new CannedAccountServer(new() { ["kx_Init"] = reply, ["kx_BanList"] = "result\nbob|spam||Mod\n" });
         kx_LoginPro screen = Screen(server, out _);
         Until(() => screen.HasStartedUp, "the start-up");

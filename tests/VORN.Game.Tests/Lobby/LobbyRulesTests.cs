@@ -160,6 +160,7 @@ public sealed class LobbyRulesTests : GameTest
     [InlineData("", null)]
     public void TheRoomServerAddressComesFromTheEnvironment(string value, string? expected)
     {
+        ExpectError("VORN_ROOM_SERVER must be an IP address and a port");
         Environment.SetEnvironmentVariable(RoomConnection.AddressVariable, value);
         try
         {
