@@ -4,6 +4,7 @@ using VORN.Engine.Hosting;
 using VORN.Engine.Storage;
 using VORN.Tests.Support;
 using VORN.Game.Network;
+using VORN.Game.Progression;
 
 namespace VORN.Game.Tests.Network.Support;
 
@@ -15,9 +16,10 @@ public sealed class EngineCollection
 }
 
 /// <summary>
-/// Base of tests that run game components: a reset engine, preferences in a private folder, the log captured, and
-/// frames stepped headless. Every derived class joins <see cref="EngineCollection"/>. A test fails when it logged an
-/// error or an exception it did not declare with <see cref="ExpectError"/>.
+/// Base of tests that run game components: a reset engine, preferences in a private folder, the registry and the
+/// settings assets read afresh (tests change them), the log captured, and frames stepped headless. Every derived
+/// class joins <see cref="EngineCollection"/>. A test fails when it logged an error or an exception it did not
+/// declare with <see cref="ExpectError"/>.
 /// </summary>
 public abstract class GameTest : IDisposable
 {
@@ -32,6 +34,7 @@ public abstract class GameTest : IDisposable
         Input.Source = new ScriptedInput();
         DataPaths.UserDataRoot = _dataDir;
         Preferences.Open("test");
+        ForgetSettings();
         _log = new LogWatch();
     }
 
@@ -53,11 +56,19 @@ public abstract class GameTest : IDisposable
     /// <summary>Fails now if a fault was logged that the test did not declare (the base also checks at the end).</summary>
     protected void AssertNoUndeclaredFaults() => _log.AssertNoUndeclaredFaults();
 
+    /// <summary>The cache holds the very objects tests change, so dropping the registry alone would keep the changes.</summary>
+    private static void ForgetSettings()
+    {
+        SettingsAssets.ClearCache();
+        kx_GameData.Unload();
+    }
+
     /// <summary>Derived classes release their own resources first and call this last: it fails the test on undeclared faults.</summary>
     public virtual void Dispose()
     {
         GameNetwork.Use(null);
         EngineLoop.Reset();
+        ForgetSettings();
         _log.Dispose();
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
         GC.SuppressFinalize(this);
