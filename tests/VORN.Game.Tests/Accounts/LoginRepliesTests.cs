@@ -3,6 +3,7 @@ using VORN.Engine.UI;
 using VORN.Game.Accounts;
 using VORN.Game.Progression;
 using VORN.Game.Tests.Network.Support;
+using VORN.Tests.Support;
 
 namespace VORN.Game.Tests.Accounts;
 
@@ -25,16 +26,7 @@ public sealed class LoginRepliesTests : GameTest
         return login;
     }
 
-    private void Until(Func<bool> condition, string what)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out waiting for " + what);
-            Frames(1);
-            Thread.Sleep(1);
-        }
-    }
+    private void Until(Func<bool> condition, string what) => Poll.Until(condition, what, () => Frames(1), timeoutMs: 20_000);
 
     public static TheoryData<string, string> SignInReplies => new()
     {

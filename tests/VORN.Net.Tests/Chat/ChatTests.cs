@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using VORN.Net.Chat;
 using VORN.Net.Protocol;
 using VORN.Net.Tests.Support;
+using VORN.Tests.Support;
 
 namespace VORN.Net.Tests.Chat;
 
@@ -27,26 +27,14 @@ public sealed class ChatTests : IDisposable
         return pair;
     }
 
-    private void WaitFor(Func<bool> condition, string what)
+    private void ServiceAll()
     {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            foreach (var (client, _) in _clients) client.Service();
-            if (watch.ElapsedMilliseconds > 8000) Assert.Fail($"timed out waiting for: {what}");
-            Thread.Sleep(1);
-        }
+        foreach (var (client, _) in _clients) client.Service();
     }
 
-    private void Settle(int milliseconds = 150)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < milliseconds)
-        {
-            foreach (var (client, _) in _clients) client.Service();
-            Thread.Sleep(1);
-        }
-    }
+    private void WaitFor(Func<bool> condition, string what) => Poll.Until(condition, what, ServiceAll);
+
+    private void Settle(int milliseconds = 150) => Poll.During(milliseconds, ServiceAll);
 
     [Fact]
     public void Channel_messages_reach_subscribers_and_newcomers_get_the_recent_history()
