@@ -5,7 +5,8 @@ namespace VORN.Engine.Core;
 
 /// <summary>
 /// Drives the callbacks of every behaviour: the frame-call lists, the start queue, construction scopes (objects built
-/// inside one wake only when the scope ends, so that their fields can be wired first) and deferred destruction.
+/// inside one wake only when the scope ends, so that their fields can be wired first, and their required components
+/// are checked then) and deferred destruction.
 /// </summary>
 internal static class Lifecycle
 {
@@ -39,6 +40,8 @@ internal static class Lifecycle
             SceneObject[] births = Unborn.ToArray();
             Unborn.Clear();
             foreach (SceneObject o in births) o.IsBorn = true;
+            foreach (SceneObject o in births)
+                if (!o.IsDestroyed) RequiredComponents.Check(o);
             foreach (SceneObject o in births)
                 if (!o.IsDestroyed && o.ActiveInHierarchy) o.ActivateOwnComponents();
 

@@ -6,6 +6,7 @@ using VORN.Game.Match;
 namespace VORN.Game.Bots;
 
 /// <summary>One body-part collider of a bot (tag "AI"): a hit there becomes the bot's damage; the head takes 100.</summary>
+[RequireComponent(typeof(Collider))]
 public sealed class kx_AIHitBox : Behaviour
 {
     public const string BotTag = "AI";

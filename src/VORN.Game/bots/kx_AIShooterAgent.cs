@@ -16,6 +16,7 @@ namespace VORN.Game.Bots;
 /// A bot's decisions: target choice, movement over the navigation surface, cover, look and crouch. The master
 /// client's copy decides and streams its pose; the other copies follow the stream and show what they are told.
 /// </summary>
+[RequireComponent(typeof(NavigationAgent), typeof(kx_AIAnimation), typeof(kx_AIShooterHealth), typeof(kx_AIShooterWeapon))]
 public sealed class kx_AIShooterAgent : kx_ManagedBehaviour, INetworkStreamed
 {
     private const float CrouchedSpeed = 3.5f;

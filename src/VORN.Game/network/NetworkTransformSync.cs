@@ -8,6 +8,7 @@ namespace VORN.Game.Network;
 /// Streams the owner's position and rotation; copies show them a short delay behind, interpolating between the two
 /// samples around that moment so that movement looks smooth despite the stream's rate and jitter.
 /// </summary>
+[RequireComponent(typeof(NetworkView))]
 public sealed class NetworkTransformSync : Behaviour, INetworkStreamed
 {
     private readonly record struct Sample(double Time, Vector3 Position, Quaternion Rotation);

@@ -19,6 +19,7 @@ namespace VORN.Game.PlayerCharacter;
 /// and pad jumps. Runs only on the owner's copy; look is <see cref="MouseLook"/>. Keys and falls are read every
 /// frame, the body moves every physics step.
 /// </summary>
+[RequireComponent(typeof(CharacterBody), typeof(kx_PlayerHealthManager))]
 public sealed class kx_FirstPersonController : kx_ManagedBehaviour
 {
     public const float StandingHeight = 2.0f;

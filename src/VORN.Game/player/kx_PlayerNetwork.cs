@@ -250,7 +250,8 @@ public sealed class kx_PlayerNetwork : kx_ManagedBehaviour, INetworkStreamed
     private void SyncOffAmmoGrenade(bool active, RpcInfo info)
     {
         if (!FromOwner(info, "SyncOffAmmoGrenade")) return;
-        if (CurrenGun is null) Log.Error("Grenade is not active on TPS Player");
+        // The owner may name a gun this copy does not have: its own input, so a warning, not a fault here.
+        if (CurrenGun is null) Log.Warning($"SyncOffAmmoGrenade for {Name}, who holds no known gun; dropped.");
         else CurrenGun.SetGrenadeVisible(active);
     }
 

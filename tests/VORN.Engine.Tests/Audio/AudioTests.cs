@@ -72,6 +72,7 @@ public sealed class AudioTests : EngineTest
     [Fact]
     public void AMissingFileIsLoggedNotThrown()
     {
+        ExpectError("could not be read");
         Assert.Null(AudioClip.FromWav(Path.Combine(Path.GetTempPath(), $"missing-{Guid.NewGuid():N}.wav")));
         Assert.True(Logged(Diagnostics.LogLevel.Error, "could not be read"));
     }

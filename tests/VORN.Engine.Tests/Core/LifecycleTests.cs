@@ -218,6 +218,7 @@ public sealed class LifecycleTests : EngineTest
     [Fact]
     public void AFailingCallbackIsLoggedAndTheOthersStillRun()
     {
+        ExpectError("OnUpdate failed: System.InvalidOperationException: boom");
         Recorder bad = Make("Bad");
         Recorder good = Make("Good");
         bad.ThrowInUpdate = true;

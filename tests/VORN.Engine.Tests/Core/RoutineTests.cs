@@ -182,6 +182,7 @@ public sealed class RoutineTests : EngineTest
     [Fact]
     public void DelayedCallsByMethodNameFireOnceAndUnknownNamesAreLogged()
     {
+        ExpectError("no parameterless method 'NoSuchMethod'");
         Host host = MakeHost();
         host.Invoke(nameof(Host.Tick), 0.1f);
         host.Invoke("NoSuchMethod", 0.1f);

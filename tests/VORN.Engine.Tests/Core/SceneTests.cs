@@ -54,6 +54,8 @@ public sealed class SceneTests : EngineTest
     [Fact]
     public void ReloadRebuildsTheActiveSceneAndUnknownScenesAreRefused()
     {
+        ExpectError("Scene 'Nowhere' is not registered");
+        ExpectError("No scene has build index 7");
         int builds = 0;
         SceneManager.Register("Arena", () => { builds++; new SceneObject("Thing"); });
         SceneManager.LoadNow("Arena");
@@ -72,6 +74,7 @@ public sealed class SceneTests : EngineTest
     [Fact]
     public void TemplatesInstantiateByNameAtAPositionAndUnknownNamesGiveNull()
     {
+        ExpectError("Template 'Ghost' is not registered");
         Templates.Register("Crate", () =>
         {
             var root = new SceneObject("Crate");

@@ -58,6 +58,7 @@ public sealed class PreferencesTests : EngineTest
     [InlineData("[1, 2, 3]")]
     public void ACorruptFileIsKeptAsideAndDefaultsAreUsed(string content)
     {
+        ExpectError("kept it as");
         string path = Path.Combine(_root, "prefs", "broken.json");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, content);

@@ -53,6 +53,7 @@ public sealed class SettingsAssetTests : EngineTest
     [InlineData("../../etc/passwd", null, "not a valid resource name")]
     public void AMissingOrMalformedAssetGivesNullAndALogLineNamingIt(string name, string? content, string reason)
     {
+        ExpectError(reason);
         if (content is not null) Write(name, content);
         Assert.Null(SettingsAssets.Load<TeamSettings>(name));
         Assert.True(LogLines.Exists(l => l.level == LogLevel.Error && l.text.Contains(name) && l.text.Contains(reason)),

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using VORN.Accounts.Domain;
 using VORN.Accounts.Hosting;
 using VORN.Engine.Core;
@@ -9,6 +8,7 @@ using VORN.Game.Progression;
 using VORN.Game.Services;
 using VORN.Game.Tests.Network.Support;
 using VORN.Net.Protocol;
+using VORN.Tests.Support;
 
 namespace VORN.Game.Tests.Accounts;
 
@@ -51,16 +51,8 @@ public abstract class AccountServerTest : GameTest
     }
 
     /// <summary>Steps frames until the condition holds; fails after a real-time limit.</summary>
-    protected void FramesUntil(Func<bool> condition, string what, float seconds = 0.02f)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"timed out waiting for {what}");
-            Frames(1, seconds);
-            Thread.Sleep(1);
-        }
-    }
+    protected void FramesUntil(Func<bool> condition, string what, float seconds = 0.02f) =>
+        Poll.Until(condition, what, () => Frames(1, seconds), timeoutMs: 20_000);
 
     protected kx_LoginPro SignedUpAndIn(string user, string nick, string pass, out Text log)
     {
@@ -111,11 +103,11 @@ public abstract class AccountServerTest : GameTest
 
     public override void Dispose()
     {
-        base.Dispose();
         Server.Stop();
         kx_LoginProDataBase.Use(null);
         kx_GameData.Unload();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         if (Directory.Exists(ServerFolder)) Directory.Delete(ServerFolder, recursive: true);
+        base.Dispose();
     }
 }

@@ -132,6 +132,8 @@ public sealed class AccountSyncTests : AccountServerTest
     [Fact]
     public void AGuestsCoinsStayInThePreferenceStoreAndNothingIsSent()
     {
+        // The guest goes on to the scene after the login, as in the game.
+        SceneManager.Register(Settings.OnLoginLoadLevel, () => new SceneObject("After the login"));
         kx_LoginPro login = LoginScreen(out _);
         FramesUntil(() => login.HasStartedUp, "the start-up");
         Preferences.SetString("weaponPurchasesLine", "0,4-");

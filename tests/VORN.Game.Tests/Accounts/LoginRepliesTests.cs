@@ -3,6 +3,7 @@ using VORN.Engine.UI;
 using VORN.Game.Accounts;
 using VORN.Game.Progression;
 using VORN.Game.Tests.Network.Support;
+using VORN.Tests.Support;
 
 namespace VORN.Game.Tests.Accounts;
 
@@ -25,16 +26,7 @@ public sealed class LoginRepliesTests : GameTest
         return login;
     }
 
-    private void Until(Func<bool> condition, string what)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out waiting for " + what);
-            Frames(1);
-            Thread.Sleep(1);
-        }
-    }
+    private void Until(Func<bool> condition, string what) => Poll.Until(condition, what, () => Frames(1), timeoutMs: 20_000);
 
     public static TheoryData<string, string> SignInReplies => new()
     {
@@ -51,6 +43,7 @@ public sealed class LoginRepliesTests : GameTest
     [MemberData(nameof(SignInReplies))]
     public void ASignInThatDoesNotDeliverAWholeRecordKeepsNothing(string reply, string shown)
     {
+        ExpectError("The sign-in reply was not understood");
         using var server = new CannedAccountServer(new() { ["kx_Init"] = "127.0.0.1|" + kx_GameData.Instance!.GameVersion, ["kx_Login"] = reply, ["kx_BanList"] = "empty" });
         kx_LoginPro screen = Screen(server, out Text log);
         Until(() => screen.HasStartedUp, "the start-up");
@@ -98,6 +91,7 @@ public sealed class LoginRepliesTests : GameTest
     [InlineData("")]
     public void AMalformedStartUpReplyIsLoggedAndLeavesTheAddressUnknown(string reply)
     {
+        ExpectError("The start-up reply is malformed");
         using var server = new CannedAccountServer(new() { ["kx_Init"] = reply, ["kx_BanList"] = "result\nbob|spam||Mod\n" });
         kx_LoginPro screen = Screen(server, out _);
         Until(() => screen.HasStartedUp, "the start-up");

@@ -210,6 +210,7 @@ public sealed class LoginSceneTests : AccountServerTest
     [Fact]
     public void AnUnreachableServerIsLoggedAndTheScreenUnlocks()
     {
+        ExpectError("Connection refused (127.0.0.1:1)");
         Settings.PhpHostPath = "http://127.0.0.1:1/";
         kx_LoginPro screen = OpenScreen();
         FramesUntil(() => screen.HasStartedUp, "the failed start-up");
@@ -226,6 +227,7 @@ public sealed class LoginSceneTests : AccountServerTest
     [Fact]
     public void AGuestGoesOnToTheNextSceneAndAMissingSceneLeavesTheScreenUsable()
     {
+        ExpectError("\"NoSuchScene\" to load after the login is not part of this game");
         kx_LoginPro screen = ReadyScreen();
         Settings.OnLoginLoadLevel = "NoSuchScene";
         screen.PlayAsGuest();

@@ -5,6 +5,7 @@ using VORN.Game.Match;
 using VORN.Game.Network;
 using VORN.Game.Tests.Network.Support;
 using VORN.Net.Client;
+using VORN.Tests.Support;
 
 namespace VORN.Game.Tests.Lobby;
 
@@ -160,6 +161,7 @@ public sealed class LobbyRulesTests : GameTest
     [InlineData("", null)]
     public void TheRoomServerAddressComesFromTheEnvironment(string value, string? expected)
     {
+        ExpectError("VORN_ROOM_SERVER must be an IP address and a port");
         Environment.SetEnvironmentVariable(RoomConnection.AddressVariable, value);
         try
         {
@@ -184,13 +186,7 @@ public sealed class LobbyRulesTests : GameTest
             using var client = RoomConnection.CreateClient("1.0", "eu");
             client.NickName = "Solo";
             Assert.True(client.Connect());
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (client.State != ClientState.Connected && watch.ElapsedMilliseconds < 10000)
-            {
-                client.Service();
-                Thread.Sleep(1);
-            }
-            Assert.Equal(ClientState.Connected, client.State);
+            Poll.Until(() => client.State == ClientState.Connected, "connected to the embedded server", client.Service, timeoutMs: 10_000);
         }
         finally
         {

@@ -23,9 +23,6 @@ public abstract class LobbySceneTest : GameTest
 
     protected LobbySceneTest()
     {
-        // Tests change the registry (staff names, the join method): each gets a fresh copy, not the shared cached one.
-        SettingsAssets.ClearCache();
-        kx_GameData.Unload();
         Net = new LoopbackRoom(kx_GameData.Instance!.GameVersion);
         RoomConnection.ConfiguredServer = Net.EndPoint;
         RoomConnection.ApplicationId = LoopbackRoom.ApplicationId;
@@ -89,8 +86,6 @@ public abstract class LobbySceneTest : GameTest
         RoomConnection.ConfiguredServer = null;
         RoomConnection.ApplicationId = "vorn";
         kx_LoginProDataBase.Use(null);
-        kx_GameData.Unload();
-        SettingsAssets.ClearCache();
         base.Dispose();
     }
 }

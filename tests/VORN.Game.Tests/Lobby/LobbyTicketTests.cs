@@ -34,6 +34,7 @@ public sealed class LobbyTicketTests : AccountServerTest
         RoomConnection.ApplicationId = LoopbackRoom.ApplicationId;
         SceneManager.Register(LobbyScene.Name, LobbyScene.Build);
         SceneManager.Register("Arena", MatchScene.Builder("Arena"));
+        Settings.OnLoginLoadLevel = LobbyScene.Name;
     }
 
     private RoomClient Client => GameNetwork.Client!;
@@ -43,8 +44,11 @@ public sealed class LobbyTicketTests : AccountServerTest
     private void OpenLobby()
     {
         SceneManager.LoadNow(LobbyScene.Name);
-        Until(() => Client.InLobby && kx_LobbyUI.Instance!.CurrentWindow == kx_LobbyUI.HomeWindow, "the lobby's home screen");
+        UntilLobbyHome();
     }
+
+    private void UntilLobbyHome() =>
+        Until(() => GameNetwork.Client is { InLobby: true } && kx_LobbyUI.Instance?.CurrentWindow == kx_LobbyUI.HomeWindow, "the lobby's home screen");
 
     [Fact]
     public void A_signed_in_player_connects_with_his_ticket_and_his_friends_find_him_under_his_nick_name()
@@ -139,10 +143,10 @@ public sealed class LobbyTicketTests : AccountServerTest
     {
         kx_LoginPro login = LoginScreen(out _);
         FramesUntil(() => login.HasStartedUp, "the start-up request");
-        login.PlayAsGuest();
         Preferences.SetString(PropertiesKeys.RememberMe, "Eddie");
+        login.PlayAsGuest();
 
-        OpenLobby();
+        UntilLobbyHome();
 
         Assert.True(kx_DataBase.Instance!.isGuest);
         Assert.Null(kx_DataBase.Instance.NetworkTicket);

@@ -9,6 +9,7 @@ using VORN.Game.Tests.Support;
 using VORN.Net.Client;
 using VORN.Net.Server;
 using VORN.Net.Transport;
+using VORN.Tests.Support;
 
 namespace VORN.Game.Tests.Lobby;
 
@@ -124,16 +125,8 @@ public sealed class LobbyWindowTests
         return client;
     }
 
-    private static void Wait(RoomClient client, Func<bool> condition)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.ElapsedMilliseconds < 10000, "the test host did not get there");
-            client.Service();
-            Thread.Sleep(1);
-        }
-    }
+    private static void Wait(RoomClient client, Func<bool> condition) =>
+        Poll.Until(condition, "the test host's room", client.Service, timeoutMs: 10_000);
 
     private static int CountNear(PngImage image, (byte r, byte g, byte b) colour, int x0, int y0, int x1, int y1)
     {

@@ -98,6 +98,7 @@ public sealed class RoomCreationTests : LobbySceneTest
     [Fact]
     public void ThePreviewDrawsTheChosenMapFromAbove()
     {
+        ExpectError("Map 'NoSuchMap' could not be read");
         OpenLobby();
         var plan = Engine.Core.SceneObject.FindObjectOfType<Content.Lobby.MapPlanView>(includeInactive: true)!;
         var seen = new List<(string, int)>();

@@ -91,6 +91,7 @@ public sealed class MatchRulesTests : GameTest
     [Fact]
     public void OnlyTheRoomsModeAndOnlyTheFirstLogicRegister()
     {
+        ExpectError("A GameMode has been assigned before");
         // A mode without a logic of its own, so the fakes are the only candidates.
         MasterInArena(Room("SND"));
         var manager = kx_GameManager.Instance!;

@@ -84,6 +84,7 @@ public sealed class MatchSceneTests : GameTest
     [InlineData("not json", "is malformed")]
     public void BrokenMapsAreRefusedWithTheReason(string text, string reason)
     {
+        ExpectError(reason);
         Assert.Null(MapLoader.Parse("bad", text));
         Assert.True(Logged(LogLevel.Error, reason), string.Join("\n", LogLines.Select(l => l.text)));
     }
@@ -91,7 +92,11 @@ public sealed class MatchSceneTests : GameTest
     [Theory]
     [InlineData("../settings/GameData")]
     [InlineData("NoSuchMap")]
-    public void MapNamesAreResourceNamesOnly(string name) => Assert.Null(MapLoader.Load(name));
+    public void MapNamesAreResourceNamesOnly(string name)
+    {
+        ExpectError($"'{name}'");
+        Assert.Null(MapLoader.Load(name));
+    }
 
     [Fact]
     public void SpawnPointsSettleOnTheSolidGroundBelowThemAndStayOverNothing()

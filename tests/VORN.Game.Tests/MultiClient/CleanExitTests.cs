@@ -6,6 +6,7 @@ using VORN.Net.Client;
 using VORN.Net.Protocol;
 using VORN.Net.Server;
 using VORN.Net.Transport;
+using VORN.Tests.Support;
 
 namespace VORN.Game.Tests.MultiClient;
 
@@ -52,14 +53,6 @@ public sealed class CleanExitTests
         Directory.Delete(folder, recursive: true);
     }
 
-    private static void Until(RoomClient client, Func<bool> condition, string what)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(90), $"timed out waiting for: {what}");
-            client.Service();
-            Thread.Sleep(1);
-        }
-    }
+    private static void Until(RoomClient client, Func<bool> condition, string what) =>
+        Poll.Until(condition, what, client.Service, timeoutMs: 90_000);
 }

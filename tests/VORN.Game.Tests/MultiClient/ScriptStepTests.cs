@@ -3,6 +3,7 @@ using VORN.Game.Network.Scripting;
 using VORN.Game.Progression;
 using static VORN.Game.Tests.MultiClient.ReportNumbers;
 using static VORN.Game.Tests.MultiClient.ScriptedMatch;
+using VORN.Tests.Support;
 
 namespace VORN.Game.Tests.MultiClient;
 
@@ -63,12 +64,7 @@ public sealed class ScriptStepTests
         using var match = new ScriptedMatch();
         match.Start("Bob", TimeSpan.Zero, Join("later"), WaitFor("master"), Quit());
         // Bob is connected, so his first join has gone out before Ann's process is even up.
-        var watch = Stopwatch.StartNew();
-        while (match.Server.GetStats().Connections == 0)
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(90), "Bob never connected");
-            Thread.Sleep(50);
-        }
+        Poll.Until(() => match.Server.GetStats().Connections > 0, "Bob connected", timeoutMs: 90_000);
         match.Start("Ann", TimeSpan.Zero, Create("later", TdmRoom(60, 1)), WaitFor("players", 2), Quit());
         var reports = match.Finish();
         var bob = reports["Bob"];

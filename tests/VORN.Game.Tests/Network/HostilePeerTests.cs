@@ -115,15 +115,6 @@ public sealed class HostilePeerTests : GameTest
         }
     }
 
-    private void AssertNoFaults()
-    {
-        string[] faults;
-        lock (LogLines)
-            faults = LogLines.Where(l => l.level == LogLevel.Error || l.text.Contains("Exception", StringComparison.Ordinal))
-                .Select(l => l.text.Length > 1500 ? l.text[..1500] : l.text).Distinct().ToArray();
-        Assert.True(faults.Length == 0, string.Join("\n----\n", faults.Take(6)));
-    }
-
     [Fact]
     public void GarbageFromAHostilePeerIsDroppedAndTheMatchGoesOn()
     {
@@ -135,7 +126,7 @@ public sealed class HostilePeerTests : GameTest
         SendInstantiations();
         _net.Settle(500, Step);
 
-        AssertNoFaults();
+        AssertNoUndeclaredFaults();
         Assert.InRange(LogLines.Count - linesBefore, 0, _sent);
 
         // The match goes on: the clock counts down, the rows are numbers a game could show.
@@ -156,7 +147,7 @@ public sealed class HostilePeerTests : GameTest
         Assert.Equal("Eve", health.lastDamageGiverActor);
         _net.WaitFor(() => kx_GameManager.Instance!.LocalPlayer is { IsDestroyed: false } again && again != health.SceneObject && kx_GameManager.isLocalAlive,
             "Ann respawned", Step);
-        AssertNoFaults();
+        AssertNoUndeclaredFaults();
     }
 
     private static kx_PlayerHealthManager? LocalHealth() => kx_GameManager.Instance!.LocalPlayer?.GetComponent<kx_PlayerHealthManager>();
@@ -203,7 +194,7 @@ public sealed class HostilePeerTests : GameTest
             if (_eve.SetRoomProperties(new Dictionary<string, object?> { [key] = value })) _sent++;
         _net.Settle(500, Step);
 
-        AssertNoFaults();
+        AssertNoUndeclaredFaults();
         Assert.Equal(start, clock.m_Reference);
         Assert.Equal(RoomTimeState.Started, clock.TimeState);
         Assert.False(clock.isFinish);
@@ -239,7 +230,7 @@ public sealed class HostilePeerTests : GameTest
         // The copies first: Eve's match calls may legitimately end the round and take Ann's character away.
         SendRpcs(NetworkViews.All.Select(v => v.ViewId).OrderBy(id => ViewIds.IsSceneView(id)).ToArray());
         _net.Settle(500, Step);
-        AssertNoFaults();
+        AssertNoUndeclaredFaults();
         Assert.InRange(LogLines.Count - linesBefore, 0, _sent);
     }
 
@@ -259,7 +250,7 @@ public sealed class HostilePeerTests : GameTest
                 _net.Settle(5, Step);
             }
             _net.Settle(300, Step);
-            AssertNoFaults();
+            AssertNoUndeclaredFaults();
             Assert.InRange(LogLines.Count - linesBefore, 0, sent);
             Assert.True(NetworkValues.IsInWorld(copy.Transform.Position), $"{copy.Name} at {copy.Transform.Position}");
 
@@ -273,7 +264,7 @@ public sealed class HostilePeerTests : GameTest
                 return Vector3.Distance(Flat(copy.Transform.Position), Flat(target)) < 0.3f;
             }, $"{copy.Name} follows its owner again", Step);
         }
-        AssertNoFaults();
+        AssertNoUndeclaredFaults();
     }
 
     private static Vector3 Flat(Vector3 v) => v with { Y = 0 };

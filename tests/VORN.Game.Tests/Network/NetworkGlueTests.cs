@@ -116,6 +116,7 @@ public sealed class NetworkGlueTests : GameTest
     [Fact]
     public void AFailingMethodAndAnUnknownViewAreLoggedNotThrown()
     {
+        ExpectError("RPC Boom on Manager (Target) failed: System.InvalidOperationException: boom");
         _bob.Rpc(1, "Boom", RpcTarget.Others);
         _bob.Rpc(77, "RpcCountDown", RpcTarget.Others, 1);
         _bob.Rpc(1, "RpcCountDown", RpcTarget.Others, 2);
@@ -164,6 +165,7 @@ public sealed class NetworkGlueTests : GameTest
     [Fact]
     public void AnUnknownTemplateIsRefusedHereAndNotBuiltFromTheNetwork()
     {
+        ExpectError("Networked template 'Nope' is not registered");
         Assert.Null(NetworkObjects.Instantiate("Nope", Vector3.Zero, Quaternion.Identity));
         var foreign = _bob.Instantiate("Nope", Vector3.Zero, Quaternion.Identity)!;
         _net.WaitFor(() => Logged(LogLevel.Warning, "unknown template 'Nope'"), "logged", Step);

@@ -178,6 +178,18 @@ public sealed class PlayerSyncTests : PlayerCourse
         Assert.False(mine.isWeaponBlocked);
     }
 
+    [Fact]
+    public void A_grenade_shown_by_a_copy_that_holds_no_known_gun_is_dropped_with_a_warning()
+    {
+        var copy = BobsCopy();
+        BobStreams(copy, BobsSpawn, gun: 999);
+        Net.WaitFor(() => copy.currentGunID == 999, "the unknown gun arrives", Frame);
+
+        _bob.Rpc(copy.View!.ViewId, "SyncOffAmmoGrenade", RpcTarget.Others, true);
+
+        Net.WaitFor(() => Logged(LogLevel.Warning, "SyncOffAmmoGrenade for"), "the grenade call is dropped", Frame);
+    }
+
     public static TheoryData<string, string, PlayerFPState, bool, bool, bool> Treatments => new()
     {
         // mode, Bob's team (Ann is Team1), Bob's weapon state -> damage on, on the minimap, body collider on

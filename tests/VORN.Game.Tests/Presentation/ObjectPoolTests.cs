@@ -67,6 +67,7 @@ public sealed class ObjectPoolTests : GameTest
     [InlineData("smoke")]
     public void UnregisteredNamesYieldNothing(string name)
     {
+        ExpectError($"Object {name} has not been register for pooling");
         Assert.Null(_pool.Instantiate(name, At(0), Quaternion.Identity));
         Assert.True(Logged(LogLevel.Error, $"Object {name} has not been register for pooling."));
     }

@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using VORN.Net.Chat;
 using VORN.Net.Protocol;
 using VORN.Net.Tests.Support;
 using VORN.Net.Transport;
+using VORN.Tests.Support;
 
 namespace VORN.Net.Tests.Chat;
 
@@ -28,26 +28,14 @@ public sealed class ChatTests : IDisposable
         return pair;
     }
 
-    private void WaitFor(Func<bool> condition, string what)
+    private void ServiceAll()
     {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            foreach (var (client, _) in _clients) client.Service();
-            if (watch.ElapsedMilliseconds > 8000) Assert.Fail($"timed out waiting for: {what}");
-            Thread.Sleep(1);
-        }
+        foreach (var (client, _) in _clients) client.Service();
     }
 
-    private void Settle(int milliseconds = 150)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < milliseconds)
-        {
-            foreach (var (client, _) in _clients) client.Service();
-            Thread.Sleep(1);
-        }
-    }
+    private void WaitFor(Func<bool> condition, string what) => Poll.Until(condition, what, ServiceAll);
+
+    private void Settle(int milliseconds = 150) => Poll.During(milliseconds, ServiceAll);
 
     [Fact]
     public void Channel_messages_reach_subscribers_and_newcomers_get_the_recent_history()
@@ -230,17 +218,11 @@ public sealed class ChatTests : IDisposable
         try
         {
             Assert.True(ann.Connect("Ann") && bob.Connect("Bob"));
-            void Until(Func<bool> condition, string what)
+            void Until(Func<bool> condition, string what) => Poll.Until(condition, what, () =>
             {
-                var watch = Stopwatch.StartNew();
-                while (!condition())
-                {
-                    ann.Service();
-                    bob.Service();
-                    if (watch.ElapsedMilliseconds > 8000) Assert.Fail($"timed out waiting for: {what}");
-                    Thread.Sleep(1);
-                }
-            }
+                ann.Service();
+                bob.Service();
+            });
             Until(() => ann.IsConnected && bob.IsConnected, "both connected");
             ann.AddFriends(["Bob"]);
             Until(() => annSeen.Statuses.Count == 1, "Bob's status");

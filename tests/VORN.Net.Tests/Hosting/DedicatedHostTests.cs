@@ -6,6 +6,7 @@ using System.Text.Json;
 using VORN.Net.Chat;
 using VORN.Net.Client;
 using VORN.Net.Protocol;
+using VORN.Tests.Support;
 
 namespace VORN.Net.Tests.Hosting;
 
@@ -106,16 +107,8 @@ public sealed class DedicatedHostTests
         return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
-    private static void Until(Func<bool> condition, Action service, Func<string> what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            service();
-            if (watch.Elapsed > Patience) Assert.Fail($"timed out waiting for: {what()}");
-            Thread.Sleep(1);
-        }
-    }
+    private static void Until(Func<bool> condition, Action service, Func<string> what) =>
+        Poll.Until(condition, "", service, (int)Patience.TotalMilliseconds, what);
 
     private sealed class CauseRecorder : IRoomCallbacks
     {

@@ -1,6 +1,7 @@
 using VORN.Net.Client;
 using VORN.Net.Protocol;
 using VORN.Net.Transport;
+using VORN.Tests.Support;
 
 namespace VORN.Net.Tests.Robustness;
 
@@ -81,16 +82,7 @@ public class HostileServerTests
         Assert.Equal(("eu", "user-1"), (second.Region, second.UserId));
     }
 
-    private static void Pump(Func<bool> done, RoomClient client)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            client.Service();
-            if (watch.ElapsedMilliseconds > 8000) Assert.Fail("timed out");
-            Thread.Sleep(1);
-        }
-    }
+    private static void Pump(Func<bool> done, RoomClient client) => Poll.Until(done, "the client's answer", client.Service);
 
     public static TheoryData<string, byte[], bool> Greetings => new()
     {

@@ -3,6 +3,7 @@ using VORN.Net.Client;
 using VORN.Net.Protocol;
 using VORN.Net.Tests.Support;
 using VORN.Net.Transport;
+using VORN.Tests.Support;
 
 namespace VORN.Net.Tests.Rooms;
 
@@ -109,16 +110,11 @@ public class ConnectionTests
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "r");
         var bob = net.NewClient("Bob", net.Settings() with { ManualTransport = true });
-        void WaitFor(Func<bool> condition, string what)
+        void WaitFor(Func<bool> condition, string what) => Poll.Until(condition, what, () =>
         {
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (!condition())
-            {
-                net.ServiceAll();
-                bob.Client.WaitForInput(TimeSpan.FromMilliseconds(20));
-                if (watch.ElapsedMilliseconds > 8000) Assert.Fail($"timed out waiting for: {what}");
-            }
-        }
+            net.ServiceAll();
+            bob.Client.WaitForInput(TimeSpan.FromMilliseconds(20));
+        });
 
         bob.Client.WaitForInput(TimeSpan.FromMilliseconds(1));
         Assert.True(bob.Client.Connect());

@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using VORN.Net.Client;
 using VORN.Net.Protocol;
 using VORN.Net.Server;
 using VORN.Net.Transport;
+using VORN.Tests.Support;
 
 namespace VORN.Net.Tests.Support;
 
@@ -103,29 +103,11 @@ internal sealed class NetHarness : IDisposable
     }
 
     /// <summary>Services the clients until the condition holds; on timeout, <paramref name="progress"/> says how far things got.</summary>
-    public void WaitFor(Func<bool> condition, string what, int timeoutMs = 8000, Func<string>? progress = null)
-    {
-        var watch = Stopwatch.StartNew();
-        while (true)
-        {
-            ServiceAll();
-            if (condition()) return;
-            if (watch.ElapsedMilliseconds > timeoutMs)
-                Assert.Fail($"timed out after {timeoutMs} ms waiting for: {what}{(progress is null ? "" : $" ({progress()})")}");
-            Thread.Sleep(1);
-        }
-    }
+    public void WaitFor(Func<bool> condition, string what, int timeoutMs = 8000, Func<string>? progress = null) =>
+        Poll.Until(condition, what, ServiceAll, timeoutMs, progress);
 
     /// <summary>Services every client for a while, to let messages that should not arrive have their chance.</summary>
-    public void Settle(int milliseconds = 150)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < milliseconds)
-        {
-            ServiceAll();
-            Thread.Sleep(1);
-        }
-    }
+    public void Settle(int milliseconds = 150) => Poll.During(milliseconds, ServiceAll);
 
     public void Dispose()
     {

@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using VORN.Net.Chat;
 using VORN.Net.Client;
 using VORN.Net.Protocol;
 using VORN.Net.Tests.Support;
+using VORN.Tests.Support;
 
 namespace VORN.Net.Tests.Tickets;
 
@@ -181,26 +181,14 @@ public sealed class TicketAdmissionTests : IDisposable
         return (client, seen);
     }
 
-    private void WaitForChat(Func<bool> condition, string what)
+    private void ServiceChatters()
     {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            foreach (var (client, _) in _chatters) client.Service();
-            if (watch.ElapsedMilliseconds > 8000) Assert.Fail($"timed out waiting for: {what}");
-            Thread.Sleep(1);
-        }
+        foreach (var (client, _) in _chatters) client.Service();
     }
 
-    private void SettleChat()
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < 150)
-        {
-            foreach (var (client, _) in _chatters) client.Service();
-            Thread.Sleep(1);
-        }
-    }
+    private void WaitForChat(Func<bool> condition, string what) => Poll.Until(condition, what, ServiceChatters);
+
+    private void SettleChat() => Poll.During(150, ServiceChatters);
 
     public void Dispose()
     {

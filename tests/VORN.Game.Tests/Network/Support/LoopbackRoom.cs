@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using VORN.Net.Client;
 using VORN.Net.Protocol;
 using VORN.Net.Server;
 using VORN.Net.Transport;
+using VORN.Tests.Support;
 
 namespace VORN.Game.Tests.Network.Support;
 
@@ -74,28 +74,15 @@ public sealed class LoopbackRoom : IDisposable
     }
 
     /// <summary>Services every client; <paramref name="step"/> runs between rounds (an engine frame, for example).</summary>
-    public void WaitFor(Func<bool> condition, string what, Action? step = null, int timeoutMs = 15000)
-    {
-        var watch = Stopwatch.StartNew();
-        while (true)
-        {
-            foreach (var client in _clients) client.Service();
-            step?.Invoke();
-            if (condition()) return;
-            if (watch.ElapsedMilliseconds > timeoutMs) Assert.Fail($"timed out waiting for: {what}");
-            Thread.Sleep(1);
-        }
-    }
+    public void WaitFor(Func<bool> condition, string what, Action? step = null, int timeoutMs = 15000) =>
+        Poll.Until(condition, what, () => ServiceAll(step), timeoutMs);
 
-    public void Settle(int milliseconds = 150, Action? step = null)
+    public void Settle(int milliseconds = 150, Action? step = null) => Poll.During(milliseconds, () => ServiceAll(step));
+
+    private void ServiceAll(Action? step)
     {
-        var watch = Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < milliseconds)
-        {
-            foreach (var client in _clients) client.Service();
-            step?.Invoke();
-            Thread.Sleep(1);
-        }
+        foreach (var client in _clients) client.Service();
+        step?.Invoke();
     }
 
     public void Dispose()
