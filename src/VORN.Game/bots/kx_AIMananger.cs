@@ -262,7 +262,24 @@ public sealed class kx_AIMananger : kx_NetworkHelper
         Untrack(agent);
         foreach (var bot in AllBots.ToArray()) bot.CheckTargets();
         SpawningBots.Add(agent);
-        StartRoutine(RespawnLater(kx_GameData.Instance?.PlayerRespawnTime ?? 5f));
+        // In a mode of rounds a dead bot waits for the next round like everybody else.
+        if (GameManager?.GameModeLogic is IRoundMode rounds) rounds.OnBotDeath(agent.AIName);
+        else StartRoutine(RespawnLater(kx_GameData.Instance?.PlayerRespawnTime ?? 5f));
+    }
+
+    /// <summary>Master client: every bot, standing or dead, starts the new round afresh at its team's spawn.</summary>
+    public void RespawnForNewRound()
+    {
+        if (!GameNetwork.IsMasterClient) return;
+        var all = AllBots.Concat(SpawningBots).Distinct().ToList();
+        SpawningBots.Clear();
+        foreach (var agent in all)
+        {
+            Untrack(agent);
+            if (!agent.IsAlive) continue;
+            SpawnBot(agent, agent.AITeam);
+            NetworkObjects.Destroy(agent.SceneObject);
+        }
     }
 
     private IEnumerator RespawnLater(float seconds)

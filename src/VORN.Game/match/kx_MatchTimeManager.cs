@@ -203,7 +203,12 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
         if (GetTimeServed)
         {
             CurrentTime = 0;
-            FinishRound();
+            // A mode of rounds ends its round itself, once, on the master's word; the others hold at 00:00 until it comes.
+            if (kx_GameManager.Instance?.GameModeLogic is IRoundMode rounds)
+            {
+                if (GameNetwork.IsMasterClient) rounds.OnRoundTimeUp();
+            }
+            else FinishRound();
         }
         else Refresh();
     }
@@ -288,7 +293,8 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
         else GetTime(ResetReference: false);
         Pause = false;
         MatchHud.Instance?.HideWaitingText();
-        kx_GameManager.Instance?.SpawnPlayerWithCurrentTeam();
+        // A mode of rounds spawns everybody with its first round.
+        if (kx_GameManager.Instance is { GameModeLogic: not IRoundMode } manager) manager.SpawnPlayerWithCurrentTeam();
     }
 
     private static bool FromMaster(RpcInfo info, string method)
@@ -378,18 +384,34 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
         Log.Info("New round started.");
     }
 
-    /// <summary>The next round of a round-based mode, scores kept.</summary>
+    /// <summary>A round of a round-based mode ended: the clock stops and nobody spawns until the mode starts the next.</summary>
+    public void PauseBetweenRounds()
+    {
+        Pause = true;
+        isFinish = true;
+        RoundsFinished++;
+        if (kx_RoomMenu.Instance is { } menu) menu.isFinish = true;
+        if (kx_GameManager.Instance is { } manager) manager.GameFinish = true;
+        if (MatchHud.Instance is { } hud) hud.CrosshairShown = false;
+    }
+
+    /// <summary>The next round of a round-based mode, scores kept: the clock starts now and every player on a team spawns.</summary>
     public void StartNewRoundAndKeepData()
     {
         if (kx_GameData.Instance?.useCountDownOnStart == true) StartCountDown();
         else
         {
-            GetTime(ResetReference: true);
+            GetTime(ResetReference: false);
+            // Every client starts from its own now; the master's published start follows within moments.
+            RestartTime();
             Pause = false;
         }
         isFinish = false;
         if (kx_RoomMenu.Instance is { } menu) menu.isFinish = menu.isPlaying = false;
-        kx_GameManager.Instance?.SpawnPlayerWithCurrentTeam();
+        MatchHud.Instance?.ResetForNewRound();
+        if (kx_GameManager.Instance is not { } manager) return;
+        manager.GameFinish = false;
+        if (GameNetwork.LocalPlayer?.GetPlayerTeam() is Team.Team1 or Team.Team2 or Team.All) manager.SpawnPlayerWithCurrentTeam();
     }
 
     // ---- room callbacks ----

@@ -47,6 +47,8 @@ public static class kx_GameTexts
     public const string CaptureTheFlag = "Has captured flag";
     public const string ObtainedFlag = "Obtained at the {0} flag";
     public const string CoverPointTime = "TAKING POINT IN: <b>{0}</b>";
+    public const string NextRoundIn = "NEXT ROUND IN: {0}";
+    public const string WaitForNextRound = "YOU WILL ENTER WITH THE NEXT ROUND";
 
     // Kill feed and kill rewards
     public const string Killed = "Goodjob!";

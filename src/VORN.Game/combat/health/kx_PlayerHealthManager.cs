@@ -252,6 +252,8 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
             if (GetComponent<kx_BodyPartManager>() is { } zones) zones.KillCameraCache = killCamera.SceneObject;
             if (kx_RespawnSequence.Begin(team) is { } respawn) respawn.KillCamera = killCamera.SceneObject;
             else kx_UIReferences.Instance?.OnKillCam(false, killer, gunID);
+            // In a mode of rounds the dead watch a team mate until the next round.
+            if (kx_GameManager.Instance?.GameModeLogic is IRoundMode rounds) rounds.OnLocalDeath(killCamera);
             Invoke("DestroyCharacter", () => NetworkObjects.Destroy(SceneObject), DestroyAfterDeath);
             return;
         }

@@ -25,6 +25,11 @@ public static class MatchModeLogics
             kx_FreeForAllUI.Build(marker.Transform);
             marker.AddComponent<kx_FreeForAll>();
         });
+        Register(GameMode.ELIM, marker =>
+        {
+            kx_EliminationUI.Build(marker.Transform);
+            marker.AddComponent<kx_Elimination>();
+        });
     }
 
     public static void Register(GameMode mode, Action<SceneObject> addLogic) => AddLogic[mode] = addLogic;
