@@ -1,0 +1,74 @@
+using VORN.Game.Network.Scripting;
+using static VORN.Game.Tests.MultiClient.ReportNumbers;
+using static VORN.Game.Tests.MultiClient.ScriptedMatch;
+
+namespace VORN.Game.Tests.MultiClient;
+
+/// <summary>
+/// An elimination match of three rounds between two real clients, each its own process: Ann shoots Bob in the first
+/// round, Bob shoots Ann in the second, and the third runs out on the clock with both standing. Both clients must
+/// agree on every round's result, the team scores and the kills and deaths.
+/// </summary>
+public sealed class EliminationMatchTests
+{
+    private const int RoundSeconds = 40;
+
+    private static readonly Dictionary<string, object> Room = new()
+    {
+        ["rGm"] = "ELIM", ["rLn"] = "Arena", ["rCsn"] = "Arena", ["rTr"] = RoundSeconds, ["rGpr"] = 1, ["rG"] = 3,
+        ["rAt"] = true, ["rFf"] = false, ["rMp"] = 300, ["rPsw"] = "", ["rWb"] = false,
+    };
+
+    private static object Shoot(string target) => new { @do = "shoot", target, timeout = 60 };
+
+    /// <summary>The round results a client logged, as the master announced them.</summary>
+    private static List<string> RoundResults(ClientReport report) => report.Log
+        .Where(l => l.StartsWith("Info: Elimination round ", StringComparison.Ordinal) && l.Contains(" won by ", StringComparison.Ordinal))
+        .Select(l => l["Info: ".Length..]).ToList();
+
+    private static List<double> Times(ClientReport report, string what) =>
+        report.Events.Where(e => e.What == what).Select(e => e.ServerTime).ToList();
+
+    [Fact]
+    public void EveryClientAgreesOnTheRoundsTheScoresAndTheKills()
+    {
+        using var match = new ScriptedMatch();
+        // Each round start counts as a new round on the clients; the first starts once both teams have a player.
+        match.Start("Ann", TimeSpan.Zero, Create("elim", Room), WaitFor("players", 2), WaitFor("newRound", 1), Shoot("Bob"),
+            WaitFor("roundsFinished", 2, 120), WaitFor("endOfMatch", 1, 120), Quit());
+        match.Start("Bob", TimeSpan.FromSeconds(2), Join("elim"), WaitFor("roundsFinished", 1, 120), WaitFor("newRound", 2),
+            WaitFor("spawned"), Shoot("Ann"), WaitFor("endOfMatch", 1, 120), Quit());
+        var reports = match.Finish();
+        var (ann, bob) = (reports["Ann"], reports["Bob"]);
+
+        string[] expected =
+        [
+            "Elimination round 1 won by Team1: 1 to 0, 2 to go.",
+            "Elimination round 2 won by Team2: 1 to 1, 1 to go.",
+            "Elimination round 3 won by None: 1 to 1, 0 to go.",
+        ];
+        foreach (var report in new[] { ann, bob })
+        {
+            Assert.Equal("kx_Elimination", report.GameMode);
+            Assert.Equal(expected, RoundResults(report));
+            Assert.Equal((1, 1), (Int(report.RoomProperties["rTs1"]), Int(report.RoomProperties["rTs2"])));
+            Assert.Equal(0, Int(report.RoomProperties["rG"]));
+            foreach (var player in new[] { "Ann", "Bob" })
+                Assert.Equal((1, 1), (Property(report, player, "Kills"), Property(report, player, "Deaths")));
+            Assert.Equal(3, report.Clock.RoundsFinished);
+            Assert.True(report.Clock.EndOfMatchShown, report.Name);
+            // One death each: nobody came back during a round.
+            Assert.Single(Times(report, "dead: Bob by Ann"));
+            Assert.Single(Times(report, "dead: Ann by Bob"));
+        }
+        Assert.Equal(("Team1", "Team2"), (ann.TeamsSeen["Ann"], ann.TeamsSeen["Bob"]));
+
+        // Bob, dead in the first round, came back only with the second, at least the wait between rounds later.
+        double died = Times(bob, "dead: Bob by Ann")[0];
+        double back = Times(bob, "appeared: Bob (own)").First(t => t > died);
+        Assert.True(back - died >= 5.9, $"Bob was back {back - died:0.00} s after his death");
+        // The third round ran to the end of its clock on both clients.
+        foreach (var report in new[] { ann, bob })
+            Assert.True(report.Clock.Remaining < 1f, $"{report.Name}: {report.Clock.Remaining} s left");
+    }
+}
