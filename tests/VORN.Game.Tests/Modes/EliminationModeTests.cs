@@ -135,7 +135,7 @@ public sealed class EliminationModeTests : GameTest
         Assert.True(ui.IsRoundBannerShown);
         Assert.Equal(line, ui.RoundResultText!.Content);
         Assert.Equal(annIcon, IconOf("Ann"));
-        Assert.Equal(MatchState.Waiting, kx_GameManager.Instance!.GameMatchState);
+        Assert.Equal(MatchState.Finishing, kx_GameManager.Instance!.GameMatchState);
         Assert.True(kx_MatchTimeManager.Instance!.isFinish);
         Assert.Equal(1, kx_MatchTimeManager.Instance.RoundsFinished);
 

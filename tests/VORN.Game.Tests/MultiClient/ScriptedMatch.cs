@@ -44,17 +44,22 @@ public sealed class ScriptedMatch : IDisposable
     public void Start(string name, TimeSpan delay, params object[] steps) => StartVia(Server.EndPoint, name, delay, steps);
 
     /// <summary>As <see cref="Start"/>, the client reaching the server through <paramref name="server"/> (a relay, say).</summary>
-    public void StartVia(IPEndPoint server, string name, TimeSpan delay, params object[] steps)
+    public void StartVia(IPEndPoint server, string name, TimeSpan delay, params object[] steps) => Launch(server, name, delay, window: false, steps);
+
+    /// <summary>As <see cref="Start"/>, the client in its window (its script's screenshot steps take pictures).</summary>
+    public void StartInWindow(string name, TimeSpan delay, params object[] steps) => Launch(Server.EndPoint, name, delay, window: true, steps);
+
+    private void Launch(IPEndPoint server, string name, TimeSpan delay, bool window, object[] steps)
     {
         object[] all = [new { @do = "connect", name }, .. steps];
         string script = Path.Combine(_folder, name + ".script.json");
         File.WriteAllText(script, JsonSerializer.Serialize(new { steps = all, timeLimit = 240 }));
-        string[] args = ["--headless", "--script", script, "--report", ReportPath(name), "--server", server.ToString()];
+        string[] args = [.. window ? Array.Empty<string>() : ["--headless"], "--script", script, "--report", ReportPath(name), "--server", server.ToString()];
         var environment = new Dictionary<string, string>(Environment);
         _clients.Add((name, Task.Run(async () =>
         {
             await Task.Delay(delay);
-            return GameProcess.Run(args, window: false, TimeSpan.FromMinutes(4), environment);
+            return GameProcess.Run(args, window, TimeSpan.FromMinutes(4), environment);
         })));
     }
 
@@ -103,7 +108,7 @@ public sealed class ScriptedMatch : IDisposable
         Server.Dispose();
         try
         {
-            Directory.Delete(_folder, recursive: true);
+            //KEEP Directory.Delete(_folder, recursive: true);
         }
         catch (IOException)
         {

@@ -11,6 +11,7 @@ public sealed class EliminationRound
     private readonly Dictionary<Team, HashSet<int>> _players = new() { [Team.Team1] = [], [Team.Team2] = [] };
     private readonly Dictionary<Team, HashSet<string>> _bots = new() { [Team.Team1] = [], [Team.Team2] = [] };
     private readonly HashSet<int> _fallen = [];
+    private readonly HashSet<string> _fallenBots = [];
 
     /// <summary>The round's number in this match; 0 before the first round.</summary>
     public int Number { get; }
@@ -46,7 +47,15 @@ public sealed class EliminationRound
 
     public IReadOnlyCollection<int> FallenPlayers => _fallen;
 
-    public bool RemoveBot(string name) => _bots[Team.Team1].Remove(name) | _bots[Team.Team2].Remove(name);
+    /// <summary>Players and bots out of this round.</summary>
+    public int FallenCount => _fallen.Count + _fallenBots.Count;
+
+    public bool RemoveBot(string name)
+    {
+        if (!(_bots[Team.Team1].Remove(name) | _bots[Team.Team2].Remove(name))) return false;
+        _fallenBots.Add(name);
+        return true;
+    }
 
     public bool IsPlayerAlive(int actor) => _players[Team.Team1].Contains(actor) || _players[Team.Team2].Contains(actor);
 

@@ -147,6 +147,8 @@ public sealed class kx_Elimination : kx_NetworkHelper, IGameMode, IRoundMode
         kx_MatchTimeManager.Instance?.StartNewRoundAndKeepData();
         kx_UIReferences.Instance?.ShowScoreboard(false);
         Log.Info($"Elimination round {round.Number}: {round.LivingCount(Team.Team1)} against {round.LivingCount(Team.Team2)}.");
+        // A side that nobody fills loses the round at once.
+        CheckRoundEnd();
     }
 
     // ---- deaths ----
@@ -237,9 +239,10 @@ public sealed class kx_Elimination : kx_NetworkHelper, IGameMode, IRoundMode
 
     private void PublishRoundResult(int team1, int team2)
     {
+        // Between rounds the match is finishing, not waiting for players: a team chosen now waits for the next round.
         var manager = kx_GameManager.Instance;
-        if (manager is not null && NumberOfRounds > 0) manager.GameMatchState = MatchState.Waiting;
-        if (NumberOfRounds > 0) manager?.SetGameState(MatchState.Waiting);
+        if (manager is not null && NumberOfRounds > 0) manager.GameMatchState = MatchState.Finishing;
+        if (NumberOfRounds > 0) manager?.SetGameState(MatchState.Finishing);
         GameNetwork.Client?.SetRoomProperties(new Dictionary<string, object?>
         {
             [PropertiesKeys.RoomGoal] = NumberOfRounds, [PropertiesKeys.Team1Score] = team1, [PropertiesKeys.Team2Score] = team2,
@@ -369,15 +372,18 @@ public sealed class kx_Elimination : kx_NetworkHelper, IGameMode, IRoundMode
         if (Round.RemovePlayer(player.ActorNumber)) CheckRoundEnd();
         DrawIcons();
         var clock = kx_MatchTimeManager.Instance;
-        if (finalized || elimState != ElimState.Playing || clock is null || clock.CurrentTime >= clock.RoundDuration / 2f) return;
-        if (HasPlayers(Team.Team1) && HasPlayers(Team.Team2)) return;
+        if (finalized || clock is null || (HasFighters(Team.Team1) && HasFighters(Team.Team2))) return;
+        // Early in a round a newcomer may still fill the empty side; late in it, or between rounds, the match is over.
+        bool late = elimState == ElimState.Playing && clock.CurrentTime < clock.RoundDuration / 2f;
+        if (!late && elimState != ElimState.Restarting) return;
         NumberOfRounds = 0;
         finalized = true;
         elimState = ElimState.Finish;
         GameOver();
     }
 
-    private static bool HasPlayers(Team team) => GameNetwork.PlayerList.Any(p => p.GetPlayerTeam() == team);
+    private static bool HasFighters(Team team) =>
+        GameNetwork.PlayerList.Any(p => p.GetPlayerTeam() == team) || kx_AIMananger.Instance?.BotsStatistics.Any(b => b.Team == team) == true;
 
     private void OnPlayerPropertiesUpdate(Player player, IReadOnlyDictionary<string, object?> changed)
     {

@@ -350,6 +350,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "accountIdle" => kx_DataBase.Instance is { IsRunningTask: false },
             "kills" => GameNetwork.LocalPlayer?.GetKills() >= count,
             "deaths" => GameNetwork.LocalPlayer?.GetDeaths() >= count,
+            "fallen" => Modes.kx_Elimination.Instance?.Round.FallenCount >= count,
             _ => false,
         };
     }

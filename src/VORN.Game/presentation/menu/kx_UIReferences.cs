@@ -372,7 +372,8 @@ public sealed class kx_UIReferences : kx_NetworkHelper
         {
             KillCamPanel?.Show(killer, gunID);
             StopRoutine(_respawnCount);
-            _respawnCount = StartRoutine(RespawnCountDown());
+            // Where the dead wait for the next round there is no respawn to count down to.
+            if (GetGameMode.GetModeInfo()?.onPlayerDie != OnPlayerDie.SpawnAfterRoundFinish) _respawnCount = StartRoutine(RespawnCountDown());
         }
         KillCamPanel?.SceneObject.SetActive(active);
     }

@@ -1,0 +1,73 @@
+using VORN.Engine.Rendering;
+using VORN.Game.Progression;
+using VORN.Game.Tests.MultiClient;
+using VORN.Game.Tests.Support;
+using static VORN.Game.Tests.MultiClient.ScriptedMatch;
+
+namespace VORN.Game.Tests.Modes;
+
+/// <summary>
+/// The elimination panel and the round's banner in a real window: Ann plays in hers, Bob and Cid headless. Bob falls in
+/// the first round; Cid, who came in during it, plays the second with Ann and falls; then Ann does, and Recon wins.
+/// </summary>
+public sealed class EliminationWindowTests
+{
+    private static readonly Dictionary<string, object> Room = new()
+    {
+        ["rGm"] = "ELIM", ["rLn"] = "Arena", ["rCsn"] = "Arena", ["rTr"] = 120, ["rGpr"] = 1, ["rG"] = 3,
+        ["rAt"] = true, ["rFf"] = false, ["rMp"] = 300, ["rPsw"] = "", ["rWb"] = false,
+    };
+
+    private static object Die(string killer) => new { @do = "die", name = killer, timeout = 60 };
+    private static object Screenshot(string path) => new { @do = "screenshot", path };
+
+    [Fact]
+    public void ThePanelShowsTheStandingAndTheFallenAndTheBannerTheRoundsWinner()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), $"vorn-elim-shots-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        string panel = Path.Combine(folder, "panel.png"), banner = Path.Combine(folder, "banner.png");
+        using (var match = new ScriptedMatch())
+        {
+            match.StartInWindow("Ann", TimeSpan.Zero, Create("elim", Room), WaitFor("players", 3), WaitFor("newRound", 2, 120),
+                WaitFor("started"), WaitFor("fallen", 1), Screenshot(panel), Die("Bob"), WaitFor("roundsFinished", 2), Screenshot(banner), Quit());
+            match.Start("Bob", TimeSpan.FromSeconds(2), Join("elim"), WaitFor("newRound", 1), Die("Ann"), WaitFor("roundsFinished", 2), Quit());
+            // After the first round has started: the first round Cid plays is the second.
+            match.Start("Cid", TimeSpan.FromSeconds(9), Join("elim"), WaitFor("newRound", 1, 120), Die("Bob"), WaitFor("roundsFinished", 1), Quit());
+            match.Finish();
+        }
+
+        var data = kx_GameData.Instance!;
+        var red = new Color(1f, 0f, 0f);
+        var white = new Color(1f, 1f, 1f);
+        // Under the clock, beside the scores: Ann standing in Delta's colour with Cid crossed out in red beyond her,
+        // Bob standing in Recon's colour; no banner yet.
+        var during = PngImage.Load(panel);
+        Assert.Equal((1280, 720), (during.Width, during.Height));
+        Assert.True(Count(during, data.Team1Color, 554, 68, 582, 104) > 300, "Ann's icon is not standing");
+        Assert.True(Count(during, red, 524, 68, 554, 104) > 20, "Cid's icon is not crossed out");
+        Assert.True(Count(during, data.Team2Color, 698, 68, 728, 104) > 300, "Bob's icon is not standing");
+        Assert.True(Count(during, white, 400, 210, 880, 250) < 50, "a banner during the round");
+
+        // After Ann's fall: both Delta icons crossed out, and the banner's winner line in white.
+        var after = PngImage.Load(banner);
+        Assert.Equal((1280, 720), (after.Width, after.Height));
+        Assert.True(Count(after, red, 554, 68, 582, 104) > 20, "Ann's icon is not crossed out");
+        Assert.True(Count(after, data.Team2Color, 698, 68, 728, 104) > 300, "Bob's icon is not standing");
+        Assert.True(Count(after, white, 400, 210, 880, 250) > 200, "no winner line on the banner");
+        Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>Pixels of the box near <paramref name="colour"/>.</summary>
+    private static int Count(PngImage image, Color colour, int left, int top, int right, int bottom)
+    {
+        int count = 0;
+        for (int y = top; y < bottom; y++)
+            for (int x = left; x < right; x++)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                if (Math.Abs(r - colour.R * 255) + Math.Abs(g - colour.G * 255) + Math.Abs(b - colour.B * 255) < 60) count++;
+            }
+        return count;
+    }
+}
