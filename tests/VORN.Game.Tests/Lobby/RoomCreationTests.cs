@@ -128,7 +128,7 @@ public sealed class RoomCreationTests : LobbySceneTest
             seen.Add((Lobby.GetSelectedGameMode()!.gameMode.ToString(), UI.BotsToggle!.SceneObject.ActiveSelf));
             UI.ChangeGameMode(true);
         }
-        Assert.Equal([("TDM", true), ("FFA", true), ("CTF", false), ("CP", false), ("GR", false), ("ELIM", false), ("DM", false)], seen);
+        Assert.Equal([("TDM", true), ("FFA", true), ("CTF", false), ("CP", false), ("GR", false), ("ELIM", true), ("DM", false)], seen);
     }
 
     [Fact]

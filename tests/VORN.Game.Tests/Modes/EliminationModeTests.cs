@@ -1,5 +1,6 @@
 using VORN.Engine.Core;
 using VORN.Engine.Scenes;
+using VORN.Game.Bots;
 using VORN.Game.Combat;
 using VORN.Game.Content.Match;
 using VORN.Game.Match;
@@ -33,12 +34,12 @@ public sealed class EliminationModeTests : GameTest
         base.Dispose();
     }
 
-    private static Dictionary<string, object?> Room(int rounds, int seconds) => new()
+    private static Dictionary<string, object?> Room(int rounds, int seconds, bool bots = false) => new()
     {
         [PropertiesKeys.GameModeKey] = "ELIM", [PropertiesKeys.SceneNameKey] = "Arena", [PropertiesKeys.CustomSceneName] = "Arena",
         [PropertiesKeys.TimeRoomKey] = seconds, [PropertiesKeys.RoomRoundKey] = (int)RoundStyle.OneMacht, [PropertiesKeys.RoomGoal] = rounds,
         [PropertiesKeys.TeamSelectionKey] = false, [PropertiesKeys.RoomFriendlyFire] = false, [PropertiesKeys.MaxPing] = 300,
-        [PropertiesKeys.RoomPassword] = "", [PropertiesKeys.WithBotsKey] = false,
+        [PropertiesKeys.RoomPassword] = "", [PropertiesKeys.WithBotsKey] = bots,
     };
 
     private void Step() => Frames(1);
@@ -67,10 +68,12 @@ public sealed class EliminationModeTests : GameTest
     private Player PlayerOf(string name) => _ann.CurrentRoom!.Players.Values.Single(p => p.NickName == name);
 
     /// <summary>Ann's scene runs with the bare clients in the room and nobody on a team yet.</summary>
-    private void OpenMatch(int rounds, int seconds, params string[] others)
+    private void OpenMatch(int rounds, int seconds, params string[] others) => OpenMatch(rounds, seconds, bots: false, others);
+
+    private void OpenMatch(int rounds, int seconds, bool bots, params string[] others)
     {
         kx_GameData.Use(kx_GameData.Instance);
-        _ann = _net.Create("Ann", "elim", Room(rounds, seconds));
+        _ann = _net.Create("Ann", "elim", Room(rounds, seconds, bots), maxPlayers: 4);
         GameNetwork.Use(_ann);
         foreach (var name in others) Bare(name);
         SceneManager.Register("Arena", MatchScene.Builder("Arena"));
@@ -267,5 +270,37 @@ public sealed class EliminationModeTests : GameTest
         WaitFor(() => MatchHud.Instance.EndOfMatchShown, "the end-of-match screen");
         _net.Settle(200, Step);
         Assert.Equal((team1, team2), Scores);
+    }
+
+    [Fact]
+    public void BotsFightInTheRoundsStayDownWhenTheyFallAndAllComeBackForTheNext()
+    {
+        // Four places, two a side: Ann and Bob each take one, a bot keeps the other.
+        OpenMatch(3, 300, bots: true, "Bob");
+        var bots = kx_AIMananger.Instance!;
+        SetTeam("Bob", Team.Team2);
+        _ann.LocalPlayer.SetPlayerTeam(Team.Team1);
+        WaitFor(() => Mode.Round.Number == 1, "the first round");
+        Assert.Equal((1, 1), (Mode.Round.LivingBots(Team.Team1).Count, Mode.Round.LivingBots(Team.Team2).Count));
+        Assert.Equal((2, 2), (Mode.Round.LivingCount(Team.Team1), Mode.Round.LivingCount(Team.Team2)));
+        // The bot whose place Bob took left with the round's start.
+        WaitFor(() => bots.AllBots.Count(b => b.IsAlive && !b.death) == 2, "one bot a side");
+
+        var reconBot = bots.AllBots.Single(b => b.AITeam == Team.Team2);
+        string name = reconBot.AIName;
+        reconBot.GetComponent<kx_AIShooterHealth>()!.ApplyDamage(500, "M4", System.Numerics.Vector3.Zero, kx_GameManager.LocalPlayerViewID, false, false);
+        WaitFor(() => !Mode.Round.IsBotAlive(name), "the bot out of the round");
+        Assert.Equal("Fallen", kx_EliminationUI.Instance!.Icons[name].ToString());
+        // Long past the respawn time it is still down.
+        Frames((int)((kx_GameData.Instance!.PlayerRespawnTime + 1f) / 0.02f));
+        Assert.DoesNotContain(bots.AllBots, b => b.AITeam == Team.Team2);
+        Assert.Equal(ElimState.Playing, Mode.elimState);
+
+        Dies("Bob");
+        WaitFor(() => Mode.Round.Number == 2, "the second round");
+        Assert.Equal((1, 0), Scores);
+        Assert.True(Mode.Round.IsBotAlive(name));
+        WaitFor(() => bots.AllBots.Count(b => b.IsAlive && !b.death) == 2, "both bots back");
+        Assert.Equal("Alive", kx_EliminationUI.Instance.Icons[name].ToString());
     }
 }

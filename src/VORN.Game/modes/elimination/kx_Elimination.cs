@@ -52,6 +52,7 @@ public sealed class kx_Elimination : kx_NetworkHelper, IGameMode, IRoundMode
     private bool _subscribed;
     private int _endSentFor;
     private bool _waitOver;
+    private bool _firstRoundPending;
     private readonly Random _random = new();
 
     public static kx_Elimination? Instance =>
@@ -102,7 +103,17 @@ public sealed class kx_Elimination : kx_NetworkHelper, IGameMode, IRoundMode
     public void StartRound()
     {
         Log.Info("Elim started");
-        if (GameNetwork.IsMasterClient && Round.Number == 0 && elimState == ElimState.Waiting) SendRoundStart(1);
+        if (GameNetwork.IsMasterClient && Round.Number == 0 && elimState == ElimState.Waiting && !_firstRoundPending) StartRoutine(FirstRound());
+    }
+
+    // The team change that completes the sides also gives the bots' places to players, in the same callback round:
+    // the first round goes out a step later, with the bots that are left.
+    private IEnumerator FirstRound()
+    {
+        _firstRoundPending = true;
+        yield return null;
+        _firstRoundPending = false;
+        if (GameNetwork.IsMasterClient && Round.Number == 0) SendRoundStart(1);
     }
 
     /// <summary>Master client: every bot back at its team's spawn, then the round for everybody with who fights in it.</summary>
