@@ -71,4 +71,39 @@ public sealed class EliminationMatchTests
         foreach (var report in new[] { ann, bob })
             Assert.True(report.Clock.Remaining < 1f, $"{report.Name}: {report.Clock.Remaining} s left");
     }
+
+    private static object Die(string killer) => new { @do = "die", name = killer, timeout = 60 };
+
+    [Fact]
+    public void WhenTheMasterIsKilledMidRoundTheRoundStillEndsByItsRuleUnderTheNewMaster()
+    {
+        using var match = new ScriptedMatch();
+        // Ann (Team1) and Bob (Team2) open the first round; Cid (Team1) comes in during it and waits for the second.
+        match.Start("Ann", TimeSpan.Zero, Create("elim-master", Room), WaitFor("players", 3), WaitFor("newRound", 1), WaitFor("started"), Kill());
+        match.Start("Bob", TimeSpan.FromSeconds(2), Join("elim-master"), WaitFor("roundsFinished", 1, 120), WaitFor("newRound", 3, 120),
+            Die("Cid"), WaitFor("endOfMatch", 1, 120), Quit());
+        match.Start("Cid", TimeSpan.FromSeconds(5), Join("elim-master"), WaitFor("roundsFinished", 1, 120), WaitFor("newRound", 1, 120),
+            Die("Bob"), WaitFor("endOfMatch", 1, 120), Quit());
+        var reports = match.Finish("Ann");
+        var (bob, cid) = (reports["Bob"], reports["Cid"]);
+
+        // Ann's going leaves her side with nobody standing; the new master ends the round for Recon.
+        string[] expected =
+        [
+            "Elimination round 1 won by Team2: 0 to 1, 2 to go.",
+            "Elimination round 2 won by Team2: 0 to 2, 1 to go.",
+            "Elimination round 3 won by Team1: 1 to 2, 0 to go.",
+        ];
+        foreach (var report in new[] { bob, cid })
+        {
+            Assert.Equal(expected, RoundResults(report));
+            Assert.Equal((1, 2), (Int(report.RoomProperties["rTs1"]), Int(report.RoomProperties["rTs2"])));
+            // The scripted deaths land on the victims alone, so only the deaths are counted.
+            Assert.Equal((1, 1), (Property(report, "Bob", "Deaths"), Property(report, "Cid", "Deaths")));
+            Assert.True(report.Clock.EndOfMatchShown, report.Name);
+            Assert.DoesNotContain(report.Players, p => p.NickName == "Ann");
+        }
+        Assert.Equal(("Team2", "Team1"), (bob.TeamsSeen["Bob"], bob.TeamsSeen["Cid"]));
+        Assert.True(bob.IsMaster || cid.IsMaster);
+    }
 }
