@@ -174,14 +174,6 @@ public sealed class kx_GameManager : kx_NetworkHelper, IRoomCallbacks
         if (!GameNetwork.IsMasterClient) kx_MatchTimeManager.Instance?.Init();
     }
 
-    // Match state is the master's alone; a call from anyone else is a modified client.
-    private static bool FromMaster(RpcInfo info, string method)
-    {
-        if (info.Sender is { IsMasterClient: true }) return true;
-        Log.Warning($"{method} from actor {info.SenderActor}, who is not the master client, ignored.");
-        return false;
-    }
-
     /// <summary>True (and state <see cref="MatchState.Waiting"/>) when the match must wait for more players.</summary>
     public bool WaitForPlayers(int MinPlayers)
     {

@@ -297,13 +297,6 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
         if (kx_GameManager.Instance is { GameModeLogic: not IRoundMode } manager) manager.SpawnPlayerWithCurrentTeam();
     }
 
-    private static bool FromMaster(RpcInfo info, string method)
-    {
-        if (info.Sender is { IsMasterClient: true }) return true;
-        Log.Warning($"{method} from actor {info.SenderActor}, who is not the master client, ignored.");
-        return false;
-    }
-
     /// <summary>With <paramref name="sync"/> the master also publishes the state; <see cref="RoomTimeState.Started"/> raises the match start.</summary>
     public void SetTimeState(RoomTimeState state, bool sync)
     {

@@ -1,4 +1,5 @@
 using VORN.Engine.Core;
+using VORN.Engine.Diagnostics;
 using VORN.Game.Network;
 using VORN.Net.Client;
 
@@ -74,6 +75,14 @@ public abstract class kx_NetworkHelper : Behaviour
 
     public static NetworkView? GetNetworkView(SceneObject target) =>
         target.GetComponent<NetworkView>() ?? target.GetComponentInChildren<NetworkView>(includeInactive: true);
+
+    /// <summary>What only the master client may send; the same call from anyone else is a modified client, logged and dropped.</summary>
+    protected static bool FromMaster(RpcInfo info, string method)
+    {
+        if (info.Sender is { IsMasterClient: true }) return true;
+        Log.Warning($"{method} from actor {info.SenderActor}, who is not the master client, ignored.");
+        return false;
+    }
 
     public Transform Root => Transform.Root;
     public Transform? Parent => Transform.Parent;

@@ -106,7 +106,8 @@ public sealed class EliminationModeTests : GameTest
 
     private static IEnumerable<int> Ints(object? wire) => ((System.Collections.IEnumerable)wire!).Cast<object>().Select(Convert.ToInt32);
 
-    private string IconOf(string name) => kx_EliminationUI.Instance!.Icons[PlayerOf(name).ActorNumber.ToString()].ToString();
+    private string IconOf(string name) =>
+        kx_EliminationUI.Instance!.Icons.TryGetValue(PlayerOf(name).ActorNumber.ToString(), out var state) ? state.ToString() : "not drawn";
 
     public static TheoryData<string, string, string, int, int> Wipes => new()
     {
@@ -187,7 +188,9 @@ public sealed class EliminationModeTests : GameTest
 
         // Ann picks a team with the join button while the round runs: she stays out and is told why.
         kx_UIReferences.Instance!.JoinTeam(1);
-        WaitFor(() => PlayerOf("Ann").GetPlayerTeam() == Team.Team1, "Ann on Team1");
+        // Her own team is hers at once; the panel draws her when the room confirms it.
+        WaitFor(() => ui.Icons.ContainsKey(_ann.LocalPlayer.ActorNumber.ToString()), "Ann on Team1's row");
+        Assert.Equal(Team.Team1, PlayerOf("Ann").GetPlayerTeam());
         Assert.True(ui.IsWaitingShown);
         Assert.Null(kx_GameManager.Instance!.LocalPlayer);
         Assert.False(Mode.Round.IsPlayerAlive(_ann.LocalPlayer.ActorNumber));

@@ -437,13 +437,6 @@ public sealed class kx_Elimination : kx_NetworkHelper, IGameMode, IRoundMode
         : Round.HasFallen(player.ActorNumber) ? EliminationIconState.Fallen
         : EliminationIconState.Waiting;
 
-    private static bool FromMaster(RpcInfo info, string method)
-    {
-        if (info.Sender is { IsMasterClient: true }) return true;
-        Log.Warning($"{method} from actor {info.SenderActor}, who is not the master client, ignored.");
-        return false;
-    }
-
     public void OnLocalPoint(int points, Team teamToAddPoint) { }
     public void OnLocalPlayerKill() { }
 }
