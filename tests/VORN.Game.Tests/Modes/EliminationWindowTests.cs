@@ -55,7 +55,7 @@ public sealed class EliminationWindowTests
         Assert.True(Count(after, red, 554, 68, 582, 104) > 20, "Ann's icon is not crossed out");
         Assert.True(Count(after, data.Team2Color, 698, 68, 728, 104) > 300, "Bob's icon is not standing");
         Assert.True(Count(after, white, 400, 210, 880, 250) > 200, "no winner line on the banner");
-        Directory.Delete(folder, recursive: true);
+        if (Environment.GetEnvironmentVariable("VORN_KEEP_SHOTS") is null) Directory.Delete(folder, recursive: true);
     }
 
     /// <summary>Pixels of the box near <paramref name="colour"/>.</summary>

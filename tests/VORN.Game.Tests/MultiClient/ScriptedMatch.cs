@@ -108,7 +108,7 @@ public sealed class ScriptedMatch : IDisposable
         Server.Dispose();
         try
         {
-            //KEEP Directory.Delete(_folder, recursive: true);
+            Directory.Delete(_folder, recursive: true);
         }
         catch (IOException)
         {
