@@ -52,19 +52,20 @@ public sealed class MatchBenchmark : IBenchmark
         report.Figure("engine_update_ns", direct, "ns");
         report.Figure("managed_vs_engine_ratio", managed / direct, "x");
         EngineLoop.Reset();
-        MeasureMatchStep(report);
+        MeasureMatchStep(report, "TDM", "");
+        MeasureMatchStep(report, "ELIM", "_elim");
         MeasureMatchWindow(report);
     }
 
     /// <summary>Median wall time of one frame of one fixed step (0.02 s) with the null renderer.</summary>
-    private static void MeasureMatchStep(BenchReport report)
+    private static void MeasureMatchStep(BenchReport report, string mode, string suffix)
     {
-        using var run = new MatchSceneRun();
+        using var run = new MatchSceneRun(mode);
         var host = new HeadlessHost(new HostOptions());
         var steps = new List<double>();
         for (int i = 0; i < SceneWarmUp; i++) Step(host, run, null);
         for (int i = 0; i < SceneRounds * SceneFramesPerRound; i++) Step(host, run, steps);
-        report.Figure($"step_us_{MatchSceneRun.Characters}", Median(steps) * 1000.0, "us");
+        report.Figure($"step_us_{MatchSceneRun.Characters}{suffix}", Median(steps) * 1000.0, "us");
     }
 
     private static void Step(HeadlessHost host, MatchSceneRun run, List<double>? times)

@@ -36,7 +36,8 @@ internal sealed class MatchSceneRun : IDisposable
     private readonly List<RoomClient> _clients = [];
     private readonly RoomClient _master;
 
-    public MatchSceneRun()
+    /// <summary>A match of <paramref name="mode"/> ("TDM" or "ELIM", the round of which is running once all are in).</summary>
+    public MatchSceneRun(string mode = "TDM")
     {
         EngineLoop.Reset();
         Input.Source = new ScriptedInput();
@@ -45,7 +46,7 @@ internal sealed class MatchSceneRun : IDisposable
         var data = kx_GameData.Instance ?? throw new InvalidOperationException("the registry asset is missing from content/settings");
         _services = NetworkServices.Start(new NetworkServicesSettings { GameVersion = data.GameVersion });
         _master = Connect("P00");
-        Require(_master.CreateRoom(RoomName, new RoomOptions { MaxPlayers = Characters, CustomProperties = RoomProperties() }), "create the room");
+        Require(_master.CreateRoom(RoomName, new RoomOptions { MaxPlayers = Characters, CustomProperties = RoomProperties(mode) }), "create the room");
         WaitFor(() => _master.InRoom, "the room");
         GameNetwork.Use(_master);
         SceneManager.Register("Arena", MatchScene.Builder("Arena"));
@@ -70,6 +71,13 @@ internal sealed class MatchSceneRun : IDisposable
             Require(other.Instantiate(template, at, Rotation.Euler(0f, 180f, 0f)) is not null, "instantiate a character");
         }
         WaitFor(() => SceneObject.FindObjectsOfType<kx_PlayerHealthManager>().Length == Characters, $"{Characters} characters in the scene");
+        if (mode == "ELIM")
+        {
+            // The first round spawns the own character again at a team spawn: back to the bench's spot once it has.
+            WaitFor(() => VORN.Game.Modes.kx_Elimination.Instance?.Round.Number == 1 && kx_GameManager.isLocalAlive, "the first elimination round");
+            Frames(2);
+            PlaceOwnCharacter(manager.LocalPlayer!);
+        }
         // The match view itself, not the menu that greets a newcomer.
         kx_UIReferences.Instance?.ShowMenu(false);
         Frames(50);
@@ -88,9 +96,9 @@ internal sealed class MatchSceneRun : IDisposable
             if (!ReferenceEquals(client, GameNetwork.Client)) client.Service();
     }
 
-    private static Dictionary<string, object?> RoomProperties() => new()
+    private static Dictionary<string, object?> RoomProperties(string mode) => new()
     {
-        [PropertiesKeys.GameModeKey] = "TDM", [PropertiesKeys.SceneNameKey] = "Arena", [PropertiesKeys.CustomSceneName] = "Arena",
+        [PropertiesKeys.GameModeKey] = mode, [PropertiesKeys.SceneNameKey] = "Arena", [PropertiesKeys.CustomSceneName] = "Arena",
         [PropertiesKeys.TimeRoomKey] = 3600, [PropertiesKeys.RoomRoundKey] = (int)RoundStyle.OneMacht, [PropertiesKeys.RoomGoal] = 1000,
         [PropertiesKeys.TeamSelectionKey] = false, [PropertiesKeys.RoomFriendlyFire] = false, [PropertiesKeys.MaxPing] = 1000,
         [PropertiesKeys.RoomPassword] = "", [PropertiesKeys.WithBotsKey] = false,
