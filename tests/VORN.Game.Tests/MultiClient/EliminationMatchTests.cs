@@ -106,4 +106,36 @@ public sealed class EliminationMatchTests
         Assert.Equal(("Team2", "Team1"), (bob.TeamsSeen["Bob"], bob.TeamsSeen["Cid"]));
         Assert.True(bob.IsMaster || cid.IsMaster);
     }
+
+    [Fact]
+    public void WithBotsEveryRoundEndsByItsRuleAndBothClientsAgreeOnItAndOnTheBots()
+    {
+        var room = new Dictionary<string, object>(Room) { ["rWb"] = true };
+        using var match = new ScriptedMatch();
+        // Six places: Ann and Bob take one each, two bots a side keep the others; the bots fight the rounds out.
+        match.Start("Ann", TimeSpan.Zero, new { @do = "create", room = "elim-bots", properties = room, maxPlayers = 6 },
+            WaitFor("players", 2), WaitFor("endOfMatch", 1, 200), Quit());
+        match.Start("Bob", TimeSpan.FromSeconds(2), Join("elim-bots"), WaitFor("endOfMatch", 1, 200), Quit());
+        var reports = match.Finish();
+        var (ann, bob) = (reports["Ann"], reports["Bob"]);
+
+        var results = RoundResults(ann);
+        Assert.Equal(3, results.Count);
+        Assert.Equal(results, RoundResults(bob));
+        int team1 = results.Count(r => r.Contains(" won by Team1:", StringComparison.Ordinal));
+        int team2 = results.Count(r => r.Contains(" won by Team2:", StringComparison.Ordinal));
+        foreach (var report in new[] { ann, bob })
+        {
+            Assert.Equal((team1, team2), (Int(report.RoomProperties["rTs1"]), Int(report.RoomProperties["rTs2"])));
+            Assert.True(report.Clock.EndOfMatchShown, report.Name);
+            Assert.Equal(4, report.Bots.Records.Count);
+            foreach (var player in new[] { "Ann", "Bob" })
+                Assert.Equal((Property(ann, player, "Kills"), Property(ann, player, "Deaths")), (Property(report, player, "Kills"), Property(report, player, "Deaths")));
+        }
+        // Every client holds the same bot records: the same kills and deaths for each bot.
+        Assert.Equal(ann.Bots.Records.OrderBy(b => b.Name).Select(b => (b.Name, b.Team, b.Kills, b.Deaths)),
+            bob.Bots.Records.OrderBy(b => b.Name).Select(b => (b.Name, b.Team, b.Kills, b.Deaths)));
+        // A bot dies at most once a round.
+        Assert.All(ann.Bots.Records, b => Assert.InRange(b.Deaths, 0, 3));
+    }
 }
