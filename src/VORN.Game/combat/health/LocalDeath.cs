@@ -20,7 +20,7 @@ public static class LocalDeath
         if (local is not null && killer == local.NickName)
             feed?.SendTeamHighlightMessage(local.NickName, cause == DamageCause.FallDamage ? kx_GameTexts.DeathByFall : kx_GameTexts.CommittedSuicide, team);
         // A bot's kill has no client of its own to report it.
-        if (cause == DamageCause.Bot) feed?.SendKillMessageEvent(killer, victim, gunID, team, isHeadshot);
+        if (cause == DamageCause.Bot) feed?.SendKillMessageEvent(killer, victim, gunID, kx_KillFeed.TeamOf(killer), team, isHeadshot);
         return camera;
     }
 }

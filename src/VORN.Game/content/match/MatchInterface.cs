@@ -479,6 +479,15 @@ public static class MatchInterface
         QuietButton(answers, "No", "STAY", ui.CancelLeave, 150f);
         ui.LeaveComfirmUI = Hidden(leave.SceneObject);
 
+        Image unavailable = Box(canvas, "Mode Unavailable", new Color(0.07f, 0.08f, 0.1f, 0.97f), 10f);
+        unavailable.OutlineColor = Theme.Accent;
+        unavailable.OutlineWidth = 1f;
+        unavailable.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(560f, 180f));
+        Label(unavailable, "Title", kx_GameTexts.ModeUnavailable, 24f, TextAlign.MiddleCenter, FontStyle.Bold).RectTransform.StretchTop(40f, 22f);
+        Label(unavailable, "Detail", kx_GameTexts.ModeUnavailableDetail, 15f, TextAlign.MiddleCenter).RectTransform.StretchTop(24f, 64f);
+        Button(unavailable, "Lobby", "BACK TO LOBBY", () => ui.LeftRoom(true), 220f).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(220f, 40f), new Vector2(0f, -24f));
+        ui.ModeUnavailable = Hidden(unavailable.SceneObject);
+
         Image popUp = Box(canvas, "Scoreboard Pop-up", new Color(0.07f, 0.08f, 0.1f, 0.97f), 8f);
         popUp.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(320f, 110f), new Vector2(0f, 180f));
         ui.PopUpText = Label(popUp, "Text", "", 18f, TextAlign.MiddleCenter, FontStyle.Bold);
