@@ -19,8 +19,9 @@ public sealed partial class MatchHudView : Behaviour
         _clock = Label("Clock", new Vector2(0.5f, 0.03f), 34f, FontStyle.Bold);
         _notice = Label("Notice", new Vector2(0.5f, 0.4f), 28f, FontStyle.Bold);
         _countdown = Label("Countdown", new Vector2(0.5f, 0.5f), 96f, FontStyle.Bold);
-        _finalTitle = Label("FinalTitle", new Vector2(0.5f, 0.32f), 30f, FontStyle.Regular);
-        _finalWinner = Label("FinalWinner", new Vector2(0.5f, 0.4f), 40f, FontStyle.Bold);
+        // The round result sits under the scoreboard, which the round's end shows.
+        _finalTitle = Label("FinalTitle", new Vector2(0.5f, 0.83f), 30f, FontStyle.Regular);
+        _finalWinner = Label("FinalWinner", new Vector2(0.5f, 0.9f), 40f, FontStyle.Bold);
     }
 
     private ScreenLabel Label(string name, Vector2 anchor, float size, FontStyle style)

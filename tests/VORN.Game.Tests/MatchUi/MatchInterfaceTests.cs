@@ -493,6 +493,9 @@ public sealed class MatchInterfaceTests : GameTest
             var camera = SceneObject.FindObjectOfType<kx_KillCam>()!;
             Assert.False(camera.canManipulate);
             Assert.Equal("YOU", camera.target!.SceneObject.Name);
+            // The panel names the cause, not the weapon the suicide's damage carries.
+            Assert.Equal("SUICIDE", ui.KillCamPanel!.GunNameText!.Content);
+            Assert.False(ui.KillCamPanel.GunImage!.SceneObject.ActiveSelf);
             _net.WaitFor(() => Feed(ui).Exists(l => l.KillerText.EndsWith("</color> Has died!", StringComparison.Ordinal)), "the self-kill notice", Step);
         }
         _net.WaitFor(() => !_me.InRoom, "left after the third suicide", Step);

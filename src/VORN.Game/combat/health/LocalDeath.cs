@@ -13,7 +13,7 @@ public static class LocalDeath
     public static kx_KillCam Present(Vector3 position, Quaternion rotation, string killer, DamageCause cause, int gunID, bool isHeadshot, Player? sender, string victim)
     {
         var camera = kx_KillCam.Create(position, rotation, sender, cause, killer);
-        kx_UIReferences.Instance?.OnKillCam(true, killer, gunID);
+        kx_UIReferences.Instance?.OnKillCam(true, killer, gunID, cause);
         var feed = kx_KillFeed.Instance;
         var local = GameNetwork.LocalPlayer;
         Team team = local?.GetPlayerTeam() ?? Team.None;

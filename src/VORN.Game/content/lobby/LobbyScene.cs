@@ -297,7 +297,8 @@ public static class LobbyScene
         ui.Windows[kx_LobbyUI.LevelsWindow] = window.SceneObject;
         RectTransform buttons = UiFactory.Element(panel, "Level Buttons").Stretch(28f, 100f, 28f, 90f);
         var grid = buttons.SceneObject.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(220f, 110f);
+        // Five columns inside the card's padding.
+        grid.CellSize = new Vector2(208f, 110f);
         grid.Spacing = new Vector2(18f, 18f);
         grid.Columns = 5;
         var selection = buttons.SceneObject.AddComponent<kx_LevelSelection>();
@@ -305,6 +306,8 @@ public static class LobbyScene
         {
             Button button = UiFactory.Button(buttons, "LEVEL " + level, Theme, "Level " + level);
             ((Image)button.TargetGraphic!).Color = level == 1 ? Theme.Accent : Secondary;
+            // Light lettering on the dim button, so a locked level stays readable.
+            if (level > 1 && button.GetComponentInChildren<Text>() is { } caption) caption.Color = Theme.Text;
             // Only the first level is open from the start.
             button.Interactable = level == 1;
             selection.LevelButtons.Add(button);

@@ -145,7 +145,8 @@ public static class MatchInterface
         Hidden(ui.SpawnProtectionText.SceneObject);
 
         Image auto = Box(canvas, "Auto Team Notice", Glass);
-        auto.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(520f, 60f));
+        // Below the start countdown's digit in the middle.
+        auto.RectTransform.Place(new Vector2(0.5f, 0.7f), new Vector2(520f, 60f));
         Label(auto, "Text", "SELECTING A TEAM FOR YOU...", 22f, TextAlign.MiddleCenter, FontStyle.Bold).RectTransform.Stretch();
         ui.AutoTeamNotice = Hidden(auto.SceneObject);
     }
@@ -275,18 +276,30 @@ public static class MatchInterface
 
     private static void BuildTopMenu(Canvas canvas, kx_UIReferences ui)
     {
-        Image bar = Box(canvas, "Top Menu", Strip, 0f);
-        bar.RectTransform.StretchTop(56f);
-        ui.RoomNameText = Label(bar, "Room", "", 22f, style: FontStyle.Bold);
-        ui.RoomNameText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(260f, 40f), new Vector2(20f, 0f));
-        ui.GameModeText = Label(bar, "Mode", "", 16f);
+        // Two strips with a gap in the middle, where the match clock stays in view.
+        RectTransform bar = UiFactory.Element(canvas, "Top Menu").StretchTop(HudLayout.TopBarHeight);
+        Image left = Box(bar, "Left Strip", Strip, 0f);
+        left.RectTransform.AnchorMin = Vector2.Zero;
+        left.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+        left.RectTransform.OffsetMin = Vector2.Zero;
+        left.RectTransform.OffsetMax = new Vector2(-HudLayout.ClockGapHalfWidth, 0f);
+        Image right = Box(bar, "Right Strip", Strip, 0f);
+        right.RectTransform.AnchorMin = new Vector2(0.5f, 0f);
+        right.RectTransform.AnchorMax = Vector2.One;
+        right.RectTransform.OffsetMin = new Vector2(HudLayout.ClockGapHalfWidth, 0f);
+        right.RectTransform.OffsetMax = Vector2.Zero;
+        ui.RoomNameText = Label(bar, "Room", "", 20f, style: FontStyle.Bold);
+        ui.RoomNameText.Overflow = TextOverflow.Ellipsis;
+        ui.RoomNameText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(200f, 40f), new Vector2(20f, 0f));
+        ui.GameModeText = Label(bar, "Mode", "", 15f);
         ui.GameModeText.Color = Theme.Accent;
-        ui.GameModeText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(230f, 40f), new Vector2(290f, 0f));
-        ui.MaxPlayersText = Label(bar, "Players", "", 16f);
-        ui.MaxPlayersText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(90f, 40f), new Vector2(520f, 0f));
-        ui.GoalText = Label(bar, "Goal", "", 16f);
+        ui.GameModeText.Overflow = TextOverflow.Ellipsis;
+        ui.GameModeText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(180f, 40f), new Vector2(228f, 0f));
+        ui.MaxPlayersText = Label(bar, "Players", "", 15f);
+        ui.MaxPlayersText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(60f, 40f), new Vector2(412f, 0f));
+        ui.GoalText = Label(bar, "Goal", "", 15f);
         ui.GoalText.Color = Theme.MutedText;
-        ui.GoalText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(110f, 40f), new Vector2(610f, 0f));
+        ui.GoalText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(84f, 40f), new Vector2(474f, 0f));
         var buttons = Row(bar, "Buttons", new Vector2(1f, 0.5f), new Vector2(490f, 40f), new Vector2(-16f, 0f), 8f);
         Button(buttons, "Resume", "RESUME", ui.Resume, 112f);
         QuietButton(buttons, "Options", "OPTIONS", ui.ActiveOptions, 112f);
@@ -298,7 +311,8 @@ public static class MatchInterface
     private static void BuildScoreboard(Canvas canvas, kx_UIReferences ui)
     {
         Image panel = Box(canvas, "Scoreboard", new Color(0.05f, 0.06f, 0.08f, 0.97f), 10f);
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1040f, 470f), new Vector2(0f, -6f));
+        // Between the mode's score boxes under the clock and the bottom panels lifted over the bottom bar.
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1000f, 440f), new Vector2(0f, -14f));
         var board = panel.SceneObject.AddComponent<kx_Scoreboard>();
         ui.Scoreboard = board;
         ui.ScoreboardPanel = panel.SceneObject;
@@ -376,7 +390,7 @@ public static class MatchInterface
         bar.RectTransform.AnchorMin = new Vector2(0f, 1f);
         bar.RectTransform.AnchorMax = new Vector2(1f, 1f);
         bar.RectTransform.Pivot = new Vector2(0.5f, 1f);
-        bar.RectTransform.SizeDelta = new Vector2(0f, 64f);
+        bar.RectTransform.SizeDelta = new Vector2(0f, HudLayout.BottomBarHeight);
         bar.RectTransform.AnchoredPosition = Vector2.Zero;
         ui.BottomMenu = bar.SceneObject;
 

@@ -368,6 +368,9 @@ public sealed class kx_UIReferences : kx_NetworkHelper
         Fade?.Stop();
         StopRoutine(_respawnCount);
         _respawnCount = null;
+        // The round is over: no respawn to count down to, and the result takes the place under the scoreboard.
+        RespawnText?.SceneObject.SetActive(false);
+        KillCamPanel?.SceneObject.SetActive(false);
     }
 
     public void ResetRound()
@@ -410,11 +413,11 @@ public sealed class kx_UIReferences : kx_NetworkHelper
         banner.GetComponent<kx_LocalKillUI>()?.InitMultiple(info, bonus);
     }
 
-    public void OnKillCam(bool active, string killer, int gunID)
+    public void OnKillCam(bool active, string killer, int gunID, Combat.DamageCause cause = Combat.DamageCause.Player)
     {
         if (active)
         {
-            KillCamPanel?.Show(killer, gunID);
+            KillCamPanel?.Show(killer, gunID, cause);
             StopRoutine(_respawnCount);
             _respawnCount = StartRoutine(RespawnCountDown());
         }
