@@ -496,6 +496,8 @@ public sealed class MatchInterfaceTests : GameTest
             // The panel names the cause, not the weapon the suicide's damage carries.
             Assert.Equal("SUICIDE", ui.KillCamPanel!.GunNameText!.Content);
             Assert.False(ui.KillCamPanel.GunImage!.SceneObject.ActiveSelf);
+            Assert.Equal("", ui.KillCamPanel.KillerHealthText!.Content);
+            Assert.False(ui.SpawnProtectionText!.SceneObject.ActiveSelf);
             _net.WaitFor(() => Feed(ui).Exists(l => l.KillerText.EndsWith("</color> Has died!", StringComparison.Ordinal)), "the self-kill notice", Step);
         }
         _net.WaitFor(() => !_me.InRoom, "left after the third suicide", Step);

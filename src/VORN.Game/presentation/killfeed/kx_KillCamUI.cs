@@ -38,7 +38,8 @@ public sealed class kx_KillCamUI : Behaviour
         if (KillCamSpectatingText is not null)
             KillCamSpectatingText.Content = string.Format(CultureInfo.InvariantCulture, "<size=8>{0}:</size>\n{1}", kx_GameTexts.Spectating.ToUpperInvariant(), name);
         if (KillerHealthText is null) return;
-        if (kx_GameManager.Instance?.FindActor(name) is not { Actor: { } actor })
+        // Oneself has no health left to show.
+        if (self || kx_GameManager.Instance?.FindActor(name) is not { Actor: { } actor })
         {
             KillerHealthText.Content = "";
             return;

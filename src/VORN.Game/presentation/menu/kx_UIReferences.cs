@@ -418,6 +418,8 @@ public sealed class kx_UIReferences : kx_NetworkHelper
         if (active)
         {
             KillCamPanel?.Show(killer, gunID, cause);
+            // The last life's spawn protection is over, and its line would sit under the panel.
+            SpawnProtectionText?.SceneObject.SetActive(false);
             StopRoutine(_respawnCount);
             _respawnCount = StartRoutine(RespawnCountDown());
         }
