@@ -307,7 +307,7 @@ public static class LobbyScene
             Button button = UiFactory.Button(buttons, "LEVEL " + level, Theme, "Level " + level);
             ((Image)button.TargetGraphic!).Color = level == 1 ? Theme.Accent : Secondary;
             // Light lettering on the dim button, so a locked level stays readable.
-            if (level > 1 && button.GetComponentInChildren<Text>() is { } caption) caption.Color = Theme.Text;
+            if (level > 1 && button.GetComponentInChildren<Text>(includeInactive: true) is { } caption) caption.Color = Theme.Text;
             // Only the first level is open from the start.
             button.Interactable = level == 1;
             selection.LevelButtons.Add(button);
