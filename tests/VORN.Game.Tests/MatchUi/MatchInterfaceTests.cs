@@ -134,6 +134,24 @@ public sealed class MatchInterfaceTests : GameTest
     }
 
     [Fact]
+    public void TheOptionsPageIsTheLobbysSettingsPanelWithEveryValueShown()
+    {
+        Preferences.SetFloat(PropertiesKeys.Volume, 0.4f);
+        var ui = Start();
+        var settings = ui.Settings!;
+        Assert.Equal(GameSettings.Sliders, settings.Sliders.Select(s => s.Setting));
+        Assert.Equal(GameSettings.Toggles, settings.Toggles.Select(t => t.Setting));
+        Assert.Equal("40%", settings.Sliders.Single(s => s.Setting == GameSettings.Volume).Value.Content);
+
+        // A change is kept under the key the lobby reads, applied and shown at once.
+        var fov = settings.Sliders.Single(s => s.Setting == GameSettings.WeaponFov);
+        fov.Slider.Value = 75f;
+        Assert.Equal((75, 75, "75"), (Preferences.GetInt(PropertiesKeys.WeaponFov), kx_RoomMenu.Instance!.WeaponCameraFog, fov.Value.Content));
+        settings.ToggleOf(GameSettings.Bloom)!.IsOn = false;
+        Assert.False(GameSettings.Read(GameSettings.Bloom));
+    }
+
+    [Fact]
     public void TheChangeTeamButtonIsOfferedUntilTheFourthChange()
     {
         var ui = Start(data: Registry(d =>

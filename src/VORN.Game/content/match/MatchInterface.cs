@@ -421,57 +421,20 @@ public static class MatchInterface
     private static void BuildOptions(Canvas canvas, kx_UIReferences ui)
     {
         Image panel = Box(canvas, "Options", new Color(0.05f, 0.06f, 0.08f, 0.97f), 10f);
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(620f, 560f), new Vector2(0f, -6f));
-        var settings = panel.SceneObject.AddComponent<kx_MatchSettings>();
-        ui.Settings = settings;
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(780f, 500f), new Vector2(0f, -14f));
         ui.OptionsPanel = Hidden(panel.SceneObject);
         Label(panel, "Title", "OPTIONS", 24f, style: FontStyle.Bold).RectTransform.StretchTop(36f, 14f, 24f, 24f);
-        RectTransform body = UiFactory.Element(panel, "Controls").Stretch(24, 60, 24, 60);
-        var column = body.SceneObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 6f;
-        var defaults = kx_GameData.Instance?.DefaultSettings ?? new DefaultSettingsData();
-        settings.QualityDropdown = Labelled(body, "Quality", r => UiFactory.Dropdown(r, ["Very Low", "Low", "Medium", "High", "Very High", "Ultra"]));
-        settings.AnisoDropdown = Labelled(body, "Anisotropic", r => UiFactory.Dropdown(r, kx_GameTexts.AntiStropicOptions));
-        settings.VolumeSlider = Labelled(body, "Volume", r => UiFactory.Slider(r, 0f, 1f, defaults.DefaultVolume));
-        settings.SensitivitySlider = Labelled(body, "Sensitivity", r => UiFactory.Slider(r, 0.1f, 10f, defaults.DefaultSensitivity));
-        settings.AimSensitivitySlider = Labelled(body, "Aim sensitivity", r => UiFactory.Slider(r, 0.1f, 10f, defaults.DefaultSensitivityAim));
-        settings.WeaponFovSlider = Labelled(body, "Weapon field of view", r => UiFactory.Slider(r, 40f, 90f, defaults.DefaultWeaponFoV));
-        RectTransform toggles = UiFactory.Element(body, "Toggles");
-        toggles.SizeDelta = new Vector2(0f, 170f);
-        var grid = toggles.SceneObject.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(280f, 30f);
-        grid.Spacing = new Vector2(12f, 4f);
-        settings.InvertVerticalToggle = UiFactory.Toggle(toggles, "Invert vertical look");
-        settings.InvertHorizontalToggle = UiFactory.Toggle(toggles, "Invert horizontal look");
-        settings.FrameRateToggle = UiFactory.Toggle(toggles, "Show frame rate");
-        settings.MotionBlurToggle = UiFactory.Toggle(toggles, "Motion blur");
-        settings.MuteVoiceToggle = UiFactory.Toggle(toggles, "Mute voice chat");
-        settings.PushToTalkToggle = UiFactory.Toggle(toggles, "Push to talk");
-        foreach (var (caption, handler) in new (string, Action<bool>)[]
-                 { ("Chromatic aberration", settings.OnCrhAb), ("Antialiasing", settings.OnAntialiasing), ("Bloom", settings.OnBloom), ("Ambient occlusion", settings.SSAO) })
-            UiFactory.Toggle(toggles, caption, isOn: true).OnValueChanged.AddListener(handler);
-        ui.MuteToggle = settings.MuteVoiceToggle.SceneObject;
-        ui.PushToTalkToggle = settings.PushToTalkToggle.SceneObject;
+        RectTransform body = UiFactory.Element(panel, "Controls").Stretch(24, 60, 24, 64);
+        var settings = SettingsPanelBuilder.Build(body, Theme);
+        ui.Settings = settings;
+        ui.MuteToggle = settings.ToggleOf(GameSettings.MuteVoiceChat)?.SceneObject;
+        ui.PushToTalkToggle = settings.ToggleOf(GameSettings.PushToTalk)?.SceneObject;
         Button(panel, "Back", "BACK", ui.ActiveScoreboard, 140f).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(140f, 38f), new Vector2(0f, -14f));
 
         Text fps = Label(canvas, "Frame Rate", "", 13f, TextAlign.MiddleRight);
         fps.RectTransform.Place(new Vector2(1f, 0f), new Vector2(120f, 20f), new Vector2(-12f, 40f));
         fps.SceneObject.AddComponent<FrameRateCounter>().Label = fps;
         settings.FrameRateCounter = Hidden(fps.SceneObject);
-    }
-
-    private static T Labelled<T>(RectTransform body, string caption, Func<RectTransform, T> make) where T : Selectable
-    {
-        RectTransform row = UiFactory.Element(body, caption);
-        row.SizeDelta = new Vector2(0f, 36f);
-        Label(row, "Label", caption, 16f).RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(220f, 34f));
-        T control = make(row);
-        control.RectTransform.AnchorMin = new Vector2(0f, 0.5f);
-        control.RectTransform.AnchorMax = new Vector2(1f, 0.5f);
-        control.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        control.RectTransform.OffsetMin = new Vector2(230f, -16f);
-        control.RectTransform.OffsetMax = new Vector2(0f, 16f);
-        return control;
     }
 
     private static void BuildDialogs(Canvas canvas, kx_UIReferences ui)

@@ -51,7 +51,7 @@ public sealed class kx_UIReferences : kx_NetworkHelper
     public Text? RoomNameText, GameModeText, MaxPlayersText, GoalText, RespawnText, AFKText, SpawnProtectionText, Team1NameText, Team2NameText, PopUpText;
     public readonly List<Graphic> Team1UI = [], Team2UI = [];
     public kx_Scoreboard? Scoreboard;
-    public kx_MatchSettings? Settings;
+    public kx_SettingsPanel? Settings;
     public kx_BlackFade? Fade;
 
     public RoomMenuState State = RoomMenuState.Init;
@@ -238,7 +238,7 @@ public sealed class kx_UIReferences : kx_NetworkHelper
             TopMenu?.SetActive(false);
             SuicideButton?.SetActive(false);
             ClassButtons?.SetActive(true);
-            Settings?.LoadSettings();
+            Settings?.Load();
         }
         var data = kx_GameData.Instance;
         if (data?.UseVoiceChat != true)
