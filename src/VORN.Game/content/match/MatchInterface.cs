@@ -421,10 +421,11 @@ public static class MatchInterface
     private static void BuildOptions(Canvas canvas, kx_UIReferences ui)
     {
         Image panel = Box(canvas, "Options", new Color(0.05f, 0.06f, 0.08f, 0.97f), 10f);
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(780f, 500f), new Vector2(0f, -14f));
+        // Where the scoreboard sits, clear of the score boxes above and the lifted panels below.
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(780f, 450f), new Vector2(0f, -10f));
         ui.OptionsPanel = Hidden(panel.SceneObject);
         Label(panel, "Title", "OPTIONS", 24f, style: FontStyle.Bold).RectTransform.StretchTop(36f, 14f, 24f, 24f);
-        RectTransform body = UiFactory.Element(panel, "Controls").Stretch(24, 60, 24, 64);
+        RectTransform body = UiFactory.Element(panel, "Controls").Stretch(24, 56, 24, 56);
         var settings = SettingsPanelBuilder.Build(body, Theme);
         ui.Settings = settings;
         ui.MuteToggle = settings.ToggleOf(GameSettings.MuteVoiceChat)?.SceneObject;

@@ -106,7 +106,7 @@ public sealed class kx_UIReferences : kx_NetworkHelper
     protected override void OnLateUpdate()
     {
         // Hidden by transparency, not deactivated, so that the lines' timers keep running.
-        if (KillFeedGroup is not null) KillFeedGroup.Alpha = ScoreboardPanel is { ActiveInHierarchy: true } ? 0f : 1f;
+        if (KillFeedGroup is not null) KillFeedGroup.Alpha = ScoreboardPanel is { ActiveInHierarchy: true } || OptionsPanel is { ActiveInHierarchy: true } ? 0f : 1f;
         // Whatever locked the pointer (a respawn, a closed dialog), an open panel keeps it free: the gun and the look
         // read a free pointer as "not playing".
         if (TakesPointer && Input.CursorLocked) Pointer.Show(true);

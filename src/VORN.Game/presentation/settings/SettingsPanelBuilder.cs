@@ -9,7 +9,7 @@ namespace VORN.Game.Presentation;
 /// </summary>
 public static class SettingsPanelBuilder
 {
-    private const float RowHeight = 36f, ToggleHeight = 30f, LabelShare = 0.4f, ValueWidth = 56f;
+    private const float RowHeight = 36f, ToggleHeight = 28f, LabelShare = 0.4f, ValueWidth = 56f;
 
     /// <summary>The panel on <paramref name="area"/>'s object; call <see cref="kx_SettingsPanel.Load"/> to fill it.</summary>
     public static kx_SettingsPanel Build(RectTransform area, UiTheme theme)
@@ -33,7 +33,7 @@ public static class SettingsPanelBuilder
             value.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(ValueWidth, RowHeight), Vector2.Zero, new Vector2(1f, 0.5f));
             panel.Add(new kx_SettingsPanel.BoundSlider(setting, slider, value));
         }
-        RectTransform right = Column(area, "Toggles", 0.62f, 1f, 4f);
+        RectTransform right = Column(area, "Toggles", 0.62f, 1f, 2f);
         foreach (ToggleSetting setting in GameSettings.Toggles)
         {
             Toggle toggle = UiFactory.Toggle(right, setting.Label, theme: theme, name: setting.Label);
