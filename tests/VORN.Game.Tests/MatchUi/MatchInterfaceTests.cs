@@ -241,6 +241,19 @@ public sealed class MatchInterfaceTests : GameTest
     }
 
     [Fact]
+    public void ASpawnWithoutAClickOnTheJoinScreenPutsItAwayAndGivesThePointerToTheGame()
+    {
+        var ui = Start();
+        // A waiting room's team: the player arrives with it and is spawned without a join button.
+        _me.SetPlayerProperties(_me.LocalPlayer, new Dictionary<string, object?> { ["Team"] = "Team1" });
+        _net.WaitFor(() => _me.LocalPlayer.GetPlayerTeam() == Team.Team1, "Ann in Team1", Step);
+        Assert.True(kx_GameManager.Instance!.SpawnPlayerWithCurrentTeam());
+        Frames(3);
+        Assert.False(ui.ClassButtons!.ActiveSelf || ui.JoinButtons!.ActiveSelf);
+        Assert.True(Input.CursorLocked);
+    }
+
+    [Fact]
     public void TheHeldScoreboardIsFilledAsItOpens()
     {
         var ui = Start();

@@ -97,11 +97,13 @@ public sealed class kx_UIReferences : kx_NetworkHelper
     }
 
     /// <summary>
-    /// A panel the player clicks in is open: the menu bar, the options, a dialog, the join or class buttons. The held
-    /// scoreboard is only looked at and leaves the pointer to the game.
+    /// A panel the player clicks in is open: the menu bar, the options, a dialog, or the class panel opened in play.
+    /// The held scoreboard is only looked at and leaves the pointer to the game; the join screen shows before there is
+    /// a character, or under the menu bar when changing team.
     /// </summary>
-    public bool TakesPointer => new[] { TopMenu, OptionsPanel, LeaveComfirmUI, ScoreboardPopUp, JoinButtons, ClassButtons, ModeUnavailable }
-        .Any(panel => panel is { ActiveInHierarchy: true });
+    public bool TakesPointer =>
+        new[] { TopMenu, OptionsPanel, LeaveComfirmUI, ScoreboardPopUp, ModeUnavailable }.Any(panel => panel is { ActiveInHierarchy: true })
+        || Menu?.isPlaying == true && ClassButtons is { ActiveInHierarchy: true };
 
     protected override void OnLateUpdate()
     {
@@ -112,7 +114,14 @@ public sealed class kx_UIReferences : kx_NetworkHelper
         if (TakesPointer && Input.CursorLocked) Pointer.Show(true);
     }
 
-    private void OnLocalSpawn() => KillCamPanel?.SceneObject.SetActive(false);
+    private void OnLocalSpawn()
+    {
+        KillCamPanel?.SceneObject.SetActive(false);
+        // A spawn without a click on the join screen (a waiting room's team) puts that screen away too; a panel the
+        // player opened himself stays.
+        if (TopMenu is not { ActiveSelf: true }) JoinButtons?.SetActive(false);
+        if (Menu?.m_showbuttons != true) ClassButtons?.SetActive(false);
+    }
 
     private void OnPicUpMedKit(int amount) => AddLeftNotifier(string.Format(CultureInfo.InvariantCulture, "+{0} Health", amount));
 
