@@ -443,6 +443,8 @@ public sealed class MatchInterfaceTests : GameTest
         _net.WaitFor(() => !_me.InRoom, "left after a minute", Step);
         // Leaving fades to black before the main menu loads.
         _net.WaitFor(() => ui.Fade is { Shown: true }, "the fade", Step);
+        // Nothing a player cannot act on was logged on the way: no minimap or store-rating lines.
+        Assert.False(Logged(LogLevel.Info, "Minimap") || Logged(LogLevel.Info, "rating popup"));
     }
 
     [Fact]
