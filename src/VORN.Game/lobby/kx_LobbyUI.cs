@@ -56,7 +56,7 @@ public sealed class kx_LobbyUI : Behaviour
     public CanvasGroup? LoadingScreen, BlackScreen;
     public Dropdown? RegionDropdown;
     public SceneObject? StatisticsPanel;
-    public kx_LobbySettings? Settings;
+    public Presentation.kx_SettingsPanel? Settings;
     /// <summary>Draws the chosen map in the preview, given its scene name.</summary>
     public Action<string>? PreviewMap;
 

@@ -47,6 +47,8 @@ public static class kx_GameTexts
     public const string CaptureTheFlag = "Has captured flag";
     public const string ObtainedFlag = "Obtained at the {0} flag";
     public const string CoverPointTime = "TAKING POINT IN: <b>{0}</b>";
+    public const string ModeUnavailable = "THIS MODE CANNOT BE PLAYED YET";
+    public const string ModeUnavailableDetail = "Its rules are not in this version of the game.";
 
     // Kill feed and kill rewards
     public const string Killed = "Goodjob!";

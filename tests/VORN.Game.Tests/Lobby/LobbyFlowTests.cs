@@ -474,10 +474,12 @@ public sealed class LobbyFlowTests : LobbySceneTest
         Slider Slider(string key) => settings.Sliders.Single(s => s.Key == key).Slider;
         Toggle Toggle(string key) => settings.Toggles.Single(t => t.Key == key).Toggle;
         var defaults = kx_GameData.Instance!.DefaultSettings;
-        Assert.Equal(
-            [0.25f, 0.5f, defaults.DefaultSensitivity, defaults.DefaultSensitivityAim, 72f, defaults.DefaultQualityLevel],
-            settings.Sliders.Select(s => s.Slider.Value));
-        Assert.Equal([true, defaults.DefaultShowFrameRate, true, false, false, false], settings.Toggles.Select(t => t.Toggle.IsOn));
+        Assert.Equal([0.25f, defaults.DefaultSensitivity, defaults.DefaultSensitivityAim, 72f], settings.Sliders.Select(s => s.Slider.Value));
+        // Each slider shows its value beside it.
+        Assert.Equal(["25%", "5.0", "2.0", "72"], settings.Sliders.Select(s => s.Value.Content));
+        Assert.Equal(defaults.DefaultQualityLevel, settings.QualityDropdown!.Value);
+        Assert.Equal([true, defaults.DefaultShowFrameRate, true, false, defaults.DefaultMotionBlur, true, true, true, true, false, false],
+            settings.Toggles.Select(t => t.Toggle.IsOn));
 
         UI.ChangeWindow(kx_LobbyUI.SettingsWindow);
         Slider(PropertiesKeys.Volume).Value = 0.8f;

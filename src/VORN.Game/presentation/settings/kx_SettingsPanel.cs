@@ -1,0 +1,105 @@
+using VORN.Engine.Audio;
+using VORN.Engine.Core;
+using VORN.Engine.Diagnostics;
+using VORN.Engine.Storage;
+using VORN.Engine.UI;
+using VORN.Game.Match;
+
+namespace VORN.Game.Presentation;
+
+/// <summary>
+/// The settings panel's controls bound to <see cref="GameSettings"/>: each change is written to its preference at
+/// once and applied; <see cref="Load"/> puts the stored values back into the controls and applies them all.
+/// </summary>
+public sealed class kx_SettingsPanel : Behaviour
+{
+    public sealed record BoundSlider(SliderSetting Setting, Slider Slider, Text Value)
+    {
+        public string Key => Setting.Key;
+    }
+
+    public sealed record BoundToggle(ToggleSetting Setting, Toggle Toggle)
+    {
+        public string Key => Setting.Key;
+    }
+
+    public readonly List<BoundSlider> Sliders = [];
+    public readonly List<BoundToggle> Toggles = [];
+    public Dropdown? QualityDropdown;
+    /// <summary>The match's frame-rate counter; none in the lobby.</summary>
+    public SceneObject? FrameRateCounter;
+
+    public void Add(BoundSlider bound)
+    {
+        Sliders.Add(bound);
+        bound.Slider.OnValueChanged.AddListener(v =>
+        {
+            GameSettings.Write(bound.Setting, v);
+            Show(bound, v);
+            Apply(bound.Setting, v);
+        });
+    }
+
+    public void Add(BoundToggle bound)
+    {
+        Toggles.Add(bound);
+        bound.Toggle.OnValueChanged.AddListener(on =>
+        {
+            GameSettings.Write(bound.Setting, on);
+            Apply(bound.Setting);
+        });
+    }
+
+    public void SetQuality(Dropdown dropdown)
+    {
+        QualityDropdown = dropdown;
+        dropdown.OnValueChanged.AddListener(id =>
+        {
+            GameSettings.Write(GameSettings.Quality, id);
+            Log.Info($"Graphics quality level {id}.");
+        });
+    }
+
+    public Toggle? ToggleOf(ToggleSetting setting) => Toggles.Find(t => t.Setting == setting)?.Toggle;
+
+    public void Load()
+    {
+        QualityDropdown?.SetValueWithoutNotify(GameSettings.Read(GameSettings.Quality));
+        foreach (var bound in Sliders)
+        {
+            float value = GameSettings.Read(bound.Setting);
+            bound.Slider.SetValueWithoutNotify(value);
+            Show(bound, value);
+            Apply(bound.Setting, value);
+        }
+        foreach (var bound in Toggles) bound.Toggle.SetIsOnWithoutNotify(GameSettings.Read(bound.Setting));
+        foreach (var bound in Toggles) Apply(bound.Setting);
+    }
+
+    public void Save() => Preferences.Save();
+
+    private static void Show(BoundSlider bound, float value) => bound.Value.Content = GameSettings.Shown(bound.Setting, value);
+
+    private static void Apply(SliderSetting setting, float value)
+    {
+        var menu = kx_RoomMenu.Instance;
+        if (setting == GameSettings.Volume) AudioSettings.MasterVolume = value;
+        else if (menu is null) return;
+        else if (setting == GameSettings.Sensitivity) menu.m_sensitive = value;
+        else if (setting == GameSettings.AimSensitivity) menu.SensitivityAim = value;
+        else if (setting == GameSettings.WeaponFov) menu.WeaponCameraFog = (int)MathF.Floor(value);
+    }
+
+    private void Apply(ToggleSetting setting)
+    {
+        bool on = GameSettings.Read(setting);
+        var menu = kx_RoomMenu.Instance;
+        if (setting == GameSettings.FrameRate) FrameRateCounter?.SetActive(on);
+        else if (setting == GameSettings.InvertVertical && menu is not null) menu.imv = on;
+        else if (setting == GameSettings.InvertHorizontal && menu is not null) menu.imh = on;
+        else if (setting == GameSettings.MotionBlur || setting == GameSettings.ChromaticAberration || setting == GameSettings.Antialiasing
+                 || setting == GameSettings.Bloom || setting == GameSettings.AmbientOcclusion)
+            kx_EventHandler.SetEffectChange(GameSettings.Read(GameSettings.ChromaticAberration), GameSettings.Read(GameSettings.Antialiasing),
+                GameSettings.Read(GameSettings.Bloom), GameSettings.Read(GameSettings.AmbientOcclusion), GameSettings.Read(GameSettings.MotionBlur));
+    }
+}
