@@ -324,6 +324,8 @@ public sealed class kx_LoginPro : Behaviour
     {
         DataBase ??= kx_DataBase.Instance ?? DataBasePrefab?.Invoke();
         if (DataBase is null) return;
+        // A guest never plays on under an account signed in earlier in this session.
+        if (DataBase.isLogged) DataBase.SignOut();
         if (Preferences.HasKey(GuestPurchasesKey))
         {
             var guest = new LoginUserInfo();

@@ -142,6 +142,13 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
     public void GetPlayerName()
     {
         if (_client is null) return;
+        if (IsGuest && _client.Ticket.Length > 0)
+        {
+            // The connection and its name belong to an account that has signed out since: a guest starts afresh.
+            Disconect();
+            GeneratePlayerName();
+            return;
+        }
         if (_client.NickName.Length == 0)
         {
             if (kx_DataBase.Instance is { isGuest: false, LocalUser: { } user })
@@ -203,11 +210,16 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
 
     public void SetRememberMe(bool value) => rememberMe = value;
 
+    /// <summary>Signs the account out as well: from here on the player is a guest under a guest name and coins.</summary>
     public void SignOut()
     {
         Preferences.SetString(PropertiesKeys.RememberMe, "");
+        rememberMe = false;
+        UI?.RememberToggle?.SetIsOnWithoutNotify(false);
+        kx_DataBase.Instance?.SignOut();
         Disconect();
-        UI?.ChangeWindow(kx_LobbyUI.PlayerNameWindow);
+        GeneratePlayerName();
+        UI?.RefreshPlayer();
     }
 
     /// <summary>A guest (or a player who never passed the account screen) keeps his coins in the preference store.</summary>
@@ -228,6 +240,11 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
 
     public void ConnectNetwork()
     {
+        if (_client is { State: ClientState.Disconnecting })
+        {
+            StartRoutine(ConnectOnceDisconnected());
+            return;
+        }
         if (_client is null || _client.State != ClientState.Disconnected) return;
         if (kx_DataBase.Instance is { IsFetchingTicket: true } database)
         {
@@ -244,6 +261,12 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
         else _client.Connect();
         UI?.SetLoadingText(kx_GameTexts.ConnectingToGameServer);
         UI?.ShowLoadingScreen(false, 2f);
+    }
+
+    private IEnumerator ConnectOnceDisconnected()
+    {
+        yield return new WaitUntil(() => _client is not { State: ClientState.Disconnecting });
+        ConnectNetwork();
     }
 
     private IEnumerator ConnectOnceTicketIsHere(kx_DataBase database)

@@ -195,7 +195,8 @@ public sealed class kx_LobbyUI : Behaviour
         if (CoinsText is not null) CoinsText.Content = kx_Lobby.Coins.ToString("N0", CultureInfo.InvariantCulture);
     }
 
-    private void RefreshPlayer()
+    /// <summary>The header: the player's name and balance.</summary>
+    public void RefreshPlayer()
     {
         if (PlayerNameText is not null) PlayerNameText.Content = Lobby?.playerName ?? "";
         RefreshCoins();
