@@ -1,6 +1,8 @@
 using VORN.Engine.Scenes;
 using VORN.Engine.Storage;
+using VORN.Game.Content.Match;
 using VORN.Game.Lobby;
+using VORN.Game.Progression;
 using VORN.Game.Match;
 using VORN.Game.Tests.Network.Support;
 
@@ -33,10 +35,10 @@ public sealed class RoomCreationTests : LobbySceneTest
         { "goal back", ["goal-"], new() { ["rG"] = 200 }, 6, "200 Kills" },
         { "free for all forces automatic teams", ["mode+"], new() { ["rGm"] = "FFA", ["rAt"] = true, ["rG"] = 20 }, 6, "Free For All" },
         { "a mode change resets the goal", ["goal+", "goal+", "mode+"], new() { ["rGm"] = "FFA", ["rAt"] = true, ["rG"] = 20 }, 6, "20 Kills" },
-        { "mode back wraps to the last", ["mode-"], new() { ["rGm"] = "DM", ["rAt"] = true, ["rG"] = 3 }, 6, "Demolition" },
+        { "mode back wraps to the last", ["mode-"], new() { ["rGm"] = "FFA", ["rAt"] = true, ["rG"] = 20 }, 6, "Free For All" },
+        { "mode forward past the last playable one wraps", ["mode+", "mode+"], new(), 6, "Team Death Match" },
         { "bots in team deathmatch", ["bots"], new() { ["rWb"] = true }, 6, "" },
         { "bots in free for all", ["bots", "mode+"], new() { ["rGm"] = "FFA", ["rAt"] = true, ["rG"] = 20, ["rWb"] = true }, 6, "" },
-        { "no bots in capture the flag", ["bots", "mode+", "mode+"], new() { ["rGm"] = "CTF", ["rG"] = 3 }, 6, "Capture The Flag" },
         { "friendly fire", ["friendly"], new() { ["rFf"] = true }, 6, "" },
         { "rounds", ["rounds"], new() { ["rGpr"] = 0 }, 6, "" },
         { "automatic teams", ["autoteam"], new() { ["rAt"] = true }, 6, "" },
@@ -118,7 +120,7 @@ public sealed class RoomCreationTests : LobbySceneTest
     }
 
     [Fact]
-    public void TheBotsChoiceShowsOnlyForModesWithBots()
+    public void TheModePickerOffersOnlyModesWhoseMatchLogicExistsWithTheBotsChoiceWhereTheyHaveBots()
     {
         OpenLobby();
         var seen = new List<(string mode, bool bots)>();
@@ -127,7 +129,11 @@ public sealed class RoomCreationTests : LobbySceneTest
             seen.Add((Lobby.GetSelectedGameMode()!.gameMode.ToString(), UI.BotsToggle!.SceneObject.ActiveSelf));
             UI.ChangeGameMode(true);
         }
-        Assert.Equal([("TDM", true), ("FFA", true), ("CTF", false), ("CP", false), ("GR", false), ("ELIM", false), ("DM", false)], seen);
+        Assert.Equal([("TDM", true), ("FFA", true)], seen);
+        // The registry's flag and the match's logics must say the same, or a room could be made that nobody can play.
+        var withLogic = kx_GameData.Instance!.gameModes.Select(m => m.gameMode)
+            .Where(mode => MatchModeLogics.TryAdd(mode, new Engine.Core.SceneObject("Marker " + mode))).ToList();
+        Assert.Equal(withLogic, Lobby.GameModes.Select(m => m.gameMode));
     }
 
     [Fact]
