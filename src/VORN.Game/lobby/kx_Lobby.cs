@@ -26,6 +26,8 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
     public const string LoginScene = "Login";
     public const string LevelInfoKey = "LevelInfo";
     public const int RewardCoins = 500;
+    /// <summary>How long the black screen takes to clear once the lobby scene is up.</summary>
+    private const float UncoverSeconds = 0.3f;
 
     private static kx_Lobby? _instance;
 
@@ -101,18 +103,24 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
 
     protected override void OnDisable() => _client?.RemoveCallbackTarget(this);
 
+    /// <summary>
+    /// Connects as soon as the registry is there and uncovers the screen meanwhile: the loading screen stays only while
+    /// the connection is made, so a trip to the lobby costs the connection and a short fade, not fixed pauses.
+    /// </summary>
     private IEnumerator FadeIn()
     {
-        UI?.SetLoadingText(kx_GameTexts.LoadingLocalContent);
-        UI?.ShowLoadingScreen(false, 0f);
-        if (!kx_GameData.isDataCached) yield return StartRoutine(kx_GameData.AsyncLoadData());
+        if (!kx_GameData.isDataCached)
+        {
+            UI?.SetLoadingText(kx_GameTexts.LoadingLocalContent);
+            UI?.ShowLoadingScreen(false, 0f);
+            yield return StartRoutine(kx_GameData.AsyncLoadData());
+            UI?.ShowLoadingScreen(true, 0f);
+        }
         yield return null;
         Time.TargetFrameRate = Data?.Lock60FPS == true ? 60 : 0;
         PrepareOptions();
-        yield return new WaitSeconds(0.5f);
-        if (UI is { } ui) yield return ui.FadeBlack(0f, 1f);
-        if (UI is { } shown) yield return shown.ShowLoadingScreen(true, 2f);
         GetPlayerName();
+        UI?.FadeBlack(0f, UncoverSeconds);
     }
 
     private void PrepareOptions()
@@ -535,7 +543,7 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
     void IRoomCallbacks.OnJoinedLobby()
     {
         UI?.ChangeWindow(kx_LobbyUI.HomeWindow);
-        UI?.ShowLoadingScreen(true, 2f);
+        UI?.ShowLoadingScreen(true, 0f);
         hostName = string.Format(CultureInfo.InvariantCulture, RoomNamePrefix, _random.Next(10, 999));
         UI?.SetRoomNameField(hostName);
         _client?.LocalPlayer.SetPlayerTeam(Team.None);

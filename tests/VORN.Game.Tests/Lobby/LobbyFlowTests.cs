@@ -404,6 +404,44 @@ public sealed class LobbyFlowTests : LobbySceneTest
         Assert.Equal(["Round one"], ListedRooms());
     }
 
+    /// <summary>
+    /// Counted in game time, so the network's speed does not matter: the lobby asks for the connection in its first
+    /// frames, and once it is in the lobby nothing but a short fade stands between the player and the room list.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheLobbyConnectsAtOnceAndUncoversAsSoonAsItIsIn(bool backFromAMatch)
+    {
+        if (backFromAMatch)
+        {
+            OpenLobby();
+            HostRoom("Ann", "Round one");
+            Until(() => ListedRooms().Count == 1, "listed");
+            UI.CacheRoomList[0].EnterRoom();
+            Until(() => SceneManager.ActiveSceneName == "Arena", "in the match");
+            Assert.True(Client.LeaveRoom());
+            Until(() => !Client.InRoom, "out of the room");
+        }
+        else Preferences.SetString(PropertiesKeys.RememberMe, "Quick");
+        SceneManager.LoadNow(LobbyScene());
+        float waited = 0f;
+        while (Game.Network.GameNetwork.Client is null or { State: ClientState.Disconnected })
+        {
+            Frames(1);
+            waited += 0.02f;
+            Assert.True(waited < 0.2f, "the lobby has not asked for a connection after " + waited + " s of game time");
+        }
+        Until(() => Client.InLobby, "in the lobby");
+        waited = 0f;
+        Until(() =>
+        {
+            waited += 0.02f;
+            return UI.CurrentWindow == kx_LobbyUI.HomeWindow && !UI.BlackScreen!.SceneObject.ActiveSelf && !UI.LoadingScreen!.SceneObject.ActiveSelf;
+        }, "the room list uncovered");
+        Assert.True(waited <= 0.6f, $"the lobby stayed covered for {waited} s of game time after joining it");
+    }
+
     [Fact]
     public void ANameTypedAndEnteredFromTheKeyboardConnects()
     {
