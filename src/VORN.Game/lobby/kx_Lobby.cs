@@ -126,6 +126,7 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
     private void PrepareOptions()
     {
         BuildGameModes();
+        RoomChoices.Restore(this);
         LoadSettings();
         UI?.SetupOptionTexts();
     }

@@ -274,6 +274,7 @@ public sealed class kx_LobbyUI : Behaviour
         if (Lobby is not { } lobby) return;
         lobby.CurrentScene = OptionPicker.Step(lobby.CurrentScene, kx_GameData.Instance?.AllScenes.Count ?? 0, forward: !plus);
         RefreshMap();
+        RoomChoices.Save(lobby);
     }
 
     public void ChangeMaxPlayer(bool plus)
@@ -281,6 +282,7 @@ public sealed class kx_LobbyUI : Behaviour
         if (Lobby is not { } lobby) return;
         lobby.players = OptionPicker.Step(lobby.players, lobby.maxPlayers.Length, plus);
         if (MaxPlayersText is not null) MaxPlayersText.Content = LobbyRooms.MaxPlayersText(lobby.maxPlayers[lobby.players]);
+        RoomChoices.Save(lobby);
     }
 
     public void ChangeRoundTime(bool plus)
@@ -288,6 +290,7 @@ public sealed class kx_LobbyUI : Behaviour
         if (Lobby is not { } lobby) return;
         lobby.r_Time = OptionPicker.Step(lobby.r_Time, lobby.RoomTime.Length, plus);
         if (RoundTimeText is not null) RoundTimeText.Content = LobbyRooms.MinutesText(lobby.RoomTime[lobby.r_Time]);
+        RoomChoices.Save(lobby);
     }
 
     public void ChangeMaxKills(bool plus)
@@ -295,6 +298,7 @@ public sealed class kx_LobbyUI : Behaviour
         if (Lobby is not { } lobby || lobby.GetSelectedGameMode() is not { } mode) return;
         lobby.CurrentGameGoal = OptionPicker.Step(lobby.CurrentGameGoal, mode.GameGoalsOptions.Length, plus);
         if (GoalText is not null) GoalText.Content = lobby.GetSelectedGoalFullName();
+        RoomChoices.Save(lobby);
     }
 
     public void ChangeMaxPing(bool fowr)
@@ -302,6 +306,7 @@ public sealed class kx_LobbyUI : Behaviour
         if (Lobby is not { } lobby) return;
         lobby.CurrentMaxPing = OptionPicker.Step(lobby.CurrentMaxPing, lobby.MaxPing.Length, fowr);
         if (MaxPingText is not null) MaxPingText.Content = LobbyRooms.MaxPingText(lobby.MaxPing[lobby.CurrentMaxPing]);
+        RoomChoices.Save(lobby);
     }
 
     public void ChangeGameMode(bool plus)
@@ -310,26 +315,35 @@ public sealed class kx_LobbyUI : Behaviour
         lobby.CurrentGameMode = OptionPicker.Step(lobby.CurrentGameMode, lobby.GameModes.Count, plus);
         lobby.CurrentGameGoal = 0;
         RefreshMode();
+        RoomChoices.Save(lobby);
     }
 
     public void ChangeAutoTeamSelection(bool b)
     {
-        if (Lobby is { } lobby) lobby.AutoTeamSelection = b;
+        if (Lobby is not { } lobby) return;
+        lobby.AutoTeamSelection = b;
+        RoomChoices.Save(lobby);
     }
 
     public void ChangeFriendlyFire(bool b)
     {
-        if (Lobby is { } lobby) lobby.FriendlyFire = b;
+        if (Lobby is not { } lobby) return;
+        lobby.FriendlyFire = b;
+        RoomChoices.Save(lobby);
     }
 
     public void ChangeGamePerRound(bool b)
     {
-        if (Lobby is { } lobby) lobby.GamePerRounds = b;
+        if (Lobby is not { } lobby) return;
+        lobby.GamePerRounds = b;
+        RoomChoices.Save(lobby);
     }
 
     public void ChangeWithBots(bool b)
     {
-        if (Lobby is { } lobby) lobby.withBots = b;
+        if (Lobby is not { } lobby) return;
+        lobby.withBots = b;
+        RoomChoices.Save(lobby);
     }
 
     public void ChangeRoomName(string t)

@@ -137,6 +137,31 @@ public sealed class RoomCreationTests : LobbySceneTest
     }
 
     [Fact]
+    public void TheLastChoicesComeBackAfterTheMatchButNotThePassword()
+    {
+        OpenLobby();
+        foreach (string action in new[] { "map-", "mode+", "goal+", "players+", "time+", "ping+", "bots", "friendly", "rounds", "autoteam" }) Do(action);
+        UI.RoomNameField!.Text = "Kept choices";
+        UI.RoomPasswordField!.Text = "hunter2";
+        RoomRecipe chosen = Lobby.ComposedRoom()!;
+        Lobby.CreateRoom();
+        Until(() => SceneManager.ActiveSceneName == "Outpost", "the creator in the room's map");
+        Assert.True(Client.LeaveRoom());
+        Until(() => !Client.InRoom, "out of the room");
+
+        SceneManager.LoadNow(Content.Lobby.LobbyScene.Name);
+        Until(() => Client.InLobby && UI.CurrentWindow == kx_LobbyUI.HomeWindow, "the lobby again");
+        RoomRecipe again = Lobby.ComposedRoom()!;
+        Assert.Equal(chosen with { Name = again.Name, Password = "" }, again);
+        Assert.Equal(("Outpost", "Free For All", "30 Kills", "2 Players", "5 Minutes", "200 ms"), (UI.MapText!.Content, UI.GameModeText!.Content,
+            UI.GoalText!.Content, UI.MaxPlayersText!.Content, UI.RoundTimeText!.Content, UI.MaxPingText!.Content));
+        Assert.Equal((true, true, true, true), (UI.BotsToggle!.IsOn, UI.FriendlyFireToggle!.IsOn, UI.RoundsToggle!.IsOn, UI.AutoTeamToggle!.IsOn));
+        Assert.Equal("", UI.RoomPasswordField!.Text);
+        Assert.True(Preferences.Save());
+        Assert.DoesNotContain("hunter2", File.ReadAllText(Preferences.FilePath!));
+    }
+
+    [Fact]
     public void APrivateRoomKeepsItsPasswordOnTheServerOnly()
     {
         OpenLobby();
