@@ -40,12 +40,13 @@ public abstract class LobbySceneTest : GameTest
     protected kx_LobbyUI UI => kx_LobbyUI.Instance!;
     protected RoomClient Client => GameNetwork.Client!;
 
-    /// <summary>Opens the lobby as a returning player whose name is remembered, and waits for its home screen.</summary>
+    /// <summary>Opens the lobby as a returning player whose name is remembered, and waits for its home screen, uncovered.</summary>
     protected void OpenLobby(string name = "Tester")
     {
         Preferences.SetString(PropertiesKeys.RememberMe, name);
         SceneManager.LoadNow(LobbyScene.Name);
-        Until(() => Client.InLobby && UI.CurrentWindow == kx_LobbyUI.HomeWindow, "the lobby's home screen");
+        Until(() => Client.InLobby && UI.CurrentWindow == kx_LobbyUI.HomeWindow && !UI.BlackScreen!.SceneObject.ActiveSelf
+            && !UI.LoadingScreen!.SceneObject.ActiveSelf, "the lobby's home screen");
     }
 
     protected void Until(Func<bool> condition, string what, int timeoutMs = 15000) =>
