@@ -11,13 +11,15 @@ using VORN.Game.Content.Login;
 using VORN.Game.Lobby;
 using VORN.Game.Match;
 using VORN.Game.Network;
+using VORN.Game.Services;
 using VORN.Net.Client;
 
 namespace VORN.Bench;
 
 /// <summary>
-/// Trips to the lobby in the embedded default (room server started inside the process, headless, real time at about
-/// 60 frames a second): from the login screen's guest button, and from a match after leaving its room. Each trip is
+/// Trips to the lobby in the embedded default (account and room servers started inside the process, headless, real
+/// time at about 60 frames a second): from the login screen after a sign-in, back from a match after leaving its
+/// room, and from the login screen's guest button. Each trip is
 /// timed from the click (or the scene request) until the lobby is usable: connected, in the lobby, the home screen with
 /// the room list up and no loading or black screen over it. The phases of each trip go to standard error.
 /// </summary>
@@ -39,12 +41,16 @@ public sealed class LobbyBenchmark : IBenchmark
         Preferences.SetString(PropertiesKeys.RememberMe, "Bencher");
         RoomConnection.ConfiguredServer = null;
         GameScenes.RegisterAll();
+        EmbeddedAccountServer? accounts = AccountServiceStartup.Start();
         try
         {
-            SceneManager.LoadNow(LoginScene.Name);
-            Frames(10);
-            var login = SceneObject.FindObjectOfType<kx_LoginPro>() ?? throw new InvalidOperationException("the login scene has no login screen");
-            double fromLogin = Trip(report, "from the login screen", login.PlayAsGuest);
+            if (accounts is null) throw new InvalidOperationException("the embedded account server did not start");
+            kx_LoginPro login = OpenLogin();
+            login.SinUp("bencher", "Bencher", "secret1", "");
+            WaitFor(() => !login.isRequesting, "the sign-up");
+            login.Login("bencher", "secret1");
+            WaitFor(() => login.isLogin && !login.isRequesting, "the sign-in");
+            double afterSignIn = Trip(report, "after the sign-in (continue)", login.Continue);
 
             var fromMatch = new List<double>();
             for (int i = 0; i < Trips; i++)
@@ -59,8 +65,11 @@ public sealed class LobbyBenchmark : IBenchmark
                 fromMatch.Add(Trip(report, $"back from match {i + 1}", () => SceneManager.LoadScene(LobbyScene.Name)));
             }
             fromMatch.Sort();
-            report.Figure("enter_ms", Math.Max(fromLogin, fromMatch[^1]), "ms");
-            report.Figure("enter_from_login_ms", fromLogin, "ms");
+
+            double asGuest = Trip(report, "as a guest from the login screen", OpenLogin().PlayAsGuest);
+            report.Figure("enter_ms", new[] { afterSignIn, asGuest, fromMatch[^1] }.Max(), "ms");
+            report.Figure("enter_after_sign_in_ms", afterSignIn, "ms");
+            report.Figure("enter_as_guest_ms", asGuest, "ms");
             report.Figure("enter_from_match_median_ms", fromMatch[fromMatch.Count / 2], "ms");
         }
         finally
@@ -68,6 +77,7 @@ public sealed class LobbyBenchmark : IBenchmark
             GameNetwork.Client?.Dispose();
             GameNetwork.Use(null);
             RoomConnection.StopEmbedded();
+            accounts?.Stop();
             EngineLoop.Reset();
             try
             {
@@ -78,6 +88,15 @@ public sealed class LobbyBenchmark : IBenchmark
                 // Preferences still being written; the temp folder is swept by the system.
             }
         }
+    }
+
+    private static kx_LoginPro OpenLogin()
+    {
+        SceneManager.LoadNow(LoginScene.Name);
+        Frames(2);
+        var login = SceneObject.FindObjectOfType<kx_LoginPro>() ?? throw new InvalidOperationException("the login scene has no login screen");
+        WaitFor(() => login.HasStartedUp && login.Ban?.IsCleared != false, "the login screen's start-up");
+        return login;
     }
 
     /// <summary>Clicks, then steps frames until the lobby is usable; notes when each phase was first seen.</summary>
@@ -102,7 +121,9 @@ public sealed class LobbyBenchmark : IBenchmark
             Phase("in the lobby", client is { InLobby: true });
             Phase("home screen", ui?.CurrentWindow == kx_LobbyUI.HomeWindow);
             Phase("black screen gone", ui?.BlackScreen is { SceneObject.ActiveSelf: false });
-            Phase("loading screen gone", ui?.LoadingScreen is { SceneObject.ActiveSelf: false });
+            bool loading = ui?.LoadingScreen is { SceneObject.ActiveSelf: true };
+            Phase("loading screen shown", loading);
+            Phase("loading screen gone", seen.Contains("loading screen shown") && !loading);
             if (IsUsable(ui, client)) break;
             if (clock.Elapsed.TotalSeconds > 30) throw new TimeoutException($"the lobby was not usable 30 s after the trip {what}: {string.Join(", ", phases)}");
         }

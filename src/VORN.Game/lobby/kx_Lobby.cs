@@ -307,7 +307,7 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
     public void GoToMainMenu()
     {
         if (_client is null) return;
-        if (_client.State == ClientState.Disconnected) ConnectNetwork();
+        if (_client.State is ClientState.Disconnected or ClientState.Disconnecting) ConnectNetwork();
         else if (_client.State == ClientState.Connected) _client.JoinLobby();
         else if (_client.InLobby) UI?.ChangeWindow(kx_LobbyUI.HomeWindow);
     }
