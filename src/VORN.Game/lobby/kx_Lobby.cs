@@ -348,6 +348,13 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
 
     // ---- composing and creating rooms -----------------------------------------------------------------------------
 
+    /// <summary>Whether this game can play the room's mode: a room in a mode without its logic is not offered.</summary>
+    public bool IsPlayable(RoomInfo room)
+    {
+        string mode = RoomValues.String(room.CustomProperties, PropertiesKeys.GameModeKey);
+        return GameModes.Exists(m => m.gameMode.ToString() == mode);
+    }
+
     public GameModesEnabled? GetSelectedGameMode() => CurrentGameMode < GameModes.Count ? GameModes[CurrentGameMode] : null;
 
     public int GetSelectedRoomGoal() =>

@@ -433,7 +433,7 @@ public sealed class kx_LobbyUI : Behaviour
     {
         ClearRows();
         cachedRoomList.Apply(rooms);
-        var listed = cachedRoomList.Listed(Lobby?.justCreatedRoomName ?? "");
+        var listed = cachedRoomList.Listed(Lobby?.justCreatedRoomName ?? "").Where(room => Lobby?.IsPlayable(room) != false).ToList();
         if (RoomCountText is not null) RoomCountText.Content = listed.Count.ToString(CultureInfo.InvariantCulture);
         if (cachedRoomList.Count > 0)
         {

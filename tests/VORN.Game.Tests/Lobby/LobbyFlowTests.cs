@@ -56,6 +56,17 @@ public sealed class LobbyFlowTests : LobbySceneTest
     }
 
     [Fact]
+    public void ARoomInAModeThisGameCannotPlayIsNotListed()
+    {
+        OpenLobby();
+        HostRoom("Ann", "Flags", mode: GameMode.CTF);
+        HostRoom("Bob", "Deathmatch");
+        Until(() => UI.cachedRoomList.Count == 2 && ListedRooms().Count == 1, "the room list");
+        Assert.Equal(["Deathmatch"], ListedRooms());
+        Assert.Equal("1", UI.RoomCountText!.Content);
+    }
+
+    [Fact]
     public void RowsAreTemplateCopiesUnderTheScrollList()
     {
         OpenLobby();

@@ -70,11 +70,11 @@ public abstract class LobbySceneTest : GameTest
     }
 
     /// <summary>Another player's room, made the way the lobby makes rooms.</summary>
-    protected RoomClient HostRoom(string host, string room, byte maxPlayers = 8, string password = "", string map = "Arena")
+    protected RoomClient HostRoom(string host, string room, byte maxPlayers = 8, string password = "", string map = "Arena", GameMode mode = GameMode.TDM)
     {
         var data = kx_GameData.Instance!;
         var scene = data.AllScenes.Find(s => s.RealSceneName == map)!;
-        var recipe = new RoomRecipe(room, maxPlayers, 600, data.gameModes[0], scene, RoundStyle.OneMacht, false, 50, false, 200, false, password);
+        var recipe = new RoomRecipe(room, maxPlayers, 600, data.GetModeInfo(mode)!, scene, RoundStyle.OneMacht, false, 50, false, 200, false, password);
         var client = Net.Connect(host);
         Assert.True(client.CreateRoom(room, LobbyRooms.Options(recipe)));
         Net.WaitFor(() => client.InRoom, host + " created " + room);
