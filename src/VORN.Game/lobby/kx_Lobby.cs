@@ -349,9 +349,9 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
     // ---- composing and creating rooms -----------------------------------------------------------------------------
 
     /// <summary>Whether this game can play the room's mode: a room in a mode without its logic is not offered.</summary>
-    public bool IsPlayable(RoomInfo room)
+    public bool IsPlayable(IReadOnlyDictionary<string, object?> roomProperties)
     {
-        string mode = RoomValues.String(room.CustomProperties, PropertiesKeys.GameModeKey);
+        string mode = RoomValues.String(roomProperties, PropertiesKeys.GameModeKey);
         return GameModes.Exists(m => m.gameMode.ToString() == mode);
     }
 
@@ -527,17 +527,31 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
     private IEnumerator LoadRoomScene()
     {
         while (_client is not { InRoom: true }) yield return null;
-        string scene = RoomValues.String(_client.CurrentRoom!.CustomProperties, PropertiesKeys.SceneNameKey);
+        var properties = _client.CurrentRoom!.CustomProperties;
+        string scene = RoomValues.String(properties, PropertiesKeys.SceneNameKey);
         if (!SceneManager.Exists(scene))
         {
             Log.Error($"The room's map '{scene}' is not in this game; leaving the room.");
-            _client.LeaveRoom();
-            UI?.ShowNotice(kx_LobbyUI.UnknownMapText);
+            LeaveUnplayableRoom(kx_LobbyUI.UnknownMapText);
+            yield break;
+        }
+        if (!IsPlayable(properties))
+        {
+            // A quick match may land in a room made elsewhere in a mode this game offers no logic for yet.
+            Log.Warning($"The room's mode '{RoomValues.String(properties, PropertiesKeys.GameModeKey)}' cannot be played in this game yet; leaving the room.");
+            LeaveUnplayableRoom(kx_LobbyUI.UnplayableModeText);
             yield break;
         }
         // Nothing of the room may be handled before the match scene exists; its manager resumes the queue.
         _client.IsMessageQueueRunning = false;
         SceneManager.LoadScene(scene);
+    }
+
+    private void LeaveUnplayableRoom(string notice)
+    {
+        _client?.LeaveRoom();
+        UI?.FadeBlack(0f, UncoverSeconds);
+        UI?.ShowNotice(notice);
     }
 
     // ---- what the room server says --------------------------------------------------------------------------------

@@ -36,6 +36,7 @@ public sealed class kx_LobbyUI : Behaviour
     public const string RoomFullText = "This room is full.";
     public const string NotReadyText = "Not connected to the server yet. Try again in a moment.";
     public const string UnknownMapText = "This room plays a map that this game does not have.";
+    public const string UnplayableModeText = "This room plays a mode that this game cannot play yet.";
 
     private static kx_LobbyUI? _instance;
 
@@ -433,7 +434,7 @@ public sealed class kx_LobbyUI : Behaviour
     {
         ClearRows();
         cachedRoomList.Apply(rooms);
-        var listed = cachedRoomList.Listed(Lobby?.justCreatedRoomName ?? "").Where(room => Lobby?.IsPlayable(room) != false).ToList();
+        var listed = cachedRoomList.Listed(Lobby?.justCreatedRoomName ?? "").Where(room => Lobby?.IsPlayable(room.CustomProperties) != false).ToList();
         if (RoomCountText is not null) RoomCountText.Content = listed.Count.ToString(CultureInfo.InvariantCulture);
         if (cachedRoomList.Count > 0)
         {

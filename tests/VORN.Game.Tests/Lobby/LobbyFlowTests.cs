@@ -67,6 +67,18 @@ public sealed class LobbyFlowTests : LobbySceneTest
     }
 
     [Fact]
+    public void AQuickMatchThatLandsInARoomOfAModeThisGameCannotPlayLeavesItAndSaysWhy()
+    {
+        OpenLobby();
+        HostRoom("Ann", "Flags", mode: GameMode.CTF);
+        UI.AutoMatch();
+        Until(() => UI.OpenPopups.Contains(kx_LobbyUI.NoticeWindow), "the notice");
+        Assert.Equal(kx_LobbyUI.UnplayableModeText, UI.NoticeText!.Content);
+        Until(() => Client.InLobby && !UI.BlackScreen!.SceneObject.ActiveSelf, "back in the lobby, uncovered");
+        Assert.Equal(Content.Lobby.LobbyScene.Name, SceneManager.ActiveSceneName);
+    }
+
+    [Fact]
     public void RowsAreTemplateCopiesUnderTheScrollList()
     {
         OpenLobby();
