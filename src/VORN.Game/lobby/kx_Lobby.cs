@@ -114,7 +114,7 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
             UI?.SetLoadingText(kx_GameTexts.LoadingLocalContent);
             UI?.ShowLoadingScreen(false, 0f);
             yield return StartRoutine(kx_GameData.AsyncLoadData());
-            UI?.ShowLoadingScreen(true, 0f);
+            UI?.HideLoadingScreen();
         }
         yield return null;
         Time.TargetFrameRate = Data?.Lock60FPS == true ? 60 : 0;
@@ -565,7 +565,7 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
     void IRoomCallbacks.OnJoinedLobby()
     {
         UI?.ChangeWindow(kx_LobbyUI.HomeWindow);
-        UI?.ShowLoadingScreen(true, 0f);
+        UI?.HideLoadingScreen();
         hostName = string.Format(CultureInfo.InvariantCulture, RoomNamePrefix, _random.Next(10, 999));
         UI?.SetRoomNameField(hostName);
         _client?.LocalPlayer.SetPlayerTeam(Team.None);

@@ -38,6 +38,8 @@ public sealed class kx_LobbyUI : Behaviour
     public const string UnknownMapText = "This room plays a map that this game does not have.";
     public const string UnplayableModeText = "This room plays a mode that this game cannot play yet.";
 
+    private const float LoadingFadeSeconds = 0.5f;
+
     private static kx_LobbyUI? _instance;
 
     /// <summary>Full-screen windows: exactly one is shown at a time.</summary>
@@ -179,6 +181,13 @@ public sealed class kx_LobbyUI : Behaviour
         return _loading = StartRoutine(Loading(autoHide, showTime));
     }
 
+    /// <summary>Fades the loading screen away if it is up.</summary>
+    public void HideLoadingScreen()
+    {
+        StopRoutine(_loading);
+        if (LoadingScreen is { SceneObject.ActiveSelf: true } screen) _loading = StartRoutine(Fade(screen, 0f, LoadingFadeSeconds));
+    }
+
     private IEnumerator Loading(bool autoHide, float showTime)
     {
         if (LoadingScreen is not { } screen) yield break;
@@ -186,7 +195,7 @@ public sealed class kx_LobbyUI : Behaviour
         screen.Alpha = 1f;
         if (!autoHide) yield break;
         yield return new WaitSeconds(showTime);
-        yield return Fade(screen, 0f, 0.5f);
+        yield return Fade(screen, 0f, LoadingFadeSeconds);
     }
 
     // ---- player, coins and region -----------------------------------------------------------------------------------
