@@ -349,10 +349,10 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
     // ---- composing and creating rooms -----------------------------------------------------------------------------
 
     /// <summary>Whether this game can play the room's mode: a room in a mode without its logic is not offered.</summary>
-    public bool IsPlayable(IReadOnlyDictionary<string, object?> roomProperties)
+    public static bool IsPlayable(IReadOnlyDictionary<string, object?> roomProperties)
     {
         string mode = RoomValues.String(roomProperties, PropertiesKeys.GameModeKey);
-        return GameModes.Exists(m => m.gameMode.ToString() == mode);
+        return Data?.gameModes.Exists(m => m.isEnabled && m.gameMode.ToString() == mode) == true;
     }
 
     public GameModesEnabled? GetSelectedGameMode() => CurrentGameMode < GameModes.Count ? GameModes[CurrentGameMode] : null;

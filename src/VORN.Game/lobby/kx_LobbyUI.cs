@@ -443,7 +443,7 @@ public sealed class kx_LobbyUI : Behaviour
     {
         ClearRows();
         cachedRoomList.Apply(rooms);
-        var listed = cachedRoomList.Listed(Lobby?.justCreatedRoomName ?? "").Where(room => Lobby?.IsPlayable(room.CustomProperties) != false).ToList();
+        var listed = cachedRoomList.Listed(Lobby?.justCreatedRoomName ?? "").Where(room => kx_Lobby.IsPlayable(room.CustomProperties)).ToList();
         if (RoomCountText is not null) RoomCountText.Content = listed.Count.ToString(CultureInfo.InvariantCulture);
         if (cachedRoomList.Count > 0)
         {
