@@ -56,6 +56,29 @@ public sealed class LobbyFlowTests : LobbySceneTest
     }
 
     [Fact]
+    public void ARoomInAModeThisGameCannotPlayIsNotListed()
+    {
+        OpenLobby();
+        HostRoom("Ann", "Flags", mode: GameMode.CTF);
+        HostRoom("Bob", "Deathmatch");
+        Until(() => UI.cachedRoomList.Count == 2 && ListedRooms().Count == 1, "the room list");
+        Assert.Equal(["Deathmatch"], ListedRooms());
+        Assert.Equal("1", UI.RoomCountText!.Content);
+    }
+
+    [Fact]
+    public void AQuickMatchThatLandsInARoomOfAModeThisGameCannotPlayLeavesItAndSaysWhy()
+    {
+        OpenLobby();
+        HostRoom("Ann", "Flags", mode: GameMode.CTF);
+        UI.AutoMatch();
+        Until(() => UI.OpenPopups.Contains(kx_LobbyUI.NoticeWindow), "the notice");
+        Assert.Equal(kx_LobbyUI.UnplayableModeText, UI.NoticeText!.Content);
+        Until(() => Client.InLobby && !UI.BlackScreen!.SceneObject.ActiveSelf, "back in the lobby, uncovered");
+        Assert.Equal(Content.Lobby.LobbyScene.Name, SceneManager.ActiveSceneName);
+    }
+
+    [Fact]
     public void RowsAreTemplateCopiesUnderTheScrollList()
     {
         OpenLobby();
@@ -402,6 +425,44 @@ public sealed class LobbyFlowTests : LobbySceneTest
         Until(() => Client.InLobby && UI.CurrentWindow == kx_LobbyUI.HomeWindow, "home again");
         Assert.Equal("Tester", Client.NickName);
         Assert.Equal(["Round one"], ListedRooms());
+    }
+
+    /// <summary>
+    /// Counted in game time, so the network's speed does not matter: the lobby asks for the connection in its first
+    /// frames, and once it is in the lobby nothing but a short fade stands between the player and the room list.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheLobbyConnectsAtOnceAndUncoversAsSoonAsItIsIn(bool backFromAMatch)
+    {
+        if (backFromAMatch)
+        {
+            OpenLobby();
+            HostRoom("Ann", "Round one");
+            Until(() => ListedRooms().Count == 1, "listed");
+            UI.CacheRoomList[0].EnterRoom();
+            Until(() => SceneManager.ActiveSceneName == "Arena", "in the match");
+            Assert.True(Client.LeaveRoom());
+            Until(() => !Client.InRoom, "out of the room");
+        }
+        else Preferences.SetString(PropertiesKeys.RememberMe, "Quick");
+        SceneManager.LoadNow(LobbyScene());
+        float waited = 0f;
+        while (Game.Network.GameNetwork.Client is null or { State: ClientState.Disconnected })
+        {
+            Frames(1);
+            waited += 0.02f;
+            Assert.True(waited < 0.2f, "the lobby has not asked for a connection after " + waited + " s of game time");
+        }
+        Until(() => Client.InLobby, "in the lobby");
+        waited = 0f;
+        Until(() =>
+        {
+            waited += 0.02f;
+            return UI.CurrentWindow == kx_LobbyUI.HomeWindow && !UI.BlackScreen!.SceneObject.ActiveSelf && !UI.LoadingScreen!.SceneObject.ActiveSelf;
+        }, "the room list uncovered");
+        Assert.True(waited <= 0.6f, $"the lobby stayed covered for {waited} s of game time after joining it");
     }
 
     [Fact]

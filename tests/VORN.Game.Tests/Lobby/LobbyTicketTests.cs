@@ -158,6 +158,51 @@ public sealed class LobbyTicketTests : AccountServerTest
         Until(() => Client.InRoom && SceneManager.ActiveSceneName == "Arena", "the guest in his room's map");
     }
 
+    [Theory]
+    [InlineData(true, "")]
+    [InlineData(false, "")]
+    [InlineData(false, "Rita")]
+    public void After_a_sign_out_or_a_guest_start_over_an_account_the_player_is_a_guest_under_a_guest_name(bool signOutInTheLobby, string rememberedGuest)
+    {
+        SignedUpAndIn("olga", "Olga", "secret1", out _);
+        Preferences.SetInt(PropertiesKeys.UserCoins, 77);
+        OpenLobby();
+        kx_LobbyUI ui = kx_LobbyUI.Instance!;
+        Assert.Equal(("Olga", "1,000"), (ui.PlayerNameText!.Content, ui.CoinsText!.Content));
+
+        if (signOutInTheLobby)
+        {
+            kx_Lobby.Instance!.SignOut();
+            kx_DataBase holder = kx_DataBase.Instance!;
+            Assert.Equal((null, false, null), (holder.LocalUser, holder.isLogged, holder.NetworkTicket));
+            Assert.Equal(kx_LobbyUI.PlayerNameWindow, ui.CurrentWindow);
+            Assert.StartsWith("Guest ", ui.PlayerNameText.Content);
+            Assert.Equal("77", ui.CoinsText.Content);
+        }
+
+        kx_LoginPro login = LoginScreen(out _);
+        FramesUntil(() => login.HasStartedUp, "the start-up request");
+        login.PlayAsGuest();
+        // A name the player chose to remember in the lobby as a guest is his; the account's nick name never is.
+        if (rememberedGuest.Length > 0) Preferences.SetString(PropertiesKeys.RememberMe, rememberedGuest);
+        SceneManager.LoadNow(LobbyScene.Name);
+        if (rememberedGuest.Length == 0)
+        {
+            Until(() => kx_LobbyUI.Instance!.CurrentWindow == kx_LobbyUI.PlayerNameWindow && Client.State == ClientState.Disconnected, "the name window of a guest");
+            ui = kx_LobbyUI.Instance!;
+            Assert.StartsWith("Guest ", Client.NickName);
+            Assert.Equal("77", ui.CoinsText!.Content);
+            ui.EnterName(ui.NameField!);
+        }
+        ui = kx_LobbyUI.Instance!;
+        Until(() => Client.InLobby && ui.CurrentWindow == kx_LobbyUI.HomeWindow, "the guest in the lobby");
+        Assert.Null(kx_DataBase.Instance!.LocalUser);
+        Assert.Equal("", Client.Ticket);
+        Assert.NotEqual("Olga", Client.UserId);
+        Assert.Equal(rememberedGuest.Length > 0 ? rememberedGuest : Client.NickName, ui.PlayerNameText!.Content);
+        Assert.StartsWith(rememberedGuest.Length > 0 ? rememberedGuest : "Guest ", Client.NickName);
+    }
+
     public override void Dispose()
     {
         GameNetwork.Client?.Dispose();

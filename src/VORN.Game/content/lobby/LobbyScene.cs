@@ -14,12 +14,14 @@ namespace VORN.Game.Content.Lobby;
 /// The lobby scene: the controller, and its screen at 1280x720 (scaled for other sizes): a top bar with the player,
 /// coins, region and settings; the home, room list, room creation, levels, settings and player name windows; the
 /// password prompts, notices and kick pop-ups; and the loading and black screens over everything.
-/// Set VORN_LOBBY_WINDOW to a window name ("room list", "create room"...) to open it once the lobby is reached.
+/// Set VORN_LOBBY_WINDOW to a window name ("room list", "create room"...) to open it once the lobby is reached, and
+/// VORN_LOBBY_PRESS to the caption of a button in that window to press it then.
 /// </summary>
 public static class LobbyScene
 {
     public const string Name = "MainMenu";
     public const string WindowVariable = "VORN_LOBBY_WINDOW";
+    public const string PressVariable = "VORN_LOBBY_PRESS";
 
     private static readonly float[] ColumnStarts = [0.02f, 0.30f, 0.44f, 0.54f, 0.63f, 0.76f, 0.85f];
     private static readonly float[] ColumnEnds = [0.30f, 0.44f, 0.54f, 0.63f, 0.76f, 0.85f, 0.985f];
@@ -48,7 +50,11 @@ public static class LobbyScene
         BuildPopups(canvas, ui);
         BuildCovers(canvas, ui);
         if (Environment.GetEnvironmentVariable(WindowVariable) is { Length: > 0 } window)
-            canvas.SceneObject.AddComponent<LobbyWindowAtStart>().Window = window;
+        {
+            var atStart = canvas.SceneObject.AddComponent<LobbyWindowAtStart>();
+            atStart.Window = window;
+            atStart.Press = Environment.GetEnvironmentVariable(PressVariable) ?? "";
+        }
     }
 
     private static void BuildBackground(Canvas canvas)
@@ -465,16 +471,27 @@ public static class LobbyScene
     }
 }
 
-/// <summary>Opens one window as soon as the lobby has reached its home screen (window tests look at each window).</summary>
+/// <summary>
+/// Opens one window as soon as the lobby has reached its home screen, and presses one of its buttons if asked (window
+/// tests look at each window, and at what a button leads to).
+/// </summary>
 internal sealed class LobbyWindowAtStart : Behaviour
 {
     public string Window { get; set; } = "";
+    /// <summary>The caption of the window's button to press once it is open; empty presses none.</summary>
+    public string Press { get; set; } = "";
 
     protected override void OnUpdate()
     {
         if (kx_LobbyUI.Instance is not { CurrentWindow: kx_LobbyUI.HomeWindow } ui) return;
-        if (ui.Windows.ContainsKey(Window)) ui.ChangeWindow(Window);
-        else ui.ShowPopup(Window);
         Enabled = false;
+        if (!ui.Windows.TryGetValue(Window, out var window))
+        {
+            ui.ShowPopup(Window);
+            return;
+        }
+        ui.ChangeWindow(Window);
+        if (Press.Length > 0 && window.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == Press) is { } button)
+            button.OnClick.Invoke();
     }
 }
