@@ -528,7 +528,6 @@ public sealed class LobbyFlowTests : LobbySceneTest
     {
         Preferences.SetFloat(PropertiesKeys.Volume, 0.25f);
         Preferences.SetInt(PropertiesKeys.WeaponFov, 72);
-        Preferences.SetInt(PropertiesKeys.AnisoLevel, 2);
         Preferences.SetInt(PropertiesKeys.InvertVertical, 1);
         OpenLobby();
         var settings = UI.Settings!;
@@ -538,20 +537,16 @@ public sealed class LobbyFlowTests : LobbySceneTest
         Assert.Equal([0.25f, defaults.DefaultSensitivity, defaults.DefaultSensitivityAim, 72f], settings.Sliders.Select(s => s.Slider.Value));
         // Each slider shows its value beside it.
         Assert.Equal(["25%", "5.0", "2.0", "72"], settings.Sliders.Select(s => s.Value.Content));
-        Assert.Equal(defaults.DefaultQualityLevel, settings.QualityDropdown!.Value);
-        Assert.Equal([true, defaults.DefaultShowFrameRate, true, false, defaults.DefaultMotionBlur, true, true, true, true, false, false],
-            settings.Toggles.Select(t => t.Toggle.IsOn));
+        Assert.Equal([defaults.DefaultShowFrameRate, true, false], settings.Toggles.Select(t => t.Toggle.IsOn));
 
         UI.ChangeWindow(kx_LobbyUI.SettingsWindow);
         Slider(PropertiesKeys.Volume).Value = 0.8f;
         Slider(PropertiesKeys.WeaponFov).Value = 55.4f;
-        Toggle(PropertiesKeys.AnisoLevel).IsOn = false;
-        Toggle(PropertiesKeys.PushToTalk).IsOn = true;
+        Toggle(PropertiesKeys.InvertHorizontal).IsOn = true;
         UI.SaveSettings();
         Assert.Equal(0.8f, Preferences.GetFloat(PropertiesKeys.Volume), 3);
         Assert.Equal(55, Preferences.GetInt(PropertiesKeys.WeaponFov));
-        Assert.Equal(0, Preferences.GetInt(PropertiesKeys.AnisoLevel));
-        Assert.Equal(1, Preferences.GetInt(PropertiesKeys.PushToTalk));
+        Assert.Equal(1, Preferences.GetInt(PropertiesKeys.InvertHorizontal));
         Assert.Equal(kx_LobbyUI.HomeWindow, UI.CurrentWindow);
     }
 

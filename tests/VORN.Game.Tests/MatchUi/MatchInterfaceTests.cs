@@ -147,8 +147,10 @@ public sealed class MatchInterfaceTests : GameTest
         var fov = settings.Sliders.Single(s => s.Setting == GameSettings.WeaponFov);
         fov.Slider.Value = 75f;
         Assert.Equal((75, 75, "75"), (Preferences.GetInt(PropertiesKeys.WeaponFov), kx_RoomMenu.Instance!.WeaponCameraFog, fov.Value.Content));
-        settings.ToggleOf(GameSettings.Bloom)!.IsOn = false;
-        Assert.False(GameSettings.Read(GameSettings.Bloom));
+        settings.ToggleOf(GameSettings.InvertVertical)!.IsOn = true;
+        Assert.True(GameSettings.Read(GameSettings.InvertVertical) && kx_RoomMenu.Instance!.imv);
+        // Voice chat is not in this version, so its switches are not offered.
+        Assert.Null(settings.ToggleOf(GameSettings.MuteVoiceChat));
     }
 
     [Fact]

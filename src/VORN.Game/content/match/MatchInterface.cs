@@ -428,8 +428,6 @@ public static class MatchInterface
         RectTransform body = UiFactory.Element(panel, "Controls").Stretch(24, 56, 24, 56);
         var settings = SettingsPanelBuilder.Build(body, Theme);
         ui.Settings = settings;
-        ui.MuteToggle = settings.ToggleOf(GameSettings.MuteVoiceChat)?.SceneObject;
-        ui.PushToTalkToggle = settings.ToggleOf(GameSettings.PushToTalk)?.SceneObject;
         Button(panel, "Back", "BACK", ui.ActiveScoreboard, 140f).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(140f, 38f), new Vector2(0f, -14f));
 
         Text fps = Label(canvas, "Frame Rate", "", 13f, TextAlign.MiddleRight);

@@ -39,7 +39,7 @@ public sealed class kx_UIReferences : kx_NetworkHelper
 
     public SceneObject? ScoreboardPanel, OptionsPanel, JoinButtons, FFAJoinButton, TopMenu, BottomMenu, ClassButtons, SuicideButton, AutoTeamNotice;
     public SceneObject? SpectatorPanel, SpectatorButton, BlackScreen, PingWarning, LeaveComfirmUI, ChangeTeamButton, ChatInputField, ScoreboardPopUp;
-    public SceneObject? TDMScoreboards, FFAScoreboard, MuteToggle, PushToTalkToggle, HudSpeaker, ModeUnavailable;
+    public SceneObject? TDMScoreboards, FFAScoreboard, HudSpeaker, ModeUnavailable;
     public SceneObject[] TDMJoinButtons = [];
     public Button[] ClassChoiceButtons = [];
     public RectTransform? KillFeedPanel, LocalKillPanel, NoticePanel;
@@ -250,11 +250,6 @@ public sealed class kx_UIReferences : kx_NetworkHelper
             Settings?.Load();
         }
         var data = kx_GameData.Instance;
-        if (data?.UseVoiceChat != true)
-        {
-            MuteToggle?.SetActive(false);
-            PushToTalkToggle?.SetActive(false);
-        }
         if (Team1NameText is not null) Team1NameText.Content = (data?.Team1Name ?? "Team1").ToUpperInvariant();
         if (Team2NameText is not null) Team2NameText.Content = (data?.Team2Name ?? "Team2").ToUpperInvariant();
         if (GoalText is not null && GameNetwork.Room is { } room)

@@ -4,7 +4,7 @@ using VORN.Engine.UI;
 namespace VORN.Game.Presentation;
 
 /// <summary>
-/// Builds the one settings panel of the lobby and the match into an area: the graphics quality and the sliders, each
+/// Builds the one settings panel of the lobby and the match into an area: the sliders, each
 /// with its value beside it, on the left; the switches on the right.
 /// </summary>
 public static class SettingsPanelBuilder
@@ -16,9 +16,6 @@ public static class SettingsPanelBuilder
     {
         var panel = area.SceneObject.AddComponent<kx_SettingsPanel>();
         RectTransform left = Column(area, "Sliders", 0f, 0.58f, 10f);
-        Dropdown quality = UiFactory.Dropdown(Row(left, GameSettings.Quality.Label, theme), GameSettings.Quality.Options, theme, "Quality");
-        Fill(quality.RectTransform, LabelShare, 1f);
-        panel.SetQuality(quality);
         foreach (SliderSetting setting in GameSettings.Sliders)
         {
             RectTransform row = Row(left, setting.Label, theme);

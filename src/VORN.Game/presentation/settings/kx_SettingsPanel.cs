@@ -25,7 +25,6 @@ public sealed class kx_SettingsPanel : Behaviour
 
     public readonly List<BoundSlider> Sliders = [];
     public readonly List<BoundToggle> Toggles = [];
-    public Dropdown? QualityDropdown;
     /// <summary>The match's frame-rate counter; none in the lobby.</summary>
     public SceneObject? FrameRateCounter;
 
@@ -50,21 +49,10 @@ public sealed class kx_SettingsPanel : Behaviour
         });
     }
 
-    public void SetQuality(Dropdown dropdown)
-    {
-        QualityDropdown = dropdown;
-        dropdown.OnValueChanged.AddListener(id =>
-        {
-            GameSettings.Write(GameSettings.Quality, id);
-            Log.Info($"Graphics quality level {id}.");
-        });
-    }
-
     public Toggle? ToggleOf(ToggleSetting setting) => Toggles.Find(t => t.Setting == setting)?.Toggle;
 
     public void Load()
     {
-        QualityDropdown?.SetValueWithoutNotify(GameSettings.Read(GameSettings.Quality));
         foreach (var bound in Sliders)
         {
             float value = GameSettings.Read(bound.Setting);
@@ -97,9 +85,5 @@ public sealed class kx_SettingsPanel : Behaviour
         if (setting == GameSettings.FrameRate) FrameRateCounter?.SetActive(on);
         else if (setting == GameSettings.InvertVertical && menu is not null) menu.imv = on;
         else if (setting == GameSettings.InvertHorizontal && menu is not null) menu.imh = on;
-        else if (setting == GameSettings.MotionBlur || setting == GameSettings.ChromaticAberration || setting == GameSettings.Antialiasing
-                 || setting == GameSettings.Bloom || setting == GameSettings.AmbientOcclusion)
-            kx_EventHandler.SetEffectChange(GameSettings.Read(GameSettings.ChromaticAberration), GameSettings.Read(GameSettings.Antialiasing),
-                GameSettings.Read(GameSettings.Bloom), GameSettings.Read(GameSettings.AmbientOcclusion), GameSettings.Read(GameSettings.MotionBlur));
     }
 }
