@@ -5,6 +5,7 @@ using VORN.Engine.Storage;
 using VORN.Engine.UI;
 using VORN.Game.Lobby;
 using VORN.Game.Match;
+using VORN.Game.Network;
 using VORN.Game.Presentation;
 using VORN.Game.Progression;
 using VORN.Game.Tests.Network.Support;
@@ -53,6 +54,19 @@ public sealed class LobbyFlowTests : LobbySceneTest
         Frames(2);
         Assert.Equal(["Bob's outpost"], ListedRooms());
         Assert.True(bob.IsConnected);
+    }
+
+    [Fact]
+    public void AServerOfAnotherVersionIsRefusedWithANoticeNamingBothVersions()
+    {
+        using var other = new LoopbackRoom("0.9");
+        RoomConnection.ConfiguredServer = other.EndPoint;
+        Preferences.SetString(PropertiesKeys.RememberMe, "Tester");
+        SceneManager.LoadNow(Content.Lobby.LobbyScene.Name);
+        Until(() => UI.OpenPopups.Contains(kx_LobbyUI.DisconnectWindow), "the disconnect notice");
+        string notice = UI.DisconnectTexts[0].Content;
+        Assert.Contains("1.0", notice);
+        Assert.Contains("0.9", notice);
     }
 
     [Fact]
