@@ -97,17 +97,18 @@ internal sealed class PropertyChange
 
     public static bool IsNull(byte[] value) => value.Length == 1 && value[0] == (byte)ValueTag.Null;
 
-    /// <summary>Reads a table, checking key names; throws <see cref="WireFormatException"/> on malformed input.</summary>
-    public static PropertyChange Read(ref WireReader reader)
+    /// <summary>The changes in a table read from the wire; null when a key is invalid or repeated.</summary>
+    public static PropertyChange? From(WireTable table, WireLimits limits)
     {
         var change = new PropertyChange();
+        // The table was validated when its message was read, so only its keys are checked here.
+        var reader = new WireReader(table.Encoded, limits);
         int count = reader.ReadCount(2);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < count; i++)
         {
             string key = reader.ReadString();
-            if (!NameRules.IsValid(key, NameRules.MaxPropertyKeyLength) || !seen.Add(key))
-                throw new WireFormatException("invalid or repeated property key");
+            if (!NameRules.IsValid(key, NameRules.MaxPropertyKeyLength) || !seen.Add(key)) return null;
             int start = reader.Position;
             reader.SkipValue();
             change._entries.Add(new(key, reader.SliceFrom(start).ToArray()));
