@@ -14,10 +14,14 @@ internal readonly ref struct WireValue
 
     private WireValue(ReadOnlySpan<byte> encoded) => _encoded = encoded;
 
+    /// <summary>A value kept in the wire form that an earlier <see cref="Read"/> validated, to be sent on unchanged.</summary>
+    public static WireValue FromValidated(ReadOnlySpan<byte> encoded) => new(encoded);
+
     /// <summary>The value's bytes as they came; empty for a value made by the sender.</summary>
     public ReadOnlySpan<byte> Encoded => _encoded;
 
-    public object? Decode(WireLimits limits) => _encoded.IsEmpty ? _value : new WireReader(_encoded, limits).ReadValue();
+    /// <summary>Builds the value of one that was read.</summary>
+    public object? Decode(WireLimits limits) => new WireReader(_encoded, limits).ReadValue();
 
     public void Write(WireWriter writer)
     {

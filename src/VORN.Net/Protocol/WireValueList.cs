@@ -13,9 +13,9 @@ internal readonly ref struct WireValueList
     /// <summary>The list's bytes, count included, as they came; empty for a list made by the sender.</summary>
     public ReadOnlySpan<byte> Encoded => _encoded;
 
+    /// <summary>Builds the values of a list that was read.</summary>
     public object?[] Decode(WireLimits limits)
     {
-        if (_encoded.IsEmpty) return _values.ToArray();
         var reader = new WireReader(_encoded, limits);
         var values = new object?[reader.ReadCount(1)];
         for (int i = 0; i < values.Length; i++) values[i] = reader.ReadValue();

@@ -60,10 +60,7 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
         room.Properties.Apply(change);
         if (change.Touches(room.LobbyKeys)) room.ListingChanged = true;
 
-        writer.Clear();
-        writer.WriteByte((byte)ServerOp.RoomPropertiesChanged);
-        writer.WriteVarInt(session.ActorNumber);
-        change.Write(writer);
+        new PropertiesChangedNotice(ServerOp.RoomPropertiesChanged, session.ActorNumber, new WireTable(change)).Write(writer);
         room.Broadcast(writer);
         return true;
     }
@@ -79,10 +76,7 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
         if (!session.Properties.Fits(change)) return Refuse(session, op, ErrorCode.LimitExceeded, "player properties are too large");
         session.Properties.Apply(change);
 
-        writer.Clear();
-        writer.WriteByte((byte)ServerOp.PlayerPropertiesChanged);
-        writer.WriteVarInt(actor);
-        change.Write(writer);
+        new PropertiesChangedNotice(ServerOp.PlayerPropertiesChanged, actor, new WireTable(change)).Write(writer);
         room.Broadcast(writer);
         return true;
     }
@@ -97,11 +91,7 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
         if (fields.HasFlag(SetRoomStateRequest.Fields.MaxPlayers)) room.MaxPlayers = request.MaxPlayers;
         room.ListingChanged = true;
 
-        writer.Clear();
-        writer.WriteByte((byte)ServerOp.RoomStateChanged);
-        writer.WriteBool(room.IsOpen);
-        writer.WriteBool(room.IsVisible);
-        writer.WriteByte(room.MaxPlayers);
+        new RoomStateChangedNotice(room.IsOpen, room.IsVisible, room.MaxPlayers).Write(writer);
         room.Broadcast(writer);
         return true;
     }
@@ -117,13 +107,7 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
         // A call on an object destroyed a moment ago is a race, not an offence.
         if (!ViewExists(room, viewId)) return true;
 
-        writer.Clear();
-        writer.WriteByte((byte)ServerOp.Rpc);
-        writer.WriteVarInt(session.ActorNumber);
-        writer.WriteDouble(room.RoomTime(clock));
-        writer.WriteVarInt(viewId);
-        writer.WriteString(method);
-        writer.WriteRaw(request.Arguments.Encoded);
+        new RpcNotice(session.ActorNumber, room.RoomTime(clock), viewId, method, request.Arguments).Write(writer);
 
         switch (target)
         {
@@ -147,11 +131,7 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
         var receivers = request.Receivers;
         if (!Enum.IsDefined(receivers)) return false;
 
-        writer.Clear();
-        writer.WriteByte((byte)ServerOp.Event);
-        writer.WriteVarInt(session.ActorNumber);
-        writer.WriteByte(request.Code);
-        writer.WriteRaw(request.Payload.Encoded);
+        new EventNotice(session.ActorNumber, request.Code, request.Payload).Write(writer);
         var delivery = request.Reliable ? Delivery.ReliableOrdered : Delivery.Unreliable;
 
         bool cacheable = receivers is EventReceivers.All or EventReceivers.Others;
@@ -212,11 +192,7 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
         // Streams race ownership changes and destruction all the time; a stale one is dropped without complaint.
         if (!mayWrite) return true;
 
-        writer.Clear();
-        writer.WriteByte((byte)ServerOp.Stream);
-        writer.WriteVarInt(viewId);
-        writer.WriteVarInt(session.ActorNumber);
-        writer.WriteRaw(request.Values.Encoded);
+        new StreamNotice(viewId, session.ActorNumber, request.Values).Write(writer);
         room.Broadcast(writer, except: session, delivery: delivery == Delivery.ReliableOrdered ? delivery : Delivery.Sequenced);
         return true;
     }

@@ -1,3 +1,4 @@
+using VORN.Net.Client;
 using VORN.Net.Protocol;
 using VORN.Net.Transport;
 
@@ -80,11 +81,7 @@ internal sealed class RoomService : IServerHandler
         _sessionCount++;
         _byUserId[userId] = session;
 
-        Writer.Clear();
-        Writer.WriteByte((byte)ServerOp.Welcome);
-        Writer.WriteString(region);
-        Writer.WriteString(userId);
-        Writer.WriteDouble(_clock.Now);
+        new WelcomeNotice(region, userId, _clock.Now).Write(Writer);
         session.Send(Writer);
     }
 
@@ -175,10 +172,7 @@ internal sealed class RoomService : IServerHandler
     private bool AnswerTimeSync(ServerSession session, ReadOnlySpan<byte> body)
     {
         if (!TimeSyncRequest.TryRead(body, _options.Limits, out var request)) return false;
-        Writer.Clear();
-        Writer.WriteByte((byte)ServerOp.TimeSync);
-        Writer.WriteDouble(request.ClientTime);
-        Writer.WriteDouble(_clock.Now);
+        new TimeSyncNotice(request.ClientTime, _clock.Now).Write(Writer);
         session.Send(Writer, Delivery.Unreliable);
         return true;
     }
@@ -305,8 +299,7 @@ internal sealed class RoomService : IServerHandler
             if (room.EmptyTtlSeconds <= 0) _lobby.Remove(room);
         }
         if (!confirm) return;
-        Writer.Clear();
-        Writer.WriteByte((byte)ServerOp.LeftRoom);
+        new BodilessNotice(ServerOp.LeftRoom).Write(Writer);
         session.Send(Writer);
     }
 
@@ -325,10 +318,7 @@ internal sealed class RoomService : IServerHandler
             if (room.HasNickname(nickname, except: session))
                 return Refuse(session, op, ErrorCode.NicknameTaken, $"the name '{nickname}' is already taken in this room");
             session.Nickname = nickname;
-            Writer.Clear();
-            Writer.WriteByte((byte)ServerOp.NicknameChanged);
-            Writer.WriteVarInt(session.ActorNumber);
-            Writer.WriteString(nickname);
+            new NicknameChangedNotice(session.ActorNumber, nickname).Write(Writer);
             room.Broadcast(Writer);
         }
         return true;
@@ -338,16 +328,13 @@ internal sealed class RoomService : IServerHandler
     {
         if (userIds.Count > _options.MaxFriendQuery)
             return Refuse(session, ClientOp.FindFriends, ErrorCode.LimitExceeded, $"at most {_options.MaxFriendQuery} names per query");
-        Writer.Clear();
-        Writer.WriteByte((byte)ServerOp.FriendList);
-        Writer.WriteVarUInt((uint)userIds.Count);
-        foreach (var userId in userIds)
+        var friends = new FriendInfo[userIds.Count];
+        for (int i = 0; i < friends.Length; i++)
         {
-            var friend = _byUserId.GetValueOrDefault(userId);
-            Writer.WriteString(userId);
-            Writer.WriteBool(friend is not null);
-            Writer.WriteString(friend?.Room is { IsVisible: true } room ? room.Name : "");
+            var friend = _byUserId.GetValueOrDefault(userIds[i]);
+            friends[i] = new FriendInfo(userIds[i], friend is not null, friend?.Room is { IsVisible: true } room ? room.Name : "");
         }
+        new FriendListNotice(friends).Write(Writer);
         session.Send(Writer);
         return true;
     }

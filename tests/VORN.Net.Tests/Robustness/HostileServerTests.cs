@@ -20,10 +20,7 @@ public class HostileServerTests
         {
             if (garbage.Length > 0) connection.Send(garbage, Delivery.ReliableOrdered);
             var welcome = new WireWriter();
-            welcome.WriteByte((byte)ServerOp.Welcome);
-            welcome.WriteString("eu");
-            welcome.WriteString("user-1");
-            welcome.WriteDouble(12.5);
+            new WelcomeNotice("eu", "user-1", 12.5).Write(welcome);
             connection.Send(welcome, Delivery.ReliableOrdered);
         }
 

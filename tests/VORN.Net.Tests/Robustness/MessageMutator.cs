@@ -31,7 +31,7 @@ internal sealed class MessageMutator(int seed)
         Add(w => new FindFriendsRequest(["a", "b"]).Write(w));
         Add(w => new SetNicknameRequest("Evil").Write(w));
         Add(w => new JoinRoomRequest("nowhere", "", new WireTable(table)).Write(w));
-        Add(w => new JoinRandomRoomRequest(new WireTable(table), 0, new WireTable(null)).Write(w));
+        Add(w => new JoinRandomRoomRequest(new WireTable(table), 0, default(WireTable)).Write(w));
         Add(w => new KickPlayerRequest(1).Write(w));
         return requests.ToArray();
     }
