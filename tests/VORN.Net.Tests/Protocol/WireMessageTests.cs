@@ -1,11 +1,12 @@
 using System.Numerics;
+using VORN.Net.Chat;
 using VORN.Net.Client;
 using VORN.Net.Protocol;
 
 namespace VORN.Net.Tests.Protocol;
 
 /// <summary>
-/// Each message of the room protocol, both ways, through the one type that both the client and the server use:
+/// Each message of the room and chat protocols, both ways, through the one type that both the client and the server use:
 /// written in the layout that peers of this protocol version expect, read back to the same bytes, and refused cleanly
 /// when damaged.
 /// </summary>
@@ -546,6 +547,186 @@ public class WireMessageTests
                 foreach (var row in m.Rooms) row.Write(into);
                 return true;
             }),
+        ["ChatClientOp.Subscribe"] = new(
+            w => new ChatSubscribeRequest(["general", "eu"], 20).Write(w),
+            w =>
+            {
+                Op(w, ChatClientOp.Subscribe).WriteStringArray(["general", "eu"]);
+                w.WriteVarInt(20);
+            },
+            (body, limits, into) =>
+            {
+                if (!ChatSubscribeRequest.TryRead(body, limits, out var m)) return false;
+                m.Write(into);
+                return true;
+            }),
+        ["ChatClientOp.Unsubscribe"] = new(
+            w => new ChatNamesMessage(ChatClientOp.Unsubscribe, ["ann", "bob"]).Write(w),
+            w =>
+            {
+                Op(w, ChatClientOp.Unsubscribe).WriteStringArray(["ann", "bob"]);
+            },
+            (body, limits, into) =>
+            {
+                if (!ChatNamesMessage.TryRead((byte)ChatClientOp.Unsubscribe, body, limits, out var m)) return false;
+                m.Write(into);
+                return true;
+            }),
+        ["ChatClientOp.AddFriends"] = new(
+            w => new ChatNamesMessage(ChatClientOp.AddFriends, ["ann", "bob"]).Write(w),
+            w =>
+            {
+                Op(w, ChatClientOp.AddFriends).WriteStringArray(["ann", "bob"]);
+            },
+            (body, limits, into) =>
+            {
+                if (!ChatNamesMessage.TryRead((byte)ChatClientOp.AddFriends, body, limits, out var m)) return false;
+                m.Write(into);
+                return true;
+            }),
+        ["ChatClientOp.RemoveFriends"] = new(
+            w => new ChatNamesMessage(ChatClientOp.RemoveFriends, ["ann", "bob"]).Write(w),
+            w =>
+            {
+                Op(w, ChatClientOp.RemoveFriends).WriteStringArray(["ann", "bob"]);
+            },
+            (body, limits, into) =>
+            {
+                if (!ChatNamesMessage.TryRead((byte)ChatClientOp.RemoveFriends, body, limits, out var m)) return false;
+                m.Write(into);
+                return true;
+            }),
+        ["ChatClientOp.Publish"] = new(
+            w => new ChatPublishRequest(ChatClientOp.Publish, "general", new WireValue(Arguments)).Write(w),
+            w =>
+            {
+                Op(w, ChatClientOp.Publish).WriteString("general");
+                w.WriteValue(Arguments);
+            },
+            (body, limits, into) =>
+            {
+                if (!ChatPublishRequest.TryRead(ChatClientOp.Publish, body, limits, out var m)) return false;
+                m.Write(into);
+                return true;
+            }),
+        ["ChatClientOp.PrivateMessage"] = new(
+            w => new ChatPublishRequest(ChatClientOp.PrivateMessage, "general", new WireValue(Arguments)).Write(w),
+            w =>
+            {
+                Op(w, ChatClientOp.PrivateMessage).WriteString("general");
+                w.WriteValue(Arguments);
+            },
+            (body, limits, into) =>
+            {
+                if (!ChatPublishRequest.TryRead(ChatClientOp.PrivateMessage, body, limits, out var m)) return false;
+                m.Write(into);
+                return true;
+            }),
+        ["ChatClientOp.SetStatus"] = new(
+            w => new ChatStatusRequest(ChatUserStatus.Playing, true, new WireValue("in a match")).Write(w),
+            w =>
+            {
+                Op(w, ChatClientOp.SetStatus).WriteVarInt(ChatUserStatus.Playing);
+                w.WriteBool(true);
+                w.WriteValue("in a match");
+            },
+            (body, limits, into) =>
+            {
+                if (!ChatStatusRequest.TryRead(body, limits, out var m)) return false;
+                m.Write(into);
+                return true;
+            }),
+        ["ChatServerOp.Welcome"] = new(
+            w => new ChatWelcomeNotice("user-1").Write(w),
+            w =>
+            {
+                Op(w, ChatServerOp.Welcome).WriteString("user-1");
+            },
+            (body, limits, into) =>
+            {
+                if (!ChatWelcomeNotice.TryRead(body, limits, out var m)) return false;
+                m.Write(into);
+                return true;
+            }),
+        ["ChatServerOp.Subscribed"] = new(
+            w => new ChatSubscribedNotice(["general", "bad:name"], [true, false]).Write(w),
+            w =>
+            {
+                Op(w, ChatServerOp.Subscribed).WriteVarUInt(2);
+                w.WriteString("general");
+                w.WriteBool(true);
+                w.WriteString("bad:name");
+                w.WriteBool(false);
+            },
+            (body, limits, into) =>
+            {
+                if (!ChatSubscribedNotice.TryRead(body, limits, out var m)) return false;
+                m.Write(into);
+                return true;
+            }),
+        ["ChatServerOp.Unsubscribed"] = new(
+            w => new ChatNamesMessage(ChatServerOp.Unsubscribed, ["general"]).Write(w),
+            w =>
+            {
+                Op(w, ChatServerOp.Unsubscribed).WriteStringArray(["general"]);
+            },
+            (body, limits, into) =>
+            {
+                if (!ChatNamesMessage.TryRead((byte)ChatServerOp.Unsubscribed, body, limits, out var m)) return false;
+                m.Write(into);
+                return true;
+            }),
+        ["ChatServerOp.PrivateMessage"] = new(
+            w => new ChatPrivateNotice("ann", "bob", new WireValue("hi")).Write(w),
+            w =>
+            {
+                Op(w, ChatServerOp.PrivateMessage).WriteString("ann");
+                w.WriteString("bob");
+                w.WriteValue("hi");
+            },
+            (body, limits, into) =>
+            {
+                if (!ChatPrivateNotice.TryRead(body, limits, out var m)) return false;
+                m.Write(into);
+                return true;
+            }),
+        ["ChatServerOp.StatusUpdate"] = new(
+            w => new ChatStatusNotice("ann", ChatUserStatus.Away, new WireValue(null)).Write(w),
+            w =>
+            {
+                Op(w, ChatServerOp.StatusUpdate).WriteString("ann");
+                w.WriteVarInt(ChatUserStatus.Away);
+                w.WriteValue(null);
+            },
+            (body, limits, into) =>
+            {
+                if (!ChatStatusNotice.TryRead(body, limits, out var m)) return false;
+                m.Write(into);
+                return true;
+            }),
+        ["ChatServerOp.Messages"] = new(
+            w =>
+            {
+                new ChatMessagesNotice("general").Write(w, 2);
+                new ChatLine("ann", new WireValue("hello")).Write(w);
+                new ChatLine("bob", new WireValue(Table)).Write(w);
+            },
+            w =>
+            {
+                Op(w, ChatServerOp.Messages).WriteString("general");
+                w.WriteVarUInt(2);
+                w.WriteString("ann");
+                w.WriteValue("hello");
+                w.WriteString("bob");
+                w.WriteValue(Table);
+            },
+            (body, limits, into) =>
+            {
+                if (!ChatMessagesNotice.TryRead(body, limits, out var m)) return false;
+                m.Write(into, m.Lines.Count);
+                foreach (var line in m.Lines) line.Write(into);
+                return true;
+            }),
     };
 
     private static Case Bodiless(ClientOp op) => new(
@@ -581,7 +762,9 @@ public class WireMessageTests
     {
         // The server never sends LeftLobby: leaving the lobby is not answered.
         var operations = Enum.GetNames<ClientOp>().Select(op => $"ClientOp.{op}")
-            .Concat(Enum.GetNames<ServerOp>().Where(op => op != nameof(ServerOp.LeftLobby)).Select(op => $"ServerOp.{op}"));
+            .Concat(Enum.GetNames<ServerOp>().Where(op => op != nameof(ServerOp.LeftLobby)).Select(op => $"ServerOp.{op}"))
+            .Concat(Enum.GetNames<ChatClientOp>().Select(op => $"ChatClientOp.{op}"))
+            .Concat(Enum.GetNames<ChatServerOp>().Select(op => $"ChatServerOp.{op}"));
         Assert.Equal(operations.Order(), Cases.Keys.Order());
     }
 
@@ -607,7 +790,13 @@ public class WireMessageTests
         var c = Cases[name];
         byte[] message = Written(c.Write);
         Assert.Equal(Written(c.Layout), message);
-        string op = name.StartsWith("ClientOp.", StringComparison.Ordinal) ? $"ClientOp.{(ClientOp)message[0]}" : $"ServerOp.{(ServerOp)message[0]}";
+        string op = name[..name.IndexOf('.', StringComparison.Ordinal)] switch
+        {
+            nameof(ClientOp) => $"ClientOp.{(ClientOp)message[0]}",
+            nameof(ServerOp) => $"ServerOp.{(ServerOp)message[0]}",
+            nameof(ChatClientOp) => $"ChatClientOp.{(ChatClientOp)message[0]}",
+            _ => $"ChatServerOp.{(ChatServerOp)message[0]}",
+        };
         Assert.Equal(name, op);
         Assert.Equal(message[1..], ReadBack(c, message.AsSpan(1)));
     }
