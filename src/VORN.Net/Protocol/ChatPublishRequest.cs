@@ -25,5 +25,5 @@ internal readonly ref struct ChatPublishRequest(ChatClientOp op, string to, Wire
         return read;
     }
 
-    private static ChatPublishRequest Read(scoped ref WireReader reader) => new(0, reader.ReadString(), WireValue.Read(ref reader));
+    private static ChatPublishRequest Read(scoped ref WireReader reader) => new(0, reader.ReadString(), WireValue.Read(ref reader, build: false));
 }

@@ -23,6 +23,6 @@ internal readonly ref struct ChatStatusRequest(int status, bool hasMessage, Wire
     {
         int status = reader.ReadVarInt();
         bool hasMessage = reader.ReadBool();
-        return new ChatStatusRequest(status, hasMessage, hasMessage ? WireValue.Read(ref reader) : default);
+        return new ChatStatusRequest(status, hasMessage, hasMessage ? WireValue.Read(ref reader, build: false) : default);
     }
 }

@@ -24,5 +24,5 @@ internal readonly ref struct InstantiateRequest(int viewId, string template, Vec
         WireMessage.TryRead(body, limits, Read, out message);
 
     private static InstantiateRequest Read(scoped ref WireReader reader) =>
-        new(reader.ReadVarInt(), reader.ReadString(), reader.ReadVector3(), reader.ReadQuaternion(), WireValue.Read(ref reader));
+        new(reader.ReadVarInt(), reader.ReadString(), reader.ReadVector3(), reader.ReadQuaternion(), WireValue.Read(ref reader, build: false));
 }

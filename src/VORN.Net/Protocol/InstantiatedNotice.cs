@@ -32,5 +32,5 @@ internal readonly ref struct InstantiatedNotice(int viewId, int owner, int creat
 
     private static InstantiatedNotice Read(scoped ref WireReader reader) =>
         new(reader.ReadVarInt(), reader.ReadVarInt(), reader.ReadVarInt(), reader.ReadDouble(), reader.ReadString(),
-            reader.ReadVector3(), reader.ReadQuaternion(), WireValue.Read(ref reader));
+            reader.ReadVector3(), reader.ReadQuaternion(), WireValue.Read(ref reader, build: true));
 }

@@ -27,7 +27,7 @@ internal readonly ref struct RaiseEventRequest(byte code, EventReceivers receive
 
     private static RaiseEventRequest Read(scoped ref WireReader reader) =>
         new(reader.ReadByte(), (EventReceivers)reader.ReadByte(), ReadActors(ref reader), reader.ReadBool(), reader.ReadBool(),
-            WireValue.Read(ref reader));
+            WireValue.Read(ref reader, build: false));
 
     private static int[] ReadActors(scoped ref WireReader reader)
     {

@@ -22,5 +22,5 @@ internal readonly ref struct RpcNotice(int sender, double roomTime, int viewId, 
         WireMessage.TryRead(body, limits, Read, out message);
 
     private static RpcNotice Read(scoped ref WireReader reader) =>
-        new(reader.ReadVarInt(), reader.ReadDouble(), reader.ReadVarInt(), reader.ReadString(), WireValueList.Read(ref reader));
+        new(reader.ReadVarInt(), reader.ReadDouble(), reader.ReadVarInt(), reader.ReadString(), WireValueList.Read(ref reader, build: true));
 }

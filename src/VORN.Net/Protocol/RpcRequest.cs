@@ -22,5 +22,5 @@ internal readonly ref struct RpcRequest(int viewId, string method, RpcTarget tar
         WireMessage.TryRead(body, limits, Read, out message);
 
     private static RpcRequest Read(scoped ref WireReader reader) =>
-        new(reader.ReadVarInt(), reader.ReadString(), (RpcTarget)reader.ReadByte(), reader.ReadVarInt(), WireValueList.Read(ref reader));
+        new(reader.ReadVarInt(), reader.ReadString(), (RpcTarget)reader.ReadByte(), reader.ReadVarInt(), WireValueList.Read(ref reader, build: false));
 }

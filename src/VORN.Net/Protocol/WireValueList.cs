@@ -4,18 +4,24 @@ namespace VORN.Net.Protocol;
 internal readonly ref struct WireValueList
 {
     private readonly ReadOnlySpan<object?> _values;
+    private readonly object?[]? _built;
     private readonly ReadOnlySpan<byte> _encoded;
 
     public WireValueList(ReadOnlySpan<object?> values) => _values = values;
 
-    private WireValueList(ReadOnlySpan<byte> encoded) => _encoded = encoded;
+    private WireValueList(ReadOnlySpan<byte> encoded, object?[]? built)
+    {
+        _encoded = encoded;
+        _built = built;
+    }
 
     /// <summary>The list's bytes, count included, as they came; empty for a list made by the sender.</summary>
     public ReadOnlySpan<byte> Encoded => _encoded;
 
-    /// <summary>Builds the values of a list that was read.</summary>
+    /// <summary>The values of a list that was read: the ones built while reading, if the reader built them.</summary>
     public object?[] Decode(WireLimits limits)
     {
+        if (_built is not null) return _built;
         var reader = new WireReader(_encoded, limits);
         var values = new object?[reader.ReadCount(1)];
         for (int i = 0; i < values.Length; i++) values[i] = reader.ReadValue();
@@ -33,11 +39,18 @@ internal readonly ref struct WireValueList
         foreach (var value in _values) writer.WriteValue(value);
     }
 
-    public static WireValueList Read(scoped ref WireReader reader)
+    /// <param name="reader">Where the list starts.</param>
+    /// <param name="build">Build the values while checking them (a client wants them), rather than only check them (a server relays them).</param>
+    public static WireValueList Read(scoped ref WireReader reader, bool build)
     {
         int start = reader.Position;
         int count = reader.ReadCount(1);
-        for (int i = 0; i < count; i++) reader.SkipValue();
-        return new WireValueList(reader.SliceFrom(start));
+        var built = build ? new object?[count] : null;
+        for (int i = 0; i < count; i++)
+        {
+            if (built is null) reader.SkipValue();
+            else built[i] = reader.ReadValue();
+        }
+        return new WireValueList(reader.SliceFrom(start), built);
     }
 }
