@@ -15,5 +15,6 @@ internal readonly ref struct ChatLine(string sender, WireValue message)
         Message.Write(writer);
     }
 
-    public static ChatLine Read(scoped ref WireReader reader) => new(reader.ReadString(), WireValue.Read(ref reader, build: true));
+    public static ChatLine Read(scoped ref WireReader reader) =>
+        new(reader.ReadString(), WireValue.Read(ref reader, build: true));
 }

@@ -16,7 +16,8 @@ internal readonly record struct ChatNamesMessage(byte Op, IReadOnlyList<string> 
 
     public static bool TryRead(byte op, ReadOnlySpan<byte> body, WireLimits limits, out ChatNamesMessage message)
     {
-        bool read = WireMessage.TryRead(body, limits, static (scoped ref WireReader reader) => reader.ReadStringArray(), out string[] names);
+        bool read = WireMessage.TryRead(body, limits, static (scoped ref WireReader reader) =>
+            reader.ReadStringArray(), out string[] names);
         message = new ChatNamesMessage(op, names ?? []);
         return read;
     }

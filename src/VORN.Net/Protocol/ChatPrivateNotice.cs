@@ -19,5 +19,6 @@ internal readonly ref struct ChatPrivateNotice(string sender, string target, Wir
     public static bool TryRead(ReadOnlySpan<byte> body, WireLimits limits, out ChatPrivateNotice message) =>
         WireMessage.TryRead(body, limits, Read, out message);
 
-    private static ChatPrivateNotice Read(scoped ref WireReader reader) => new(reader.ReadString(), reader.ReadString(), WireValue.Read(ref reader, build: true));
+    private static ChatPrivateNotice Read(scoped ref WireReader reader) =>
+        new(reader.ReadString(), reader.ReadString(), WireValue.Read(ref reader, build: true));
 }

@@ -10,8 +10,6 @@ internal readonly ref struct ChatPublishRequest(ChatClientOp op, string to, Wire
     public string To { get; } = to;
     public WireValue Message { get; } = message;
 
-    public static bool Carries(ChatClientOp op) => op is ChatClientOp.Publish or ChatClientOp.PrivateMessage;
-
     public void Write(WireWriter writer)
     {
         WireMessage.Begin(writer, (byte)Op).WriteString(To);
@@ -25,5 +23,6 @@ internal readonly ref struct ChatPublishRequest(ChatClientOp op, string to, Wire
         return read;
     }
 
-    private static ChatPublishRequest Read(scoped ref WireReader reader) => new(0, reader.ReadString(), WireValue.Read(ref reader, build: false));
+    private static ChatPublishRequest Read(scoped ref WireReader reader) =>
+        new(0, reader.ReadString(), WireValue.Read(ref reader, build: false));
 }

@@ -19,5 +19,6 @@ internal readonly ref struct ChatStatusNotice(string user, int status, WireValue
     public static bool TryRead(ReadOnlySpan<byte> body, WireLimits limits, out ChatStatusNotice message) =>
         WireMessage.TryRead(body, limits, Read, out message);
 
-    private static ChatStatusNotice Read(scoped ref WireReader reader) => new(reader.ReadString(), reader.ReadVarInt(), WireValue.Read(ref reader, build: true));
+    private static ChatStatusNotice Read(scoped ref WireReader reader) =>
+        new(reader.ReadString(), reader.ReadVarInt(), WireValue.Read(ref reader, build: true));
 }

@@ -8,5 +8,6 @@ internal readonly record struct ChatWelcomeNotice(string UserId)
     public void Write(WireWriter writer) => WireMessage.Begin(writer, (byte)ChatServerOp.Welcome).WriteString(UserId);
 
     public static bool TryRead(ReadOnlySpan<byte> body, WireLimits limits, out ChatWelcomeNotice message) =>
-        WireMessage.TryRead(body, limits, static (scoped ref WireReader reader) => new ChatWelcomeNotice(reader.ReadString()), out message);
+        WireMessage.TryRead(body, limits, static (scoped ref WireReader reader) =>
+            new ChatWelcomeNotice(reader.ReadString()), out message);
 }

@@ -17,5 +17,6 @@ internal readonly ref struct EventNotice(int sender, byte code, WireValue payloa
     public static bool TryRead(ReadOnlySpan<byte> body, WireLimits limits, out EventNotice message) =>
         WireMessage.TryRead(body, limits, Read, out message);
 
-    private static EventNotice Read(scoped ref WireReader reader) => new(reader.ReadVarInt(), reader.ReadByte(), WireValue.Read(ref reader, build: true));
+    private static EventNotice Read(scoped ref WireReader reader) =>
+        new(reader.ReadVarInt(), reader.ReadByte(), WireValue.Read(ref reader, build: true));
 }

@@ -12,5 +12,6 @@ internal readonly ref struct PlayerEnteredNotice(PlayerEntry player)
     }
 
     public static bool TryRead(ReadOnlySpan<byte> body, WireLimits limits, out PlayerEnteredNotice message) =>
-        WireMessage.TryRead(body, limits, static (scoped ref WireReader reader) => new PlayerEnteredNotice(PlayerEntry.Read(ref reader)), out message);
+        WireMessage.TryRead(body, limits, static (scoped ref WireReader reader) =>
+            new PlayerEnteredNotice(PlayerEntry.Read(ref reader)), out message);
 }

@@ -10,8 +10,6 @@ internal readonly ref struct PropertiesChangedNotice(ServerOp op, int actor, Wir
     public int Actor { get; } = actor;
     public WireTable Changes { get; } = changes;
 
-    public static bool Carries(ServerOp op) => op is ServerOp.RoomPropertiesChanged or ServerOp.PlayerPropertiesChanged;
-
     public void Write(WireWriter writer)
     {
         WireMessage.Begin(writer, (byte)Op).WriteVarInt(Actor);
@@ -25,5 +23,6 @@ internal readonly ref struct PropertiesChangedNotice(ServerOp op, int actor, Wir
         return read;
     }
 
-    private static PropertiesChangedNotice Read(scoped ref WireReader reader) => new(0, reader.ReadVarInt(), WireTable.Read(ref reader));
+    private static PropertiesChangedNotice Read(scoped ref WireReader reader) =>
+        new(0, reader.ReadVarInt(), WireTable.Read(ref reader));
 }

@@ -17,5 +17,6 @@ internal readonly ref struct StreamNotice(int viewId, int sender, WireValueList 
     public static bool TryRead(ReadOnlySpan<byte> body, WireLimits limits, out StreamNotice message) =>
         WireMessage.TryRead(body, limits, Read, out message);
 
-    private static StreamNotice Read(scoped ref WireReader reader) => new(reader.ReadVarInt(), reader.ReadVarInt(), WireValueList.Read(ref reader, build: true));
+    private static StreamNotice Read(scoped ref WireReader reader) =>
+        new(reader.ReadVarInt(), reader.ReadVarInt(), WireValueList.Read(ref reader, build: true));
 }

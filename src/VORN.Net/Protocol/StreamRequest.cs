@@ -15,5 +15,6 @@ internal readonly ref struct StreamRequest(int viewId, WireValueList values)
     public static bool TryRead(ReadOnlySpan<byte> body, WireLimits limits, out StreamRequest message) =>
         WireMessage.TryRead(body, limits, Read, out message);
 
-    private static StreamRequest Read(scoped ref WireReader reader) => new(reader.ReadVarInt(), WireValueList.Read(ref reader, build: false));
+    private static StreamRequest Read(scoped ref WireReader reader) =>
+        new(reader.ReadVarInt(), WireValueList.Read(ref reader, build: false));
 }

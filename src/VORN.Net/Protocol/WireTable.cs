@@ -1,11 +1,5 @@
 namespace VORN.Net.Protocol;
 
-/// <summary>Writes a table held in some other form, such as the server's properties kept in wire form.</summary>
-internal interface IWireTableSource
-{
-    void WriteTable(WireWriter writer);
-}
-
 /// <summary>
 /// A key/value table (properties, filters), carried as <see cref="WireValue"/> carries one value, or written from a
 /// <see cref="IWireTableSource"/>; null travels as empty.

@@ -449,7 +449,8 @@ public class WireMessageTests
                 return true;
             }),
         ["ServerOp.FriendList"] = new(
-            w => new FriendListNotice([new FriendInfo("ann", true, "arena"), new FriendInfo("bob", false, "")]).Write(w),
+            w =>
+                new FriendListNotice([new FriendInfo("ann", true, "arena"), new FriendInfo("bob", false, "")]).Write(w),
             w =>
             {
                 Op(w, ServerOp.FriendList).WriteVarUInt(2);
@@ -762,7 +763,8 @@ public class WireMessageTests
     {
         // The server never sends LeftLobby: leaving the lobby is not answered.
         var operations = Enum.GetNames<ClientOp>().Select(op => $"ClientOp.{op}")
-            .Concat(Enum.GetNames<ServerOp>().Where(op => op != nameof(ServerOp.LeftLobby)).Select(op => $"ServerOp.{op}"))
+            .Concat(Enum.GetNames<ServerOp>().Where(op =>
+                op != nameof(ServerOp.LeftLobby)).Select(op => $"ServerOp.{op}"))
             .Concat(Enum.GetNames<ChatClientOp>().Select(op => $"ChatClientOp.{op}"))
             .Concat(Enum.GetNames<ChatServerOp>().Select(op => $"ChatServerOp.{op}"));
         Assert.Equal(operations.Order(), Cases.Keys.Order());
