@@ -185,7 +185,8 @@ public sealed class LobbyTicketTests : AccountServerTest
         login.PlayAsGuest();
         // A name the player chose to remember in the lobby as a guest is his; the account's nick name never is.
         if (rememberedGuest.Length > 0) Preferences.SetString(PropertiesKeys.RememberMe, rememberedGuest);
-        SceneManager.LoadNow(LobbyScene.Name);
+        // The login screen loads the lobby at the end of the frame; the old lobby's screen is gone after that.
+        Until(() => !SceneManager.IsLoadPending, "the lobby loaded by the login screen");
         if (rememberedGuest.Length == 0)
         {
             Until(() => kx_LobbyUI.Instance!.CurrentWindow == kx_LobbyUI.PlayerNameWindow && Client.State == ClientState.Disconnected, "the name window of a guest");
