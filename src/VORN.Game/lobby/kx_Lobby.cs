@@ -298,9 +298,10 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
         client.UserId = NetworkTickets.Stated(ticket)?.UserId ?? client.NickName;
     }
 
+    /// <summary>Ends the connection, one still being made as well (it may carry a ticket no longer wanted).</summary>
     public void Disconect()
     {
-        if (isConnected) _client?.Disconnect();
+        if (_client is { State: not ClientState.Disconnected }) _client.Disconnect();
     }
 
     /// <summary>Connected, in the lobby, and on the home screen.</summary>
