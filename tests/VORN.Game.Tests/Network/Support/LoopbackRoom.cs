@@ -21,9 +21,10 @@ public sealed class LoopbackRoom : IDisposable
     /// <summary>
     /// Clients must present <paramref name="gameVersion"/>; the game's own client sends the registry's version. A silent
     /// peer lasts <paramref name="disconnectTimeoutMs"/>: longer for tests whose frames are heavy on a busy machine.
-    /// With <paramref name="tickets"/> the server checks the user ids clients state.
+    /// With <paramref name="tickets"/> the server checks the user ids clients state; <paramref name="guard"/> replaces
+    /// its limits per connection.
     /// </summary>
-    public LoopbackRoom(string gameVersion = "1", int disconnectTimeoutMs = 1500, NetworkTickets? tickets = null)
+    public LoopbackRoom(string gameVersion = "1", int disconnectTimeoutMs = 1500, NetworkTickets? tickets = null, GuardLimits? guard = null)
     {
         _gameVersion = gameVersion;
         _disconnectTimeoutMs = disconnectTimeoutMs;
@@ -31,7 +32,10 @@ public sealed class LoopbackRoom : IDisposable
         {
             ApplicationId = ApplicationId,
             GameVersion = gameVersion,
-            Transport = new TransportOptions { DisconnectTimeoutMs = disconnectTimeoutMs, BindAddress = System.Net.IPAddress.Loopback, Tickets = tickets },
+            Transport = new TransportOptions
+            {
+                DisconnectTimeoutMs = disconnectTimeoutMs, BindAddress = System.Net.IPAddress.Loopback, Tickets = tickets, Guard = guard ?? new(),
+            },
         }).Start();
     }
 
