@@ -43,13 +43,14 @@ public sealed class LoopbackRoom : IDisposable
 
     public System.Net.IPEndPoint EndPoint => _server.EndPoint;
 
-    public RoomClient Connect(string nickname)
+    /// <summary>A connected client; with <paramref name="via"/> it reaches the server through that address (a link).</summary>
+    public RoomClient Connect(string nickname, System.Net.IPEndPoint? via = null)
     {
         var client = new RoomClient(new RoomClientSettings
         {
             ApplicationId = ApplicationId,
             GameVersion = _gameVersion,
-            DefaultServer = _server.EndPoint,
+            DefaultServer = via ?? _server.EndPoint,
             DisconnectTimeoutMs = _disconnectTimeoutMs,
         }) { NickName = nickname };
         _clients.Add(client);
@@ -58,9 +59,10 @@ public sealed class LoopbackRoom : IDisposable
         return client;
     }
 
-    public RoomClient Create(string nickname, string room, Dictionary<string, object?>? properties = null, byte maxPlayers = 0)
+    public RoomClient Create(string nickname, string room, Dictionary<string, object?>? properties = null, byte maxPlayers = 0,
+        System.Net.IPEndPoint? via = null)
     {
-        var client = Connect(nickname);
+        var client = Connect(nickname, via);
         Assert.True(client.CreateRoom(room, new RoomOptions { CustomProperties = properties ?? [], MaxPlayers = maxPlayers }));
         WaitFor(() => client.InRoom, $"{nickname} created {room}");
         return client;
