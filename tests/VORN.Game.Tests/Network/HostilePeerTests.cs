@@ -185,6 +185,7 @@ public sealed class HostilePeerTests : GameTest
         Assert.True(float.IsFinite(clock.CurrentTime) && clock.CurrentTime > 0, $"clock {before} then {clock.CurrentTime}");
         Assert.Matches("^[0-9]{2}:[0-5][0-9]$", MatchHud.Instance!.TimeText);
         AssertScoreboardIsSane();
+        AssertTeamScoresAreCounts();
 
         // Ann still takes a fair shot from Eve, dies of it and comes back.
         _net.WaitFor(() => kx_GameManager.isLocalAlive && LocalHealth() is { isProtectionEnable: false }, "Ann alive, unprotected", Step);
@@ -215,11 +216,13 @@ public sealed class HostilePeerTests : GameTest
         }
     }
 
-    /// <summary>Eve's last team scores are in the room (a negative and a non-number); each reads as a count below the goal.</summary>
+    /// <summary>
+    /// Right after Eve's last team scores (a negative and a non-number; the master's own write of a bot's kill may
+    /// have followed), each reads as a count below the goal.
+    /// </summary>
     private void AssertTeamScoresAreCounts()
     {
         var room = _ann.CurrentRoom!;
-        Assert.Equal(HostileInputs.RoomProperties.Last(p => p.Key == PropertiesKeys.Team1Score).Value, room.CustomProperties[PropertiesKeys.Team1Score]);
         foreach (Team team in new[] { Team.Team1, Team.Team2 })
             Assert.InRange(room.GetRoomScore(team), 0, Goal);
     }
