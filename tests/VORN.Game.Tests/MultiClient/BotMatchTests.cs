@@ -64,7 +64,9 @@ public sealed class BotMatchTests
         int compared = before.Count(s => s.Wall > before[0].Wall + 10 && cid.Bots.Samples.Any(o => Math.Abs(o.Wall - s.Wall) <= 0.75));
         Assert.True(agreeing >= compared * 0.95, $"only {agreeing} of {compared} moments agree");
 
-        // The new master brought every bot back with the same statistics, none lost and none twice.
+        // The new master took the bots over in one pass, every record (its log says how many), and brought every bot
+        // back with the same statistics, none lost and none twice.
+        Assert.Contains($"Info: Bots taken over by the new master client: {lastBefore.Records.Count}.", bob.Log);
         var takenOver = after.FirstOrDefault(s => s.Living.Count == s.Records.Count);
         if (takenOver is null) Assert.Fail("the new master never had every bot back: " + Stats(after[^1]));
         Assert.True(Stats(lastBefore) == Stats(takenOver), $"before: {Stats(lastBefore)}\ntaken over: {Stats(takenOver)}");
