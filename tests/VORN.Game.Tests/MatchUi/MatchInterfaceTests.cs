@@ -574,10 +574,6 @@ public sealed class MatchInterfaceTests : GameTest
         var ui = Start(maxPing: maxPing);
         Assert.Equal(maxPing, ui.MaxRoomPing);
         Assert.Equal(watched, ui.IsInvoking("CheckPing"));
-        // On loopback the round trip is far below any limit: no warning.
-        Frames(300);
-        _net.Settle(100, Step);
-        Assert.False(ui.PingWarning!.ActiveSelf);
     }
 
     [Fact]

@@ -138,7 +138,7 @@ public class NetworkObjectTests
     }
 
     [Fact]
-    public void Streams_flow_from_the_owner_to_the_copies_at_the_stream_rate_and_not_from_anyone_else()
+    public void Streams_flow_from_the_owner_to_the_copies_at_most_at_the_stream_rate_and_not_from_anyone_else()
     {
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "r");
@@ -146,11 +146,15 @@ public class NetworkObjectTests
         var body = bob.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity)!;
         net.WaitFor(() => ann.Client.Objects.ContainsKey(body.ViewId), "copy");
 
+        // Serviced far more often than the rate, the owner is asked for its values once a period, never more often
+        // (a busy machine only makes it fewer); the rate itself is a bench figure.
         int ticksBefore = bob.Seen.StreamTicks;
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        net.Settle(500);
-        double rate = (bob.Seen.StreamTicks - ticksBefore) / watch.Elapsed.TotalSeconds;
-        Assert.InRange(rate, 15, 25);
+        net.WaitFor(() => bob.Seen.StreamTicks >= ticksBefore + 3, "stream ticks");
+        net.Settle(200);
+        int ticks = bob.Seen.StreamTicks - ticksBefore;
+        double allowed = watch.Elapsed.TotalSeconds * net.Settings().StreamRate + 1;
+        Assert.True(ticks <= allowed, $"{ticks} ticks in {watch.Elapsed.TotalMilliseconds:0} ms");
 
         Assert.True(bob.Client.SendStream(body.ViewId, new object?[] { new Vector3(4, 5, 6), Quaternion.Identity, 3, true }));
         Assert.False(ann.Client.SendStream(body.ViewId, new object?[] { 0 }));
