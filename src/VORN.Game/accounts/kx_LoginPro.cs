@@ -102,6 +102,12 @@ public sealed class kx_LoginPro : Behaviour
             Log.Error($"The account settings \"{kx_LoginProDataBase.ResourceName}\" are missing; the login screen cannot reach the server.");
             yield break;
         }
+        if (!settings.HasServerAddress)
+        {
+            // A scripted client that only plays matches runs without one; there is nothing to check against.
+            Log.Info("No account server is configured: the version check and the ban list are skipped.");
+            yield break;
+        }
         FormRequest request = AccountRequest.Get(settings, URLType.Init);
         yield return request;
         if (AccountRequest.LogFailure(request, "The start-up request")) yield break;

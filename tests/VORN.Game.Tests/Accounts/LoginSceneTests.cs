@@ -244,6 +244,17 @@ public sealed class LoginSceneTests : AccountServerTest
     }
 
     [Fact]
+    public void WithoutAnAccountServerTheStartUpChecksAreSkippedWithoutErrors()
+    {
+        // A scripted client that only plays matches has no account server; the test base fails on any error line.
+        Settings.PhpHostPath = "";
+        kx_LoginPro screen = OpenScreen();
+        FramesUntil(() => screen.HasStartedUp && screen.Ban!.IsChecked, "the skipped start-up and ban list");
+        Assert.True(Logged(VORN.Engine.Diagnostics.LogLevel.Info, "No account server is configured"));
+        Assert.False(screen.IsOutdated);
+    }
+
+    [Fact]
     public void AnUnreachableServerIsLoggedAndTheScreenUnlocks()
     {
         ExpectError("Connection refused (127.0.0.1:1)");
