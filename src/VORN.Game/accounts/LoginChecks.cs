@@ -39,11 +39,9 @@ public static partial class LoginChecks
         if (entry.Nick.Length == 0) return "Nick name is empty";
         if (entry.Password.Length == 0) return "Password is empty";
         if (entry.RePassword.Length == 0) return "Re-password is empty";
-        if (settings.RequiredEmailVerification)
-        {
-            if (entry.Email.Length == 0) return "Email is empty";
-            if (!IsEmail(entry.Email)) return "The given email is not an email format.";
-        }
+        // Without verification the address is optional, but one that is given must be usable for a password reset.
+        if (settings.RequiredEmailVerification && entry.Email.Length == 0) return "Email is empty";
+        if (entry.Email.Length > 0 && !IsEmail(entry.Email)) return "The given email is not an email format.";
         if (entry.Password.Length < settings.MinPasswordLenght)
             return string.Format(CultureInfo.InvariantCulture, "your password must be at least <b>{0}</b> characters", settings.MinPasswordLenght);
         if (entry.RePassword != entry.Password) return "Passwords doesn't match.";

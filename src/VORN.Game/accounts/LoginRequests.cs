@@ -5,6 +5,9 @@ namespace VORN.Game.Accounts;
 /// <summary>The forms the login screen posts, field by field in the order the account server reads them.</summary>
 public static class LoginRequests
 {
+    /// <summary>The sign-up's "email" value for an account made without an address.</summary>
+    public const string NoEmail = "none";
+
     public static Dictionary<string, string> SignIn(string user, string password) => new()
     {
         ["name"] = user,
@@ -12,8 +15,8 @@ public static class LoginRequests
     };
 
     /// <summary>
-    /// A new account. Without e-mail verification the address is not sent at all ("none") and the server is told
-    /// the account needs no verification.
+    /// A new account. The address goes whenever one was typed ("none" when not), so that a password can be recovered
+    /// later; without e-mail verification the server is told the account needs none.
     /// </summary>
     public static Dictionary<string, string> SignUp(kx_LoginProDataBase settings, SignUpEntry entry, int initialCoins, string ip)
     {
@@ -27,7 +30,7 @@ public static class LoginRequests
             ["deaths"] = "0",
             ["score"] = "0",
             ["coins"] = Decimal(initialCoins),
-            ["email"] = verify && entry.Email.Length > 0 ? entry.Email : "none",
+            ["email"] = entry.Email.Length > 0 ? entry.Email : NoEmail,
             ["multiemail"] = settings.CanRegisterSameEmail ? "1" : "0",
             ["emailVerification"] = verify ? "0" : "1",
             ["uIP"] = ip,

@@ -41,7 +41,7 @@ public sealed class kx_BanSystem : Behaviour
         yield return new WaitSecondsRealtime(1f);
         // The address check needs the address the start-up request reports.
         yield return new WaitUntil(() => Login is null || !Login.IsAlive || Login.HasStartedUp);
-        if (kx_LoginProDataBase.Instance is { } settings)
+        if (kx_LoginProDataBase.Instance is { HasServerAddress: true } settings)
         {
             FormRequest request = AccountRequest.Post(settings, URLType.BanList, new Dictionary<string, string> { ["typ"] = "0" });
             yield return request;

@@ -108,6 +108,21 @@ public sealed class kx_DataBase : Behaviour
 
     public void OnGuestLogin(LoginUserInfo info) => LocalUser = info;
 
+    /// <summary>Forgets the signed-in account: its record, session, ticket and the checks and renewals running for it.</summary>
+    public void SignOut()
+    {
+        LocalUser = null;
+        _sessionToken = null;
+        NetworkTicket = null;
+        CacheAccessToken = "";
+        isLogged = false;
+        isGuest = false;
+        StartPlayTime = 0f;
+        CancelInvoke(BanCheckName);
+        CancelInvoke(TicketRenewalName);
+        StopRoutine(_ticketFetch);
+    }
+
     public void SetAccessToken(string password) => CacheAccessToken = StaffPassword.Create(password, AccessTokenIterations);
 
     public bool MatchesAccessToken(string password) => StaffPassword.Matches(CacheAccessToken, password);

@@ -102,6 +102,12 @@ public sealed class kx_LoginPro : Behaviour
             Log.Error($"The account settings \"{kx_LoginProDataBase.ResourceName}\" are missing; the login screen cannot reach the server.");
             yield break;
         }
+        if (!settings.HasServerAddress)
+        {
+            // A scripted client that only plays matches runs without one; there is nothing to check against.
+            Log.Info("No account server is configured: the version check and the ban list are skipped.");
+            yield break;
+        }
         FormRequest request = AccountRequest.Get(settings, URLType.Init);
         yield return request;
         if (AccountRequest.LogFailure(request, "The start-up request")) yield break;
@@ -270,7 +276,7 @@ public sealed class kx_LoginPro : Behaviour
             {
                 SetLogText("Reset code has been sent to your Email-address");
                 ChangePanel(ResetKeyPanel);
-            }));
+            }, mismatchText: LoginErrors.NoResetAddressText));
     }
 
     /// <summary>Sets a new password with the key the player typed (the server checks it against the one it mailed).</summary>
@@ -305,14 +311,19 @@ public sealed class kx_LoginPro : Behaviour
             }));
     }
 
-    /// <summary>Posts a form whose reply is "success" or an error code; the screen is locked until it ends.</summary>
-    private IEnumerator SimpleRequest(kx_LoginProDataBase settings, URLType script, Dictionary<string, string> form, string what, Action onSuccess)
+    /// <summary>
+    /// Posts a form whose reply is "success" or an error code; the screen is locked until it ends. A request may say
+    /// in its own words what a mismatch of name and account means for it.
+    /// </summary>
+    private IEnumerator SimpleRequest(kx_LoginProDataBase settings, URLType script, Dictionary<string, string> form, string what, Action onSuccess,
+        string? mismatchText = null)
     {
         FormRequest request = AccountRequest.Post(settings, script, form);
         yield return request;
         if (!AccountRequest.LogFailure(request, what))
         {
             if (request.Text.Contains("success", StringComparison.Ordinal)) onSuccess();
+            else if (mismatchText is not null && LoginErrors.CodeOf(request.Text) == LoginErrors.AccountMismatch) SetLogText(mismatchText);
             else ErrorType(request.Text);
         }
         Unlock();
@@ -324,6 +335,8 @@ public sealed class kx_LoginPro : Behaviour
     {
         DataBase ??= kx_DataBase.Instance ?? DataBasePrefab?.Invoke();
         if (DataBase is null) return;
+        // A guest never plays on under an account signed in earlier in this session.
+        if (DataBase.isLogged) DataBase.SignOut();
         if (Preferences.HasKey(GuestPurchasesKey))
         {
             var guest = new LoginUserInfo();

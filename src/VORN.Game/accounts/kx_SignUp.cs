@@ -14,11 +14,10 @@ public sealed class kx_SignUp : Behaviour
     public InputField? RePasswordInput { get; set; }
     public kx_LoginPro? Login { get; set; }
 
+    // The e-mail field stays when verification is off: an address is the only way to recover a forgotten password.
     protected override void OnWake()
     {
         if (UserNameInput is not null) UserNameInput.CharacterLimit = MaxNameLenght;
-        if (kx_LoginProDataBase.Instance is { RequiredEmailVerification: false })
-            EmailInput?.Transform.Parent?.SceneObject.SetActive(false);
     }
 
     protected override void OnUpdate()
@@ -32,7 +31,7 @@ public sealed class kx_SignUp : Behaviour
     {
         if (kx_LoginProDataBase.Instance is not { } settings || Login is null) return;
         var entry = new SignUpEntry(UserNameInput?.Text ?? "", NickNameInput?.Text ?? "", PasswordInput?.Text ?? "",
-            RePasswordInput?.Text ?? "", EmailInput?.Text ?? "");
+            RePasswordInput?.Text ?? "", EmailInput?.Text.Trim() ?? "");
         if (LoginChecks.SignUp(entry, settings) is { } problem)
         {
             Login.SetLogText(problem);

@@ -143,7 +143,7 @@ public sealed class kx_AIShooterHealth : kx_NetworkHelper
         var data = kx_GameData.Instance;
         int weaponId = data?.GetWeaponID(weaponName) ?? -1;
         Team team = local.GetPlayerTeam();
-        kx_KillFeed.Instance?.SendKillMessageEvent(local.NickName, botName, weaponId, team, isHead);
+        kx_KillFeed.Instance?.SendKillMessageEvent(local.NickName, botName, weaponId, team, kx_KillFeed.TeamOf(botName), isHead);
         local.PostKill(1);
         var manager = kx_GameManager.Instance;
         if (isHead && manager is not null) manager.Headshots++;

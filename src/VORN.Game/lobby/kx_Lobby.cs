@@ -26,6 +26,8 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
     public const string LoginScene = "Login";
     public const string LevelInfoKey = "LevelInfo";
     public const int RewardCoins = 500;
+    /// <summary>How long the black screen takes to clear once the lobby scene is up.</summary>
+    private const float UncoverSeconds = 0.3f;
 
     private static kx_Lobby? _instance;
 
@@ -101,23 +103,30 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
 
     protected override void OnDisable() => _client?.RemoveCallbackTarget(this);
 
+    /// <summary>
+    /// Connects as soon as the registry is there and uncovers the screen meanwhile: the loading screen stays only while
+    /// the connection is made, so a trip to the lobby costs the connection and a short fade, not fixed pauses.
+    /// </summary>
     private IEnumerator FadeIn()
     {
-        UI?.SetLoadingText(kx_GameTexts.LoadingLocalContent);
-        UI?.ShowLoadingScreen(false, 0f);
-        if (!kx_GameData.isDataCached) yield return StartRoutine(kx_GameData.AsyncLoadData());
+        if (!kx_GameData.isDataCached)
+        {
+            UI?.SetLoadingText(kx_GameTexts.LoadingLocalContent);
+            UI?.ShowLoadingScreen(false, 0f);
+            yield return StartRoutine(kx_GameData.AsyncLoadData());
+            UI?.HideLoadingScreen();
+        }
         yield return null;
         Time.TargetFrameRate = Data?.Lock60FPS == true ? 60 : 0;
         PrepareOptions();
-        yield return new WaitSeconds(0.5f);
-        if (UI is { } ui) yield return ui.FadeBlack(0f, 1f);
-        if (UI is { } shown) yield return shown.ShowLoadingScreen(true, 2f);
         GetPlayerName();
+        UI?.FadeBlack(0f, UncoverSeconds);
     }
 
     private void PrepareOptions()
     {
         BuildGameModes();
+        RoomChoices.Restore(this);
         LoadSettings();
         UI?.SetupOptionTexts();
     }
@@ -142,6 +151,13 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
     public void GetPlayerName()
     {
         if (_client is null) return;
+        if (IsGuest && _client.Ticket.Length > 0)
+        {
+            // The connection and its name belong to an account that has signed out since: a guest starts afresh.
+            Disconect();
+            GeneratePlayerName();
+            return;
+        }
         if (_client.NickName.Length == 0)
         {
             if (kx_DataBase.Instance is { isGuest: false, LocalUser: { } user })
@@ -203,11 +219,16 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
 
     public void SetRememberMe(bool value) => rememberMe = value;
 
+    /// <summary>Signs the account out as well: from here on the player is a guest under a guest name and coins.</summary>
     public void SignOut()
     {
         Preferences.SetString(PropertiesKeys.RememberMe, "");
+        rememberMe = false;
+        UI?.RememberToggle?.SetIsOnWithoutNotify(false);
+        kx_DataBase.Instance?.SignOut();
         Disconect();
-        UI?.ChangeWindow(kx_LobbyUI.PlayerNameWindow);
+        GeneratePlayerName();
+        UI?.RefreshPlayer();
     }
 
     /// <summary>A guest (or a player who never passed the account screen) keeps his coins in the preference store.</summary>
@@ -228,6 +249,11 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
 
     public void ConnectNetwork()
     {
+        if (_client is { State: ClientState.Disconnecting })
+        {
+            StartRoutine(ConnectOnceDisconnected());
+            return;
+        }
         if (_client is null || _client.State != ClientState.Disconnected) return;
         if (kx_DataBase.Instance is { IsFetchingTicket: true } database)
         {
@@ -244,6 +270,12 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
         else _client.Connect();
         UI?.SetLoadingText(kx_GameTexts.ConnectingToGameServer);
         UI?.ShowLoadingScreen(false, 2f);
+    }
+
+    private IEnumerator ConnectOnceDisconnected()
+    {
+        yield return new WaitUntil(() => _client is not { State: ClientState.Disconnecting });
+        ConnectNetwork();
     }
 
     private IEnumerator ConnectOnceTicketIsHere(kx_DataBase database)
@@ -266,16 +298,17 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
         client.UserId = NetworkTickets.Stated(ticket)?.UserId ?? client.NickName;
     }
 
+    /// <summary>Ends the connection, one still being made as well (it may carry a ticket no longer wanted).</summary>
     public void Disconect()
     {
-        if (isConnected) _client?.Disconnect();
+        if (_client is { State: not ClientState.Disconnected }) _client.Disconnect();
     }
 
     /// <summary>Connected, in the lobby, and on the home screen.</summary>
     public void GoToMainMenu()
     {
         if (_client is null) return;
-        if (_client.State == ClientState.Disconnected) ConnectNetwork();
+        if (_client.State is ClientState.Disconnected or ClientState.Disconnecting) ConnectNetwork();
         else if (_client.State == ClientState.Connected) _client.JoinLobby();
         else if (_client.InLobby) UI?.ChangeWindow(kx_LobbyUI.HomeWindow);
     }
@@ -315,6 +348,13 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
         LobbyRegions.RegionOf(LobbyRegions.DropdownIndexOf(Preferences.GetString(PropertiesKeys.Region, DefaultServer.ToString()), DefaultServer));
 
     // ---- composing and creating rooms -----------------------------------------------------------------------------
+
+    /// <summary>Whether this game can play the room's mode: a room in a mode without its logic is not offered.</summary>
+    public static bool IsPlayable(IReadOnlyDictionary<string, object?> roomProperties)
+    {
+        string mode = RoomValues.String(roomProperties, PropertiesKeys.GameModeKey);
+        return Data?.gameModes.Exists(m => m.isEnabled && m.gameMode.ToString() == mode) == true;
+    }
 
     public GameModesEnabled? GetSelectedGameMode() => CurrentGameMode < GameModes.Count ? GameModes[CurrentGameMode] : null;
 
@@ -488,17 +528,31 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
     private IEnumerator LoadRoomScene()
     {
         while (_client is not { InRoom: true }) yield return null;
-        string scene = RoomValues.String(_client.CurrentRoom!.CustomProperties, PropertiesKeys.SceneNameKey);
+        var properties = _client.CurrentRoom!.CustomProperties;
+        string scene = RoomValues.String(properties, PropertiesKeys.SceneNameKey);
         if (!SceneManager.Exists(scene))
         {
             Log.Error($"The room's map '{scene}' is not in this game; leaving the room.");
-            _client.LeaveRoom();
-            UI?.ShowNotice(kx_LobbyUI.UnknownMapText);
+            LeaveUnplayableRoom(kx_LobbyUI.UnknownMapText);
+            yield break;
+        }
+        if (!IsPlayable(properties))
+        {
+            // A quick match may land in a room made elsewhere in a mode this game offers no logic for yet.
+            Log.Warning($"The room's mode '{RoomValues.String(properties, PropertiesKeys.GameModeKey)}' cannot be played in this game yet; leaving the room.");
+            LeaveUnplayableRoom(kx_LobbyUI.UnplayableModeText);
             yield break;
         }
         // Nothing of the room may be handled before the match scene exists; its manager resumes the queue.
         _client.IsMessageQueueRunning = false;
         SceneManager.LoadScene(scene);
+    }
+
+    private void LeaveUnplayableRoom(string notice)
+    {
+        _client?.LeaveRoom();
+        UI?.FadeBlack(0f, UncoverSeconds);
+        UI?.ShowNotice(notice);
     }
 
     // ---- what the room server says --------------------------------------------------------------------------------
@@ -512,7 +566,7 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
     void IRoomCallbacks.OnJoinedLobby()
     {
         UI?.ChangeWindow(kx_LobbyUI.HomeWindow);
-        UI?.ShowLoadingScreen(true, 2f);
+        UI?.HideLoadingScreen();
         hostName = string.Format(CultureInfo.InvariantCulture, RoomNamePrefix, _random.Next(10, 999));
         UI?.SetRoomNameField(hostName);
         _client?.LocalPlayer.SetPlayerTeam(Team.None);
@@ -599,8 +653,10 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
         if (UI is { } ui)
         {
             ui.FadeBlack(0f, 1f);
-            ui.ShowDisconnect(string.Format(CultureInfo.InvariantCulture, kx_GameTexts.DisconnectCause, cause));
+            // The client's own description names, for a version refusal, both versions.
+            string shown = _client?.DisconnectMessage is { Length: > 0 } message ? message : cause.ToString();
+            ui.ShowDisconnect(string.Format(CultureInfo.InvariantCulture, kx_GameTexts.DisconnectCause, shown));
         }
-        Log.Warning("Failed to connect to server, cause: " + cause);
+        Log.Warning("Failed to connect to server, cause: " + (_client?.DisconnectMessage is { Length: > 0 } detail ? detail : cause));
     }
 }

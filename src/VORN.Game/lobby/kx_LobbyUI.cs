@@ -36,6 +36,9 @@ public sealed class kx_LobbyUI : Behaviour
     public const string RoomFullText = "This room is full.";
     public const string NotReadyText = "Not connected to the server yet. Try again in a moment.";
     public const string UnknownMapText = "This room plays a map that this game does not have.";
+    public const string UnplayableModeText = "This room plays a mode that this game cannot play yet.";
+
+    private const float LoadingFadeSeconds = 0.5f;
 
     private static kx_LobbyUI? _instance;
 
@@ -56,7 +59,7 @@ public sealed class kx_LobbyUI : Behaviour
     public CanvasGroup? LoadingScreen, BlackScreen;
     public Dropdown? RegionDropdown;
     public SceneObject? StatisticsPanel;
-    public kx_LobbySettings? Settings;
+    public Presentation.kx_SettingsPanel? Settings;
     /// <summary>Draws the chosen map in the preview, given its scene name.</summary>
     public Action<string>? PreviewMap;
 
@@ -178,6 +181,13 @@ public sealed class kx_LobbyUI : Behaviour
         return _loading = StartRoutine(Loading(autoHide, showTime));
     }
 
+    /// <summary>Fades the loading screen away if it is up.</summary>
+    public void HideLoadingScreen()
+    {
+        StopRoutine(_loading);
+        if (LoadingScreen is { SceneObject.ActiveSelf: true } screen) _loading = StartRoutine(Fade(screen, 0f, LoadingFadeSeconds));
+    }
+
     private IEnumerator Loading(bool autoHide, float showTime)
     {
         if (LoadingScreen is not { } screen) yield break;
@@ -185,7 +195,7 @@ public sealed class kx_LobbyUI : Behaviour
         screen.Alpha = 1f;
         if (!autoHide) yield break;
         yield return new WaitSeconds(showTime);
-        yield return Fade(screen, 0f, 0.5f);
+        yield return Fade(screen, 0f, LoadingFadeSeconds);
     }
 
     // ---- player, coins and region -----------------------------------------------------------------------------------
@@ -195,7 +205,8 @@ public sealed class kx_LobbyUI : Behaviour
         if (CoinsText is not null) CoinsText.Content = kx_Lobby.Coins.ToString("N0", CultureInfo.InvariantCulture);
     }
 
-    private void RefreshPlayer()
+    /// <summary>The header: the player's name and balance.</summary>
+    public void RefreshPlayer()
     {
         if (PlayerNameText is not null) PlayerNameText.Content = Lobby?.playerName ?? "";
         RefreshCoins();
@@ -273,6 +284,7 @@ public sealed class kx_LobbyUI : Behaviour
         if (Lobby is not { } lobby) return;
         lobby.CurrentScene = OptionPicker.Step(lobby.CurrentScene, kx_GameData.Instance?.AllScenes.Count ?? 0, forward: !plus);
         RefreshMap();
+        RoomChoices.Save(lobby);
     }
 
     public void ChangeMaxPlayer(bool plus)
@@ -280,6 +292,7 @@ public sealed class kx_LobbyUI : Behaviour
         if (Lobby is not { } lobby) return;
         lobby.players = OptionPicker.Step(lobby.players, lobby.maxPlayers.Length, plus);
         if (MaxPlayersText is not null) MaxPlayersText.Content = LobbyRooms.MaxPlayersText(lobby.maxPlayers[lobby.players]);
+        RoomChoices.Save(lobby);
     }
 
     public void ChangeRoundTime(bool plus)
@@ -287,6 +300,7 @@ public sealed class kx_LobbyUI : Behaviour
         if (Lobby is not { } lobby) return;
         lobby.r_Time = OptionPicker.Step(lobby.r_Time, lobby.RoomTime.Length, plus);
         if (RoundTimeText is not null) RoundTimeText.Content = LobbyRooms.MinutesText(lobby.RoomTime[lobby.r_Time]);
+        RoomChoices.Save(lobby);
     }
 
     public void ChangeMaxKills(bool plus)
@@ -294,6 +308,7 @@ public sealed class kx_LobbyUI : Behaviour
         if (Lobby is not { } lobby || lobby.GetSelectedGameMode() is not { } mode) return;
         lobby.CurrentGameGoal = OptionPicker.Step(lobby.CurrentGameGoal, mode.GameGoalsOptions.Length, plus);
         if (GoalText is not null) GoalText.Content = lobby.GetSelectedGoalFullName();
+        RoomChoices.Save(lobby);
     }
 
     public void ChangeMaxPing(bool fowr)
@@ -301,6 +316,7 @@ public sealed class kx_LobbyUI : Behaviour
         if (Lobby is not { } lobby) return;
         lobby.CurrentMaxPing = OptionPicker.Step(lobby.CurrentMaxPing, lobby.MaxPing.Length, fowr);
         if (MaxPingText is not null) MaxPingText.Content = LobbyRooms.MaxPingText(lobby.MaxPing[lobby.CurrentMaxPing]);
+        RoomChoices.Save(lobby);
     }
 
     public void ChangeGameMode(bool plus)
@@ -309,26 +325,35 @@ public sealed class kx_LobbyUI : Behaviour
         lobby.CurrentGameMode = OptionPicker.Step(lobby.CurrentGameMode, lobby.GameModes.Count, plus);
         lobby.CurrentGameGoal = 0;
         RefreshMode();
+        RoomChoices.Save(lobby);
     }
 
     public void ChangeAutoTeamSelection(bool b)
     {
-        if (Lobby is { } lobby) lobby.AutoTeamSelection = b;
+        if (Lobby is not { } lobby) return;
+        lobby.AutoTeamSelection = b;
+        RoomChoices.Save(lobby);
     }
 
     public void ChangeFriendlyFire(bool b)
     {
-        if (Lobby is { } lobby) lobby.FriendlyFire = b;
+        if (Lobby is not { } lobby) return;
+        lobby.FriendlyFire = b;
+        RoomChoices.Save(lobby);
     }
 
     public void ChangeGamePerRound(bool b)
     {
-        if (Lobby is { } lobby) lobby.GamePerRounds = b;
+        if (Lobby is not { } lobby) return;
+        lobby.GamePerRounds = b;
+        RoomChoices.Save(lobby);
     }
 
     public void ChangeWithBots(bool b)
     {
-        if (Lobby is { } lobby) lobby.withBots = b;
+        if (Lobby is not { } lobby) return;
+        lobby.withBots = b;
+        RoomChoices.Save(lobby);
     }
 
     public void ChangeRoomName(string t)
@@ -418,7 +443,7 @@ public sealed class kx_LobbyUI : Behaviour
     {
         ClearRows();
         cachedRoomList.Apply(rooms);
-        var listed = cachedRoomList.Listed(Lobby?.justCreatedRoomName ?? "");
+        var listed = cachedRoomList.Listed(Lobby?.justCreatedRoomName ?? "").Where(room => kx_Lobby.IsPlayable(room.CustomProperties)).ToList();
         if (RoomCountText is not null) RoomCountText.Content = listed.Count.ToString(CultureInfo.InvariantCulture);
         if (cachedRoomList.Count > 0)
         {

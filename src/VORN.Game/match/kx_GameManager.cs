@@ -92,7 +92,6 @@ public sealed class kx_GameManager : kx_NetworkHelper, IRoomCallbacks
         StartPlayTime = Time.Elapsed;
         LocalActor.isRealPlayer = true;
         if (MatchHud.Instance is { } hud) hud.CrosshairShown = false;
-        Log.Info("Minimap is enabled but not integrated in this map");
         if (kx_GameData.Instance?.lobbyJoinMethod == LobbyJoinMethod.WaitingRoom && GameNetwork.LocalPlayer?.GetPlayerTeam() is { } team && team != Team.None)
             Invoke(nameof(SpawnPlayerWithCurrentTeam), () => SpawnPlayerWithCurrentTeam(), 2f);
         StartRoutine(AfterFirstStep());
@@ -101,7 +100,9 @@ public sealed class kx_GameManager : kx_NetworkHelper, IRoomCallbacks
     private IEnumerator AfterFirstStep()
     {
         yield return null;
-        if (GameModeLogic is null) Log.Warning("No Game Mode has been assigned yet!");
+        if (GameModeLogic is not null) yield break;
+        Log.Info($"The room's mode {GetGameMode.GetName()} has no logic in this client: the player is offered the way back to the lobby.");
+        kx_UIReferences.Instance?.ShowModeUnavailable();
     }
 
     // ---- game mode ----

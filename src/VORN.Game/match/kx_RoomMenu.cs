@@ -125,7 +125,13 @@ public sealed class kx_RoomMenu : kx_ManagedBehaviour
     /// <summary>The pause key or the touch pause button: opens or closes the menu once the player is in play.</summary>
     public void OnPause()
     {
-        if (UIReferences is not { } ui || !MenuRules.CanPause(GM?.EnterInGamePlay == true, isFinish, SpectatorMode)) return;
+        if (UIReferences is not { } ui) return;
+        if (MenuRules.OpensMenuBeforePlay(GM?.EnterInGamePlay == true, isFinish, SpectatorMode))
+        {
+            ui.ShowMenuBeforePlay(ui.TopMenu is not { ActiveSelf: true });
+            return;
+        }
+        if (!MenuRules.CanPause(GM?.EnterInGamePlay == true, isFinish, SpectatorMode)) return;
         bool open = ui.isMenuActive;
         ui.ShowMenu(!open);
         Pointer.Show(!open);

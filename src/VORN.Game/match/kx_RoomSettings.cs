@@ -61,7 +61,6 @@ public sealed class kx_RoomSettings : kx_ManagedBehaviour
         if (TimeManager is not null) TimeManager.roundStyle = RoomValues.Member(p, PropertiesKeys.RoomRoundKey, RoundStyle.Rounds);
         AutoTeamSelection = RoomValues.Bool(p, PropertiesKeys.TeamSelectionKey);
         GameGoal = RoomValues.Count(p, PropertiesKeys.RoomGoal);
-        ApplyGraphicsPreferences();
 
         var joinMethod = (GameData ?? kx_GameData.Instance)?.lobbyJoinMethod;
         bool noTeam = GameNetwork.LocalPlayer?.GetPlayerTeam() == Team.None;
@@ -71,15 +70,6 @@ public sealed class kx_RoomSettings : kx_ManagedBehaviour
             kx_UIReferences.Instance?.AutoTeam(true);
             Invoke(nameof(SelectTeamAutomatically), SelectTeamAutomatically, AutoTeamDelay);
         }
-    }
-
-    private static void ApplyGraphicsPreferences()
-    {
-        int quality = Preferences.GetInt(PropertiesKeys.QualityLevel, 3);
-        float volume = Preferences.GetFloat(PropertiesKeys.Volume, 1f);
-        int aniso = Preferences.GetInt(PropertiesKeys.AnisoLevel, 2);
-        string filtering = aniso switch { 0 => "off", 1 => "on", _ => "forced on" };
-        Log.Info($"Graphics: quality {quality}, volume {volume:0.##}, anisotropic filtering {filtering}.");
     }
 
     /// <summary>Joins the side with fewer players (Team1 on a tie), or everyone's side without teams.</summary>

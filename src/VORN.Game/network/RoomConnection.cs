@@ -27,9 +27,10 @@ public static class RoomConnection
 
     /// <summary>
     /// The ticket key of this process's embedded servers: the embedded account server signs with it and the embedded
-    /// room and chat servers check with it. Fresh at every start, so no key ships with the game.
+    /// room and chat servers check with it. Fresh at every start, so no key ships with the game; a client that uses
+    /// another local client's account server takes that one's key before its own servers start.
     /// </summary>
-    public static string EmbeddedTicketKey { get; } = NetworkTickets.NewKey();
+    public static string EmbeddedTicketKey { get; set; } = NetworkTickets.NewKey();
 
     /// <summary>Reads VORN_ROOM_SERVER; an unreadable value is logged and ignored.</summary>
     public static IPEndPoint? FromEnvironment()

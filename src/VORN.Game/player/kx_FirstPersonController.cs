@@ -179,8 +179,8 @@ public sealed class kx_FirstPersonController : kx_ManagedBehaviour
         lastJumpTime = Time.Elapsed;
         // A match start announced while the character was being created counts too.
         isControlable |= kx_MatchTimeManager.Instance?.TimeState == RoomTimeState.Started;
-        Input.CursorLocked = true;
-        Input.CursorVisible = false;
+        // A panel left open from the kill camera keeps the pointer.
+        Presentation.Pointer.Show(Presentation.kx_UIReferences.Instance?.TakesPointer == true);
         _setUp = true;
     }
 

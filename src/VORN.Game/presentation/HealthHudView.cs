@@ -16,6 +16,7 @@ public sealed class HealthHudView : Behaviour
     private Text _health = null!, _killZone = null!;
     private Image _bar = null!, _damageOverlay = null!;
     private SceneObject _healthPanel = null!;
+    private static readonly Vector2 PanelOffset = new(24f, -24f);
     private kx_PlayerHealthManager? _local;
 
     public string HealthText => _healthPanel.ActiveSelf ? _health.Content : "";
@@ -34,7 +35,7 @@ public sealed class HealthHudView : Behaviour
         _damageOverlay.RectTransform.Stretch();
 
         var panel = UiFactory.Panel(canvas, new Color(0f, 0f, 0f, 0.45f), name: "Health");
-        panel.RectTransform.Place(new Vector2(0f, 1f), new Vector2(240f, 64f), new Vector2(24f, -24f));
+        panel.RectTransform.Place(new Vector2(0f, 1f), new Vector2(240f, 64f), PanelOffset);
         _healthPanel = panel.SceneObject;
         _health = UiFactory.Label(panel, "", 30f, name: "HealthText");
         _health.Style = FontStyle.Bold;
@@ -59,6 +60,7 @@ public sealed class HealthHudView : Behaviour
         var local = LocalHealth();
         bool alive = local is { dead: false };
         _healthPanel.SetActive(alive);
+        _healthPanel.GetComponent<RectTransform>()!.AnchoredPosition = PanelOffset - new Vector2(0f, HudLayout.CurrentBottomLift);
         if (alive)
         {
             float t = local!.HealthFill;

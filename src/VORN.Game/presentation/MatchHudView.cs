@@ -12,15 +12,18 @@ namespace VORN.Game.Presentation;
 /// </summary>
 public sealed partial class MatchHudView : Behaviour
 {
+    private static readonly Vector2 ClockAnchor = new(0.5f, 0.03f), CountdownAnchor = new(0.5f, 0.5f);
+    private const float ClockSize = 34f, CountdownSize = 96f;
     private ScreenLabel _clock = null!, _notice = null!, _countdown = null!, _finalTitle = null!, _finalWinner = null!;
 
     protected override void OnWake()
     {
-        _clock = Label("Clock", new Vector2(0.5f, 0.03f), 34f, FontStyle.Bold);
+        _clock = Label("Clock", ClockAnchor, ClockSize, FontStyle.Bold);
         _notice = Label("Notice", new Vector2(0.5f, 0.4f), 28f, FontStyle.Bold);
-        _countdown = Label("Countdown", new Vector2(0.5f, 0.5f), 96f, FontStyle.Bold);
-        _finalTitle = Label("FinalTitle", new Vector2(0.5f, 0.32f), 30f, FontStyle.Regular);
-        _finalWinner = Label("FinalWinner", new Vector2(0.5f, 0.4f), 40f, FontStyle.Bold);
+        _countdown = Label("Countdown", CountdownAnchor, CountdownSize, FontStyle.Bold);
+        // The round result sits under the scoreboard, which the round's end shows.
+        _finalTitle = Label("FinalTitle", new Vector2(0.5f, 0.83f), 30f, FontStyle.Regular);
+        _finalWinner = Label("FinalWinner", new Vector2(0.5f, 0.9f), 40f, FontStyle.Bold);
     }
 
     private ScreenLabel Label(string name, Vector2 anchor, float size, FontStyle style)
@@ -42,6 +45,10 @@ public sealed partial class MatchHudView : Behaviour
         _notice.Text = hud.FinalPanelShown ? "" : hud.WaitingTextShown ? Plain(hud.WaitingText) : "";
         var countdown = kx_CountDownUI.Instance;
         _countdown.Text = countdown is { Shown: true } ? countdown.Text : "";
+        // Over the join screen's scoreboard the digit takes the clock's place at the top, which is empty until the start.
+        bool board = kx_UIReferences.Instance?.ScoreboardPanel is { ActiveInHierarchy: true };
+        _countdown.Anchor = board ? ClockAnchor : CountdownAnchor;
+        _countdown.Size = board ? ClockSize : CountdownSize;
         _finalTitle.Text = hud.FinalPanelShown ? $"{hud.FinalTitle} {hud.FinalCountdown}" : "";
         _finalWinner.Text = hud.FinalPanelShown ? Plain(hud.FinalWinnerLine) : "";
     }

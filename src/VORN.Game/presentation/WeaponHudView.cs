@@ -23,6 +23,7 @@ public sealed class WeaponHudView : Behaviour
 
     private Canvas _canvas = null!;
     private Text _ammo = null!, _weapon = null!, _notice = null!;
+    private readonly List<(Text text, Vector2 offset)> _corners = [];
     private readonly Image[] _arms = new Image[4];
     private Image _dot = null!;
     private float _alpha = 1f;
@@ -57,6 +58,7 @@ public sealed class WeaponHudView : Behaviour
         text.Alignment = TextAlign.MiddleRight;
         text.ShadowColor = new Color(0f, 0f, 0f, 0.6f);
         text.RectTransform.Place(Vector2.One, new Vector2(420f, 40f), offset, Vector2.One);
+        _corners.Add((text, offset));
         return text;
     }
 
@@ -66,6 +68,8 @@ public sealed class WeaponHudView : Behaviour
         bool shown = gun is { IsAlive: true, SceneObject.ActiveInHierarchy: true };
         _canvas.SceneObject.SetActive(shown);
         if (!shown) return;
+        float lift = HudLayout.CurrentBottomLift;
+        foreach (var (text, offset) in _corners) text.RectTransform.AnchoredPosition = offset - new Vector2(0f, lift);
         _alpha += ((gun!.isAiming ? 0f : 1f) - _alpha) * Math.Clamp(Time.Delta * 8f, 0f, 1f);
         var type = gun.Info.Type;
         _ammo.Content = AmmoText(type, gun.bulletsLeft, gun.Ammo.numberOfClips);

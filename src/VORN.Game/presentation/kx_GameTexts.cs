@@ -49,6 +49,8 @@ public static class kx_GameTexts
     public const string CoverPointTime = "TAKING POINT IN: <b>{0}</b>";
     public const string NextRoundIn = "NEXT ROUND IN: {0}";
     public const string WaitForNextRound = "YOU WILL ENTER WITH THE NEXT ROUND";
+    public const string ModeUnavailable = "THIS MODE CANNOT BE PLAYED YET";
+    public const string ModeUnavailableDetail = "Its rules are not in this version of the game.";
 
     // Kill feed and kill rewards
     public const string Killed = "Goodjob!";

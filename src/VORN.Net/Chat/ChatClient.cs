@@ -118,31 +118,28 @@ public sealed class ChatClient : IDisposable
     public bool Subscribe(IReadOnlyList<string> channels, int historyLength = 0)
     {
         if (!IsConnected || channels.Count == 0) return false;
-        Begin(ChatClientOp.Subscribe).WriteStringArray(channels);
-        _out.WriteVarInt(historyLength);
+        new ChatSubscribeRequest(channels, historyLength).Write(_out);
         return Send();
     }
 
     public bool Unsubscribe(IReadOnlyList<string> channels)
     {
         if (!IsConnected || channels.Count == 0) return false;
-        Begin(ChatClientOp.Unsubscribe).WriteStringArray(channels);
+        new ChatNamesMessage(ChatClientOp.Unsubscribe, channels).Write(_out);
         return Send();
     }
 
     public bool PublishMessage(string channel, object? message)
     {
         if (!IsConnected || !_public.ContainsKey(channel)) return false;
-        Begin(ChatClientOp.Publish).WriteString(channel);
-        _out.WriteValue(message);
+        new ChatPublishRequest(ChatClientOp.Publish, channel, new WireValue(message)).Write(_out);
         return Send();
     }
 
     public bool SendPrivateMessage(string target, object? message)
     {
         if (!IsConnected || !NameRules.IsValid(target, NameRules.MaxUserIdLength)) return false;
-        Begin(ChatClientOp.PrivateMessage).WriteString(target);
-        _out.WriteValue(message);
+        new ChatPublishRequest(ChatClientOp.PrivateMessage, target, new WireValue(message)).Write(_out);
         return Send();
     }
 
@@ -154,9 +151,7 @@ public sealed class ChatClient : IDisposable
     private bool SendStatus(int status, bool hasMessage, object? message)
     {
         if (!IsConnected || status is < ChatUserStatus.Offline or > ChatUserStatus.MaxCustom) return false;
-        Begin(ChatClientOp.SetStatus).WriteVarInt(status);
-        _out.WriteBool(hasMessage);
-        if (hasMessage) _out.WriteValue(message);
+        new ChatStatusRequest(status, hasMessage, new WireValue(message)).Write(_out);
         return Send();
     }
 
@@ -164,25 +159,18 @@ public sealed class ChatClient : IDisposable
     public bool AddFriends(IReadOnlyList<string> userIds)
     {
         if (!IsConnected || userIds.Count == 0) return false;
-        Begin(ChatClientOp.AddFriends).WriteStringArray(userIds);
+        new ChatNamesMessage(ChatClientOp.AddFriends, userIds).Write(_out);
         return Send();
     }
 
     public bool RemoveFriends(IReadOnlyList<string> userIds)
     {
         if (!IsConnected || userIds.Count == 0) return false;
-        Begin(ChatClientOp.RemoveFriends).WriteStringArray(userIds);
+        new ChatNamesMessage(ChatClientOp.RemoveFriends, userIds).Write(_out);
         return Send();
     }
 
-    private WireWriter Begin(ChatClientOp op)
-    {
-        _out.Clear();
-        _out.WriteByte((byte)op);
-        return _out;
-    }
-
-    /// <summary>Sends the message written since <see cref="Begin"/>; false, sending nothing, when a value in it could not travel.</summary>
+    /// <summary>Sends the message last written to the outgoing writer; false, sending nothing, when a value in it could not travel.</summary>
     private bool Send()
     {
         if (_out.Error is not null) return false;
@@ -213,83 +201,81 @@ public sealed class ChatClient : IDisposable
 
     private void Dispatch(byte[] message)
     {
-        try
-        {
-            var reader = new WireReader(message.AsSpan(1), _settings.Limits);
-            Handle((ChatServerOp)message[0], ref reader);
-        }
-        catch (WireFormatException)
-        {
-            MalformedMessages++;
-        }
+        if (message.Length == 0 || !Handle((ChatServerOp)message[0], message.AsSpan(1))) MalformedMessages++;
     }
 
-    private void Handle(ChatServerOp op, ref WireReader reader)
+    /// <summary>False when the message is malformed; messages of unknown kinds are ignored.</summary>
+    private bool Handle(ChatServerOp op, ReadOnlySpan<byte> body)
     {
+        var limits = _settings.Limits;
         switch (op)
         {
             case ChatServerOp.Welcome:
-                UserId = reader.ReadString();
+            {
+                if (!ChatWelcomeNotice.TryRead(body, limits, out var welcome)) return false;
+                UserId = welcome.UserId;
                 SetState(ChatState.Connected);
                 Raise(c => c.OnConnected());
-                break;
+                return true;
+            }
             case ChatServerOp.Subscribed:
             {
-                int count = reader.ReadCount(2);
-                var names = new string[count];
-                var results = new bool[count];
-                for (int i = 0; i < count; i++)
-                {
-                    names[i] = reader.ReadString();
-                    results[i] = reader.ReadBool();
+                if (!ChatSubscribedNotice.TryRead(body, limits, out var subscribed)) return false;
+                var (names, results) = subscribed;
+                for (int i = 0; i < names.Length; i++)
                     if (results[i] && !_public.ContainsKey(names[i])) _public[names[i]] = new ChatChannel(names[i], false, _settings.MessageLimit);
-                }
                 Raise(c => c.OnSubscribed(names, results));
-                break;
+                return true;
             }
             case ChatServerOp.Unsubscribed:
             {
-                string[] names = reader.ReadStringArray();
+                if (!ChatNamesMessage.TryRead((byte)op, body, limits, out var left)) return false;
+                var names = left.Names;
                 foreach (var name in names) _public.Remove(name);
                 Raise(c => c.OnUnsubscribed(names));
-                break;
+                return true;
             }
             case ChatServerOp.Messages:
             {
-                string channel = reader.ReadString();
-                int count = reader.ReadCount(2);
-                var senders = new string[count];
-                var messages = new object?[count];
-                for (int i = 0; i < count; i++)
+                if (!ChatMessagesNotice.TryRead(body, limits, out var batch)) return false;
+                string channel = batch.Channel;
+                if (!_public.TryGetValue(channel, out var known)) return true;
+                var senders = new string[batch.Lines.Count];
+                var messages = new object?[batch.Lines.Count];
+                int i = 0;
+                foreach (var line in batch.Lines)
                 {
-                    senders[i] = reader.ReadString();
-                    messages[i] = reader.ReadValue();
+                    senders[i] = line.Sender;
+                    messages[i] = line.Message.Decode(limits);
+                    known.Add(senders[i], messages[i]);
+                    i++;
                 }
-                if (!_public.TryGetValue(channel, out var known)) break;
-                for (int i = 0; i < count; i++) known.Add(senders[i], messages[i]);
                 Raise(c => c.OnGetMessages(channel, senders, messages));
-                break;
+                return true;
             }
             case ChatServerOp.PrivateMessage:
             {
-                string sender = reader.ReadString();
-                string target = reader.ReadString();
-                object? text = reader.ReadValue();
-                string partner = sender == UserId ? target : sender;
+                if (!ChatPrivateNotice.TryRead(body, limits, out var note)) return false;
+                string sender = note.Sender;
+                object? text = note.Message.Decode(limits);
+                string partner = sender == UserId ? note.Target : sender;
                 string name = PrivateChannelName(UserId, partner);
                 if (!_private.TryGetValue(name, out var channel)) _private[name] = channel = new ChatChannel(name, true, _settings.MessageLimit);
                 channel.Add(sender, text);
                 Raise(c => c.OnPrivateMessage(sender, text, name));
-                break;
+                return true;
             }
             case ChatServerOp.StatusUpdate:
             {
-                string user = reader.ReadString();
-                int status = reader.ReadVarInt();
-                object? text = reader.ReadValue();
+                if (!ChatStatusNotice.TryRead(body, limits, out var update)) return false;
+                string user = update.User;
+                int status = update.Status;
+                object? text = update.Message.Decode(limits);
                 Raise(c => c.OnStatusUpdate(user, status, text is not null, text));
-                break;
+                return true;
             }
+            default:
+                return true;
         }
     }
 

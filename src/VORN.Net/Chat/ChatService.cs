@@ -52,9 +52,7 @@ internal sealed class ChatService(ChatServerOptions options) : IServerHandler
         var session = new Session(connection, handshake.UserId.Length > 0 ? handshake.UserId : Guid.NewGuid().ToString("N"));
         connection.Session = session;
         _users[session.UserId] = session;
-        _writer.Clear();
-        _writer.WriteByte((byte)ChatServerOp.Welcome);
-        _writer.WriteString(session.UserId);
+        new ChatWelcomeNotice(session.UserId).Write(_writer);
         session.Send(_writer);
         TellWatchers(session);
     }
@@ -76,16 +74,18 @@ internal sealed class ChatService(ChatServerOptions options) : IServerHandler
     public bool OnMessage(Connection connection, ReadOnlySpan<byte> message, Delivery delivery)
     {
         if (connection.Session is not Session session || message.IsEmpty) return false;
-        var reader = new WireReader(message[1..], options.Limits);
-        return (ChatClientOp)message[0] switch
+        var body = message[1..];
+        var limits = options.Limits;
+        var op = (ChatClientOp)message[0];
+        return op switch
         {
-            ChatClientOp.Subscribe => Subscribe(session, ref reader),
-            ChatClientOp.Unsubscribe => Unsubscribe(session, ref reader),
-            ChatClientOp.Publish => Publish(session, ref reader),
-            ChatClientOp.PrivateMessage => SendPrivate(session, ref reader),
-            ChatClientOp.SetStatus => SetStatus(session, ref reader),
-            ChatClientOp.AddFriends => AddFriends(session, ref reader),
-            ChatClientOp.RemoveFriends => RemoveFriends(session, ref reader),
+            ChatClientOp.Subscribe => ChatSubscribeRequest.TryRead(body, limits, out var request) && Subscribe(session, request),
+            ChatClientOp.Unsubscribe => ChatNamesMessage.TryRead((byte)op, body, limits, out var request) && Unsubscribe(session, request.Names),
+            ChatClientOp.Publish => ChatPublishRequest.TryRead(op, body, limits, out var request) && Publish(session, request),
+            ChatClientOp.PrivateMessage => ChatPublishRequest.TryRead(op, body, limits, out var request) && SendPrivate(session, request),
+            ChatClientOp.SetStatus => ChatStatusRequest.TryRead(body, limits, out var request) && SetStatus(session, request),
+            ChatClientOp.AddFriends => ChatNamesMessage.TryRead((byte)op, body, limits, out var request) && AddFriends(session, request.Names),
+            ChatClientOp.RemoveFriends => ChatNamesMessage.TryRead((byte)op, body, limits, out var request) && RemoveFriends(session, request.Names),
             _ => false,
         };
     }
@@ -94,45 +94,18 @@ internal sealed class ChatService(ChatServerOptions options) : IServerHandler
     public void OnRateLimited(Connection connection, ReadOnlySpan<byte> message)
     {
         if (connection.Session is not Session session || message.IsEmpty || (ChatClientOp)message[0] != ChatClientOp.Subscribe) return;
-        string[] names;
-        try
-        {
-            var reader = new WireReader(message[1..], options.Limits);
-            names = reader.ReadStringArray();
-        }
-        catch (WireFormatException)
-        {
-            return;
-        }
-        WriteSubscribed(names, granted: []);
+        if (!ChatSubscribeRequest.TryRead(message[1..], options.Limits, out var request)) return;
+        WriteSubscribed(request.Channels, granted: []);
         session.Send(_writer);
     }
 
-    private void WriteSubscribed(string[] names, List<string> granted)
-    {
-        _writer.Clear();
-        _writer.WriteByte((byte)ChatServerOp.Subscribed);
-        _writer.WriteVarUInt((uint)names.Length);
-        foreach (var name in names)
-        {
-            _writer.WriteString(name);
-            _writer.WriteBool(granted.Contains(name));
-        }
-    }
+    private void WriteSubscribed(IReadOnlyList<string> names, List<string> granted) =>
+        new ChatSubscribedNotice([.. names], [.. names.Select(granted.Contains)]).Write(_writer);
 
-    private static byte[] ReadMessage(ref WireReader reader)
+    private bool Subscribe(Session session, ChatSubscribeRequest request)
     {
-        int start = reader.Position;
-        reader.SkipValue();
-        return reader.SliceFrom(start).ToArray();
-    }
-
-    private bool Subscribe(Session session, ref WireReader reader)
-    {
-        string[] names = reader.ReadStringArray();
-        int historyLength = reader.ReadVarInt();
-        reader.ExpectEnd();
-        historyLength = Math.Clamp(historyLength, 0, options.HistoryLength);
+        var names = request.Channels;
+        int historyLength = Math.Clamp(request.HistoryLength, 0, options.HistoryLength);
 
         var granted = new List<string>();
         foreach (var name in names.Distinct())
@@ -164,15 +137,11 @@ internal sealed class ChatService(ChatServerOptions options) : IServerHandler
         return channel;
     }
 
-    private bool Unsubscribe(Session session, ref WireReader reader)
+    private bool Unsubscribe(Session session, IReadOnlyList<string> names)
     {
-        string[] names = reader.ReadStringArray();
-        reader.ExpectEnd();
         var left = names.Where(n => session.Channels.Remove(n)).ToList();
         foreach (var name in left) Leave(session, name);
-        _writer.Clear();
-        _writer.WriteByte((byte)ChatServerOp.Unsubscribed);
-        _writer.WriteStringArray(left);
+        new ChatNamesMessage(ChatServerOp.Unsubscribed, left).Write(_writer);
         session.Send(_writer);
         return true;
     }
@@ -185,12 +154,11 @@ internal sealed class ChatService(ChatServerOptions options) : IServerHandler
         if (channel.Subscribers.Count == 0) _channels.Remove(name);
     }
 
-    private bool Publish(Session session, ref WireReader reader)
+    private bool Publish(Session session, ChatPublishRequest request)
     {
-        string name = reader.ReadString();
-        byte[] message = ReadMessage(ref reader);
-        reader.ExpectEnd();
+        string name = request.To;
         if (!session.Channels.Contains(name)) return true;
+        byte[] message = request.Message.Encoded.ToArray();
         var channel = _channels[name];
         channel.History.Enqueue((session.UserId, message));
         while (channel.History.Count > options.HistoryLength) channel.History.Dequeue();
@@ -201,50 +169,32 @@ internal sealed class ChatService(ChatServerOptions options) : IServerHandler
 
     private void WriteMessages(string channel, IReadOnlyList<(string Sender, byte[] Message)> messages)
     {
-        _writer.Clear();
-        _writer.WriteByte((byte)ChatServerOp.Messages);
-        _writer.WriteString(channel);
-        _writer.WriteVarUInt((uint)messages.Count);
-        foreach (var (sender, message) in messages)
-        {
-            _writer.WriteString(sender);
-            _writer.WriteRaw(message);
-        }
+        new ChatMessagesNotice(channel).Write(_writer, messages.Count);
+        foreach (var (sender, message) in messages) new ChatLine(sender, WireValue.FromValidated(message)).Write(_writer);
     }
 
-    private bool SendPrivate(Session session, ref WireReader reader)
+    private bool SendPrivate(Session session, ChatPublishRequest request)
     {
-        string target = reader.ReadString();
-        byte[] message = ReadMessage(ref reader);
-        reader.ExpectEnd();
-        _writer.Clear();
-        _writer.WriteByte((byte)ChatServerOp.PrivateMessage);
-        _writer.WriteString(session.UserId);
-        _writer.WriteString(target);
-        _writer.WriteRaw(message);
+        string target = request.To;
+        new ChatPrivateNotice(session.UserId, target, request.Message).Write(_writer);
         // The sender gets its own copy so that both ends show the same conversation.
         session.Send(_writer);
         if (target != session.UserId && _users.TryGetValue(target, out var recipient)) recipient.Send(_writer);
         return true;
     }
 
-    private bool SetStatus(Session session, ref WireReader reader)
+    private bool SetStatus(Session session, ChatStatusRequest request)
     {
-        int status = reader.ReadVarInt();
-        bool hasMessage = reader.ReadBool();
-        byte[]? message = hasMessage ? ReadMessage(ref reader) : null;
-        reader.ExpectEnd();
+        int status = request.Status;
         if (status is < ChatUserStatus.Offline or > ChatUserStatus.MaxCustom) return false;
         session.Status = status;
-        if (message is not null) session.StatusMessage = message;
+        if (request.HasMessage) session.StatusMessage = request.Message.Encoded.ToArray();
         TellWatchers(session);
         return true;
     }
 
-    private bool AddFriends(Session session, ref WireReader reader)
+    private bool AddFriends(Session session, IReadOnlyList<string> friends)
     {
-        string[] friends = reader.ReadStringArray();
-        reader.ExpectEnd();
         foreach (var friend in friends)
         {
             if (!NameRules.IsValid(friend, NameRules.MaxUserIdLength) || session.Friends.Count >= options.MaxFriendsPerUser) continue;
@@ -260,10 +210,8 @@ internal sealed class ChatService(ChatServerOptions options) : IServerHandler
         return true;
     }
 
-    private bool RemoveFriends(Session session, ref WireReader reader)
+    private bool RemoveFriends(Session session, IReadOnlyList<string> friends)
     {
-        string[] friends = reader.ReadStringArray();
-        reader.ExpectEnd();
         foreach (var friend in friends.Where(session.Friends.Remove)) Unwatch(session, friend);
         return true;
     }
@@ -285,10 +233,7 @@ internal sealed class ChatService(ChatServerOptions options) : IServerHandler
     private void WriteStatus(Session session)
     {
         bool hidden = session.Status == ChatUserStatus.Invisible;
-        _writer.Clear();
-        _writer.WriteByte((byte)ChatServerOp.StatusUpdate);
-        _writer.WriteString(session.UserId);
-        _writer.WriteVarInt(hidden ? ChatUserStatus.Offline : session.Status);
-        _writer.WriteRaw(hidden ? [(byte)ValueTag.Null] : session.StatusMessage);
+        new ChatStatusNotice(session.UserId, hidden ? ChatUserStatus.Offline : session.Status,
+            WireValue.FromValidated(hidden ? [(byte)ValueTag.Null] : session.StatusMessage)).Write(_writer);
     }
 }

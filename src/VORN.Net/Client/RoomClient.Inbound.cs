@@ -10,220 +10,179 @@ public sealed partial class RoomClient
 
     private void HandleTimeSync(ReadOnlySpan<byte> body)
     {
-        try
-        {
-            var reader = new WireReader(body, _settings.Limits);
-            double sentAt = reader.ReadDouble();
-            double serverTime = reader.ReadDouble();
-            _time.AddSample(sentAt, serverTime);
-        }
-        catch (WireFormatException)
-        {
-            MalformedMessages++;
-        }
+        if (TimeSyncNotice.TryRead(body, _settings.Limits, out var answer)) _time.AddSample(answer.ClientTime, answer.ServerTime);
+        else MalformedMessages++;
     }
 
     private void Dispatch(ReadOnlySpan<byte> message)
     {
-        if (message.IsEmpty)
-        {
-            MalformedMessages++;
-            return;
-        }
-        try
-        {
-            var reader = new WireReader(message[1..], _settings.Limits);
-            Handle((ServerOp)message[0], ref reader);
-        }
-        catch (WireFormatException)
-        {
-            MalformedMessages++;
-        }
+        if (message.IsEmpty || !Handle((ServerOp)message[0], message[1..])) MalformedMessages++;
     }
 
-    private void Handle(ServerOp op, ref WireReader reader)
+    /// <summary>False when the message is malformed; messages of unknown kinds, and room messages outside a room, are ignored.</summary>
+    private bool Handle(ServerOp op, ReadOnlySpan<byte> body)
     {
+        var limits = _settings.Limits;
         switch (op)
         {
-            case ServerOp.Welcome: OnWelcome(ref reader); break;
+            case ServerOp.Welcome: return WelcomeNotice.TryRead(body, limits, out var welcome) && OnWelcome(welcome);
             case ServerOp.JoinedLobby:
+                if (!BodilessNotice.TryRead(body)) return false;
                 State = ClientState.InLobby;
                 _roomList.Clear();
                 Raise(c => c.OnJoinedLobby());
-                break;
-            case ServerOp.RoomList: OnRoomList(ref reader); break;
-            case ServerOp.JoinedRoom: OnJoinedRoom(ref reader); break;
-            case ServerOp.OperationFailed: OnOperationFailed(ref reader); break;
-            case ServerOp.LeftRoom: OnLeftRoom(); break;
-            case ServerOp.FriendList: OnFriendList(ref reader); break;
-            default:
-                if (CurrentRoom is { } room) HandleRoomMessage(op, room, ref reader);
-                break;
+                return true;
+            case ServerOp.RoomList: return RoomListNotice.TryRead(body, limits, out var list) && OnRoomList(list);
+            case ServerOp.JoinedRoom: return JoinedRoomNotice.TryRead(body, limits, out var joined) && OnJoinedRoom(joined);
+            case ServerOp.OperationFailed: return OperationFailedNotice.TryRead(body, limits, out var failed) && OnOperationFailed(failed);
+            case ServerOp.LeftRoom: return BodilessNotice.TryRead(body) && OnLeftRoom();
+            case ServerOp.FriendList: return FriendListNotice.TryRead(body, limits, out var friends) && OnFriendList(friends.Friends);
+            default: return CurrentRoom is not { } room || HandleRoomMessage(op, room, body);
         }
     }
 
-    private void HandleRoomMessage(ServerOp op, Room room, ref WireReader reader)
+    private bool HandleRoomMessage(ServerOp op, Room room, ReadOnlySpan<byte> body)
     {
+        var limits = _settings.Limits;
         switch (op)
         {
             case ServerOp.PlayerEntered:
             {
-                var player = ReadPlayer(ref reader, room);
+                if (!PlayerEnteredNotice.TryRead(body, limits, out var entered)) return false;
+                var player = NewPlayer(entered.Player, room);
                 room.AddPlayer(player);
                 Raise(c => c.OnPlayerEnteredRoom(player));
-                break;
+                return true;
             }
-            case ServerOp.PlayerLeft:
+            case ServerOp.PlayerLeft or ServerOp.MasterChanged:
             {
-                if (room.RemovePlayer(reader.ReadVarInt()) is { } player) Raise(c => c.OnPlayerLeftRoom(player));
-                break;
-            }
-            case ServerOp.MasterChanged:
-            {
-                room.MasterClientId = reader.ReadVarInt();
+                if (!ActorNotice.TryRead(op, body, limits, out var notice)) return false;
+                if (op == ServerOp.PlayerLeft)
+                {
+                    if (room.RemovePlayer(notice.Actor) is { } player) Raise(c => c.OnPlayerLeftRoom(player));
+                    return true;
+                }
+                room.MasterClientId = notice.Actor;
                 if (room.MasterClient is { } master) Raise(c => c.OnMasterClientSwitched(master));
-                break;
+                return true;
             }
-            case ServerOp.RoomPropertiesChanged:
+            case ServerOp.RoomPropertiesChanged or ServerOp.PlayerPropertiesChanged:
             {
-                reader.ReadVarInt();
-                var changed = reader.ReadTable();
-                room.ApplyProperties(changed);
-                Raise(c => c.OnRoomPropertiesUpdate(changed));
-                break;
-            }
-            case ServerOp.PlayerPropertiesChanged:
-            {
-                var player = room.GetPlayer(reader.ReadVarInt());
-                var changed = reader.ReadTable();
-                if (player is null) break;
+                if (!PropertiesChangedNotice.TryRead(op, body, limits, out var notice)) return false;
+                var changed = notice.Changes.Decode(limits);
+                if (op == ServerOp.RoomPropertiesChanged)
+                {
+                    room.ApplyProperties(changed);
+                    Raise(c => c.OnRoomPropertiesUpdate(changed));
+                    return true;
+                }
+                if (room.GetPlayer(notice.Actor) is not { } player) return true;
                 player.ApplyProperties(changed);
                 Raise(c => c.OnPlayerPropertiesUpdate(player, changed));
-                break;
+                return true;
             }
             case ServerOp.RoomStateChanged:
-                room.IsOpen = reader.ReadBool();
-                room.IsVisible = reader.ReadBool();
-                room.MaxPlayers = reader.ReadByte();
+            {
+                if (!RoomStateChangedNotice.TryRead(body, limits, out var state)) return false;
+                room.IsOpen = state.IsOpen;
+                room.IsVisible = state.IsVisible;
+                room.MaxPlayers = state.MaxPlayers;
                 Raise(c => c.OnRoomStateUpdate());
-                break;
+                return true;
+            }
             case ServerOp.NicknameChanged:
             {
-                var player = room.GetPlayer(reader.ReadVarInt());
-                string nickname = reader.ReadString();
-                if (player is null) break;
-                player.NickName = nickname;
+                if (!NicknameChangedNotice.TryRead(body, limits, out var renamed)) return false;
+                if (room.GetPlayer(renamed.Actor) is not { } player) return true;
+                player.NickName = renamed.Nickname;
                 Raise(c => c.OnPlayerNicknameChanged(player));
-                break;
+                return true;
             }
             case ServerOp.Rpc:
             {
-                int sender = reader.ReadVarInt();
-                double time = reader.ReadDouble();
-                int viewId = reader.ReadVarInt();
-                string method = reader.ReadString();
-                var call = new RpcCall(viewId, method, ReadList(ref reader), room.GetPlayer(sender), sender, time);
+                if (!RpcNotice.TryRead(body, limits, out var rpc)) return false;
+                var call = new RpcCall(rpc.ViewId, rpc.Method, rpc.Arguments.Decode(limits), room.GetPlayer(rpc.Sender), rpc.Sender, rpc.RoomTime);
                 Raise(static (c, call) => c.OnRpc(call), call);
-                break;
+                return true;
             }
             case ServerOp.Event:
             {
-                int sender = reader.ReadVarInt();
-                byte code = reader.ReadByte();
-                var networkEvent = new NetworkEvent(code, reader.ReadValue(), room.GetPlayer(sender), sender);
+                if (!EventNotice.TryRead(body, limits, out var raised)) return false;
+                var networkEvent = new NetworkEvent(raised.Code, raised.Payload.Decode(limits), room.GetPlayer(raised.Sender), raised.Sender);
                 Raise(static (c, networkEvent) => c.OnEvent(networkEvent), networkEvent);
-                break;
+                return true;
             }
-            case ServerOp.Instantiated: OnInstantiated(ref reader); break;
+            case ServerOp.Instantiated: return InstantiatedNotice.TryRead(body, limits, out var instantiated) && OnInstantiated(instantiated);
             case ServerOp.Destroyed:
             {
-                int viewId = reader.ReadVarInt();
+                if (!DestroyedNotice.TryRead(body, limits, out var destroyed)) return false;
+                int viewId = destroyed.ViewId;
                 if (_objects.Remove(viewId)) Raise(c => c.OnDestroy(viewId));
-                break;
+                return true;
             }
             case ServerOp.OwnerChanged:
             {
-                int viewId = reader.ReadVarInt();
-                int owner = reader.ReadVarInt();
-                if (!_objects.TryGetValue(viewId, out var info)) break;
-                info.OwnerActor = owner;
-                info.IsMine = owner == LocalPlayer.ActorNumber;
+                if (!OwnerChangedNotice.TryRead(body, limits, out var handed)) return false;
+                if (!_objects.TryGetValue(handed.ViewId, out var info)) return true;
+                info.OwnerActor = handed.Owner;
+                info.IsMine = handed.Owner == LocalPlayer.ActorNumber;
                 Raise(c => c.OnOwnerChanged(info));
-                break;
+                return true;
             }
             case ServerOp.Stream:
             {
-                var update = new StreamUpdate(reader.ReadVarInt(), reader.ReadVarInt(), ReadList(ref reader));
+                if (!StreamNotice.TryRead(body, limits, out var stream)) return false;
+                var update = new StreamUpdate(stream.ViewId, stream.Sender, stream.Values.Decode(limits));
                 Raise(static (c, update) => c.OnStream(update), update);
-                break;
+                return true;
             }
+            default: return true;
         }
     }
 
-    private static object?[] ReadList(ref WireReader reader)
+    private bool OnWelcome(WelcomeNotice welcome)
     {
-        var values = new object?[reader.ReadCount(1)];
-        for (int i = 0; i < values.Length; i++) values[i] = reader.ReadValue();
-        return values;
-    }
-
-    private void OnWelcome(ref WireReader reader)
-    {
-        Region = reader.ReadString();
-        UserId = reader.ReadString();
+        Region = welcome.Region;
+        UserId = welcome.UserId;
         LocalPlayer.UserId = UserId;
-        reader.ReadDouble();
         State = ClientState.Connected;
         _timeSyncsSent = 0;
         _nextTimeSync = 0;
         Raise(c => c.OnConnected());
+        return true;
     }
 
-    private void OnRoomList(ref WireReader reader)
+    private bool OnRoomList(RoomListNotice list)
     {
-        bool full = reader.ReadBool();
-        PlayersOnline = reader.ReadVarInt();
-        RoomCount = reader.ReadVarInt();
-        int count = reader.ReadCount(2);
-        if (full) _roomList.Clear();
-        var changed = new List<RoomInfo>(count);
-        for (int i = 0; i < count; i++)
+        PlayersOnline = list.PlayersOnline;
+        RoomCount = list.RoomCount;
+        if (list.IsFullList) _roomList.Clear();
+        var limits = _settings.Limits;
+        var changed = new List<RoomInfo>(list.Rooms.Count);
+        foreach (var row in list.Rooms)
         {
-            string name = reader.ReadString();
-            RoomInfo info = reader.ReadBool()
-                ? new RoomInfo(name, 0, 0, false, false, new Dictionary<string, object?>(), RemovedFromList: true)
-                : new RoomInfo(name, reader.ReadVarInt(), reader.ReadByte(), reader.ReadBool(), reader.ReadBool(), reader.ReadTable(), false);
-            if (info.RemovedFromList) _roomList.Remove(name);
-            else _roomList[name] = info;
+            var info = row.Removed
+                ? new RoomInfo(row.Name, 0, 0, false, false, new Dictionary<string, object?>(), RemovedFromList: true)
+                : new RoomInfo(row.Name, row.PlayerCount, row.MaxPlayers, row.IsOpen, row.HasPassword, row.Properties.Decode(limits), false);
+            if (info.RemovedFromList) _roomList.Remove(info.Name);
+            else _roomList[info.Name] = info;
             changed.Add(info);
         }
         Raise(c => c.OnRoomListUpdate(changed));
+        return true;
     }
 
-    private static Player ReadPlayer(ref WireReader reader, Room? room)
-    {
-        int actor = reader.ReadVarInt();
-        string nickname = reader.ReadString();
-        string userId = reader.ReadString();
-        return new Player(actor, nickname, userId.Length > 0 ? userId : null, isLocal: false, reader.ReadTable(), room);
-    }
+    private Player NewPlayer(PlayerEntry entry, Room? room) =>
+        new(entry.Actor, entry.Nickname, entry.UserId.Length > 0 ? entry.UserId : null, isLocal: false, entry.Properties.Decode(_settings.Limits), room);
 
-    private void OnJoinedRoom(ref WireReader reader)
+    private bool OnJoinedRoom(JoinedRoomNotice joined)
     {
-        string name = reader.ReadString();
-        byte maxPlayers = reader.ReadByte();
-        bool isOpen = reader.ReadBool();
-        bool isVisible = reader.ReadBool();
-        bool hasPassword = reader.ReadBool();
-        string[] lobbyKeys = reader.ReadStringArray();
-        double epoch = reader.ReadDouble();
-        int localActor = reader.ReadVarInt();
-        int master = reader.ReadVarInt();
-        var room = new Room(name, maxPlayers, isOpen, isVisible, hasPassword, lobbyKeys, epoch, master, reader.ReadTable());
-        int players = reader.ReadCount(3);
-        for (int i = 0; i < players; i++)
+        var room = new Room(joined.Name, joined.MaxPlayers, joined.IsOpen, joined.IsVisible, joined.HasPassword, [.. joined.LobbyKeys],
+            joined.Epoch, joined.MasterActor, joined.Properties.Decode(_settings.Limits));
+        int localActor = joined.LocalActor;
+        foreach (var entry in joined.Players)
         {
-            var player = ReadPlayer(ref reader, room);
+            var player = NewPlayer(entry, room);
             if (player.ActorNumber != localActor)
             {
                 room.AddPlayer(player);
@@ -244,28 +203,25 @@ public sealed partial class RoomClient
         if (_pendingJoin == ClientOp.CreateRoom) Raise(c => c.OnCreatedRoom());
         _pendingJoin = 0;
         Raise(c => c.OnJoinedRoom());
+        return true;
     }
 
-    private void OnInstantiated(ref WireReader reader)
+    private bool OnInstantiated(InstantiatedNotice notice)
     {
-        int viewId = reader.ReadVarInt();
-        int owner = reader.ReadVarInt();
-        int creator = reader.ReadVarInt();
-        double time = reader.ReadDouble();
-        var info = new NetworkObjectInfo(viewId, reader.ReadString(), reader.ReadVector3(), reader.ReadQuaternion(), reader.ReadValue(), creator, time)
+        var info = new NetworkObjectInfo(notice.ViewId, notice.Template, notice.Position, notice.Rotation, notice.Data.Decode(_settings.Limits),
+            notice.Creator, notice.RoomTime)
         {
-            OwnerActor = owner,
-            IsMine = owner == LocalPlayer.ActorNumber,
+            OwnerActor = notice.Owner,
+            IsMine = notice.Owner == LocalPlayer.ActorNumber,
         };
-        _objects[viewId] = info;
+        _objects[notice.ViewId] = info;
         Raise(c => c.OnInstantiate(info));
+        return true;
     }
 
-    private void OnOperationFailed(ref WireReader reader)
+    private bool OnOperationFailed(OperationFailedNotice failed)
     {
-        var op = (ClientOp)reader.ReadByte();
-        var code = (ErrorCode)reader.ReadVarInt();
-        string message = reader.ReadString();
+        var (op, code, message) = failed;
         switch (op)
         {
             case ClientOp.CreateRoom or ClientOp.JoinRoom or ClientOp.JoinRandomRoom when State == ClientState.Joining:
@@ -292,14 +248,16 @@ public sealed partial class RoomClient
                 Raise(c => c.OnOperationRefused(op, code, message));
                 break;
         }
+        return true;
     }
 
-    private void OnLeftRoom()
+    private bool OnLeftRoom()
     {
-        if (CurrentRoom is null) return;
+        if (CurrentRoom is null) return true;
         ClearRoom();
         State = ClientState.Connected;
         Raise(c => c.OnLeftRoom());
+        return true;
     }
 
     private void ClearRoom()
@@ -310,13 +268,12 @@ public sealed partial class RoomClient
         _objects.Clear();
     }
 
-    private void OnFriendList(ref WireReader reader)
+    private bool OnFriendList(IReadOnlyList<FriendInfo> friends)
     {
         _friendQueryPending = false;
-        var friends = new FriendInfo[reader.ReadCount(3)];
-        for (int i = 0; i < friends.Length; i++) friends[i] = new FriendInfo(reader.ReadString(), reader.ReadBool(), reader.ReadString());
         Friends = friends;
         Raise(c => c.OnFriendListUpdate(friends));
+        return true;
     }
 
     private void HandleDisconnect(DisconnectCause cause)

@@ -91,7 +91,7 @@ public sealed partial class RoomClient : IDisposable
             if (!NameRules.IsValid(value, NameRules.MaxNicknameLength) || value == LocalPlayer.NickName) return;
             if (!InRoom) LocalPlayer.NickName = value;
             if (!IsConnected) return;
-            Begin(ClientOp.SetNickname).WriteString(value);
+            new SetNicknameRequest(value).Write(_out);
             Send();
         }
     }
@@ -191,7 +191,7 @@ public sealed partial class RoomClient : IDisposable
         _retry = 0;
         bool stillWaiting = op == ClientOp.LeaveRoom ? State == ClientState.Leaving : State == ClientState.JoiningLobby;
         if (!stillWaiting) return;
-        Begin(op);
+        new BodilessRequest(op).Write(_out);
         Send();
     }
 
@@ -199,7 +199,7 @@ public sealed partial class RoomClient : IDisposable
     {
         // A burst right after connecting gives a good estimate at once; later samples only track drift.
         _nextTimeSync = now + (++_timeSyncsSent < 8 ? 0.05 : 1.0);
-        Begin(ClientOp.TimeSync).WriteDouble(now);
+        new TimeSyncRequest(now).Write(_out);
         Send(Delivery.Unreliable);
     }
 
@@ -209,7 +209,7 @@ public sealed partial class RoomClient : IDisposable
     {
         if (State != ClientState.Connected) return false;
         State = ClientState.JoiningLobby;
-        Begin(ClientOp.JoinLobby);
+        new BodilessRequest(ClientOp.JoinLobby).Write(_out);
         Send();
         return true;
     }
@@ -219,7 +219,7 @@ public sealed partial class RoomClient : IDisposable
         if (State != ClientState.InLobby) return false;
         State = ClientState.Connected;
         _roomList.Clear();
-        Begin(ClientOp.LeaveLobby);
+        new BodilessRequest(ClientOp.LeaveLobby).Write(_out);
         Send();
         Raise(c => c.OnLeftLobby());
         return true;
@@ -229,7 +229,7 @@ public sealed partial class RoomClient : IDisposable
     public bool FindFriends(IReadOnlyList<string> userIds)
     {
         if (!IsConnectedAndReady || InRoom || _friendQueryPending) return false;
-        Begin(ClientOp.FindFriends).WriteStringArray(userIds);
+        new FindFriendsRequest(userIds).Write(_out);
         return _friendQueryPending = Send();
     }
 
@@ -241,23 +241,15 @@ public sealed partial class RoomClient : IDisposable
     public bool CreateRoom(string? name, RoomOptions options)
     {
         if (!CanEnterRoom) return false;
-        Begin(ClientOp.CreateRoom).WriteString(name ?? "");
-        _out.WriteByte(options.MaxPlayers);
-        _out.WriteByte((byte)options.GetFlags());
-        _out.WriteVarInt(options.EmptyRoomTtlMs);
-        _out.WriteString(options.Password);
-        _out.WriteStringArray(options.PropertiesListedInLobby);
-        _out.WriteTable(options.CustomProperties);
-        _out.WriteTable(_localProperties);
+        new CreateRoomRequest(name ?? "", options.MaxPlayers, options.GetFlags(), options.EmptyRoomTtlMs, options.Password,
+            options.PropertiesListedInLobby, new WireTable(options.CustomProperties), new WireTable(_localProperties)).Write(_out);
         return SendJoin(ClientOp.CreateRoom);
     }
 
     public bool JoinRoom(string name, string password = "")
     {
         if (!CanEnterRoom) return false;
-        Begin(ClientOp.JoinRoom).WriteString(name);
-        _out.WriteString(password);
-        _out.WriteTable(_localProperties);
+        new JoinRoomRequest(name, password, new WireTable(_localProperties)).Write(_out);
         return SendJoin(ClientOp.JoinRoom);
     }
 
@@ -265,9 +257,7 @@ public sealed partial class RoomClient : IDisposable
     public bool JoinRandomRoom(IReadOnlyDictionary<string, object?>? expectedProperties = null, byte expectedMaxPlayers = 0)
     {
         if (!CanEnterRoom) return false;
-        Begin(ClientOp.JoinRandomRoom).WriteTable(expectedProperties);
-        _out.WriteByte(expectedMaxPlayers);
-        _out.WriteTable(_localProperties);
+        new JoinRandomRoomRequest(new WireTable(expectedProperties), expectedMaxPlayers, new WireTable(_localProperties)).Write(_out);
         return SendJoin(ClientOp.JoinRandomRoom);
     }
 
@@ -284,7 +274,7 @@ public sealed partial class RoomClient : IDisposable
     {
         if (!InRoom) return false;
         State = ClientState.Leaving;
-        Begin(ClientOp.LeaveRoom);
+        new BodilessRequest(ClientOp.LeaveRoom).Write(_out);
         Send();
         return true;
     }
@@ -293,11 +283,9 @@ public sealed partial class RoomClient : IDisposable
     public bool SetRoomState(bool? isOpen = null, bool? isVisible = null, byte? maxPlayers = null)
     {
         if (CurrentRoom is not { } room || !LocalPlayer.IsMasterClient) return false;
-        byte fields = (byte)((isOpen.HasValue ? 1 : 0) | (isVisible.HasValue ? 2 : 0) | (maxPlayers.HasValue ? 4 : 0));
-        Begin(ClientOp.SetRoomState).WriteByte(fields);
-        _out.WriteBool(isOpen ?? room.IsOpen);
-        _out.WriteBool(isVisible ?? room.IsVisible);
-        _out.WriteByte(maxPlayers ?? room.MaxPlayers);
+        var fields = (isOpen.HasValue ? SetRoomStateRequest.Fields.Open : 0) | (isVisible.HasValue ? SetRoomStateRequest.Fields.Visible : 0)
+                     | (maxPlayers.HasValue ? SetRoomStateRequest.Fields.MaxPlayers : 0);
+        new SetRoomStateRequest(fields, isOpen ?? room.IsOpen, isVisible ?? room.IsVisible, maxPlayers ?? room.MaxPlayers).Write(_out);
         return Send();
     }
 
@@ -309,8 +297,7 @@ public sealed partial class RoomClient : IDisposable
     public bool SetRoomProperties(IReadOnlyDictionary<string, object?> changes, IReadOnlyDictionary<string, object?>? expected = null)
     {
         if (CurrentRoom is not { } room || changes.Count == 0) return false;
-        Begin(ClientOp.SetRoomProperties).WriteTable(changes);
-        WriteExpected(expected);
+        new SetRoomPropertiesRequest(changes, expected).Write(_out);
         if (!Send()) return false;
         if (expected is null) room.ApplyProperties(changes);
         return true;
@@ -320,8 +307,7 @@ public sealed partial class RoomClient : IDisposable
     public bool SetPlayerProperties(Player player, IReadOnlyDictionary<string, object?> changes, IReadOnlyDictionary<string, object?>? expected = null)
     {
         if (!player.IsLocal || changes.Count == 0) return false;
-        Begin(ClientOp.SetPlayerProperties).WriteVarInt(player.ActorNumber);
-        _out.WriteTable(changes);
+        new SetPlayerPropertiesRequest(player.ActorNumber, changes, expected).Write(_out);
         if (!InRoom)
         {
             // Kept for the next room's join request, so it must be fit to travel there.
@@ -329,16 +315,9 @@ public sealed partial class RoomClient : IDisposable
             player.ApplyProperties(changes);
             return true;
         }
-        WriteExpected(expected);
         if (!Send()) return false;
         if (expected is null) player.ApplyProperties(changes);
         return true;
-    }
-
-    private void WriteExpected(IReadOnlyDictionary<string, object?>? expected)
-    {
-        _out.WriteBool(expected is not null);
-        if (expected is not null) _out.WriteTable(expected);
     }
 
     // ---- messages between copies ----
@@ -352,18 +331,8 @@ public sealed partial class RoomClient : IDisposable
     private bool SendRpc(int viewId, string method, RpcTarget target, int targetActor, object?[] arguments)
     {
         if (!InRoom) return false;
-        Begin(ClientOp.Rpc).WriteVarInt(viewId);
-        _out.WriteString(method);
-        _out.WriteByte((byte)target);
-        _out.WriteVarInt(targetActor);
-        WriteList(arguments);
+        new RpcRequest(viewId, method, target, targetActor, new WireValueList(arguments)).Write(_out);
         return Send();
-    }
-
-    private void WriteList(ReadOnlySpan<object?> values)
-    {
-        _out.WriteVarUInt((uint)values.Length);
-        foreach (var value in values) _out.WriteValue(value);
     }
 
     /// <summary>Raises an event. <paramref name="targetActors"/> is used with <see cref="EventReceivers.Actors"/>.</summary>
@@ -371,14 +340,7 @@ public sealed partial class RoomClient : IDisposable
         bool reliable = true, bool cacheForLateJoiners = false, IReadOnlyList<int>? targetActors = null)
     {
         if (!InRoom) return false;
-        Begin(ClientOp.RaiseEvent).WriteByte(code);
-        _out.WriteByte((byte)receivers);
-        var actors = targetActors ?? [];
-        _out.WriteVarUInt((uint)actors.Count);
-        foreach (int actor in actors) _out.WriteVarInt(actor);
-        _out.WriteBool(cacheForLateJoiners);
-        _out.WriteBool(reliable);
-        _out.WriteValue(payload);
+        new RaiseEventRequest(code, receivers, targetActors ?? [], cacheForLateJoiners, reliable, new WireValue(payload)).Write(_out);
         return Send(reliable ? Delivery.ReliableOrdered : Delivery.Unreliable);
     }
 
@@ -389,11 +351,7 @@ public sealed partial class RoomClient : IDisposable
     public NetworkObjectInfo? Instantiate(string template, Vector3 position, Quaternion rotation, object? data = null)
     {
         if (!InRoom || AllocateViewId() is not int viewId) return null;
-        Begin(ClientOp.Instantiate).WriteVarInt(viewId);
-        _out.WriteString(template);
-        _out.WriteVector3(position);
-        _out.WriteQuaternion(rotation);
-        _out.WriteValue(data);
+        new InstantiateRequest(viewId, template, position, rotation, new WireValue(data)).Write(_out);
         if (!Send()) return null;
         var info = new NetworkObjectInfo(viewId, template, position, rotation, data, LocalPlayer.ActorNumber, ServerTime) { IsMine = true };
         _objects[viewId] = info;
@@ -417,7 +375,7 @@ public sealed partial class RoomClient : IDisposable
         if (!InRoom || !_objects.TryGetValue(viewId, out var info)) return false;
         if (!info.IsMine && !LocalPlayer.IsMasterClient) return false;
         _objects.Remove(viewId);
-        Begin(ClientOp.Destroy).WriteVarInt(viewId);
+        new DestroyRequest(viewId).Write(_out);
         Send();
         return true;
     }
@@ -428,8 +386,7 @@ public sealed partial class RoomClient : IDisposable
         if (!InRoom) return false;
         bool mine = _objects.TryGetValue(viewId, out var info) ? info.IsMine : ViewIds.IsSceneView(viewId) && LocalPlayer.IsMasterClient;
         if (!mine) return false;
-        Begin(ClientOp.Stream).WriteVarInt(viewId);
-        WriteList(values);
+        new StreamRequest(viewId, new WireValueList(values)).Write(_out);
         return Send(Delivery.Sequenced);
     }
 
@@ -437,21 +394,14 @@ public sealed partial class RoomClient : IDisposable
     public bool KickPlayer(Player player)
     {
         if (!InRoom || !LocalPlayer.IsMasterClient || player.IsLocal) return false;
-        Begin(ClientOp.KickPlayer).WriteVarInt(player.ActorNumber);
+        new KickPlayerRequest(player.ActorNumber).Write(_out);
         Send();
         return true;
     }
 
     // ---- plumbing ----
 
-    private WireWriter Begin(ClientOp op)
-    {
-        _out.Clear();
-        _out.WriteByte((byte)op);
-        return _out;
-    }
-
-    /// <summary>Sends the message written since <see cref="Begin"/>; false, sending nothing, when a value in it could not travel.</summary>
+    /// <summary>Sends the message last written to the outgoing writer; false, sending nothing, when a value in it could not travel.</summary>
     private bool Send(Delivery delivery = Delivery.ReliableOrdered)
     {
         if (_out.Error is not null) return false;

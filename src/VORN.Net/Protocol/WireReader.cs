@@ -17,6 +17,7 @@ public ref struct WireReader(ReadOnlySpan<byte> data, WireLimits limits)
     public WireReader(ReadOnlySpan<byte> data) : this(data, WireLimits.Default) { }
 
     public readonly int Position => _position;
+    public readonly WireLimits Limits => _limits;
     public readonly int Remaining => _data.Length - _position;
     public readonly bool AtEnd => _position == _data.Length;
 

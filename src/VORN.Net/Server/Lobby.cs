@@ -48,8 +48,7 @@ internal sealed class Lobby
     {
         _members.Add(session);
         session.InLobby = true;
-        writer.Clear();
-        writer.WriteByte((byte)ServerOp.JoinedLobby);
+        new BodilessNotice(ServerOp.JoinedLobby).Write(writer);
         session.Send(writer);
 
         var listed = _rooms.Values.Where(r => r.IsListed).ToList();
@@ -90,23 +89,12 @@ internal sealed class Lobby
             WriteListHeader(writer, full: false, playersOnline, changed.Count + _removed.Count);
             foreach (var room in changed)
                 lock (room.Gate) room.WriteListing(writer);
-            foreach (var name in _removed)
-            {
-                writer.WriteString(name);
-                writer.WriteBool(true);
-            }
+            foreach (var name in _removed) RoomListEntry.Removal(name).Write(writer);
             foreach (var member in _members) member.Send(writer);
         }
         _removed.Clear();
     }
 
-    private void WriteListHeader(WireWriter writer, bool full, int playersOnline, int entries)
-    {
-        writer.Clear();
-        writer.WriteByte((byte)ServerOp.RoomList);
-        writer.WriteBool(full);
-        writer.WriteVarInt(playersOnline);
-        writer.WriteVarInt(_rooms.Count);
-        writer.WriteVarUInt((uint)entries);
-    }
+    private void WriteListHeader(WireWriter writer, bool full, int playersOnline, int entries) =>
+        new RoomListNotice(full, playersOnline, _rooms.Count).Write(writer, entries);
 }

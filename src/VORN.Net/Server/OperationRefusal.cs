@@ -7,11 +7,7 @@ internal static class OperationRefusal
 {
     public static void Send(ServerSession session, WireWriter writer, ClientOp op, ErrorCode code, string message)
     {
-        writer.Clear();
-        writer.WriteByte((byte)ServerOp.OperationFailed);
-        writer.WriteByte((byte)op);
-        writer.WriteVarInt((int)code);
-        writer.WriteString(message);
+        new OperationFailedNotice(op, code, message).Write(writer);
         session.Send(writer);
     }
 }

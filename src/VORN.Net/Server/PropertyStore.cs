@@ -6,7 +6,7 @@ namespace VORN.Net.Server;
 /// A room's or a player's custom properties as the server keeps them: each value in its wire form, never decoded,
 /// so that equality for expected-value checks is byte equality and relaying costs a copy.
 /// </summary>
-internal sealed class PropertyStore(int maxBytes, int maxKeys)
+internal sealed class PropertyStore(int maxBytes, int maxKeys) : IWireTableSource
 {
     private readonly Dictionary<string, byte[]> _values = new(StringComparer.Ordinal);
     private int _bytes;
@@ -17,7 +17,7 @@ internal sealed class PropertyStore(int maxBytes, int maxKeys)
 
     public IEnumerable<KeyValuePair<string, byte[]>> Entries => _values;
 
-    public void WriteAll(WireWriter writer)
+    public void WriteTable(WireWriter writer)
     {
         writer.WriteVarUInt((uint)_values.Count);
         foreach (var (key, value) in _values)
@@ -27,7 +27,15 @@ internal sealed class PropertyStore(int maxBytes, int maxKeys)
         }
     }
 
-    public void WriteSubset(WireWriter writer, IReadOnlyList<string> keys)
+    /// <summary>Only the given keys that are present, in the given order.</summary>
+    public IWireTableSource Subset(IReadOnlyList<string> keys) => new SubsetSource(this, keys);
+
+    private sealed class SubsetSource(PropertyStore store, IReadOnlyList<string> keys) : IWireTableSource
+    {
+        public void WriteTable(WireWriter writer) => store.WriteSubset(writer, keys);
+    }
+
+    private void WriteSubset(WireWriter writer, IReadOnlyList<string> keys)
     {
         int present = keys.Count(_values.ContainsKey);
         writer.WriteVarUInt((uint)present);
@@ -88,7 +96,7 @@ internal sealed class PropertyStore(int maxBytes, int maxKeys)
 }
 
 /// <summary>A validated table of key/value changes from a request; a value of wire null deletes its key.</summary>
-internal sealed class PropertyChange
+internal sealed class PropertyChange : IWireTableSource
 {
     private readonly List<KeyValuePair<string, byte[]>> _entries = [];
 
@@ -97,17 +105,18 @@ internal sealed class PropertyChange
 
     public static bool IsNull(byte[] value) => value.Length == 1 && value[0] == (byte)ValueTag.Null;
 
-    /// <summary>Reads a table, checking key names; throws <see cref="WireFormatException"/> on malformed input.</summary>
-    public static PropertyChange Read(ref WireReader reader)
+    /// <summary>The changes in a table read from the wire; null when a key is invalid or repeated.</summary>
+    public static PropertyChange? From(WireTable table, WireLimits limits)
     {
         var change = new PropertyChange();
+        // The table was validated when its message was read, so only its keys are checked here.
+        var reader = new WireReader(table.Encoded, limits);
         int count = reader.ReadCount(2);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < count; i++)
         {
             string key = reader.ReadString();
-            if (!NameRules.IsValid(key, NameRules.MaxPropertyKeyLength) || !seen.Add(key))
-                throw new WireFormatException("invalid or repeated property key");
+            if (!NameRules.IsValid(key, NameRules.MaxPropertyKeyLength) || !seen.Add(key)) return null;
             int start = reader.Position;
             reader.SkipValue();
             change._entries.Add(new(key, reader.SliceFrom(start).ToArray()));
@@ -117,7 +126,7 @@ internal sealed class PropertyChange
 
     public bool Touches(IReadOnlyList<string> keys) => _entries.Any(e => keys.Contains(e.Key));
 
-    public void Write(WireWriter writer)
+    public void WriteTable(WireWriter writer)
     {
         writer.WriteVarUInt((uint)_entries.Count);
         foreach (var (key, value) in _entries)

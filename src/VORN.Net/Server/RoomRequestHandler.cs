@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using VORN.Net.Protocol;
 
 namespace VORN.Net.Server;
@@ -12,19 +13,24 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
     private const int MaxMethodNameLength = 64;
     private const int ViewsPerActor = ViewIds.FirstInstantiated;
 
-    public bool Handle(ServerSession session, ServerRoom room, ClientOp op, ref WireReader reader, Delivery delivery) => op switch
+    /// <summary>False when the request is not one of these or its body is malformed.</summary>
+    public bool Handle(ServerSession session, ServerRoom room, ClientOp op, ReadOnlySpan<byte> body, Delivery delivery)
     {
-        ClientOp.SetRoomProperties => SetRoomProperties(session, room, ref reader),
-        ClientOp.SetPlayerProperties => SetPlayerProperties(session, room, ref reader),
-        ClientOp.SetRoomState => SetRoomState(session, room, ref reader),
-        ClientOp.Rpc => Rpc(session, room, ref reader),
-        ClientOp.RaiseEvent => RaiseEvent(session, room, ref reader),
-        ClientOp.Instantiate => Instantiate(session, room, ref reader),
-        ClientOp.Destroy => Destroy(session, room, ref reader),
-        ClientOp.Stream => Stream(session, room, ref reader, delivery),
-        ClientOp.KickPlayer => Kick(session, room, ref reader),
-        _ => false,
-    };
+        var limits = options.Limits;
+        return op switch
+        {
+            ClientOp.SetRoomProperties => SetRoomPropertiesRequest.TryRead(body, limits, out var request) && SetRoomProperties(session, room, request),
+            ClientOp.SetPlayerProperties => SetPlayerPropertiesRequest.TryRead(body, limits, out var request) && SetPlayerProperties(session, room, request),
+            ClientOp.SetRoomState => SetRoomStateRequest.TryRead(body, limits, out var request) && SetRoomState(session, room, request),
+            ClientOp.Rpc => RpcRequest.TryRead(body, limits, out var request) && Rpc(session, room, request),
+            ClientOp.RaiseEvent => RaiseEventRequest.TryRead(body, limits, out var request) && RaiseEvent(session, room, request),
+            ClientOp.Instantiate => InstantiateRequest.TryRead(body, limits, out var request) && Instantiate(session, room, request),
+            ClientOp.Destroy => DestroyRequest.TryRead(body, limits, out var request) && Destroy(session, room, request.ViewId),
+            ClientOp.Stream => StreamRequest.TryRead(body, limits, out var request) && Stream(session, room, request, delivery),
+            ClientOp.KickPlayer => KickPlayerRequest.TryRead(body, limits, out var request) && Kick(session, room, request.Actor),
+            _ => false,
+        };
+    }
 
     private bool Refuse(ServerSession session, ClientOp op, ErrorCode code, string message)
     {
@@ -32,14 +38,21 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
         return true;
     }
 
-    private static PropertyChange? ReadExpected(ref WireReader reader) =>
-        reader.ReadBool() ? PropertyChange.Read(ref reader) : null;
-
-    private bool SetRoomProperties(ServerSession session, ServerRoom room, ref WireReader reader)
+    /// <summary>
+    /// The changes and the values they depend on (null when none are given); false when a key in either is invalid or
+    /// repeated.
+    /// </summary>
+    private bool TryReadChange(WireTable changes, bool hasExpected, WireTable expectedTable,
+        [NotNullWhen(true)] out PropertyChange? change, out PropertyChange? expected)
     {
-        var change = PropertyChange.Read(ref reader);
-        var expected = ReadExpected(ref reader);
-        reader.ExpectEnd();
+        change = PropertyChange.From(changes, options.Limits);
+        expected = hasExpected ? PropertyChange.From(expectedTable, options.Limits) : null;
+        return change is not null && (!hasExpected || expected is not null);
+    }
+
+    private bool SetRoomProperties(ServerSession session, ServerRoom room, SetRoomPropertiesRequest request)
+    {
+        if (!TryReadChange(request.Changes, request.HasExpected, request.Expected, out var change, out var expected)) return false;
         const ClientOp op = ClientOp.SetRoomProperties;
         if (expected is not null && !room.Properties.Matches(expected))
             return Refuse(session, op, ErrorCode.PropertiesChanged, "room properties changed since they were read");
@@ -47,20 +60,15 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
         room.Properties.Apply(change);
         if (change.Touches(room.LobbyKeys)) room.ListingChanged = true;
 
-        writer.Clear();
-        writer.WriteByte((byte)ServerOp.RoomPropertiesChanged);
-        writer.WriteVarInt(session.ActorNumber);
-        change.Write(writer);
+        new PropertiesChangedNotice(ServerOp.RoomPropertiesChanged, session.ActorNumber, new WireTable(change)).Write(writer);
         room.Broadcast(writer);
         return true;
     }
 
-    private bool SetPlayerProperties(ServerSession session, ServerRoom room, ref WireReader reader)
+    private bool SetPlayerProperties(ServerSession session, ServerRoom room, SetPlayerPropertiesRequest request)
     {
-        int actor = reader.ReadVarInt();
-        var change = PropertyChange.Read(ref reader);
-        var expected = ReadExpected(ref reader);
-        reader.ExpectEnd();
+        if (!TryReadChange(request.Changes, request.HasExpected, request.Expected, out var change, out var expected)) return false;
+        int actor = request.Actor;
         const ClientOp op = ClientOp.SetPlayerProperties;
         if (actor != session.ActorNumber) return Refuse(session, op, ErrorCode.NotAllowed, "a player's properties are written only by that player");
         if (expected is not null && !session.Properties.Matches(expected))
@@ -68,77 +76,45 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
         if (!session.Properties.Fits(change)) return Refuse(session, op, ErrorCode.LimitExceeded, "player properties are too large");
         session.Properties.Apply(change);
 
-        writer.Clear();
-        writer.WriteByte((byte)ServerOp.PlayerPropertiesChanged);
-        writer.WriteVarInt(actor);
-        change.Write(writer);
+        new PropertiesChangedNotice(ServerOp.PlayerPropertiesChanged, actor, new WireTable(change)).Write(writer);
         room.Broadcast(writer);
         return true;
     }
 
-    [Flags]
-    private enum StateFields : byte { Open = 1, Visible = 2, MaxPlayers = 4 }
-
-    private bool SetRoomState(ServerSession session, ServerRoom room, ref WireReader reader)
+    private bool SetRoomState(ServerSession session, ServerRoom room, SetRoomStateRequest request)
     {
-        var fields = (StateFields)reader.ReadByte();
-        bool open = reader.ReadBool();
-        bool visible = reader.ReadBool();
-        byte maxPlayers = reader.ReadByte();
-        reader.ExpectEnd();
         if (session.ActorNumber != room.MasterActor)
             return Refuse(session, ClientOp.SetRoomState, ErrorCode.NotAllowed, "only the master client changes open, visible and the player limit");
-        if (fields.HasFlag(StateFields.Open)) room.IsOpen = open;
-        if (fields.HasFlag(StateFields.Visible)) room.IsVisible = visible;
-        if (fields.HasFlag(StateFields.MaxPlayers)) room.MaxPlayers = maxPlayers;
+        var fields = request.Changed;
+        if (fields.HasFlag(SetRoomStateRequest.Fields.Open)) room.IsOpen = request.IsOpen;
+        if (fields.HasFlag(SetRoomStateRequest.Fields.Visible)) room.IsVisible = request.IsVisible;
+        if (fields.HasFlag(SetRoomStateRequest.Fields.MaxPlayers)) room.MaxPlayers = request.MaxPlayers;
         room.ListingChanged = true;
 
-        writer.Clear();
-        writer.WriteByte((byte)ServerOp.RoomStateChanged);
-        writer.WriteBool(room.IsOpen);
-        writer.WriteBool(room.IsVisible);
-        writer.WriteByte(room.MaxPlayers);
+        new RoomStateChangedNotice(room.IsOpen, room.IsVisible, room.MaxPlayers).Write(writer);
         room.Broadcast(writer);
         return true;
-    }
-
-    /// <summary>An argument list: a count and that many values, validated and kept in wire form.</summary>
-    private static ReadOnlySpan<byte> ReadArguments(ref WireReader reader)
-    {
-        int start = reader.Position;
-        int count = reader.ReadCount(1);
-        for (int i = 0; i < count; i++) reader.SkipValue();
-        return reader.SliceFrom(start);
     }
 
     private static bool ViewExists(ServerRoom room, int viewId) => ViewIds.IsSceneView(viewId) || room.FindObject(viewId) is not null;
 
-    private bool Rpc(ServerSession session, ServerRoom room, ref WireReader reader)
+    private bool Rpc(ServerSession session, ServerRoom room, RpcRequest request)
     {
-        int viewId = reader.ReadVarInt();
-        string method = reader.ReadString();
-        var target = (RpcTarget)reader.ReadByte();
-        int targetActor = reader.ReadVarInt();
-        var arguments = ReadArguments(ref reader);
-        reader.ExpectEnd();
+        int viewId = request.ViewId;
+        string method = request.Method;
+        var target = request.Target;
         if (!Enum.IsDefined(target) || method.Length == 0 || method.Length > MaxMethodNameLength) return false;
         // A call on an object destroyed a moment ago is a race, not an offence.
         if (!ViewExists(room, viewId)) return true;
 
-        writer.Clear();
-        writer.WriteByte((byte)ServerOp.Rpc);
-        writer.WriteVarInt(session.ActorNumber);
-        writer.WriteDouble(room.RoomTime(clock));
-        writer.WriteVarInt(viewId);
-        writer.WriteString(method);
-        writer.WriteRaw(arguments);
+        new RpcNotice(session.ActorNumber, room.RoomTime(clock), viewId, method, request.Arguments).Write(writer);
 
         switch (target)
         {
             case RpcTarget.All: room.Broadcast(writer); break;
             case RpcTarget.Others: room.Broadcast(writer, except: session); break;
             case RpcTarget.MasterClient: room.FindPlayer(room.MasterActor)?.Send(writer); break;
-            case RpcTarget.Player: room.FindPlayer(targetActor)?.Send(writer); break;
+            case RpcTarget.Player: room.FindPlayer(request.TargetActor)?.Send(writer); break;
             case RpcTarget.AllBuffered or RpcTarget.OthersBuffered:
                 if (room.Cache.IsFull) return Refuse(session, ClientOp.Rpc, ErrorCode.LimitExceeded, "the room's buffer is full");
                 bool others = target == RpcTarget.OthersBuffered;
@@ -150,30 +126,16 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
         return true;
     }
 
-    private bool RaiseEvent(ServerSession session, ServerRoom room, ref WireReader reader)
+    private bool RaiseEvent(ServerSession session, ServerRoom room, RaiseEventRequest request)
     {
-        byte code = reader.ReadByte();
-        var receivers = (EventReceivers)reader.ReadByte();
-        int actorCount = reader.ReadCount(1);
-        var actors = new int[actorCount];
-        for (int i = 0; i < actorCount; i++) actors[i] = reader.ReadVarInt();
-        bool cache = reader.ReadBool();
-        bool reliable = reader.ReadBool();
-        int start = reader.Position;
-        reader.SkipValue();
-        var payload = reader.SliceFrom(start);
-        reader.ExpectEnd();
+        var receivers = request.Receivers;
         if (!Enum.IsDefined(receivers)) return false;
 
-        writer.Clear();
-        writer.WriteByte((byte)ServerOp.Event);
-        writer.WriteVarInt(session.ActorNumber);
-        writer.WriteByte(code);
-        writer.WriteRaw(payload);
-        var delivery = reliable ? Delivery.ReliableOrdered : Delivery.Unreliable;
+        new EventNotice(session.ActorNumber, request.Code, request.Payload).Write(writer);
+        var delivery = request.Reliable ? Delivery.ReliableOrdered : Delivery.Unreliable;
 
         bool cacheable = receivers is EventReceivers.All or EventReceivers.Others;
-        if (cache && cacheable)
+        if (request.CacheForLateJoiners && cacheable)
         {
             if (room.Cache.IsFull) return Refuse(session, ClientOp.RaiseEvent, ErrorCode.LimitExceeded, "the room's event cache is full");
             room.Cache.Add(new CacheEntry(CacheKind.CachedEvent, session.ActorNumber, 0, writer.ToArray(),
@@ -185,22 +147,16 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
             case EventReceivers.Others: room.Broadcast(writer, except: session, delivery: delivery); break;
             case EventReceivers.MasterClient: room.FindPlayer(room.MasterActor)?.Send(writer, delivery); break;
             case EventReceivers.Actors:
-                foreach (int actor in actors.Distinct()) room.FindPlayer(actor)?.Send(writer, delivery);
+                foreach (int actor in request.TargetActors.Distinct()) room.FindPlayer(actor)?.Send(writer, delivery);
                 break;
         }
         return true;
     }
 
-    private bool Instantiate(ServerSession session, ServerRoom room, ref WireReader reader)
+    private bool Instantiate(ServerSession session, ServerRoom room, InstantiateRequest request)
     {
-        int viewId = reader.ReadVarInt();
-        string template = reader.ReadString();
-        var position = reader.ReadVector3();
-        var rotation = reader.ReadQuaternion();
-        int start = reader.Position;
-        reader.SkipValue();
-        byte[] data = reader.SliceFrom(start).ToArray();
-        reader.ExpectEnd();
+        int viewId = request.ViewId;
+        string template = request.Template;
         const ClientOp op = ClientOp.Instantiate;
         if (template.Length == 0 || template.Length > MaxMethodNameLength) return false;
         // Each actor numbers its own objects inside its block of ids, so creators know the id at once and never collide.
@@ -209,17 +165,16 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
         if (room.ObjectCount >= options.MaxObjectsPerRoom || room.Cache.IsFull)
             return Refuse(session, op, ErrorCode.LimitExceeded, "the room holds too many objects");
 
-        var record = new NetworkObjectRecord(viewId, session.ActorNumber, template, position, rotation, data, clock.Now);
+        var record = new NetworkObjectRecord(viewId, session.ActorNumber, template, request.Position, request.Rotation,
+            request.Data.Encoded.ToArray(), clock.Now);
         room.AddObject(record);
         room.WriteInstantiation(writer, record);
         room.Broadcast(writer, except: session);
         return true;
     }
 
-    private bool Destroy(ServerSession session, ServerRoom room, ref WireReader reader)
+    private bool Destroy(ServerSession session, ServerRoom room, int viewId)
     {
-        int viewId = reader.ReadVarInt();
-        reader.ExpectEnd();
         var record = room.FindObject(viewId);
         if (record is null) return true;
         if (record.Owner != session.ActorNumber && room.MasterActor != session.ActorNumber)
@@ -228,30 +183,22 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
         return true;
     }
 
-    private bool Stream(ServerSession session, ServerRoom room, ref WireReader reader, Delivery delivery)
+    private bool Stream(ServerSession session, ServerRoom room, StreamRequest request, Delivery delivery)
     {
-        int viewId = reader.ReadVarInt();
-        var values = ReadArguments(ref reader);
-        reader.ExpectEnd();
+        int viewId = request.ViewId;
         var record = room.FindObject(viewId);
         bool mayWrite = record is not null ? record.Owner == session.ActorNumber
             : ViewIds.IsSceneView(viewId) && room.MasterActor == session.ActorNumber;
         // Streams race ownership changes and destruction all the time; a stale one is dropped without complaint.
         if (!mayWrite) return true;
 
-        writer.Clear();
-        writer.WriteByte((byte)ServerOp.Stream);
-        writer.WriteVarInt(viewId);
-        writer.WriteVarInt(session.ActorNumber);
-        writer.WriteRaw(values);
+        new StreamNotice(viewId, session.ActorNumber, request.Values).Write(writer);
         room.Broadcast(writer, except: session, delivery: delivery == Delivery.ReliableOrdered ? delivery : Delivery.Sequenced);
         return true;
     }
 
-    private bool Kick(ServerSession session, ServerRoom room, ref WireReader reader)
+    private bool Kick(ServerSession session, ServerRoom room, int actor)
     {
-        int actor = reader.ReadVarInt();
-        reader.ExpectEnd();
         if (session.ActorNumber != room.MasterActor) return Refuse(session, ClientOp.KickPlayer, ErrorCode.NotAllowed, "only the master client kicks");
         var target = room.FindPlayer(actor);
         if (target is null || target == session) return Refuse(session, ClientOp.KickPlayer, ErrorCode.InvalidRequest, "no such other player");

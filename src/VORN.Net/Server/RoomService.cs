@@ -1,3 +1,4 @@
+using VORN.Net.Client;
 using VORN.Net.Protocol;
 using VORN.Net.Transport;
 
@@ -80,11 +81,7 @@ internal sealed class RoomService : IServerHandler
         _sessionCount++;
         _byUserId[userId] = session;
 
-        Writer.Clear();
-        Writer.WriteByte((byte)ServerOp.Welcome);
-        Writer.WriteString(region);
-        Writer.WriteString(userId);
-        Writer.WriteDouble(_clock.Now);
+        new WelcomeNotice(region, userId, _clock.Now).Write(Writer);
         session.Send(Writer);
     }
 
@@ -106,14 +103,14 @@ internal sealed class RoomService : IServerHandler
     public bool OnMessage(Connection connection, ReadOnlySpan<byte> message, Delivery delivery)
     {
         if (connection.Session is not ServerSession session || message.IsEmpty) return false;
-        var reader = new WireReader(message[1..], _options.Limits);
+        var body = message[1..];
         var op = (ClientOp)message[0];
         switch (op)
         {
-            case ClientOp.TimeSync: return AnswerTimeSync(session, ref reader);
+            case ClientOp.TimeSync: return AnswerTimeSync(session, body);
             case ClientOp.JoinLobby or ClientOp.LeaveLobby or ClientOp.CreateRoom or ClientOp.JoinRoom or ClientOp.JoinRandomRoom
                 or ClientOp.LeaveRoom or ClientOp.SetNickname or ClientOp.FindFriends:
-                lock (_gate) return HandleLobbyRequest(session, op, ref reader);
+                lock (_gate) return HandleLobbyRequest(session, op, body);
             default:
                 // Only this connection's own thread seats it or takes it out, so its room cannot change meanwhile.
                 var room = session.Room;
@@ -122,7 +119,7 @@ internal sealed class RoomService : IServerHandler
                     // In-room requests racing a leave are normal; anything else is not a request at all.
                     return Enum.IsDefined(op) && Refuse(session, op, ErrorCode.NotInRoom, "not in a room");
                 }
-                lock (room.Gate) return _perThread.Value.Requests.Handle(session, room, op, ref reader, delivery);
+                lock (room.Gate) return _perThread.Value.Requests.Handle(session, room, op, body, delivery);
         }
     }
 
@@ -137,18 +134,21 @@ internal sealed class RoomService : IServerHandler
         Refuse(session, (ClientOp)message[0], ErrorCode.RateLimited, "too many requests at once; try again in a moment");
     }
 
-    private bool HandleLobbyRequest(ServerSession session, ClientOp op, ref WireReader reader)
+    private bool HandleLobbyRequest(ServerSession session, ClientOp op, ReadOnlySpan<byte> body)
     {
+        if (BodilessRequest.Carries(op) && !BodilessRequest.TryRead(body)) return false;
+        var limits = _options.Limits;
         switch (op)
         {
-            case ClientOp.JoinLobby: return JoinLobby(session, ref reader);
-            case ClientOp.LeaveLobby: reader.ExpectEnd(); _lobby.Exit(session); return true;
-            case ClientOp.CreateRoom: return CreateRoom(session, ref reader);
-            case ClientOp.JoinRoom: return JoinRoom(session, ref reader);
-            case ClientOp.JoinRandomRoom: return JoinRandomRoom(session, ref reader);
-            case ClientOp.LeaveRoom: reader.ExpectEnd(); LeaveRoom(session, confirm: true); return true;
-            case ClientOp.SetNickname: return SetNickname(session, ref reader);
-            default: return FindFriends(session, ref reader);
+            case ClientOp.JoinLobby: return JoinLobby(session);
+            case ClientOp.LeaveLobby: _lobby.Exit(session); return true;
+            case ClientOp.CreateRoom: return CreateRoomRequest.TryRead(body, limits, out var create) && CreateRoom(session, create);
+            case ClientOp.JoinRoom: return JoinRoomRequest.TryRead(body, limits, out var join) && JoinRoom(session, join);
+            case ClientOp.JoinRandomRoom:
+                return JoinRandomRoomRequest.TryRead(body, limits, out var joinRandom) && JoinRandomRoom(session, joinRandom);
+            case ClientOp.LeaveRoom: LeaveRoom(session, confirm: true); return true;
+            case ClientOp.SetNickname: return SetNicknameRequest.TryRead(body, limits, out var rename) && SetNickname(session, rename.Nickname);
+            default: return FindFriendsRequest.TryRead(body, limits, out var query) && FindFriends(session, query.UserIds);
         }
     }
 
@@ -169,51 +169,44 @@ internal sealed class RoomService : IServerHandler
         }
     }
 
-    private bool AnswerTimeSync(ServerSession session, ref WireReader reader)
+    private bool AnswerTimeSync(ServerSession session, ReadOnlySpan<byte> body)
     {
-        double clientTime = reader.ReadDouble();
-        reader.ExpectEnd();
-        Writer.Clear();
-        Writer.WriteByte((byte)ServerOp.TimeSync);
-        Writer.WriteDouble(clientTime);
-        Writer.WriteDouble(_clock.Now);
+        if (!TimeSyncRequest.TryRead(body, _options.Limits, out var request)) return false;
+        new TimeSyncNotice(request.ClientTime, _clock.Now).Write(Writer);
         session.Send(Writer, Delivery.Unreliable);
         return true;
     }
 
-    private bool JoinLobby(ServerSession session, ref WireReader reader)
+    private bool JoinLobby(ServerSession session)
     {
-        reader.ExpectEnd();
         if (session.Room is not null) return Refuse(session, ClientOp.JoinLobby, ErrorCode.AlreadyInRoom, "leave the room first");
         if (!session.InLobby) _lobby.Enter(session, Writer, _sessionCount);
         return true;
     }
 
-    private bool CreateRoom(ServerSession session, ref WireReader reader)
+    private bool CreateRoom(ServerSession session, CreateRoomRequest request)
     {
-        string name = reader.ReadString();
-        byte maxPlayers = reader.ReadByte();
-        var flags = (RoomOptions.Flags)reader.ReadByte();
-        int ttlMs = reader.ReadVarInt();
-        string password = reader.ReadString();
-        string[] lobbyKeys = reader.ReadStringArray();
-        var roomProperties = PropertyChange.Read(ref reader);
-        var playerProperties = PropertyChange.Read(ref reader);
-        reader.ExpectEnd();
+        if (PropertyChange.From(request.RoomProperties, _options.Limits) is not { } roomProperties
+            || PropertyChange.From(request.PlayerProperties, _options.Limits) is not { } playerProperties)
+            return false;
+        string name = request.Name;
+        int ttlMs = request.EmptyRoomTtlMs;
+        string password = request.Password;
+        var lobbyKeys = request.LobbyKeys;
 
         const ClientOp op = ClientOp.CreateRoom;
         if (session.Room is not null) return Refuse(session, op, ErrorCode.AlreadyInRoom, "already in a room");
         if (name.Length == 0) name = GenerateRoomName();
         if (!NameRules.IsValid(name, NameRules.MaxRoomNameLength)) return Refuse(session, op, ErrorCode.InvalidRequest, "invalid room name");
         if (ttlMs < 0 || ttlMs > _options.MaxEmptyRoomTtlMs) return Refuse(session, op, ErrorCode.InvalidRequest, "invalid empty-room time to live");
-        if (password.Length > NameRules.MaxRoomNameLength || lobbyKeys.Length > _options.MaxPropertyKeys
+        if (password.Length > NameRules.MaxRoomNameLength || lobbyKeys.Count > _options.MaxPropertyKeys
             || lobbyKeys.Any(k => !NameRules.IsValid(k, NameRules.MaxPropertyKeyLength)))
             return Refuse(session, op, ErrorCode.InvalidRequest, "invalid room options");
         if (_lobby.Find(name) is not null) return Refuse(session, op, ErrorCode.RoomNameTaken, $"a room named '{name}' already exists");
         if (_lobby.RoomCount >= _options.MaxRooms) return Refuse(session, op, ErrorCode.LimitExceeded, "the server has no room for more rooms");
         if (NicknameMissing(session, op)) return true;
 
-        var room = new ServerRoom(name, flags, maxPlayers, ttlMs, password, lobbyKeys.Distinct().ToArray(), _options, _clock.Now, _lobby.NextCreationOrder());
+        var room = new ServerRoom(name, request.Flags, request.MaxPlayers, ttlMs, password, lobbyKeys.Distinct().ToArray(), _options, _clock.Now, _lobby.NextCreationOrder());
         if (!room.Properties.Fits(roomProperties)) return Refuse(session, op, ErrorCode.LimitExceeded, "room properties are too large");
         room.Properties.Apply(roomProperties);
         _lobby.Add(room);
@@ -229,19 +222,17 @@ internal sealed class RoomService : IServerHandler
         return name;
     }
 
-    private bool JoinRoom(ServerSession session, ref WireReader reader)
+    private bool JoinRoom(ServerSession session, JoinRoomRequest request)
     {
-        string name = reader.ReadString();
-        string password = reader.ReadString();
-        var playerProperties = PropertyChange.Read(ref reader);
-        reader.ExpectEnd();
+        if (PropertyChange.From(request.PlayerProperties, _options.Limits) is not { } playerProperties) return false;
+        string name = request.Name;
 
         const ClientOp op = ClientOp.JoinRoom;
         if (session.Room is not null) return Refuse(session, op, ErrorCode.AlreadyInRoom, "already in a room");
         var room = _lobby.Find(name);
         if (room is null) return Refuse(session, op, ErrorCode.RoomNotFound, $"no room named '{name}'");
         // Its master may close it or change its limit on another thread while the checks run.
-        lock (room.Gate) return JoinFound(session, room, password, playerProperties);
+        lock (room.Gate) return JoinFound(session, room, request.Password, playerProperties);
     }
 
     private bool JoinFound(ServerSession session, ServerRoom room, string password, PropertyChange playerProperties)
@@ -258,12 +249,12 @@ internal sealed class RoomService : IServerHandler
         return true;
     }
 
-    private bool JoinRandomRoom(ServerSession session, ref WireReader reader)
+    private bool JoinRandomRoom(ServerSession session, JoinRandomRoomRequest request)
     {
-        var expected = PropertyChange.Read(ref reader);
-        byte expectedMaxPlayers = reader.ReadByte();
-        var playerProperties = PropertyChange.Read(ref reader);
-        reader.ExpectEnd();
+        if (PropertyChange.From(request.ExpectedProperties, _options.Limits) is not { } expected
+            || PropertyChange.From(request.PlayerProperties, _options.Limits) is not { } playerProperties)
+            return false;
+        byte expectedMaxPlayers = request.ExpectedMaxPlayers;
 
         const ClientOp op = ClientOp.JoinRandomRoom;
         if (session.Room is not null) return Refuse(session, op, ErrorCode.AlreadyInRoom, "already in a room");
@@ -308,15 +299,12 @@ internal sealed class RoomService : IServerHandler
             if (room.EmptyTtlSeconds <= 0) _lobby.Remove(room);
         }
         if (!confirm) return;
-        Writer.Clear();
-        Writer.WriteByte((byte)ServerOp.LeftRoom);
+        new BodilessNotice(ServerOp.LeftRoom).Write(Writer);
         session.Send(Writer);
     }
 
-    private bool SetNickname(ServerSession session, ref WireReader reader)
+    private bool SetNickname(ServerSession session, string nickname)
     {
-        string nickname = reader.ReadString();
-        reader.ExpectEnd();
         const ClientOp op = ClientOp.SetNickname;
         if (!NameRules.IsValid(nickname, NameRules.MaxNicknameLength)) return Refuse(session, op, ErrorCode.InvalidRequest, "invalid nickname");
         var room = session.Room;
@@ -330,31 +318,23 @@ internal sealed class RoomService : IServerHandler
             if (room.HasNickname(nickname, except: session))
                 return Refuse(session, op, ErrorCode.NicknameTaken, $"the name '{nickname}' is already taken in this room");
             session.Nickname = nickname;
-            Writer.Clear();
-            Writer.WriteByte((byte)ServerOp.NicknameChanged);
-            Writer.WriteVarInt(session.ActorNumber);
-            Writer.WriteString(nickname);
+            new NicknameChangedNotice(session.ActorNumber, nickname).Write(Writer);
             room.Broadcast(Writer);
         }
         return true;
     }
 
-    private bool FindFriends(ServerSession session, ref WireReader reader)
+    private bool FindFriends(ServerSession session, IReadOnlyList<string> userIds)
     {
-        string[] userIds = reader.ReadStringArray();
-        reader.ExpectEnd();
-        if (userIds.Length > _options.MaxFriendQuery)
+        if (userIds.Count > _options.MaxFriendQuery)
             return Refuse(session, ClientOp.FindFriends, ErrorCode.LimitExceeded, $"at most {_options.MaxFriendQuery} names per query");
-        Writer.Clear();
-        Writer.WriteByte((byte)ServerOp.FriendList);
-        Writer.WriteVarUInt((uint)userIds.Length);
-        foreach (var userId in userIds)
+        var friends = new FriendInfo[userIds.Count];
+        for (int i = 0; i < friends.Length; i++)
         {
-            var friend = _byUserId.GetValueOrDefault(userId);
-            Writer.WriteString(userId);
-            Writer.WriteBool(friend is not null);
-            Writer.WriteString(friend?.Room is { IsVisible: true } room ? room.Name : "");
+            var friend = _byUserId.GetValueOrDefault(userIds[i]);
+            friends[i] = new FriendInfo(userIds[i], friend is not null, friend?.Room is { IsVisible: true } room ? room.Name : "");
         }
+        new FriendListNotice(friends).Write(Writer);
         session.Send(Writer);
         return true;
     }

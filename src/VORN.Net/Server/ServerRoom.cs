@@ -96,13 +96,9 @@ internal sealed class ServerRoom
         if (MasterActor == 0) MasterActor = session.ActorNumber;
         ListingChanged = true;
 
-        writer.Clear();
-        writer.WriteByte((byte)ServerOp.PlayerEntered);
-        WritePlayer(writer, session, forSelf: false);
+        new PlayerEnteredNotice(Entry(session, forSelf: false)).Write(writer);
         Broadcast(writer, except: session);
 
-        writer.Clear();
-        writer.WriteByte((byte)ServerOp.JoinedRoom);
         WriteSnapshot(writer, session);
         session.Send(writer);
         Replay(session, writer, clock);
@@ -110,27 +106,13 @@ internal sealed class ServerRoom
 
     private void WriteSnapshot(WireWriter writer, ServerSession self)
     {
-        writer.WriteString(Name);
-        writer.WriteByte(MaxPlayers);
-        writer.WriteBool(IsOpen);
-        writer.WriteBool(IsVisible);
-        writer.WriteBool(Password.Length > 0);
-        writer.WriteStringArray(LobbyKeys);
-        writer.WriteDouble(Epoch);
-        writer.WriteVarInt(self.ActorNumber);
-        writer.WriteVarInt(MasterActor);
-        Properties.WriteAll(writer);
-        writer.WriteVarUInt((uint)_players.Count);
-        foreach (var player in _players) WritePlayer(writer, player, forSelf: player == self);
+        new JoinedRoomNotice(Name, MaxPlayers, IsOpen, IsVisible, Password.Length > 0, LobbyKeys, Epoch, self.ActorNumber, MasterActor,
+            new WireTable(Properties)).Write(writer, _players.Count);
+        foreach (var player in _players) Entry(player, forSelf: player == self).Write(writer);
     }
 
-    private void WritePlayer(WireWriter writer, ServerSession player, bool forSelf)
-    {
-        writer.WriteVarInt(player.ActorNumber);
-        writer.WriteString(player.Nickname);
-        writer.WriteString(forSelf || PublishUserId ? player.UserId : "");
-        player.Properties.WriteAll(writer);
-    }
+    private PlayerEntry Entry(ServerSession player, bool forSelf) =>
+        new(player.ActorNumber, player.Nickname, forSelf || PublishUserId ? player.UserId : "", new WireTable(player.Properties));
 
     private void Replay(ServerSession session, WireWriter writer, ServerClock clock)
     {
@@ -152,16 +134,8 @@ internal sealed class ServerRoom
 
     public void WriteInstantiation(WireWriter writer, NetworkObjectRecord record)
     {
-        writer.Clear();
-        writer.WriteByte((byte)ServerOp.Instantiated);
-        writer.WriteVarInt(record.ViewId);
-        writer.WriteVarInt(record.Owner);
-        writer.WriteVarInt(record.Creator);
-        writer.WriteDouble(record.CreatedAt - Epoch);
-        writer.WriteString(record.Template);
-        writer.WriteVector3(record.Position);
-        writer.WriteQuaternion(record.Rotation);
-        writer.WriteRaw(record.Data);
+        new InstantiatedNotice(record.ViewId, record.Owner, record.Creator, record.CreatedAt - Epoch, record.Template, record.Position,
+            record.Rotation, WireValue.FromValidated(record.Data)).Write(writer);
     }
 
     public void AddObject(NetworkObjectRecord record)
@@ -175,9 +149,7 @@ internal sealed class ServerRoom
     {
         if (!_objects.Remove(viewId)) return;
         Cache.RemoveView(viewId);
-        writer.Clear();
-        writer.WriteByte((byte)ServerOp.Destroyed);
-        writer.WriteVarInt(viewId);
+        new DestroyedNotice(viewId).Write(writer);
         Broadcast(writer, except);
     }
 
@@ -193,9 +165,7 @@ internal sealed class ServerRoom
         session.ActorNumber = 0;
         ListingChanged = true;
 
-        writer.Clear();
-        writer.WriteByte((byte)ServerOp.PlayerLeft);
-        writer.WriteVarInt(actor);
+        new ActorNotice(ServerOp.PlayerLeft, actor).Write(writer);
         Broadcast(writer);
 
         if (MasterActor == actor) SwitchMaster(_players.Count > 0 ? _players[0].ActorNumber : 0, writer);
@@ -211,33 +181,20 @@ internal sealed class ServerRoom
     {
         MasterActor = actor;
         if (actor == 0) return;
-        writer.Clear();
-        writer.WriteByte((byte)ServerOp.MasterChanged);
-        writer.WriteVarInt(actor);
+        new ActorNotice(ServerOp.MasterChanged, actor).Write(writer);
         Broadcast(writer);
     }
 
     private void ChangeOwner(NetworkObjectRecord record, int owner, WireWriter writer)
     {
         record.Owner = owner;
-        writer.Clear();
-        writer.WriteByte((byte)ServerOp.OwnerChanged);
-        writer.WriteVarInt(record.ViewId);
-        writer.WriteVarInt(owner);
+        new OwnerChangedNotice(record.ViewId, owner).Write(writer);
         Broadcast(writer);
     }
 
     /// <summary>The room-list entry: public state and the lobby-listed properties only.</summary>
-    public void WriteListing(WireWriter writer)
-    {
-        writer.WriteString(Name);
-        writer.WriteBool(false);
-        writer.WriteVarInt(PlayerCount);
-        writer.WriteByte(MaxPlayers);
-        writer.WriteBool(IsOpen);
-        writer.WriteBool(Password.Length > 0);
-        Properties.WriteSubset(writer, LobbyKeys);
-    }
+    public void WriteListing(WireWriter writer) =>
+        new RoomListEntry(Name, PlayerCount, MaxPlayers, IsOpen, Password.Length > 0, new WireTable(Properties.Subset(LobbyKeys))).Write(writer);
 
     public bool MatchesFilter(PropertyChange expected, byte expectedMaxPlayers)
     {

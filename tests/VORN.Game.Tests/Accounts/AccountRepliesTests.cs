@@ -150,9 +150,9 @@ public sealed class AccountRepliesTests
     [Theory]
     [InlineData(true, "a@b.co", "a@b.co", "0")]
     [InlineData(true, "", "none", "0")]
-    [InlineData(false, "a@b.co", "none", "1")]
+    [InlineData(false, "a@b.co", "a@b.co", "1")]
     [InlineData(false, "", "none", "1")]
-    public void TheSignUpFormSendsTheAddressOnlyWhenItIsVerified(bool verify, string typed, string sent, string verification)
+    public void TheSignUpFormSendsATypedAddressWhetherOrNotItIsVerified(bool verify, string typed, string sent, string verification)
     {
         var settings = new kx_LoginProDataBase { RequiredEmailVerification = verify, SecretKey = "k" };
         var form = LoginRequests.SignUp(settings, new SignUpEntry("alice", "Ace", "pw123", "pw123", typed), 1000, "9.9.9.9");

@@ -52,10 +52,12 @@ public sealed class LoginChecksTests
         Assert.Equal(expected, LoginChecks.SignUp(Good with { User = user }, Settings()));
 
     [Theory]
-    [InlineData("")]
-    [InlineData("not an address")]
-    public void WithoutEmailVerificationTheAddressIsNotChecked(string email) =>
-        Assert.Null(LoginChecks.SignUp(Good with { Email = email }, Settings(verifyEmail: false)));
+    [InlineData("", null)]
+    [InlineData("alice@example.org", null)]
+    [InlineData("not an address", "The given email is not an email format.")]
+    [InlineData("alice@", "The given email is not an email format.")]
+    public void WithoutEmailVerificationTheAddressIsOptionalButAGivenOneIsChecked(string email, string? expected) =>
+        Assert.Equal(expected, LoginChecks.SignUp(Good with { Email = email }, Settings(verifyEmail: false)));
 
     [Fact]
     public void TheWordFilterCanBeSwitchedOff()

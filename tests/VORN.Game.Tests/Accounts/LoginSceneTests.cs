@@ -101,6 +101,42 @@ public sealed class LoginSceneTests : AccountServerTest
     }
 
     [Fact]
+    public void WithoutVerificationAnAddressGivenAtSignUpRecoversThePasswordAndAnAccountWithoutOneIsToldSo()
+    {
+        kx_LoginPro screen = ReadyScreen();
+        screen.ChangePanel(1);
+        Frames(20);
+        kx_SignUp signUp = Form<kx_SignUp>();
+        Assert.True(signUp.EmailInput!.Transform.Parent!.SceneObject.ActiveSelf);
+        (signUp.UserNameInput!.Text, signUp.NickNameInput!.Text, signUp.EmailInput.Text) = ("nora", "Nora", "nora@");
+        (signUp.PasswordInput!.Text, signUp.RePasswordInput!.Text) = ("secret1", "secret1");
+        signUp.SignUp();
+        Assert.False(screen.isRequesting);
+        Assert.Equal("The given email is not an email format.", screen.LogText!.Content);
+        signUp.EmailInput.Text = " nora@example.org ";
+        signUp.SignUp();
+        FramesUntil(() => !screen.isRequesting, "the sign-up with an address");
+        Assert.Equal("Registered successfully!", screen.LogText.Content);
+        signUp.EmailInput.Text = "";
+        SignUp(screen, "otto", "Otto", "secret1");
+
+        string Recover(string user, string email)
+        {
+            screen.ChangePanel(kx_LoginPro.ResetRequestPanel);
+            Frames(20);
+            kx_ResetPassword reset = Form<kx_ResetPassword>();
+            (reset.UsernameInput!.Text, reset.EmailInput!.Text) = (user, email);
+            reset.SendEmail();
+            FramesUntil(() => !screen.isRequesting, "the reset key request of " + user);
+            return screen.LogText.Content;
+        }
+        Assert.Equal("Reset code has been sent to your Email-address", Recover("nora", "nora@example.org"));
+        Assert.Equal(kx_LoginPro.ResetKeyPanel, screen.CurrentPanel);
+        Assert.Equal(LoginErrors.NoResetAddressText, Recover("otto", "otto@example.org"));
+        Assert.Equal(kx_LoginPro.ResetRequestPanel, screen.CurrentPanel);
+    }
+
+    [Fact]
     public void AFormCheckFailureSendsNothingAndShowsTheText()
     {
         kx_LoginPro screen = ReadyScreen();
@@ -205,6 +241,17 @@ public sealed class LoginSceneTests : AccountServerTest
         FramesUntil(() => screen.HasStartedUp, "the start-up");
         Assert.True(screen.IsOutdated);
         Assert.True(screen.OutdatedUI!.ActiveSelf);
+    }
+
+    [Fact]
+    public void WithoutAnAccountServerTheStartUpChecksAreSkippedWithoutErrors()
+    {
+        // A scripted client that only plays matches has no account server; the test base fails on any error line.
+        Settings.PhpHostPath = "";
+        kx_LoginPro screen = OpenScreen();
+        FramesUntil(() => screen.HasStartedUp && screen.Ban!.IsChecked, "the skipped start-up and ban list");
+        Assert.True(Logged(VORN.Engine.Diagnostics.LogLevel.Info, "No account server is configured"));
+        Assert.False(screen.IsOutdated);
     }
 
     [Fact]

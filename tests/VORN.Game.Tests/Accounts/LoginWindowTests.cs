@@ -46,7 +46,7 @@ public sealed class LoginWindowTests
 
         (PngImage refused, _) = Shoot("signup-error", new Dictionary<string, string> { ["VORN_LOGIN_STATE"] = "signup-error" });
         // The sign-up panel has its button lower down, and the status line under the card says what is wrong.
-        Assert.True(IsAccentOrange(refused.Pixel(900, 440)), $"button pixel {refused.Pixel(900, 440)}");
+        Assert.True(IsAccentOrange(refused.Pixel(900, 505)), $"button pixel {refused.Pixel(900, 505)}");
         Assert.False(IsAccentOrange(refused.Pixel(900, 385)), $"field pixel {refused.Pixel(900, 385)}");
         Assert.True(WarmPixels(refused, 740, 585, 420, 30) > 100, $"{WarmPixels(refused, 740, 585, 420, 30)} status pixels");
     }

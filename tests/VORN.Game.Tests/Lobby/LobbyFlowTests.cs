@@ -5,6 +5,7 @@ using VORN.Engine.Storage;
 using VORN.Engine.UI;
 using VORN.Game.Lobby;
 using VORN.Game.Match;
+using VORN.Game.Network;
 using VORN.Game.Presentation;
 using VORN.Game.Progression;
 using VORN.Game.Tests.Network.Support;
@@ -53,6 +54,42 @@ public sealed class LobbyFlowTests : LobbySceneTest
         Frames(2);
         Assert.Equal(["Bob's outpost"], ListedRooms());
         Assert.True(bob.IsConnected);
+    }
+
+    [Fact]
+    public void AServerOfAnotherVersionIsRefusedWithANoticeNamingBothVersions()
+    {
+        using var other = new LoopbackRoom("0.9");
+        RoomConnection.ConfiguredServer = other.EndPoint;
+        Preferences.SetString(PropertiesKeys.RememberMe, "Tester");
+        SceneManager.LoadNow(Content.Lobby.LobbyScene.Name);
+        Until(() => UI.OpenPopups.Contains(kx_LobbyUI.DisconnectWindow), "the disconnect notice");
+        string notice = UI.DisconnectTexts[0].Content;
+        Assert.Contains("1.0", notice);
+        Assert.Contains("0.9", notice);
+    }
+
+    [Fact]
+    public void ARoomInAModeThisGameCannotPlayIsNotListed()
+    {
+        OpenLobby();
+        HostRoom("Ann", "Flags", mode: GameMode.CTF);
+        HostRoom("Bob", "Deathmatch");
+        Until(() => UI.cachedRoomList.Count == 2 && ListedRooms().Count == 1, "the room list");
+        Assert.Equal(["Deathmatch"], ListedRooms());
+        Assert.Equal("1", UI.RoomCountText!.Content);
+    }
+
+    [Fact]
+    public void AQuickMatchThatLandsInARoomOfAModeThisGameCannotPlayLeavesItAndSaysWhy()
+    {
+        OpenLobby();
+        HostRoom("Ann", "Flags", mode: GameMode.CTF);
+        UI.AutoMatch();
+        Until(() => UI.OpenPopups.Contains(kx_LobbyUI.NoticeWindow), "the notice");
+        Assert.Equal(kx_LobbyUI.UnplayableModeText, UI.NoticeText!.Content);
+        Until(() => Client.InLobby && !UI.BlackScreen!.SceneObject.ActiveSelf, "back in the lobby, uncovered");
+        Assert.Equal(Content.Lobby.LobbyScene.Name, SceneManager.ActiveSceneName);
     }
 
     [Fact]
@@ -404,6 +441,44 @@ public sealed class LobbyFlowTests : LobbySceneTest
         Assert.Equal(["Round one"], ListedRooms());
     }
 
+    /// <summary>
+    /// Counted in game time, so the network's speed does not matter: the lobby asks for the connection in its first
+    /// frames, and once it is in the lobby nothing but a short fade stands between the player and the room list.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheLobbyConnectsAtOnceAndUncoversAsSoonAsItIsIn(bool backFromAMatch)
+    {
+        if (backFromAMatch)
+        {
+            OpenLobby();
+            HostRoom("Ann", "Round one");
+            Until(() => ListedRooms().Count == 1, "listed");
+            UI.CacheRoomList[0].EnterRoom();
+            Until(() => SceneManager.ActiveSceneName == "Arena", "in the match");
+            Assert.True(Client.LeaveRoom());
+            Until(() => !Client.InRoom, "out of the room");
+        }
+        else Preferences.SetString(PropertiesKeys.RememberMe, "Quick");
+        SceneManager.LoadNow(LobbyScene());
+        float waited = 0f;
+        while (Game.Network.GameNetwork.Client is null or { State: ClientState.Disconnected })
+        {
+            Frames(1);
+            waited += 0.02f;
+            Assert.True(waited < 0.2f, "the lobby has not asked for a connection after " + waited + " s of game time");
+        }
+        Until(() => Client.InLobby, "in the lobby");
+        waited = 0f;
+        Until(() =>
+        {
+            waited += 0.02f;
+            return UI.CurrentWindow == kx_LobbyUI.HomeWindow && !UI.BlackScreen!.SceneObject.ActiveSelf && !UI.LoadingScreen!.SceneObject.ActiveSelf;
+        }, "the room list uncovered");
+        Assert.True(waited <= 0.6f, $"the lobby stayed covered for {waited} s of game time after joining it");
+    }
+
     [Fact]
     public void ANameTypedAndEnteredFromTheKeyboardConnects()
     {
@@ -467,28 +542,25 @@ public sealed class LobbyFlowTests : LobbySceneTest
     {
         Preferences.SetFloat(PropertiesKeys.Volume, 0.25f);
         Preferences.SetInt(PropertiesKeys.WeaponFov, 72);
-        Preferences.SetInt(PropertiesKeys.AnisoLevel, 2);
         Preferences.SetInt(PropertiesKeys.InvertVertical, 1);
         OpenLobby();
         var settings = UI.Settings!;
         Slider Slider(string key) => settings.Sliders.Single(s => s.Key == key).Slider;
         Toggle Toggle(string key) => settings.Toggles.Single(t => t.Key == key).Toggle;
         var defaults = kx_GameData.Instance!.DefaultSettings;
-        Assert.Equal(
-            [0.25f, 0.5f, defaults.DefaultSensitivity, defaults.DefaultSensitivityAim, 72f, defaults.DefaultQualityLevel],
-            settings.Sliders.Select(s => s.Slider.Value));
-        Assert.Equal([true, defaults.DefaultShowFrameRate, true, false, false, false], settings.Toggles.Select(t => t.Toggle.IsOn));
+        Assert.Equal([0.25f, defaults.DefaultSensitivity, defaults.DefaultSensitivityAim, 72f], settings.Sliders.Select(s => s.Slider.Value));
+        // Each slider shows its value beside it.
+        Assert.Equal(["25%", "5.0", "2.0", "72"], settings.Sliders.Select(s => s.Value.Content));
+        Assert.Equal([defaults.DefaultShowFrameRate, true, false], settings.Toggles.Select(t => t.Toggle.IsOn));
 
         UI.ChangeWindow(kx_LobbyUI.SettingsWindow);
         Slider(PropertiesKeys.Volume).Value = 0.8f;
         Slider(PropertiesKeys.WeaponFov).Value = 55.4f;
-        Toggle(PropertiesKeys.AnisoLevel).IsOn = false;
-        Toggle(PropertiesKeys.PushToTalk).IsOn = true;
+        Toggle(PropertiesKeys.InvertHorizontal).IsOn = true;
         UI.SaveSettings();
         Assert.Equal(0.8f, Preferences.GetFloat(PropertiesKeys.Volume), 3);
         Assert.Equal(55, Preferences.GetInt(PropertiesKeys.WeaponFov));
-        Assert.Equal(0, Preferences.GetInt(PropertiesKeys.AnisoLevel));
-        Assert.Equal(1, Preferences.GetInt(PropertiesKeys.PushToTalk));
+        Assert.Equal(1, Preferences.GetInt(PropertiesKeys.InvertHorizontal));
         Assert.Equal(kx_LobbyUI.HomeWindow, UI.CurrentWindow);
     }
 

@@ -37,12 +37,13 @@ public abstract class LobbySceneTest : GameTest
     protected kx_LobbyUI UI => kx_LobbyUI.Instance!;
     protected RoomClient Client => GameNetwork.Client!;
 
-    /// <summary>Opens the lobby as a returning player whose name is remembered, and waits for its home screen.</summary>
+    /// <summary>Opens the lobby as a returning player whose name is remembered, and waits for its home screen, uncovered.</summary>
     protected void OpenLobby(string name = "Tester")
     {
         Preferences.SetString(PropertiesKeys.RememberMe, name);
         SceneManager.LoadNow(LobbyScene.Name);
-        Until(() => Client.InLobby && UI.CurrentWindow == kx_LobbyUI.HomeWindow, "the lobby's home screen");
+        Until(() => Client.InLobby && UI.CurrentWindow == kx_LobbyUI.HomeWindow && !UI.BlackScreen!.SceneObject.ActiveSelf
+            && !UI.LoadingScreen!.SceneObject.ActiveSelf, "the lobby's home screen");
     }
 
     protected void Until(Func<bool> condition, string what, int timeoutMs = 15000) =>
@@ -66,11 +67,11 @@ public abstract class LobbySceneTest : GameTest
     }
 
     /// <summary>Another player's room, made the way the lobby makes rooms.</summary>
-    protected RoomClient HostRoom(string host, string room, byte maxPlayers = 8, string password = "", string map = "Arena")
+    protected RoomClient HostRoom(string host, string room, byte maxPlayers = 8, string password = "", string map = "Arena", GameMode mode = GameMode.TDM)
     {
         var data = kx_GameData.Instance!;
         var scene = data.AllScenes.Find(s => s.RealSceneName == map)!;
-        var recipe = new RoomRecipe(room, maxPlayers, 600, data.gameModes[0], scene, RoundStyle.OneMacht, false, 50, false, 200, false, password);
+        var recipe = new RoomRecipe(room, maxPlayers, 600, data.GetModeInfo(mode)!, scene, RoundStyle.OneMacht, false, 50, false, 200, false, password);
         var client = Net.Connect(host);
         Assert.True(client.CreateRoom(room, LobbyRooms.Options(recipe)));
         Net.WaitFor(() => client.InRoom, host + " created " + room);

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using VORN.Engine.Scenes;
 using VORN.Engine.Storage;
 using VORN.Game.Accounts;
@@ -156,6 +158,66 @@ public sealed class LobbyTicketTests : AccountServerTest
         Assert.Equal(32, Client.UserId.Length);
         kx_Lobby.Instance!.CreateRoom();
         Until(() => Client.InRoom && SceneManager.ActiveSceneName == "Arena", "the guest in his room's map");
+    }
+
+    [Theory]
+    [InlineData(true, "", false)]
+    [InlineData(false, "", false)]
+    [InlineData(false, "Rita", false)]
+    [InlineData(false, "", true)]
+    [InlineData(false, "Rita", true)]
+    public void After_a_sign_out_or_a_guest_start_over_an_account_the_player_is_a_guest_under_a_guest_name(bool signOutInTheLobby, string rememberedGuest,
+        bool accountStillConnecting)
+    {
+        SignedUpAndIn("olga", "Olga", "secret1", out _);
+        Preferences.SetInt(PropertiesKeys.UserCoins, 77);
+        OpenLobby();
+        kx_LobbyUI ui = kx_LobbyUI.Instance!;
+        Assert.Equal(("Olga", "1,000"), (ui.PlayerNameText!.Content, ui.CoinsText!.Content));
+        // A server slow to answer: the account's connection is still being made when the player leaves for the guest start.
+        using var silentServer = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        if (accountStillConnecting)
+        {
+            Client.Disconnect();
+            Until(() => Client.State == ClientState.Disconnected, "the account's first connection closed");
+            Assert.True(Client.ConnectTo((IPEndPoint)silentServer.Client.LocalEndPoint!));
+            Assert.NotEqual("", Client.Ticket);
+        }
+
+        if (signOutInTheLobby)
+        {
+            kx_Lobby.Instance!.SignOut();
+            kx_DataBase holder = kx_DataBase.Instance!;
+            Assert.Equal((null, false, null), (holder.LocalUser, holder.isLogged, holder.NetworkTicket));
+            Assert.Equal(kx_LobbyUI.PlayerNameWindow, ui.CurrentWindow);
+            Assert.StartsWith("Guest ", ui.PlayerNameText.Content);
+            Assert.Equal("77", ui.CoinsText.Content);
+        }
+
+        kx_LoginPro login = LoginScreen(out _);
+        FramesUntil(() => login.HasStartedUp, "the start-up request");
+        login.PlayAsGuest();
+        // A name the player chose to remember in the lobby as a guest is his; the account's nick name never is.
+        if (rememberedGuest.Length > 0) Preferences.SetString(PropertiesKeys.RememberMe, rememberedGuest);
+        // The login screen loads the lobby at the end of the frame; the old lobby's screen is gone after that.
+        Until(() => !SceneManager.IsLoadPending, "the lobby loaded by the login screen");
+        if (rememberedGuest.Length == 0)
+        {
+            Until(() => kx_LobbyUI.Instance!.CurrentWindow == kx_LobbyUI.PlayerNameWindow && Client.State == ClientState.Disconnected, "the name window of a guest");
+            ui = kx_LobbyUI.Instance!;
+            Assert.StartsWith("Guest ", Client.NickName);
+            Assert.Equal("77", ui.CoinsText!.Content);
+            ui.EnterName(ui.NameField!);
+        }
+        ui = kx_LobbyUI.Instance!;
+        Until(() => Client.InLobby && ui.CurrentWindow == kx_LobbyUI.HomeWindow, "the guest in the lobby");
+        Assert.Null(kx_DataBase.Instance!.LocalUser);
+        Assert.Equal("", Client.Ticket);
+        Assert.NotEqual("Olga", Client.UserId);
+        Assert.Equal(rememberedGuest.Length > 0 ? rememberedGuest : Client.NickName, ui.PlayerNameText!.Content);
+        Assert.StartsWith(rememberedGuest.Length > 0 ? rememberedGuest : "Guest ", Client.NickName);
+        // Dropping the account's connection is the lobby's own doing, never a lost connection.
+        Assert.DoesNotContain(kx_LobbyUI.DisconnectWindow, ui.OpenPopups);
     }
 
     public override void Dispose()

@@ -34,6 +34,38 @@ public sealed class LobbyWindowTests
     [MemberData(nameof(Windows))]
     public async Task TheLobbyWindowsRender(string shot, string window, bool popup, string[] rooms)
     {
+        (PngImage image, string output) = await Shoot(shot, window, "", rooms);
+        if (rooms.Length > 0) Assert.Contains($"We received a new room list, total rooms: {rooms.Length}", output);
+        Assert.True(image.DistinctColours() > 40, $"only {image.DistinctColours()} colours");
+        // The black screen has faded away: the accent colour shows, in the top bar's title or, under a pop-up's dimming,
+        // on the pop-up's own button.
+        var (x0, y0, x1, y1) = popup ? (390, 400, 890, 490) : (0, 0, 200, 70);
+        Assert.True(CountNear(image, (245, 143, 41), x0, y0, x1, y1) > 150, "no accent colour where it belongs");
+        Assert.True(image.Pixel(640, 200) != (0, 0, 0), "the black screen still covers the lobby");
+    }
+
+    [Fact]
+    public async Task SigningOutReplacesTheNameInTheTopBarAndAsksForAGuestName()
+    {
+        (PngImage home, _) = await Shoot("home-before-sign-out", "", "", []);
+        (PngImage signedOut, string output) = await Shoot("signed-out", kx_LobbyUI.SettingsWindow, "SIGN OUT", []);
+        Assert.Contains("Disconnect from cloud!", output);
+        // The top bar's name (right-aligned before the coins) is no longer the remembered player's.
+        int differing = 0;
+        for (int y = 16; y < 56; y++)
+            for (int x = 410; x < 670; x++)
+                if (home.Pixel(x, y) != signedOut.Pixel(x, y)) differing++;
+        Assert.True(differing > 100, $"the top bar's name looks the same after signing out ({differing} pixels differ)");
+        // The name window's play button, in the accent colour, in the middle of the screen.
+        Assert.True(CountNear(signedOut, (245, 143, 41), 700, 470, 870, 515) > 150, "no name window after signing out");
+    }
+
+    /// <summary>
+    /// The lobby in a window for a remembered guest, against a room server the test runs with rooms its hosts made;
+    /// <paramref name="window"/> is opened (and its <paramref name="press"/> button pressed) once the home screen shows.
+    /// </summary>
+    private static async Task<(PngImage image, string output)> Shoot(string shot, string window, string press, string[] rooms)
+    {
         string version = kx_GameData.Instance!.GameVersion;
         using var server = new RoomServer(new RoomServerOptions
         {
@@ -70,6 +102,7 @@ public sealed class LobbyWindowTests
             [RoomConnection.AddressVariable] = server.EndPoint.ToString(),
             ["VORN_DATA_DIR"] = dataDir,
             [LobbyScene.WindowVariable] = window,
+            [LobbyScene.PressVariable] = press,
         };
         var result = GameProcess.Run(["--scene", LobbyScene.Name, "--frames", "420", "--screenshot", png], window: true, TimeSpan.FromSeconds(120), environment);
         stop.Cancel();
@@ -80,15 +113,9 @@ public sealed class LobbyWindowTests
         Assert.False(result.TimedOut, result.Output);
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}");
         Assert.DoesNotContain("[Error]", result.Output);
-        if (rooms.Length > 0) Assert.Contains($"We received a new room list, total rooms: {rooms.Length}", result.Output);
         var image = PngImage.Load(png);
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        Assert.True(image.DistinctColours() > 40, $"only {image.DistinctColours()} colours");
-        // The black screen has faded away: the accent colour shows, in the top bar's title or, under a pop-up's dimming,
-        // on the pop-up's own button.
-        var (x0, y0, x1, y1) = popup ? (390, 400, 890, 490) : (0, 0, 200, 70);
-        Assert.True(CountNear(image, (245, 143, 41), x0, y0, x1, y1) > 150, "no accent colour where it belongs");
-        Assert.True(image.Pixel(640, 200) != (0, 0, 0), "the black screen still covers the lobby");
+        return (image, result.Output);
     }
 
     /// <summary>The shipped content, with the account screen made optional so that the client opens the lobby as a guest.</summary>

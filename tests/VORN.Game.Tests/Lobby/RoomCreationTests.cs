@@ -1,6 +1,8 @@
 using VORN.Engine.Scenes;
 using VORN.Engine.Storage;
+using VORN.Game.Content.Match;
 using VORN.Game.Lobby;
+using VORN.Game.Progression;
 using VORN.Game.Match;
 using VORN.Game.Tests.Network.Support;
 
@@ -33,10 +35,10 @@ public sealed class RoomCreationTests : LobbySceneTest
         { "goal back", ["goal-"], new() { ["rG"] = 200 }, 6, "200 Kills" },
         { "free for all forces automatic teams", ["mode+"], new() { ["rGm"] = "FFA", ["rAt"] = true, ["rG"] = 20 }, 6, "Free For All" },
         { "a mode change resets the goal", ["goal+", "goal+", "mode+"], new() { ["rGm"] = "FFA", ["rAt"] = true, ["rG"] = 20 }, 6, "20 Kills" },
-        { "mode back wraps to the last", ["mode-"], new() { ["rGm"] = "DM", ["rAt"] = true, ["rG"] = 3 }, 6, "Demolition" },
+        { "mode back wraps to the last", ["mode-"], new() { ["rGm"] = "ELIM", ["rAt"] = true, ["rG"] = 3 }, 6, "Elimination" },
+        { "mode forward past the last playable one wraps", ["mode+", "mode+", "mode+"], new(), 6, "Team Death Match" },
         { "bots in team deathmatch", ["bots"], new() { ["rWb"] = true }, 6, "" },
         { "bots in free for all", ["bots", "mode+"], new() { ["rGm"] = "FFA", ["rAt"] = true, ["rG"] = 20, ["rWb"] = true }, 6, "" },
-        { "no bots in capture the flag", ["bots", "mode+", "mode+"], new() { ["rGm"] = "CTF", ["rG"] = 3 }, 6, "Capture The Flag" },
         { "friendly fire", ["friendly"], new() { ["rFf"] = true }, 6, "" },
         { "rounds", ["rounds"], new() { ["rGpr"] = 0 }, 6, "" },
         { "automatic teams", ["autoteam"], new() { ["rAt"] = true }, 6, "" },
@@ -119,7 +121,7 @@ public sealed class RoomCreationTests : LobbySceneTest
     }
 
     [Fact]
-    public void TheBotsChoiceShowsOnlyForModesWithBots()
+    public void TheModePickerOffersOnlyModesWhoseMatchLogicExistsWithTheBotsChoiceWhereTheyHaveBots()
     {
         OpenLobby();
         var seen = new List<(string mode, bool bots)>();
@@ -128,7 +130,36 @@ public sealed class RoomCreationTests : LobbySceneTest
             seen.Add((Lobby.GetSelectedGameMode()!.gameMode.ToString(), UI.BotsToggle!.SceneObject.ActiveSelf));
             UI.ChangeGameMode(true);
         }
-        Assert.Equal([("TDM", true), ("FFA", true), ("CTF", false), ("CP", false), ("GR", false), ("ELIM", true), ("DM", false)], seen);
+        Assert.Equal([("TDM", true), ("FFA", true), ("ELIM", true)], seen);
+        // The registry's flag and the match's logics must say the same, or a room could be made that nobody can play.
+        var withLogic = kx_GameData.Instance!.gameModes.Select(m => m.gameMode)
+            .Where(mode => MatchModeLogics.TryAdd(mode, new Engine.Core.SceneObject("Marker " + mode))).ToList();
+        Assert.Equal(withLogic, Lobby.GameModes.Select(m => m.gameMode));
+    }
+
+    [Fact]
+    public void TheLastChoicesComeBackAfterTheMatchButNotThePassword()
+    {
+        OpenLobby();
+        foreach (string action in new[] { "map-", "mode+", "goal+", "players+", "time+", "ping+", "bots", "friendly", "rounds", "autoteam" }) Do(action);
+        UI.RoomNameField!.Text = "Kept choices";
+        UI.RoomPasswordField!.Text = "hunter2";
+        RoomRecipe chosen = Lobby.ComposedRoom()!;
+        Lobby.CreateRoom();
+        Until(() => SceneManager.ActiveSceneName == "Outpost", "the creator in the room's map");
+        Assert.True(Client.LeaveRoom());
+        Until(() => !Client.InRoom, "out of the room");
+
+        SceneManager.LoadNow(Content.Lobby.LobbyScene.Name);
+        Until(() => Client.InLobby && UI.CurrentWindow == kx_LobbyUI.HomeWindow, "the lobby again");
+        RoomRecipe again = Lobby.ComposedRoom()!;
+        Assert.Equal(chosen with { Name = again.Name, Password = "" }, again);
+        Assert.Equal(("Outpost", "Free For All", "30 Kills", "2 Players", "5 Minutes", "200 ms"), (UI.MapText!.Content, UI.GameModeText!.Content,
+            UI.GoalText!.Content, UI.MaxPlayersText!.Content, UI.RoundTimeText!.Content, UI.MaxPingText!.Content));
+        Assert.Equal((true, true, true, true), (UI.BotsToggle!.IsOn, UI.FriendlyFireToggle!.IsOn, UI.RoundsToggle!.IsOn, UI.AutoTeamToggle!.IsOn));
+        Assert.Equal("", UI.RoomPasswordField!.Text);
+        Assert.True(Preferences.Save());
+        Assert.DoesNotContain("hunter2", File.ReadAllText(Preferences.FilePath!));
     }
 
     [Fact]

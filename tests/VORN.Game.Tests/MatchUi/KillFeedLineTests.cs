@@ -21,27 +21,32 @@ public sealed class KillFeedLineTests : IDisposable
         AllWeapons = [new kx_GunInfo { Name = "M4", GunIcon = "icon-m4" }, new kx_GunInfo { Name = "Sniper", GunIcon = "icon-sniper" }],
     };
 
-    private static KillFeed Kill(string killer, string killed, Team team, bool headshot = false, int gun = 1) =>
-        new() { Killer = killer, Killed = killed, KillerTeam = team, HeadShot = headshot, GunID = gun, messageType = KillFeedMessageType.WeaponKillEvent };
+    private static KillFeed Kill(string killer, string killed, Team team, bool headshot = false, int gun = 1, Team? killedTeam = null) =>
+        new() { Killer = killer, Killed = killed, KillerTeam = team, KilledTeam = killedTeam, HeadShot = headshot, GunID = gun, messageType = KillFeedMessageType.WeaponKillEvent };
 
-    public static TheoryData<string, string, Team, bool, string, string> Colours => new()
+    public static TheoryData<string, string, Team, Team?, bool, string, string> Colours => new()
     {
-        // killer, killed, killer's team, teams in the mode -> killer colour, victim colour (as seen by "Me")
-        { "Ann", "Bob", Team.Team1, true, "blue", "red" },
-        { "Ann", "Bob", Team.Team2, true, "red", "blue" },
-        { "Me", "Bob", Team.Team2, true, "lime", "blue" },
-        { "Ann", "Me", Team.Team1, true, "blue", "lime" },
-        // Without teams both names take the killer's colour.
-        { "Ann", "Bob", Team.Team1, false, "blue", "blue" },
-        { "Ann", "Bob", Team.None, true, "white", "white" },
-        { "Ann", "Bob", Team.All, true, "white", "blue" },
+        // killer, killed, killer's team, victim's team (none from an older client), teams in the mode -> killer colour, victim colour (as seen by "Me")
+        { "Ann", "Bob", Team.Team1, Team.Team2, true, "blue", "red" },
+        { "Ann", "Bob", Team.Team2, Team.Team1, true, "red", "blue" },
+        { "Me", "Bob", Team.Team2, Team.Team1, true, "lime", "blue" },
+        { "Ann", "Me", Team.Team1, Team.Team2, true, "blue", "lime" },
+        // A bot's kill of a player: each name in its own team's colour.
+        { "BOT Mia", "Ann", Team.Team2, Team.Team1, true, "red", "blue" },
+        // A friendly-fire kill keeps both names in the one team's colour.
+        { "Ann", "Bob", Team.Team1, Team.Team1, true, "blue", "blue" },
+        // Lines without the victim's team: the victim takes the other side's colour, or the killer's without teams.
+        { "Ann", "Bob", Team.Team1, null, true, "blue", "red" },
+        { "Ann", "Bob", Team.Team1, null, false, "blue", "blue" },
+        { "Ann", "Bob", Team.None, null, true, "white", "white" },
+        { "Ann", "Bob", Team.All, null, true, "white", "blue" },
     };
 
     [Theory]
     [MemberData(nameof(Colours))]
-    public void NamesTakeTeamOrHighlightColours(string killer, string killed, Team team, bool teams, string killerColour, string killedColour)
+    public void NamesTakeTeamOrHighlightColours(string killer, string killed, Team team, Team? killedTeam, bool teams, string killerColour, string killedColour)
     {
-        var look = KillFeedLineLook.Build(Kill(killer, killed, team), "Me", teams);
+        var look = KillFeedLineLook.Build(Kill(killer, killed, team, killedTeam: killedTeam), "Me", teams);
         Assert.Equal((killer, killed), (look.KillerText, look.KilledText));
         Assert.Equal(Named(killerColour), look.KillerColor);
         Assert.Equal(Named(killedColour), look.KilledColor);
@@ -104,7 +109,9 @@ public sealed class KillFeedLineTests : IDisposable
 
     public static TheoryData<Dictionary<string, object?>, KillFeed> RoundTrips => new()
     {
-        { KillFeedMessages.WeaponKill("Ann", "Bob", 3, Team.Team2, true), Kill("Ann", "Bob", Team.Team2, true, 3) },
+        { KillFeedMessages.WeaponKill("Ann", "Bob", 3, Team.Team2, Team.Team1, true), Kill("Ann", "Bob", Team.Team2, true, 3, Team.Team1) },
+        // An older client's kill line has no victim team.
+        { new Dictionary<string, object?> { ["mt"] = 0, ["killer"] = "Ann", ["killed"] = "Bob", ["gunid"] = 3, ["team"] = 2, ["headshot"] = true }, Kill("Ann", "Bob", Team.Team2, true, 3) },
         { KillFeedMessages.TeamHighlight("Ann", "Has died!", Team.Team1), new KillFeed { Killer = "Ann", Message = "Has died!", KillerTeam = Team.Team1, messageType = KillFeedMessageType.TeamHighlightMessage } },
         { KillFeedMessages.Plain("Ann Joined in the match"), new KillFeed { Message = "Ann Joined in the match", messageType = KillFeedMessageType.Message } },
     };
@@ -121,6 +128,7 @@ public sealed class KillFeedLineTests : IDisposable
         new Dictionary<string, object?> { ["mt"] = 0, ["killer"] = "Ann", ["killed"] = 5, ["gunid"] = 1, ["team"] = 1, ["headshot"] = false },
         new Dictionary<string, object?> { ["mt"] = 0, ["killer"] = "Ann", ["killed"] = "Bob", ["gunid"] = 1, ["team"] = 77, ["headshot"] = false },
         new Dictionary<string, object?> { ["mt"] = 0, ["killer"] = "Ann", ["killed"] = "Bob", ["gunid"] = 1, ["team"] = 1 },
+        new Dictionary<string, object?> { ["mt"] = 0, ["killer"] = "Ann", ["killed"] = "Bob", ["gunid"] = 1, ["team"] = 1, ["killedteam"] = 77, ["headshot"] = false },
         new Dictionary<string, object?> { ["mt"] = 1, ["killer"] = "Ann", ["team"] = 1 },
         new Dictionary<string, object?> { ["mt"] = 2 },
     };

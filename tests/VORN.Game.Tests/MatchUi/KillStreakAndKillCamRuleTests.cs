@@ -130,4 +130,28 @@ public sealed class KillStreakAndKillCamRuleTests
         Assert.Equal(("Bob", "50"), LocalKillTexts.Multiple(info, bonus: false, rewards));
         Assert.Equal("25", LocalKillTexts.Multiple(info, bonus: true, rewards).value);
     }
+
+    [Theory]
+    [InlineData(true, VORN.Game.Combat.DamageCause.Player, "SUICIDE")]
+    [InlineData(true, VORN.Game.Combat.DamageCause.FallDamage, "FALL")]
+    [InlineData(false, VORN.Game.Combat.DamageCause.Map, "THE MAP")]
+    [InlineData(true, VORN.Game.Combat.DamageCause.Explosion, null)]
+    [InlineData(false, VORN.Game.Combat.DamageCause.Player, null)]
+    [InlineData(false, VORN.Game.Combat.DamageCause.Bot, null)]
+    public void TheKillCameraNamesTheCauseOfADeathNoWeaponDealt(bool self, VORN.Game.Combat.DamageCause cause, string? label) =>
+        Assert.Equal(label, KillCamRules.CauseLabel(self, cause));
+
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(1f, -0.2f, 0f)]
+    // Facing straight down (a camera looking at its own body from above): the zoom still backs away sideways.
+    [InlineData(0f, -1f, 0f)]
+    public void TheZoomOutEndsBehindAndAboveTheBodyAtASlant(float x, float y, float z)
+    {
+        var body = new Vector3(2f, 0.9f, -4f);
+        Vector3 end = KillCamRules.ZoomOutEnd(body, new Vector3(x, y, z), 3f, 1.5f);
+        var flat = new Vector2(end.X - body.X, end.Z - body.Z);
+        Assert.Equal(3f, flat.Length(), 3);
+        Assert.Equal(1.5f, end.Y - body.Y, 3);
+    }
 }

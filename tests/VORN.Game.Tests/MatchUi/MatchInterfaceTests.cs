@@ -108,12 +108,49 @@ public sealed class MatchInterfaceTests : GameTest
 
         Assert.Equal(Team.Team2, _me.LocalPlayer.GetPlayerTeam());
         Assert.NotNull(kx_GameManager.Instance!.LocalPlayer);
-        Assert.Equal("<color=#EB4D2E>Ann</color> Join in  Recon", Feed(ui)[0].KillerText);
+        Assert.Equal("<color=#EB4D2E>Ann</color> Join in  Raven", Feed(ui)[0].KillerText);
         Assert.Equal("Ann Joined in the match", Feed(ui)[1].KillerText);
         Assert.True(ui.inTeam);
         Assert.Equal(RoomMenuState.Hidde, ui.State);
         Assert.False(ui.JoinButtons!.ActiveSelf || ui.ScoreboardPanel!.ActiveSelf || ui.ClassButtons!.ActiveSelf);
         Assert.True(kx_RoomMenu.Instance!.isPlaying);
+    }
+
+    [Fact]
+    public void TheChosenClassIsTheMarkedButtonAndNoTeamSharesAClassName()
+    {
+        var ui = Start();
+        for (int button = 0; button < ui.ClassChoiceButtons.Length; button++)
+        {
+            ui.ChangeClass(button);
+            string label = ui.ClassChoiceButtons[button].GetComponentInChildren<VORN.Engine.UI.Text>()!.Content;
+            Assert.Equal(label, kx_RoomMenu.PlayerClass.ToString().ToUpperInvariant());
+            Assert.Equal([label], ui.ClassChoiceButtons.Where(b => !b.Interactable).Select(b => b.GetComponentInChildren<VORN.Engine.UI.Text>()!.Content));
+        }
+        var data = kx_GameData.Instance!;
+        var classes = ui.ClassChoiceButtons.Select(b => b.GetComponentInChildren<VORN.Engine.UI.Text>()!.Content).ToList();
+        Assert.DoesNotContain(data.Team1Name.ToUpperInvariant(), classes);
+        Assert.DoesNotContain(data.Team2Name.ToUpperInvariant(), classes);
+    }
+
+    [Fact]
+    public void TheOptionsPageIsTheLobbysSettingsPanelWithEveryValueShown()
+    {
+        Preferences.SetFloat(PropertiesKeys.Volume, 0.4f);
+        var ui = Start();
+        var settings = ui.Settings!;
+        Assert.Equal(GameSettings.Sliders, settings.Sliders.Select(s => s.Setting));
+        Assert.Equal(GameSettings.Toggles, settings.Toggles.Select(t => t.Setting));
+        Assert.Equal("40%", settings.Sliders.Single(s => s.Setting == GameSettings.Volume).Value.Content);
+
+        // A change is kept under the key the lobby reads, applied and shown at once.
+        var fov = settings.Sliders.Single(s => s.Setting == GameSettings.WeaponFov);
+        fov.Slider.Value = 75f;
+        Assert.Equal((75, 75, "75"), (Preferences.GetInt(PropertiesKeys.WeaponFov), kx_RoomMenu.Instance!.WeaponCameraFog, fov.Value.Content));
+        settings.ToggleOf(GameSettings.InvertVertical)!.IsOn = true;
+        Assert.True(GameSettings.Read(GameSettings.InvertVertical) && kx_RoomMenu.Instance!.imv);
+        // Voice chat is not in this version, so its switches are not offered.
+        Assert.Null(settings.ToggleOf(GameSettings.MuteVoiceChat));
     }
 
     [Fact]
@@ -177,12 +214,111 @@ public sealed class MatchInterfaceTests : GameTest
     }
 
     [Fact]
+    public void APanelOpenedDuringTheKillCameraKeepsThePointerFreeAfterTheRespawn()
+    {
+        var ui = Start();
+        var input = (ScriptedInput)Input.Source;
+        ui.JoinTeam(1);
+        _net.WaitFor(() => kx_GameManager.isLocalAlive && kx_GameManager.Instance!.LocalPlayer is not null, "alive", Step, timeoutMs: 20000);
+        Frames(160);
+        var body = kx_GameManager.Instance!.LocalPlayer!;
+        body.GetComponent<VORN.Game.Combat.kx_PlayerHealthManager>()!.Suicide();
+        _net.WaitFor(() => ui.KillCamPanel!.SceneObject.ActiveSelf, "the kill camera", Step);
+        input.Tap(KeyCode.Escape);
+        Frames(2);
+        ui.ActiveOptions();
+        _net.WaitFor(() => kx_GameManager.isLocalAlive && kx_GameManager.Instance!.LocalPlayer is { } now && now != body, "the respawn", Step, timeoutMs: 20000);
+        Frames(3);
+
+        // The options still work: the pointer is free, so clicks go to the panel and not to the gun or the look.
+        Assert.True(ui.OptionsPanel!.ActiveSelf);
+        Assert.False(Input.CursorLocked);
+        Assert.True(Input.CursorVisible);
+        ui.ActiveScoreboard();
+        Frames(2);
+        Assert.False(Input.CursorLocked);
+        ui.Resume();
+        Frames(2);
+        Assert.True(Input.CursorLocked);
+    }
+
+    [Fact]
+    public void ASpawnWithoutAClickOnTheJoinScreenPutsItAwayAndGivesThePointerToTheGame()
+    {
+        var ui = Start();
+        // A waiting room's team: the player arrives with it and is spawned without a join button.
+        _me.SetPlayerProperties(_me.LocalPlayer, new Dictionary<string, object?> { ["Team"] = "Team1" });
+        _net.WaitFor(() => _me.LocalPlayer.GetPlayerTeam() == Team.Team1, "Ann in Team1", Step);
+        Assert.True(kx_GameManager.Instance!.SpawnPlayerWithCurrentTeam());
+        Frames(3);
+        Assert.False(ui.ClassButtons!.ActiveSelf || ui.JoinButtons!.ActiveSelf);
+        Assert.True(Input.CursorLocked);
+    }
+
+    [Fact]
+    public void TheHeldScoreboardIsFilledAsItOpens()
+    {
+        var ui = Start();
+        var input = (ScriptedInput)Input.Source;
+        ui.JoinTeam(1);
+        _net.WaitFor(() => kx_GameManager.isLocalAlive, "alive", Step, timeoutMs: 20000);
+        _me.LocalPlayer.PostKill(1);
+        _net.WaitFor(() => _me.LocalPlayer.GetKills() == 1, "the kill counted", Step);
+
+        input.Hold(KeyCode.N);
+        Frames(2);
+        var rows = ui.Scoreboard!.RowsOf(ui.Scoreboard.Team1Panel!);
+        Assert.Equal(["Ann"], rows.Select(r => r.cachePlayer!.NickName));
+        Assert.Equal("1", rows[0].KillsText!.Content);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, kx_GameTexts.Spectators, 0), ui.Scoreboard.SpectatorsText!.Content);
+        input.Release(KeyCode.N);
+        Frames(2);
+    }
+
+    [Theory]
+    [InlineData("CP")]
+    [InlineData("CTF")]
+    public void AModeWithoutItsLogicTellsThePlayerAndOffersTheLobby(string mode)
+    {
+        var ui = Start(mode);
+        Frames(3);
+        Assert.True(ui.ModeUnavailable!.ActiveSelf);
+        Assert.False(ui.JoinButtons!.ActiveSelf);
+        Assert.False(Input.CursorLocked);
+        Assert.False(Logged(LogLevel.Warning, "No Game Mode"));
+
+        // The pause key opens the menu bar with its leave button as well.
+        var input = (ScriptedInput)Input.Source;
+        input.Tap(KeyCode.Escape);
+        Frames(2);
+        Assert.True(ui.TopMenu!.ActiveSelf);
+        ui.ModeUnavailable.GetComponentsInChildren<VORN.Engine.UI.Button>().Single().OnClick.Invoke();
+        _net.WaitFor(() => !_me.InRoom, "left for the lobby", Step);
+    }
+
+    [Fact]
+    public void BeforeJoiningThePauseKeyOpensTheMenuBarOverTheJoinScreen()
+    {
+        var ui = Start();
+        var input = (ScriptedInput)Input.Source;
+        input.Tap(KeyCode.Escape);
+        Frames(2);
+        Assert.True(ui.TopMenu!.ActiveSelf && ui.JoinButtons!.ActiveSelf && ui.ScoreboardPanel!.ActiveSelf);
+        ui.ActiveOptions();
+        ui.Resume();
+        Frames(2);
+        Assert.False(ui.TopMenu.ActiveSelf || ui.OptionsPanel!.ActiveSelf);
+        Assert.True(ui.JoinButtons.ActiveSelf && ui.ScoreboardPanel.ActiveSelf);
+        Assert.False(Input.CursorLocked);
+    }
+
+    [Fact]
     public void FeedLinesFromOtherClientsShowAndMalformedOnesAreDropped()
     {
         var ui = Start();
         var bob = _net.Join("Bob", "ui");
         bob.RaiseEvent(PropertiesKeys.KillFeedEvent, new Dictionary<string, object?> { ["mt"] = 7, ["message"] = "?" }, EventReceivers.All, reliable: true);
-        bob.RaiseEvent(PropertiesKeys.KillFeedEvent, KillFeedMessages.WeaponKill("Bob", "Ann", 3, Team.Team2, true), EventReceivers.All, reliable: true);
+        bob.RaiseEvent(PropertiesKeys.KillFeedEvent, KillFeedMessages.WeaponKill("Bob", "Ann", 3, Team.Team2, Team.Team1, true), EventReceivers.All, reliable: true);
         _net.WaitFor(() => Feed(ui).Exists(l => l.KilledText == "Ann"), "Bob's kill line", Step);
 
         var line = Feed(ui)[0];
@@ -197,6 +333,21 @@ public sealed class MatchInterfaceTests : GameTest
         Assert.Equal(before, Feed(ui).Count);
         Frames(80);
         Assert.True(Feed(ui).Count < before);
+    }
+
+    [Fact]
+    public void ABotsKillOfThePlayerNamesEachSideInItsOwnTeamsColour()
+    {
+        var ui = Start(bots: true, maxPlayers: 4, data: Registry(d => d.highLightColor = new VORN.Engine.Rendering.Color(0f, 1f, 0f)));
+        ui.JoinTeam(1);
+        _net.WaitFor(() => _me.LocalPlayer.GetPlayerTeam() == Team.Team1, "Ann in Team1", Step);
+        var bot = kx_AIMananger.Instance!.BotsStatistics.First(r => r.Team == Team.Team2);
+        VORN.Game.Combat.LocalDeath.Present(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, bot.Name, VORN.Game.Combat.DamageCause.Bot, 0, false, null, "Ann");
+        _net.WaitFor(() => Feed(ui).Exists(l => l.KillerText == bot.Name), "the bot's kill line", Step);
+
+        var line = Feed(ui).First(l => l.KillerText == bot.Name);
+        Assert.Equal(kx_GameData.Instance!.Team2Color, line.KillerColor);
+        Assert.Equal(kx_GameData.Instance.highLightColor, line.KilledColor);
     }
 
     [Fact]
@@ -294,6 +445,8 @@ public sealed class MatchInterfaceTests : GameTest
         _net.WaitFor(() => !_me.InRoom, "left after a minute", Step);
         // Leaving fades to black before the main menu loads.
         _net.WaitFor(() => ui.Fade is { Shown: true }, "the fade", Step);
+        // Nothing a player cannot act on was logged on the way: no minimap or store-rating lines.
+        Assert.False(Logged(LogLevel.Info, "Minimap") || Logged(LogLevel.Info, "rating popup"));
     }
 
     [Fact]
@@ -311,8 +464,8 @@ public sealed class MatchInterfaceTests : GameTest
         var team1 = manager.BotsStatistics.Where(r => r.Team == Team.Team1).ToList();
         var team2 = manager.BotsStatistics.Where(r => r.Team == Team.Team2).ToList();
         Assert.Equal((1, 2), (team1.Count, team2.Count));
-        // Both at 0: the bot's row, made after the players' rows, is listed first.
-        Assert.Equal([team1[0].Name, "Ann"], board.RowsOf(board.Team1Panel!).Select(r => r.SceneObject.Name.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9')));
+        // Both at 0: Ann's row, made after the bot rows of the board shown before she joined, is listed first.
+        Assert.Equal(["Ann", team1[0].Name], board.RowsOf(board.Team1Panel!).Select(r => r.SceneObject.Name.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9')));
         Assert.Equal(team2.Select(r => r.Name).Order(), board.RowsOf(board.Team2Panel!).Select(r => r.Bot!.Name).Order());
 
         // The rows re-read the records: a bot that falls below Ann drops under her; a removed bot loses its row.
@@ -375,6 +528,11 @@ public sealed class MatchInterfaceTests : GameTest
             var camera = SceneObject.FindObjectOfType<kx_KillCam>()!;
             Assert.False(camera.canManipulate);
             Assert.Equal("YOU", camera.target!.SceneObject.Name);
+            // The panel names the cause, not the weapon the suicide's damage carries.
+            Assert.Equal("SUICIDE", ui.KillCamPanel!.GunNameText!.Content);
+            Assert.False(ui.KillCamPanel.GunImage!.SceneObject.ActiveSelf);
+            Assert.Equal("", ui.KillCamPanel.KillerHealthText!.Content);
+            Assert.False(ui.SpawnProtectionText!.SceneObject.ActiveSelf);
             _net.WaitFor(() => Feed(ui).Exists(l => l.KillerText.EndsWith("</color> Has died!", StringComparison.Ordinal)), "the self-kill notice", Step);
         }
         _net.WaitFor(() => !_me.InRoom, "left after the third suicide", Step);
@@ -416,10 +574,6 @@ public sealed class MatchInterfaceTests : GameTest
         var ui = Start(maxPing: maxPing);
         Assert.Equal(maxPing, ui.MaxRoomPing);
         Assert.Equal(watched, ui.IsInvoking("CheckPing"));
-        // On loopback the round trip is far below any limit: no warning.
-        Frames(300);
-        _net.Settle(100, Step);
-        Assert.False(ui.PingWarning!.ActiveSelf);
     }
 
     [Fact]

@@ -78,8 +78,8 @@ public sealed class MatchUiWindowTests : IDisposable
         }
         Assert.Empty(report.Scoreboard["Players"]);
         // The two team bars in their colours above the columns.
-        int blue = Count(shot, 140, 134, 630, 140, p => p.b > 180 && p.r < 90);
-        int red = Count(shot, 650, 134, 1140, 140, p => p.r > 180 && p.b < 90);
+        int blue = Count(shot, 160, 142, 630, 146, p => p.b > 180 && p.r < 90);
+        int red = Count(shot, 650, 142, 1120, 146, p => p.r > 180 && p.b < 90);
         Assert.True(blue > 1000 && red > 1000, $"team bars: {blue} blue, {red} red pixels");
         Assert.True(shot.DistinctColours() > 150, $"{shot.DistinctColours()} colours");
     }

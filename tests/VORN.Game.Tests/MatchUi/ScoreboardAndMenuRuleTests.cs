@@ -8,17 +8,18 @@ public sealed class ScoreboardAndMenuRuleTests
     public static TheoryData<(string name, int score)[], string[]> Boards => new()
     {
         { [("a", 10), ("b", 30), ("c", 20)], ["b", "c", "a"] },
-        // Equal scores: the row made later is listed above.
-        { [("first", 5), ("second", 5)], ["second", "first"] },
-        { [("a", 0), ("b", 7), ("c", 0), ("d", 7), ("e", -3)], ["d", "b", "c", "a", "e"] },
+        // Equal scores by name, whatever order the rows were made in, so that every client shows the same board.
+        { [("second", 5), ("first", 5)], ["first", "second"] },
+        { [("first", 5), ("second", 5)], ["first", "second"] },
+        { [("d", 0), ("b", 7), ("c", 0), ("a", 7), ("e", -3)], ["a", "b", "c", "d", "e"] },
         { [("solo", 1)], ["solo"] },
         { [], [] },
     };
 
     [Theory]
     [MemberData(nameof(Boards))]
-    public void HighestScoreOnTopLaterRowFirstAmongEquals((string name, int score)[] rows, string[] expected) =>
-        Assert.Equal(expected, ScoreboardOrder.TopDown(rows, r => r.score).Select(r => r.name));
+    public void HighestScoreOnTopEqualScoresByName((string name, int score)[] rows, string[] expected) =>
+        Assert.Equal(expected, ScoreboardOrder.TopDown(rows, r => r.score, r => r.name).Select(r => r.name));
 
     [Theory]
     [InlineData(true, false, false, true)]

@@ -87,7 +87,7 @@ public sealed class DeathmatchModeTests : GameTest
         Assert.True(clock.isFinish);
         Assert.Equal((0, 3), (_ann.CurrentRoom!.GetRoomScore(Team.Team1), _ann.CurrentRoom!.GetRoomScore(Team.Team2)));
         Assert.Equal("0", kx_TeamDeathMatchUI.Instance!.Team1ScoreText!.Content);
-        Assert.Equal("RECON WON THIS ROUND!", MatchHud.Instance!.FinalWinnerLine);
+        Assert.Equal("RAVEN WON THIS ROUND!", MatchHud.Instance!.FinalWinnerLine);
         Assert.True(kx_GameManager.Instance!.isLocalPlayerWinner());
     }
 
@@ -95,7 +95,7 @@ public sealed class DeathmatchModeTests : GameTest
     {
         // goal, Team1, Team2, ended by the goal, winner line, Ann's side, Ann wins
         { 50, 50, 12, true, "DELTA WON THIS ROUND!", Team.Team1, true },
-        { 50, 20, 50, true, "RECON WON THIS ROUND!", Team.Team1, false },
+        { 50, 20, 50, true, "RAVEN WON THIS ROUND!", Team.Team1, false },
         { 50, 10, 7, false, "DELTA WON THIS ROUND!", Team.Team1, true },
         { 50, 49, 49, false, "NO ONE WON THIS ROUND!", Team.Team1, false },
         // Nobody wins a tie, not even a player who watched it without a team.

@@ -109,16 +109,18 @@ public sealed class EliminationModeTests : GameTest
     private string IconOf(string name) =>
         kx_EliminationUI.Instance!.Icons.TryGetValue(PlayerOf(name).ActorNumber.ToString(), out var state) ? state.ToString() : "not drawn";
 
-    public static TheoryData<string, string, string, int, int> Wipes => new()
+    private static string WonLine(Team team) => $"{team.GetTeamName()} {kx_GameTexts.FinalWinner}".ToUpperInvariant();
+
+    public static TheoryData<string, Team, string, int, int> Wipes => new()
     {
-        // the fallen of one side, the winner line, Ann's view of herself after it, Team1's and Team2's point
-        { "Cid,Dan", "DELTA WON THIS ROUND!", "Alive", 1, 0 },
-        { "Bob,Ann", "RECON WON THIS ROUND!", "Fallen", 0, 1 },
+        // the fallen of one side, the round's winner, Ann's view of herself after it, Team1's and Team2's point
+        { "Cid,Dan", Team.Team1, "Alive", 1, 0 },
+        { "Bob,Ann", Team.Team2, "Fallen", 0, 1 },
     };
 
     [Theory]
     [MemberData(nameof(Wipes))]
-    public void ARoundInWhichBothOfOneTeamDieEndsOnceWithOnePointAndEverybodyComesBackForTheNext(string fallen, string line, string annIcon, int team1, int team2)
+    public void ARoundInWhichBothOfOneTeamDieEndsOnceWithOnePointAndEverybodyComesBackForTheNext(string fallen, Team winner, string annIcon, int team1, int team2)
     {
         StartTwoAgainstTwo();
         var ui = kx_EliminationUI.Instance!;
@@ -137,7 +139,7 @@ public sealed class EliminationModeTests : GameTest
         Assert.Equal(2, RoomValues.Int(_ann.CurrentRoom!.CustomProperties, PropertiesKeys.RoomGoal));
         Assert.Equal(ElimState.Restarting, Mode.elimState);
         Assert.True(ui.IsRoundBannerShown);
-        Assert.Equal(line, ui.RoundResultText!.Content);
+        Assert.Equal(WonLine(winner), ui.RoundResultText!.Content);
         Assert.Equal(annIcon, IconOf("Ann"));
         Assert.Equal(MatchState.Finishing, kx_GameManager.Instance!.GameMatchState);
         Assert.True(kx_MatchTimeManager.Instance!.isFinish);
@@ -249,9 +251,9 @@ public sealed class EliminationModeTests : GameTest
     }
 
     [Theory]
-    [InlineData("Cid,Dan", "DELTA WON THIS ROUND!", 2, 0, true)]
-    [InlineData("Bob,Ann", "NO ONE WON THIS ROUND!", 1, 1, false)]
-    public void AfterTheRoomsRoundsTheSideWithMoreRoundsWinsTheMatch(string fallenInTheLast, string line, int team1, int team2, bool annWins)
+    [InlineData("Cid,Dan", Team.Team1, 2, 0, true)]
+    [InlineData("Bob,Ann", Team.None, 1, 1, false)]
+    public void AfterTheRoomsRoundsTheSideWithMoreRoundsWinsTheMatch(string fallenInTheLast, Team winner, int team1, int team2, bool annWins)
     {
         StartTwoAgainstTwo(rounds: 2);
         Dies("Cid");
@@ -265,6 +267,7 @@ public sealed class EliminationModeTests : GameTest
             else Dies(name);
         }
         WaitFor(() => kx_MatchTimeManager.Instance!.isFinish && Mode.finalized, "the end of the match");
+        string line = winner == Team.None ? $"{kx_GameTexts.NoOneWonName} {kx_GameTexts.FinalWinner}".ToUpperInvariant() : WonLine(winner);
         Assert.Equal(line, MatchHud.Instance!.FinalWinnerLine);
         Assert.Equal(ElimState.Finish, Mode.elimState);
         Assert.Equal((team1, team2), Mode.FinalScores);

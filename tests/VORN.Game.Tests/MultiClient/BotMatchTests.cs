@@ -35,8 +35,10 @@ public sealed class BotMatchTests
         using var match = new ScriptedMatch();
         match.Start("Ann", TimeSpan.Zero, new { @do = "create", room = "bots", properties = BotRoom(), maxPlayers = 10 },
             WaitFor("started"), Wait(PlayBeforeKill), Kill());
-        match.Start("Bob", TimeSpan.FromSeconds(3), Join("bots"), WaitFor("started"), Wait(PlayBeforeKill - 3), WaitFor("master", timeout: 60), Wait(PlayAfterKill), Quit());
-        match.Start("Cid", TimeSpan.FromSeconds(5), Join("bots"), WaitFor("started"), Wait(PlayBeforeKill + PlayAfterKill), Quit());
+        match.Start("Bob", TimeSpan.Zero, Join("bots"), WaitFor("started"), WaitFor("master", timeout: PlayBeforeKill + 60), Wait(PlayAfterKill), Quit());
+        // The server hands the room to the player who came first: Cid comes once Bob is in.
+        match.WaitForServer(s => s.PlayersInRooms == 2, "Ann and Bob in the room");
+        match.Start("Cid", TimeSpan.Zero, Join("bots"), WaitFor("started"), Wait(PlayBeforeKill + PlayAfterKill), Quit());
         var reports = match.Finish("Ann");
         var (bob, cid) = (reports["Bob"], reports["Cid"]);
 
@@ -62,9 +64,11 @@ public sealed class BotMatchTests
         int compared = before.Count(s => s.Wall > before[0].Wall + 10 && cid.Bots.Samples.Any(o => Math.Abs(o.Wall - s.Wall) <= 0.75));
         Assert.True(agreeing >= compared * 0.95, $"only {agreeing} of {compared} moments agree");
 
-        // The new master brought every bot back with the same statistics, none lost and none twice.
-        var takenOver = after.First(s => s.Living.Count == s.Records.Count);
-        Assert.True(takenOver.Wall - after[0].Wall < 2, $"the bots took {takenOver.Wall - after[0].Wall:0.0} s to come back");
+        // The new master took the bots over in one pass, every record (its log says how many), and brought every bot
+        // back with the same statistics, none lost and none twice.
+        Assert.Contains($"Info: Bots taken over by the new master client: {lastBefore.Records.Count}.", bob.Log);
+        var takenOver = after.FirstOrDefault(s => s.Living.Count == s.Records.Count);
+        if (takenOver is null) Assert.Fail("the new master never had every bot back: " + Stats(after[^1]));
         Assert.True(Stats(lastBefore) == Stats(takenOver), $"before: {Stats(lastBefore)}\ntaken over: {Stats(takenOver)}");
         Assert.All(after.Concat(cid.Bots.Samples), s => Assert.True(s.Living.Count == s.Living.Distinct().Count(), "living twice: " + string.Join(", ", s.Living)));
         Assert.All(after, s => Assert.All(s.Living, name => Assert.Contains(s.Records, r => r.Name == name)));

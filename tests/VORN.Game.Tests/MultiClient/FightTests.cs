@@ -39,9 +39,12 @@ public sealed class FightTests
     {
         using var match = new ScriptedMatch();
         string room = "fight-" + mode.ToLowerInvariant();
-        match.Start("Ann", TimeSpan.Zero, Create(room, Room(mode)), WaitFor("players", 2), WaitFor("spawned"),
+        // Bob's body in the scene, not just Bob in the room (the test's watch passes through the room too).
+        match.Start("Ann", TimeSpan.Zero, Create(room, Room(mode)), WaitFor("characters", 2), WaitFor("spawned"),
             Shoot("Bob"), Shoot("Bob"), WaitFor("endOfMatch"), Quit());
-        match.Start("Bob", TimeSpan.FromSeconds(2), Join(room), WaitFor("spawned"), WaitFor("deaths", Goal, 150), WaitFor("endOfMatch"), Quit());
+        // Automatic selection puts Bob on the other side only if he sees Ann's team when he chooses.
+        match.WaitForTeams(room, "Ann");
+        match.Start("Bob", TimeSpan.Zero, Join(room), WaitFor("spawned"), WaitFor("deaths", Goal, 150), WaitFor("endOfMatch"), Quit());
         var reports = match.Finish();
         return (reports["Ann"], reports["Bob"]);
     }
@@ -100,8 +103,9 @@ public sealed class FightTests
     public void InTeamDeathmatchTheKillsReachTheTeamScoreAndTheGoalEndsTheMatch()
     {
         var (ann, bob) = Fight("TDM");
-        Assert.Equal(("Team1", "Team2"), (ann.TeamsSeen["Ann"], ann.TeamsSeen["Bob"]));
-        Assert.Equal(ann.TeamsSeen, bob.TeamsSeen);
+        // Bob chose after Ann had: he sees her team as he enters, not as a change, so the players' teams are compared.
+        foreach (var report in new[] { ann, bob })
+            Assert.Equal(("Team1", "Team2"), (TeamOf(report, "Ann"), TeamOf(report, "Bob")));
         AssertTheyAgreeOnTheFight(ann, bob);
         foreach (var report in new[] { ann, bob })
         {

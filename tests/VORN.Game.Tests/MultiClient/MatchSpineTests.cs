@@ -7,9 +7,6 @@ namespace VORN.Game.Tests.MultiClient;
 /// <summary>Three or four real clients, each its own process, playing a team deathmatch room on a loopback server.</summary>
 public sealed class MatchSpineTests
 {
-    /// <summary>Joiners start as soon as they like (a join waits for its room); only the order of team choices needs a gap.</summary>
-    private static readonly TimeSpan Stagger = TimeSpan.FromSeconds(3);
-
     /// <summary>The remaining time <paramref name="b"/> showed at the real moment of <paramref name="a"/> (the clock runs one second per second).</summary>
     private static float RemainingAt(IReadOnlyList<ReportSample> b, ReportSample a)
     {
@@ -35,8 +32,10 @@ public sealed class MatchSpineTests
     {
         using var match = new ScriptedMatch();
         match.Start("Ann", TimeSpan.Zero, Create("tdm-rounds", TdmRoom(40, 0)), WaitFor("newRound"), Wait(2), Quit());
-        match.Start("Bob", Stagger, Join("tdm-rounds"), WaitFor("newRound"), Wait(2), Quit());
-        match.Start("Cid", Stagger * 2, Join("tdm-rounds"), WaitFor("newRound"), Wait(2), Quit());
+        match.Start("Bob", TimeSpan.Zero, Join("tdm-rounds"), WaitFor("newRound"), Wait(2), Quit());
+        // Automatic selection counts the teams already taken: the last to choose must see both others' choices.
+        match.WaitForTeams("tdm-rounds", "Ann", "Bob");
+        match.Start("Cid", TimeSpan.Zero, Join("tdm-rounds"), WaitFor("newRound"), Wait(2), Quit());
         var reports = match.Finish();
         var (ann, bob, cid) = (reports["Ann"], reports["Bob"], reports["Cid"]);
 
@@ -44,9 +43,10 @@ public sealed class MatchSpineTests
         Assert.All(reports.Values, r => Assert.Equal(1, r.ActiveModeMarkers));
         Assert.True(ann.IsMaster);
 
-        // Automatic selection puts the players on the smaller side, Team1 on a tie: 2 and 1.
+        // Automatic selection puts the players on the smaller side, Team1 on a tie: 2 and 1. The master saw every
+        // choice; the others saw the same ones, those made while they were in the room.
         Assert.Equal(["Team1", "Team1", "Team2"], ann.TeamsSeen.Values.Order());
-        Assert.Equal(ann.TeamsSeen, bob.TeamsSeen);
+        Assert.All(reports.Values, r => Assert.All(r.TeamsSeen, seen => Assert.Equal(ann.TeamsSeen[seen.Key], seen.Value)));
 
         // The master counted down from the registry's seven seconds.
         Assert.Equal([6, 5, 4, 3, 2, 1, 0], ann.Clock.Countdown);
@@ -120,7 +120,10 @@ public sealed class MatchSpineTests
         match.Start("Ann", TimeSpan.Zero, Create("tdm-crash", TdmRoom(90, 0)), WaitFor("started"), WaitFor("players", 3), Wait(4), Kill());
         match.Start("Bob", TimeSpan.Zero, Join("tdm-crash"), WaitFor("started"), Wait(30), Quit());
         match.Start("Cid", TimeSpan.Zero, Join("tdm-crash"), WaitFor("started"), Wait(30), Quit());
-        match.Start("Dan", TimeSpan.FromSeconds(24), Join("tdm-crash"), WaitFor("started"), Wait(4), Quit());
+        // The newcomer comes once the server has dropped the dead master: it can only learn the clock from the others.
+        match.WaitForServer(s => s.PlayersInRooms == 3, "Ann, Bob and Cid in the room");
+        match.WaitForServer(s => s.PlayersInRooms == 2, "the server dropped Ann");
+        match.Start("Dan", TimeSpan.Zero, Join("tdm-crash"), WaitFor("started"), Wait(4), Quit());
         var reports = match.Finish(withoutReport: "Ann");
         var (bob, cid, dan) = (reports["Bob"], reports["Cid"], reports["Dan"]);
 
@@ -132,6 +135,11 @@ public sealed class MatchSpineTests
         Assert.Contains(master, new[] { "Bob", "Cid" });
         Assert.Equal(master, FirstNewMaster(cid));
         Assert.Contains(bob.Events, e => e.What == "player left: Ann");
+        // Dan joined a room that had already lost its master: he never saw her go, nor the master change.
+        double annLeft = bob.Events.First(e => e.What == "player left: Ann").ServerTime;
+        double danJoined = dan.Events.First(e => e.What == "joined room tdm-crash").ServerTime;
+        Assert.True(danJoined > annLeft, $"Dan joined at {danJoined:0.00} s, Ann left at {annLeft:0.00} s");
+        Assert.DoesNotContain(dan.Events, e => e.What == "player left: Ann" || e.What.StartsWith("new master: ", StringComparison.Ordinal));
 
         // No jump: the end of the round stays where it was, across the change of master.
         var running = Running(bob);

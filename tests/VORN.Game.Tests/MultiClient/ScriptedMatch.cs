@@ -1,25 +1,35 @@
 using System.Net;
 using System.Text.Json;
 using VORN.Engine.Storage;
+using VORN.Game.Match;
+using VORN.Game.Network;
 using VORN.Game.Network.Scripting;
 using VORN.Game.Tests.Support;
+using VORN.Net.Client;
 using VORN.Net.Server;
 using VORN.Net.Transport;
+using VORN.Tests.Support;
 
 namespace VORN.Game.Tests.MultiClient;
 
 /// <summary>
 /// A room server in the test process on a free loopback port, and real game clients as separate headless processes,
-/// each running a script and writing its report.
+/// each running a script and writing its report. A client that must come after another starts once the server shows
+/// the room in the state it needs, never after a fixed delay.
 /// </summary>
 public sealed class ScriptedMatch : IDisposable
 {
+    /// <summary>How long the room may take to reach a state on a loaded machine (clients start in seconds there).</summary>
+    private const int StateTimeoutMs = 120_000;
+
+    private readonly string _gameVersion;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "vorn-match-" + Guid.NewGuid().ToString("N"));
     private readonly List<(string name, Task<GameProcess.Result> run)> _clients = [];
 
     /// <summary>The server expects <paramref name="gameVersion"/>; the clients state the registry's "1.0".</summary>
     public ScriptedMatch(string gameVersion = "1.0")
     {
+        _gameVersion = gameVersion;
         Directory.CreateDirectory(_folder);
         Server = new RoomServer(new RoomServerOptions
         {
@@ -64,6 +74,40 @@ public sealed class ScriptedMatch : IDisposable
     }
 
     private string ReportPath(string name) => Path.Combine(_folder, name + ".report.json");
+
+    /// <summary>Waits until the server's counts satisfy <paramref name="condition"/> (players seated in rooms, say).</summary>
+    public void WaitForServer(Func<RoomServerStats, bool> condition, string what) =>
+        Poll.Until(() => condition(Server.GetStats()), what, timeoutMs: StateTimeoutMs, progress: () => $"{Server.GetStats()}; {Exited()}");
+
+    /// <summary>
+    /// Waits until each of <paramref name="players"/> holds a team in <paramref name="room"/>, the one room of the
+    /// match. A bare client of the test looks in once the server has it (it takes no team, so automatic selection does
+    /// not count it) and leaves again.
+    /// </summary>
+    public void WaitForTeams(string room, params string[] players)
+    {
+        WaitForServer(s => s.Rooms > 0, $"{room} created");
+        using var watch = new RoomClient(new RoomClientSettings { ApplicationId = "vorn", GameVersion = _gameVersion, DefaultServer = Server.EndPoint })
+        {
+            NickName = "test-watch",
+        };
+        Assert.True(watch.Connect());
+        Until(watch, () => watch.State == ClientState.Connected, "the test's watch connected");
+        Assert.True(watch.JoinRoom(room));
+        Until(watch, () => watch.InRoom, $"the test's watch in {room}");
+        Until(watch, () => players.All(name => watch.OtherPlayers.Any(p => p.NickName == name && p.GetPlayerTeam() != Team.None)),
+            $"{string.Join(" and ", players)} on a team in {room}",
+            () => string.Join(", ", watch.OtherPlayers.Select(p => $"{p.NickName}: {p.GetPlayerTeam()}")));
+        Assert.True(watch.LeaveRoom());
+        Until(watch, () => !watch.InRoom && watch.IsConnectedAndReady, $"the test's watch out of {room}");
+        watch.Disconnect();
+    }
+
+    private void Until(RoomClient watch, Func<bool> condition, string what, Func<string>? progress = null) =>
+        Poll.Until(condition, what, watch.Service, StateTimeoutMs, () => $"{progress?.Invoke()}; {Exited()}");
+
+    /// <summary>The clients that have already ended: a wait that no longer can hold names them.</summary>
+    private string Exited() => string.Join(", ", _clients.Where(c => c.run.IsCompleted).Select(c => $"{c.name} exited {c.run.Result.ExitCode}"));
 
     /// <summary>Waits for every client and reads its report; a client without a report fails the test with its output.</summary>
     public Dictionary<string, ClientReport> Finish(params string[] withoutReport)

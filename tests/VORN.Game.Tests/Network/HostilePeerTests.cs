@@ -13,21 +13,41 @@ using VORN.Game.Progression;
 using VORN.Game.Tests.Network.Support;
 using VORN.Net.Client;
 using VORN.Net.Protocol;
+using VORN.Net.Transport;
 
 namespace VORN.Game.Tests.Network;
 
 /// <summary>
 /// A team match with bots: "Ann" runs the game as master, "Eve" is a bare client that sends whatever the protocol
-/// carries. Whatever Eve sends, Ann's game logs it at most once and keeps running.
+/// carries. Whatever Eve sends, Ann's game logs it at most once and keeps running. Each barrage ends with Eve's last
+/// word, which Ann's client records; checks wait for it, so they see everything the barrage did.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class HostilePeerTests : GameTest
 {
-    private readonly LoopbackRoom _net = new(disconnectTimeoutMs: 5000);
+    /// <summary>Eve's own player property that ends each barrage; the game has no use for it.</summary>
+    private const string LastWordKey = "testLastWord";
+
+    /// <summary>The kills that end the match (Eve writes another goal, which the check below does not believe).</summary>
+    private const int Goal = 50;
+
+    /// <summary>Frames stepped after the last word arrived, so that what the garbage left behind meets a few updates.</summary>
+    private const int FramesAfterLastWord = 10;
+
+    /// <summary>
+    /// The server's own limits would drop most of a barrage (its rate) or end Eve's connection after a few unreadable
+    /// messages: they have tests of their own, and here the game is to meet all of it.
+    /// </summary>
+    private static readonly GuardLimits NoLimits = new(MessagesPerSecond: 1e6, BytesPerSecond: 1e9, MaxMalformedMessages: int.MaxValue);
+
+    private readonly LoopbackRoom _net = new(disconnectTimeoutMs: 5000, guard: NoLimits);
+    private readonly RoomRecorder _eveSeen = new();
+    private readonly RoomRecorder _annSeen = new();
     private RoomClient _ann = null!;
     private RoomClient _eve = null!;
     private NetworkObjectInfo _eveCharacter = null!;
     private int _sent;
+    private int _lastWords;
 
     public override void Dispose()
     {
@@ -38,10 +58,39 @@ public sealed class HostilePeerTests : GameTest
 
     private void Step() => Frames(1);
 
+    private void Enter(RoomClient eve)
+    {
+        _eve = eve;
+        _eve.AddCallbackTarget(_eveSeen);
+    }
+
+    /// <summary>
+    /// Ends a barrage: Eve writes a new value of her own property after it, and once Ann's client holds that value it
+    /// has been handed everything Eve sent before (one ordered channel, relayed in order). The server refuses a write
+    /// that comes over its rate limit, so a refusal sends the word again.
+    /// </summary>
+    private void AwaitEvesLastWord()
+    {
+        int word = ++_lastWords;
+        void Say() => _eve.SetPlayerProperties(_eve.LocalPlayer, new Dictionary<string, object?> { [LastWordKey] = word });
+        Say();
+        int eve = _eve.LocalPlayer.ActorNumber, refusals = _eveSeen.Refusals.Count;
+        _net.WaitFor(() =>
+        {
+            if (_eveSeen.Refusals.Count > refusals)
+            {
+                refusals = _eveSeen.Refusals.Count;
+                Say();
+            }
+            return _ann.CurrentRoom?.GetPlayer(eve)?.CustomProperties.GetValueOrDefault(LastWordKey) is int heard && heard == word;
+        }, $"Ann's client has Eve's last word {word}", Step);
+        Frames(FramesAfterLastWord);
+    }
+
     private static Dictionary<string, object?> TeamRoomWithBots() => new()
     {
         [PropertiesKeys.GameModeKey] = "TDM", [PropertiesKeys.SceneNameKey] = "Arena", [PropertiesKeys.CustomSceneName] = "Arena",
-        [PropertiesKeys.TimeRoomKey] = 300, [PropertiesKeys.RoomRoundKey] = (int)RoundStyle.OneMacht, [PropertiesKeys.RoomGoal] = 50,
+        [PropertiesKeys.TimeRoomKey] = 300, [PropertiesKeys.RoomRoundKey] = (int)RoundStyle.OneMacht, [PropertiesKeys.RoomGoal] = Goal,
         [PropertiesKeys.TeamSelectionKey] = true, [PropertiesKeys.RoomFriendlyFire] = false, [PropertiesKeys.MaxPing] = 300,
         [PropertiesKeys.RoomPassword] = "", [PropertiesKeys.WithBotsKey] = true,
     };
@@ -54,20 +103,19 @@ public sealed class HostilePeerTests : GameTest
         data.PlayerRespawnTime = 1f;
         kx_GameData.Use(data);
         _ann = _net.Create("Ann", "hostile", TeamRoomWithBots(), maxPlayers: 4);
+        _ann.AddCallbackTarget(_annSeen);
         GameNetwork.Use(_ann);
         SceneManager.Register("Arena", MatchScene.Builder("Arena"));
         SceneManager.LoadNow("Arena");
         _net.WaitFor(() => kx_GameManager.Instance?.LocalPlayer is not null && kx_MatchTimeManager.Instance!.Initialized, "Ann spawned", Step);
 
-        _eve = _net.Join("Eve", "hostile");
+        Enter(_net.Join("Eve", "hostile"));
         _eve.SetPlayerProperties(_eve.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TeamKey] = nameof(Team.Team2) });
         var spawn = kx_GameManager.Instance!.ReconSpawnPoint[0];
         _eveCharacter = _eve.Instantiate(data.Player1, spawn.Position + new Vector3(0, 0.55f, 0), spawn.Rotation)!;
         _net.WaitFor(() => NetworkViews.Find(_eveCharacter.ViewId) is not null && kx_AIMananger.Instance!.AllBots.Count > 0,
             "Eve's character and the bots are in Ann's scene", Step);
     }
-
-    private void Pump() => _net.Settle(30, Step);
 
     private void SendRpcs(IEnumerable<int> views)
     {
@@ -77,7 +125,7 @@ public sealed class HostilePeerTests : GameTest
             foreach (var (name, parameters) in HostileInputs.NetworkedMethods.OrderBy(m => m.Name.StartsWith("Destroy", StringComparison.Ordinal)))
                 foreach (var arguments in HostileInputs.ArgumentListsFor(parameters)) Rpc(view, name, arguments);
             foreach (string name in HostileInputs.UnknownMethods) Rpc(view, name, [1]);
-            Pump();
+            AwaitEvesLastWord();
         }
     }
 
@@ -94,11 +142,11 @@ public sealed class HostilePeerTests : GameTest
             if (_eve.SetPlayerProperties(_eve.LocalPlayer, new Dictionary<string, object?> { [key] = value })) _sent++;
         // Back on a team, so that her row with the garbage counters is on the scoreboard.
         _eve.SetPlayerProperties(_eve.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TeamKey] = nameof(Team.Team2) });
-        Pump();
+        AwaitEvesLastWord();
         foreach (byte code in HostileInputs.EventCodes)
             foreach (object? payload in HostileInputs.EventPayloads())
                 if (_eve.RaiseEvent(code, payload, EventReceivers.Others, reliable: true)) _sent++;
-        Pump();
+        AwaitEvesLastWord();
     }
 
     /// <summary>Copies of every template the scene registered, from unknown ones and from nowhere sensible.</summary>
@@ -111,7 +159,7 @@ public sealed class HostilePeerTests : GameTest
                 if (_eve.Instantiate(template, position, rotation) is not null) _sent++;
             foreach (object? data in HostileInputs.InstantiationData)
                 if (_eve.Instantiate(template, Vector3.Zero, Quaternion.Identity, data) is not null) _sent++;
-            Pump();
+            AwaitEvesLastWord();
         }
     }
 
@@ -123,8 +171,8 @@ public sealed class HostilePeerTests : GameTest
 
         SendRpcs(NetworkViews.All.Select(v => v.ViewId).Concat([999, int.MaxValue]).ToArray());
         SendPropertiesAndEvents();
+        AssertTeamScoresAreCounts();
         SendInstantiations();
-        _net.Settle(500, Step);
 
         AssertNoUndeclaredFaults();
         Assert.InRange(LogLines.Count - linesBefore, 0, _sent);
@@ -132,11 +180,12 @@ public sealed class HostilePeerTests : GameTest
         // The match goes on: the clock counts down, the rows are numbers a game could show.
         var clock = kx_MatchTimeManager.Instance!;
         float before = clock.CurrentTime;
-        _net.Settle(1200, Step);
+        _net.WaitFor(() => clock.CurrentTime < before - 1, $"the clock counting down from {before}", Step);
         Assert.Equal(RoomTimeState.Started, clock.TimeState);
-        Assert.True(float.IsFinite(clock.CurrentTime) && clock.CurrentTime < before && clock.CurrentTime > 0, $"clock {before} then {clock.CurrentTime}");
+        Assert.True(float.IsFinite(clock.CurrentTime) && clock.CurrentTime > 0, $"clock {before} then {clock.CurrentTime}");
         Assert.Matches("^[0-9]{2}:[0-5][0-9]$", MatchHud.Instance!.TimeText);
         AssertScoreboardIsSane();
+        AssertTeamScoresAreCounts();
 
         // Ann still takes a fair shot from Eve, dies of it and comes back.
         _net.WaitFor(() => kx_GameManager.isLocalAlive && LocalHealth() is { isProtectionEnable: false }, "Ann alive, unprotected", Step);
@@ -165,8 +214,17 @@ public sealed class HostilePeerTests : GameTest
                 Assert.True(int.TryParse(text.Content, NumberStyles.None, CultureInfo.InvariantCulture, out _), $"{row.Name} shows '{text.Content}'");
             }
         }
+    }
+
+    /// <summary>
+    /// Right after Eve's last team scores (a negative and a non-number; the master's own write of a bot's kill may
+    /// have followed), each reads as a count below the goal.
+    /// </summary>
+    private void AssertTeamScoresAreCounts()
+    {
+        var room = _ann.CurrentRoom!;
         foreach (Team team in new[] { Team.Team1, Team.Team2 })
-            Assert.InRange(_ann.CurrentRoom!.GetRoomScore(team), 0, int.MaxValue);
+            Assert.InRange(room.GetRoomScore(team), 0, Goal);
     }
 
     /// <summary>An honest raw master runs the clock; Ann's game follows it; Eve writes the room's clock values.</summary>
@@ -189,10 +247,10 @@ public sealed class HostilePeerTests : GameTest
         _net.WaitFor(() => clock.Initialized && clock.TimeState == RoomTimeState.Started, "Ann's clock runs", Step);
         Assert.Equal(start, clock.m_Reference);
 
-        _eve = _net.Join("Eve", "clock");
+        Enter(_net.Join("Eve", "clock"));
         foreach (var (key, value) in HostileInputs.RoomProperties)
             if (_eve.SetRoomProperties(new Dictionary<string, object?> { [key] = value })) _sent++;
-        _net.Settle(500, Step);
+        AwaitEvesLastWord();
 
         AssertNoUndeclaredFaults();
         Assert.Equal(start, clock.m_Reference);
@@ -208,8 +266,9 @@ public sealed class HostilePeerTests : GameTest
         var data = kx_GameData.Instance!;
         var room = TeamRoomWithBots();
         room[PropertiesKeys.WithBotsKey] = false;
-        _eve = _net.Create("Eve", "eves", room, maxPlayers: 4);
+        Enter(_net.Create("Eve", "eves", room, maxPlayers: 4));
         _ann = _net.Join("Ann", "eves");
+        _ann.AddCallbackTarget(_annSeen);
         GameNetwork.Use(_ann);
         SceneManager.Register("Arena", MatchScene.Builder("Arena"));
         SceneManager.LoadNow("Arena");
@@ -217,7 +276,7 @@ public sealed class HostilePeerTests : GameTest
         var character = _eve.Instantiate(data.Player1, start, Quaternion.Identity)!;
         var bot = _eve.Instantiate(data.BotTeam1, start + Vector3.UnitX, Quaternion.Identity, new object?[] { "BOT Zed", (int)Team.Team1 })!;
         _net.WaitFor(() => NetworkViews.Find(character.ViewId) is not null && NetworkViews.Find(bot.ViewId) is not null, "Ann holds both copies", Step);
-        _net.Settle(200, Step);
+        AwaitEvesLastWord();
         return (character, bot);
     }
 
@@ -229,7 +288,6 @@ public sealed class HostilePeerTests : GameTest
         int linesBefore = LogLines.Count;
         // The copies first: Eve's match calls may legitimately end the round and take Ann's character away.
         SendRpcs(NetworkViews.All.Select(v => v.ViewId).OrderBy(id => ViewIds.IsSceneView(id)).ToArray());
-        _net.Settle(500, Step);
         AssertNoUndeclaredFaults();
         Assert.InRange(LogLines.Count - linesBefore, 0, _sent);
     }
@@ -244,12 +302,15 @@ public sealed class HostilePeerTests : GameTest
             object?[] honest = HonestStream(copy);
             Assert.NotEmpty(honest);
             int linesBefore = LogLines.Count, sent = 0;
+            // One packet at a time, each handed to Ann's game before the next, so that every one meets its readers.
             foreach (var stream in HostileInputs.StreamsLike(honest))
             {
-                if (_eve.SendStream(info.ViewId, stream)) sent++;
-                _net.Settle(5, Step);
+                int received = _annSeen.Streams.Count;
+                if (!_eve.SendStream(info.ViewId, stream)) continue;
+                sent++;
+                _net.WaitFor(() => _annSeen.Streams.Count > received, $"Ann's client has garbage stream {sent} for {copy.Name}", Step);
             }
-            _net.Settle(300, Step);
+            Frames(FramesAfterLastWord);
             AssertNoUndeclaredFaults();
             Assert.InRange(LogLines.Count - linesBefore, 0, sent);
             Assert.True(NetworkValues.IsInWorld(copy.Transform.Position), $"{copy.Name} at {copy.Transform.Position}");

@@ -38,7 +38,7 @@ public class GuardTests
     private static void Flood(TestClient client)
     {
         var leaveLobby = new WireWriter();
-        leaveLobby.WriteByte((byte)ClientOp.LeaveLobby);
+        new BodilessRequest(ClientOp.LeaveLobby).Write(leaveLobby);
         for (int i = 0; i < 400; i++) RawSender.Send(client.Client, leaveLobby);
     }
 

@@ -1,3 +1,4 @@
+using VORN.Net.Chat;
 using VORN.Net.Client;
 using VORN.Net.Protocol;
 using VORN.Net.Transport;
@@ -9,10 +10,11 @@ namespace VORN.Net.Tests.Robustness;
 public class HostileServerTests
 {
     /// <summary>
-    /// A server that sends every client the given message and then a proper welcome, in order. An empty message
-    /// cannot travel reliably, so it goes unreliable each time the client speaks, which it does from its welcome on.
+    /// A server that sends every client the given message and then a proper welcome (a room server's unless another
+    /// is given), in order. An empty message cannot travel reliably, so it goes unreliable each time the client
+    /// speaks, which a room client does from its welcome on.
     /// </summary>
-    private sealed class ScriptedServer(byte[] garbage) : IServerHandler
+    private sealed class ScriptedServer(byte[] garbage, Action<WireWriter>? writeWelcome = null) : IServerHandler
     {
         public DisconnectCause Admit(Handshake handshake) => DisconnectCause.None;
 
@@ -20,10 +22,7 @@ public class HostileServerTests
         {
             if (garbage.Length > 0) connection.Send(garbage, Delivery.ReliableOrdered);
             var welcome = new WireWriter();
-            welcome.WriteByte((byte)ServerOp.Welcome);
-            welcome.WriteString("eu");
-            welcome.WriteString("user-1");
-            welcome.WriteDouble(12.5);
+            (writeWelcome ?? (w => new WelcomeNotice("eu", "user-1", 12.5).Write(w)))(welcome);
             connection.Send(welcome, Delivery.ReliableOrdered);
         }
 
@@ -110,5 +109,30 @@ public class HostileServerTests
         Assert.Equal(("eu", "user-1"), (client.Region, client.UserId));
         Assert.False(client.InRoom);
         Assert.True(client.IsConnected, what);
+    }
+
+    public static TheoryData<string, byte[]> ChatGarbage => new()
+    {
+        { "empty message", [] },
+        { "truncated welcome", [(byte)ChatServerOp.Welcome, 4, (byte)'u'] },
+        { "messages with a huge line count", [(byte)ChatServerOp.Messages, 1, (byte)'g', 0xFF, 0xFF, 0xFF, 0x7F] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChatGarbage))]
+    public void Garbage_from_a_chat_server_is_dropped_and_the_chat_client_carries_on(string what, byte[] garbage)
+    {
+        using var transport = new ServerTransport(new ScriptedServer(garbage, w => new ChatWelcomeNotice("user-1").Write(w)),
+            new TransportOptions { BindAddress = System.Net.IPAddress.Loopback });
+        transport.Start(0);
+        using var client = new ChatClient(new ChatClientSettings { Server = transport.EndPoint, DisconnectTimeoutMs = 1500 });
+
+        Assert.True(client.Connect("user-1"));
+        Poll.Until(() => client.IsConnected, "the chat welcome", client.Service);
+        // The empty message comes as the answer to this request.
+        Assert.True(client.Subscribe(["general"]));
+        Poll.Until(() => client.MalformedMessages > 0, what, client.Service);
+        Assert.True(client.IsConnected, what);
+        Assert.Equal("user-1", client.UserId);
     }
 }

@@ -13,27 +13,26 @@ internal sealed class MessageMutator(int seed)
     {
         var table = new Dictionary<string, object?> { ["Kills"] = 3, ["Team"] = "Team1", ["pos"] = Vector3.One, ["arr"] = new[] { 1f, 2f } };
         var requests = new List<byte[]>();
-        void Add(ClientOp op, Action<WireWriter> body)
+        void Add(Action<WireWriter> write)
         {
             var w = new WireWriter();
-            w.WriteByte((byte)op);
-            body(w);
+            write(w);
             requests.Add(w.ToArray());
         }
-        Add(ClientOp.SetRoomProperties, w => { w.WriteTable(table); w.WriteBool(true); w.WriteTable(table); });
-        Add(ClientOp.SetPlayerProperties, w => { w.WriteVarInt(1); w.WriteTable(table); w.WriteBool(false); });
-        Add(ClientOp.SetRoomState, w => { w.WriteByte(7); w.WriteBool(false); w.WriteBool(false); w.WriteByte(1); });
-        Add(ClientOp.Rpc, w => { w.WriteVarInt(5); w.WriteString("SyncDamage"); w.WriteByte((byte)RpcTarget.AllBuffered); w.WriteVarInt(0); w.WriteVarUInt(2); w.WriteValue(10); w.WriteValue(table); });
-        Add(ClientOp.RaiseEvent, w => { w.WriteByte(106); w.WriteByte((byte)EventReceivers.Others); w.WriteVarUInt(1); w.WriteVarInt(2); w.WriteBool(true); w.WriteBool(true); w.WriteValue(new object?[] { "x", 1 }); });
-        Add(ClientOp.Instantiate, w => { w.WriteVarInt(1001); w.WriteString("Bot"); w.WriteVector3(Vector3.One); w.WriteQuaternion(Quaternion.Identity); w.WriteValue(table); });
-        Add(ClientOp.Destroy, w => w.WriteVarInt(1001));
-        Add(ClientOp.Stream, w => { w.WriteVarInt(1001); w.WriteVarUInt(2); w.WriteValue(Vector3.UnitY); w.WriteValue(Quaternion.Identity); });
-        Add(ClientOp.TimeSync, w => w.WriteDouble(1.5));
-        Add(ClientOp.FindFriends, w => w.WriteStringArray(["a", "b"]));
-        Add(ClientOp.SetNickname, w => w.WriteString("Evil"));
-        Add(ClientOp.JoinRoom, w => { w.WriteString("nowhere"); w.WriteString(""); w.WriteTable(table); });
-        Add(ClientOp.JoinRandomRoom, w => { w.WriteTable(table); w.WriteByte(0); w.WriteTable(null); });
-        Add(ClientOp.KickPlayer, w => w.WriteVarInt(1));
+        Add(w => new SetRoomPropertiesRequest(table, table).Write(w));
+        Add(w => new SetPlayerPropertiesRequest(1, table, expected: null).Write(w));
+        Add(w => new SetRoomStateRequest((SetRoomStateRequest.Fields)7, false, false, 1).Write(w));
+        Add(w => new RpcRequest(5, "SyncDamage", RpcTarget.AllBuffered, 0, new WireValueList([10, table])).Write(w));
+        Add(w => new RaiseEventRequest(106, EventReceivers.Others, [2], true, true, new WireValue(new object?[] { "x", 1 })).Write(w));
+        Add(w => new InstantiateRequest(1001, "Bot", Vector3.One, Quaternion.Identity, new WireValue(table)).Write(w));
+        Add(w => new DestroyRequest(1001).Write(w));
+        Add(w => new StreamRequest(1001, new WireValueList([Vector3.UnitY, Quaternion.Identity])).Write(w));
+        Add(w => new TimeSyncRequest(1.5).Write(w));
+        Add(w => new FindFriendsRequest(["a", "b"]).Write(w));
+        Add(w => new SetNicknameRequest("Evil").Write(w));
+        Add(w => new JoinRoomRequest("nowhere", "", new WireTable(table)).Write(w));
+        Add(w => new JoinRandomRoomRequest(new WireTable(table), 0, default(WireTable)).Write(w));
+        Add(w => new KickPlayerRequest(1).Write(w));
         return requests.ToArray();
     }
 

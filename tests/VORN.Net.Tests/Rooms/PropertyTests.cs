@@ -78,10 +78,8 @@ public class PropertyTests
 
         // A modified client skips that check; the server still refuses, and nobody's copy changes.
         var forged = new VORN.Net.Protocol.WireWriter();
-        forged.WriteByte((byte)ClientOp.SetPlayerProperties);
-        forged.WriteVarInt(ann.Me.ActorNumber);
-        forged.WriteTable(new Dictionary<string, object?> { ["Kills"] = 99 });
-        forged.WriteBool(false);
+        new VORN.Net.Protocol.SetPlayerPropertiesRequest(ann.Me.ActorNumber, new Dictionary<string, object?> { ["Kills"] = 99 },
+            expected: null).Write(forged);
         RawSender.Send(bob.Client, forged);
 
         net.WaitFor(() => bob.Seen.Refusals.Count == 1, "refusal");

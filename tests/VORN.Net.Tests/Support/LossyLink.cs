@@ -5,8 +5,8 @@ namespace VORN.Net.Tests.Support;
 
 /// <summary>
 /// A bad network between one client and the server: a UDP relay on loopback that drops some datagrams in each
-/// direction and holds others back until the next one has passed, so they arrive out of order. Decisions come from a
-/// seeded generator, so a failing run can be repeated.
+/// direction, holds others back until the next one has passed, so they arrive out of order, and can delay every one
+/// (a distant server). Decisions come from a seeded generator, so a failing run can be repeated.
 /// </summary>
 internal sealed class LossyLink : IDisposable
 {
@@ -15,14 +15,17 @@ internal sealed class LossyLink : IDisposable
     private readonly IPEndPoint _server;
     private readonly double _dropChance;
     private readonly double _holdChance;
+    private readonly TimeSpan _delay;
     private readonly Thread[] _pumps;
     private volatile IPEndPoint? _client;
 
-    public LossyLink(IPEndPoint server, int seed, double dropChance = 0.15, double holdChance = 0.15)
+    /// <summary>With <paramref name="delayMs"/> each datagram leaves that long after it came, in each direction.</summary>
+    public LossyLink(IPEndPoint server, int seed, double dropChance = 0.15, double holdChance = 0.15, int delayMs = 0)
     {
         _server = server;
         _dropChance = dropChance;
         _holdChance = holdChance;
+        _delay = TimeSpan.FromMilliseconds(delayMs);
         _front.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         _back.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         _pumps =
@@ -64,9 +67,9 @@ internal sealed class LossyLink : IDisposable
                     held = datagram;
                     continue;
                 }
-                socket.SendTo(datagram, target);
+                Forward(socket, datagram, target);
                 if (held is null) continue;
-                socket.SendTo(held, target);
+                Forward(socket, held, target);
                 held = null;
                 Reordered++;
             }
@@ -75,6 +78,26 @@ internal sealed class LossyLink : IDisposable
         {
             // The link was closed.
         }
+    }
+
+    private void Forward(Socket socket, byte[] datagram, IPEndPoint target)
+    {
+        if (_delay == TimeSpan.Zero)
+        {
+            socket.SendTo(datagram, target);
+            return;
+        }
+        Task.Delay(_delay).ContinueWith(_ =>
+        {
+            try
+            {
+                socket.SendTo(datagram, target);
+            }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+            {
+                // The link was closed meanwhile.
+            }
+        }, TaskScheduler.Default);
     }
 
     public void Dispose()

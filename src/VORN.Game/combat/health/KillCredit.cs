@@ -24,7 +24,7 @@ public static class KillCredit
     public static void CreditLocalKill(string victim, bool isHeadshot, string weaponName, int gunID)
     {
         if (GameNetwork.LocalPlayer is not { } local) return;
-        kx_KillFeed.Instance?.SendKillMessageEvent(local.NickName, victim, gunID, local.GetPlayerTeam(), isHeadshot);
+        kx_KillFeed.Instance?.SendKillMessageEvent(local.NickName, victim, gunID, local.GetPlayerTeam(), kx_KillFeed.TeamOf(victim), isHeadshot);
         local.PostKill(1);
         var manager = kx_GameManager.Instance;
         // The end-of-match summary shows the headshot kills of the match.

@@ -14,12 +14,14 @@ namespace VORN.Game.Content.Lobby;
 /// The lobby scene: the controller, and its screen at 1280x720 (scaled for other sizes): a top bar with the player,
 /// coins, region and settings; the home, room list, room creation, levels, settings and player name windows; the
 /// password prompts, notices and kick pop-ups; and the loading and black screens over everything.
-/// Set VORN_LOBBY_WINDOW to a window name ("room list", "create room"...) to open it once the lobby is reached.
+/// Set VORN_LOBBY_WINDOW to a window name ("room list", "create room"...) to open it once the lobby is reached, and
+/// VORN_LOBBY_PRESS to the caption of a button in that window to press it then.
 /// </summary>
 public static class LobbyScene
 {
     public const string Name = "MainMenu";
     public const string WindowVariable = "VORN_LOBBY_WINDOW";
+    public const string PressVariable = "VORN_LOBBY_PRESS";
 
     private static readonly float[] ColumnStarts = [0.02f, 0.30f, 0.44f, 0.54f, 0.63f, 0.76f, 0.85f];
     private static readonly float[] ColumnEnds = [0.30f, 0.44f, 0.54f, 0.63f, 0.76f, 0.85f, 0.985f];
@@ -48,7 +50,11 @@ public static class LobbyScene
         BuildPopups(canvas, ui);
         BuildCovers(canvas, ui);
         if (Environment.GetEnvironmentVariable(WindowVariable) is { Length: > 0 } window)
-            canvas.SceneObject.AddComponent<LobbyWindowAtStart>().Window = window;
+        {
+            var atStart = canvas.SceneObject.AddComponent<LobbyWindowAtStart>();
+            atStart.Window = window;
+            atStart.Press = Environment.GetEnvironmentVariable(PressVariable) ?? "";
+        }
     }
 
     private static void BuildBackground(Canvas canvas)
@@ -297,7 +303,8 @@ public static class LobbyScene
         ui.Windows[kx_LobbyUI.LevelsWindow] = window.SceneObject;
         RectTransform buttons = UiFactory.Element(panel, "Level Buttons").Stretch(28f, 100f, 28f, 90f);
         var grid = buttons.SceneObject.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(220f, 110f);
+        // Five columns inside the card's padding.
+        grid.CellSize = new Vector2(208f, 110f);
         grid.Spacing = new Vector2(18f, 18f);
         grid.Columns = 5;
         var selection = buttons.SceneObject.AddComponent<kx_LevelSelection>();
@@ -305,6 +312,8 @@ public static class LobbyScene
         {
             Button button = UiFactory.Button(buttons, "LEVEL " + level, Theme, "Level " + level);
             ((Image)button.TargetGraphic!).Color = level == 1 ? Theme.Accent : Secondary;
+            // Light lettering on the dim button, so a locked level stays readable.
+            if (level > 1 && button.GetComponentInChildren<Text>(includeInactive: true) is { } caption) caption.Color = Theme.Text;
             // Only the first level is open from the start.
             button.Interactable = level == 1;
             selection.LevelButtons.Add(button);
@@ -317,40 +326,8 @@ public static class LobbyScene
     {
         Image panel = CardWindow(body, "Settings", "SETTINGS", null, out RectTransform window);
         ui.Windows[kx_LobbyUI.SettingsWindow] = window.SceneObject;
-        var settings = panel.SceneObject.AddComponent<kx_LobbySettings>();
-        ui.Settings = settings;
-        RectTransform left = UiFactory.Element(panel, "Sliders");
-        left.AnchorMin = Vector2.Zero;
-        left.AnchorMax = new Vector2(0.55f, 1f);
-        left.OffsetMin = new Vector2(28f, 80f);
-        left.OffsetMax = new Vector2(-20f, -90f);
-        left.SceneObject.AddComponent<VerticalLayoutGroup>().Spacing = 14f;
-        foreach (var (key, label, min, max, whole, fallback) in kx_LobbySettings.SliderKeys())
-        {
-            RectTransform row = UiFactory.Element(left, label);
-            row.SizeDelta = new Vector2(0f, 36f);
-            Text caption = UiFactory.Label(row, label, 16f, Theme, "Label");
-            caption.Wrap = false;
-            caption.RectTransform.AnchorMin = Vector2.Zero;
-            caption.RectTransform.AnchorMax = new Vector2(0.42f, 1f);
-            caption.RectTransform.SizeDelta = Vector2.Zero;
-            Slider slider = UiFactory.Slider(row, min, max, min, Theme, "Slider");
-            slider.WholeNumbers = whole;
-            Cell(slider, 0.45f, 1f, 6f);
-            settings.Sliders.Add(new kx_LobbySettings.SliderSetting(key, slider, fallback, whole));
-        }
-        RectTransform right = UiFactory.Element(panel, "Toggles");
-        right.AnchorMin = new Vector2(0.6f, 0f);
-        right.AnchorMax = Vector2.One;
-        right.OffsetMin = new Vector2(0f, 80f);
-        right.OffsetMax = new Vector2(-28f, -90f);
-        right.SceneObject.AddComponent<VerticalLayoutGroup>().Spacing = 14f;
-        foreach (var (key, label, fallback) in kx_LobbySettings.ToggleKeys())
-        {
-            Toggle toggle = UiFactory.Toggle(right, label, theme: Theme, name: label);
-            toggle.RectTransform.SizeDelta = new Vector2(0f, 36f);
-            settings.Toggles.Add(new kx_LobbySettings.ToggleSetting(key, toggle, fallback));
-        }
+        // The settings panel the match's options page uses too.
+        ui.Settings = SettingsPanelBuilder.Build(UiFactory.Element(panel, "Controls").Stretch(28f, 80f, 28f, 90f), Theme);
         Button save = Button(panel, "SAVE", ui.SaveSettings);
         save.RectTransform.Place(new Vector2(1f, 1f), new Vector2(140f, 42f), new Vector2(-28f, -24f));
         Button back = Button(panel, "BACK", () => ui.ChangeWindow(kx_LobbyUI.HomeWindow), primary: false);
@@ -494,16 +471,27 @@ public static class LobbyScene
     }
 }
 
-/// <summary>Opens one window as soon as the lobby has reached its home screen (window tests look at each window).</summary>
+/// <summary>
+/// Opens one window as soon as the lobby has reached its home screen, and presses one of its buttons if asked (window
+/// tests look at each window, and at what a button leads to).
+/// </summary>
 internal sealed class LobbyWindowAtStart : Behaviour
 {
     public string Window { get; set; } = "";
+    /// <summary>The caption of the window's button to press once it is open; empty presses none.</summary>
+    public string Press { get; set; } = "";
 
     protected override void OnUpdate()
     {
         if (kx_LobbyUI.Instance is not { CurrentWindow: kx_LobbyUI.HomeWindow } ui) return;
-        if (ui.Windows.ContainsKey(Window)) ui.ChangeWindow(Window);
-        else ui.ShowPopup(Window);
         Enabled = false;
+        if (!ui.Windows.TryGetValue(Window, out var window))
+        {
+            ui.ShowPopup(Window);
+            return;
+        }
+        ui.ChangeWindow(Window);
+        if (Press.Length > 0 && window.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == Press) is { } button)
+            button.OnClick.Invoke();
     }
 }

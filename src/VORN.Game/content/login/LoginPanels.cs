@@ -56,7 +56,10 @@ internal sealed class LoginPanels(kx_LoginPro screen, RectTransform body)
         form.Login = screen;
         form.UserNameInput = Field(column, "Login name", "Letters, digits and spaces", ContentType.Standard, "User Name");
         form.NickNameInput = Field(column, "Nick name", "The name other players see", ContentType.Standard, "Nick Name", 15);
-        form.EmailInput = Field(column, "E-mail address", "Where we send the activation link", ContentType.Email, "Email");
+        string emailHint = kx_LoginProDataBase.Instance is { RequiredEmailVerification: false }
+            ? "Optional: needed to recover a forgotten password"
+            : "Where we send the activation link";
+        form.EmailInput = Field(column, "E-mail address", emailHint, ContentType.Email, "Email");
         form.PasswordInput = Field(column, "Password", "Your password", ContentType.Password, "Password");
         form.RePasswordInput = Field(column, "Repeat the password", "The same password again", ContentType.Password, "Re-Password");
         form.RePasswordInput.OnSubmit.AddListener(_ => form.SignUp());
@@ -137,7 +140,8 @@ internal sealed class LoginPanels(kx_LoginPro screen, RectTransform body)
 
     private SceneObject ResetRequestPanel()
     {
-        RectTransform column = Column(body, "Reset Request Panel", "Forgot password", "We send a reset key to the e-mail address of your account.");
+        RectTransform column = Column(body, "Reset Request Panel", "Forgot password",
+            "We send a reset key to the e-mail address of your account. An account made without one cannot be recovered.");
         var form = column.SceneObject.AddComponent<kx_ResetPassword>();
         form.Login = screen;
         form.UsernameInput = Field(column, "Login name", "The login name of your account", ContentType.Standard, "User Name");

@@ -83,7 +83,7 @@ public static class LoginScene
         Image bar = UiFactory.Panel(brand, Theme.Accent, name: "Accent Bar");
         bar.CornerRadius = 2f;
         bar.RectTransform.Place(Vector2.Zero, new Vector2(96f, 6f), new Vector2(6f, 138f));
-        Text tagline = UiFactory.Label(brand, "Fast rounds. Seven ways to win.\nSign in to keep your kills, score and coins.", 20f, name: "Tagline");
+        Text tagline = UiFactory.Label(brand, "Fast rounds, in teams or every player for himself.\nSign in to keep your kills, score and coins.", 20f, name: "Tagline");
         tagline.Color = Theme.MutedText;
         tagline.Alignment = TextAlign.UpperLeft;
         tagline.RectTransform.StretchTop(70f, 166f, 6f, 0f);

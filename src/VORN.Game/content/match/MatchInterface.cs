@@ -145,7 +145,8 @@ public static class MatchInterface
         Hidden(ui.SpawnProtectionText.SceneObject);
 
         Image auto = Box(canvas, "Auto Team Notice", Glass);
-        auto.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(520f, 60f));
+        // Below the start countdown's digit in the middle.
+        auto.RectTransform.Place(new Vector2(0.5f, 0.7f), new Vector2(520f, 60f));
         Label(auto, "Text", "SELECTING A TEAM FOR YOU...", 22f, TextAlign.MiddleCenter, FontStyle.Bold).RectTransform.Stretch();
         ui.AutoTeamNotice = Hidden(auto.SceneObject);
     }
@@ -275,18 +276,30 @@ public static class MatchInterface
 
     private static void BuildTopMenu(Canvas canvas, kx_UIReferences ui)
     {
-        Image bar = Box(canvas, "Top Menu", Strip, 0f);
-        bar.RectTransform.StretchTop(56f);
-        ui.RoomNameText = Label(bar, "Room", "", 22f, style: FontStyle.Bold);
-        ui.RoomNameText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(260f, 40f), new Vector2(20f, 0f));
-        ui.GameModeText = Label(bar, "Mode", "", 16f);
+        // Two strips with a gap in the middle, where the match clock stays in view.
+        RectTransform bar = UiFactory.Element(canvas, "Top Menu").StretchTop(HudLayout.TopBarHeight);
+        Image left = Box(bar, "Left Strip", Strip, 0f);
+        left.RectTransform.AnchorMin = Vector2.Zero;
+        left.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+        left.RectTransform.OffsetMin = Vector2.Zero;
+        left.RectTransform.OffsetMax = new Vector2(-HudLayout.ClockGapHalfWidth, 0f);
+        Image right = Box(bar, "Right Strip", Strip, 0f);
+        right.RectTransform.AnchorMin = new Vector2(0.5f, 0f);
+        right.RectTransform.AnchorMax = Vector2.One;
+        right.RectTransform.OffsetMin = new Vector2(HudLayout.ClockGapHalfWidth, 0f);
+        right.RectTransform.OffsetMax = Vector2.Zero;
+        ui.RoomNameText = Label(bar, "Room", "", 20f, style: FontStyle.Bold);
+        ui.RoomNameText.Overflow = TextOverflow.Ellipsis;
+        ui.RoomNameText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(200f, 40f), new Vector2(20f, 0f));
+        ui.GameModeText = Label(bar, "Mode", "", 15f);
         ui.GameModeText.Color = Theme.Accent;
-        ui.GameModeText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(230f, 40f), new Vector2(290f, 0f));
-        ui.MaxPlayersText = Label(bar, "Players", "", 16f);
-        ui.MaxPlayersText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(90f, 40f), new Vector2(520f, 0f));
-        ui.GoalText = Label(bar, "Goal", "", 16f);
+        ui.GameModeText.Overflow = TextOverflow.Ellipsis;
+        ui.GameModeText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(180f, 40f), new Vector2(228f, 0f));
+        ui.MaxPlayersText = Label(bar, "Players", "", 15f);
+        ui.MaxPlayersText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(60f, 40f), new Vector2(412f, 0f));
+        ui.GoalText = Label(bar, "Goal", "", 15f);
         ui.GoalText.Color = Theme.MutedText;
-        ui.GoalText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(110f, 40f), new Vector2(610f, 0f));
+        ui.GoalText.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(84f, 40f), new Vector2(474f, 0f));
         var buttons = Row(bar, "Buttons", new Vector2(1f, 0.5f), new Vector2(490f, 40f), new Vector2(-16f, 0f), 8f);
         Button(buttons, "Resume", "RESUME", ui.Resume, 112f);
         QuietButton(buttons, "Options", "OPTIONS", ui.ActiveOptions, 112f);
@@ -298,7 +311,8 @@ public static class MatchInterface
     private static void BuildScoreboard(Canvas canvas, kx_UIReferences ui)
     {
         Image panel = Box(canvas, "Scoreboard", new Color(0.05f, 0.06f, 0.08f, 0.97f), 10f);
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1040f, 470f), new Vector2(0f, -6f));
+        // Between the mode's score boxes under the clock and the bottom panels lifted over the bottom bar.
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1000f, 440f), new Vector2(0f, -14f));
         var board = panel.SceneObject.AddComponent<kx_Scoreboard>();
         ui.Scoreboard = board;
         ui.ScoreboardPanel = panel.SceneObject;
@@ -376,7 +390,7 @@ public static class MatchInterface
         bar.RectTransform.AnchorMin = new Vector2(0f, 1f);
         bar.RectTransform.AnchorMax = new Vector2(1f, 1f);
         bar.RectTransform.Pivot = new Vector2(0.5f, 1f);
-        bar.RectTransform.SizeDelta = new Vector2(0f, 64f);
+        bar.RectTransform.SizeDelta = new Vector2(0f, HudLayout.BottomBarHeight);
         bar.RectTransform.AnchoredPosition = Vector2.Zero;
         ui.BottomMenu = bar.SceneObject;
 
@@ -407,57 +421,19 @@ public static class MatchInterface
     private static void BuildOptions(Canvas canvas, kx_UIReferences ui)
     {
         Image panel = Box(canvas, "Options", new Color(0.05f, 0.06f, 0.08f, 0.97f), 10f);
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(620f, 560f), new Vector2(0f, -6f));
-        var settings = panel.SceneObject.AddComponent<kx_MatchSettings>();
-        ui.Settings = settings;
+        // Where the scoreboard sits, clear of the score boxes above and the lifted panels below.
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(780f, 450f), new Vector2(0f, -10f));
         ui.OptionsPanel = Hidden(panel.SceneObject);
         Label(panel, "Title", "OPTIONS", 24f, style: FontStyle.Bold).RectTransform.StretchTop(36f, 14f, 24f, 24f);
-        RectTransform body = UiFactory.Element(panel, "Controls").Stretch(24, 60, 24, 60);
-        var column = body.SceneObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 6f;
-        var defaults = kx_GameData.Instance?.DefaultSettings ?? new DefaultSettingsData();
-        settings.QualityDropdown = Labelled(body, "Quality", r => UiFactory.Dropdown(r, ["Very Low", "Low", "Medium", "High", "Very High", "Ultra"]));
-        settings.AnisoDropdown = Labelled(body, "Anisotropic", r => UiFactory.Dropdown(r, kx_GameTexts.AntiStropicOptions));
-        settings.VolumeSlider = Labelled(body, "Volume", r => UiFactory.Slider(r, 0f, 1f, defaults.DefaultVolume));
-        settings.SensitivitySlider = Labelled(body, "Sensitivity", r => UiFactory.Slider(r, 0.1f, 10f, defaults.DefaultSensitivity));
-        settings.AimSensitivitySlider = Labelled(body, "Aim sensitivity", r => UiFactory.Slider(r, 0.1f, 10f, defaults.DefaultSensitivityAim));
-        settings.WeaponFovSlider = Labelled(body, "Weapon field of view", r => UiFactory.Slider(r, 40f, 90f, defaults.DefaultWeaponFoV));
-        RectTransform toggles = UiFactory.Element(body, "Toggles");
-        toggles.SizeDelta = new Vector2(0f, 170f);
-        var grid = toggles.SceneObject.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(280f, 30f);
-        grid.Spacing = new Vector2(12f, 4f);
-        settings.InvertVerticalToggle = UiFactory.Toggle(toggles, "Invert vertical look");
-        settings.InvertHorizontalToggle = UiFactory.Toggle(toggles, "Invert horizontal look");
-        settings.FrameRateToggle = UiFactory.Toggle(toggles, "Show frame rate");
-        settings.MotionBlurToggle = UiFactory.Toggle(toggles, "Motion blur");
-        settings.MuteVoiceToggle = UiFactory.Toggle(toggles, "Mute voice chat");
-        settings.PushToTalkToggle = UiFactory.Toggle(toggles, "Push to talk");
-        foreach (var (caption, handler) in new (string, Action<bool>)[]
-                 { ("Chromatic aberration", settings.OnCrhAb), ("Antialiasing", settings.OnAntialiasing), ("Bloom", settings.OnBloom), ("Ambient occlusion", settings.SSAO) })
-            UiFactory.Toggle(toggles, caption, isOn: true).OnValueChanged.AddListener(handler);
-        ui.MuteToggle = settings.MuteVoiceToggle.SceneObject;
-        ui.PushToTalkToggle = settings.PushToTalkToggle.SceneObject;
+        RectTransform body = UiFactory.Element(panel, "Controls").Stretch(24, 56, 24, 56);
+        var settings = SettingsPanelBuilder.Build(body, Theme);
+        ui.Settings = settings;
         Button(panel, "Back", "BACK", ui.ActiveScoreboard, 140f).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(140f, 38f), new Vector2(0f, -14f));
 
         Text fps = Label(canvas, "Frame Rate", "", 13f, TextAlign.MiddleRight);
         fps.RectTransform.Place(new Vector2(1f, 0f), new Vector2(120f, 20f), new Vector2(-12f, 40f));
         fps.SceneObject.AddComponent<FrameRateCounter>().Label = fps;
         settings.FrameRateCounter = Hidden(fps.SceneObject);
-    }
-
-    private static T Labelled<T>(RectTransform body, string caption, Func<RectTransform, T> make) where T : Selectable
-    {
-        RectTransform row = UiFactory.Element(body, caption);
-        row.SizeDelta = new Vector2(0f, 36f);
-        Label(row, "Label", caption, 16f).RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(220f, 34f));
-        T control = make(row);
-        control.RectTransform.AnchorMin = new Vector2(0f, 0.5f);
-        control.RectTransform.AnchorMax = new Vector2(1f, 0.5f);
-        control.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        control.RectTransform.OffsetMin = new Vector2(230f, -16f);
-        control.RectTransform.OffsetMax = new Vector2(0f, 16f);
-        return control;
     }
 
     private static void BuildDialogs(Canvas canvas, kx_UIReferences ui)
@@ -478,6 +454,15 @@ public static class MatchInterface
         Button(answers, "Yes", "LEAVE", () => ui.LeftRoom(true), 150f);
         QuietButton(answers, "No", "STAY", ui.CancelLeave, 150f);
         ui.LeaveComfirmUI = Hidden(leave.SceneObject);
+
+        Image unavailable = Box(canvas, "Mode Unavailable", new Color(0.07f, 0.08f, 0.1f, 0.97f), 10f);
+        unavailable.OutlineColor = Theme.Accent;
+        unavailable.OutlineWidth = 1f;
+        unavailable.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(560f, 180f));
+        Label(unavailable, "Title", kx_GameTexts.ModeUnavailable, 24f, TextAlign.MiddleCenter, FontStyle.Bold).RectTransform.StretchTop(40f, 22f);
+        Label(unavailable, "Detail", kx_GameTexts.ModeUnavailableDetail, 15f, TextAlign.MiddleCenter).RectTransform.StretchTop(24f, 64f);
+        Button(unavailable, "Lobby", "BACK TO LOBBY", () => ui.LeftRoom(true), 220f).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(220f, 40f), new Vector2(0f, -24f));
+        ui.ModeUnavailable = Hidden(unavailable.SceneObject);
 
         Image popUp = Box(canvas, "Scoreboard Pop-up", new Color(0.07f, 0.08f, 0.1f, 0.97f), 8f);
         popUp.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(320f, 110f), new Vector2(0f, 180f));

@@ -192,7 +192,10 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             Fail("no room menu in this scene");
             return;
         }
-        menu.JoinTeam(Enumerable.Range(0, 3).FirstOrDefault(id => MenuRules.TeamOfJoinButton(id) == team, -1));
+        int button = Enumerable.Range(0, 3).FirstOrDefault(id => MenuRules.TeamOfJoinButton(id) == team, -1);
+        // As the join button does, so the join screen closes and gives the pointer back to the game.
+        if (kx_UIReferences.Instance is { } ui) ui.JoinTeam(button);
+        else menu.JoinTeam(button);
     }
 
     // A lethal hit on the own character, applied as the victim's client applies an arriving one: the real death

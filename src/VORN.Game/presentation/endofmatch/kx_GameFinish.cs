@@ -83,7 +83,6 @@ public sealed class kx_GameFinish : kx_NetworkHelper
 
     public void GoToLobby()
     {
-        kx_UIReferences.Instance?.RatingRequestAfterMatchMenu();
         CancelInvoke();
         kx_RoomMenu.LeaveOrGoToMenu();
     }

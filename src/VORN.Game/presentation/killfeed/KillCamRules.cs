@@ -32,6 +32,27 @@ public static class KillCamRules
         return previous < 0 ? count - 1 : previous;
     }
 
+    /// <summary>
+    /// Where the zoom-out from the body ends: behind it along the way it faced and above it, so the camera looks down
+    /// at the body and its surroundings at a slant, never straight down at the floor.
+    /// </summary>
+    public static Vector3 ZoomOutEnd(Vector3 body, Vector3 facing, float back, float rise)
+    {
+        var flat = new Vector3(facing.X, 0f, facing.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        return body - flat * back + Vector3.UnitY * rise;
+    }
+
+    /// <summary>What the kill camera's panel names instead of a weapon: the cause of a death by the map or by oneself; null when a weapon killed.</summary>
+    public static string? CauseLabel(bool selfInflicted, Combat.DamageCause cause) => cause switch
+    {
+        Combat.DamageCause.FallDamage => "FALL",
+        Combat.DamageCause.Fire => "FIRE",
+        Combat.DamageCause.Map => "THE MAP",
+        Combat.DamageCause.Explosion => null,
+        _ => selfInflicted ? "SUICIDE" : null,
+    };
+
     /// <summary>The seconds a respawn countdown shows when the fraction <paramref name="elapsed"/> of the wait has passed.</summary>
     public static int RespawnSeconds(float respawnTime, float elapsed) => Math.Max(0, (int)MathF.Floor(respawnTime * (1f - elapsed)));
 }

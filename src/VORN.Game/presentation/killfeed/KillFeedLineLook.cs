@@ -21,7 +21,8 @@ public sealed record KillFeedLineLook
 
     /// <summary>
     /// The look of <paramref name="feed"/> on the client of <paramref name="localName"/>. Names of the local player take
-    /// the registry's highlight colour; otherwise the killer takes his team's colour and the victim the other side's.
+    /// the registry's highlight colour; otherwise each name takes its own team's colour (a line without the victim's team
+    /// gives the victim the other side's).
     /// </summary>
     public static KillFeedLineLook Build(KillFeed feed, string localName, bool modeHasTeams)
     {
@@ -30,8 +31,8 @@ public sealed record KillFeedLineLook
         {
             case KillFeedMessageType.WeaponKillEvent:
                 Color highlight = data?.highLightColor ?? Color.White;
-                Team victimSide = !modeHasTeams || feed.KillerTeam == Team.None ? feed.KillerTeam
-                    : feed.KillerTeam == Team.Team1 ? Team.Team2 : Team.Team1;
+                Team victimSide = feed.KilledTeam ?? (!modeHasTeams || feed.KillerTeam == Team.None ? feed.KillerTeam
+                    : feed.KillerTeam == Team.Team1 ? Team.Team2 : Team.Team1);
                 bool icon = (data?.killFeedWeaponShowMode ?? KillFeedWeaponShowMode.WeaponIcon) == KillFeedWeaponShowMode.WeaponIcon;
                 kx_GunInfo? weapon = data is { AllWeapons.Count: > 0 } ? data.GetWeapon(feed.GunID) : null;
                 return new KillFeedLineLook

@@ -19,6 +19,8 @@ public sealed record KillFeed
     public bool HeadShot { get; init; }
     public int GunID { get; init; }
     public Team KillerTeam { get; init; }
+    /// <summary>The victim's team; null on a line from a client that does not send it.</summary>
+    public Team? KilledTeam { get; init; }
     public KillFeedMessageType messageType { get; init; }
 }
 
@@ -30,16 +32,18 @@ public static class KillFeedMessages
     public const string KilledKey = "killed";
     public const string GunKey = "gunid";
     public const string TeamKey = "team";
+    public const string KilledTeamKey = "killedteam";
     public const string HeadshotKey = "headshot";
     public const string MessageKey = "message";
 
-    public static Dictionary<string, object?> WeaponKill(string killer, string killed, int gunID, Team killerTeam, bool byHeadshot) => new()
+    public static Dictionary<string, object?> WeaponKill(string killer, string killed, int gunID, Team killerTeam, Team killedTeam, bool byHeadshot) => new()
     {
         [TypeKey] = (int)KillFeedMessageType.WeaponKillEvent,
         [KillerKey] = killer,
         [KilledKey] = killed,
         [GunKey] = gunID,
         [TeamKey] = (int)killerTeam,
+        [KilledTeamKey] = (int)killedTeam,
         [HeadshotKey] = byHeadshot,
     };
 
@@ -65,11 +69,17 @@ public static class KillFeedMessages
         {
             case KillFeedMessageType.WeaponKillEvent:
                 if (!TryString(table, KillerKey, out string killer) || !TryString(table, KilledKey, out string killed)
-                    || !TryInt(table, GunKey, out int gun) || !TryTeam(table, out Team team) || table.GetValueOrDefault(HeadshotKey) is not bool headshot)
+                    || !TryInt(table, GunKey, out int gun) || !TryTeam(table, TeamKey, out Team team) || table.GetValueOrDefault(HeadshotKey) is not bool headshot)
                     return Dropped("a kill line's values are not of their kinds");
-                return new KillFeed { Killer = killer, Killed = killed, GunID = gun, KillerTeam = team, HeadShot = headshot, messageType = KillFeedMessageType.WeaponKillEvent };
+                Team? killedTeam = null;
+                if (table.ContainsKey(KilledTeamKey))
+                {
+                    if (!TryTeam(table, KilledTeamKey, out Team victimTeam)) return Dropped("a kill line's victim team is not a team");
+                    killedTeam = victimTeam;
+                }
+                return new KillFeed { Killer = killer, Killed = killed, GunID = gun, KillerTeam = team, KilledTeam = killedTeam, HeadShot = headshot, messageType = KillFeedMessageType.WeaponKillEvent };
             case KillFeedMessageType.TeamHighlightMessage:
-                if (!TryString(table, KillerKey, out string highlighted) || !TryString(table, MessageKey, out string rest) || !TryTeam(table, out Team side))
+                if (!TryString(table, KillerKey, out string highlighted) || !TryString(table, MessageKey, out string rest) || !TryTeam(table, TeamKey, out Team side))
                     return Dropped("a team notice's values are not of their kinds");
                 return new KillFeed { Killer = highlighted, Message = rest, KillerTeam = side, messageType = KillFeedMessageType.TeamHighlightMessage };
             case KillFeedMessageType.Message:
@@ -108,10 +118,10 @@ public static class KillFeedMessages
         }
     }
 
-    private static bool TryTeam(IReadOnlyDictionary<string, object?> table, out Team team)
+    private static bool TryTeam(IReadOnlyDictionary<string, object?> table, string key, out Team team)
     {
         team = Team.None;
-        if (!TryInt(table, TeamKey, out int value) || !Enum.IsDefined((Team)value)) return false;
+        if (!TryInt(table, key, out int value) || !Enum.IsDefined((Team)value)) return false;
         team = (Team)value;
         return true;
     }

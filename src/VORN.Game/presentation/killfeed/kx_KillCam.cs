@@ -19,6 +19,7 @@ namespace VORN.Game.Presentation;
 public sealed class kx_KillCam : kx_ManagedBehaviour
 {
     private const float ZoomBack = 3f;
+    private const float ZoomRise = 1.5f;
 
     public Transform? target;
     public float distance = 10f;
@@ -35,6 +36,7 @@ public sealed class kx_KillCam : kx_ManagedBehaviour
 
     private bool _zooming;
     private SceneObject? _body;
+    private Vector3 _facing = Vector3.UnitZ;
 
     /// <summary>
     /// A kill camera where the local player fell, aimed at a marker named "YOU" that stays where the body was (the
@@ -49,6 +51,7 @@ public sealed class kx_KillCam : kx_ManagedBehaviour
         holder.AddComponent<Camera>().Depth = 5f;
         var camera = holder.AddComponent<kx_KillCam>();
         camera._body = body;
+        camera._facing = Vector3.Transform(Vector3.UnitZ, rotation);
         camera.SetTarget(sender, cause, killer, body.Transform);
         return camera;
     }
@@ -87,7 +90,7 @@ public sealed class kx_KillCam : kx_ManagedBehaviour
     {
         _zooming = true;
         Vector3 origin = target!.Position;
-        Vector3 next = origin - Transform.Forward * ZoomBack;
+        Vector3 next = KillCamRules.ZoomOutEnd(origin, _facing, ZoomBack, ZoomRise);
         Transform.Position = origin;
         float d = 0f;
         while (d < 1f && target is { IsAlive: true })

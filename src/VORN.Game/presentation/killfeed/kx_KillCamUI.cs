@@ -3,6 +3,7 @@ using VORN.Engine.Core;
 using VORN.Engine.UI;
 using VORN.Game.Combat;
 using VORN.Game.Match;
+using VORN.Game.Network;
 using VORN.Game.Progression;
 
 namespace VORN.Game.Presentation;
@@ -16,20 +17,29 @@ public sealed class kx_KillCamUI : Behaviour
     public Text? KillerNameText, KillerHealthText, GunNameText, KillCamSpectatingText;
     public Image? GunImage;
 
-    public void Show(string killer, int gunID)
+    public void Show(string killer, int gunID, DamageCause cause)
     {
-        if (kx_GameData.Instance is { AllWeapons.Count: > 0 } data)
+        string name = killer.Replace(DeadMark, "", StringComparison.Ordinal);
+        bool self = name == GameNetwork.LocalPlayer?.NickName;
+        // A death by oneself or by the map names its cause; only a weapon's kill shows the weapon.
+        string? causeLabel = KillCamRules.CauseLabel(self, cause);
+        GunImage?.SceneObject.SetActive(causeLabel is null);
+        if (causeLabel is not null)
+        {
+            if (GunNameText is not null) GunNameText.Content = causeLabel;
+        }
+        else if (kx_GameData.Instance is { AllWeapons.Count: > 0 } data)
         {
             kx_GunInfo weapon = data.GetWeapon(gunID);
             if (GunImage is not null) GunImage.Sprite = FeedIcons.Weapon(weapon);
             if (GunNameText is not null) GunNameText.Content = weapon.Name.ToUpperInvariant();
         }
-        string name = killer.Replace(DeadMark, "", StringComparison.Ordinal);
         if (KillerNameText is not null) KillerNameText.Content = name;
         if (KillCamSpectatingText is not null)
             KillCamSpectatingText.Content = string.Format(CultureInfo.InvariantCulture, "<size=8>{0}:</size>\n{1}", kx_GameTexts.Spectating.ToUpperInvariant(), name);
         if (KillerHealthText is null) return;
-        if (kx_GameManager.Instance?.FindActor(name) is not { Actor: { } actor })
+        // Oneself has no health left to show.
+        if (self || kx_GameManager.Instance?.FindActor(name) is not { Actor: { } actor })
         {
             KillerHealthText.Content = "";
             return;

@@ -1,4 +1,5 @@
 using VORN.Engine.Core;
+using VORN.Game.Bots;
 using VORN.Game.Match;
 using VORN.Game.Network;
 using VORN.Net.Client;
@@ -52,8 +53,15 @@ public sealed class kx_KillFeed : kx_NetworkHelper
 
     private void OnPlayerLeft(Player player) => SendMessageEvent($"{player.NickName} {kx_GameTexts.LeftOfMatch}", true);
 
-    public void SendKillMessageEvent(string killer, string killed, int gunID, Team killerTeam, bool byHeadshot) =>
-        Raise(KillFeedMessages.WeaponKill(killer, killed, gunID, killerTeam, byHeadshot));
+    public void SendKillMessageEvent(string killer, string killed, int gunID, Team killerTeam, Team killedTeam, bool byHeadshot) =>
+        Raise(KillFeedMessages.WeaponKill(killer, killed, gunID, killerTeam, killedTeam, byHeadshot));
+
+    /// <summary>The team of the player or bot of that name in this room; <see cref="Team.None"/> when nobody has it.</summary>
+    public static Team TeamOf(string name)
+    {
+        if (GameNetwork.PlayerList.FirstOrDefault(p => p.NickName == name) is { } player) return player.GetPlayerTeam();
+        return kx_AIMananger.Instance?.Record(name)?.Team ?? Team.None;
+    }
 
     public void SendTeamHighlightMessage(string teamHighlightMessage, string normalMessage, Team playerTeam) =>
         Raise(KillFeedMessages.TeamHighlight(teamHighlightMessage, normalMessage, playerTeam));

@@ -9,6 +9,9 @@ public static class MenuRules
     /// <summary>The pause key works only once the player is in play, before the round ends and outside the spectator view.</summary>
     public static bool CanPause(bool enteredGamePlay, bool roundFinished, bool spectating) => enteredGamePlay && !roundFinished && !spectating;
 
+    /// <summary>Before the player is in play the pause key opens the menu bar over the join screen, so leaving is always one key away.</summary>
+    public static bool OpensMenuBeforePlay(bool enteredGamePlay, bool roundFinished, bool spectating) => !enteredGamePlay && !roundFinished && !spectating;
+
     /// <summary>Team changes are offered for the first join and up to the registry's number of further joins.</summary>
     public static bool OffersTeamChange(bool canChangeTeam, bool modeHasTeams, int changeTeamTimes, int maxChangeTeamTimes, bool autoTeam) =>
         canChangeTeam && modeHasTeams && changeTeamTimes <= maxChangeTeamTimes && !autoTeam;

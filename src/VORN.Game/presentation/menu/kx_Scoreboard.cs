@@ -86,7 +86,7 @@ public sealed class kx_Scoreboard : Behaviour
 
     private RectTransform? PanelOf(bool noTeams, Team team) => noTeams ? TeamFFAPanel : team == Team.Team1 ? Team1Panel : Team2Panel;
 
-    /// <summary>Highest score on top within each panel; among equal scores the later row is higher.</summary>
+    /// <summary>Highest score on top within each panel; equal scores by name.</summary>
     public void SortScoreboard(bool noTeams)
     {
         if (noTeams) Position(cachePlayerScoreboard);
@@ -99,7 +99,7 @@ public sealed class kx_Scoreboard : Behaviour
 
     private static void Position(IEnumerable<kx_PlayerScoreboardUI> rows)
     {
-        var ordered = ScoreboardOrder.TopDown(rows.ToList(), r => r.Score);
+        var ordered = ScoreboardOrder.TopDown(rows, r => r.Score, r => r.SceneObject.Name);
         for (int i = 0; i < ordered.Count; i++)
         {
             if (!ordered[i].IsAlive) return;

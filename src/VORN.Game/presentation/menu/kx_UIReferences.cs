@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using VORN.Engine.Core;
+using VORN.Engine.Devices;
 using VORN.Engine.Diagnostics;
 using VORN.Engine.Rendering;
 using VORN.Engine.Timing;
@@ -38,7 +39,7 @@ public sealed class kx_UIReferences : kx_NetworkHelper
 
     public SceneObject? ScoreboardPanel, OptionsPanel, JoinButtons, FFAJoinButton, TopMenu, BottomMenu, ClassButtons, SuicideButton, AutoTeamNotice;
     public SceneObject? SpectatorPanel, SpectatorButton, BlackScreen, PingWarning, LeaveComfirmUI, ChangeTeamButton, ChatInputField, ScoreboardPopUp;
-    public SceneObject? TDMScoreboards, FFAScoreboard, MuteToggle, PushToTalkToggle, HudSpeaker;
+    public SceneObject? TDMScoreboards, FFAScoreboard, HudSpeaker, ModeUnavailable;
     public SceneObject[] TDMJoinButtons = [];
     public Button[] ClassChoiceButtons = [];
     public RectTransform? KillFeedPanel, LocalKillPanel, NoticePanel;
@@ -50,7 +51,7 @@ public sealed class kx_UIReferences : kx_NetworkHelper
     public Text? RoomNameText, GameModeText, MaxPlayersText, GoalText, RespawnText, AFKText, SpawnProtectionText, Team1NameText, Team2NameText, PopUpText;
     public readonly List<Graphic> Team1UI = [], Team2UI = [];
     public kx_Scoreboard? Scoreboard;
-    public kx_MatchSettings? Settings;
+    public kx_SettingsPanel? Settings;
     public kx_BlackFade? Fade;
 
     public RoomMenuState State = RoomMenuState.Init;
@@ -76,7 +77,7 @@ public sealed class kx_UIReferences : kx_NetworkHelper
     protected override void OnEnable()
     {
         SetUpUI();
-        InvokeRepeating(ScoreboardTick, UpdateScoreboard, 1f, 1f);
+        RefreshScoreboardWhileShown(ScoreboardPanel is { ActiveSelf: true });
         if (MaxRoomPing >= 1) InvokeRepeating(PingTick, CheckPing, 5f, 5f);
         kx_EventHandler.onLocalPlayerSpawn += OnLocalSpawn;
         kx_EventHandler.onPickUpItem += OnPicUpMedKit;
@@ -95,13 +96,32 @@ public sealed class kx_UIReferences : kx_NetworkHelper
         kx_NetworkCallbacks.PlayerLeftRoom -= OnPlayerLeft;
     }
 
-    // Hidden by transparency, not deactivated, so that the lines' timers keep running.
+    /// <summary>
+    /// A panel the player clicks in is open: the menu bar, the options, a dialog, or the class panel opened in play.
+    /// The held scoreboard is only looked at and leaves the pointer to the game; the join screen shows before there is
+    /// a character, or under the menu bar when changing team.
+    /// </summary>
+    public bool TakesPointer =>
+        new[] { TopMenu, OptionsPanel, LeaveComfirmUI, ScoreboardPopUp, ModeUnavailable }.Any(panel => panel is { ActiveInHierarchy: true })
+        || Menu?.isPlaying == true && ClassButtons is { ActiveInHierarchy: true };
+
     protected override void OnLateUpdate()
     {
-        if (KillFeedGroup is not null) KillFeedGroup.Alpha = ScoreboardPanel is { ActiveInHierarchy: true } ? 0f : 1f;
+        // Hidden by transparency, not deactivated, so that the lines' timers keep running.
+        if (KillFeedGroup is not null) KillFeedGroup.Alpha = ScoreboardPanel is { ActiveInHierarchy: true } || OptionsPanel is { ActiveInHierarchy: true } ? 0f : 1f;
+        // Whatever locked the pointer (a respawn, a closed dialog), an open panel keeps it free: the gun and the look
+        // read a free pointer as "not playing".
+        if (TakesPointer && Input.CursorLocked) Pointer.Show(true);
     }
 
-    private void OnLocalSpawn() => KillCamPanel?.SceneObject.SetActive(false);
+    private void OnLocalSpawn()
+    {
+        KillCamPanel?.SceneObject.SetActive(false);
+        // A spawn without a click on the join screen (a waiting room's team) puts that screen away too; a panel the
+        // player opened himself stays.
+        if (TopMenu is not { ActiveSelf: true }) JoinButtons?.SetActive(false);
+        if (Menu?.m_showbuttons != true) ClassButtons?.SetActive(false);
+    }
 
     private void OnPicUpMedKit(int amount) => AddLeftNotifier(string.Format(CultureInfo.InvariantCulture, "+{0} Health", amount));
 
@@ -121,15 +141,14 @@ public sealed class kx_UIReferences : kx_NetworkHelper
         if (active)
         {
             SuicideButton?.SetActive(Menu?.isPlaying == true);
-            CancelInvoke(ScoreboardTick);
-            InvokeRepeating(ScoreboardTick, UpdateScoreboard, 0f, 1f);
+            RefreshScoreboardWhileShown(true);
             State = RoomMenuState.Full;
         }
         else
         {
             OptionsPanel?.SetActive(false);
             ScoreboardPopUp?.SetActive(false);
-            CancelInvoke(ScoreboardTick);
+            RefreshScoreboardWhileShown(false);
             State = RoomMenuState.Hidde;
         }
     }
@@ -146,6 +165,11 @@ public sealed class kx_UIReferences : kx_NetworkHelper
 
     public void Resume()
     {
+        if (kx_GameManager.Instance?.EnterInGamePlay != true)
+        {
+            ShowMenuBeforePlay(false);
+            return;
+        }
         Pointer.Show(false);
         ShowMenu(false);
         if (MatchHud.Instance is { } hud) hud.CrosshairShown = true;
@@ -165,15 +189,43 @@ public sealed class kx_UIReferences : kx_NetworkHelper
         ScoreboardPanel?.SetActive(true);
         OptionsPanel?.SetActive(false);
         State = RoomMenuState.Scoreboard;
+        RefreshScoreboardWhileShown(true);
     }
 
-    /// <summary>The held scoreboard: shown while the key is down, refreshed every second.</summary>
+    /// <summary>The held scoreboard: shown while the key is down, filled as it opens and refreshed every second.</summary>
     public void ShowScoreboard(bool active)
     {
         ScoreboardPanel?.SetActive(active);
         State = active ? RoomMenuState.Scoreboard : RoomMenuState.Hidde;
+        RefreshScoreboardWhileShown(active);
+    }
+
+    /// <summary>The one way every view of the scoreboard is filled: at once as it opens, then every second until it closes.</summary>
+    private void RefreshScoreboardWhileShown(bool shown)
+    {
         CancelInvoke(ScoreboardTick);
-        if (active) InvokeRepeating(ScoreboardTick, UpdateScoreboard, 1f, 1f);
+        if (shown) InvokeRepeating(ScoreboardTick, UpdateScoreboard, 0f, 1f);
+    }
+
+    /// <summary>
+    /// Before the player is in play the menu is the top bar alone (options, scores, leave) over the join screen,
+    /// which stays as it is.
+    /// </summary>
+    public void ShowMenuBeforePlay(bool active)
+    {
+        TopMenu?.SetActive(active);
+        if (active) return;
+        OptionsPanel?.SetActive(false);
+        ScoreboardPopUp?.SetActive(false);
+        if (ModeUnavailable is not { ActiveSelf: true } && AutoTeamNotice is not { ActiveSelf: true }) ScoreboardPanel?.SetActive(true);
+    }
+
+    /// <summary>The room's mode has no logic here: nothing would start, so the player is told so and offered the lobby.</summary>
+    public void ShowModeUnavailable()
+    {
+        foreach (var hidden in new[] { JoinButtons, ClassButtons, AutoTeamNotice, ScoreboardPanel }) hidden?.SetActive(false);
+        ModeUnavailable?.SetActive(true);
+        Pointer.Show(true);
     }
 
     /// <summary>The interface at the start of the match and of each round.</summary>
@@ -195,14 +247,9 @@ public sealed class kx_UIReferences : kx_NetworkHelper
             TopMenu?.SetActive(false);
             SuicideButton?.SetActive(false);
             ClassButtons?.SetActive(true);
-            Settings?.LoadSettings();
+            Settings?.Load();
         }
         var data = kx_GameData.Instance;
-        if (data?.UseVoiceChat != true)
-        {
-            MuteToggle?.SetActive(false);
-            PushToTalkToggle?.SetActive(false);
-        }
         if (Team1NameText is not null) Team1NameText.Content = (data?.Team1Name ?? "Team1").ToUpperInvariant();
         if (Team2NameText is not null) Team2NameText.Content = (data?.Team2Name ?? "Team2").ToUpperInvariant();
         if (GoalText is not null && GameNetwork.Room is { } room)
@@ -241,7 +288,7 @@ public sealed class kx_UIReferences : kx_NetworkHelper
         inTeam = true;
         State = RoomMenuState.Hidde;
         if (Menu is { } menu) menu.SpectatorMode = false;
-        CancelInvoke(ScoreboardTick);
+        RefreshScoreboardWhileShown(false);
         if (rejoin) ChangeTeamTimes++;
         ChangeTeamButton?.SetActive(OffersTeamChange);
     }
@@ -262,7 +309,7 @@ public sealed class kx_UIReferences : kx_NetworkHelper
         foreach (var hidden in new[] { JoinButtons, ScoreboardPanel, BottomMenu, ClassButtons, SpectatorPanel, SpectatorButton }) hidden?.SetActive(false);
         inTeam = true;
         State = RoomMenuState.Hidde;
-        CancelInvoke(ScoreboardTick);
+        RefreshScoreboardWhileShown(false);
     }
 
     public void ChangeClass(int m_class)
@@ -274,10 +321,10 @@ public sealed class kx_UIReferences : kx_NetworkHelper
         Menu?.ChangeClass();
     }
 
-    /// <summary>Every class button usable except the chosen class's.</summary>
+    /// <summary>Every class button usable except the chosen class's (the buttons are not in the classes' order).</summary>
     public void OnChangeClass(PlayerClass chosen)
     {
-        for (int i = 0; i < ClassChoiceButtons.Length; i++) ClassChoiceButtons[i].Interactable = i != (int)chosen;
+        for (int i = 0; i < ClassChoiceButtons.Length; i++) ClassChoiceButtons[i].Interactable = MenuRules.ClassOfButton(i, chosen) != chosen;
     }
 
     public void SpectatorMode(bool active)
@@ -321,9 +368,13 @@ public sealed class kx_UIReferences : kx_NetworkHelper
     public void OnRoundFinish()
     {
         ScoreboardPanel?.SetActive(true);
+        RefreshScoreboardWhileShown(true);
         Fade?.Stop();
         StopRoutine(_respawnCount);
         _respawnCount = null;
+        // The round is over: no respawn to count down to, and the result takes the place under the scoreboard.
+        RespawnText?.SceneObject.SetActive(false);
+        KillCamPanel?.SceneObject.SetActive(false);
     }
 
     public void ResetRound()
@@ -366,11 +417,13 @@ public sealed class kx_UIReferences : kx_NetworkHelper
         banner.GetComponent<kx_LocalKillUI>()?.InitMultiple(info, bonus);
     }
 
-    public void OnKillCam(bool active, string killer, int gunID)
+    public void OnKillCam(bool active, string killer, int gunID, Combat.DamageCause cause = Combat.DamageCause.Player)
     {
         if (active)
         {
-            KillCamPanel?.Show(killer, gunID);
+            KillCamPanel?.Show(killer, gunID, cause);
+            // The last life's spawn protection is over, and its line would sit under the panel.
+            SpawnProtectionText?.SceneObject.SetActive(false);
             StopRoutine(_respawnCount);
             // Where the dead wait for the next round there is no respawn to count down to.
             if (GetGameMode.GetModeInfo()?.onPlayerDie != OnPlayerDie.SpawnAfterRoundFinish) _respawnCount = StartRoutine(RespawnCountDown());
@@ -442,8 +495,8 @@ public sealed class kx_UIReferences : kx_NetworkHelper
 
     public void CancelLeave()
     {
-        Pointer.Show(false);
         LeaveComfirmUI?.SetActive(false);
+        Pointer.Show(TakesPointer);
     }
 
     public void StartPingKick()
@@ -461,10 +514,4 @@ public sealed class kx_UIReferences : kx_NetworkHelper
 
     /// <summary>The black overlay fading in (optionally then loading the main menu) or out.</summary>
     public void FinalFade(bool fadein, bool goToLobby, float delay) => Fade?.Run(fadein, goToLobby, delay, Menu?.isFinish == true);
-
-    /// <summary>A won match would ask the store for a rating; the desktop has no store, so every request ends as a refusal.</summary>
-    public void RatingRequestAfterMatchMenu()
-    {
-        Log.Info("Alert The rating popup could not be shown because it was disabled or the display constraints are not satisfied.");
-    }
 }

@@ -139,9 +139,9 @@ public static class HostileInputs
         yield return new Dictionary<string, object?>();
         yield return new Dictionary<string, object?> { [KillFeedMessages.TypeKey] = 99 };
         yield return new Dictionary<string, object?> { [KillFeedMessages.TypeKey] = "0", [KillFeedMessages.KillerKey] = 42 };
-        yield return KillFeedMessages.WeaponKill("Eve", "Ann", int.MaxValue, Team.Team2, true);
-        yield return KillFeedMessages.WeaponKill("Eve", "Ann", -1, Team.Team2, false);
-        yield return KillFeedMessages.WeaponKill(LongText, LongText, 0, (Team)42, true);
+        yield return KillFeedMessages.WeaponKill("Eve", "Ann", int.MaxValue, Team.Team2, Team.Team1, true);
+        yield return KillFeedMessages.WeaponKill("Eve", "Ann", -1, Team.Team2, Team.Team1, false);
+        yield return KillFeedMessages.WeaponKill(LongText, LongText, 0, (Team)42, (Team)43, true);
         yield return KillFeedMessages.TeamHighlight("Eve", LongText, (Team)(-3));
         yield return KillFeedMessages.Plain(LongText);
         yield return new Dictionary<string, object?> { [PropertiesKeys.PlayerID] = "x", ["data"] = float.NaN };

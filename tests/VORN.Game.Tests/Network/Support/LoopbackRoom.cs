@@ -21,9 +21,10 @@ public sealed class LoopbackRoom : IDisposable
     /// <summary>
     /// Clients must present <paramref name="gameVersion"/>; the game's own client sends the registry's version. A silent
     /// peer lasts <paramref name="disconnectTimeoutMs"/>: longer for tests whose frames are heavy on a busy machine.
-    /// With <paramref name="tickets"/> the server checks the user ids clients state.
+    /// With <paramref name="tickets"/> the server checks the user ids clients state; <paramref name="guard"/> replaces
+    /// its limits per connection.
     /// </summary>
-    public LoopbackRoom(string gameVersion = "1", int disconnectTimeoutMs = 1500, NetworkTickets? tickets = null)
+    public LoopbackRoom(string gameVersion = "1", int disconnectTimeoutMs = 1500, NetworkTickets? tickets = null, GuardLimits? guard = null)
     {
         _gameVersion = gameVersion;
         _disconnectTimeoutMs = disconnectTimeoutMs;
@@ -31,7 +32,10 @@ public sealed class LoopbackRoom : IDisposable
         {
             ApplicationId = ApplicationId,
             GameVersion = gameVersion,
-            Transport = new TransportOptions { DisconnectTimeoutMs = disconnectTimeoutMs, BindAddress = System.Net.IPAddress.Loopback, Tickets = tickets },
+            Transport = new TransportOptions
+            {
+                DisconnectTimeoutMs = disconnectTimeoutMs, BindAddress = System.Net.IPAddress.Loopback, Tickets = tickets, Guard = guard ?? new(),
+            },
         }).Start();
     }
 
@@ -39,13 +43,14 @@ public sealed class LoopbackRoom : IDisposable
 
     public System.Net.IPEndPoint EndPoint => _server.EndPoint;
 
-    public RoomClient Connect(string nickname)
+    /// <summary>A connected client; with <paramref name="via"/> it reaches the server through that address (a link).</summary>
+    public RoomClient Connect(string nickname, System.Net.IPEndPoint? via = null)
     {
         var client = new RoomClient(new RoomClientSettings
         {
             ApplicationId = ApplicationId,
             GameVersion = _gameVersion,
-            DefaultServer = _server.EndPoint,
+            DefaultServer = via ?? _server.EndPoint,
             DisconnectTimeoutMs = _disconnectTimeoutMs,
         }) { NickName = nickname };
         _clients.Add(client);
@@ -54,9 +59,10 @@ public sealed class LoopbackRoom : IDisposable
         return client;
     }
 
-    public RoomClient Create(string nickname, string room, Dictionary<string, object?>? properties = null, byte maxPlayers = 0)
+    public RoomClient Create(string nickname, string room, Dictionary<string, object?>? properties = null, byte maxPlayers = 0,
+        System.Net.IPEndPoint? via = null)
     {
-        var client = Connect(nickname);
+        var client = Connect(nickname, via);
         Assert.True(client.CreateRoom(room, new RoomOptions { CustomProperties = properties ?? [], MaxPlayers = maxPlayers }));
         WaitFor(() => client.InRoom, $"{nickname} created {room}");
         return client;
