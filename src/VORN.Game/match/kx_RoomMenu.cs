@@ -144,7 +144,7 @@ public sealed class kx_RoomMenu : kx_ManagedBehaviour
         Team team = MenuRules.TeamOfJoinButton(id);
         var feed = kx_KillFeed.Instance;
         // Without teams the kill feed's own arrival line has already said that the player joined the match.
-        if (!isOneTeamMode) feed?.SendTeamHighlightMessage(LocalName, $"{kx_GameTexts.JoinIn} {team.GetTeamName()}", team);
+        if (!isOneTeamMode) feed?.SendTeamHighlightMessage(LocalName, kx_GameTexts.JoinIn + team.GetTeamName(), team);
         showMenu = false;
         Pointer.Show(false);
         isPlaying = true;

@@ -86,7 +86,7 @@ public sealed class kx_RoomSettings : kx_ManagedBehaviour
             team = team2 < team1 ? Team.Team2 : Team.Team1;
             SendKillFeedLine(new Dictionary<string, object?>
             {
-                ["mt"] = 1, ["killer"] = local.NickName, ["message"] = $"{kx_GameTexts.JoinIn} {team.GetTeamName()}", ["team"] = (int)team,
+                ["mt"] = 1, ["killer"] = local.NickName, ["message"] = kx_GameTexts.JoinIn + team.GetTeamName(), ["team"] = (int)team,
             });
         }
         kx_RoomMenu.Instance?.OnTeamJoined();

@@ -82,12 +82,12 @@ public sealed class KillFeedLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Team.Team1, "<color=#2973F2>Ann</color> Join in  Delta")]
-    [InlineData(Team.Team2, "<color=#EB4D2E>Ann</color> Join in  Delta")]
-    [InlineData(Team.None, "<color=#FFFFFF>Ann</color> Join in  Delta")]
+    [InlineData(Team.Team1, "<color=#2973F2>Ann</color> Join in Delta")]
+    [InlineData(Team.Team2, "<color=#EB4D2E>Ann</color> Join in Delta")]
+    [InlineData(Team.None, "<color=#FFFFFF>Ann</color> Join in Delta")]
     public void TeamNoticesColourTheNameOnly(Team team, string text)
     {
-        var look = KillFeedLineLook.Build(new KillFeed { Killer = "Ann", Message = "Join in  Delta", KillerTeam = team, messageType = KillFeedMessageType.TeamHighlightMessage }, "Me", true);
+        var look = KillFeedLineLook.Build(new KillFeed { Killer = "Ann", Message = "Join in Delta", KillerTeam = team, messageType = KillFeedMessageType.TeamHighlightMessage }, "Me", true);
         Assert.Equal(text, look.KillerText);
         Assert.False(look.KilledShown || look.WeaponIconShown || look.WeaponTextShown || look.HeadshotShown);
     }

@@ -108,7 +108,7 @@ public sealed class MatchInterfaceTests : GameTest
 
         Assert.Equal(Team.Team2, _me.LocalPlayer.GetPlayerTeam());
         Assert.NotNull(kx_GameManager.Instance!.LocalPlayer);
-        Assert.Equal("<color=#EB4D2E>Ann</color> Join in  Raven", Feed(ui)[0].KillerText);
+        Assert.Equal("<color=#EB4D2E>Ann</color> Join in Raven", Feed(ui)[0].KillerText);
         Assert.Equal("Ann Joined in the match", Feed(ui)[1].KillerText);
         Assert.True(ui.inTeam);
         Assert.Equal(RoomMenuState.Hidde, ui.State);
