@@ -1,4 +1,6 @@
+using System.Globalization;
 using VORN.Engine.Rendering;
+using VORN.Game.Match;
 using VORN.Game.Progression;
 using VORN.Game.Tests.MultiClient;
 using VORN.Game.Tests.Support;
@@ -31,9 +33,11 @@ public sealed class EliminationWindowTests
         {
             match.StartInWindow("Ann", TimeSpan.Zero, Create("elim", Room), WaitFor("players", 3), WaitFor("newRound", 2, 120),
                 WaitFor("started"), WaitFor("fallen", 1), Screenshot(panel), Die("Bob"), WaitFor("roundsFinished", 2), Screenshot(banner), Quit());
-            match.Start("Bob", TimeSpan.FromSeconds(2), Join("elim"), WaitFor("newRound", 1), Die("Ann"), WaitFor("roundsFinished", 2), Quit());
-            // After the first round has started: the first round Cid plays is the second.
-            match.Start("Cid", TimeSpan.FromSeconds(9), Join("elim"), WaitFor("newRound", 1, 120), Die("Bob"), WaitFor("roundsFinished", 1), Quit());
+            // Bob ends the first round only once Cid, who comes in during it, holds a team: so Cid plays the second.
+            match.Start("Bob", TimeSpan.Zero, Join("elim"), WaitFor("newRound", 1), WaitFor("teams", 3, 120), Die("Ann"), WaitFor("roundsFinished", 2), Quit());
+            match.WaitForRoom("elim", watch => watch.CurrentRoom?.CustomProperties.GetValueOrDefault(PropertiesKeys.TimeState) is { } state
+                && Convert.ToInt32(state, CultureInfo.InvariantCulture) == (int)RoomTimeState.Started, "the first round under way");
+            match.Start("Cid", TimeSpan.Zero, Join("elim"), WaitFor("newRound", 1, 120), Die("Bob"), WaitFor("roundsFinished", 2), Quit());
             match.Finish();
         }
 

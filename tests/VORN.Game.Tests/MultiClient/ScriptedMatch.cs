@@ -79,12 +79,16 @@ public sealed class ScriptedMatch : IDisposable
     public void WaitForServer(Func<RoomServerStats, bool> condition, string what) =>
         Poll.Until(() => condition(Server.GetStats()), what, timeoutMs: StateTimeoutMs, progress: () => $"{Server.GetStats()}; {Exited()}");
 
+    /// <summary>Waits until each of <paramref name="players"/> holds a team in <paramref name="room"/>.</summary>
+    public void WaitForTeams(string room, params string[] players) =>
+        WaitForRoom(room, watch => players.All(name => watch.OtherPlayers.Any(p => p.NickName == name && p.GetPlayerTeam() != Team.None)),
+            $"{string.Join(" and ", players)} on a team in {room}");
+
     /// <summary>
-    /// Waits until each of <paramref name="players"/> holds a team in <paramref name="room"/>, the one room of the
-    /// match. A bare client of the test looks in once the server has it (it takes no team, so automatic selection does
-    /// not count it) and leaves again.
+    /// Waits until <paramref name="condition"/> holds for <paramref name="room"/>, the one room of the match, as a bare
+    /// client of the test sees it (it takes no team, so automatic selection does not count it); it leaves again.
     /// </summary>
-    public void WaitForTeams(string room, params string[] players)
+    public void WaitForRoom(string room, Func<RoomClient, bool> condition, string what)
     {
         WaitForServer(s => s.Rooms > 0, $"{room} created");
         using var watch = new RoomClient(new RoomClientSettings { ApplicationId = "vorn", GameVersion = _gameVersion, DefaultServer = Server.EndPoint })
@@ -95,9 +99,7 @@ public sealed class ScriptedMatch : IDisposable
         Until(watch, () => watch.State == ClientState.Connected, "the test's watch connected");
         Assert.True(watch.JoinRoom(room));
         Until(watch, () => watch.InRoom, $"the test's watch in {room}");
-        Until(watch, () => players.All(name => watch.OtherPlayers.Any(p => p.NickName == name && p.GetPlayerTeam() != Team.None)),
-            $"{string.Join(" and ", players)} on a team in {room}",
-            () => string.Join(", ", watch.OtherPlayers.Select(p => $"{p.NickName}: {p.GetPlayerTeam()}")));
+        Until(watch, () => condition(watch), what, () => string.Join(", ", watch.OtherPlayers.Select(p => $"{p.NickName}: {p.GetPlayerTeam()}")));
         Assert.True(watch.LeaveRoom());
         Until(watch, () => !watch.InRoom && watch.IsConnectedAndReady, $"the test's watch out of {room}");
         watch.Disconnect();

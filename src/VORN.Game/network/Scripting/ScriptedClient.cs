@@ -344,6 +344,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "endOfMatch" => MatchHud.Instance?.EndOfMatchShown == true,
             "master" => GameNetwork.IsMasterClient,
             "players" => GameNetwork.Room?.PlayerCount >= count,
+            "teams" => GameNetwork.Room?.Players.Values.Count(p => p.GetPlayerTeam() != Team.None) >= count,
             "roomClosed" => GameNetwork.Room is { IsOpen: false },
             // Alive too: after a death the manager still holds the fallen character until the respawn.
             "spawned" => kx_GameManager.isLocalAlive && kx_GameManager.Instance?.LocalPlayer is not null,
