@@ -20,6 +20,8 @@ public sealed class kx_ExplosionDamage : kx_NetworkHelper
     private const float SightHeight = 0.6f;
     /// <summary>A second, higher ray for targets the first one misses by a hand's breadth.</summary>
     private const float SecondSightRaise = 0.15f;
+    /// <summary>Closer than this (squared) there is no ray to cast: the body is in the blast.</summary>
+    private const float AtTheCentre = 1e-4f;
     private const int OverlapBuffer = 64;
     private static readonly Collider[] Overlaps = new Collider[OverlapBuffer];
 
@@ -106,7 +108,8 @@ public sealed class kx_ExplosionDamage : kx_NetworkHelper
 
     /// <summary>Nothing solid stands between the blast and the body named <paramref name="targetName"/>.</summary>
     private bool Sees(Vector3 centre, Vector3 target, string targetName) =>
-        FirstHitIs(centre + Vector3.UnitY * SightHeight, target + Vector3.UnitY * SightHeight, targetName)
+        Vector3.DistanceSquared(centre, target) < AtTheCentre
+        || FirstHitIs(centre + Vector3.UnitY * SightHeight, target + Vector3.UnitY * SightHeight, targetName)
         || FirstHitIs(centre + Vector3.UnitY * (SightHeight + SecondSightRaise), target + Vector3.UnitY * (SightHeight + SecondSightRaise), targetName);
 
     private bool FirstHitIs(Vector3 from, Vector3 to, string targetName) =>
