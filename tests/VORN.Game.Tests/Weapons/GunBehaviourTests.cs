@@ -228,7 +228,6 @@ public sealed class GunBehaviourTests : GameTest
     [Fact]
     public void AThrowSpendsOneGrenadeWhoseProjectileFliesComesToRestAndExplodesWhereItLiesWhenItsFuseRunsOut()
     {
-        GrenadeTemplates.Register();
         using (new ConstructionScope())
         {
             Pool();
