@@ -335,6 +335,24 @@ public sealed class BotManagerTests : GameTest
     }
 
     [Fact]
+    public void ThePlayersGrenadeKillsTheBotsItSeesAndCreditsTheThrowerWithTheGrenade()
+    {
+        var manager = StartMatch("TDM", 4, withBob: true);
+        Assert.True(kx_GameManager.Instance!.SpawnPlayer(Team.Team1));
+        _net.Settle(100, Step);
+        var victim = manager.AllBots.First(b => b.AITeam == Team.Team2);
+        int grenade = kx_GameData.Instance!.GetWeaponID("Grenade");
+        var blast = Templates.Instantiate(VORN.Game.Content.Weapons.GrenadeTemplates.Blast, victim.Transform.Position + new Vector3(3f, 0f, 0f), Quaternion.Identity)!
+            .GetComponent<VORN.Game.Combat.kx_ExplosionDamage>()!;
+        blast.explosionDamage = 200f;
+        blast.WeaponID = grenade;
+        // Every bot of that team the blast sees falls to it, not only the one it was set off beside.
+        _net.WaitFor(() => victim.death && _kills.Count >= 1 && _ann!.LocalPlayer.GetKills() == _kills.Count, "the blast kills the bot and the kill is credited", Step);
+        Assert.All(_kills, k => Assert.Equal(("Ann", "Grenade"), (k.Killer, k.KillMethod)));
+        Assert.Contains(_kills, k => k.Killed == victim.AIName);
+    }
+
+    [Fact]
     public void ABotsBulletKillsAnotherBotAndCreditsTheShooter()
     {
         var manager = StartMatch("TDM", 4, withBob: true);

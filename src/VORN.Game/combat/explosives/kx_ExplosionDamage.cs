@@ -22,7 +22,8 @@ public sealed class kx_ExplosionDamage : kx_NetworkHelper
     private const float SecondSightRaise = 0.15f;
     /// <summary>Closer than this (squared) there is no ray to cast: the body is in the blast.</summary>
     private const float AtTheCentre = 1e-4f;
-    private const int OverlapBuffer = 64;
+    /// <summary>Hit zones only, but of every character near by: ten bots of three boxes and the players' zones.</summary>
+    private const int OverlapBuffer = 256;
     private static readonly Collider[] Overlaps = new Collider[OverlapBuffer];
 
     public float explosionDamage = 50f;
@@ -89,7 +90,7 @@ public sealed class kx_ExplosionDamage : kx_NetworkHelper
         Vector3 centre = Transform.Position;
         Team throwerTeam = GameNetwork.LocalPlayer?.GetPlayerTeam() ?? Team.None;
         _botsHurt.Clear();
-        int count = Physics.OverlapSphereNonAlloc(centre, explosionRadius, Overlaps, Physics.AllLayers, QueryTriggers.Collide);
+        int count = Physics.OverlapSphereNonAlloc(centre, explosionRadius, Overlaps, 1 << CombatLayers.Player, QueryTriggers.Collide);
         for (int i = 0; i < count; i++)
         {
             var box = Overlaps[i];
