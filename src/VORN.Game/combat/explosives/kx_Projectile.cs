@@ -20,11 +20,9 @@ public sealed class kx_Projectile : Behaviour, IProjectile
 
     public int TimeToExploit = 10;
     public int ID;
-    public string mName = "";
     public bool isNetwork;
     public float speed = 75f;
     public Vector3 velocity, direction;
-    public float impactForce;
     /// <summary>Template of the explosion it sets off.</summary>
     public string explosion = "";
     public float damage;
@@ -39,10 +37,8 @@ public sealed class kx_Projectile : Behaviour, IProjectile
     public void SetUp(BulletData s, Transform thrower)
     {
         damage = s.Damage;
-        impactForce = s.ImpactForce;
         speed = s.Speed;
         ID = s.WeaponID;
-        mName = s.WeaponName;
         isNetwork = s.isNetwork;
         direction = Transform.Forward;
         velocity = direction * speed;
