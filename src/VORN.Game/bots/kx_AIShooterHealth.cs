@@ -22,6 +22,8 @@ public sealed class kx_AIShooterHealth : kx_NetworkHelper
     public const float ReplayedRemovalAge = 2.2f;
     public const float CopyRemovalDelay = 5f;
     private const string RepeatingTick = "BotRepeatingDamage";
+    /// <summary>The weapon name of fire damage.</summary>
+    public const string BurnWeapon = "[Burn]";
 
     public int Health = 100;
     public kx_AIShooterAgent? Agent;
@@ -65,7 +67,11 @@ public sealed class kx_AIShooterHealth : kx_NetworkHelper
     {
         var data = RepetingDamageInfo?.With(m_RepetingDamage) ?? new DamageData { Damage = m_RepetingDamage };
         data.Cause = DamageCause.Map;
-        DoDamage(m_RepetingDamage, "[Burn]", data.Direction, kx_GameManager.LocalPlayerViewID, false, GameNetwork.LocalPlayer?.GetPlayerTeam() ?? Team.None, false);
+        // Only a thrown fire is somebody's; a map's burns in nobody's name and spares no team.
+        bool thrown = RepetingDamageInfo is { From.Length: > 0 };
+        int attacker = thrown ? kx_GameManager.LocalPlayerViewID : kx_DamageArea.NoAttacker;
+        Team team = thrown ? GameNetwork.LocalPlayer?.GetPlayerTeam() ?? Team.None : Team.None;
+        DoDamage(m_RepetingDamage, BurnWeapon, data.Direction, attacker, false, team, false);
     }
 
     [NetworkRpc]

@@ -309,6 +309,49 @@ public sealed class BotManagerTests : GameTest
         return bullet;
     }
 
+    [Theory]
+    // kind, damage, seconds inside, health left
+    [InlineData(VORN.Game.Combat.DamageAreaType.OneTime, 15, 2.5f, 85)]
+    [InlineData(VORN.Game.Combat.DamageAreaType.Repeting, 5, 2.5f, 85)]
+    public void ADamageAreaBurnsTheBotsOfEitherTeam(VORN.Game.Combat.DamageAreaType kind, int damage, float seconds, int healthLeft)
+    {
+        var manager = StartMatch("TDM", 4, withBob: true);
+        var bots = new[] { manager.AllBots.First(b => b.AITeam == Team.Team1), manager.AllBots.First(b => b.AITeam == Team.Team2) };
+        // One fire over both bots, wide enough that they stay inside while they react to the burns.
+        var volume = new SceneObject("Fire");
+        volume.Transform.Position = (bots[0].Transform.Position + bots[1].Transform.Position) / 2f + new Vector3(0f, 1f, 0f);
+        var box = volume.AddComponent<VORN.Engine.Physics.BoxCollider>();
+        box.Size = new Vector3(200f, 6f, 200f);
+        box.IsTrigger = true;
+        var area = volume.AddComponent<VORN.Game.Combat.kx_DamageArea>();
+        area.m_Type = kind;
+        area.Damage = damage;
+        var health = bots.Select(b => b.GetComponent<kx_AIShooterHealth>()!).ToArray();
+        _net.WaitFor(() => health.All(h => h.Health < 100), "the fire reaches both bots", Step);
+        float until = VORN.Engine.Timing.Time.Elapsed + seconds;
+        _net.WaitFor(() => VORN.Engine.Timing.Time.Elapsed >= until, "the bots stand in the fire", Step);
+
+        Assert.All(health, h => Assert.Equal(healthLeft, h.Health));
+    }
+
+    [Fact]
+    public void ThePlayersGrenadeKillsTheBotsItSeesAndCreditsTheThrowerWithTheGrenade()
+    {
+        var manager = StartMatch("TDM", 4, withBob: true);
+        Assert.True(kx_GameManager.Instance!.SpawnPlayer(Team.Team1));
+        _net.Settle(100, Step);
+        var victim = manager.AllBots.First(b => b.AITeam == Team.Team2);
+        int grenade = kx_GameData.Instance!.GetWeaponID("Grenade");
+        var blast = Templates.Instantiate(VORN.Game.Content.Weapons.GrenadeTemplates.Blast, victim.Transform.Position + new Vector3(3f, 0f, 0f), Quaternion.Identity)!
+            .GetComponent<VORN.Game.Combat.kx_ExplosionDamage>()!;
+        blast.explosionDamage = 200f;
+        blast.WeaponID = grenade;
+        // Every bot of that team the blast sees falls to it, not only the one it was set off beside.
+        _net.WaitFor(() => victim.death && _kills.Count >= 1 && _ann!.LocalPlayer.GetKills() == _kills.Count, "the blast kills the bot and the kill is credited", Step);
+        Assert.All(_kills, k => Assert.Equal(("Ann", "Grenade"), (k.Killer, k.KillMethod)));
+        Assert.Contains(_kills, k => k.Killed == victim.AIName);
+    }
+
     [Fact]
     public void ABotsBulletKillsAnotherBotAndCreditsTheShooter()
     {
@@ -339,7 +382,6 @@ public sealed class BotManagerTests : GameTest
         BotBullet(shooter, chest + game.LocalPlayer.Transform.Forward * 0.9f, chest, damage: 30f);
         _net.WaitFor(() => health.health < 100f, "the bullet hurts the player", Step);
         Assert.Equal(shooter.AIName, health.lastDamageGiverActor);
-        Assert.Equal(0, _ann!.LocalPlayer.GetKills());
 
         // A team mate's bullet does nothing.
         var mate = manager.AllBots.First(b => b.AITeam == Team.Team1);

@@ -1,5 +1,9 @@
+using System.Numerics;
 using VORN.Engine.Core;
 using VORN.Engine.Devices;
+using VORN.Engine.Physics;
+using VORN.Game.Content.Weapons;
+using VORN.Game.Presentation;
 using VORN.Game.Combat;
 using VORN.Game.Match;
 using VORN.Game.Progression;
@@ -210,5 +214,48 @@ public sealed class GunBehaviourTests : GameTest
         kx_EventHandler.OnRoundEndEvent();
         Frames(20, Frame);
         Assert.Equal(shots, Held.Shots);
+    }
+
+    private static void Floor()
+    {
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+    }
+
+    private static kx_Projectile[] Grenades() => SceneObject.FindObjectsOfType<kx_Projectile>();
+
+    [Fact]
+    public void AThrowSpendsOneGrenadeWhoseProjectileFliesComesToRestAndExplodesWhereItLiesWhenItsFuseRunsOut()
+    {
+        using (new ConstructionScope())
+        {
+            Pool();
+            Floor();
+        }
+        Build();
+        _input.Tap(KeyCode.Alpha3);
+        for (int i = 0; i < 300 && !(Held.GunID == Grenade && Held.CanFire); i++) Frames(1, Frame); // holster and draw
+        Assert.Equal(Grenade, Held.GunID);
+        int carried = Held.bulletsLeft + Held.Ammo.numberOfClips;
+
+        _input.PressMouse();
+        Frames(1, Frame);
+        _input.ReleaseMouse();
+        for (int i = 0; i < 120 && Grenades().Length == 0; i++) Frames(1, Frame);
+        var grenade = Assert.Single(Grenades());
+        Assert.Equal(carried - 1, Held.bulletsLeft + Held.Ammo.numberOfClips);
+
+        var body = grenade.GetComponent<Rigidbody>()!;
+        Frames((int)((GrenadeTemplates.Fuse - 0.1f) / Frame), Frame);
+        Assert.True(!grenade.SceneObject.IsDestroyed, "the fuse has not run out yet");
+        Vector3 rest = body.Position;
+        Assert.True(body.Velocity.Length() < 0.05f, $"still moving at {body.Velocity.Length()} m/s");
+        Assert.True(rest.Z > 5f && rest.Y < 0.2f, $"lies at {rest}");
+
+        Frames((int)(0.2f / Frame), Frame);
+        Assert.Empty(Grenades());
+        Assert.True(Vector3.Distance(rest, grenade.ExplodedAt!.Value) < 0.05f);
+        Assert.Contains(kx_ObjectPooling.Instance!.GetComponentsInChildren<PooledEffect>(), e => e.SceneObject.TemplateName == WeaponEffects.Explosion && e.SceneObject.ActiveInHierarchy);
     }
 }

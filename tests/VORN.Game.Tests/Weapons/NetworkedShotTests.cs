@@ -194,6 +194,37 @@ public sealed class NetworkedShotTests : GameTest
         Assert.Empty(BobReceived("SyncDamage"));
     }
 
+    [Fact]
+    public void AThrowIsToldToTheOthersFromWhereTheOwnGrenadeLeavesTheHand()
+    {
+        Frames(60, Frame); // past the grenade's fire rate since the start
+        ((ScriptedInput)Input.Source).Tap(KeyCode.G);
+        _net.WaitFor(() => BobReceived("FireGrenadeRpc").Length == 1, "Bob hears of the throw", Step);
+        var own = Assert.Single(SceneObject.FindObjectsOfType<kx_Projectile>());
+        Assert.False(own.isNetwork);
+        var told = BobReceived("FireGrenadeRpc")[0];
+        Assert.Equal(_shooterView, told.ViewId);
+        Assert.True(Vector3.Distance((Vector3)told.Arguments[1]!, own.Transform.Position) < 1f);
+    }
+
+    [Fact]
+    public void AnotherPlayersThrowBecomesACopyOfHisGrenadeThatGoesOffAfterItsFuse()
+    {
+        Templates.Register("Body", () => PlayerTemplates.Build("Body", Color.White));
+        var info = _bob.Instantiate("Body", new Vector3(2f, 1f, 5f), Quaternion.Identity)!;
+        _net.WaitFor(() => NetworkViews.Find(info.ViewId) is not null, "Ann builds Bob's character", Step);
+        Frames(2, Frame);
+        // What Bob's stream would say: he holds his grenade.
+        var body = NetworkViews.Find(info.ViewId)!.GetComponent<kx_PlayerNetwork>()!;
+        body.CurNetGun = Grenade;
+        _net.WaitFor(() => body.CurrenGun?.GunID == Grenade, "Bob's copy holds the grenade", Step);
+        _bob.Rpc(info.ViewId, "FireGrenadeRpc", RpcTarget.Others, 0f, new Vector3(0f, 1.7f, 9f), Quaternion.Identity, Vector3.Zero);
+        _net.WaitFor(() => SceneObject.FindObjectsOfType<kx_Projectile>().Length == 1, "the copy of the grenade flies", Step);
+        var copy = SceneObject.FindObjectsOfType<kx_Projectile>()[0];
+        Assert.True(copy.isNetwork);
+        _net.WaitFor(() => copy.ExplodedAt is not null, "the copy goes off", Step);
+    }
+
     private static IEnumerable<kx_Bullet> FlyingBullets() =>
         kx_ObjectPooling.Instance!.GetComponentsInChildren<kx_Bullet>().Where(b => b.SceneObject.ActiveSelf && !b.hasHit);
 

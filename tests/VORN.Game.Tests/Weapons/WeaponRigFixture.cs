@@ -28,7 +28,7 @@ internal static class WeaponRigFixture
         ],
     };
 
-    /// <summary>The rig on <paramref name="root"/>; its weapons shoot straight (no spread) so that hits are certain.</summary>
+    /// <summary>The rig on <paramref name="root"/>, with the grenade it throws; its weapons shoot straight (no spread) so that hits are certain.</summary>
     public static kx_GunManager Build(SceneObject root)
     {
         var cameraObject = new SceneObject("PlayerCamera");
@@ -38,6 +38,7 @@ internal static class WeaponRigFixture
         var weaponCameraObject = new SceneObject("WeaponCamera");
         weaponCameraObject.Transform.SetParent(cameraObject.Transform, false);
         var weaponCamera = weaponCameraObject.AddComponent<Camera>();
+        GrenadeTemplates.Register();
         var manager = WeaponRig.AttachFirstPerson(root, camera, weaponCamera, root.Transform, layer: 9);
         foreach (var gun in manager.AllGuns)
         {

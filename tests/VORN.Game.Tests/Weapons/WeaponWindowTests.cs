@@ -5,8 +5,8 @@ using VORN.Game.Tests.Support;
 namespace VORN.Game.Tests.Weapons;
 
 /// <summary>
-/// The real client in a window holds its rifle facing a wall on Outpost, then fires a burst into it: the weapon is
-/// in view, and afterwards the wall bears the marks of the hits and the crosshair has opened with the spread.
+/// The real client in a window on Outpost: its rifle fires a burst into a wall, which then bears the marks of the hits
+/// and the crosshair has opened with the spread; its grenade flies across open ground and goes off in a fireball.
 /// </summary>
 public sealed class WeaponWindowTests : IDisposable
 {
@@ -23,30 +23,37 @@ public sealed class WeaponWindowTests : IDisposable
 
     private string Shot(string name) => Path.Combine(_folder, name + ".png");
 
-    [Fact]
-    public void TheHeldRifleFiresIntoAWallAndLeavesItsMarks()
+    private static object[] Range(params object[] play) =>
+    [
+        new { @do = "connect", name = "Ann" },
+        new { @do = "create", room = "range", properties = new Dictionary<string, object>
+        {
+            ["rGm"] = "TDM", ["rLn"] = "Outpost", ["rCsn"] = "Outpost", ["rTr"] = 300, ["rGpr"] = 1, ["rG"] = 50,
+            ["rAt"] = true, ["rFf"] = false, ["rMp"] = 300, ["rPsw"] = "", ["rWb"] = false,
+        } },
+        new { @do = "waitFor", condition = "spawned", timeout = 60 },
+        .. play,
+        new { @do = "quit" },
+    ];
+
+    private void Run(object[] steps)
     {
-        object[] steps =
-        [
-            new { @do = "connect", name = "Ann" },
-            new { @do = "create", room = "range", properties = new Dictionary<string, object>
-            {
-                ["rGm"] = "TDM", ["rLn"] = "Outpost", ["rCsn"] = "Outpost", ["rTr"] = 300, ["rGpr"] = 1, ["rG"] = 50,
-                ["rAt"] = true, ["rFf"] = false, ["rMp"] = 300, ["rPsw"] = "", ["rWb"] = false,
-            } },
-            new { @do = "waitFor", condition = "spawned", timeout = 60 },
-            new { @do = "place", position = new[] { -46f, 1.2f, -3f }, yaw = 135f },
-            new { @do = "wait", seconds = 4f },   // spawn protection and the draw are over
-            new { @do = "screenshot", path = Shot("01-aim") },
-            new { @do = "fire", seconds = 2f },
-            new { @do = "screenshot", path = Shot("02-fired") },
-            new { @do = "quit" },
-        ];
         string script = Path.Combine(_folder, "Ann.json");
         File.WriteAllText(script, JsonSerializer.Serialize(new { timeLimit = 120, steps }));
         var result = GameProcess.Run(["--script", script, "--server", _match.Server.EndPoint.ToString()], window: true, TimeSpan.FromMinutes(3));
         Assert.False(result.TimedOut, result.Output);
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}");
+    }
+
+    [Fact]
+    public void TheHeldRifleFiresIntoAWallAndLeavesItsMarks()
+    {
+        Run(Range(
+            new { @do = "place", position = new[] { -46f, 1.2f, -3f }, yaw = 135f },
+            new { @do = "wait", seconds = 4f },   // spawn protection and the draw are over
+            new { @do = "screenshot", path = Shot("01-aim") },
+            new { @do = "fire", seconds = 2f },
+            new { @do = "screenshot", path = Shot("02-fired") }));
 
         var before = PngImage.Load(Shot("01-aim"));
         var after = PngImage.Load(Shot("02-fired"));
@@ -58,5 +65,30 @@ public sealed class WeaponWindowTests : IDisposable
         static bool Mark((byte r, byte g, byte b) p) => p.r < 40 && p.g < 40 && p.b < 40 && Math.Abs(p.b - p.r) < 15;
         int marksBefore = before.Count(540, 260, 200, 200, Mark), marksAfter = after.Count(540, 260, 200, 200, Mark);
         Assert.True(marksAfter > marksBefore + 40, $"wall marks: {marksBefore} before, {marksAfter} after");
+    }
+
+    [Fact]
+    public void AThrownGrenadeFliesAcrossTheGroundAndGoesOffInAFireball()
+    {
+        Run(Range(
+            new { @do = "place", position = new[] { -46f, 1.2f, -3f }, yaw = 315f },
+            new { @do = "wait", seconds = 4f },
+            new { @do = "look", y = -60f },
+            new { @do = "screenshot", path = Shot("11-before") },
+            new { @do = "throw" },
+            new { @do = "wait", seconds = 1.4f },
+            new { @do = "screenshot", path = Shot("12-flight") },
+            new { @do = "wait", seconds = 2.9f },
+            new { @do = "screenshot", path = Shot("13-blast") },
+            new { @do = "wait", seconds = 0.2f },
+            new { @do = "screenshot", path = Shot("14-blast") }));
+
+        var before = PngImage.Load(Shot("11-before"));
+        // The fireball: bright and warm, which the map's grey ground, walls and blue sky never are. The thrower stands
+        // in its reach, and the red of the damage overlay alone is too dark in red and green to pass.
+        static bool Fire((byte r, byte g, byte b) p) => p.r >= 218 && p.g >= 95 && p.r - p.b >= 60;
+        int fireBefore = before.Count(0, 0, 1280, 720, Fire);
+        int fireAfter = Math.Max(PngImage.Load(Shot("13-blast")).Count(0, 0, 1280, 720, Fire), PngImage.Load(Shot("14-blast")).Count(0, 0, 1280, 720, Fire));
+        Assert.True(fireAfter > fireBefore + 2000, $"fireball pixels: {fireBefore} before, {fireAfter} after");
     }
 }

@@ -1,5 +1,6 @@
 using VORN.Engine.Core;
 using VORN.Engine.Physics;
+using VORN.Game.Bots;
 using VORN.Game.Match;
 using VORN.Game.Network;
 using VORN.Game.Progression;
@@ -13,25 +14,35 @@ public enum DamageAreaType
 }
 
 /// <summary>
-/// A trigger volume that hurts the local player's character on entry, once or every second while inside. Only the
-/// owner's client sees its own character tagged "Player", so each entry is reported by one client.
+/// A trigger volume that hurts the local player's character and the bots on entry, once or every second while inside.
+/// Only the owner's client sees its own character tagged "Player", and only the master client, which owns the bots,
+/// acts for a bot, so each entry is reported by one client.
 /// </summary>
 public sealed class kx_DamageArea : Behaviour
 {
     public const string PlayerTag = "Player";
-    public const string BotTag = "AI";
+    public const string BotTag = kx_AIHitBox.BotTag;
+    /// <summary>A map's area is nobody's: the view id of no character, so no player is credited with a bot it kills.</summary>
+    public const int NoAttacker = -1;
 
     public DamageAreaType m_Type = DamageAreaType.OneTime;
     public int Damage = 5;
     private string? _thrower;
     private readonly List<kx_PlayerHealthManager> _inside = [];
+    /// <summary>A bot is many colliders: how many of each bot's are inside.</summary>
+    private readonly Dictionary<kx_AIShooterHealth, int> _botsInside = [];
 
     /// <summary>An area left by a thrown fire weapon: its damage is credited to the thrower.</summary>
     public void SetInfo(string from) => _thrower = from;
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.SceneObject.CompareTag(PlayerTag) && !other.SceneObject.CompareTag(BotTag)) return;
+        if (OwnBot(other) is { } bot)
+        {
+            BotEntered(bot);
+            return;
+        }
+        if (!other.SceneObject.CompareTag(PlayerTag)) return;
         if (other.GetComponentInParent<kx_PlayerHealthManager>() is not { } health) return;
         if (m_Type == DamageAreaType.OneTime)
         {
@@ -45,6 +56,11 @@ public sealed class kx_DamageArea : Behaviour
 
     protected override void OnTriggerExit(Collider other)
     {
+        if (OwnBot(other) is { } bot)
+        {
+            BotLeft(bot);
+            return;
+        }
         if (other.GetComponentInParent<kx_PlayerHealthManager>() is not { } health || !_inside.Remove(health)) return;
         health.CancelRepetingDamage();
     }
@@ -53,6 +69,32 @@ public sealed class kx_DamageArea : Behaviour
     {
         foreach (var health in _inside) if (health.IsAlive) health.CancelRepetingDamage();
         _inside.Clear();
+        foreach (var bot in _botsInside.Keys) bot.CancelRepetingDamage();
+        _botsInside.Clear();
+    }
+
+    private static kx_AIShooterHealth? OwnBot(Collider other) =>
+        other.SceneObject.CompareTag(BotTag) && other.GetComponent<kx_AIHitBox>() is { AI: { isMine: true } bot } ? bot : null;
+
+    private void BotEntered(kx_AIShooterHealth bot)
+    {
+        _botsInside.TryGetValue(bot, out int colliders);
+        _botsInside[bot] = colliders + 1;
+        if (colliders > 0) return;
+        if (m_Type == DamageAreaType.OneTime) bot.DoDamage(Damage, kx_AIShooterHealth.BurnWeapon, Transform.Position, NoAttacker, false, Team.None, false);
+        else bot.DoRepetingDamage(Damage, 1f, RepeatingInfo());
+    }
+
+    private void BotLeft(kx_AIShooterHealth bot)
+    {
+        if (!_botsInside.TryGetValue(bot, out int colliders)) return;
+        if (colliders > 1)
+        {
+            _botsInside[bot] = colliders - 1;
+            return;
+        }
+        _botsInside.Remove(bot);
+        if (m_Type == DamageAreaType.Repeting) bot.CancelRepetingDamage();
     }
 
     private DamageData? RepeatingInfo()

@@ -429,7 +429,7 @@ public sealed class kx_Gun : kx_GunBase
         if (!string.IsNullOrEmpty(grenade) && Templates.Instantiate(grenade, muzzle, rotation) is { } thrown)
         {
             if (thrown.GetComponent<Rigidbody>() is { } body) body.AngularVelocity = angular;
-            thrown.GetComponent<IProjectile>()?.SetUp(BulletSettings);
+            thrown.GetComponent<IProjectile>()?.SetUp(BulletSettings, Manager?.CarrierRoot ?? Transform.Root);
         }
         grenadeFired = false;
     }
@@ -640,8 +640,8 @@ public sealed class kx_Gun : kx_GunBase
     }
 }
 
-/// <summary>A thrown projectile that takes the shot's settings when it leaves the hand.</summary>
+/// <summary>A thrown projectile that takes the shot's settings when it leaves the hand, and passes through its thrower.</summary>
 public interface IProjectile
 {
-    void SetUp(BulletData settings);
+    void SetUp(BulletData settings, Transform thrower);
 }

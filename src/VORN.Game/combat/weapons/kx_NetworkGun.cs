@@ -84,7 +84,7 @@ public sealed class kx_NetworkGun : Behaviour, INetworkGun
         if (thrown.GetComponent<Rigidbody>() is { } body) body.AngularVelocity = angular;
         FillSettings();
         BulletSettings.Spread = s;
-        thrown.GetComponent<IProjectile>()?.SetUp(BulletSettings);
+        thrown.GetComponent<IProjectile>()?.SetUp(BulletSettings, Transform.Root);
     }
 
     public void SetGrenadeVisible(bool active) => DesactiveOnOffAmmo?.SetActive(active);

@@ -98,6 +98,8 @@ public static class BotTemplates
         box.Transform.LocalPosition = centre;
         box.Transform.LocalScale = size;
         box.AddComponent<BoxCollider>();
+        // A navigation agent is no body: without one of their own the boxes would never enter a trigger volume.
+        box.AddComponent<Rigidbody>().Type = BodyType.Kinematic;
         var hit = box.AddComponent<kx_AIHitBox>();
         hit.AI = health;
         hit.isHead = isHead;

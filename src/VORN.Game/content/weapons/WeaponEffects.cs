@@ -8,16 +8,19 @@ using VORN.Game.Combat;
 
 namespace VORN.Game.Content.Weapons;
 
-/// <summary>The pooled objects of shots: the bullet with its tracer, the surface marks with their dust, the blood.</summary>
+/// <summary>The pooled objects of shots: the bullet with its tracer, the surface marks with their dust, the blood, the grenade's blast.</summary>
 public static class WeaponEffects
 {
     public const string Bullet = "bullet";
     public const string Blood = "blood";
+    public const string Explosion = "explosion";
+    /// <summary>A blast is heard across a map, a bullet's smack only near by.</summary>
+    private const float ExplosionHearing = 120f;
 
     /// <summary>Pool names and sizes; a full ring reuses its oldest object.</summary>
     public static readonly (string name, int count)[] Pools =
     [
-        (Bullet, 48), (Blood, 12), ("decal", 32), ("decalw", 8), ("decalc", 8), ("decalm", 8), ("decals", 8), ("decalwt", 4),
+        (Bullet, 48), (Blood, 12), ("decal", 32), ("decalw", 8), ("decalc", 8), ("decalm", 8), ("decals", 8), ("decalwt", 4), (Explosion, 6),
     ];
 
     private static readonly Color MarkColour = new(0.08f, 0.08f, 0.08f, 0.85f);
@@ -26,6 +29,7 @@ public static class WeaponEffects
     {
         Templates.Register(Bullet, BuildBullet);
         Templates.Register(Blood, () => BuildBurst(Blood, BloodSpray, mark: null, 1.5f, WeaponSounds.HitBody));
+        Templates.Register(Explosion, BuildExplosion);
         foreach (var (name, _) in Pools)
             if (name.StartsWith("decal", StringComparison.Ordinal))
                 Templates.Register(name, () => BuildBurst(name, ParticleSettings.Impact, MarkColour, 8f, WeaponSounds.HitSurface));
@@ -51,6 +55,13 @@ public static class WeaponEffects
         tracer.MinVertexDistance = 0.5f;
         tracer.StartWidth = 0.025f;
         bullet.Tracer = tracer;
+        return root;
+    }
+
+    private static SceneObject BuildExplosion()
+    {
+        var root = BuildBurst(Explosion, ParticleSettings.Explosion, mark: null, 3f, WeaponSounds.Explosion);
+        root.GetComponent<AudioSource>()!.MaxDistance = ExplosionHearing;
         return root;
     }
 

@@ -94,7 +94,11 @@ public static class WeaponRig
         gun.ReloadSound2 = WeaponSounds.ReloadIn;
         gun.ReloadSound3 = WeaponSounds.BoltBack;
         gun.Source = gunObject.AddComponent<AudioSource>();
-        if (info.Type == GunType.Grenade) gun.OnAmmoLauncher.Add(model);
+        if (info.Type == GunType.Grenade)
+        {
+            gun.OnAmmoLauncher.Add(model);
+            gun.grenade = GrenadeTemplates.Grenade;
+        }
         var motion = gunObject.AddComponent<kx_GunMotion>();
         motion.Model = model.Transform;
         gun.Motion = motion;

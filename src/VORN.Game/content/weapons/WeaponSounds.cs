@@ -14,6 +14,8 @@ public static class WeaponSounds
     private static readonly Lazy<AudioClip> Draw = new(() => AudioClip.NoiseBurst("draw", 0.08f, 0.3f, 0.6f, 14));
     private static readonly Lazy<AudioClip> SurfaceHit = new(() => AudioClip.NoiseBurst("hit-surface", 0.08f, 0.35f, 0.45f, 15));
     private static readonly Lazy<AudioClip> BodyHit = new(() => AudioClip.NoiseBurst("hit-body", 0.1f, 0.45f, 0.9f, 16));
+    // A long, dark rumble: the darkest and longest of the generated noises.
+    private static readonly Lazy<AudioClip> Blast = new(() => AudioClip.NoiseBurst("explosion", 1.4f, 1f, 0.95f, 28));
     private static readonly Lazy<AudioClip> ModeClick = new(() => AudioClip.Tone("fire-mode", 1200f, 0.03f, 0.3f, AudioClip.Wave.Square));
 
     public static AudioClip Shot(GunType type)
@@ -42,4 +44,5 @@ public static class WeaponSounds
     public static AudioClip FireModeSwitch => ModeClick.Value;
     public static AudioClip HitSurface => SurfaceHit.Value;
     public static AudioClip HitBody => BodyHit.Value;
+    public static AudioClip Explosion => Blast.Value;
 }

@@ -167,7 +167,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             case "ui":
                 Show(step.Name);
                 break;
-            case "move" or "look" or "jump" or "crouch" or "fire":
+            case "move" or "look" or "jump" or "crouch" or "fire" or "throw":
                 yield return _play.Play(step, () => step.Until.Length > 0 && Holds(step.Until, step.Count));
                 Record(ScriptedPlay.Describe());
                 break;

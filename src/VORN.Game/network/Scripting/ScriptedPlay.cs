@@ -63,6 +63,10 @@ internal sealed class ScriptedPlay
                 yield return new WaitSecondsRealtime(step.Seconds);
                 keys.ReleaseMouse();
                 break;
+            case "throw":
+                keys.Tap(KeyCode.G);
+                yield return null;
+                break;
         }
     }
 
