@@ -127,10 +127,10 @@ public sealed class ExplosionTests : GameTest
 
     [Theory]
     // Bob's distance, a wall between, a copy of somebody else's blast, health Bob's copy is left with
-    [InlineData(10f, false, false, 60f)]
-    [InlineData(10f, true, false, 100f)]
-    [InlineData(10f, false, true, 100f)]
-    [InlineData(55f, false, false, 100f)]
+    [InlineData(4f, false, false, 75f)]
+    [InlineData(4f, true, false, 100f)]
+    [InlineData(4f, false, true, 100f)]
+    [InlineData(9f, false, false, 100f)]
     public void TheThrowersBlastHurtsWhomItSeesWithinItsRadiusAndNoCopyHurts(float distance, bool wall, bool isNetwork, float healthLeft)
     {
         var bobs = SpawnBobs(new Vector3(0f, 0f, distance));
@@ -142,7 +142,7 @@ public sealed class ExplosionTests : GameTest
 
         Assert.Equal(healthLeft, bobs.health);
         if (healthLeft < 100f)
-            Assert.Equal([[40f, "Ann", (int)DamageCause.Explosion, Vector3.Zero, false, GrenadeId]], DamageBobSaw().Select(a => a[..6]));
+            Assert.Equal([[100f - healthLeft, "Ann", (int)DamageCause.Explosion, Vector3.Zero, false, GrenadeId]], DamageBobSaw().Select(a => a[..6]));
         else Assert.Empty(DamageBobSaw());
     }
 

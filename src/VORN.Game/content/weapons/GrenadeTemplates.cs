@@ -16,6 +16,11 @@ public static class GrenadeTemplates
     public const string ProjectileTag = "Projectile";
     /// <summary>Seconds from the throw to the blast.</summary>
     public const int Fuse = 3;
+    /// <summary>
+    /// The frag's reach in metres: deadly close by, harmless across the map (the blast component's own default of 50 m
+    /// cost a thrower 8 m away most of his health).
+    /// </summary>
+    public const float BlastRadius = 8f;
 
     public static void Register()
     {
@@ -49,6 +54,7 @@ public static class GrenadeTemplates
         var root = new SceneObject(Blast);
         var blast = root.AddComponent<kx_ExplosionDamage>();
         blast.EffectName = WeaponEffects.Explosion;
+        blast.explosionRadius = BlastRadius;
         return root;
     }
 }
