@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Raylib = Raylib_cs.Raylib;
-using TraceLogLevel = Raylib_cs.TraceLogLevel;
 using VORN.Engine.Core;
 using VORN.Engine.Hosting;
 using VORN.Engine.Rendering;
@@ -9,6 +7,8 @@ using VORN.Engine.Rendering.Backends;
 using VORN.Engine.Scenes;
 using VORN.Game.Match;
 using VORN.Game.Presentation;
+using Raylib = Raylib_cs.Raylib;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
 
 namespace VORN.Bench;
 

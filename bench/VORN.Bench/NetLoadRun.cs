@@ -121,7 +121,8 @@ internal sealed class NetLoadRun(int clients, int workers)
                 // one is a mere yield, and the workers would spin).
                 if (pass.Elapsed < PassInterval) Thread.Sleep(PassInterval);
             }
-        }) { Name = $"{PlayerThreadPrefix}worker-{w}", IsBackground = true }).ToList();
+        })
+        { Name = $"{PlayerThreadPrefix}worker-{w}", IsBackground = true }).ToList();
         threads.AddRange(probes.Select((probe, k) => new Thread(() =>
         {
             while (!stop.IsCancellationRequested)
@@ -131,7 +132,8 @@ internal sealed class NetLoadRun(int clients, int workers)
                 Volatile.Write(ref playerAllocated[workers + k], GC.GetAllocatedBytesForCurrentThread());
                 probe.Client.WaitForInput(ProbeWaitBound);
             }
-        }) { Name = $"{PlayerThreadPrefix}probe-{k}", IsBackground = true }));
+        })
+        { Name = $"{PlayerThreadPrefix}probe-{k}", IsBackground = true }));
         threads.ForEach(t => t.Start());
 
         Thread.Sleep(Warmup);

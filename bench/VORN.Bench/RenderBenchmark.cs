@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Raylib = Raylib_cs.Raylib;
-using TraceLogLevel = Raylib_cs.TraceLogLevel;
 using VORN.Engine.Core;
 using VORN.Engine.Devices;
 using VORN.Engine.Hosting;
@@ -11,6 +9,8 @@ using VORN.Engine.Rendering.Backends;
 using VORN.Engine.UI;
 using VORN.Game.Content.UiDemo;
 using EngineColor = VORN.Engine.Rendering.Color;
+using Raylib = Raylib_cs.Raylib;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
 
 namespace VORN.Bench;
 

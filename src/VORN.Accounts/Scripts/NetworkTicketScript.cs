@@ -1,8 +1,8 @@
 using VORN.Accounts.Domain;
 using VORN.Accounts.Protocol;
 using VORN.Accounts.Security;
-using NetworkTickets = VORN.Net.Protocol.NetworkTickets;
 using NameRules = VORN.Net.Protocol.NameRules;
+using NetworkTickets = VORN.Net.Protocol.NetworkTickets;
 
 namespace VORN.Accounts.Scripts;
 

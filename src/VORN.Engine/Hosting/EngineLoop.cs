@@ -1,6 +1,6 @@
 using VORN.Engine.Core;
-using VORN.Engine.Diagnostics;
 using VORN.Engine.Devices;
+using VORN.Engine.Diagnostics;
 using VORN.Engine.Rendering;
 using VORN.Engine.Scenes;
 using VORN.Engine.Timing;

@@ -132,21 +132,21 @@ public sealed class NavigationSurface
         int best = -1;
         float bestDistance = maxDistance;
         for (int z = Math.Max(0, cz - reach); z <= Math.Min(Depth - 1, cz + reach); z++)
-        for (int x = Math.Max(0, cx - reach); x <= Math.Min(Width - 1, cx + reach); x++)
-        {
-            int column = z * Width + x;
-            for (int n = ColumnStart[column]; n < ColumnStart[column + 1]; n++)
+            for (int x = Math.Max(0, cx - reach); x <= Math.Min(Width - 1, cx + reach); x++)
             {
-                Vector3 p = NodePosition(n);
-                // Within its own cell a point stands where it is; elsewhere it is measured to the cell centre.
-                if (x == cx && z == cz) p = new Vector3(point.X, p.Y, point.Z);
-                float d = Vector3.Distance(point, p);
-                if (d > bestDistance) continue;
-                bestDistance = d;
-                best = n;
-                position = p;
+                int column = z * Width + x;
+                for (int n = ColumnStart[column]; n < ColumnStart[column + 1]; n++)
+                {
+                    Vector3 p = NodePosition(n);
+                    // Within its own cell a point stands where it is; elsewhere it is measured to the cell centre.
+                    if (x == cx && z == cz) p = new Vector3(point.X, p.Y, point.Z);
+                    float d = Vector3.Distance(point, p);
+                    if (d > bestDistance) continue;
+                    bestDistance = d;
+                    best = n;
+                    position = p;
+                }
             }
-        }
         return best;
     }
 }

@@ -84,31 +84,31 @@ internal static class SurfaceBaker
         float above = box.Max.Y + 1f, below = box.Min.Y - 1f, height = above - below;
         JVector down = -JVector.UnitY, up = JVector.UnitY;
         for (int cz = z0; cz <= z1; cz++)
-        for (int cx = x0; cx <= x1; cx++)
-        {
-            float x = originX + (cx + 0.5f) * cell, z = originZ + (cz + 0.5f) * cell;
-            var top = new JVector(x, above, z);
-            Span span;
-            if (shape.RayCast(top, down, out JVector normal, out float toTop) && toTop <= height)
+            for (int cx = x0; cx <= x1; cx++)
             {
-                var bottom = new JVector(x, below, z);
-                float topY = above - toTop;
-                float bottomY = shape.RayCast(bottom, up, out _, out float toBottom) && toBottom <= height ? below + toBottom : topY;
-                float length = normal.Length();
-                float upness = length > 0f ? normal.Y / length : 0f;
-                span = new Span
+                float x = originX + (cx + 0.5f) * cell, z = originZ + (cz + 0.5f) * cell;
+                var top = new JVector(x, above, z);
+                Span span;
+                if (shape.RayCast(top, down, out JVector normal, out float toTop) && toTop <= height)
                 {
-                    Bottom = MathF.Min(bottomY, topY), Top = topY, Walkable = upness >= cosSlope,
-                    Gradient = upness > 1e-3f ? MathF.Sqrt(MathF.Max(0f, 1f - upness * upness)) / upness : float.MaxValue,
-                };
+                    var bottom = new JVector(x, below, z);
+                    float topY = above - toTop;
+                    float bottomY = shape.RayCast(bottom, up, out _, out float toBottom) && toBottom <= height ? below + toBottom : topY;
+                    float length = normal.Length();
+                    float upness = length > 0f ? normal.Y / length : 0f;
+                    span = new Span
+                    {
+                        Bottom = MathF.Min(bottomY, topY), Top = topY, Walkable = upness >= cosSlope,
+                        Gradient = upness > 1e-3f ? MathF.Sqrt(MathF.Max(0f, 1f - upness * upness)) / upness : float.MaxValue,
+                    };
+                }
+                else
+                {
+                    // The column centre misses the shape but its cell overlaps the shape's bounds: thin walls must still block.
+                    span = new Span { Bottom = box.Min.Y, Top = box.Max.Y, Walkable = false };
+                }
+                (columns[cz * width + cx] ??= new List<Span>(2)).Add(span);
             }
-            else
-            {
-                // The column centre misses the shape but its cell overlaps the shape's bounds: thin walls must still block.
-                span = new Span { Bottom = box.Min.Y, Top = box.Max.Y, Walkable = false };
-            }
-            (columns[cz * width + cx] ??= new List<Span>(2)).Add(span);
-        }
     }
 
     private static void AddStandingNodes(List<Span> spans, float agentHeight, int column, List<float> nodeY, List<int> nodeColumn,

@@ -1,6 +1,6 @@
 using System.Numerics;
-using VORN.Engine.Core;
 using Jitter2.Dynamics;
+using VORN.Engine.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace VORN.Engine.Physics;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using JWorld = Jitter2.World;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -8,6 +7,7 @@ using VORN.Engine.Core;
 using VORN.Engine.Hosting;
 using VORN.Engine.Timing;
 using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
 
 namespace VORN.Engine.Physics;
 
@@ -367,11 +367,11 @@ internal sealed class PhysicsSystem : EngineSystem
         if (!ignore) return;
         _triggers.Forget(a, b);
         foreach (ColliderShape sa in a.Shapes)
-        foreach (ColliderShape sb in b.Shapes)
-        {
-            if (World.GetArbiter(sa.ShapeId, sb.ShapeId, out Arbiter? arbiter)) World.Remove(arbiter!);
-            if (World.GetArbiter(sb.ShapeId, sa.ShapeId, out arbiter)) World.Remove(arbiter!);
-        }
+            foreach (ColliderShape sb in b.Shapes)
+            {
+                if (World.GetArbiter(sa.ShapeId, sb.ShapeId, out Arbiter? arbiter)) World.Remove(arbiter!);
+                if (World.GetArbiter(sb.ShapeId, sa.ShapeId, out arbiter)) World.Remove(arbiter!);
+            }
     }
 
     public bool IsIgnored(Collider a, Collider b) => _ignored.Contains(a, b);

@@ -1,7 +1,7 @@
 using VORN.Engine.Scenes;
 using VORN.Game.Content.Boot;
-using VORN.Game.Content.Login;
 using VORN.Game.Content.Lobby;
+using VORN.Game.Content.Login;
 using VORN.Game.Content.Match;
 using VORN.Game.Content.UiDemo;
 

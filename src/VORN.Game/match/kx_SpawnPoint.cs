@@ -1,5 +1,5 @@
-using VORN.Engine.Core;
 using System.Numerics;
+using VORN.Engine.Core;
 using VORN.Engine.Physics;
 using VORN.Engine.Rendering;
 

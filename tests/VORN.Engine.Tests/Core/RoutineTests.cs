@@ -1,7 +1,7 @@
 using System.Collections;
 using VORN.Engine.Core;
-using VORN.Engine.Timing;
 using VORN.Engine.Tests.Support;
+using VORN.Engine.Timing;
 
 namespace VORN.Engine.Tests.Core;
 

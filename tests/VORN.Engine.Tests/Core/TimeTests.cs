@@ -1,6 +1,6 @@
 using VORN.Engine.Core;
-using VORN.Engine.Timing;
 using VORN.Engine.Tests.Support;
+using VORN.Engine.Timing;
 
 namespace VORN.Engine.Tests.Core;
 

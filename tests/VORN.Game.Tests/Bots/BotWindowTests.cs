@@ -84,12 +84,12 @@ public sealed class BotWindowTests
     {
         int count = 0;
         for (int y = 120; y < 585; y++)
-        for (int x = 0; x < image.Width; x++)
-        {
-            var p = image.Pixel(x, y);
-            double d = hueOnly ? ShadeDistance(p, colour) : Math.Sqrt(Sq(p.r - colour.r) + Sq(p.g - colour.g) + Sq(p.b - colour.b));
-            if (d < within) count++;
-        }
+            for (int x = 0; x < image.Width; x++)
+            {
+                var p = image.Pixel(x, y);
+                double d = hueOnly ? ShadeDistance(p, colour) : Math.Sqrt(Sq(p.r - colour.r) + Sq(p.g - colour.g) + Sq(p.b - colour.b));
+                if (d < within) count++;
+            }
         return count;
     }
 

@@ -159,11 +159,11 @@ public sealed class LobbyWindowTests
     {
         int count = 0;
         for (int y = y0; y < y1; y++)
-        for (int x = x0; x < x1; x++)
-        {
-            var p = image.Pixel(x, y);
-            if (Math.Abs(p.r - colour.r) + Math.Abs(p.g - colour.g) + Math.Abs(p.b - colour.b) < 40) count++;
-        }
+            for (int x = x0; x < x1; x++)
+            {
+                var p = image.Pixel(x, y);
+                if (Math.Abs(p.r - colour.r) + Math.Abs(p.g - colour.g) + Math.Abs(p.b - colour.b) < 40) count++;
+            }
         return count;
     }
 }

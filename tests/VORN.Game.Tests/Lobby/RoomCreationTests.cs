@@ -2,8 +2,8 @@ using VORN.Engine.Scenes;
 using VORN.Engine.Storage;
 using VORN.Game.Content.Match;
 using VORN.Game.Lobby;
-using VORN.Game.Progression;
 using VORN.Game.Match;
+using VORN.Game.Progression;
 using VORN.Game.Tests.Network.Support;
 
 namespace VORN.Game.Tests.Lobby;

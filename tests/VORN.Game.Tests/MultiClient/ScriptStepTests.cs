@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using VORN.Game.Network.Scripting;
 using VORN.Game.Progression;
+using VORN.Tests.Support;
 using static VORN.Game.Tests.MultiClient.ReportNumbers;
 using static VORN.Game.Tests.MultiClient.ScriptedMatch;
-using VORN.Tests.Support;
 
 namespace VORN.Game.Tests.MultiClient;
 

@@ -2,10 +2,10 @@ using System.Numerics;
 using Raylib_cs;
 using VORN.Engine.Diagnostics;
 using VORN.Engine.Storage;
+using RlBlend = Raylib_cs.BlendMode;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
-using RlBlend = Raylib_cs.BlendMode;
 
 namespace VORN.Engine.Rendering.Backends;
 

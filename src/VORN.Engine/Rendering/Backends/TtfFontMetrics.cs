@@ -1,5 +1,5 @@
-using VORN.Engine.Diagnostics;
 using Raylib_cs;
+using VORN.Engine.Diagnostics;
 
 namespace VORN.Engine.Rendering.Backends;
 

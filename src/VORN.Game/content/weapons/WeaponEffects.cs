@@ -37,7 +37,11 @@ public static class WeaponEffects
 
     private static readonly ParticleSettings BloodSpray = ParticleSettings.Impact with
     {
-        Burst = 10, StartColor = new Color(0.6f, 0.03f, 0.03f), EndColor = new Color(0.35f, 0f, 0f, 0f), StartSize = 0.08f, EndSize = 0.04f,
+        Burst = 10,
+        StartColor = new Color(0.6f, 0.03f, 0.03f),
+        EndColor = new Color(0.35f, 0f, 0f, 0f),
+        StartSize = 0.08f,
+        EndSize = 0.04f,
     };
 
     private static SceneObject BuildBullet()

@@ -2,9 +2,9 @@ using VORN.Engine.Devices;
 using VORN.Engine.Diagnostics;
 using VORN.Engine.Hosting;
 using VORN.Engine.Storage;
-using VORN.Tests.Support;
 using VORN.Game.Network;
 using VORN.Game.Progression;
+using VORN.Tests.Support;
 
 namespace VORN.Game.Tests.Network.Support;
 

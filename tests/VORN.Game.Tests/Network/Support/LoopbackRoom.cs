@@ -52,7 +52,8 @@ public sealed class LoopbackRoom : IDisposable
             GameVersion = _gameVersion,
             DefaultServer = via ?? _server.EndPoint,
             DisconnectTimeoutMs = _disconnectTimeoutMs,
-        }) { NickName = nickname };
+        })
+        { NickName = nickname };
         _clients.Add(client);
         Assert.True(client.Connect());
         WaitFor(() => client.State == ClientState.Connected, $"{nickname} connected");
