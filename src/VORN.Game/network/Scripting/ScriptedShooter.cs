@@ -3,12 +3,14 @@ using System.Diagnostics;
 using System.Numerics;
 using VORN.Engine.Core;
 using VORN.Engine.Devices;
+using VORN.Engine.Diagnostics;
 using VORN.Engine.Mathematics;
 using VORN.Engine.Navigation;
 using VORN.Engine.Physics;
 using VORN.Game.Combat;
 using VORN.Game.Match;
 using VORN.Game.PlayerCharacter;
+using VORN.Game.Presentation;
 
 namespace VORN.Game.Network.Scripting;
 
@@ -33,6 +35,7 @@ public sealed class ScriptedShooter
     private int _clearFrames, _blockedFrames;
     private double _blockedSince = -1;
     private string _lastBlocker = "";
+    private int _panelsClosed;
     private double _headwaySince = -1, _detourUntil = -1, _pathAt = -1;
     private float _headwayFrom;
     private readonly NavigationPath _path = new();
@@ -53,7 +56,7 @@ public sealed class ScriptedShooter
                 if (watch.Elapsed.TotalSeconds > timeout)
                 {
                     fail($"{target} was not killed within {timeout} s (seen alive: {seenAlive}; frames firing {_clearFrames}, " +
-                        $"blocked {_blockedFrames}, last by '{_lastBlocker}'; health {Find(target)?.health})");
+                        $"blocked {_blockedFrames}, last by '{_lastBlocker}'; panels closed {_panelsClosed}; health {Find(target)?.health})");
                     yield break;
                 }
                 var victim = Find(target);
@@ -97,6 +100,13 @@ public sealed class ScriptedShooter
         head.Rotation = Rotation.LookRotation(Vector3.Normalize(point - eye));
         // The look follows its own targets; start them from the pose just set.
         controller.m_MouseLook.Init(me.Transform, head);
+        // A panel left open keeps the pointer free, and a free pointer fires nothing: a player would close it first.
+        if (kx_UIReferences.Instance?.PointerHolder is { } panel)
+        {
+            panel.SetActive(false);
+            _panelsClosed++;
+            Log.Info($"Script: the shooter closed the panel '{panel.Name}' to fire.");
+        }
         Input.CursorLocked = true;
 
         bool lineClear = blocker is null || blocker == NoHeadwayReason;

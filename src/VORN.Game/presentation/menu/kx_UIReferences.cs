@@ -101,9 +101,12 @@ public sealed class kx_UIReferences : kx_NetworkHelper
     /// The held scoreboard is only looked at and leaves the pointer to the game; the join screen shows before there is
     /// a character, or under the menu bar when changing team.
     /// </summary>
-    public bool TakesPointer =>
-        new[] { TopMenu, OptionsPanel, LeaveComfirmUI, ScoreboardPopUp, ModeUnavailable }.Any(panel => panel is { ActiveInHierarchy: true })
-        || Menu?.isPlaying == true && ClassButtons is { ActiveInHierarchy: true };
+    public bool TakesPointer => PointerHolder is not null;
+
+    /// <summary>The open panel that keeps the pointer free, or null.</summary>
+    public SceneObject? PointerHolder =>
+        new[] { TopMenu, OptionsPanel, LeaveComfirmUI, ScoreboardPopUp, ModeUnavailable }.FirstOrDefault(panel => panel is { ActiveInHierarchy: true })
+        ?? (Menu?.isPlaying == true && ClassButtons is { ActiveInHierarchy: true } ? ClassButtons : null);
 
     protected override void OnLateUpdate()
     {
