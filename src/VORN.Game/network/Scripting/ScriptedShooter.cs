@@ -24,7 +24,7 @@ namespace VORN.Game.Network.Scripting;
 public sealed class ScriptedShooter
 {
     private const double FirstSidestepSeconds = 1.5;
-    private const float FiringRange = 10f, MaxFiringRange = 30f;
+    private const float FiringRange = 10f;
     private const double HeadwaySeconds = 1.0, DetourSeconds = 1.5, PathSeconds = 0.25;
     private const string NoHeadwayReason = "no headway";
     private const float MinHeadway = 0.3f, CornerReached = 0.6f;
@@ -110,7 +110,7 @@ public sealed class ScriptedShooter
         Input.CursorLocked = true;
 
         bool lineClear = blocker is null || blocker == NoHeadwayReason;
-        bool burst = lineClear && distance <= MaxFiringRange && elapsed % (BurstSeconds + PauseSeconds) < BurstSeconds;
+        bool burst = lineClear && distance <= FiringRange && elapsed % (BurstSeconds + PauseSeconds) < BurstSeconds;
         if (burst) input.PressMouse();
         else input.ReleaseMouse();
         if (blocker is null)
