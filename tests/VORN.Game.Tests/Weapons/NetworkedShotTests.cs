@@ -138,6 +138,24 @@ public sealed class NetworkedShotTests : GameTest
     }
 
     [Fact]
+    public void APostBesideTheMuzzleThatTheCrosshairSeesPastDoesNotStopTheShot()
+    {
+        SpawnTarget(1.1f);
+        Vector3 eye = new(0f, 1.7f, 0f), chest = new(0f, 1.7f, 10f);
+        Vector3 muzzle = _manager.CurrentGun!.muzzlePoint!.Position;
+        var post = new SceneObject("Post");
+        post.Transform.Position = Vector3.Lerp(muzzle, chest, 0.1f);
+        post.AddComponent<BoxCollider>().Size = new Vector3(0.06f, 2f, 0.06f);
+        Physics.SyncTransforms();
+        Assert.True(Physics.Raycast(muzzle, Vector3.Normalize(chest - muzzle), out var cut, 10f) && cut.SceneObject == post, "the post cuts the muzzle's line");
+        Assert.True(Physics.Raycast(eye, Vector3.UnitZ, out var seen, 11f) && seen.SceneObject.Name == "Chest", "the crosshair sees the chest");
+
+        ((ScriptedInput)Input.Source).Click();
+        _net.WaitFor(() => BobReceived("SyncDamage").Length > 0, "the damage reaches Bob", Step);
+        Assert.Equal(30f, (float)BobReceived("SyncDamage")[0].Arguments[0]!);
+    }
+
+    [Fact]
     public void AShotgunShotTakesOneRoundAndTellsTheOthersAboutEveryPellet()
     {
         int shotgun = _manager.AllGuns.FindIndex(g => g.GunID == Shotgun);

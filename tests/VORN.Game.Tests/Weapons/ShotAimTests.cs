@@ -9,21 +9,22 @@ public sealed class ShotAimTests
     private static readonly Vector3 Muzzle = new(0.2f, 1.5f, 0.6f);
     private static readonly Quaternion Holder = Quaternion.CreateFromYawPitchRoll(0.1f, 0f, 0f);
 
-    public static TheoryData<float?, bool> Targets => new()
+    public static TheoryData<float?, bool, bool> Targets => new()
     {
-        { 3f, false },     // 3 m in front: from the camera
-        { 5.5f, false },   // within 5 m of the muzzle
-        { 6f, true },
-        { 80f, true },
-        { null, false },   // nothing hit
+        { 3f, true, false },     // 3 m in front: from the camera
+        { 5.5f, true, false },   // within 5 m of the muzzle
+        { 6f, true, true },
+        { 80f, true, true },
+        { 80f, false, false },   // the muzzle's line is cut short of what the camera sees
+        { null, true, false },   // nothing hit
     };
 
     [Theory]
     [MemberData(nameof(Targets))]
-    public void FarTargetsAreShotFromTheMuzzleNearOnesFromTheCamera(float? distance, bool fromMuzzle)
+    public void FarTargetsInTheMuzzlesLineAreShotFromTheMuzzleOthersFromTheCamera(float? distance, bool muzzleLineClear, bool fromMuzzle)
     {
         Vector3? hit = distance is { } d ? Camera + Vector3.UnitZ * d : null;
-        var aim = ShotAim.Resolve(Camera, Vector3.UnitZ, hit, Muzzle, Holder);
+        var aim = ShotAim.Resolve(Camera, Vector3.UnitZ, hit, Muzzle, Holder, muzzleLineClear);
         Assert.Equal(fromMuzzle ? Muzzle : Camera, aim.Origin);
         if (fromMuzzle)
         {

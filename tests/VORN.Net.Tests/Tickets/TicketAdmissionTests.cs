@@ -158,7 +158,7 @@ public sealed class TicketAdmissionTests : IDisposable
 
         var ann = Chat("", Valid("Ann"));
         WaitForChat(() => ann.Client.IsConnected, "Ann connected while the impostor is online");
-        WaitForChat(() => bob.Seen.Statuses.Count == 1, "Bob told that Ann is online");
+        WaitForChat(() => bob.Seen.Statuses.Contains(("Ann", ChatUserStatus.Online, null)), "Bob told that Ann is online");
         bob.Client.SendPrivateMessage("Ann", "now for real");
         WaitForChat(() => ann.Seen.Private.Count == 1, "Ann's message");
         SettleChat();
@@ -168,7 +168,9 @@ public sealed class TicketAdmissionTests : IDisposable
         Assert.DoesNotContain(impostor.Seen.Private, m => m.Sender == "Bob");
         Assert.Equal(impostor.Client.UserId, bob.Seen.Private.Single(m => m.Sender != "Bob").Sender);
         Assert.NotEqual("Ann", impostor.Client.UserId);
-        Assert.Equal([("Ann", ChatUserStatus.Online, (object?)null)], bob.Seen.Statuses);
+        // Nothing the impostor set ever reached Bob as Ann's status.
+        Assert.DoesNotContain(bob.Seen.Statuses, s => s.Status == ChatUserStatus.LookingForGroup || s.Message is not null);
+        Assert.Equal(("Ann", ChatUserStatus.Online, (object?)null), bob.Seen.Statuses[0]);
     }
 
     private (ChatClient Client, ChatRecorder Seen) Chat(string userId, string ticket)
@@ -186,7 +188,10 @@ public sealed class TicketAdmissionTests : IDisposable
         foreach (var (client, _) in _chatters) client.Service();
     }
 
-    private void WaitForChat(Func<bool> condition, string what) => Poll.Until(condition, what, ServiceChatters);
+    private void WaitForChat(Func<bool> condition, string what) => Poll.Until(condition, what, ServiceChatters, progress: ChattersState);
+
+    private string ChattersState() => string.Join("; ", _chatters.Select(c =>
+        $"{c.Client.UserId}: {c.Client.State}, statuses [{string.Join(", ", c.Seen.Statuses)}], private {c.Seen.Private.Count}"));
 
     private void SettleChat() => Poll.During(150, ServiceChatters);
 

@@ -401,8 +401,9 @@ public sealed class kx_Gun : kx_GunBase
         if (PlayerCamera is not { } camera) return;
         Vector3 cameraPosition = camera.Transform.Position, forward = camera.Transform.Forward;
         Vector3 muzzle = muzzlePoint?.Position ?? Transform.Position;
-        Vector3? aimPoint = FirstHit(cameraPosition, forward, float.PositiveInfinity)?.Point;
-        var aim = ShotAim.Resolve(cameraPosition, forward, aimPoint, muzzle, Transform.Parent?.Rotation ?? Transform.Rotation);
+        RaycastHit? aimed = FirstHit(cameraPosition, forward, float.PositiveInfinity);
+        bool muzzleClear = aimed is not { } target || LineReaches(muzzle, target);
+        var aim = ShotAim.Resolve(cameraPosition, forward, aimed?.Point, muzzle, Transform.Parent?.Rotation ?? Transform.Rotation, muzzleClear);
         firePosition = aim.Origin;
         fireRotation = aim.Rotation;
         if (kx_ObjectPooling.Instance?.Instantiate(BulletName, aim.Origin, aim.Rotation) is { } pooled
@@ -458,6 +459,17 @@ public sealed class kx_Gun : kx_GunBase
         for (int i = 0; i < count; i++)
             if (AimHits[i].Root != own) return AimHits[i];
         return null;
+    }
+
+    /// <summary>True when a shot from <paramref name="from"/> meets what the camera aimed at first (any part of its body).</summary>
+    private bool LineReaches(Vector3 from, RaycastHit target)
+    {
+        Vector3 line = target.Point - from;
+        float length = line.Length();
+        if (length < 1e-3f) return true;
+        if (FirstHit(from, line / length, length + 0.05f) is not { } first) return true;
+        return first.Collider == target.Collider || first.Distance >= length - 0.1f
+            || (first.Root == target.Root && first.SceneObject.Tag is kx_BodyPartManager.HitZoneTag or VORN.Game.Bots.kx_AIHitBox.BotTag);
     }
 
     private void SpendRound()

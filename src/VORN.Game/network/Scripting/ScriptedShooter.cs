@@ -36,6 +36,7 @@ public sealed class ScriptedShooter
     private double _blockedSince = -1;
     private string _lastBlocker = "";
     private int _panelsClosed;
+    private float _nearest = float.PositiveInfinity;
     private double _headwaySince = -1, _detourUntil = -1, _pathAt = -1;
     private float _headwayFrom;
     private readonly NavigationPath _path = new();
@@ -56,7 +57,8 @@ public sealed class ScriptedShooter
                 if (watch.Elapsed.TotalSeconds > timeout)
                 {
                     fail($"{target} was not killed within {timeout} s (seen alive: {seenAlive}; frames firing {_clearFrames}, " +
-                        $"blocked {_blockedFrames}, last by '{_lastBlocker}'; panels closed {_panelsClosed}; health {Find(target)?.health})");
+                        $"blocked {_blockedFrames}, last by '{_lastBlocker}'; panels closed {_panelsClosed}; health {Find(target)?.health}; " +
+                        $"nearest {_nearest:0.0} m; {GunState()})");
                     yield break;
                 }
                 var victim = Find(target);
@@ -86,6 +88,7 @@ public sealed class ScriptedShooter
         Vector3 flat = point - me.Transform.Position;
         flat.Y = 0f;
         float distance = flat.Length();
+        _nearest = Math.Min(_nearest, distance);
         bool far = distance > FiringRange;
         if (blocker is not null) _headwaySince = -1;
         else if (far && NoHeadway(distance, elapsed)) blocker = NoHeadwayReason;
@@ -170,6 +173,15 @@ public sealed class ScriptedShooter
             if (step.Length() > CornerReached) return corner;
         }
         return null;
+    }
+
+    /// <summary>What gates the held weapon, for the failure text.</summary>
+    private static string GunState()
+    {
+        var guns = kx_GameManager.Instance?.LocalPlayer?.GetComponentInChildren<kx_GunManager>();
+        if (guns?.GetCurrentWeapon() is not { } gun) return $"no weapon held (manager: {guns is not null})";
+        return $"weapon '{gun.SceneObject.Name}' shots {gun.Shots} rounds {gun.bulletsLeft}, can fire {gun.CanFire}, reloading {gun.isReloading}, " +
+            $"enabled {gun.m_enable}, active {gun.SceneObject.ActiveInHierarchy}, match started {guns.isGameStarted}, cursor locked {Input.CursorLocked}";
     }
 
     private static void ReleaseAll(ScriptedInput input)
