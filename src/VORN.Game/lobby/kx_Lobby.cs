@@ -650,13 +650,13 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
             Log.Info("Disconnect from cloud!");
             return;
         }
+        // The client's own description names, for a version refusal, both versions.
+        string shown = _client?.DisconnectMessage is { Length: > 0 } message ? message : cause.ToString();
         if (UI is { } ui)
         {
             ui.FadeBlack(0f, 1f);
-            // The client's own description names, for a version refusal, both versions.
-            string shown = _client?.DisconnectMessage is { Length: > 0 } message ? message : cause.ToString();
             ui.ShowDisconnect(string.Format(CultureInfo.InvariantCulture, kx_GameTexts.DisconnectCause, shown));
         }
-        Log.Warning("Failed to connect to server, cause: " + (_client?.DisconnectMessage is { Length: > 0 } detail ? detail : cause));
+        Log.Warning("Failed to connect to server, cause: " + shown);
     }
 }

@@ -26,7 +26,6 @@ public sealed class ScriptedShooter
     private const double FirstSidestepSeconds = 1.5;
     private const float FiringRange = 10f;
     private const double HeadwaySeconds = 1.0, DetourSeconds = 1.5, PathSeconds = 0.25;
-    private const string NoHeadwayReason = "no headway";
     private const float MinHeadway = 0.3f, CornerReached = 0.6f;
     private const double BurstSeconds = 0.3, PauseSeconds = 0.3;
     private static readonly RaycastHit[] Hits = new RaycastHit[16];
@@ -91,7 +90,7 @@ public sealed class ScriptedShooter
         _nearest = Math.Min(_nearest, distance);
         bool far = distance > FiringRange;
         if (blocker is not null) _headwaySince = -1;
-        else if (far && NoHeadway(distance, elapsed)) blocker = NoHeadwayReason;
+        else if (far && NoHeadway(distance, elapsed)) blocker = "no headway";
 
         // The body faces where it walks: the target, or the next corner of the way round what is in the way.
         Vector3 facing = flat;
@@ -112,8 +111,8 @@ public sealed class ScriptedShooter
         }
         Input.CursorLocked = true;
 
-        bool lineClear = blocker is null || blocker == NoHeadwayReason;
-        bool burst = lineClear && distance <= FiringRange && elapsed % (BurstSeconds + PauseSeconds) < BurstSeconds;
+        // Want of headway is only ever found out of range, so in range a clear line is no blocker at all.
+        bool burst = blocker is null && !far && elapsed % (BurstSeconds + PauseSeconds) < BurstSeconds;
         if (burst) input.PressMouse();
         else input.ReleaseMouse();
         if (blocker is null)

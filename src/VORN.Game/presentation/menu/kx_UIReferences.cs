@@ -105,8 +105,11 @@ public sealed class kx_UIReferences : kx_NetworkHelper
 
     /// <summary>The open panel that keeps the pointer free, or null.</summary>
     public SceneObject? PointerHolder =>
-        new[] { TopMenu, OptionsPanel, LeaveComfirmUI, ScoreboardPopUp, ModeUnavailable }.FirstOrDefault(panel => panel is { ActiveInHierarchy: true })
-        ?? (Menu?.isPlaying == true && ClassButtons is { ActiveInHierarchy: true } ? ClassButtons : null);
+        // Asked every frame: no array, no closure.
+        Open(TopMenu) ?? Open(OptionsPanel) ?? Open(LeaveComfirmUI) ?? Open(ScoreboardPopUp) ?? Open(ModeUnavailable)
+        ?? (Menu?.isPlaying == true ? Open(ClassButtons) : null);
+
+    private static SceneObject? Open(SceneObject? panel) => panel is { ActiveInHierarchy: true } ? panel : null;
 
     protected override void OnLateUpdate()
     {
