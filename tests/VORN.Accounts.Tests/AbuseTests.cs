@@ -34,7 +34,7 @@ public abstract class AbuseTests(StoreFixture store)
 
     [Theory]
     [MemberData(nameof(HostileTexts))]
-    public async Task Ticket_text_is_kept_and_never_adds_a_field_or_a_row(string text)
+    public async Task TicketTextIsKeptAndNeverAddsAFieldOrARow(string text)
     {
         var player = await Server.NewPlayerAsync();
         var staff = await Server.NewStaffAsync();
@@ -52,7 +52,7 @@ public abstract class AbuseTests(StoreFixture store)
 
     [Theory]
     [MemberData(nameof(HostileTexts))]
-    public async Task A_ban_reason_is_kept_and_never_adds_a_field_or_a_row(string text)
+    public async Task ABanReasonIsKeptAndNeverAddsAFieldOrARow(string text)
     {
         var staff = await Server.NewStaffAsync();
         var player = await Server.NewPlayerAsync();
@@ -81,7 +81,7 @@ public abstract class AbuseTests(StoreFixture store)
 
     [Theory]
     [MemberData(nameof(RefusedNames))]
-    public async Task Sign_up_refuses_names_that_could_split_a_reply_or_a_sub_list(string field, string value)
+    public async Task SignUpRefusesNamesThatCouldSplitAReplyOrASubList(string field, string value)
     {
         var login = field == "login" ? value : Names.Unique("n");
         var nick = field == "nick" ? value : Names.Unique("N");
@@ -98,7 +98,7 @@ public abstract class AbuseTests(StoreFixture store)
     [InlineData("kx_DataBase", "typ=5&flist=Bob/line\nfeed")]
     [InlineData("kx_Clan", "type=3&clanID=pipe|clan&desc=Fine.&settings=1,1,&userID={id}")]
     [InlineData("kx_Clan", "type=3&clanID=Fine clan&desc=line\nfeed&settings=1,1,&userID={id}")]
-    public async Task Later_writes_refuse_names_that_could_split_a_reply_or_a_sub_list(string script, string form)
+    public async Task LaterWritesRefuseNamesThatCouldSplitAReplyOrASubList(string script, string form)
     {
         var player = await Server.NewPlayerAsync();
         var fields = Fields(form.Replace("{id}", player.IdText));
@@ -115,7 +115,7 @@ public abstract class AbuseTests(StoreFixture store)
     [InlineData("kx_Register", "name=longpw&nick=Long&password={long}&email=none", "longpw{long}")]
     [InlineData("kx_ResetPassword", "name=someone&email={long}@example.org&key=LS-12345678&step=1", "{long}@example.org")]
     [InlineData("kx_Ban", "name={long}&reason=why&type=1&token={staff}", "{long}")]
-    public async Task A_value_over_its_limit_answers_10_even_when_the_hash_is_made_over_it(string script, string form, string hashed)
+    public async Task AValueOverItsLimitAnswers10EvenWhenTheHashIsMadeOverIt(string script, string form, string hashed)
     {
         var staff = await Server.NewStaffAsync();
         var tooLong = new string('x', InputRules.MaxPasswordLength + 1);
@@ -127,7 +127,7 @@ public abstract class AbuseTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Text_longer_than_its_limit_answers_10()
+    public async Task TextLongerThanItsLimitAnswers10()
     {
         var player = await Server.NewPlayerAsync();
 
@@ -138,7 +138,7 @@ public abstract class AbuseTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task The_sixth_wrong_password_in_a_minute_is_refused_without_checking_even_when_right()
+    public async Task TheSixthWrongPasswordInAMinuteIsRefusedWithoutCheckingEvenWhenRight()
     {
         await using var server = await store.StartServerAsync(o => o.SignInFailuresPerAddress = 20);
         var player = await server.NewPlayerAsync();
@@ -157,7 +157,7 @@ public abstract class AbuseTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Throttled_sign_ins_are_logged_once_per_name_and_address_and_never_with_a_password()
+    public async Task ThrottledSignInsAreLoggedOncePerNameAndAddressAndNeverWithAPassword()
     {
         await using var server = await store.StartServerAsync(o => o.SignInFailuresPerAddress = 20);
         var player = await server.NewPlayerAsync();
@@ -186,7 +186,7 @@ public abstract class AbuseTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task An_address_that_guessed_twenty_times_is_refused_while_other_addresses_sign_in()
+    public async Task AnAddressThatGuessedTwentyTimesIsRefusedWhileOtherAddressesSignIn()
     {
         await using var server = await store.StartServerAsync(o => o.SignInFailuresPerAddress = 20);
         var player = await server.NewPlayerAsync();
@@ -202,7 +202,7 @@ public abstract class AbuseTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task An_address_makes_only_so_many_accounts_an_hour_and_the_refusals_are_logged_once()
+    public async Task AnAddressMakesOnlySoManyAccountsAnHourAndTheRefusalsAreLoggedOnce()
     {
         await using var server = await store.StartServerAsync(o => o.SignUpsPerAddressPerHour = 3);
         using var elsewhere = server.ClientFrom(IPAddress.Parse("127.0.0.4"));
@@ -230,7 +230,7 @@ public abstract class AbuseTests(StoreFixture store)
     [InlineData("kx_Clan", "type=0", "")]
     [InlineData("kx_Shop", "id=1&name={login}&coins=1&line=0,1-", "{login}")]
     [InlineData("kx_NetworkTicket", "name={login}", "{login}")]
-    public async Task A_hash_that_is_missing_or_made_with_another_key_answers_12_on_every_script_that_takes_one(string script, string form, string hashed)
+    public async Task AHashThatIsMissingOrMadeWithAnotherKeyAnswers12OnEveryScriptThatTakesOne(string script, string form, string hashed)
     {
         var login = Names.Unique("k");
         var fields = Fields(form.Replace("{login}", login));
@@ -249,7 +249,7 @@ public abstract class AbuseTests(StoreFixture store)
     [InlineData("application/x-www-form-urlencoded", "name=nul%00byte&password=secret-pw")]
     [InlineData("multipart/form-data; boundary=none", "name=not-multipart")]
     [InlineData("multipart/form-data; boundary=cut", "--cut\r\nContent-Disposition: form-data; name=\"name\"\r\n\r\ntruncated")]
-    public async Task A_body_that_is_too_large_or_not_a_readable_form_answers_10_and_the_server_carries_on(string contentType, string body)
+    public async Task ABodyThatIsTooLargeOrNotAReadableFormAnswers10AndTheServerCarriesOn(string contentType, string body)
     {
         var content = new StringContent(body.Replace("LONG", new string('x', 100 * 1024)));
         content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType);
@@ -261,7 +261,7 @@ public abstract class AbuseTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Unknown_scripts_and_GET_requests_to_form_scripts_are_not_served()
+    public async Task UnknownScriptsAndGETRequestsToFormScriptsAreNotServed()
     {
         var (missing, _) = await Server.Client.GetAsync("kx_DatabaseCreator.php");
         var (get, _) = await Server.Client.GetAsync("kx_Login.php?name=x&password=y");

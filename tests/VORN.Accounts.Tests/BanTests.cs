@@ -26,7 +26,7 @@ public abstract class BanTests(StoreFixture store)
         server.Client.PostAsync("kx_BanList", ("typ", "1"), ("name", player.Login), ("token", player.Token));
 
     [Fact]
-    public async Task A_ban_by_staff_reaches_the_list_the_check_and_the_look_up_until_it_is_lifted()
+    public async Task ABanByStaffReachesTheListTheCheckAndTheLookUpUntilItIsLifted()
     {
         await using var server = await store.StartServerAsync();
         var staff = await server.NewStaffAsync();
@@ -49,7 +49,7 @@ public abstract class BanTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Staff_actions_and_refused_staff_requests_are_logged_with_who_did_what_and_no_secret()
+    public async Task StaffActionsAndRefusedStaffRequestsAreLoggedWithWhoDidWhatAndNoSecret()
     {
         await using var server = await store.StartServerAsync();
         var staff = await server.NewStaffAsync();
@@ -81,7 +81,7 @@ public abstract class BanTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task The_banned_address_is_shown_only_to_that_address()
+    public async Task TheBannedAddressIsShownOnlyToThatAddress()
     {
         var staff = await Server.NewStaffAsync();
         var player = await Server.NewPlayerAsync();
@@ -96,7 +96,7 @@ public abstract class BanTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task A_player_may_ban_their_own_account_signed_by_the_system()
+    public async Task APlayerMayBanTheirOwnAccountSignedByTheSystem()
     {
         var player = await Server.NewPlayerAsync();
 
@@ -107,7 +107,7 @@ public abstract class BanTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task A_status_change_answers_update_and_a_banned_account_keeps_its_status()
+    public async Task AStatusChangeAnswersUpdateAndABannedAccountKeepsItsStatus()
     {
         var admin = await Server.NewStaffAsync();
         var player = await Server.NewPlayerAsync();
@@ -122,7 +122,7 @@ public abstract class BanTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Server_statistics_count_players_recent_players_bans_and_play_time()
+    public async Task ServerStatisticsCountPlayersRecentPlayersBansAndPlayTime()
     {
         await using var server = await store.StartServerAsync();
         var staff = await server.NewStaffAsync();
@@ -150,7 +150,7 @@ public abstract class BanTests(StoreFixture store)
     [InlineData(StaffRequest.Statistics, AccountStatus.NormalUser, "13")]
     [InlineData(StaffRequest.Ban, AccountStatus.Moderator, "success")]
     [InlineData(StaffRequest.LookUp, AccountStatus.Moderator, "success")]
-    public async Task Staff_requests_need_the_token_of_an_admin_or_moderator(StaffRequest request, AccountStatus actorStatus, string expected)
+    public async Task StaffRequestsNeedTheTokenOfAnAdminOrModerator(StaffRequest request, AccountStatus actorStatus, string expected)
     {
         var actor = actorStatus == AccountStatus.NormalUser ? await Server.NewPlayerAsync("a") : await Server.NewStaffAsync(actorStatus);
         var target = await Server.NewPlayerAsync("t");
@@ -172,7 +172,7 @@ public abstract class BanTests(StoreFixture store)
     };
 
     [Fact]
-    public async Task A_moderator_can_neither_act_on_an_admin_nor_make_one()
+    public async Task AModeratorCanNeitherActOnAnAdminNorMakeOne()
     {
         var moderator = await Server.NewStaffAsync(AccountStatus.Moderator);
         var admin = await Server.NewStaffAsync(AccountStatus.Admin);
@@ -185,7 +185,7 @@ public abstract class BanTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Staff_rights_follow_the_stored_status_not_the_one_at_sign_in()
+    public async Task StaffRightsFollowTheStoredStatusNotTheOneAtSignIn()
     {
         var admin = await Server.NewStaffAsync(AccountStatus.Admin);
         var moderator = await Server.NewStaffAsync(AccountStatus.Moderator);
@@ -198,7 +198,7 @@ public abstract class BanTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Banning_an_unknown_name_answers_1()
+    public async Task BanningAnUnknownNameAnswers1()
     {
         var staff = await Server.NewStaffAsync();
         var nobody = staff with { Login = Names.Unique("ghost") };

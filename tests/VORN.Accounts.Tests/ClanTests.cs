@@ -24,7 +24,7 @@ public abstract class ClanTests(StoreFixture store)
     private async Task<string> MembersTextAsync(Player member) => (await ClanAsync(member, 1, ("clanID", "0"))).Split('|')[3];
 
     [Fact]
-    public async Task A_created_clan_is_found_listed_described_and_named_in_the_sign_in_record()
+    public async Task ACreatedClanIsFoundListedDescribedAndNamedInTheSignInRecord()
     {
         await using var server = await store.StartServerAsync();
         var leader = await server.NewPlayerAsync("l");
@@ -42,7 +42,7 @@ public abstract class ClanTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Anyone_joins_a_public_clan_and_the_member_names_follow()
+    public async Task AnyoneJoinsAPublicClanAndTheMemberNamesFollow()
     {
         var leader = await Server.NewPlayerAsync("l");
         var member = await Server.NewPlayerAsync("m");
@@ -56,7 +56,7 @@ public abstract class ClanTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Join_requests_to_a_private_clan_are_listed_accepted_and_refused()
+    public async Task JoinRequestsToAPrivateClanAreListedAcceptedAndRefused()
     {
         var leader = await Server.NewPlayerAsync("l");
         var first = await Server.NewPlayerAsync("a");
@@ -80,7 +80,7 @@ public abstract class ClanTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Invitations_show_in_the_sign_in_record_can_be_declined_and_open_a_private_clan()
+    public async Task InvitationsShowInTheSignInRecordCanBeDeclinedAndOpenAPrivateClan()
     {
         var firstLeader = await Server.NewPlayerAsync("l");
         var secondLeader = await Server.NewPlayerAsync("k");
@@ -103,7 +103,7 @@ public abstract class ClanTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Only_the_leader_invites_when_the_clan_says_so()
+    public async Task OnlyTheLeaderInvitesWhenTheClanSaysSo()
     {
         var leader = await Server.NewPlayerAsync("l");
         var member = await Server.NewPlayerAsync("m");
@@ -116,7 +116,7 @@ public abstract class ClanTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Ranks_change_one_step_at_a_time_below_the_actors_own_rank_and_only_higher_ranks_expel()
+    public async Task RanksChangeOneStepAtATimeBelowTheActorsOwnRankAndOnlyHigherRanksExpel()
     {
         var leader = await Server.NewPlayerAsync("l");
         var first = await Server.NewPlayerAsync("a");
@@ -144,7 +144,7 @@ public abstract class ClanTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task A_leaving_leader_hands_the_clan_on_and_the_last_member_leaving_ends_it()
+    public async Task ALeavingLeaderHandsTheClanOnAndTheLastMemberLeavingEndsIt()
     {
         var leader = await Server.NewPlayerAsync("l");
         var member = await Server.NewPlayerAsync("m");
@@ -160,7 +160,7 @@ public abstract class ClanTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Commanders_and_leaders_edit_the_settings_and_description()
+    public async Task CommandersAndLeadersEditTheSettingsAndDescription()
     {
         var leader = await Server.NewPlayerAsync("l");
         var member = await Server.NewPlayerAsync("m");
@@ -176,7 +176,7 @@ public abstract class ClanTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task A_clan_takes_twenty_members_and_no_more()
+    public async Task AClanTakesTwentyMembersAndNoMore()
     {
         var leader = await Server.NewPlayerAsync("l");
         var (_, id) = await CreateAsync(leader);
@@ -196,7 +196,7 @@ public abstract class ClanTests(StoreFixture store)
     [InlineData("NEW", "Valid Name", "Bad | text", "1,1,", "OWN", "10")]
     [InlineData("NEW", "Valid Name", "Fine text.", "2,1,", "OWN", "10")]
     [InlineData("NEW", "Valid Name", "Fine text.", "1,1,", "OTHER", "8")]
-    public async Task Creating_a_clan_is_refused_for_members_taken_names_bad_text_and_anothers_id(string creator, string name, string description, string settings, string userId, string expected)
+    public async Task CreatingAClanIsRefusedForMembersTakenNamesBadTextAndAnothersId(string creator, string name, string description, string settings, string userId, string expected)
     {
         var leader = await Server.NewPlayerAsync("l");
         var (taken, _) = await CreateAsync(leader);
@@ -209,7 +209,7 @@ public abstract class ClanTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Clan_requests_without_a_session_answer_8()
+    public async Task ClanRequestsWithoutASessionAnswer8()
     {
         var player = await Server.NewPlayerAsync();
 

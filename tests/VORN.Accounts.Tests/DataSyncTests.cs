@@ -11,7 +11,7 @@ public abstract class DataSyncTests(StoreFixture store)
         Server.Client.PostAsync("kx_DataBase", [.. fields, ("name", typ == "6" ? player.IdText : player.Login), ("typ", typ), ("hash", AccountClient.Hash(typ == "6" ? player.IdText : player.Login)), ("token", player.Token)]);
 
     [Fact]
-    public async Task Statistics_store_the_absolute_totals()
+    public async Task StatisticsStoreTheAbsoluteTotals()
     {
         var player = await Server.NewPlayerAsync();
 
@@ -22,7 +22,7 @@ public abstract class DataSyncTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Play_time_adds_the_seconds_sent()
+    public async Task PlayTimeAddsTheSecondsSent()
     {
         var player = await Server.NewPlayerAsync();
 
@@ -33,7 +33,7 @@ public abstract class DataSyncTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task A_nick_change_is_stored_and_a_nick_someone_else_has_or_its_look_alike_answers_3()
+    public async Task ANickChangeIsStoredAndANickSomeoneElseHasOrItsLookAlikeAnswers3()
     {
         var player = await Server.NewPlayerAsync();
         var other = await Server.NewPlayerAsync();
@@ -48,7 +48,7 @@ public abstract class DataSyncTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task The_friend_line_comes_back_as_field_9()
+    public async Task TheFriendLineComesBackAsField9()
     {
         var player = await Server.NewPlayerAsync();
 
@@ -58,7 +58,7 @@ public abstract class DataSyncTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Coins_store_the_new_balance_as_field_10()
+    public async Task CoinsStoreTheNewBalanceAsField10()
     {
         var player = await Server.NewPlayerAsync();
 
@@ -71,7 +71,7 @@ public abstract class DataSyncTests(StoreFixture store)
     [InlineData(11_000, "save", "11000")]
     [InlineData(11_001, "13", "1000")]
     [InlineData(0, "save", "0")]
-    public async Task A_coin_save_may_raise_the_balance_by_ten_thousand_at_most(int balance, string expected, string stored)
+    public async Task ACoinSaveMayRaiseTheBalanceByTenThousandAtMost(int balance, string expected, string stored)
     {
         var player = await Server.NewPlayerAsync();
 
@@ -87,7 +87,7 @@ public abstract class DataSyncTests(StoreFixture store)
     [InlineData("5", "flist", "Bob/Ann|Lee")]
     [InlineData("6", "coins", "-5")]
     [InlineData("9", "coins", "5")]
-    public async Task Values_outside_their_range_answer_10_and_change_nothing(string typ, string field, string value)
+    public async Task ValuesOutsideTheirRangeAnswer10AndChangeNothing(string typ, string field, string value)
     {
         var player = await Server.NewPlayerAsync();
         (string, string)[] fields = typ == "1" ? [("deaths", "0"), ("score", "0"), (field, value)] : [(field, value)];
@@ -103,7 +103,7 @@ public abstract class DataSyncTests(StoreFixture store)
     [InlineData("4", "nick=Hijacked")]
     [InlineData("5", "flist=Hijacked")]
     [InlineData("6", "coins=50")]
-    public async Task A_write_to_another_account_with_ones_own_token_or_none_answers_8(string typ, string form)
+    public async Task AWriteToAnotherAccountWithOnesOwnTokenOrNoneAnswers8(string typ, string form)
     {
         var attacker = await Server.NewPlayerAsync("a");
         var victim = await Server.NewPlayerAsync("v");

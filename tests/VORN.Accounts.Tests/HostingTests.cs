@@ -8,7 +8,7 @@ namespace VORN.Accounts.Tests;
 public sealed class HostingTests
 {
     [Fact]
-    public async Task The_embedded_server_keeps_its_database_and_mail_in_the_data_folder_and_answers_on_loopback()
+    public async Task TheEmbeddedServerKeepsItsDatabaseAndMailInTheDataFolderAndAnswersOnLoopback()
     {
         var folder = Directory.CreateTempSubdirectory("vorn-embedded-");
         try
@@ -35,7 +35,7 @@ public sealed class HostingTests
     }
 
     [Fact]
-    public async Task Scripts_are_served_under_the_configured_base_path_and_names()
+    public async Task ScriptsAreServedUnderTheConfiguredBasePathAndNames()
     {
         await using var databases = new SqliteDatabases();
         await using var server = await TestServer.StartAsync(await databases.CreateAsync(), o =>
@@ -55,7 +55,7 @@ public sealed class HostingTests
     [InlineData(new string[0], "127.0.0.1")]
     [InlineData(new[] { "127.0.0.1" }, "203.0.113.5")]
     [InlineData(new[] { "10.9.8.7" }, "127.0.0.1")]
-    public async Task The_forwarded_client_address_is_believed_only_from_a_trusted_proxy(string[] proxies, string seen)
+    public async Task TheForwardedClientAddressIsBelievedOnlyFromATrustedProxy(string[] proxies, string seen)
     {
         await using var databases = new SqliteDatabases();
         await using var server = await TestServer.StartAsync(await databases.CreateAsync(), o => o.TrustedProxies = proxies);
@@ -74,7 +74,7 @@ public sealed class HostingTests
     [InlineData("http://[::]:0", false)]
     [InlineData("http://127.0.0.1:0;http://192.0.2.10:0", false)]
     [InlineData("http://127.0.0.1:0", true)]
-    public async Task Without_a_request_key_the_server_refuses_to_serve_other_machines(string urls, bool behindProxy)
+    public async Task WithoutARequestKeyTheServerRefusesToServeOtherMachines(string urls, bool behindProxy)
     {
         var options = new AccountServerOptions
         {
@@ -89,7 +89,7 @@ public sealed class HostingTests
     }
 
     [Fact]
-    public async Task On_loopback_without_a_request_key_the_server_checks_hashes_with_a_random_key_and_says_so_without_showing_it()
+    public async Task OnLoopbackWithoutARequestKeyTheServerChecksHashesWithARandomKeyAndSaysSoWithoutShowingIt()
     {
         await using var databases = new SqliteDatabases();
         await using var server = await TestServer.StartAsync(await databases.CreateAsync(), o => o.RequestKey = "");
@@ -114,7 +114,7 @@ public sealed class HostingTests
     [InlineData("TicketLifetimeMinutes")]
     [InlineData("PublicUrl")]
     [InlineData("Database")]
-    public async Task Settings_that_cannot_work_stop_the_start_with_a_message(string setting)
+    public async Task SettingsThatCannotWorkStopTheStartWithAMessage(string setting)
     {
         var options = new AccountServerOptions { Database = "sqlite:" + Path.Combine(Path.GetTempPath(), $"vorn-never-{Guid.NewGuid():N}.db") };
         switch (setting)

@@ -26,7 +26,7 @@ public abstract class NetworkTicketTests(StoreFixture store)
     private static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
     [Fact]
-    public async Task A_signed_in_account_gets_a_ticket_for_its_nick_name_that_only_the_key_verifies_until_it_expires()
+    public async Task ASignedInAccountGetsATicketForItsNickNameThatOnlyTheKeyVerifiesUntilItExpires()
     {
         await using var server = await store.StartServerAsync(o => o.TicketKey = Key);
         var player = await server.NewPlayerAsync();
@@ -44,7 +44,7 @@ public abstract class NetworkTicketTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Without_the_account_s_session_or_with_a_banned_account_the_reply_is_the_error_code()
+    public async Task WithoutTheAccountsSessionOrWithABannedAccountTheReplyIsTheErrorCode()
     {
         await using var server = await store.StartServerAsync(o => o.TicketKey = Key);
         var player = await server.NewPlayerAsync();
@@ -66,7 +66,7 @@ public abstract class NetworkTicketTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task A_server_without_a_ticket_key_issues_none()
+    public async Task AServerWithoutATicketKeyIssuesNone()
     {
         var player = await store.Server.NewPlayerAsync();
 
@@ -74,7 +74,7 @@ public abstract class NetworkTicketTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task The_key_file_wins_over_the_key_setting_and_the_lifetime_is_configurable()
+    public async Task TheKeyFileWinsOverTheKeySettingAndTheLifetimeIsConfigurable()
     {
         string keyFile = Path.GetTempFileName();
         File.WriteAllText(keyFile, Key + "\n");

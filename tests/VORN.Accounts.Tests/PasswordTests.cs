@@ -23,7 +23,7 @@ public abstract class PasswordTests(StoreFixture store)
         Server.Client.PostAsync("kx_DataBase", ("kills", "1"), ("deaths", "1"), ("score", "1"), ("name", player.Login), ("typ", "1"), ("hash", AccountClient.Hash(player.Login)), ("token", token));
 
     [Fact]
-    public async Task A_reset_sets_the_new_password_only_after_the_mailed_link_was_opened_and_with_the_same_key()
+    public async Task AResetSetsTheNewPasswordOnlyAfterTheMailedLinkWasOpenedAndWithTheSameKey()
     {
         var email = $"{Names.Unique("r")}@example.org";
         var player = await Server.NewPlayerAsync("r", email);
@@ -48,7 +48,7 @@ public abstract class PasswordTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task A_link_mailed_for_an_earlier_reset_does_not_allow_a_later_one()
+    public async Task ALinkMailedForAnEarlierResetDoesNotAllowALaterOne()
     {
         var email = $"{Names.Unique("r")}@example.org";
         var player = await Server.NewPlayerAsync("r", email);
@@ -68,7 +68,7 @@ public abstract class PasswordTests(StoreFixture store)
     [InlineData("OWN", "wrong@example.org", "9")]
     [InlineData("NO_EMAIL", "none", "9")]
     [InlineData("NO_EMAIL", "someone@example.org", "9")]
-    public async Task A_reset_request_answers_9_unless_name_and_address_belong_to_one_account(string login, string email, string expected)
+    public async Task AResetRequestAnswers9UnlessNameAndAddressBelongToOneAccount(string login, string email, string expected)
     {
         var own = $"{Names.Unique("r")}@example.org";
         var player = await Server.NewPlayerAsync("r", own);
@@ -80,7 +80,7 @@ public abstract class PasswordTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task A_reset_mail_that_cannot_be_sent_answers_6()
+    public async Task AResetMailThatCannotBeSentAnswers6()
     {
         await using var server = await store.StartServerAsync(o =>
         {
@@ -96,7 +96,7 @@ public abstract class PasswordTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task A_password_change_keeps_the_current_session_and_ends_the_others()
+    public async Task APasswordChangeKeepsTheCurrentSessionAndEndsTheOthers()
     {
         var player = await Server.NewPlayerAsync();
         var other = await Server.Client.RefreshAsync(player);
@@ -116,7 +116,7 @@ public abstract class PasswordTests(StoreFixture store)
     [InlineData("OWN", "secret-pw", "changed-pw", "NONE", "8")]
     [InlineData("OWN", "secret-pw", "changed-pw", "OTHER", "8")]
     [InlineData("OWN", "secret-pw", "1234", "OWN", "10")]
-    public async Task A_password_change_needs_the_accounts_own_token_and_its_current_password(string id, string current, string replacement, string token, string expected)
+    public async Task APasswordChangeNeedsTheAccountsOwnTokenAndItsCurrentPassword(string id, string current, string replacement, string token, string expected)
     {
         var player = await Server.NewPlayerAsync();
         var other = await Server.NewPlayerAsync();

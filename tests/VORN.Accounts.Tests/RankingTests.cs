@@ -12,7 +12,7 @@ public abstract class RankingTests(StoreFixture store)
         server.Client.PostAsync("kx_DataBase", ("kills", "3"), ("deaths", "2"), ("score", score.ToString()), ("name", player.Login), ("typ", "1"), ("token", player.Token));
 
     [Fact]
-    public async Task An_empty_server_answers_009()
+    public async Task AnEmptyServerAnswers009()
     {
         await using var server = await store.StartServerAsync();
 
@@ -20,7 +20,7 @@ public abstract class RankingTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Accounts_come_best_score_first_with_their_status_and_no_more_than_asked_for()
+    public async Task AccountsComeBestScoreFirstWithTheirStatusAndNoMoreThanAskedFor()
     {
         await using var server = await store.StartServerAsync();
         var low = await server.NewPlayerAsync("lo");
@@ -43,7 +43,7 @@ public abstract class RankingTests(StoreFixture store)
     [InlineData("0")]
     [InlineData("-3")]
     [InlineData("ten")]
-    public async Task A_count_that_is_not_positive_answers_10(string top)
+    public async Task ACountThatIsNotPositiveAnswers10(string top)
     {
         Assert.Equal("10", await RankingAsync(store.Server, top));
     }

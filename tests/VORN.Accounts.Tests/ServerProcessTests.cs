@@ -11,7 +11,7 @@ public abstract class ServerProcessTests(StoreFixture store)
     private const int MinAcknowledged = 25;
 
     [Fact]
-    public async Task Every_acknowledged_statistics_write_is_there_after_the_process_is_killed_mid_burst()
+    public async Task EveryAcknowledgedStatisticsWriteIsThereAfterTheProcessIsKilledMidBurst()
     {
         var database = await store.Databases.CreateAsync();
         var acknowledged = new int[Writers];
@@ -74,7 +74,7 @@ public abstract class ServerProcessTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task The_create_staff_command_creates_an_admin_or_promotes_an_existing_account()
+    public async Task TheCreateStaffCommandCreatesAnAdminOrPromotesAnExistingAccount()
     {
         var database = await store.Databases.CreateAsync();
         var admin = Names.Unique("adm");
@@ -115,7 +115,7 @@ public sealed class StartUpFailureTests
     [InlineData("POSTGRES_MALFORMED", "not a valid connection string")]
     [InlineData("PORT_IN_USE", "cannot listen at")]
     [InlineData("NO_REQUEST_KEY_ON_THE_NETWORK", "RequestKey must be set")]
-    public async Task A_start_that_cannot_or_must_not_go_ahead_ends_with_one_line_and_exit_code_2(string kind, string expected)
+    public async Task AStartThatCannotOrMustNotGoAheadEndsWithOneLineAndExitCode2(string kind, string expected)
     {
         var file = Path.GetTempFileName();
         using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);

@@ -15,7 +15,7 @@ public abstract class ShopTests(StoreFixture store)
         Server.Client.PostAsync("kx_DataBase", ("coins", coins.ToString()), ("name", player.IdText), ("typ", "6"), ("token", player.Token));
 
     [Fact]
-    public async Task A_purchase_deducts_the_price_and_stores_the_line()
+    public async Task APurchaseDeductsThePriceAndStoresTheLine()
     {
         var player = await Server.NewPlayerAsync();
 
@@ -27,7 +27,7 @@ public abstract class ShopTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task The_whole_balance_may_be_spent_but_not_more()
+    public async Task TheWholeBalanceMayBeSpentButNotMore()
     {
         var player = await Server.NewPlayerAsync();
 
@@ -44,7 +44,7 @@ public abstract class ShopTests(StoreFixture store)
     [InlineData("0,1-", "0,1-0,2", 0, "10")]
     [InlineData("", "0,x-", 10, "10")]
     [InlineData("", "0,2-", -10, "10")]
-    public async Task A_line_that_is_not_the_owned_items_plus_one_or_a_price_below_one_answers_10(string owned, string line, int price, string expected)
+    public async Task ALineThatIsNotTheOwnedItemsPlusOneOrAPriceBelowOneAnswers10(string owned, string line, int price, string expected)
     {
         var player = await Server.NewPlayerAsync();
         if (owned.Length > 0)
@@ -62,7 +62,7 @@ public abstract class ShopTests(StoreFixture store)
     [InlineData("0,3-", 500, "done")]
     [InlineData("0,3-", 1, "13")]
     [InlineData("0,4-", 500, "13")]
-    public async Task With_prices_configured_only_a_listed_item_at_its_listed_price_is_sold(string line, int price, string expected)
+    public async Task WithPricesConfiguredOnlyAListedItemAtItsListedPriceIsSold(string line, int price, string expected)
     {
         await using var server = await store.StartServerAsync(o => o.ShopPrices = new() { ["0,3"] = 500, ["2,1"] = 900 });
         var player = await server.NewPlayerAsync();
@@ -74,7 +74,7 @@ public abstract class ShopTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task A_purchase_for_another_account_answers_8()
+    public async Task APurchaseForAnotherAccountAnswers8()
     {
         var buyer = await Server.NewPlayerAsync("b");
         var victim = await Server.NewPlayerAsync("v");
@@ -89,7 +89,7 @@ public abstract class ShopTests(StoreFixture store)
     [InlineData(100, 100, 2)]
     [InlineData(150, 100, 8)]
     [InlineData(1000, 300, 16)]
-    public async Task Purchases_racing_for_the_last_coins_never_leave_a_negative_balance(int balance, int price, int racers)
+    public async Task PurchasesRacingForTheLastCoinsNeverLeaveANegativeBalance(int balance, int price, int racers)
     {
         var player = await Server.NewPlayerAsync();
         Assert.Equal("save", await SetCoinsAsync(player, balance));

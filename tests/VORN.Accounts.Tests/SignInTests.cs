@@ -8,7 +8,7 @@ public abstract class SignInTests(StoreFixture store)
     private TestServer Server => store.Server;
 
     [Fact]
-    public async Task Start_up_answers_the_callers_address_and_the_configured_game_version()
+    public async Task StartUpAnswersTheCallersAddressAndTheConfiguredGameVersion()
     {
         var (status, body) = await Server.Client.GetAsync("kx_Init.php");
 
@@ -17,7 +17,7 @@ public abstract class SignInTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Sign_in_answers_the_fifteen_field_record_of_a_new_account_and_then_a_session_token()
+    public async Task SignInAnswersTheFifteenFieldRecordOfANewAccountAndThenASessionToken()
     {
         var login = Names.Unique("rec");
         var nick = Names.Unique("Rec");
@@ -34,7 +34,7 @@ public abstract class SignInTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Each_sign_in_issues_a_different_token()
+    public async Task EachSignInIssuesADifferentToken()
     {
         var player = await Server.NewPlayerAsync();
 
@@ -44,7 +44,7 @@ public abstract class SignInTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task An_account_keeps_its_ten_newest_sessions()
+    public async Task AnAccountKeepsItsTenNewestSessions()
     {
         var first = await Server.NewPlayerAsync();
         var later = new List<Player>();
@@ -83,7 +83,7 @@ public abstract class SignInTests(StoreFixture store)
     [InlineData("new", "new", "TAKEN", 0, 1, "5")]
     [InlineData("new", "new", "TAKEN", 1, 1, "success")]
     [InlineData("new", "new", "none", 0, 1, "success")]
-    public async Task Sign_up_refuses_taken_or_look_alike_names_and_bad_or_taken_addresses(string login, string nick, string email, int multiEmail, int verification, string expected)
+    public async Task SignUpRefusesTakenOrLookAlikeNamesAndBadOrTakenAddresses(string login, string nick, string email, int multiEmail, int verification, string expected)
     {
         var first = (Login: Names.Unique("tk"), Nick: Names.Unique("Tk"), Email: $"{Names.Unique("m")}@example.org");
         Assert.Equal("success", await Server.Client.RegisterAsync(first.Login, first.Nick, "secret-pw", first.Email));
@@ -114,7 +114,7 @@ public abstract class SignInTests(StoreFixture store)
     [InlineData("new", "     ", "10")]
     [InlineData("  ab  ", "new", "10")]
     [InlineData("  PADDED  ", "  Padded nick ", "success")]
-    public async Task Sign_up_checks_and_stores_the_names_without_their_surrounding_spaces(string login, string nick, string expected)
+    public async Task SignUpChecksAndStoresTheNamesWithoutTheirSurroundingSpaces(string login, string nick, string expected)
     {
         login = login.Replace("new", Names.Unique("n")).Replace("PADDED", Names.Unique("pad"));
         nick = nick.Replace("new", Names.Unique("N")).Replace("Padded", Names.Unique("Pad"));
@@ -127,7 +127,7 @@ public abstract class SignInTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Sign_ups_racing_for_one_name_leave_one_winner_and_do_not_disturb_the_others()
+    public async Task SignUpsRacingForOneNameLeaveOneWinnerAndDoNotDisturbTheOthers()
     {
         var contested = Names.Unique("race");
         var racers = Enumerable.Range(0, 24).Select(i => i % 2 == 0 ? contested : Names.Unique("solo")).ToArray();
@@ -148,7 +148,7 @@ public abstract class SignInTests(StoreFixture store)
     [InlineData("UNKNOWN", "secret-pw", "1")]
     [InlineData("KNOWN", "wrong-pw", "2")]
     [InlineData("KNOWN", "Secret-pw", "2")]
-    public async Task Sign_in_answers_1_for_an_unknown_name_and_2_for_a_wrong_password(string login, string password, string expected)
+    public async Task SignInAnswers1ForAnUnknownNameAnd2ForAWrongPassword(string login, string password, string expected)
     {
         var player = await Server.NewPlayerAsync();
 
@@ -158,7 +158,7 @@ public abstract class SignInTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Login_names_are_matched_without_regard_to_case()
+    public async Task LoginNamesAreMatchedWithoutRegardToCase()
     {
         var player = await Server.NewPlayerAsync();
 
@@ -168,7 +168,7 @@ public abstract class SignInTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task An_account_that_asked_for_verification_answers_7_until_the_mailed_link_is_opened()
+    public async Task AnAccountThatAskedForVerificationAnswers7UntilTheMailedLinkIsOpened()
     {
         var login = Names.Unique("ver");
         var email = $"{login}@example.org";
@@ -186,7 +186,7 @@ public abstract class SignInTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Mailed_links_start_with_the_public_address_when_one_is_set()
+    public async Task MailedLinksStartWithThePublicAddressWhenOneIsSet()
     {
         await using var server = await store.StartServerAsync(o => o.PublicUrl = "https://accounts.example.org/vorn");
         var login = Names.Unique("pub");
@@ -201,7 +201,7 @@ public abstract class SignInTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task The_server_setting_requires_verification_even_when_the_form_does_not_ask_for_it()
+    public async Task TheServerSettingRequiresVerificationEvenWhenTheFormDoesNotAskForIt()
     {
         await using var server = await store.StartServerAsync(o => o.RequireEmailVerification = true);
         var login = Names.Unique("req");
@@ -212,7 +212,7 @@ public abstract class SignInTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task A_mail_that_cannot_be_sent_answers_6_and_leaves_no_account_behind()
+    public async Task AMailThatCannotBeSentAnswers6AndLeavesNoAccountBehind()
     {
         await using var server = await store.StartServerAsync(o =>
         {
@@ -231,7 +231,7 @@ public abstract class SignInTests(StoreFixture store)
     [InlineData("semi;colon", "punctuation")]
     [InlineData("ünïcode", "non-ASCII")]
     [InlineData("line\nfeed", "line feed")]
-    public async Task Sign_up_refuses_login_names_the_reply_layouts_cannot_carry_with_10(string login, string why)
+    public async Task SignUpRefusesLoginNamesTheReplyLayoutsCannotCarryWith10(string login, string why)
     {
         var reply = await Server.Client.RegisterAsync(login, Names.Unique("N"), "secret-pw", "none");
 
@@ -239,14 +239,14 @@ public abstract class SignInTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Sign_up_refuses_a_password_shorter_than_the_minimum()
+    public async Task SignUpRefusesAPasswordShorterThanTheMinimum()
     {
         Assert.Equal("10", await Server.Client.RegisterAsync(Names.Unique("pw"), Names.Unique("Pw"), "1234", "none"));
         Assert.Equal("success", await Server.Client.RegisterAsync(Names.Unique("pw"), Names.Unique("Pw"), "12345", "none"));
     }
 
     [Fact]
-    public async Task Passwords_are_stored_as_salted_pbkdf2_hashes_never_in_clear()
+    public async Task PasswordsAreStoredAsSaltedPbkdf2HashesNeverInClear()
     {
         var first = await Server.NewPlayerAsync();
         var second = await Server.NewPlayerAsync();
@@ -259,7 +259,7 @@ public abstract class SignInTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Session_tokens_are_stored_only_as_digests()
+    public async Task SessionTokensAreStoredOnlyAsDigests()
     {
         var player = await Server.NewPlayerAsync();
         var digest = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(player.Token)));

@@ -15,7 +15,7 @@ public abstract class SupportTests(StoreFixture store)
         list.Split('\n').Select(line => line.Split('|')).Single(fields => fields.Length > 3 && fields[3] == ticketId.ToString());
 
     [Fact]
-    public async Task A_ticket_goes_from_submitted_to_answered_to_closed()
+    public async Task ATicketGoesFromSubmittedToAnsweredToClosed()
     {
         var player = await Server.NewPlayerAsync();
         var staff = await Server.NewStaffAsync(AccountStatus.Moderator);
@@ -36,7 +36,7 @@ public abstract class SupportTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task Only_staff_list_and_answer_tickets()
+    public async Task OnlyStaffListAndAnswerTickets()
     {
         var player = await Server.NewPlayerAsync();
         Assert.Equal("success", await SupportAsync(player, player.Nick, "1", ("title", "Help"), ("content", "Please read this ticket.")));
@@ -49,7 +49,7 @@ public abstract class SupportTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task A_player_keeps_at_most_three_open_tickets()
+    public async Task APlayerKeepsAtMostThreeOpenTickets()
     {
         var player = await Server.NewPlayerAsync();
         var replies = new List<string>();
@@ -63,7 +63,7 @@ public abstract class SupportTests(StoreFixture store)
     }
 
     [Fact]
-    public async Task A_player_cannot_read_or_close_anothers_ticket()
+    public async Task APlayerCannotReadOrCloseAnothersTicket()
     {
         var owner = await Server.NewPlayerAsync("o");
         var other = await Server.NewPlayerAsync("x");

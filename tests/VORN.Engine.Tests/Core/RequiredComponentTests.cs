@@ -38,7 +38,7 @@ public sealed class RequiredComponentTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Cars))]
-    public void A_missing_required_component_is_one_error_naming_the_template_and_the_component(Type[] root, Type[] child, string[] errors)
+    public void AMissingRequiredComponentIsOneErrorNamingTheTemplateAndTheComponent(Type[] root, Type[] child, string[] errors)
     {
         foreach (string error in errors) ExpectError(error);
         RegisterCar(root, child);
@@ -53,7 +53,7 @@ public sealed class RequiredComponentTests : EngineTest
     }
 
     [Fact]
-    public void Objects_built_outside_a_template_are_named_by_themselves()
+    public void ObjectsBuiltOutsideATemplateAreNamedByThemselves()
     {
         ExpectError("Object 'Lone': Car on 'Lone' needs a Motor");
         ExpectError("Object 'Lone': Car on 'Lone' needs a Horn");

@@ -26,7 +26,7 @@ public sealed class EngineTestBaseTests
     [InlineData("a fault some other test expects", true)]
     [InlineData("thrown every frame", false)]
     [InlineData("Thrower", false)]
-    public void A_throw_in_OnUpdate_fails_the_test_unless_declared(string? declared, bool fails)
+    public void AThrowInOnUpdateFailsTheTestUnlessDeclared(string? declared, bool fails)
     {
         var test = new SceneThatThrows();
         test.Run(declared);

@@ -33,7 +33,7 @@ public sealed class SharedAccountServerTests : AccountServerTest
     }
 
     [Fact]
-    public void The_second_client_uses_the_first_one_s_server_and_its_player_gets_a_ticket_both_room_servers_believe()
+    public void TheSecondClientUsesTheFirstOnesServerAndItsPlayerGetsATicketBothRoomServersBelieve()
     {
         StartSecond();
 
@@ -58,7 +58,7 @@ public sealed class SharedAccountServerTests : AccountServerTest
     }
 
     [Fact]
-    public void A_file_left_by_a_client_that_has_ended_is_replaced_by_the_next_client_s_own_server()
+    public void AFileLeftByAClientThatHasEndedIsReplacedByTheNextClientsOwnServer()
     {
         string first = Settings.PhpHostPath;
         Server.Stop();

@@ -53,7 +53,7 @@ public sealed class LobbyTicketTests : AccountServerTest
         Until(() => GameNetwork.Client is { InLobby: true } && kx_LobbyUI.Instance?.CurrentWindow == kx_LobbyUI.HomeWindow, "the lobby's home screen");
 
     [Fact]
-    public void A_signed_in_player_connects_with_his_ticket_and_his_friends_find_him_under_his_nick_name()
+    public void ASignedInPlayerConnectsWithHisTicketAndHisFriendsFindHimUnderHisNickName()
     {
         SignedUpAndIn("carla", "Carla", "secret1", out _);
         kx_DataBase database = kx_DataBase.Instance!;
@@ -70,7 +70,7 @@ public sealed class LobbyTicketTests : AccountServerTest
     }
 
     [Fact]
-    public void The_ticket_is_renewed_before_it_expires_so_a_later_reconnect_is_still_believed()
+    public void TheTicketIsRenewedBeforeItExpiresSoALaterReconnectIsStillBelieved()
     {
         SignedUpAndIn("fred", "Fred", "secret1", out _);
         kx_DataBase database = kx_DataBase.Instance!;
@@ -90,7 +90,7 @@ public sealed class LobbyTicketTests : AccountServerTest
     }
 
     [Fact]
-    public void A_refused_ticket_leaves_the_player_playing_under_a_made_up_id()
+    public void ARefusedTicketLeavesThePlayerPlayingUnderAMadeUpId()
     {
         using var otherKey = new LoopbackRoom(kx_GameData.Instance!.GameVersion, tickets: NetworkTickets.Create(NetworkTickets.NewKey(), out _));
         RoomConnection.ConfiguredServer = otherKey.EndPoint;
@@ -106,7 +106,7 @@ public sealed class LobbyTicketTests : AccountServerTest
     }
 
     [Fact]
-    public void In_the_embedded_default_the_client_s_account_server_signs_with_the_key_its_room_server_checks()
+    public void InTheEmbeddedDefaultTheClientsAccountServerSignsWithTheKeyItsRoomServerChecks()
     {
         string folder = Path.Combine(ServerFolder, "embedded-default");
         RoomConnection.ConfiguredServer = null;
@@ -141,7 +141,7 @@ public sealed class LobbyTicketTests : AccountServerTest
     }
 
     [Fact]
-    public void A_guest_connects_without_a_ticket_under_an_id_the_server_makes_up_and_still_plays()
+    public void AGuestConnectsWithoutATicketUnderAnIdTheServerMakesUpAndStillPlays()
     {
         kx_LoginPro login = LoginScreen(out _);
         FramesUntil(() => login.HasStartedUp, "the start-up request");
@@ -166,7 +166,7 @@ public sealed class LobbyTicketTests : AccountServerTest
     [InlineData(false, "Rita", false)]
     [InlineData(false, "", true)]
     [InlineData(false, "Rita", true)]
-    public void After_a_sign_out_or_a_guest_start_over_an_account_the_player_is_a_guest_under_a_guest_name(bool signOutInTheLobby, string rememberedGuest,
+    public void AfterASignOutOrAGuestStartOverAnAccountThePlayerIsAGuestUnderAGuestName(bool signOutInTheLobby, string rememberedGuest,
         bool accountStillConnecting)
     {
         SignedUpAndIn("olga", "Olga", "secret1", out _);

@@ -21,7 +21,7 @@ public sealed class TemplateBuildTests : GameTest
     }
 
     [Fact]
-    public void Every_template_of_the_game_builds_with_what_its_behaviours_require()
+    public void EveryTemplateOfTheGameBuildsWithWhatItsBehavioursRequire()
     {
         var names = GameTemplates();
         Assert.Contains(names, n => n.Contains("Player", StringComparison.Ordinal));

@@ -14,7 +14,7 @@ namespace VORN.Game.Tests.MultiClient;
 public sealed class CleanExitTests
 {
     [Fact]
-    public async Task A_client_that_quits_is_seen_leaving_by_the_others_long_before_the_timeout()
+    public async Task AClientThatQuitsIsSeenLeavingByTheOthersLongBeforeTheTimeout()
     {
         // A timeout far beyond the wait below: only the goodbye can make the leave seen in time.
         string version = kx_GameData.Instance!.GameVersion;

@@ -179,7 +179,7 @@ public sealed class PlayerSyncTests : PlayerCourse
     }
 
     [Fact]
-    public void A_grenade_shown_by_a_copy_that_holds_no_known_gun_is_dropped_with_a_warning()
+    public void AGrenadeShownByACopyThatHoldsNoKnownGunIsDroppedWithAWarning()
     {
         var copy = BobsCopy();
         BobStreams(copy, BobsSpawn, gun: 999);

@@ -37,7 +37,7 @@ public sealed class GameTestBaseTests
     [InlineData(false, null, true)]
     [InlineData(true, "thrown every frame", false)]
     [InlineData(false, "IOException", false)]
-    public void An_undeclared_fault_fails_the_test(bool throwInUpdate, string? declared, bool fails)
+    public void AnUndeclaredFaultFailsTheTest(bool throwInUpdate, string? declared, bool fails)
     {
         var test = new Scene();
         test.Run(throwInUpdate, declared);
@@ -54,7 +54,7 @@ public sealed class GameTestBaseTests
     }
 
     [Fact]
-    public void A_registry_changed_by_one_test_is_read_afresh_by_the_next()
+    public void ARegistryChangedByOneTestIsReadAfreshByTheNext()
     {
         var shipped = Json.FromJson<kx_GameData>(File.ReadAllText(SettingsAssets.PathOf(kx_GameData.ResourceName)))!;
         var first = new Scene();

@@ -38,7 +38,7 @@ public sealed class ChatTests : IDisposable
     private void Settle(int milliseconds = 150) => Poll.During(milliseconds, ServiceAll);
 
     [Fact]
-    public void Channel_messages_reach_subscribers_and_newcomers_get_the_recent_history()
+    public void ChannelMessagesReachSubscribersAndNewcomersGetTheRecentHistory()
     {
         var ann = Online("Ann");
         var bob = Online("Bob");
@@ -68,7 +68,7 @@ public sealed class ChatTests : IDisposable
     }
 
     [Fact]
-    public void A_private_message_reaches_only_the_partner_and_both_ends_share_the_conversation()
+    public void APrivateMessageReachesOnlyThePartnerAndBothEndsShareTheConversation()
     {
         var ann = Online("Ann");
         var bob = Online("Bob");
@@ -85,7 +85,7 @@ public sealed class ChatTests : IDisposable
     }
 
     [Fact]
-    public void Friends_are_told_of_status_changes_and_of_going_offline()
+    public void FriendsAreToldOfStatusChangesAndOfGoingOffline()
     {
         var ann = Online("Ann");
         var bob = Online("Bob");
@@ -121,7 +121,7 @@ public sealed class ChatTests : IDisposable
     }
 
     [Fact]
-    public void A_removed_friend_is_no_longer_followed_while_other_friends_still_are()
+    public void ARemovedFriendIsNoLongerFollowedWhileOtherFriendsStillAre()
     {
         var ann = Online("Ann");
         var cid = Online("Cid");
@@ -143,7 +143,7 @@ public sealed class ChatTests : IDisposable
     [Theory]
     [InlineData("6", DisconnectCause.VersionMismatch, "VersionMismatch: this game is version 6, the server expects version 7")]
     [InlineData("7", DisconnectCause.Refused, "Refused")]
-    public void A_wrong_version_or_a_user_id_already_online_is_refused(string version, DisconnectCause expected, string message)
+    public void AWrongVersionOrAUserIdAlreadyOnlineIsRefused(string version, DisconnectCause expected, string message)
     {
         Online("Ann");
         var second = Connect(version == "7" ? "Ann" : "Bob", version);
@@ -159,7 +159,7 @@ public sealed class ChatTests : IDisposable
     [InlineData("subscribe to more channels than a message holds")]
     [InlineData("set a status message over 1024 bytes")]
     [InlineData("add more friends than a message holds")]
-    public void Input_the_wire_cannot_carry_is_refused_as_false_and_the_client_carries_on(string attempt)
+    public void InputTheWireCannotCarryIsRefusedAsFalseAndTheClientCarriesOn(string attempt)
     {
         var ann = Online("Ann");
         var bob = Online("Bob");
@@ -187,7 +187,7 @@ public sealed class ChatTests : IDisposable
     }
 
     [Fact]
-    public void A_subscription_over_the_rate_limit_is_answered_as_not_granted_and_granted_when_asked_again()
+    public void ASubscriptionOverTheRateLimitIsAnsweredAsNotGrantedAndGrantedWhenAskedAgain()
     {
         var ann = Online("Ann");
         for (int i = 0; i < 200; i++) Assert.True(ann.Client.SetOnlineStatus(ChatUserStatus.Online + i % 2));
@@ -207,7 +207,7 @@ public sealed class ChatTests : IDisposable
     }
 
     [Fact]
-    public void A_client_that_shuts_down_goes_offline_for_its_friends_at_once_rather_than_after_the_timeout()
+    public void AClientThatShutsDownGoesOfflineForItsFriendsAtOnceRatherThanAfterTheTimeout()
     {
         // A timeout far beyond the wait: only the goodbye can make the change seen in time.
         using var server = new ChatServer(new ChatServerOptions { Transport = new TransportOptions { DisconnectTimeoutMs = 120_000 } }).Start();

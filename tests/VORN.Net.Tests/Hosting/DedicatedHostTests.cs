@@ -22,7 +22,7 @@ public sealed class DedicatedHostTests
     [InlineData("--max-connections", "0")]
     [InlineData("--region")]
     [InlineData("--ticket-key-file", "/nonexistent/vorn-ticket.key")]
-    public void A_bad_option_prints_the_reason_and_exits_with_code_2(params string[] args)
+    public void ABadOptionPrintsTheReasonAndExitsWithCode2(params string[] args)
     {
         using var host = HostProcess.Start(args);
         Assert.True(host.Process.WaitForExit(Patience), "the host did not exit");
@@ -32,7 +32,7 @@ public sealed class DedicatedHostTests
     }
 
     [Fact]
-    public void Without_a_key_the_host_warns_listens_on_its_ports_answers_its_region_and_accepts_the_default_client()
+    public void WithoutAKeyTheHostWarnsListensOnItsPortsAnswersItsRegionAndAcceptsTheDefaultClient()
     {
         int port = FreeUdpPort(), chatPort = FreeUdpPort();
         using var host = HostProcess.Start("--port", $"{port}", "--chat-port", $"{chatPort}", "--bind", "127.0.0.1", "--region", "eu");
@@ -56,7 +56,7 @@ public sealed class DedicatedHostTests
     }
 
     [Fact]
-    public void With_a_key_file_the_host_believes_only_ticketed_user_ids()
+    public void WithAKeyFileTheHostBelievesOnlyTicketedUserIds()
     {
         string keyFile = Path.Combine(Path.GetTempPath(), $"vorn-ticket-{Guid.NewGuid():N}.key");
         string key = NetworkTickets.NewKey();

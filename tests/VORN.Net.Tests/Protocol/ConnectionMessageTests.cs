@@ -15,7 +15,7 @@ public class ConnectionMessageTests
     }
 
     [Fact]
-    public void A_handshake_reads_back_whole_and_is_refused_cut_short_or_with_trailing_bytes()
+    public void AHandshakeReadsBackWholeAndIsRefusedCutShortOrWithTrailingBytes()
     {
         byte[] bytes = Written(Sample);
         Assert.Equal(Sample, Handshake.TryRead(bytes, out bool mismatch));
@@ -25,7 +25,7 @@ public class ConnectionMessageTests
     }
 
     [Fact]
-    public void A_handshake_of_another_protocol_version_is_told_apart_from_a_malformed_one()
+    public void AHandshakeOfAnotherProtocolVersionIsToldApartFromAMalformedOne()
     {
         byte[] bytes = Written(Sample);
         bytes[0] = (byte)((Handshake.ProtocolVersion + 1) << 1);
@@ -43,14 +43,14 @@ public class ConnectionMessageTests
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void A_refusal_reads_back_to_its_cause_and_the_versions_the_server_expects(DisconnectCause cause, string? version, ServerVersions? expected)
+    public void ARefusalReadsBackToItsCauseAndTheVersionsTheServerExpects(DisconnectCause cause, string? version, ServerVersions? expected)
     {
         Assert.Equal(cause, ConnectionRefusal.TryRead(ConnectionRefusal.Write(cause, version), out var server));
         Assert.Equal(expected, server);
     }
 
     [Fact]
-    public void Random_and_damaged_connection_data_never_escape_as_an_exception()
+    public void RandomAndDamagedConnectionDataNeverEscapeAsAnException()
     {
         var random = new Random(77);
         byte[] handshake = Written(Sample);

@@ -23,7 +23,7 @@ public class ValueCodecTests
 
     [Theory]
     [MemberData(nameof(Values))]
-    public void Every_value_type_survives_the_round_trip_and_skipping_agrees_with_reading(object? value)
+    public void EveryValueTypeSurvivesTheRoundTripAndSkippingAgreesWithReading(object? value)
     {
         var writer = new WireWriter();
         writer.WriteValue(value);
@@ -40,7 +40,7 @@ public class ValueCodecTests
     }
 
     [Fact]
-    public void Integers_are_compact()
+    public void IntegersAreCompact()
     {
         var writer = new WireWriter();
         writer.WriteValue(5);
@@ -64,14 +64,14 @@ public class ValueCodecTests
 
     [Theory]
     [MemberData(nameof(Malformed))]
-    public void Malformed_bytes_are_refused_by_both_reading_and_skipping(string _, byte[] bytes)
+    public void MalformedBytesAreRefusedByBothReadingAndSkipping(string _, byte[] bytes)
     {
         Assert.Throws<WireFormatException>(() => new WireReader(bytes).ReadValue());
         Assert.Throws<WireFormatException>(() => new WireReader(bytes).SkipValue());
     }
 
     [Fact]
-    public void Nesting_beyond_the_limit_is_refused()
+    public void NestingBeyondTheLimitIsRefused()
     {
         var bytes = Enumerable.Repeat(new byte[] { (byte)ValueTag.ObjectArray, 1 }, 20).SelectMany(b => b).Append((byte)ValueTag.Null).ToArray();
         var limits = new WireLimits(MaxDepth: 8);
@@ -80,7 +80,7 @@ public class ValueCodecTests
     }
 
     [Fact]
-    public void Writing_refuses_what_the_reader_would_refuse()
+    public void WritingRefusesWhatTheReaderWouldRefuse()
     {
         var writer = new WireWriter { Limits = new WireLimits(MaxStringBytes: 4, MaxCollectionCount: 2) };
         Assert.Throws<ArgumentException>(() => writer.WriteValue("too long"));
@@ -92,7 +92,7 @@ public class ValueCodecTests
     }
 
     [Fact]
-    public void Random_and_mutated_bytes_never_escape_as_anything_but_a_format_error()
+    public void RandomAndMutatedBytesNeverEscapeAsAnythingButAFormatError()
     {
         var random = new Random(1234);
         var seed = new WireWriter();

@@ -759,7 +759,7 @@ public class WireMessageTests
     public static TheoryData<string> Names => new(Cases.Keys);
 
     [Fact]
-    public void Every_operation_of_either_side_has_a_case()
+    public void EveryOperationOfEitherSideHasACase()
     {
         // The server never sends LeftLobby: leaving the lobby is not answered.
         var operations = Enum.GetNames<ClientOp>().Select(op => $"ClientOp.{op}")
@@ -787,7 +787,7 @@ public class WireMessageTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void A_message_is_written_in_the_layout_of_the_protocol_and_reads_back_to_the_same_bytes(string name)
+    public void AMessageIsWrittenInTheLayoutOfTheProtocolAndReadsBackToTheSameBytes(string name)
     {
         var c = Cases[name];
         byte[] message = Written(c.Write);
@@ -805,7 +805,7 @@ public class WireMessageTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void A_message_cut_short_or_carrying_trailing_bytes_is_refused(string name)
+    public void AMessageCutShortOrCarryingTrailingBytesIsRefused(string name)
     {
         var c = Cases[name];
         byte[] body = Written(c.Write)[1..];
@@ -816,7 +816,7 @@ public class WireMessageTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void Random_and_damaged_messages_are_refused_as_a_value_or_read_as_a_stable_message(string name)
+    public void RandomAndDamagedMessagesAreRefusedAsAValueOrReadAsAStableMessage(string name)
     {
         var c = Cases[name];
         byte[] body = Written(c.Write)[1..];
@@ -861,7 +861,7 @@ public class WireMessageTests
     }
 
     [Fact]
-    public void Values_read_from_the_wire_decode_to_what_the_sender_gave()
+    public void ValuesReadFromTheWireDecodeToWhatTheSenderGave()
     {
         var writer = new WireWriter();
         new RpcRequest(5, "Fire", RpcTarget.All, 0, new WireValueList(Arguments)).Write(writer);

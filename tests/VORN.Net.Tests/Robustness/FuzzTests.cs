@@ -12,7 +12,7 @@ public class FuzzTests
     private const int Rounds = 60;
 
     [Fact]
-    public void The_server_survives_a_hundred_thousand_hostile_datagrams_while_a_room_keeps_playing()
+    public void TheServerSurvivesAHundredThousandHostileDatagramsWhileARoomKeepsPlaying()
     {
         // Generous guard limits keep the hostile client connected, so every message reaches the request handlers.
         // The raw flood overfills the server's socket buffer, and the kernel then drops the good players' datagrams

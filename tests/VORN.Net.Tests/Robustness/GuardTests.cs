@@ -6,7 +6,7 @@ namespace VORN.Net.Tests.Robustness;
 public class GuardTests
 {
     [Fact]
-    public void A_client_that_keeps_sending_garbage_is_cut_off_and_the_other_rooms_carry_on()
+    public void AClientThatKeepsSendingGarbageIsCutOffAndTheOtherRoomsCarryOn()
     {
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "match");
@@ -43,7 +43,7 @@ public class GuardTests
     }
 
     [Fact]
-    public void A_leave_over_the_rate_limit_is_refused_and_sent_again_until_the_client_is_out()
+    public void ALeaveOverTheRateLimitIsRefusedAndSentAgainUntilTheClientIsOut()
     {
         using var net = StrictlyLimited();
         var ann = net.Creator("Ann", "match");
@@ -56,7 +56,7 @@ public class GuardTests
     }
 
     [Fact]
-    public void A_room_request_over_the_rate_limit_is_answered_with_a_refusal_the_player_can_see()
+    public void ARoomRequestOverTheRateLimitIsAnsweredWithARefusalThePlayerCanSee()
     {
         using var net = StrictlyLimited();
         var ann = net.Creator("Ann", "match");
@@ -75,7 +75,7 @@ public class GuardTests
     }
 
     [Fact]
-    public void A_flood_beyond_the_rate_limit_is_dropped_rather_than_relayed()
+    public void AFloodBeyondTheRateLimitIsDroppedRatherThanRelayed()
     {
         var options = NetHarness.DefaultOptions();
         using var net = new NetHarness(options with { Transport = options.Transport with { Guard = new Transport.GuardLimits(MessagesPerSecond: 50, BurstSeconds: 1) } });

@@ -56,7 +56,7 @@ public class HostileServerTests
     }
 
     [Fact]
-    public void A_fault_while_admitting_or_dropping_a_client_leaves_the_server_serving_the_next()
+    public void AFaultWhileAdmittingOrDroppingAClientLeavesTheServerServingTheNext()
     {
         var logged = new List<string>();
         using var transport = new ServerTransport(new FaultyOnFirstServer(), new TransportOptions { BindAddress = System.Net.IPAddress.Loopback },
@@ -95,7 +95,7 @@ public class HostileServerTests
 
     [Theory]
     [MemberData(nameof(Greetings))]
-    public void Garbage_from_the_server_is_dropped_and_the_client_carries_on(string what, byte[] garbage, bool malformed)
+    public void GarbageFromTheServerIsDroppedAndTheClientCarriesOn(string what, byte[] garbage, bool malformed)
     {
         using var transport = new ServerTransport(new ScriptedServer(garbage), new TransportOptions { BindAddress = System.Net.IPAddress.Loopback });
         transport.Start(0);
@@ -120,7 +120,7 @@ public class HostileServerTests
 
     [Theory]
     [MemberData(nameof(ChatGarbage))]
-    public void Garbage_from_a_chat_server_is_dropped_and_the_chat_client_carries_on(string what, byte[] garbage)
+    public void GarbageFromAChatServerIsDroppedAndTheChatClientCarriesOn(string what, byte[] garbage)
     {
         using var transport = new ServerTransport(new ScriptedServer(garbage, w => new ChatWelcomeNotice("user-1").Write(w)),
             new TransportOptions { BindAddress = System.Net.IPAddress.Loopback });

@@ -17,7 +17,7 @@ public class CallerInputTests
     [InlineData("join a random room expecting a value that cannot travel")]
     [InlineData("keep a player property over the limit for the next room")]
     [InlineData("find friends by names over the limit")]
-    public void A_lobby_request_the_wire_cannot_carry_is_refused_and_the_state_stays(string attempt)
+    public void ALobbyRequestTheWireCannotCarryIsRefusedAndTheStateStays(string attempt)
     {
         using var net = new NetHarness();
         var ann = net.Connected("Ann");
@@ -46,7 +46,7 @@ public class CallerInputTests
     [InlineData("raise an event with a payload over the limit")]
     [InlineData("instantiate with data that cannot travel")]
     [InlineData("stream a value that cannot travel")]
-    public void A_room_request_the_wire_cannot_carry_is_refused_and_nothing_changes(string attempt)
+    public void ARoomRequestTheWireCannotCarryIsRefusedAndNothingChanges(string attempt)
     {
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "r");

@@ -12,7 +12,7 @@ public class ConnectionTests
     [Theory]
     [InlineData("other-app", NetHarness.Version, DisconnectCause.InvalidApplication, "InvalidApplication")]
     [InlineData(NetHarness.AppId, "6", DisconnectCause.VersionMismatch, "VersionMismatch: this game is version 6, the server expects version 7")]
-    public void A_mismatched_client_is_refused_with_a_cause_it_can_show(string appId, string version, DisconnectCause expected, string message)
+    public void AMismatchedClientIsRefusedWithACauseItCanShow(string appId, string version, DisconnectCause expected, string message)
     {
         using var net = new NetHarness();
         var client = net.NewClient("Ann", net.Settings(appId, version));
@@ -24,7 +24,7 @@ public class ConnectionTests
     }
 
     [Fact]
-    public void A_client_that_shuts_down_is_seen_leaving_at_once_rather_than_after_the_timeout()
+    public void AClientThatShutsDownIsSeenLeavingAtOnceRatherThanAfterTheTimeout()
     {
         // A timeout far beyond the wait below: only the goodbye can make the leave seen in time.
         var options = NetHarness.DefaultOptions();
@@ -42,7 +42,7 @@ public class ConnectionTests
     }
 
     [Fact]
-    public void A_full_server_refuses_with_server_full()
+    public void AFullServerRefusesWithServerFull()
     {
         var options = NetHarness.DefaultOptions();
         using var net = new NetHarness(options with { Transport = options.Transport with { MaxConnections = 1 } });
@@ -54,7 +54,7 @@ public class ConnectionTests
     }
 
     [Fact]
-    public void A_region_server_answers_its_own_region_and_refuses_others()
+    public void ARegionServerAnswersItsOwnRegionAndRefusesOthers()
     {
         using var net = new NetHarness(NetHarness.DefaultOptions() with { Region = "eu" });
         var settings = net.Settings() with { RegionServers = new Dictionary<string, IPEndPoint> { ["eu"] = net.Server.EndPoint } };
@@ -70,7 +70,7 @@ public class ConnectionTests
     }
 
     [Fact]
-    public void The_embedded_server_answers_for_every_region_and_states_follow_the_connection()
+    public void TheEmbeddedServerAnswersForEveryRegionAndStatesFollowTheConnection()
     {
         using var net = new NetHarness();
         var client = net.NewClient("Ann");
@@ -94,7 +94,7 @@ public class ConnectionTests
     }
 
     [Fact]
-    public void The_master_can_kick_and_the_kicked_player_is_told_why()
+    public void TheMasterCanKickAndTheKickedPlayerIsToldWhy()
     {
         using var net = new NetHarness();
         var master = net.Creator("Ann", "r");
@@ -106,7 +106,7 @@ public class ConnectionTests
     }
 
     [Fact]
-    public void A_client_without_transport_threads_works_when_its_owner_services_it_and_waits_for_input()
+    public void AClientWithoutTransportThreadsWorksWhenItsOwnerServicesItAndWaitsForInput()
     {
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "r");
@@ -130,7 +130,7 @@ public class ConnectionTests
     }
 
     [Fact]
-    public void The_shared_clock_is_the_servers_within_half_a_round_trip_and_counts_from_the_room_creation()
+    public void TheSharedClockIsTheServersWithinHalfARoundTripAndCountsFromTheRoomCreation()
     {
         using var net = new NetHarness();
         var client = net.Connected("Ann").Client;

@@ -5,7 +5,7 @@ namespace VORN.Net.Tests.Rooms;
 public class DispatchTests
 {
     [Fact]
-    public void A_paused_queue_holds_every_notification_and_releases_them_in_order()
+    public void APausedQueueHoldsEveryNotificationAndReleasesThemInOrder()
     {
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "r");
@@ -26,7 +26,7 @@ public class DispatchTests
     }
 
     [Fact]
-    public void A_callback_may_pause_the_queue_and_nothing_after_it_is_dispatched_in_that_frame()
+    public void ACallbackMayPauseTheQueueAndNothingAfterItIsDispatchedInThatFrame()
     {
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "r");

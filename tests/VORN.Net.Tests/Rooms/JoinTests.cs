@@ -13,7 +13,7 @@ public class JoinTests
     [InlineData(Obstacle.Missing, ErrorCode.RoomNotFound)]
     [InlineData(Obstacle.WrongPassword, ErrorCode.WrongPassword)]
     [InlineData(Obstacle.NicknameTaken, ErrorCode.NicknameTaken)]
-    public void Joining_by_name_fails_with_the_code_of_what_is_in_the_way(Obstacle obstacle, ErrorCode expected)
+    public void JoiningByNameFailsWithTheCodeOfWhatIsInTheWay(Obstacle obstacle, ErrorCode expected)
     {
         using var net = new NetHarness();
         var options = new RoomOptions { MaxPlayers = obstacle == Obstacle.Full ? (byte)1 : (byte)4, Password = obstacle == Obstacle.WrongPassword ? "secret" : "" };
@@ -36,7 +36,7 @@ public class JoinTests
     }
 
     [Fact]
-    public void The_right_password_lets_a_player_in_and_the_password_never_reaches_the_room_list()
+    public void TheRightPasswordLetsAPlayerInAndThePasswordNeverReachesTheRoomList()
     {
         using var net = new NetHarness();
         net.Creator("Ann", "private", new RoomOptions { Password = "secret", PropertiesListedInLobby = ["rGm"], CustomProperties = { ["rGm"] = "TDM" } });
@@ -53,7 +53,7 @@ public class JoinTests
     }
 
     [Fact]
-    public void Creating_a_room_under_a_taken_name_fails_and_an_empty_name_is_generated()
+    public void CreatingARoomUnderATakenNameFailsAndAnEmptyNameIsGenerated()
     {
         using var net = new NetHarness();
         net.Creator("Ann", "arena");
@@ -71,7 +71,7 @@ public class JoinTests
     }
 
     [Fact]
-    public void Join_random_takes_a_room_that_matches_the_filter_and_fails_when_none_does()
+    public void JoinRandomTakesARoomThatMatchesTheFilterAndFailsWhenNoneDoes()
     {
         using var net = new NetHarness();
         var listed = new[] { "rGm" };
@@ -92,7 +92,7 @@ public class JoinTests
     }
 
     [Fact]
-    public void Only_the_master_changes_open_visible_and_the_player_limit()
+    public void OnlyTheMasterChangesOpenVisibleAndThePlayerLimit()
     {
         using var net = new NetHarness();
         var master = net.Creator("Ann", "arena", new RoomOptions { MaxPlayers = 8 });
@@ -111,7 +111,7 @@ public class JoinTests
     }
 
     [Fact]
-    public void An_empty_room_lives_for_its_time_to_live_and_is_then_removed()
+    public void AnEmptyRoomLivesForItsTimeToLiveAndIsThenRemoved()
     {
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "kept", new RoomOptions { EmptyRoomTtlMs = 1500 });

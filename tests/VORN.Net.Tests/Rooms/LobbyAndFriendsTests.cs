@@ -7,7 +7,7 @@ namespace VORN.Net.Tests.Rooms;
 public class LobbyAndFriendsTests
 {
     [Fact]
-    public void The_lobby_lists_visible_rooms_with_their_listed_properties_and_follows_their_changes()
+    public void TheLobbyListsVisibleRoomsWithTheirListedPropertiesAndFollowsTheirChanges()
     {
         using var net = new NetHarness();
         var browser = net.Connected("Zed");
@@ -38,7 +38,7 @@ public class LobbyAndFriendsTests
     }
 
     [Fact]
-    public void A_newcomer_to_the_lobby_gets_the_whole_list_at_once()
+    public void ANewcomerToTheLobbyGetsTheWholeListAtOnce()
     {
         using var net = new NetHarness();
         net.Creator("Ann", "one");
@@ -52,7 +52,7 @@ public class LobbyAndFriendsTests
     }
 
     [Fact]
-    public void A_friend_query_says_who_is_online_and_in_which_room_one_query_at_a_time()
+    public void AFriendQuerySaysWhoIsOnlineAndInWhichRoomOneQueryAtATime()
     {
         using var net = new NetHarness();
         net.Creator("Ann", "arena");
@@ -77,7 +77,7 @@ public class LobbyAndFriendsTests
     }
 
     [Fact]
-    public void Nicknames_are_unique_in_a_room_and_a_change_reaches_everyone()
+    public void NicknamesAreUniqueInARoomAndAChangeReachesEveryone()
     {
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "r");
@@ -93,7 +93,7 @@ public class LobbyAndFriendsTests
     }
 
     [Fact]
-    public void User_ids_are_shown_to_others_only_when_the_room_publishes_them()
+    public void UserIdsAreShownToOthersOnlyWhenTheRoomPublishesThem()
     {
         using var net = new NetHarness();
         var open = net.Connected("Ann", userId: "ann-id");

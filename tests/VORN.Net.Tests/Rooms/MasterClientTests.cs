@@ -9,7 +9,7 @@ public class MasterClientTests
     [Theory]
     [InlineData(Departure.Leaves)]
     [InlineData(Departure.ConnectionDropped)]
-    public void When_the_master_goes_every_client_agrees_on_exactly_one_new_master(Departure departure)
+    public void WhenTheMasterGoesEveryClientAgreesOnExactlyOneNewMaster(Departure departure)
     {
         using var net = new NetHarness();
         var master = net.Creator("Ann", "r");
@@ -31,7 +31,7 @@ public class MasterClientTests
     }
 
     [Fact]
-    public void The_new_master_is_told_in_order_after_the_leaver_left()
+    public void TheNewMasterIsToldInOrderAfterTheLeaverLeft()
     {
         using var net = new NetHarness();
         var master = net.Creator("Ann", "r");

@@ -8,7 +8,7 @@ namespace VORN.Net.Tests.Rooms;
 public class NetworkObjectTests
 {
     [Fact]
-    public void Objects_appear_for_late_joiners_and_vanish_with_their_leaving_owner()
+    public void ObjectsAppearForLateJoinersAndVanishWithTheirLeavingOwner()
     {
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "r");
@@ -39,7 +39,7 @@ public class NetworkObjectTests
     }
 
     [Fact]
-    public void A_late_joiner_on_a_lossy_link_replays_objects_calls_and_events_in_the_order_the_room_saw_them()
+    public void ALateJoinerOnALossyLinkReplaysObjectsCallsAndEventsInTheOrderTheRoomSawThem()
     {
         using var net = new NetHarness();
         var senders = new[] { net.Creator("Ann", "r"), net.Joiner("Bob", "r"), net.Joiner("Cid", "r") };
@@ -87,7 +87,7 @@ public class NetworkObjectTests
     }
 
     [Fact]
-    public void A_room_can_hand_a_leavers_objects_to_the_master()
+    public void ARoomCanHandALeaversObjectsToTheMaster()
     {
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "r", new RoomOptions { TransferObjectsToMasterOnLeave = true });
@@ -102,7 +102,7 @@ public class NetworkObjectTests
     }
 
     [Fact]
-    public void Destroy_is_for_the_owner_or_the_master_and_reaches_the_others()
+    public void DestroyIsForTheOwnerOrTheMasterAndReachesTheOthers()
     {
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "r");
@@ -123,7 +123,7 @@ public class NetworkObjectTests
     }
 
     [Fact]
-    public void A_forged_instantiation_in_another_players_id_block_is_refused()
+    public void AForgedInstantiationInAnotherPlayersIdBlockIsRefused()
     {
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "r");
@@ -138,7 +138,7 @@ public class NetworkObjectTests
     }
 
     [Fact]
-    public void Streams_flow_from_the_owner_to_the_copies_at_most_at_the_stream_rate_and_not_from_anyone_else()
+    public void StreamsFlowFromTheOwnerToTheCopiesAtMostAtTheStreamRateAndNotFromAnyoneElse()
     {
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "r");

@@ -6,7 +6,7 @@ namespace VORN.Net.Tests.Rooms;
 public class PropertyTests
 {
     [Fact]
-    public void Room_and_player_changes_reach_everyone_including_the_setter_and_a_late_joiner_sees_them()
+    public void RoomAndPlayerChangesReachEveryoneIncludingTheSetterAndALateJoinerSeesThem()
     {
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "arena");
@@ -33,7 +33,7 @@ public class PropertyTests
     }
 
     [Fact]
-    public void Properties_set_before_entering_a_room_travel_with_the_player()
+    public void PropertiesSetBeforeEnteringARoomTravelWithThePlayer()
     {
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "arena");
@@ -45,7 +45,7 @@ public class PropertyTests
     }
 
     [Fact]
-    public void Compare_and_set_refuses_a_stale_write_and_keeps_the_winning_value()
+    public void CompareAndSetRefusesAStaleWriteAndKeepsTheWinningValue()
     {
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "arena", new RoomOptions { CustomProperties = { ["rTs2"] = 0 } });
@@ -67,7 +67,7 @@ public class PropertyTests
     }
 
     [Fact]
-    public void A_write_to_another_players_properties_is_refused_by_the_server()
+    public void AWriteToAnotherPlayersPropertiesIsRefusedByTheServer()
     {
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "arena");
@@ -90,7 +90,7 @@ public class PropertyTests
     }
 
     [Fact]
-    public void Oversized_properties_are_refused_without_harm_to_the_room()
+    public void OversizedPropertiesAreRefusedWithoutHarmToTheRoom()
     {
         using var net = new NetHarness(NetHarness.DefaultOptions() with { MaxRoomPropertyBytes = 256 });
         var ann = net.Creator("Ann", "arena");

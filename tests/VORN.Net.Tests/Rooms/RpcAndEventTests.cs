@@ -14,7 +14,7 @@ public class RpcAndEventTests
     [InlineData(RpcTarget.MasterClient, new[] { "Ann" })]
     [InlineData(RpcTarget.AllBuffered, new[] { "Ann", "Bob", "Cid" })]
     [InlineData(RpcTarget.OthersBuffered, new[] { "Ann", "Cid" })]
-    public void An_rpc_reaches_exactly_its_targets_with_its_sender_and_arguments(RpcTarget target, string[] receivers)
+    public void AnRpcReachesExactlyItsTargetsWithItsSenderAndArguments(RpcTarget target, string[] receivers)
     {
         using var net = new NetHarness();
         var clients = new[] { net.Creator("Ann", "r"), net.Joiner("Bob", "r"), net.Joiner("Cid", "r") };
@@ -36,7 +36,7 @@ public class RpcAndEventTests
     }
 
     [Fact]
-    public void An_rpc_to_one_player_reaches_only_that_player()
+    public void AnRpcToOnePlayerReachesOnlyThatPlayer()
     {
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "r");
@@ -50,7 +50,7 @@ public class RpcAndEventTests
     }
 
     [Fact]
-    public void Buffered_calls_replay_to_a_late_joiner_in_order_and_go_when_their_sender_leaves()
+    public void BufferedCallsReplayToALateJoinerInOrderAndGoWhenTheirSenderLeaves()
     {
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "r");
@@ -76,7 +76,7 @@ public class RpcAndEventTests
     }
 
     [Fact]
-    public void Without_clean_up_a_leavers_buffered_calls_stay()
+    public void WithoutCleanUpALeaversBufferedCallsStay()
     {
         using var net = new NetHarness();
         net.Creator("Ann", "r", new RoomOptions { CleanupCacheOnLeave = false });
@@ -94,7 +94,7 @@ public class RpcAndEventTests
     [InlineData(EventReceivers.All, new[] { "Ann", "Bob", "Cid" })]
     [InlineData(EventReceivers.MasterClient, new[] { "Ann" })]
     [InlineData(EventReceivers.Actors, new[] { "Cid" })]
-    public void A_raised_event_reaches_its_receivers_with_code_payload_and_sender(EventReceivers receivers, string[] expected)
+    public void ARaisedEventReachesItsReceiversWithCodePayloadAndSender(EventReceivers receivers, string[] expected)
     {
         using var net = new NetHarness();
         var clients = new[] { net.Creator("Ann", "r"), net.Joiner("Bob", "r"), net.Joiner("Cid", "r") };
@@ -110,7 +110,7 @@ public class RpcAndEventTests
     }
 
     [Fact]
-    public void Cached_events_reach_late_joiners_and_are_cleared_with_their_sender()
+    public void CachedEventsReachLateJoinersAndAreClearedWithTheirSender()
     {
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "r");
@@ -133,7 +133,7 @@ public class RpcAndEventTests
     }
 
     [Fact]
-    public void The_server_stamps_the_sender_so_it_cannot_be_forged()
+    public void TheServerStampsTheSenderSoItCannotBeForged()
     {
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "r");

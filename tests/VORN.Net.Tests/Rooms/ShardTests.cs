@@ -26,7 +26,7 @@ public class ShardTests
     }
 
     [Fact]
-    public void Rooms_whose_players_sit_on_different_shards_relay_every_sender_in_order_and_only_to_its_room()
+    public void RoomsWhosePlayersSitOnDifferentShardsRelayEverySenderInOrderAndOnlyToItsRoom()
     {
         const int rooms = 4, perRoom = 4, calls = 40;
         using var net = new NetHarness();
@@ -62,7 +62,7 @@ public class ShardTests
     }
 
     [Fact]
-    public void Calls_that_go_back_and_forth_between_shards_with_nothing_else_on_the_line_never_stall()
+    public void CallsThatGoBackAndForthBetweenShardsWithNothingElseOnTheLineNeverStall()
     {
         // Each call is the only packet on its channel until it is answered, so one lost or held back on the way
         // stalls its rally: there is no next message to carry it.
@@ -106,7 +106,7 @@ public class ShardTests
     }
 
     [Fact]
-    public void A_player_moves_between_rooms_whose_masters_sit_on_other_shards()
+    public void APlayerMovesBetweenRoomsWhoseMastersSitOnOtherShards()
     {
         using var net = new NetHarness();
         var ann = net.Creator("Ann", "one");
@@ -136,7 +136,7 @@ public class ShardTests
     }
 
     [Fact]
-    public void A_master_kicks_a_player_served_by_another_shard()
+    public void AMasterKicksAPlayerServedByAnotherShard()
     {
         using var net = new NetHarness();
         var master = net.Creator("Ann", "r");
@@ -154,7 +154,7 @@ public class ShardTests
     }
 
     [Fact]
-    public void The_lobby_follows_rooms_on_every_shard_changing_at_once()
+    public void TheLobbyFollowsRoomsOnEveryShardChangingAtOnce()
     {
         const int rooms = 9, changes = 25;
         using var net = new NetHarness();
@@ -194,7 +194,7 @@ public class ShardTests
     }
 
     [Fact]
-    public void A_second_server_cannot_share_the_port_of_a_sharded_one()
+    public void ASecondServerCannotShareThePortOfAShardedOne()
     {
         using var net = new NetHarness();
         using var second = new RoomServer(NetHarness.DefaultOptions());

@@ -13,7 +13,7 @@ public class NetworkTicketFormatTests
     [InlineData("Ann")]
     [InlineData("Ünïcødé name with spaces")]
     [InlineData("a-64-character-id-aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")]
-    public void A_ticket_names_its_user_id_until_it_expires_and_states_both(string userId)
+    public void ATicketNamesItsUserIdUntilItExpiresAndStatesBoth(string userId)
     {
         string ticket = Tickets.Issue(userId, Now + 60);
 
@@ -27,7 +27,7 @@ public class NetworkTicketFormatTests
     }
 
     [Fact]
-    public void Any_changed_character_or_another_key_spoils_the_ticket()
+    public void AnyChangedCharacterOrAnotherKeySpoilsTheTicket()
     {
         string ticket = Tickets.Issue("Ann", Now + 60);
         var other = NetworkTickets.Create(NetworkTickets.NewKey(), out _)!;
@@ -44,7 +44,7 @@ public class NetworkTicketFormatTests
     }
 
     [Fact]
-    public void A_ticket_signed_for_another_id_cannot_be_relabelled()
+    public void ATicketSignedForAnotherIdCannotBeRelabelled()
     {
         string ann = Tickets.Issue("Ann", Now + 60);
         string bob = Tickets.Issue("Bob", Now + 60);
@@ -65,14 +65,14 @@ public class NetworkTicketFormatTests
     [InlineData("vt1.AAAAAAAAAAA.AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA")]
     [InlineData("vt1.AAAAAAAAAAAAQW5u.AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA=")]
     [InlineData("not a ticket at all")]
-    public void Garbage_is_malformed_and_never_throws(string? garbage)
+    public void GarbageIsMalformedAndNeverThrows(string? garbage)
     {
         Assert.Equal(TicketStatus.Malformed, Tickets.Check(garbage, Now).Status);
         Assert.Null(NetworkTickets.Stated(garbage));
     }
 
     [Fact]
-    public void An_oversized_ticket_is_refused_unread()
+    public void AnOversizedTicketIsRefusedUnread()
     {
         string ticket = Tickets.Issue("Ann", Now + 60);
         string padded = ticket[..ticket.LastIndexOf('.')] + new string('A', NetworkTickets.MaxLength) + ticket[ticket.LastIndexOf('.')..];
@@ -86,11 +86,11 @@ public class NetworkTicketFormatTests
     [InlineData("   ")]
     [InlineData("Ann\n")]
     [InlineData("a-65-character-id-aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")]
-    public void Only_a_valid_user_id_gets_a_ticket(string userId) =>
+    public void OnlyAValidUserIdGetsATicket(string userId) =>
         Assert.Throws<ArgumentException>(() => Tickets.Issue(userId, Now + 60));
 
     [Fact]
-    public void Keys_come_from_a_file_before_the_text_and_a_short_or_unreadable_one_is_a_problem()
+    public void KeysComeFromAFileBeforeTheTextAndAShortOrUnreadableOneIsAProblem()
     {
         string key = NetworkTickets.NewKey(), otherKey = NetworkTickets.NewKey();
         string file = Path.GetTempFileName(), empty = Path.GetTempFileName();

@@ -82,7 +82,7 @@ public sealed class TicketAdmissionTests : IDisposable
     }
 
     [Fact]
-    public void The_room_server_admits_a_stated_id_only_with_its_ticket_and_gives_others_a_random_one()
+    public void TheRoomServerAdmitsAStatedIdOnlyWithItsTicketAndGivesOthersARandomOne()
     {
         var clients = Cases.Select((row, i) =>
         {
@@ -101,7 +101,7 @@ public sealed class TicketAdmissionTests : IDisposable
     }
 
     [Fact]
-    public void The_chat_server_admits_a_stated_id_only_with_its_ticket_and_gives_others_a_random_one()
+    public void TheChatServerAdmitsAStatedIdOnlyWithItsTicketAndGivesOthersARandomOne()
     {
         var chatters = Cases.Where(row => row.StatedId.Length > 0 || row.TicketFor("x").Length > 0).Select((row, i) =>
         {
@@ -117,7 +117,7 @@ public sealed class TicketAdmissionTests : IDisposable
     }
 
     [Fact]
-    public void Stating_someone_s_id_without_the_ticket_does_not_put_them_online_for_their_friends()
+    public void StatingSomeonesIdWithoutTheTicketDoesNotPutThemOnlineForTheirFriends()
     {
         var friend = _room.Connected("Bob", userId: "Bob");
         var impostor = _room.NewClient("Mallory", userId: "Ann");
@@ -145,7 +145,7 @@ public sealed class TicketAdmissionTests : IDisposable
     }
 
     [Fact]
-    public void Without_the_ticket_nobody_receives_or_sends_someone_s_private_messages_or_locks_them_out_of_chat()
+    public void WithoutTheTicketNobodyReceivesOrSendsSomeonesPrivateMessagesOrLocksThemOutOfChat()
     {
         var bob = Chat("Bob", Valid("Bob"));
         var impostor = Chat("Ann", "");
