@@ -23,7 +23,7 @@ public sealed class EliminationWindowTests
     private static object Die(string killer) => new { @do = "die", name = killer, timeout = 60 };
     private static object Screenshot(string path) => new { @do = "screenshot", path };
 
-    [Fact(Skip = "Races among its three processes on a loaded machine (a client exits before the first round, or the banner shot comes before the panel's redraw); to be ordered on conditions throughout before it runs again")]
+    [Fact]
     public void ThePanelShowsTheStandingAndTheFallenAndTheBannerTheRoundsWinner()
     {
         string folder = Path.Combine(Path.GetTempPath(), $"vorn-elim-shots-{Guid.NewGuid():N}");
@@ -31,13 +31,19 @@ public sealed class EliminationWindowTests
         string panel = Path.Combine(folder, "panel.png"), banner = Path.Combine(folder, "banner.png");
         using (var match = new ScriptedMatch())
         {
-            match.StartInWindow("Ann", TimeSpan.Zero, Create("elim", Room), WaitFor("players", 3), WaitFor("newRound", 2, 120),
-                WaitFor("started"), WaitFor("fallen", 1), Screenshot(panel), Die("Bob"), WaitFor("roundsFinished", 2), Screenshot(banner), Quit());
+            match.StartInWindow("Ann", TimeSpan.Zero, Create("elim", Room), WaitFor("players", 3, 120), WaitFor("newRound", 2, 120),
+                WaitFor("started", timeout: 120), WaitFor("fallen", 1, 120), Screenshot(panel), Die("Bob"), WaitFor("roundsFinished", 2, 120),
+                Screenshot(banner), Quit());
+            // Automatic selection puts each newcomer on the smaller side only if he sees the others' teams as he chooses.
+            match.WaitForTeams("elim", "Ann");
             // Bob ends the first round only once Cid, who comes in during it, holds a team: so Cid plays the second.
-            match.Start("Bob", TimeSpan.Zero, Join("elim"), WaitFor("newRound", 1), WaitFor("teams", 3, 120), Die("Ann"), WaitFor("roundsFinished", 2), Quit());
+            // He stays until Ann has left (the room is then his), so that her last picture still shows him standing.
+            match.Start("Bob", TimeSpan.Zero, Join("elim"), WaitFor("newRound", 1, 120), WaitFor("teams", 3, 120), Die("Ann"),
+                WaitFor("roundsFinished", 2, 120), WaitFor("master", timeout: 120), Quit());
+            match.WaitForTeams("elim", "Ann", "Bob");
             match.WaitForRoom("elim", watch => watch.CurrentRoom?.CustomProperties.GetValueOrDefault(PropertiesKeys.TimeState) is { } state
                 && Convert.ToInt32(state, CultureInfo.InvariantCulture) == (int)RoomTimeState.Started, "the first round under way");
-            match.Start("Cid", TimeSpan.Zero, Join("elim"), WaitFor("newRound", 1, 120), Die("Bob"), WaitFor("roundsFinished", 2), Quit());
+            match.Start("Cid", TimeSpan.Zero, Join("elim"), WaitFor("newRound", 1, 120), Die("Bob"), WaitFor("roundsFinished", 2, 120), Quit());
             match.Finish();
         }
 

@@ -109,7 +109,15 @@ public sealed class ScriptedMatch : IDisposable
         Poll.Until(condition, what, watch.Service, StateTimeoutMs, () => $"{progress?.Invoke()}; {Exited()}");
 
     /// <summary>The clients that have already ended: a wait that no longer can hold names them.</summary>
-    private string Exited() => string.Join(", ", _clients.Where(c => c.run.IsCompleted).Select(c => $"{c.name} exited {c.run.Result.ExitCode}"));
+    private string Exited() => string.Join(", ", _clients.Where(c => c.run.IsCompleted).Select(c => $"{c.name} exited {c.run.Result.ExitCode}{Why(c.name)}"));
+
+    /// <summary>The failures an ended client's report gives, if it wrote one.</summary>
+    private string Why(string name)
+    {
+        if (!File.Exists(ReportPath(name))) return "";
+        var failures = Json.TryFromJson<ClientReport>(File.ReadAllText(ReportPath(name)), out _)?.Failures ?? [];
+        return failures.Count == 0 ? "" : $" ({string.Join("; ", failures)})";
+    }
 
     /// <summary>Waits for every client and reads its report; a client without a report fails the test with its output.</summary>
     public Dictionary<string, ClientReport> Finish(params string[] withoutReport)
