@@ -113,6 +113,19 @@ public sealed class KillStreakAndKillCamRuleTests
         Assert.True(Vector3.Dot(Vector3.Normalize(pivot - position), Vector3.Transform(Vector3.UnitZ, rotation)) > 0.999f);
     }
 
+    [Theory]
+    [InlineData(4f, 6f, -5f)]    // above and behind
+    [InlineData(-3f, 2.5f, 7f)]  // level with the pivot, the other side
+    [InlineData(0.5f, 4f, 3.2f)] // close above
+    public void TheOrbitTakenUpWhereTheZoomEndedLeavesTheCameraThere(float cx, float cy, float cz)
+    {
+        var limits = new KillCamRules.OrbitLimits();
+        Vector3 target = new(1, 2, 3), camera = new(cx, cy, cz);
+        var (x, y, distance) = KillCamRules.OrbitFrom(camera, target, limits);
+        var (_, _, _, _, position) = KillCamRules.Orbit(x, y, distance, 0f, 0f, 0f, target, limits);
+        Assert.True(Vector3.Distance(camera, position) < 1e-3f, $"the orbit starts at {position}, not at {camera}");
+    }
+
     public static TheoryData<bool, string, string, string> Banners => new()
     {
         { true, "EXCELLENT!", "M4 <b>+50</b>\nEXCELLENT! +25", "Bonus Awarded!" },

@@ -23,6 +23,18 @@ public static class KillCamRules
         return (x, y, distance, rotation, position);
     }
 
+    /// <summary>The orbit's yaw, pitch and distance that put the camera at <paramref name="camera"/>, so the orbit goes on from where it is.</summary>
+    public static (float x, float y, float distance) OrbitFrom(Vector3 camera, Vector3 target, OrbitLimits limits)
+    {
+        Vector3 offset = camera - (target + Vector3.UnitY);
+        float length = offset.Length();
+        if (length < 1e-4f) return (0f, 0f, limits.DistanceMin);
+        Vector3 forward = -offset / length;
+        float yaw = MathF.Atan2(forward.X, forward.Z) * MathX.Rad2Deg;
+        float pitch = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f)) * MathX.Rad2Deg;
+        return (yaw, Math.Clamp(pitch, limits.YMin, limits.YMax), Math.Clamp(length, limits.DistanceMin, limits.DistanceMax));
+    }
+
     /// <summary>The next or previous index among <paramref name="count"/> actors, wrapping; unchanged without actors.</summary>
     public static int StepTarget(int current, int count, bool next)
     {

@@ -86,12 +86,13 @@ public sealed class kx_KillCam : kx_ManagedBehaviour
         StartRoutine(ZoomOut());
     }
 
+    // From the fallen player's eyes to behind and above the body, looking at the target all the way: starting at the
+    // target would put the camera inside the killer's body for the first second.
     private IEnumerator ZoomOut()
     {
         _zooming = true;
-        Vector3 origin = target!.Position;
-        Vector3 next = KillCamRules.ZoomOutEnd(origin, _facing, ZoomBack, ZoomRise);
-        Transform.Position = origin;
+        Vector3 origin = Transform.Position;
+        Vector3 next = KillCamRules.ZoomOutEnd(_body?.Transform.Position ?? origin, _facing, ZoomBack, ZoomRise);
         float d = 0f;
         while (d < 1f && target is { IsAlive: true })
         {
@@ -100,13 +101,16 @@ public sealed class kx_KillCam : kx_ManagedBehaviour
             Transform.LookAt(target);
             yield return null;
         }
+        if (target is { IsAlive: true }) (x, y, distance) = KillCamRules.OrbitFrom(Transform.Position, target.Position, Limits);
         _zooming = false;
     }
+
+    private KillCamRules.OrbitLimits Limits => new(xSpeed, ySpeed, yMinLimit, yMaxLimit, distanceMin, distanceMax);
 
     public override void OnManagedLateUpdate()
     {
         if (target is not { IsAlive: true } || !canManipulate || _zooming) return;
-        var limits = new KillCamRules.OrbitLimits(xSpeed, ySpeed, yMinLimit, yMaxLimit, distanceMin, distanceMax);
+        var limits = Limits;
         (x, y, distance, Quaternion rotation, Vector3 position) = KillCamRules.Orbit(x, y, distance,
             Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y"), Input.GetAxis("Mouse ScrollWheel"), target.Position, limits);
         Transform.Rotation = rotation;
