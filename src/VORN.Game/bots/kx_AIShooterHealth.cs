@@ -33,8 +33,6 @@ public sealed class kx_AIShooterHealth : kx_NetworkHelper
     public int m_RepetingDamage = 1;
     public DamageData? RepetingDamageInfo;
 
-    /// <summary>A hit the local player dealt landed on this bot (the crosshair's hit mark).</summary>
-    public static event Action? LocalHitConfirmed;
 
     protected override void OnWake()
     {
@@ -100,7 +98,7 @@ public sealed class kx_AIShooterHealth : kx_NetworkHelper
         if (viewID != LastActorEnemy) agent.personal = false;
         LastActorEnemy = viewID;
         agent.OnGetHit(direction);
-        if (viewID == kx_GameManager.LocalPlayerViewID && !fromBot) LocalHitConfirmed?.Invoke();
+        if (viewID == kx_GameManager.LocalPlayerViewID && !fromBot) kx_UCrosshair.Instance?.OnHit();
         if (Health >= 1)
         {
             Retaliate(agent, viewID);

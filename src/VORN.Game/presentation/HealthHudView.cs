@@ -9,7 +9,7 @@ namespace VORN.Game.Presentation;
 
 /// <summary>
 /// The health part of the match HUD: the local character's health text and bar in its gradient colour, the red
-/// damage overlay and the kill-zone warning of a death zone counting down.
+/// damage overlay at the screen's edges (the middle stays readable) and the kill-zone warning of a death zone counting down.
 /// </summary>
 public sealed class HealthHudView : Behaviour
 {
@@ -18,6 +18,14 @@ public sealed class HealthHudView : Behaviour
     private SceneObject _healthPanel = null!;
     private static readonly Vector2 PanelOffset = new(24f, -24f);
     private kx_PlayerHealthManager? _local;
+
+    /// <summary>The damage overlay's alpha: clear in the middle, growing toward the edges, strongest in the corners.</summary>
+    public static readonly Texture Vignette = Texture.Generate("DamageVignette", 64, 64, (u, v) =>
+    {
+        float x = (u - 0.5f) * 2f, y = (v - 0.5f) * 2f;
+        float d = Math.Clamp((MathF.Sqrt(x * x + y * y) - 0.55f) / 0.75f, 0f, 1f);
+        return new Color(1f, 1f, 1f, d * d * (3f - 2f * d));
+    });
 
     public string HealthText => _healthPanel.ActiveSelf ? _health.Content : "";
     public float HealthBarFill => _healthPanel.ActiveSelf ? _bar.FillAmount : 0f;
@@ -31,6 +39,7 @@ public sealed class HealthHudView : Behaviour
         canvas.Transform.SetParent(Transform, false);
         _damageOverlay = UiFactory.Panel(canvas, new Color(0.8f, 0f, 0f, 0f), name: "DamageOverlay");
         _damageOverlay.CornerRadius = 0f;
+        _damageOverlay.Sprite = Sprite.Whole(Vignette);
         _damageOverlay.RaycastTarget = false;
         _damageOverlay.RectTransform.Stretch();
 

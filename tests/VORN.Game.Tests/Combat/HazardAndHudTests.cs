@@ -179,6 +179,19 @@ public sealed class HazardAndHudTests : GameTest
         Assert.Equal(("", 0f), (hud.HealthText, hud.DamageOverlayAlpha));
     }
 
+    [Fact]
+    public void TheHitOverlayLeavesTheMiddleOfTheViewClearAndTintsTheEdges()
+    {
+        var vignette = HealthHudView.Vignette;
+        float Alpha(float u, float v) => vignette.Pixels[((int)(v * (vignette.Height - 1)) * vignette.Width + (int)(u * (vignette.Width - 1))) * 4 + 3] / 255f;
+        // Where the crosshair and whoever it is on are: untouched.
+        Assert.Equal(0f, Alpha(0.5f, 0.5f));
+        Assert.Equal(0f, Alpha(0.35f, 0.6f));
+        // Toward the edges the red grows; the corners take it in full.
+        Assert.InRange(Alpha(0.5f, 0f), 0.3f, 1f);
+        Assert.InRange(Alpha(0f, 0f), 0.95f, 1f);
+    }
+
     [Theory]
     [InlineData(0f, 0.9f, 0.15f, 0.1f)]
     [InlineData(0.5f, 1f, 0.8f, 0.1f)]

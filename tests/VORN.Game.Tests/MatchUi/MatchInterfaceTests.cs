@@ -601,4 +601,35 @@ public sealed class MatchInterfaceTests : GameTest
         bob.LeaveRoom();
         _net.WaitFor(() => board.cachePlayerScoreboard.Count == 0, "Bob's row removed", Step);
     }
+
+    [Fact]
+    public void TheCrosshairShowsOnlyWhilePlayingAndTheHitMarkerOnlyForTheLocalPlayersHits()
+    {
+        var ui = Start();
+        var input = (ScriptedInput)Input.Source;
+        var crosshair = kx_UCrosshair.Instance!;
+        Frames(2);
+        Assert.False(crosshair.IsShown);
+        ui.JoinTeam(1);
+        _net.WaitFor(() => crosshair.IsShown, "the crosshair once playing", Step, timeoutMs: 20000);
+        input.Tap(KeyCode.Escape);
+        Frames(2);
+        Assert.False(crosshair.IsShown);
+        input.Tap(KeyCode.Escape);
+        Frames(2);
+        Assert.True(crosshair.IsShown);
+
+        var bob = _net.Join("Bob", "ui");
+        var info = bob.Instantiate(kx_GameData.Instance!.Player1, new System.Numerics.Vector3(3f, 1f, 3f), System.Numerics.Quaternion.Identity)!;
+        _net.WaitFor(() => kx_NetworkHelper.FindPlayerView(info.ViewId)?.GetComponent<VORN.Game.Combat.kx_PlayerHealthManager>() is { isProtectionEnable: false },
+            "Bob's copy, past its spawn protection", Step);
+        var copy = kx_NetworkHelper.FindPlayerView(info.ViewId)!.GetComponent<VORN.Game.Combat.kx_PlayerHealthManager>()!;
+        // Bob hurts himself: the copy takes it, and no marker flashes for Ann.
+        bob.Rpc(info.ViewId, "SyncDamage", RpcTarget.All, 10f, "Bob", (int)VORN.Game.Combat.DamageCause.Player, System.Numerics.Vector3.Zero, false, 0);
+        _net.WaitFor(() => copy.health < 100f, "Bob's own damage on his copy", Step);
+        Assert.Equal(0f, crosshair.HitMarker.Alpha);
+        // Ann's hit on him flashes it.
+        Assert.True(copy.GetDamage(new VORN.Game.Combat.DamageData { Damage = 10f, From = "Ann", Cause = VORN.Game.Combat.DamageCause.Player, Direction = System.Numerics.Vector3.One }));
+        _net.WaitFor(() => crosshair.HitMarker.Alpha > 0f, "the hit marker", Step);
+    }
 }

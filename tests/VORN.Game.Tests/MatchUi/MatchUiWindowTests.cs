@@ -147,4 +147,34 @@ public sealed class MatchUiWindowTests : IDisposable
         int gold = Count(shot, 600, 350, 900, 560, p => p.r > 200 && p.g > 160 && p.b < 120);
         Assert.True(gold > 150, $"{gold} gold pixels");
     }
+
+    [Fact]
+    public void AHitShowsWhereItCameFromAndTheRedStaysAtTheEdges()
+    {
+        string shot = Path.Combine(ShotFolder.Length > 0 ? ShotFolder : _folder, "damage-direction.png");
+        _match.StartInWindow("Ann", TimeSpan.Zero, ScriptedMatch.Create("hurt", Room()), ScriptedMatch.WaitFor("characters", 2, 120),
+            new { @do = "hurt", name = "Bob", damage = 60 }, new { @do = "screenshot", path = shot }, ScriptedMatch.Quit());
+        _match.WaitForTeams("hurt", "Ann");
+        // Bob stays until Ann has left (the room is then his), so that his character stands there for her picture.
+        _match.Start("Bob", TimeSpan.Zero, ScriptedMatch.Join("hurt"), ScriptedMatch.WaitFor("spawned"), ScriptedMatch.WaitFor("master", timeout: 120), ScriptedMatch.Quit());
+        _match.Finish();
+
+        var image = PngImage.Load(shot);
+        bool Red((byte r, byte g, byte b) p) => p.r > 170 && p.g < 80 && p.b < 80;
+        // The indicator's arc, somewhere on its ring round the centre.
+        int arc = 0;
+        for (int y = 190; y < 530; y++)
+            for (int x = 470; x < 810; x++)
+            {
+                float d = MathF.Sqrt((x - 640) * (x - 640) + (y - 360) * (y - 360));
+                if (d is > 138f and < 162f && Red(image.Pixel(x, y))) arc++;
+            }
+        Assert.True(arc > 30, $"{arc} indicator pixels on its ring");
+        // The middle of the view is not tinted.
+        int centreRed = Count(image, 560, 300, 720, 420, p => p.r > 120 && p.g < 60 && p.b < 60);
+        Assert.True(centreRed < 200, $"{centreRed} red pixels in the middle of the view");
+        // The crosshair is drawn at the centre.
+        int white = Count(image, 600, 320, 680, 400, p => p.r > 220 && p.g > 220 && p.b > 220);
+        Assert.True(white > 20, $"{white} crosshair pixels");
+    }
 }

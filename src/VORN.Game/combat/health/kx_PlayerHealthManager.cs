@@ -48,10 +48,6 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
 
     /// <summary>A copy that refused or took a hit plays its hit reaction.</summary>
     public event Action? HitReaction;
-    /// <summary>The own character was hit from this position (the damage direction indicator).</summary>
-    public event Action<Vector3>? DamagedFrom;
-    /// <summary>A hit the local player dealt landed on this copy (the hit marker).</summary>
-    public event Action? HitConfirmed;
     /// <summary>A damage message was applied to this copy: its amount and who dealt it.</summary>
     public event Action<float, string>? HealthTaken;
     /// <summary>The death sequence ran on this copy: the place to make the ragdoll.</summary>
@@ -199,10 +195,10 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
             {
                 damageAlphaValue += ((maxHealth - Pool.Health) * Time.Delta * MathF.PI + damage) * 0.2f;
                 kx_EventHandler.DoPlayerCameraShake(DamageShake, "damage", 1f);
-                DamagedFrom?.Invoke(direction);
+                kx_DamageIndicator.Instance?.AttackFrom(direction);
                 Pool.PauseRegeneration();
             }
-            else if (!own && sender is not null && sender.NickName == LocalName) HitConfirmed?.Invoke();
+            else if (!own && sender is not null && sender.NickName == LocalName) kx_UCrosshair.Instance?.OnHit();
             PlayHitSound(cause);
         }
         var outcome = Pool.Apply(damage, killer);

@@ -182,6 +182,8 @@ public static class MatchScene
         ui.AddComponent<MatchHudView>();
         ui.AddComponent<HealthHudView>();
         ui.AddComponent<WeaponHudView>();
+        ui.AddComponent<kx_UCrosshair>();
+        ui.AddComponent<kx_DamageIndicator>();
         MatchInterface.Build(ui, clockObject);
 
         var modes = new SceneObject("GameModes");

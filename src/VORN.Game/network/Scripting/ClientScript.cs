@@ -36,7 +36,7 @@ public sealed class ClientScript
 /// <summary>One step: what to do and its arguments (only those the step uses are read).</summary>
 public sealed class ScriptStep
 {
-    public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score", "die", "ui",
+    public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score", "die", "hurt", "ui",
         "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest", "shoot"];
     /// <summary>The interface views the "ui" step opens.</summary>
     public static readonly string[] Views = ["scoreboard", "menu", "options", "none"];
@@ -55,9 +55,11 @@ public sealed class ScriptStep
     public string Condition = "";
     public int Count = 1;
     public float Timeout = 60f;
-    /// <summary>"score" and "die": by a headshot, and the weapon id.</summary>
+    /// <summary>"score", "die" and "hurt": by a headshot, and the weapon id.</summary>
     public bool Headshot;
     public int Gun;
+    /// <summary>"hurt": the health points taken.</summary>
+    public float Damage = 20f;
     /// <summary>Input steps: sideways and forward for "move" (−1..1), mouse pixels for "look".</summary>
     public float X;
     public float Y;
@@ -77,7 +79,8 @@ public sealed class ScriptStep
         _ when !Known.Contains(Do) => $"unknown step; use one of {string.Join(", ", Known)}",
         "connect" when Name.Length == 0 => "needs a name",
         "score" when Name.Length == 0 => "needs the name of the victim",
-        "die" when Name.Length == 0 => "needs the name of the killer",
+        "die" or "hurt" when Name.Length == 0 => "needs the name of the killer",
+        "hurt" when Damage <= 0f => "needs a positive damage",
         "signUp" when Name.Length == 0 || Nick.Length == 0 || Password.Length == 0 => "needs a name, a nick and a password",
         "signIn" when Name.Length == 0 || Password.Length == 0 => "needs a name and a password",
         "ui" when !Views.Contains(Name) => $"needs a view name: {string.Join(", ", Views)}",

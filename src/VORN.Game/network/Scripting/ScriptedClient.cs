@@ -161,8 +161,8 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 // The kill as the killer's client credits it after its shot (no character has to be hit).
                 KillCredit.CreditLocalKill(step.Name, step.Headshot, kx_GameData.Instance is { AllWeapons.Count: > 0 } registry ? registry.GetWeapon(step.Gun).Name : "", step.Gun);
                 break;
-            case "die":
-                yield return Die(step);
+            case "die" or "hurt":
+                yield return Hit(step);
                 break;
             case "ui":
                 Show(step.Name);
@@ -201,15 +201,17 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
     // A lethal hit on the own character, applied as the victim's client applies an arriving one: the real death
     // (counted, announced, the kill camera) and the real respawn after the registry's respawn time. No hit lands
     // during spawn protection, so the step waits for it to end.
-    private IEnumerator Die(ScriptStep step)
+    /// <summary>A hit from the named player (a bot when none is in the room), from where his character stands: lethal for "die".</summary>
+    private IEnumerator Hit(ScriptStep step)
     {
         yield return WaitUntil(() => OwnHealth is { dead: false, isProtectionEnable: false }, step.Timeout, "a living, unprotected own character");
         if (OwnHealth is not { } health) yield break;
         Player? killer = GameNetwork.PlayerList.FirstOrDefault(p => p.NickName == step.Name);
+        var from = killer is null ? null : kx_GameManager.Instance?.FindActor(killer);
         var hit = new DamageData
         {
-            Damage = health.maxHealth, From = step.Name, Cause = killer is null ? DamageCause.Bot : DamageCause.Player,
-            Direction = health.Transform.Position, isHeadShot = step.Headshot, GunID = step.Gun,
+            Damage = step.Do == "die" ? health.maxHealth : step.Damage, From = step.Name, Cause = killer is null ? DamageCause.Bot : DamageCause.Player,
+            Direction = from?.Position ?? health.Transform.Position, isHeadShot = step.Headshot, GunID = step.Gun,
         };
         Require(health.TakeHit(hit, killer), "the own character did not take the hit");
     }
