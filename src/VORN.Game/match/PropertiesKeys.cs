@@ -64,6 +64,7 @@ public static class PropertiesKeys
     public const string FrameRate = "vorn.settings.framerate";
     public const string InvertVertical = "vorn.settings.imv";
     public const string InvertHorizontal = "vorn.settings.imh";
+    public const string CameraMotion = "vorn.settings.motion";
     public const string MuteVoiceChat = "vorn.settings.mutevoicechat";
     public const string PushToTalk = "vorn.settings.pushtotalk";
     public const string MotionBlur = "vorn.settings.motionb";

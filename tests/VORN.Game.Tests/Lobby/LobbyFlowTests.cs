@@ -543,6 +543,7 @@ public sealed class LobbyFlowTests : LobbySceneTest
         Preferences.SetFloat(PropertiesKeys.Volume, 0.25f);
         Preferences.SetInt(PropertiesKeys.WeaponFov, 72);
         Preferences.SetInt(PropertiesKeys.InvertVertical, 1);
+        Preferences.SetInt(PropertiesKeys.CameraMotion, 0);
         OpenLobby();
         var settings = UI.Settings!;
         Slider Slider(string key) => settings.Sliders.Single(s => s.Key == key).Slider;
@@ -551,16 +552,18 @@ public sealed class LobbyFlowTests : LobbySceneTest
         Assert.Equal([0.25f, defaults.DefaultSensitivity, defaults.DefaultSensitivityAim, 72f], settings.Sliders.Select(s => s.Slider.Value));
         // Each slider shows its value beside it.
         Assert.Equal(["25%", "5.0", "2.0", "72"], settings.Sliders.Select(s => s.Value.Content));
-        Assert.Equal([defaults.DefaultShowFrameRate, true, false], settings.Toggles.Select(t => t.Toggle.IsOn));
+        Assert.Equal([defaults.DefaultShowFrameRate, true, false, false], settings.Toggles.Select(t => t.Toggle.IsOn));
 
         UI.ChangeWindow(kx_LobbyUI.SettingsWindow);
         Slider(PropertiesKeys.Volume).Value = 0.8f;
         Slider(PropertiesKeys.WeaponFov).Value = 55.4f;
         Toggle(PropertiesKeys.InvertHorizontal).IsOn = true;
+        Toggle(PropertiesKeys.CameraMotion).IsOn = true;
         UI.SaveSettings();
         Assert.Equal(0.8f, Preferences.GetFloat(PropertiesKeys.Volume), 3);
         Assert.Equal(55, Preferences.GetInt(PropertiesKeys.WeaponFov));
         Assert.Equal(1, Preferences.GetInt(PropertiesKeys.InvertHorizontal));
+        Assert.Equal(1, Preferences.GetInt(PropertiesKeys.CameraMotion));
         Assert.Equal(kx_LobbyUI.HomeWindow, UI.CurrentWindow);
     }
 

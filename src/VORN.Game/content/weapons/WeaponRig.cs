@@ -24,14 +24,16 @@ public static class WeaponRig
     ];
 
     /// <summary>
-    /// Builds the first-person weapons under <paramref name="weaponCamera"/> on <paramref name="layer"/> and the weapon
-    /// manager on <paramref name="managerHolder"/>, which should be hidden on other players' copies.
+    /// Builds the first-person weapons under <paramref name="weaponCamera"/> (or <paramref name="holderParent"/>, a pivot
+    /// under it that moves the weapons with the arms) on <paramref name="layer"/> and the weapon manager on
+    /// <paramref name="managerHolder"/>, which should be hidden on other players' copies.
     /// </summary>
-    public static kx_GunManager AttachFirstPerson(SceneObject managerHolder, Camera playerCamera, Camera weaponCamera, Transform character, int layer)
+    public static kx_GunManager AttachFirstPerson(SceneObject managerHolder, Camera playerCamera, Camera weaponCamera, Transform character, int layer,
+        Transform? holderParent = null)
     {
         var data = kx_GameData.Instance ?? new kx_GameData();
         var holder = new SceneObject("Weapons");
-        holder.Transform.SetParent(weaponCamera.Transform, false);
+        holder.Transform.SetParent(holderParent ?? weaponCamera.Transform, false);
         var manager = managerHolder.AddComponent<kx_GunManager>();
         manager.PlayerCamera = playerCamera;
         manager.WeaponCamera = weaponCamera;

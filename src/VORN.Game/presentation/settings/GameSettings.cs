@@ -27,6 +27,7 @@ public static class GameSettings
     public static readonly ToggleSetting FrameRate = new(PropertiesKeys.FrameRate, "Show frame rate", d => d.DefaultShowFrameRate);
     public static readonly ToggleSetting InvertVertical = new(PropertiesKeys.InvertVertical, "Invert vertical look", _ => false);
     public static readonly ToggleSetting InvertHorizontal = new(PropertiesKeys.InvertHorizontal, "Invert horizontal look", _ => false);
+    public static readonly ToggleSetting CameraMotion = new(PropertiesKeys.CameraMotion, "Camera and weapon motion", _ => true);
     public static readonly ToggleSetting MuteVoiceChat = new(PropertiesKeys.MuteVoiceChat, "Mute voice chat", _ => false);
     public static readonly ToggleSetting PushToTalk = new(PropertiesKeys.PushToTalk, "Push to talk", _ => false);
 
@@ -36,7 +37,7 @@ public static class GameSettings
     /// </summary>
     public static IReadOnlyList<ToggleSetting> Toggles => kx_GameData.Instance?.UseVoiceChat == true ? AllToggles : PlainToggles;
 
-    private static readonly IReadOnlyList<ToggleSetting> PlainToggles = [FrameRate, InvertVertical, InvertHorizontal];
+    private static readonly IReadOnlyList<ToggleSetting> PlainToggles = [FrameRate, InvertVertical, InvertHorizontal, CameraMotion];
     private static readonly IReadOnlyList<ToggleSetting> AllToggles = [.. PlainToggles, MuteVoiceChat, PushToTalk];
 
     private static DefaultSettingsData Defaults => kx_GameData.Instance?.DefaultSettings ?? new DefaultSettingsData();

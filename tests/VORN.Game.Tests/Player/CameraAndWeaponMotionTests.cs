@@ -1,0 +1,113 @@
+using System.Numerics;
+using VORN.Game.Match;
+using VORN.Game.PlayerCharacter;
+
+namespace VORN.Game.Tests.PlayerCharacter;
+
+public sealed class CameraAndWeaponMotionTests
+{
+    private static List<int> StepsOver(WeaponBobMotion bob, int physicsSteps, BobInput input)
+    {
+        var steps = new List<int>();
+        for (int i = 0; i < physicsSteps; i++)
+            if (bob.Step(input).Footstep) steps.Add(i);
+        return steps;
+    }
+
+    [Fact]
+    public void WalkingSteadilyLandsAFootAtEachCrestAndTroughInTurn()
+    {
+        var bob = new WeaponBobMotion();
+        var steps = new List<(int at, bool right)>();
+        for (int i = 0; i < 500; i++)
+        {
+            bool before = bob.rightFoot;
+            if (bob.Step(new BobInput(4f, false, true, false, false)).Footstep)
+            {
+                Assert.NotEqual(before, bob.rightFoot);
+                steps.Add((i, bob.rightFoot));
+            }
+        }
+        // 4 m/s: 0.24 rad a step, a cycle in about 26 steps, two feet a cycle.
+        Assert.InRange(steps.Count, 36, 40);
+        for (int i = 1; i < steps.Count; i++)
+        {
+            Assert.NotEqual(steps[i - 1].right, steps[i].right);
+            Assert.InRange(steps[i].at - steps[i - 1].at, 11, 15);
+        }
+    }
+
+    [Theory]
+    [InlineData(2f, 8f, false)]  // faster walking, more steps
+    [InlineData(8f, 8f, true)]   // running advances the stride at half the rate per metre
+    public void StepsFollowTheSpeed(float slow, float fast, bool running)
+    {
+        int atSlow = StepsOver(new WeaponBobMotion(), 600, new BobInput(slow, false, true, false, false)).Count;
+        int atFast = StepsOver(new WeaponBobMotion(), 600, new BobInput(fast, running, true, false, false)).Count;
+        if (running) Assert.InRange(atFast, atSlow / 2 - 2, atSlow / 2 + 2);
+        else Assert.True(atFast > atSlow * 3, $"{atSlow} steps at {slow} m/s, {atFast} at {fast} m/s");
+    }
+
+    [Theory]
+    [InlineData(0f, true, false)]   // standing
+    [InlineData(4f, false, false)]  // in the air
+    [InlineData(4f, true, true)]    // jumping
+    public void NoStepWithoutWalkingOnTheGround(float speed, bool grounded, bool jumping)
+    {
+        Assert.Empty(StepsOver(new WeaponBobMotion(), 300, new BobInput(speed, false, grounded, jumping, false)));
+    }
+
+    [Fact]
+    public void AimingAllButStopsTheWeaponsSwing()
+    {
+        var free = new WeaponBobMotion();
+        var aimed = new WeaponBobMotion { Intensitity = 0.01f };
+        float widest = 0f, widestAimed = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            widest = MathF.Max(widest, free.Step(new BobInput(4f, false, true, false, false)).Offset.Length());
+            widestAimed = MathF.Max(widestAimed, aimed.Step(new BobInput(4f, false, true, false, false)).Offset.Length());
+        }
+        Assert.InRange(widest, 0.03f, 0.06f);
+        Assert.True(widestAimed < widest * 0.02f);
+    }
+
+    [Fact]
+    public void AShakeUnderARunningKeyRestartsAtFullStrengthInsteadOfAddingOne()
+    {
+        var shakes = new CameraShakes();
+        var fire = new ShakerPresent();
+        shakes.AddShake(fire, "fpweapon", 1f);
+        shakes.Step(0.1f, 3f);
+        Assert.True(fire.currentTime < 1f);
+        shakes.AddShake(new ShakerPresent(), "fpweapon", 0.5f);
+        Assert.Equal(1, shakes.Count);
+        shakes.AddShake(null, "other", 1f);
+        Assert.Equal(1, shakes.Count);
+    }
+
+    [Fact]
+    public void AShakeFadesToNothingOverItsDurationAndEnds()
+    {
+        var shakes = new CameraShakes();
+        shakes.AddShake(new ShakerPresent(), "damage", 1f);
+        float strongest = 0f;
+        int frames = 0;
+        while (shakes.Count > 0 && frames < 100)
+        {
+            strongest = MathF.Max(strongest, shakes.Step(1f / 60f, 7.3f + frames / 60f).Length());
+            frames++;
+        }
+        // The defaults fade out over 0.32 s: about 19 frames at 60 a second.
+        Assert.InRange(frames, 18, 21);
+        Assert.True(strongest > 0f);
+        Assert.Equal(Vector2.Zero, shakes.Step(1f / 60f, 9f));
+    }
+
+    [Fact]
+    public void APresetWithoutOctavesShakesNothing()
+    {
+        Assert.Equal(Vector2.Zero, CameraShakes.Sample(1f, new ShakerPresent { octaves = 0 }, 4.2f));
+        Assert.NotEqual(Vector2.Zero, CameraShakes.Sample(1f, new ShakerPresent(), 4.2f));
+    }
+}
