@@ -23,7 +23,6 @@ public sealed class kx_UserProfile : Behaviour
 
     private static kx_UserProfile? _instance;
 
-    public Text? NameText { get; set; }
     public Text? ProfileNameText { get; set; }
     public Text? ScoreText { get; set; }
     public Text? KillsText { get; set; }
@@ -64,7 +63,6 @@ public sealed class kx_UserProfile : Behaviour
     public void OnLogin()
     {
         if (DataBase?.LocalUser is not { } user) return;
-        SetText(NameText, user.NickName);
         SetText(ProfileNameText, user.NickName);
         SetText(ScoreText, Decimal(user.Score));
         SetText(KillsText, Decimal(user.Kills));
