@@ -33,7 +33,7 @@ public static class AdminScene
 
         BuildTopBar(canvas, BackToLogin);
         RectTransform body = UiFactory.Element(canvas, "Body").Stretch(40f, 96f, 40f, 32f);
-        BuildAccounts(Card(body, "Accounts", 0f, 0.4f, 0f, 0f), accounts);
+        BuildAccounts(Card(body, "Accounts", 0f, 0.4f, 0f, null), accounts);
         BuildStatistics(Card(body, "Server", 0.4f, 1f, 0f, 130f), gate);
         BuildTickets(Card(body, "Support", 0.4f, 1f, 146f, null), gate);
         BuildRefusal(canvas, gate, BackToLogin);
@@ -95,7 +95,6 @@ public static class AdminScene
         }
         accounts.UserNameText = Line("Name");
         accounts.UserNameText.Content = "Look an account up by its login name.";
-        accounts.UserNameText.Color = Theme.MutedText;
         accounts.KillsText = Line("Kills");
         accounts.DeathsText = Line("Deaths");
         accounts.ScoreText = Line("Score");

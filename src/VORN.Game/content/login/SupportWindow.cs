@@ -19,7 +19,8 @@ internal static class SupportWindow
     {
         RectTransform slider = UiFactory.Element(canvas, "Support Window");
         slider.Place(new Vector2(0f, 0.5f), new Vector2(Width + Margin, Height), new Vector2(-(Width + Margin), 0f));
-        Image card = UiFactory.Panel(slider, name: "Card");
+        // Opaque: it slides over the game's name.
+        Image card = UiFactory.Panel(slider, Theme.Panel with { A = 1f }, name: "Card");
         card.OutlineColor = Theme.PanelOutline;
         card.OutlineWidth = 1f;
         card.RectTransform.Stretch(Margin, 0f, 0f, 0f);
