@@ -70,6 +70,16 @@ public sealed class AccountScreensWindowTests : IDisposable
     private static bool IsAccent((byte r, byte g, byte b) p) => p.r > 200 && p.g is > 100 and < 180 && p.b < 90;
 
     [Fact]
+    public void TheHomeScreenLeadsASignedInPlayerToHisProfileAndTheRanking()
+    {
+        Account("ann", "Annie");
+        PngImage shot = Run("home", "ann", new { @do = "ui", name = "home" });
+        // The two cards under the room summary, each with its accent stripe on the left: gold for the profile, teal for the ranking.
+        Assert.True(shot.Count(40, 575, 8, 60, p => p.r > 220 && p.g > 170 && p.b < 90) > 100, "no profile card");
+        Assert.True(shot.Count(652, 575, 8, 60, p => p.r < 120 && p.g > 180 && p.b > 170) > 100, "no ranking card");
+    }
+
+    [Fact]
     public void TheProfileShowsTheAccountsNumbersAndTheNickNameForm()
     {
         Account("ann", "Annie", kills: 12, deaths: 5, score: 640);

@@ -8,14 +8,14 @@ using VORN.Game.Lobby;
 namespace VORN.Game.Network.Scripting;
 
 /// <summary>
-/// Takes a script to the account screens as a player gets there: the profile and the ranking board in the lobby (from a
-/// signed-in login screen through its continue button), the support window on the login screen, and the staff scene
+/// Takes a script to the account screens as a player gets there: the lobby's home, the profile and the ranking board (from
+/// a signed-in login screen through its continue button), the support window on the login screen, and the staff scene
 /// through the login screen's staff button. Each step ends once the screen has its answers from the account server.
 /// </summary>
 internal sealed class ScriptedAccountScreens
 {
     /// <summary>The "ui" views that are account screens.</summary>
-    public static readonly string[] Views = ["profile", "ranking", "support"];
+    public static readonly string[] Views = [kx_LobbyUI.HomeWindow, kx_LobbyUI.ProfileWindow, kx_LobbyUI.RankingWindow, "support"];
     private const float Timeout = 60f;
 
     public IEnumerator Open(string view, Action<string> fail)
