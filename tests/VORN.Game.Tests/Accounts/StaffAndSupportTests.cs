@@ -166,6 +166,12 @@ public sealed class StaffAndSupportTests : AccountServerTest
         Assert.Equal("Submitted!", Find<kx_LoginPro>().LogText!.Content);
         Assert.Equal((kx_UserSupport.AwaitingReplyText, "My coins were gone after the match."), (support.ReplyText!.Content, support.MessageText!.Content));
         Assert.False(support.CloseButton!.Interactable);
+        // Back before the team answered: the ticket is there, waiting, and cannot be closed yet.
+        SignIn("bob");
+        support = Find<kx_UserSupport>();
+        FramesUntil(() => !support.sending && support.ReplyWindow!.ActiveSelf, "the waiting ticket");
+        Assert.Equal(kx_UserSupport.AwaitingReplyText, support.ReplyText!.Content);
+        Assert.False(support.CloseButton!.Interactable);
 
         SignIn("ida");
         OpenStaffScene();
