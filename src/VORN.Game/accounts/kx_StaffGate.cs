@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Globalization;
 using VORN.Engine.Core;
 using VORN.Engine.Diagnostics;
 using VORN.Engine.UI;
@@ -26,10 +25,11 @@ public sealed class kx_StaffGate : Behaviour
     /// <summary>The reply is the server's refusal of a staff request for this account.</summary>
     public static bool Refuses(string body) => LoginErrors.CodeOf(body) is NotSignedIn or NotAllowed;
 
-    /// <summary>Covers the scene: without a signed-in account nothing is even asked.</summary>
-    public void Refuse(string body)
+    /// <summary>Covers the scene after the server refused a staff request with <paramref name="body"/>.</summary>
+    public void Refuse(string body) => Cover(signedOut: LoginErrors.CodeOf(body) == NotSignedIn);
+
+    private void Cover(bool signedOut)
     {
-        bool signedOut = LoginErrors.CodeOf(body) == NotSignedIn;
         if (!isRefused) Log.Warning(signedOut ? "The staff panel was opened without a signed-in account." : "The account server refused the staff panel to this account.");
         isRefused = true;
         if (RefusedText is not null) RefusedText.Content = signedOut ? SignedOutText : NotStaffText;
@@ -44,7 +44,8 @@ public sealed class kx_StaffGate : Behaviour
         form = null;
         if (kx_DataBase.Instance is not { isLogged: true, HasSession: true, Data: { } data } database)
         {
-            Refuse(NotSignedIn.ToString(CultureInfo.InvariantCulture));
+            // Without a signed-in account nothing is even asked.
+            Cover(signedOut: true);
             return false;
         }
         settings = data;
