@@ -233,6 +233,8 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
     {
         playerName = user.NickName;
         UI?.RefreshPlayer();
+        // The reconnection ends on the home screen; the notice stays over it.
+        UI?.ShowNotice(string.Format(CultureInfo.InvariantCulture, kx_LobbyUI.NickNameChangedText, playerName));
         if (_client is null) return;
         _client.NickName = playerName;
         Disconect();

@@ -38,6 +38,7 @@ public sealed class kx_LobbyUI : Behaviour
     public const string RoomFullText = "This room is full.";
     public const string NotReadyText = "Not connected to the server yet. Try again in a moment.";
     public const string UnknownMapText = "This room plays a map that this game does not have.";
+    public const string NickNameChangedText = "Your nick name is now {0}. Other players and your friends see you under it.";
     public const string UnplayableModeText = "This room plays a mode that this game cannot play yet.";
 
     private const float LoadingFadeSeconds = 0.5f;

@@ -116,6 +116,8 @@ public sealed class LobbyAccountTests : AccountServerTest
         Assert.Equal("Robert", ServerRecord("bob", Pass).NickName);
         Until(() => Client.InLobby && Client.UserId == "Robert", "the lobby connected again under the new name");
         Assert.Equal("Robert", UI.PlayerNameText!.Content);
+        Assert.Contains(kx_LobbyUI.NoticeWindow, UI.OpenPopups);
+        Assert.StartsWith("Your nick name is now Robert.", UI.NoticeText!.Content);
         Assert.Equal((TicketStatus.Valid, "Robert"), (Tickets.Check(Client.Ticket, DateTimeOffset.UtcNow.ToUnixTimeSeconds()) is var t ? (t.Status, t.UserId) : default));
 
         var friend = _net.Connect("Dora");
