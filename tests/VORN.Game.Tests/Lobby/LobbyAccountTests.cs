@@ -131,6 +131,19 @@ public sealed class LobbyAccountTests : AccountServerTest
         Assert.Equal("Robert", Client.LocalPlayer.NickName);
     }
 
+    [Fact]
+    public void WithoutNickNameChangesTheProfileOffersNone()
+    {
+        Settings.PlayerCanChangeNick = false;
+        Account("bob", "Bobby", 4, 1, 90);
+        SignInAndOpenLobby("bob");
+        UI.ChangeWindow(kx_LobbyUI.ProfileWindow);
+        Frames(2);
+        var profile = kx_UserProfile.Instance!;
+        Assert.Equal("Bobby", profile.ProfileNameText!.Content);
+        Assert.False(profile.ChangeNameButton!.ActiveSelf);
+    }
+
     public override void Dispose()
     {
         GameNetwork.Client?.Dispose();
