@@ -57,6 +57,9 @@ public sealed class kx_DataBase : Behaviour
     /// <summary>Raised after the server confirmed a change of the record.</summary>
     public static event Action<LoginUserInfo>? OnUpdateData;
 
+    /// <summary>Raised when the account's nick name changed; a fresh network ticket for it is being fetched by then.</summary>
+    public static event Action<LoginUserInfo>? OnNickNameChange;
+
     public static kx_DataBase? Instance
     {
         get
@@ -100,6 +103,22 @@ public sealed class kx_DataBase : Behaviour
             InvokeRepeating(BanCheckName, BanComprobation, settings.CheckBanEach, settings.CheckBanEach);
         if (info.IsStaff) kx_GameData.Instance?.AddStaffFromAccount(info.NickName, (int)info.UserStatus);
         // A ticket, or a request for one, of an earlier sign-in belongs to that account.
+        ReplaceNetworkTicket();
+    }
+
+    /// <summary>The server took a new nick name for the account: the record, a ticket for that name, and the news for the lobby.</summary>
+    public void OnNickNameChanged(string nick)
+    {
+        if (LocalUser is not { } user) return;
+        user.NickName = nick;
+        // The ticket held (or on its way) names the old nick, which is no longer this player's user id.
+        ReplaceNetworkTicket();
+        OnNickNameChange?.Invoke(user);
+        FireUpdateData();
+    }
+
+    private void ReplaceNetworkTicket()
+    {
         NetworkTicket = null;
         CancelInvoke(TicketRenewalName);
         StopRoutine(_ticketFetch);

@@ -66,6 +66,7 @@ public sealed class kx_LoginProDataBase
     public bool BanComprobationInMid = true;
     public float CheckBanEach = 10f;
     public bool ForceLoginScene = true;
+    public bool PlayerCanChangeNick = true;
 
     private static kx_LoginProDataBase? _instance;
 

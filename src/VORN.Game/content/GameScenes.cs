@@ -1,4 +1,5 @@
 using VORN.Engine.Scenes;
+using VORN.Game.Content.Admin;
 using VORN.Game.Content.Boot;
 using VORN.Game.Content.Lobby;
 using VORN.Game.Content.Login;
@@ -22,6 +23,7 @@ public static class GameScenes
         ("Outpost", MatchScene.Builder("Outpost")),
         (UiDemoScene.Name, UiDemoScene.Build),
         (LobbyScene.Name, LobbyScene.Build),
+        (AdminScene.Name, AdminScene.Build),
     ];
 
     public static IEnumerable<string> Names => All.Select(s => s.name);

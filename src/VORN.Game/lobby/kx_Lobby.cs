@@ -101,7 +101,13 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
         StartRoutine(FadeIn());
     }
 
-    protected override void OnDisable() => _client?.RemoveCallbackTarget(this);
+    protected override void OnEnable() => kx_DataBase.OnNickNameChange += PlayUnderNewNickName;
+
+    protected override void OnDisable()
+    {
+        kx_DataBase.OnNickNameChange -= PlayUnderNewNickName;
+        _client?.RemoveCallbackTarget(this);
+    }
 
     /// <summary>
     /// Connects as soon as the registry is there and uncovers the screen meanwhile: the loading screen stays only while
@@ -218,6 +224,22 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
     }
 
     public void SetRememberMe(bool value) => rememberMe = value;
+
+    /// <summary>
+    /// The account's nick name changed: the connection's user id is still the old name, so the lobby connects again
+    /// under the new one, with the ticket for it that the account holder is fetching.
+    /// </summary>
+    private void PlayUnderNewNickName(LoginUserInfo user)
+    {
+        playerName = user.NickName;
+        UI?.RefreshPlayer();
+        // The reconnection ends on the home screen; the notice stays over it.
+        UI?.ShowNotice(string.Format(CultureInfo.InvariantCulture, kx_LobbyUI.NickNameChangedText, playerName));
+        if (_client is null) return;
+        _client.NickName = playerName;
+        Disconect();
+        ConnectNetwork();
+    }
 
     /// <summary>Signs the account out as well: from here on the player is a guest under a guest name and coins.</summary>
     public void SignOut()

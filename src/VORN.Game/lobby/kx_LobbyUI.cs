@@ -24,6 +24,8 @@ public sealed class kx_LobbyUI : Behaviour
     public const string LevelsWindow = "levels";
     public const string SettingsWindow = "settings";
     public const string PlayerNameWindow = "player name";
+    public const string ProfileWindow = "profile";
+    public const string RankingWindow = "ranking";
     public const string UserPasswordWindow = "user password";
     public const string RoomPasswordWindow = "room password";
     public const string NoticeWindow = "notice";
@@ -36,6 +38,7 @@ public sealed class kx_LobbyUI : Behaviour
     public const string RoomFullText = "This room is full.";
     public const string NotReadyText = "Not connected to the server yet. Try again in a moment.";
     public const string UnknownMapText = "This room plays a map that this game does not have.";
+    public const string NickNameChangedText = "Your nick name is now {0}. Other players and your friends see you under it.";
     public const string UnplayableModeText = "This room plays a mode that this game cannot play yet.";
 
     private const float LoadingFadeSeconds = 0.5f;
@@ -140,7 +143,8 @@ public sealed class kx_LobbyUI : Behaviour
         // Escape closes the top pop-up, else goes back to the home screen; a prompt the lobby waits on stays.
         string? open = OpenPopups.LastOrDefault(p => p is not (SeekingMatchWindow or DisconnectWindow));
         if (open is not null) HidePopup(open);
-        else if (CurrentWindow is RoomListWindow or CreateRoomWindow or LevelsWindow or SettingsWindow or PlayerNameWindow && Lobby?.Client?.InLobby == true)
+        else if (CurrentWindow is RoomListWindow or CreateRoomWindow or LevelsWindow or SettingsWindow or PlayerNameWindow or ProfileWindow or RankingWindow
+            && Lobby?.Client?.InLobby == true)
             ChangeWindow(HomeWindow);
     }
 

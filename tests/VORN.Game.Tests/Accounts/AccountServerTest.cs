@@ -76,30 +76,13 @@ public abstract class AccountServerTest : GameTest
     }
 
     /// <summary>An account made straight through the server, outside the game.</summary>
-    protected void SignUpDirect(string user, string nick, string pass)
-    {
-        var form = LoginRequests.SignUp(Settings, new SignUpEntry(user, nick, pass, pass, ""), 0, "");
-        FormRequest request = AccountRequest.Post(Settings, URLType.Register, form);
-        Assert.True(request.Wait(TimeSpan.FromSeconds(20)));
-        Assert.Equal("success", request.Text.Trim());
-    }
+    protected void SignUpDirect(string user, string nick, string pass) => DirectAccounts.SignUp(Settings, user, nick, pass);
 
     /// <summary>The session token of a fresh sign-in outside the game.</summary>
-    protected string SessionToken(string user, string pass)
-    {
-        FormRequest request = AccountRequest.Post(Settings, URLType.Login, LoginRequests.SignIn(user, pass));
-        Assert.True(request.Wait(TimeSpan.FromSeconds(20)));
-        Assert.NotNull(SignInReply.Read(request.Text, out string? token, out string? error));
-        return token ?? throw new InvalidOperationException(error);
-    }
+    protected string SessionToken(string user, string pass) => DirectAccounts.SessionToken(Settings, user, pass);
 
     /// <summary>Makes an account staff the way an operator does.</summary>
-    protected void Promote(string user, AccountStatus status)
-    {
-        AccountServerOptions options = AccountServerOptions.ForEmbedding(ServerFolder, Settings.SecretKey, "");
-        var outcome = StaffAccounts.CreateOrPromoteAsync(options, user, status, () => null, CancellationToken.None).GetAwaiter().GetResult();
-        Assert.Equal(StaffAccounts.Outcome.Promoted, outcome);
-    }
+    protected void Promote(string user, AccountStatus status) => DirectAccounts.Promote(ServerFolder, Settings, user, status);
 
     public override void Dispose()
     {

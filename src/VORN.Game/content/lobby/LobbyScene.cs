@@ -46,6 +46,7 @@ public static class LobbyScene
         BuildLevels(body, ui);
         BuildSettings(body, ui);
         BuildPlayerName(body, ui);
+        AccountWindows.Build(body, ui);
         BuildStatistics(canvas, ui);
         BuildPopups(canvas, ui);
         BuildCovers(canvas, ui);

@@ -8,7 +8,7 @@ using static VORN.Game.Content.Login.LoginWidgets;
 namespace VORN.Game.Content.Login;
 
 /// <summary>Builds the login card's panels in their index order and wires each form to its buttons and keys.</summary>
-internal sealed class LoginPanels(kx_LoginPro screen, RectTransform body)
+internal sealed class LoginPanels(kx_LoginPro screen, RectTransform body, kx_UserSupport support)
 {
     private kx_SignUp? _signUp;
 
@@ -92,22 +92,28 @@ internal sealed class LoginPanels(kx_LoginPro screen, RectTransform body)
         Primary(column, "Continue", "Continue Button").OnClick.AddListener(screen.Continue);
         var change = column.SceneObject.AddComponent<kx_ChangePassword>();
         change.Login = screen;
-        Secondary(column, "Change password", "Change Password Button").OnClick.AddListener(change.Open);
+        RectTransform account = UiFactory.Element(column, "Account Row");
+        Height(account, 40f);
+        HalfOf(Secondary(account, "Change password", "Change Password Button"), left: true).OnClick.AddListener(change.Open);
+        HalfOf(Secondary(account, "Support", "Support Button"), left: false).OnClick.AddListener(support.Show);
         RectTransform staff = UiFactory.Element(column, "Staff Row");
         Height(staff, 40f);
-        Button admin = Secondary(staff, "Staff panel", "Admin Button");
-        admin.RectTransform.AnchorMin = Vector2.Zero;
-        admin.RectTransform.AnchorMax = new Vector2(0.49f, 1f);
-        admin.RectTransform.SizeDelta = Vector2.Zero;
+        Button admin = HalfOf(Secondary(staff, "Staff panel", "Admin Button"), left: true);
         admin.OnClick.AddListener(screen.LoadAdminPanel);
-        Button clan = Secondary(staff, "Clans", "Clan Button");
-        clan.RectTransform.AnchorMin = new Vector2(0.51f, 0f);
-        clan.RectTransform.AnchorMax = Vector2.One;
-        clan.RectTransform.SizeDelta = Vector2.Zero;
+        Button clan = HalfOf(Secondary(staff, "Clans", "Clan Button"), left: false);
         clan.OnClick.AddListener(screen.LoadClanMenu);
         screen.AdminPanelButon = admin.SceneObject;
         screen.ClanButton = clan.SceneObject;
         return column.SceneObject;
+    }
+
+    /// <summary>Lays a button over the left or the right half of its row.</summary>
+    private static Button HalfOf(Button button, bool left)
+    {
+        button.RectTransform.AnchorMin = new Vector2(left ? 0f : 0.51f, 0f);
+        button.RectTransform.AnchorMax = new Vector2(left ? 0.49f : 1f, 1f);
+        button.RectTransform.SizeDelta = Vector2.Zero;
+        return button;
     }
 
     /// <summary>One statistics row: its name on the left, the value (the returned text) on the right.</summary>

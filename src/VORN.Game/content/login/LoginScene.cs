@@ -29,6 +29,7 @@ public static class LoginScene
         var screen = canvas.SceneObject.AddComponent<kx_LoginPro>();
         screen.DataBasePrefab = () => kx_DataBase.Create(kx_LoginProDataBase.Instance);
         BuildBrand(canvas);
+        kx_UserSupport support = SupportWindow.Build(canvas, screen);
 
         Image card = UiFactory.Panel(canvas, name: "Card");
         card.OutlineColor = Theme.PanelOutline;
@@ -37,7 +38,7 @@ public static class LoginScene
         CanvasGroup cardGroup = card.SceneObject.AddComponent<CanvasGroup>();
         RectTransform body = UiFactory.Element(card, "Panels").Stretch(36f, 32f, 36f, 92f);
 
-        var panels = new LoginPanels(screen, body);
+        var panels = new LoginPanels(screen, body, support);
         screen.Panels = panels.Build();
         for (int i = 1; i < screen.Panels.Count; i++) screen.Panels[i].SetActive(false);
 

@@ -37,9 +37,9 @@ public sealed class ClientScript
 public sealed class ScriptStep
 {
     public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score", "die", "hurt", "ui",
-        "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest", "shoot"];
+        "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest", "shoot", "staff"];
     /// <summary>The interface views the "ui" step opens.</summary>
-    public static readonly string[] Views = ["scoreboard", "menu", "options", "none"];
+    public static readonly string[] Views = ["scoreboard", "menu", "options", "none", .. ScriptedAccountScreens.Views];
     public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "climbing", "standing", "accountIdle",
         "kills", "deaths", "fallen", "teams"];
 

@@ -40,6 +40,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
     private readonly CombatWatch _combat = new();
     private readonly BotWatch _bots = new();
     private readonly ScriptedPlay _play = new();
+    private readonly ScriptedAccountScreens _screens = new();
     private float _nextSample;
     private bool _reported;
     private int _countsRecorded;
@@ -164,8 +165,14 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             case "die" or "hurt":
                 yield return Hit(step);
                 break;
+            case "ui" when ScriptedAccountScreens.Views.Contains(step.Name):
+                yield return _screens.Open(step.Name, Fail);
+                break;
             case "ui":
                 Show(step.Name);
+                break;
+            case "staff":
+                yield return _screens.Staff(step.Name, Fail);
                 break;
             case "move" or "look" or "jump" or "crouch" or "fire" or "throw":
                 yield return _play.Play(step, () => step.Until.Length > 0 && Holds(step.Until, step.Count));
