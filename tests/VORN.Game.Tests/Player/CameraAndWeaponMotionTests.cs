@@ -110,4 +110,16 @@ public sealed class CameraAndWeaponMotionTests
         Assert.Equal(Vector2.Zero, CameraShakes.Sample(1f, new ShakerPresent { octaves = 0 }, 4.2f));
         Assert.NotEqual(Vector2.Zero, CameraShakes.Sample(1f, new ShakerPresent(), 4.2f));
     }
+
+    [Theory]
+    [InlineData(1f, 0f, -0.0333f, 0f)]      // a small turn right (10 pixels): the weapon lags left
+    [InlineData(0f, -1f, 0f, 0.0333f)]      // looking down: it lags up
+    [InlineData(200f, 200f, -0.05f, -0.05f)] // a flick: never more than the bound
+    public void TheWeaponLagsAgainstTheLookWithinItsBound(float mouseX, float mouseY, float x, float y)
+    {
+        Vector3 lag = kx_WeaponSway.Offset(mouseX, mouseY, 1f / 60f, 2f, 0.05f);
+        Assert.Equal(x, lag.X, 3);
+        Assert.Equal(y, lag.Y, 3);
+        Assert.Equal(0f, lag.Z);
+    }
 }

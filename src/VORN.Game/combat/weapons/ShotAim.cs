@@ -13,12 +13,12 @@ public readonly record struct ShotAim(Vector3 Origin, Quaternion Rotation, Vecto
     public const float MuzzleDistance = 5f;
     public const float NoHitDistance = 100f;
 
-    public static ShotAim Resolve(Vector3 cameraPosition, Vector3 cameraForward, Vector3? aimHit, Vector3 muzzle, Quaternion holderRotation,
-        bool muzzleLineClear = true)
+    public static ShotAim Resolve(Vector3 cameraPosition, Vector3 cameraForward, Vector3? aimHit, Vector3 muzzle, bool muzzleLineClear = true)
     {
         if (aimHit is { } point && muzzleLineClear && Vector3.Distance(point, muzzle) > MuzzleDistance)
             return new ShotAim(muzzle, VORN.Engine.Mathematics.Rotation.LookRotation(point - muzzle, Vector3.UnitY), point);
-        // Copies aim their tracer at this point; a world point along the view, not a bare direction.
-        return new ShotAim(cameraPosition, holderRotation, cameraPosition + cameraForward * NoHitDistance);
+        // Along the view itself, not the weapon's bobbing or swaying holder. Copies aim their tracer at this point; a
+        // world point along the view, not a bare direction.
+        return new ShotAim(cameraPosition, VORN.Engine.Mathematics.Rotation.LookRotation(cameraForward, Vector3.UnitY), cameraPosition + cameraForward * NoHitDistance);
     }
 }

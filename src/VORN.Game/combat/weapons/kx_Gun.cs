@@ -403,7 +403,7 @@ public sealed class kx_Gun : kx_GunBase
         Vector3 muzzle = muzzlePoint?.Position ?? Transform.Position;
         RaycastHit? aimed = FirstHit(cameraPosition, forward, float.PositiveInfinity);
         bool muzzleClear = aimed is not { } target || LineReaches(muzzle, target);
-        var aim = ShotAim.Resolve(cameraPosition, forward, aimed?.Point, muzzle, Transform.Parent?.Rotation ?? Transform.Rotation, muzzleClear);
+        var aim = ShotAim.Resolve(cameraPosition, forward, aimed?.Point, muzzle, muzzleClear);
         firePosition = aim.Origin;
         fireRotation = aim.Rotation;
         if (kx_ObjectPooling.Instance?.Instantiate(BulletName, aim.Origin, aim.Rotation) is { } pooled

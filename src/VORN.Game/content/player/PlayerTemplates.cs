@@ -117,15 +117,17 @@ public static class PlayerTemplates
         var sleeves = new Material("FP Sleeves", Color.White);
         var gloves = new Material("FP Gloves", Color.White);
         // Forearms reaching in from the lower corners to where a weapon's grip and fore-end would be.
-        // The bob moves the arms and the weapons together, the camera shakes the view.
+        // The bob and the sway move the arms and the weapons together, the camera shakes the view.
         cameraObject.AddComponent<kx_CameraShaker>();
         var bob = Child(weaponCameraObject.Transform, "WeaponBob", Vector3.Zero);
         bob.SceneObject.AddComponent<kx_WeaponBob>();
-        var arms = Child(bob, "Arms", Vector3.Zero);
+        var sway = Child(bob, "WeaponSway", Vector3.Zero);
+        sway.SceneObject.AddComponent<kx_WeaponSway>();
+        var arms = Child(sway, "Arms", Vector3.Zero);
         int layer = PlayerLayers.FirstPerson;
         Limb(arms, "Right", new Vector3(0.34f, -0.42f, 0.2f), new Vector3(0.15f, -0.2f, 0.5f), sleeves, gloves, layer);
         Limb(arms, "Left", new Vector3(-0.3f, -0.46f, 0.3f), new Vector3(-0.04f, -0.19f, 0.66f), sleeves, gloves, layer);
-        WeaponRig.AttachFirstPerson(holder, camera, weaponCamera, cameraRoot.Parent!, layer, bob).Arms = arms;
+        WeaponRig.AttachFirstPerson(holder, camera, weaponCamera, cameraRoot.Parent!, layer, sway).Arms = arms;
         return (holder, camera, sleeves, gloves);
     }
 
