@@ -23,6 +23,9 @@ public sealed class kx_NetworkEvents : Behaviour, IRoomCallbacks
     public EventReceivers EventsAll = EventReceivers.All;
     public readonly List<CallbackEntry> callbackList = [];
 
+    /// <summary>While a raised event is handed to its callbacks: who raised it (null when the room no longer knows them).</summary>
+    public Player? CurrentSender { get; private set; }
+
     /// <summary>The kill feed's receiver of event 106 (set by the kill feed).</summary>
     public static Action<IReadOnlyDictionary<string, object?>>? KillFeedReceiver;
 
@@ -111,7 +114,15 @@ public sealed class kx_NetworkEvents : Behaviour, IRoomCallbacks
             KillFeedReceiver?.Invoke(table);
             return;
         }
-        foreach (var entry in callbackList.ToArray())
-            if (entry.Code == networkEvent.Code) entry.Callback(table);
+        CurrentSender = networkEvent.Sender;
+        try
+        {
+            foreach (var entry in callbackList.ToArray())
+                if (entry.Code == networkEvent.Code) entry.Callback(table);
+        }
+        finally
+        {
+            CurrentSender = null;
+        }
     }
 }
