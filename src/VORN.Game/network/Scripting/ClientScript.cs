@@ -37,11 +37,12 @@ public sealed class ClientScript
 public sealed class ScriptStep
 {
     public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score", "die", "ui",
-        "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest", "shoot"];
+        "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest", "shoot",
+        "pickBomb", "plant", "defuse"];
     /// <summary>The interface views the "ui" step opens.</summary>
     public static readonly string[] Views = ["scoreboard", "menu", "options", "none"];
     public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "climbing", "standing", "accountIdle",
-        "kills", "deaths", "fallen", "teams"];
+        "kills", "deaths", "fallen", "teams", "carrier", "planted"];
 
     public string Do = "";
     public string Name = "";

@@ -40,11 +40,14 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
     private readonly CombatWatch _combat = new();
     private readonly BotWatch _bots = new();
     private readonly ScriptedPlay _play = new();
+    private readonly ScriptedBomb _bomb;
     private float _nextSample;
     private bool _reported;
     private int _countsRecorded;
     private (ErrorCode code, string message)? _joinRefusal;
     private DisconnectCause? _disconnectCause;
+
+    public ScriptedClient() => _bomb = new ScriptedBomb(_play);
 
     /// <summary>Starts the script in its own object that survives scene loads.</summary>
     public static ScriptedClient Start(ClientScript script, string? reportPath, IPEndPoint? server)
@@ -144,6 +147,15 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 break;
             case "shoot":
                 yield return _shooter.Shoot(step.Target, step.Timeout, Fail);
+                break;
+            case "pickBomb":
+                yield return _bomb.PickUp(step.Timeout, Fail);
+                break;
+            case "plant":
+                yield return _bomb.Plant(step.Name, step.Timeout, Fail);
+                break;
+            case "defuse":
+                yield return _bomb.Defuse(step.Timeout, Fail);
                 break;
             case "waitFor":
                 yield return WaitUntil(() => Holds(step.Condition, step.Count), step.Timeout, $"{step.Condition} {step.Count}");
@@ -355,6 +367,8 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "kills" => GameNetwork.LocalPlayer?.GetKills() >= count,
             "deaths" => GameNetwork.LocalPlayer?.GetDeaths() >= count,
             "fallen" => Modes.kx_Elimination.Instance?.Round.FallenCount >= count,
+            "carrier" => ScriptedBomb.IsLocalCarrier,
+            "planted" => ScriptedBomb.IsPlanted,
             _ => false,
         };
     }
