@@ -43,7 +43,8 @@ public sealed class BombState
     /// <summary>Counts the times the bomb came to lie somewhere; a pick-up names the one it saw.</summary>
     public int Lying { get; private set; }
     public Team Attackers { get; }
-    public float DetonationSeconds { get; }
+    /// <summary>Seconds from the plant to the explosion; the mode may tune it between rounds.</summary>
+    public float DetonationSeconds { get; set; }
 
     public BombState(Team attackers, float detonationSeconds)
     {

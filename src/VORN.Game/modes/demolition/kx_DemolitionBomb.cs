@@ -73,6 +73,7 @@ public sealed class kx_DemolitionBomb : kx_NetworkHelper
 
     public void ResetToInit()
     {
+        if (_mode is not null) State.DetonationSeconds = _mode.DetonationTime;
         State.Reset(InitialPosition);
         Exploded = false;
         Detach(InitialPosition);
