@@ -190,7 +190,8 @@ public sealed class DemolitionModeTests : GameTest
     [Fact]
     public void ADefuseTakesTheWholeDefuseTimeLettingGoStartsItAgainAndADefusalWinsTheRound()
     {
-        StartTwoAgainstTwo();
+        // Frames count game time, the bomb network time: a slow machine must not let it go off meanwhile.
+        StartTwoAgainstTwo(detonation: 600);
         BobPlantsInA();
         var manager = Mode.BombManager!;
         var ui = Mode.BombUI!;
@@ -230,7 +231,7 @@ public sealed class DemolitionModeTests : GameTest
     [Fact]
     public void ADefenderWhoDiesWhileDefusingStops()
     {
-        StartTwoAgainstTwo();
+        StartTwoAgainstTwo(detonation: 600);
         BobPlantsInA();
         var manager = Mode.BombManager!;
         var keys = (ScriptedInput)Input.Source;

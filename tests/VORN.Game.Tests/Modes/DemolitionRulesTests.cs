@@ -131,4 +131,13 @@ public sealed class DemolitionRulesTests
     [InlineData(0f, 0.1f)]
     public void TheLightBlinksEveryTwoSecondsThenEverFasterInTheSecondHalf(float secondsLeft, float period) =>
         Assert.Equal(period, kx_DemolitionBomb.BlinkPeriod(secondsLeft, 30f), 3);
+
+    [Theory]
+    [InlineData(0, "0:00.0")]
+    [InlineData(73, "0:07.3")]
+    [InlineData(99, "0:09.9")]
+    [InlineData(100, "0:10")]
+    [InlineData(300, "0:30")]
+    [InlineData(754, "1:15")]
+    public void TheBombTimerShowsTenthsInItsLastTenSeconds(int tenths, string shown) => Assert.Equal(shown, kx_DemolitionUI.Clock(tenths));
 }

@@ -21,6 +21,7 @@ public sealed class kx_DemolitionBombManager : Behaviour
 
     public KeyCode plantKey = KeyCode.F;
     private HoldProgress? _plant;
+    private BombSite[]? _sites;
     private HoldProgress? _defuse;
     private int _pickUpSentFor = -1;
     private bool _plantSent;
@@ -67,7 +68,9 @@ public sealed class kx_DemolitionBombManager : Behaviour
             _pickUpSentFor = state.Lying;
             bomb.SendPickUp(local.ActorNumber, viewId);
         }
-        var site = BombSite.At(kx_DemolitionBombZone.All(), at);
+        // The sites are the map's: found once.
+        _sites ??= kx_DemolitionBombZone.All();
+        var site = BombSite.At(_sites, at);
         canPlant = isLocalPlayerTheCarrier && site is not null && !_plantSent;
         canDefuse = team == mode.DefendersTeam && state.IsPlanted && !bomb.Exploded && !_defuseSent
             && Vector3.Distance(at, bomb.Transform.Position) <= DefuseReach;

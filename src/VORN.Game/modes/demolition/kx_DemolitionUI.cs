@@ -24,6 +24,9 @@ public sealed class kx_DemolitionUI : Behaviour
     public SceneObject? ProgressUI;
     public RectTransform? BarImg;
 
+    private string _shownSite = "";
+    private int _shownTenths = -1;
+
     /// <summary>The fill of the progress bar, 0 to 1; its last value while the bar is hidden.</summary>
     public float BarFill { get; private set; }
 
@@ -97,12 +100,20 @@ public sealed class kx_DemolitionUI : Behaviour
 
     public void ShowPlanted(string site, float secondsLeft)
     {
-        if (PlantedText is not null) PlantedText.Content = $"BOMB PLANTED IN {site}";
-        if (BombTimerText is not null) BombTimerText.Content = Clock(secondsLeft);
+        // Called every frame: the texts change only when what they show does.
+        if (site != _shownSite && PlantedText is not null) PlantedText.Content = $"BOMB PLANTED IN {site}";
+        _shownSite = site;
+        int tenths = (int)MathF.Ceiling(Math.Max(0f, secondsLeft) * 10f);
+        if (tenths != _shownTenths && BombTimerText is not null) BombTimerText.Content = Clock(tenths);
+        _shownTenths = tenths;
         onPlantUI?.SetActive(true);
     }
 
-    public void HidePlanted() => onPlantUI?.SetActive(false);
+    public void HidePlanted()
+    {
+        onPlantUI?.SetActive(false);
+        _shownTenths = -1;
+    }
 
     /// <summary>The guide line; empty hides it.</summary>
     public void ShowGuide(string line)
@@ -121,13 +132,13 @@ public sealed class kx_DemolitionUI : Behaviour
         BarImg.Place(new Vector2(0f, 0.5f), new Vector2(BarWidth * BarFill, BarHeight), new Vector2(3f, 0f), new Vector2(0f, 0.5f));
     }
 
-    /// <summary>"0:07.4" under ten seconds, "0:23" above.</summary>
-    public static string Clock(float seconds)
+    /// <summary>"0:07.4" under ten seconds, "0:23" above, from tenths of a second left.</summary>
+    public static string Clock(int tenths)
     {
-        seconds = Math.Max(0f, seconds);
-        int whole = (int)MathF.Floor(seconds);
-        return seconds < 10f
-            ? string.Format(CultureInfo.InvariantCulture, "0:{0:00}.{1}", whole, (int)MathF.Floor((seconds - whole) * 10f))
+        tenths = Math.Max(0, tenths);
+        int whole = tenths / 10;
+        return tenths < 100
+            ? string.Format(CultureInfo.InvariantCulture, "0:{0:00}.{1}", whole, tenths % 10)
             : string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", whole / 60, whole % 60);
     }
 }
