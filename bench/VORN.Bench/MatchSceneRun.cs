@@ -92,7 +92,7 @@ internal sealed class MatchSceneRun : IDisposable
         var bomb = kx_Demolition.Instance?.Bomb ?? throw new InvalidOperationException("the demolition scene has no bomb");
         Raise(attacker, new() { ["type"] = (int)BombEventType.PickUp, ["carrierID"] = attacker.LocalPlayer.ActorNumber, ["viewID"] = 0, ["lying"] = bomb.State.Lying });
         WaitFor(() => bomb.State.Status == BombStatus.Carried, "the bomb carried");
-        Raise(attacker, new() { ["type"] = (int)BombEventType.Plant, ["position"] = new Vector3(14f, 0f, 14f), ["time"] = GameNetwork.Time, ["zone"] = "A" });
+        Raise(attacker, new() { ["type"] = (int)BombEventType.Plant, ["position"] = new Vector3(-9f, 0f, 14f), ["time"] = GameNetwork.Time, ["zone"] = "A" });
         WaitFor(() => bomb.State.IsPlanted, "the bomb planted");
     }
 

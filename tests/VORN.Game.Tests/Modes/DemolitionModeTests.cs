@@ -24,7 +24,7 @@ namespace VORN.Game.Tests.Modes;
 public sealed class DemolitionModeTests : GameTest
 {
     private const int ModeView = MatchScene.FirstModeViewId + (int)GameMode.DM;
-    private static readonly Vector3 InSiteA = new(14f, 0f, 14f);
+    private static readonly Vector3 InSiteA = new(-9f, 0f, 14f);
     private readonly LoopbackRoom _net = new();
     private readonly Dictionary<string, RoomClient> _bare = [];
     private readonly Dictionary<string, RoomRecorder> _seen = [];
@@ -104,7 +104,7 @@ public sealed class DemolitionModeTests : GameTest
         _ann.LocalPlayer.SetPlayerTeam(Team.Team1);
         WaitFor(() => Mode.Round.Number == 1, "the first round");
         Assert.Equal((2, 2), (Mode.Round.LivingCount(Team.Team1), Mode.Round.LivingCount(Team.Team2)));
-        Assert.Equal((BombStatus.Initial, Mode.Bomb!.InitialPosition), (Bomb.Status, Mode.Bomb.Transform.Position));
+        Assert.Equal((BombStatus.Initial, Mode.Bomb!.InitialPosition), (Bomb.Status, Bomb.Position));
         WaitFor(() => kx_GameManager.isLocalAlive && kx_GameManager.Instance.LocalPlayer is not null, "Ann spawned with the round");
     }
 

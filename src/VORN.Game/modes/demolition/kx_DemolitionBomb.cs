@@ -172,10 +172,11 @@ public sealed class kx_DemolitionBomb : kx_NetworkHelper
         Transform.Rotation = body.Transform.Rotation;
     }
 
+    /// <summary>Puts the bomb down with its model standing on the point, which is on the ground.</summary>
     private void Detach(Vector3 at)
     {
         _carrierBody = null;
-        Transform.Position = at;
+        Transform.Position = at + new Vector3(0f, Transform.LocalScale.Y / 2f, 0f);
         Transform.Rotation = Quaternion.Identity;
     }
 
@@ -195,9 +196,9 @@ public sealed class kx_DemolitionBomb : kx_NetworkHelper
         {
             FollowCarrier();
             // A carrier who left the room drops the bomb where it was last seen.
-            if (GameNetwork.Room?.GetPlayer(State.Carrier) is null && State.Drop(State.Carrier, Transform.Position) == BombRefusal.None)
+            if (GameNetwork.Room?.GetPlayer(State.Carrier) is null && State.Drop(State.Carrier, Transform.Position with { Y = InitialPosition.Y }) == BombRefusal.None)
             {
-                Detach(Transform.Position with { Y = InitialPosition.Y });
+                Detach(State.Position);
                 ShowModel(true);
                 _mode.OnBombChanged();
             }

@@ -1,9 +1,11 @@
 using System.Numerics;
 using VORN.Engine.Core;
 using VORN.Engine.Devices;
+using VORN.Engine.Physics;
 using VORN.Engine.Timing;
 using VORN.Game.Match;
 using VORN.Game.Network;
+using VORN.Game.PlayerCharacter;
 
 namespace VORN.Game.Modes;
 
@@ -18,6 +20,8 @@ public sealed class kx_DemolitionBombManager : Behaviour
     public const float PickUpReach = 1.2f;
     /// <summary>How near a defender must stand to the planted bomb to work on it.</summary>
     public const float DefuseReach = 2f;
+    /// <summary>How far below the body the ground is looked for.</summary>
+    private const float GroundProbe = 5f;
 
     public KeyCode plantKey = KeyCode.F;
     private HoldProgress? _plant;
@@ -80,7 +84,7 @@ public sealed class kx_DemolitionBombManager : Behaviour
         if (Hold(_plant, canPlant && held) && site is { } plantHere)
         {
             _plantSent = true;
-            bomb.SendPlant(at, plantHere.Name);
+            bomb.SendPlant(GroundBelow(body), plantHere.Name);
         }
         if (Hold(_defuse, canDefuse && held))
         {
@@ -112,12 +116,21 @@ public sealed class kx_DemolitionBombManager : Behaviour
 
     private static int? ViewIdOf(SceneObject body) => kx_NetworkHelper.GetNetworkView(body)?.ViewId;
 
+    /// <summary>The surface under the body (its own colliders aside), where the bomb comes to lie; its feet over nothing.</summary>
+    public static Vector3 GroundBelow(SceneObject body)
+    {
+        Vector3 from = body.Transform.Position;
+        var ground = Physics.RaycastAll(from, -Vector3.UnitY, GroundProbe, triggers: QueryTriggers.Ignore)
+            .Where(hit => hit.Root != body.Transform).OrderBy(hit => hit.Distance).Select(hit => (Vector3?)hit.Point).FirstOrDefault();
+        return ground ?? from - new Vector3(0f, kx_FirstPersonController.StandingHeight / 2f, 0f);
+    }
+
     private static float Across(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     /// <summary>The local character died: a carried bomb falls where it stood; planting and defusing stop.</summary>
     public void OnLocalDeath()
     {
-        if (isLocalPlayerTheCarrier && kx_GameManager.Instance?.LocalPlayer is { } body) Mode?.Bomb?.SendDrop(body.Transform.Position);
+        if (isLocalPlayerTheCarrier && kx_GameManager.Instance?.LocalPlayer is { } body) Mode?.Bomb?.SendDrop(GroundBelow(body));
         Idle();
     }
 
@@ -134,7 +147,8 @@ public sealed class kx_DemolitionBombManager : Behaviour
         if (Mode is not { } mode || mode.BombUI is not { } ui || mode.Bomb is not { } bomb) return;
         var state = bomb.State;
         ui.ShowCarrier(isLocalPlayerTheCarrier);
-        if (state.IsPlanted && !bomb.Exploded) ui.ShowPlanted(state.Site, state.SecondsLeft(GameNetwork.Time));
+        // Between rounds the banner has the word.
+        if (state.IsPlanted && !bomb.Exploded && mode.elimState == ElimState.Playing) ui.ShowPlanted(state.Site, state.SecondsLeft(GameNetwork.Time));
         else ui.HidePlanted();
         ui.ShowGuide(isPlating || isDefusing ? "" : canPlant ? PlantGuide : canDefuse ? DefuseGuide : "");
         // Planting fills the bar; defusing empties it.

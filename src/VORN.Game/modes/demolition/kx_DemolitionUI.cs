@@ -51,7 +51,7 @@ public sealed class kx_DemolitionUI : Behaviour
         ui.BombCarrierUI = carrier.SceneObject;
 
         var planted = UiFactory.Panel(canvas, new Color(0f, 0f, 0f, 0.65f), name: "onPlantUI");
-        planted.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(360f, 78f), new Vector2(0f, -118f));
+        planted.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(360f, 78f), new Vector2(0f, 190f));
         ui.PlantedText = UiFactory.Label(planted, "", 16f, name: "PlantedText");
         ui.PlantedText.Alignment = TextAlign.MiddleCenter;
         ui.PlantedText.Color = Color.White;
@@ -67,10 +67,10 @@ public sealed class kx_DemolitionUI : Behaviour
         ui.inZoneText.Alignment = TextAlign.MiddleCenter;
         ui.inZoneText.Style = FontStyle.Bold;
         ui.inZoneText.Color = Color.White;
-        ui.inZoneText.RectTransform.Place(new Vector2(0.5f, 0.4f), new Vector2(520f, 28f));
+        ui.inZoneText.RectTransform.Place(new Vector2(0.5f, 0.63f), new Vector2(520f, 28f));
 
         var progress = UiFactory.Panel(canvas, new Color(0f, 0f, 0f, 0.7f), name: "ProgressUI");
-        progress.RectTransform.Place(new Vector2(0.5f, 0.44f), new Vector2(BarWidth + 6f, BarHeight + 6f));
+        progress.RectTransform.Place(new Vector2(0.5f, 0.58f), new Vector2(BarWidth + 6f, BarHeight + 6f));
         var fill = UiFactory.Panel(progress, new Color(1f, 0.75f, 0.2f), name: "BarImg");
         ui.BarImg = fill.RectTransform;
         ui.ProgressUI = progress.SceneObject;

@@ -60,12 +60,20 @@ internal sealed class ScriptedBomb
         yield return Hold(() => IsPlanted, () => site.Floor, timeout, $"the bomb was not planted in {site.Name}", fail);
     }
 
-    public IEnumerator Defuse(float timeout, Action<string> fail) =>
-        Hold(() => Mode?.Bomb?.State.Status == BombStatus.Defused, () => (Mode?.Bomb?.Transform.Position ?? Vector3.Zero) + Vector3.UnitX,
-            timeout, "the bomb was not defused", fail);
+    /// <summary>Defuses the planted bomb; with <paramref name="seconds"/> above 0 lets go after that much defusing (screenshot first when a path is given).</summary>
+    public IEnumerator Defuse(float seconds, string screenshot, float timeout, Action<string> fail)
+    {
+        var defusing = Stopwatch.StartNew();
+        bool Done()
+        {
+            if (Mode?.BombManager?.isDefusing != true) defusing.Restart();
+            return Mode?.Bomb?.State.Status == BombStatus.Defused || (seconds > 0f && defusing.Elapsed.TotalSeconds >= seconds);
+        }
+        return Hold(Done, () => (Mode?.Bomb?.Transform.Position ?? Vector3.Zero) + Vector3.UnitX, timeout, "the bomb was not defused", fail, screenshot);
+    }
 
-    // Stands the own character at the place and holds the plant key until done; lets go after.
-    private IEnumerator Hold(Func<bool> done, Func<Vector3> place, float timeout, string failure, Action<string> fail)
+    // Stands the own character at the place and holds the plant key until done; lets go after (a screenshot first, if asked).
+    private IEnumerator Hold(Func<bool> done, Func<Vector3> place, float timeout, string failure, Action<string> fail, string screenshot = "")
     {
         var keys = _play.Keys;
         var key = Mode?.BombManager?.plantKey ?? KeyCode.F;
@@ -89,6 +97,7 @@ internal sealed class ScriptedBomb
                 else keys.Release(key);
                 yield return null;
             }
+            if (screenshot.Length > 0) yield return ScriptedPlay.Screenshot(screenshot);
         }
         finally
         {

@@ -155,7 +155,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 yield return _bomb.Plant(step.Name, step.Timeout, Fail);
                 break;
             case "defuse":
-                yield return _bomb.Defuse(step.Timeout, Fail);
+                yield return _bomb.Defuse(step.Seconds, step.Path, step.Timeout, Fail);
                 break;
             case "waitFor":
                 yield return WaitUntil(() => Holds(step.Condition, step.Count), step.Timeout, $"{step.Condition} {step.Count}");
