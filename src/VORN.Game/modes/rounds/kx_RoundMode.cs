@@ -11,7 +11,7 @@ using VORN.Net.Protocol;
 
 namespace VORN.Game.Modes;
 
-/// <summary>The elimination mode's state on this client, as the master client's round messages set it.</summary>
+/// <summary>A mode of rounds' state on this client, as the master client's round messages set it.</summary>
 public enum ElimState
 {
     Waiting = 0,
@@ -29,7 +29,6 @@ public enum ElimState
 /// </summary>
 public abstract class kx_RoundMode : kx_NetworkHelper, IGameMode, IRoundMode
 {
-
     /// <summary>Seconds between the end of a round and the start of the next.</summary>
     public int FinishRoundWait = 6;
     public ElimState elimState = ElimState.Waiting;
@@ -53,7 +52,6 @@ public abstract class kx_RoundMode : kx_NetworkHelper, IGameMode, IRoundMode
     private bool _waitOver;
     private bool _firstRoundPending;
     private readonly Random _random = new();
-
     private kx_EliminationUI? _ui;
 
     /// <summary>The mode this logic plays.</summary>

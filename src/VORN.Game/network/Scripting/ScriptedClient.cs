@@ -366,7 +366,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "accountIdle" => kx_DataBase.Instance is { IsRunningTask: false },
             "kills" => GameNetwork.LocalPlayer?.GetKills() >= count,
             "deaths" => GameNetwork.LocalPlayer?.GetDeaths() >= count,
-            "fallen" => Modes.kx_Elimination.Instance?.Round.FallenCount >= count,
+            "fallen" => kx_GameManager.Instance?.GameModeLogic is Modes.kx_RoundMode rounds && rounds.Round.FallenCount >= count,
             "carrier" => ScriptedBomb.IsLocalCarrier,
             "planted" => ScriptedBomb.IsPlanted,
             _ => false,
