@@ -55,6 +55,7 @@ public sealed class kx_Demolition : kx_RoundMode
     protected override void OnInitialized()
     {
         kx_NetworkEvents.Instance.AddCallback(PropertiesKeys.DemolitionEvent, OnEventReceived);
+        kx_NetworkCallbacks.MasterClientSwitched += OnMasterClientSwitched;
         _listening = true;
         Bomb?.Activate(this);
         BombUI?.ShowUp();
@@ -67,6 +68,15 @@ public sealed class kx_Demolition : kx_RoundMode
         if (!_listening) return;
         _listening = false;
         kx_NetworkEvents.Instance.RemoveCallback(OnEventReceived);
+        kx_NetworkCallbacks.MasterClientSwitched -= OnMasterClientSwitched;
+    }
+
+    /// <summary>A master who left after the bomb went off or was defused leaves the round's end to the new one.</summary>
+    private void OnMasterClientSwitched(Net.Client.Player newMaster)
+    {
+        if (!newMaster.IsLocal || Bomb is not { } bomb) return;
+        if (bomb.Exploded) BombDecided(terroristsTeam);
+        else if (bomb.State.Status == BombStatus.Defused) BombDecided(DefendersTeam);
     }
 
     // ---- the round's pieces ----
