@@ -54,6 +54,7 @@ public sealed class MatchBenchmark : IBenchmark
         EngineLoop.Reset();
         MeasureMatchStep(report, "TDM", "");
         MeasureMatchStep(report, "ELIM", "_elim");
+        MeasureMatchStep(report, "DM", "_demolition");
         MeasureMatchWindow(report);
     }
 

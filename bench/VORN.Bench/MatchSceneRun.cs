@@ -9,6 +9,7 @@ using VORN.Engine.Storage;
 using VORN.Game.Combat;
 using VORN.Game.Content.Match;
 using VORN.Game.Match;
+using VORN.Game.Modes;
 using VORN.Game.Network;
 using VORN.Game.PlayerCharacter;
 using VORN.Game.Presentation;
@@ -36,7 +37,7 @@ internal sealed class MatchSceneRun : IDisposable
     private readonly List<RoomClient> _clients = [];
     private readonly RoomClient _master;
 
-    /// <summary>A match of <paramref name="mode"/> ("TDM" or "ELIM", the round of which is running once all are in).</summary>
+    /// <summary>A match of <paramref name="mode"/> ("TDM", or "ELIM" or "DM", the round of which is running once all are in; in "DM" with the bomb planted).</summary>
     public MatchSceneRun(string mode = "TDM")
     {
         EngineLoop.Reset();
@@ -71,17 +72,32 @@ internal sealed class MatchSceneRun : IDisposable
             Require(other.Instantiate(template, at, Rotation.Euler(0f, 180f, 0f)) is not null, "instantiate a character");
         }
         WaitFor(() => SceneObject.FindObjectsOfType<kx_PlayerHealthManager>().Length == Characters, $"{Characters} characters in the scene");
-        if (mode == "ELIM")
+        if (mode is "ELIM" or "DM")
         {
             // The first round spawns the own character again at a team spawn: back to the bench's spot once it has.
-            WaitFor(() => VORN.Game.Modes.kx_Elimination.Instance?.Round.Number == 1 && kx_GameManager.isLocalAlive, "the first elimination round");
+            WaitFor(() => manager.GameModeLogic is kx_RoundMode { Round.Number: 1 } && kx_GameManager.isLocalAlive, "the first round");
             Frames(2);
             PlaceOwnCharacter(manager.LocalPlayer!);
         }
+        if (mode == "DM") PlantTheBomb();
         // The match view itself, not the menu that greets a newcomer.
         kx_UIReferences.Instance?.ShowMenu(false);
         Frames(50);
     }
+
+    /// <summary>An attacker (P01, of Team2) takes the bomb and plants it in A: the steps run with the bomb counting down.</summary>
+    private void PlantTheBomb()
+    {
+        var attacker = _clients[1];
+        var bomb = kx_Demolition.Instance?.Bomb ?? throw new InvalidOperationException("the demolition scene has no bomb");
+        Raise(attacker, new() { ["type"] = (int)BombEventType.PickUp, ["carrierID"] = attacker.LocalPlayer.ActorNumber, ["viewID"] = 0, ["lying"] = bomb.State.Lying });
+        WaitFor(() => bomb.State.Status == BombStatus.Carried, "the bomb carried");
+        Raise(attacker, new() { ["type"] = (int)BombEventType.Plant, ["position"] = new Vector3(-9f, 0f, 14f), ["time"] = GameNetwork.Time, ["zone"] = "A" });
+        WaitFor(() => bomb.State.IsPlanted, "the bomb planted");
+    }
+
+    private static void Raise(RoomClient client, Dictionary<string, object?> data) =>
+        Require(client.RaiseEvent(PropertiesKeys.DMBombEvent, data, EventReceivers.All, reliable: true), "send a bomb message");
 
     /// <summary>One frame of the match client; the other clients are serviced outside it.</summary>
     public void Frame(float seconds)

@@ -23,6 +23,9 @@ public sealed class kx_NetworkEvents : Behaviour, IRoomCallbacks
     public EventReceivers EventsAll = EventReceivers.All;
     public readonly List<CallbackEntry> callbackList = [];
 
+    /// <summary>While a raised event is handed to its callbacks: who raised it (null when the room no longer knows them).</summary>
+    public Player? CurrentSender { get; private set; }
+
     /// <summary>The kill feed's receiver of event 106 (set by the kill feed).</summary>
     public static Action<IReadOnlyDictionary<string, object?>>? KillFeedReceiver;
 
@@ -50,9 +53,11 @@ public sealed class kx_NetworkEvents : Behaviour, IRoomCallbacks
         _client?.AddCallbackTarget(this);
     }
 
-    protected override void OnUpdate()
+    protected override void OnUpdate() => FollowClient();
+
+    // The bus outlives scenes, and the game may have reconnected with a new client meanwhile.
+    private void FollowClient()
     {
-        // The bus outlives scenes, and the game may have reconnected with a new client meanwhile.
         if (GameNetwork.Client == _client) return;
         _client?.RemoveCallbackTarget(this);
         _client = GameNetwork.Client;
@@ -62,7 +67,12 @@ public sealed class kx_NetworkEvents : Behaviour, IRoomCallbacks
     protected override void OnDestroy() => _client?.RemoveCallbackTarget(this);
 
     /// <summary>Appends an entry; the same callback may be added several times.</summary>
-    public void AddCallback(byte code, Action<IReadOnlyDictionary<string, object?>> callback) => callbackList.Add(new CallbackEntry(code, callback));
+    public void AddCallback(byte code, Action<IReadOnlyDictionary<string, object?>> callback)
+    {
+        // A subscriber hears the client in use from now on, not only from the bus's next frame.
+        FollowClient();
+        callbackList.Add(new CallbackEntry(code, callback));
+    }
 
     /// <summary>Removes the first entry holding <paramref name="callback"/>, whatever its code.</summary>
     public void RemoveCallback(Action<IReadOnlyDictionary<string, object?>> callback)
@@ -111,7 +121,15 @@ public sealed class kx_NetworkEvents : Behaviour, IRoomCallbacks
             KillFeedReceiver?.Invoke(table);
             return;
         }
-        foreach (var entry in callbackList.ToArray())
-            if (entry.Code == networkEvent.Code) entry.Callback(table);
+        CurrentSender = networkEvent.Sender;
+        try
+        {
+            foreach (var entry in callbackList.ToArray())
+                if (entry.Code == networkEvent.Code) entry.Callback(table);
+        }
+        finally
+        {
+            CurrentSender = null;
+        }
     }
 }

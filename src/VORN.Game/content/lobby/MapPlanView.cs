@@ -9,11 +9,14 @@ namespace VORN.Game.Content.Lobby;
 
 /// <summary>
 /// A map seen from above, drawn from the map's own geometry: every shape as a rectangle in its material's colour,
-/// lighter the higher it stands, with the spawn points in their team colours. Maps are read once and kept.
+/// lighter the higher it stands, with the spawn points in their team colours, the bomb sites (by name) and the bomb's
+/// start place. Maps are read once and kept.
 /// </summary>
 public sealed class MapPlanView : Behaviour
 {
     private static readonly Dictionary<string, MapData?> Maps = new(StringComparer.Ordinal);
+    private static readonly Color BombSiteColour = new(0.9f, 0.2f, 0.2f, 0.6f);
+    private static readonly Color BombColour = new(0.1f, 0.1f, 0.1f);
     private readonly List<SceneObject> _pieces = [];
 
     /// <summary>The map shown; null when it could not be read.</summary>
@@ -47,11 +50,23 @@ public sealed class MapPlanView : Behaviour
         }
         foreach (MapSpawn spawn in map.SpawnPoints)
             Piece(ToPlan(spawn.Position.X, spawn.Position.Z) - new Vector2(4f), new Vector2(8f), spawn.Team.GetTeamColor(1f), 4f);
+        foreach (MapZone site in map.BombZones)
+        {
+            var extent = new Vector2(MathF.Max(8f, site.Size.X * scale), MathF.Max(8f, site.Size.Z * scale));
+            var piece = Piece(ToPlan(site.Position.X - site.Size.X / 2f, site.Position.Z + site.Size.Z / 2f), extent, BombSiteColour, 2f);
+            var name = UiFactory.Label(piece, site.Name, MathF.Min(16f, extent.Y), name: "Site Name");
+            name.Alignment = TextAlign.MiddleCenter;
+            name.Style = FontStyle.Bold;
+            name.Color = Color.White;
+            name.RectTransform.Stretch();
+        }
+        if (map.BombStart is { } bomb)
+            Piece(ToPlan(bomb.Position.X, bomb.Position.Z) - new Vector2(3f), new Vector2(6f), BombColour, 1f);
     }
 
     private static float Top(MapShape shape) => shape.Position.Y + shape.Size.Y / 2f;
 
-    private void Piece(Vector2 corner, Vector2 extent, Color colour, float radius)
+    private Image Piece(Vector2 corner, Vector2 extent, Color colour, float radius)
     {
         RectTransform rect = UiFactory.Element(this, "Plan Piece");
         rect.Place(Vector2.Zero, extent, corner, Vector2.Zero);
@@ -60,5 +75,6 @@ public sealed class MapPlanView : Behaviour
         image.CornerRadius = radius;
         image.RaycastTarget = false;
         _pieces.Add(rect.SceneObject);
+        return image;
     }
 }

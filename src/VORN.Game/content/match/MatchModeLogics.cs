@@ -30,6 +30,13 @@ public static class MatchModeLogics
             kx_EliminationUI.Build(marker.Transform);
             marker.AddComponent<kx_Elimination>();
         });
+        Register(GameMode.DM, marker =>
+        {
+            kx_EliminationUI.Build(marker.Transform);
+            kx_DemolitionUI.Build(marker.Transform);
+            marker.AddComponent<kx_DemolitionBombManager>();
+            marker.AddComponent<kx_Demolition>();
+        });
     }
 
     public static void Register(GameMode mode, Action<SceneObject> addLogic) => AddLogic[mode] = addLogic;

@@ -10,6 +10,7 @@ using VORN.Game.Content.Bots;
 using VORN.Game.Content.Characters;
 using VORN.Game.Content.Maps;
 using VORN.Game.Match;
+using VORN.Game.Modes;
 using VORN.Game.Network;
 using VORN.Game.Presentation;
 
@@ -59,8 +60,13 @@ public static class MatchScene
         foreach (var zone in map.CaptureZones)
             Marker(markers, $"CaptureZone_{zone.Name}", zone, Primitives.Cube, zone.Size with { Y = 0.05f }, new Color(1f, 0.85f, 0.2f, 0.6f));
         foreach (var zone in map.BombZones)
-            Marker(markers, $"BombZone_{zone.Name}", zone, Primitives.Cube, zone.Size with { Y = 0.05f }, new Color(0.9f, 0.2f, 0.2f, 0.6f));
-        if (map.BombStart is { } bomb) Marker(markers, "BombStart", bomb, Primitives.Cube, new Vector3(0.5f, 0.3f, 0.3f), new Color(0.15f, 0.15f, 0.15f));
+        {
+            var site = Marker(markers, $"BombZone_{zone.Name}", zone, Primitives.Cube, zone.Size with { Y = 0.05f }, new Color(0.9f, 0.2f, 0.2f, 0.6f)).AddComponent<kx_DemolitionBombZone>();
+            site.ZoneName = zone.Name;
+            site.Size = zone.Size;
+        }
+        if (map.BombStart is { } bomb)
+            Marker(markers, "BombStart", bomb, Primitives.Cube, new Vector3(0.5f, 0.3f, 0.3f), new Color(0.15f, 0.15f, 0.15f)).AddComponent<kx_DemolitionBomb>();
         foreach (var ladder in map.Ladders)
             ClimbablesBuilder.Ladder(markers.Transform, ladder);
         foreach (var pad in map.JumpPads)

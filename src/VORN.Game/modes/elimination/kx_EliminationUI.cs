@@ -21,7 +21,7 @@ public enum EliminationIconState
 public readonly record struct EliminationFighter(string Key, string Name, Team Team, EliminationIconState State);
 
 /// <summary>
-/// The elimination panel under the clock: one icon per fighter of each team (the fallen crossed out in red), the
+/// The panel of a mode of rounds under the clock: one icon per fighter of each team (the fallen crossed out in red), the
 /// team scores between the rows, the notice of a player who waits for the next round, and the round's result with
 /// the count to the next round.
 /// </summary>
@@ -110,10 +110,16 @@ public sealed class kx_EliminationUI : Behaviour
         return score;
     }
 
-    public void ShowUp() => Content?.SetActive(true);
+    public void ShowUp()
+    {
+        SceneObject.SetActive(true);
+        Content?.SetActive(true);
+    }
 
+    /// <summary>Hides the whole panel; a mode that does not run in this room hides its panel, so <see cref="Instance"/> finds the one in use.</summary>
     public void Hide()
     {
+        SceneObject.SetActive(false);
         Content?.SetActive(false);
         WaitingForRoundUI?.SetActive(false);
         RoundBanner?.SetActive(false);

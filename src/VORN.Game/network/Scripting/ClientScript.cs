@@ -36,12 +36,13 @@ public sealed class ClientScript
 /// <summary>One step: what to do and its arguments (only those the step uses are read).</summary>
 public sealed class ScriptStep
 {
-    public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score", "die", "hurt", "ui",
-        "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest", "shoot", "staff"];
+    public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score",
+        "die", "hurt", "ui", "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest",
+        "shoot", "staff", "pickBomb", "plant", "defuse"];
     /// <summary>The interface views the "ui" step opens.</summary>
     public static readonly string[] Views = ["scoreboard", "menu", "options", "none", .. ScriptedAccountScreens.Views];
     public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "climbing", "standing", "accountIdle",
-        "kills", "deaths", "fallen", "teams"];
+        "kills", "deaths", "fallen", "teams", "carrier", "planted"];
 
     public string Do = "";
     public string Name = "";

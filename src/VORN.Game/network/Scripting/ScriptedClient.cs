@@ -41,11 +41,14 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
     private readonly BotWatch _bots = new();
     private readonly ScriptedPlay _play = new();
     private readonly ScriptedAccountScreens _screens = new();
+    private readonly ScriptedBomb _bomb;
     private float _nextSample;
     private bool _reported;
     private int _countsRecorded;
     private (ErrorCode code, string message)? _joinRefusal;
     private DisconnectCause? _disconnectCause;
+
+    public ScriptedClient() => _bomb = new ScriptedBomb(_play);
 
     /// <summary>Starts the script in its own object that survives scene loads.</summary>
     public static ScriptedClient Start(ClientScript script, string? reportPath, IPEndPoint? server)
@@ -145,6 +148,15 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 break;
             case "shoot":
                 yield return _shooter.Shoot(step.Target, step.Timeout, Fail);
+                break;
+            case "pickBomb":
+                yield return _bomb.PickUp(step.Timeout, Fail);
+                break;
+            case "plant":
+                yield return _bomb.Plant(step.Name, step.Timeout, Fail);
+                break;
+            case "defuse":
+                yield return _bomb.Defuse(step.Seconds, step.Path, step.Timeout, Fail);
                 break;
             case "waitFor":
                 yield return WaitUntil(() => Holds(step.Condition, step.Count), step.Timeout, $"{step.Condition} {step.Count}");
@@ -363,7 +375,9 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "accountIdle" => kx_DataBase.Instance is { IsRunningTask: false },
             "kills" => GameNetwork.LocalPlayer?.GetKills() >= count,
             "deaths" => GameNetwork.LocalPlayer?.GetDeaths() >= count,
-            "fallen" => Modes.kx_Elimination.Instance?.Round.FallenCount >= count,
+            "fallen" => kx_GameManager.Instance?.GameModeLogic is Modes.kx_RoundMode rounds && rounds.Round.FallenCount >= count,
+            "carrier" => ScriptedBomb.IsLocalCarrier,
+            "planted" => ScriptedBomb.IsPlanted,
             _ => false,
         };
     }

@@ -16,7 +16,8 @@ internal sealed class ScriptedPlay
 {
     private ScriptedInput? _input;
 
-    private ScriptedInput Keys
+    /// <summary>The scripted keyboard and mouse, put in place of the device's on first use.</summary>
+    public ScriptedInput Keys
     {
         get
         {
