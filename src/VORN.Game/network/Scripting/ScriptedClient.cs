@@ -40,6 +40,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
     private readonly CombatWatch _combat = new();
     private readonly BotWatch _bots = new();
     private readonly ScriptedPlay _play = new();
+    private readonly ScriptedPickup _pickup = new();
     private float _nextSample;
     private bool _reported;
     private int _countsRecorded;
@@ -170,6 +171,15 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             case "move" or "look" or "jump" or "crouch" or "fire" or "throw":
                 yield return _play.Play(step, () => step.Until.Length > 0 && Holds(step.Until, step.Count));
                 Record(ScriptedPlay.Describe());
+                Record(ScriptedPlay.DescribeWeapon());
+                break;
+            case "pickUp":
+                yield return _pickup.PickUp(_play.Keys, step.Name, step.Timeout, Fail);
+                Record(ScriptedPlay.DescribeWeapon());
+                break;
+            case "class":
+                // As the class panel does: the next spawn carries this class's loadout.
+                Enum.Parse<PlayerClass>(step.Name).SavePlayerClass();
                 break;
             case "place":
                 Require(_play.Place(step), "no own character to place");
@@ -355,6 +365,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "kills" => GameNetwork.LocalPlayer?.GetKills() >= count,
             "deaths" => GameNetwork.LocalPlayer?.GetDeaths() >= count,
             "fallen" => Modes.kx_Elimination.Instance?.Round.FallenCount >= count,
+            "weaponsTaken" => kx_GunPickUpManager.Instance?.TakenCount >= count,
             _ => false,
         };
     }

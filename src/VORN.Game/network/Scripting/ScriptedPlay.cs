@@ -3,6 +3,7 @@ using System.Numerics;
 using VORN.Engine.Devices;
 using VORN.Engine.Rendering;
 using VORN.Engine.Timing;
+using VORN.Game.Combat;
 using VORN.Game.Match;
 using VORN.Game.PlayerCharacter;
 
@@ -16,7 +17,7 @@ internal sealed class ScriptedPlay
 {
     private ScriptedInput? _input;
 
-    private ScriptedInput Keys
+    public ScriptedInput Keys
     {
         get
         {
@@ -88,6 +89,11 @@ internal sealed class ScriptedPlay
         Vector3 p = controller.Transform.Position;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"character: {p.X:0.00} {p.Y:0.00} {p.Z:0.00} {controller.State}");
     }
+
+    /// <summary>The local player's weapon in hand and its rounds, for the report: "held: M4 19 / 90" (magazine / spare).</summary>
+    public static string DescribeWeapon() => kx_GunManager.Local?.GetCurrentWeapon() is { } gun
+        ? $"held: {gun.Info.Name} {gun.bulletsLeft} / {gun.Ammo.numberOfClips}"
+        : "held: none";
 
     /// <summary>Saves the next frame and lets two frames pass, so the file is written before the next step.</summary>
     public static IEnumerator Screenshot(string path)
