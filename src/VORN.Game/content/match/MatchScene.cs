@@ -30,6 +30,10 @@ public static class MatchScene
     public const int MatchTimeViewId = 2;
     public const int BotManagerViewId = 3;
     public const int PickupManagerViewId = 5;
+    public const int ItemManagerViewId = 6;
+    public const int DropDispatcherViewId = 7;
+    /// <summary>Where supply drops are made before they move over their marker.</summary>
+    private static readonly Vector3 DropDispatcherPosition = new(0f, 500f, 0f);
     public const int FirstModeViewId = 10;
 
     public static readonly string[] MapNames = ["Arena", "Outpost"];
@@ -69,8 +73,7 @@ public static class MatchScene
             ClimbablesBuilder.Ladder(markers.Transform, ladder);
         foreach (var pad in map.JumpPads)
             ClimbablesBuilder.JumpPad(Marker(markers, "JumpPad", pad, Primitives.UnitCylinder, new Vector3(1.4f, 0.1f, 1.4f), new Color(0.3f, 1f, 0.5f)), pad);
-        foreach (var kit in map.Kits)
-            Marker(markers, $"Kit_{kit.Kind}", kit, Primitives.Cube, new Vector3(0.5f), kit.Kind == KitKind.Medical ? new Color(1f, 1f, 1f) : new Color(0.4f, 0.5f, 0.2f));
+        PlaceKits(map.Kits);
         PlaceWeapons(map.Pickups);
         foreach (var area in map.DamageAreas)
         {
@@ -89,6 +92,26 @@ public static class MatchScene
             point.Transform.Position = cover.Position;
             point.AddComponent<kx_AICoverPoint>().Crouch = cover.Crouch;
         }
+    }
+
+    /// <summary>The map's kits under the item manager, which numbers them alike on every client, and the supply drop dispatcher.</summary>
+    private static void PlaceKits(List<MapKit> kits)
+    {
+        var holder = new SceneObject("ItemManager");
+        foreach (var at in kits)
+        {
+            var kit = Templates.Instantiate(at.Kind == KitKind.Medical ? KitTemplates.MedicalKit : KitTemplates.AmmoKit, at.Position, Rotation.Euler(0, at.Yaw, 0));
+            kit?.Transform.SetParent(holder.Transform, true);
+        }
+        holder.AddComponent<NetworkView>().ViewId = ItemManagerViewId;
+        holder.AddComponent<kx_ItemManager>().PickSound = WeaponSounds.Take;
+
+        var drops = new SceneObject("DropDispacher");
+        drops.Transform.Position = DropDispatcherPosition;
+        drops.AddComponent<NetworkView>().ViewId = DropDispatcherViewId;
+        var dispatcher = drops.AddComponent<kx_DropDispacher>();
+        dispatcher.DropDeliveryPrefab = KitTemplates.Delivery;
+        dispatcher.AvailableDrops = [.. KitTemplates.Drops];
     }
 
     /// <summary>A placed weapon starts a little above its marker and settles on whatever is there.</summary>
