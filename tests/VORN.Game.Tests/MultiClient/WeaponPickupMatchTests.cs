@@ -5,13 +5,16 @@ using static VORN.Game.Tests.MultiClient.ScriptedMatch;
 
 namespace VORN.Game.Tests.MultiClient;
 
-/// <summary>Weapons on the ground between real clients, each its own process, on a loopback server.</summary>
+/// <summary>Weapons and kits on the ground between real clients, each its own process, on a loopback server.</summary>
 public sealed partial class WeaponPickupMatchTests
 {
     private static object Class(string name) => new { @do = "class", name };
     private static object PickUp(string name, int timeout) => new { @do = "pickUp", name, timeout };
     private static object Fire(float seconds) => new { @do = "fire", seconds };
     private static object Die(string killer, int gun) => new { @do = "die", name = killer, gun };
+    private static object Place(float x, float z, float yaw) => new { @do = "place", position = new[] { x, 0f, z }, yaw };
+    private static object CallDrop() => new { @do = "callDrop" };
+    private static object TakeKit(int timeout) => new { @do = "takeKit", timeout };
 
     [GeneratedRegex(@"^held: (?<name>.+) (?<rounds>\d+) / (?<spare>\d+)$")]
     private static partial Regex HeldLine();
@@ -65,5 +68,40 @@ public sealed partial class WeaponPickupMatchTests
         Assert.Equal(("M4", bobHeld.rounds, bobHeld.spare), afterPickUp);
         Assert.Equal("M4", afterFire.name);
         Assert.True(afterFire.rounds < afterPickUp.rounds, $"Ann fired from {afterPickUp.rounds} rounds to {afterFire.rounds}");
+    }
+
+    [Fact]
+    public void ASupplyDropLandsOnEveryClientAndOfTwoPlayersAtItsKitOnlyOneTakesIt()
+    {
+        using var match = new ScriptedMatch();
+        const string room = "supply-drop";
+        // A support player's drop leaves ammunition, which anyone alive takes; it is thrown along an open lane.
+        match.Start("Ann", TimeSpan.Zero, Class("Support"), Create(room, TdmRoom(300, 1)), WaitFor("spawned"), WaitFor("players", 2), WaitFor("started"),
+            Place(-8f, -14f, 90f), CallDrop(), TakeKit(90), Quit());
+        match.WaitForTeams(room, "Ann");
+        match.Start("Bob", TimeSpan.Zero, Class("Support"), Join(room), WaitFor("spawned"), TakeKit(120), Quit());
+        var reports = match.Finish();
+        var (ann, bob) = (reports["Ann"], reports["Bob"]);
+
+        static List<string> Lines(ClientReport report, string start) => report.Log.Where(l => l.StartsWith("Info: " + start, StringComparison.Ordinal)).ToList();
+        // One drop, called by Ann, seen by both.
+        var called = Assert.Single(Lines(ann, "Supply drop called: "));
+        Assert.Equal([called], Lines(bob, "Supply drop called: "));
+        Assert.EndsWith("(Ammo) by Ann", called);
+
+        // Both asked for the kit; both clients gave it to the same one.
+        var taken = Assert.Single(Lines(ann, "Kit taken: "));
+        Assert.Equal([taken], Lines(bob, "Kit taken: "));
+        string winner = taken.Split(" by ")[1];
+        Assert.Contains(winner, new[] { "Ann", "Bob" });
+
+        // Only the winner's weapon took the rounds.
+        foreach (var report in new[] { ann, bob })
+        {
+            var held = Held(report);
+            var (before, after) = (held[^2], held[^1]);
+            if (report.Name == winner) Assert.True(after.spare > before.spare, $"{report.Name}: {before} -> {after}");
+            else Assert.Equal(before.spare, after.spare);
+        }
     }
 }

@@ -80,7 +80,11 @@ public sealed class kx_ItemManager : kx_ManagedBehaviour
     [NetworkRpc]
     private void DestroyGOSync(string GOname, RpcInfo info)
     {
-        if (!_dropped.TryGetValue(GOname, out var kit) || !kit.IsAlive) return;
+        if (!_dropped.TryGetValue(GOname, out var kit) || !kit.IsAlive)
+        {
+            Log.Info($"Kit {GOname} asked for by {info.Sender?.NickName ?? "#" + info.SenderActor} was gone already.");
+            return;
+        }
         // At once: a second request in this frame must find nothing.
         _dropped.Remove(GOname);
         SceneObject.Destroy(kit.SceneObject);

@@ -59,7 +59,7 @@ public static class KitTemplates
         Part(root, "Body", Primitives.UnitCylinder, Vector3.Zero, new Vector3(0.07f, 0.08f, 0.07f), Beacon, unlit: true);
         root.AddComponent<SphereCollider>().Radius = 0.06f;
         var body = root.AddComponent<Rigidbody>();
-        body.Mass = 0.5f;
+        body.Mass = 1f;
         body.Bounciness = 0.2f;
         body.Friction = 0.9f;
         body.Drag = 0.1f;

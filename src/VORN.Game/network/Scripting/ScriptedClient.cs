@@ -168,13 +168,18 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             case "ui":
                 Show(step.Name);
                 break;
-            case "move" or "look" or "jump" or "crouch" or "fire" or "throw":
+            case "move" or "look" or "jump" or "crouch" or "fire" or "throw" or "callDrop":
                 yield return _play.Play(step, () => step.Until.Length > 0 && Holds(step.Until, step.Count));
                 Record(ScriptedPlay.Describe());
                 Record(ScriptedPlay.DescribeWeapon());
                 break;
             case "pickUp":
                 yield return _pickup.PickUp(_play.Keys, step.Name, step.Timeout, Fail);
+                Record(ScriptedPlay.DescribeWeapon());
+                break;
+            case "takeKit":
+                Record(ScriptedPlay.DescribeWeapon());
+                yield return _pickup.TakeKit(step.Timeout, Fail);
                 Record(ScriptedPlay.DescribeWeapon());
                 break;
             case "class":

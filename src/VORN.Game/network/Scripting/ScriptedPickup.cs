@@ -11,9 +11,10 @@ using VORN.Game.Presentation;
 namespace VORN.Game.Network.Scripting;
 
 /// <summary>
-/// The "pickUp" step: puts the local character beside the nearest takeable pickup of the named weapon (of any weapon
-/// without a name), waits until the pickup's trigger has the character, presses E as a player would and waits until
-/// the weapon is carried and the exchange is over.
+/// The steps that take things from the ground. "pickUp" puts the local character beside the nearest takeable pickup of
+/// the named weapon (of any weapon without a name), waits until the pickup's trigger has the character, presses E as a
+/// player would and waits until the weapon is carried and the exchange is over. "takeKit" walks the character into the
+/// kit a supply drop left and waits until somebody has taken it.
 /// </summary>
 internal sealed class ScriptedPickup
 {
@@ -65,6 +66,37 @@ internal sealed class ScriptedPickup
             yield return null;
         }
     }
+
+    public IEnumerator TakeKit(float timeout, Action<string> fail)
+    {
+        var watch = Stopwatch.StartNew();
+        kx_Kit? kit = null;
+        while (kit is null)
+        {
+            if (watch.Elapsed.TotalSeconds > timeout)
+            {
+                fail($"no kit from a supply drop within {timeout} s (item manager: {kx_ItemManager.Instance is not null}, alive: {kx_GameManager.isLocalAlive})");
+                yield break;
+            }
+            if (kx_GameManager.isLocalAlive && Controller is not null) kit = kx_ItemManager.Instance?.DroppedKits.FirstOrDefault(k => k.IsAlive);
+            if (kit is null) yield return null;
+        }
+        string name = kit.SceneObject.Name;
+        while (kit.IsAlive)
+        {
+            if (watch.Elapsed.TotalSeconds > timeout)
+            {
+                fail($"{name} not taken within {timeout} s (asked: {kit.Alredy}); {ScriptedPlay.Describe()}");
+                yield break;
+            }
+            // Inside its trigger; the kit asks for itself as the character stands there.
+            if (Controller is { } controller && !kit.Alredy) controller.PlaceAt(kit.Transform.Position + KitStandOff, controller.Transform.EulerAngles.Y);
+            yield return null;
+        }
+    }
+
+    /// <summary>Inside a kit's trigger, beside its box.</summary>
+    private static readonly Vector3 KitStandOff = new(0.45f, 0.05f, 0f);
 
     private static kx_FirstPersonController? Controller => kx_GameManager.Instance?.LocalPlayer?.GetComponent<kx_FirstPersonController>();
 

@@ -68,6 +68,13 @@ internal sealed class ScriptedPlay
                 keys.Tap(KeyCode.G);
                 yield return null;
                 break;
+            case "callDrop":
+                // A panel left open keeps the pointer free, and the key does nothing then: a player would close it.
+                Presentation.kx_UIReferences.Instance?.PointerHolder?.SetActive(false);
+                VORN.Engine.Devices.Input.CursorLocked = true;
+                keys.Tap(KeyCode.J);
+                yield return null;
+                break;
         }
     }
 
