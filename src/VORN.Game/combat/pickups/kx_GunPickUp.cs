@@ -60,6 +60,9 @@ public sealed class kx_GunPickUp : kx_ManagedBehaviour
         PUM?.Forget(this);
     }
 
+    /// <summary>It has come to rest where it fell.</summary>
+    public bool IsResting => GetComponent<Rigidbody>() is not { } body || body.IsSleeping || body.Velocity.LengthSquared() < 0.0025f;
+
     /// <summary>Nothing is taken while the match waits for players, nor in gun race, whose weapons are the race's.</summary>
     public static bool MayTake(MatchState state, GameMode mode) => state != MatchState.Waiting && mode != GameMode.GR;
 

@@ -97,10 +97,11 @@ public sealed class kx_GunPickUpManager : kx_NetworkHelper, IWeaponPickupManager
         Log.Info($"Weapon thrown: {thrown.Name} ({gun.Name}, {pickup.Info.Clips} spare, {pickup.Info.Bullets} loaded) by {sender}");
     }
 
-    // It leaves the thrower's body, which must not bat it away, and flies the way he faced.
+    // It leaves the thrower's body, which must not bat it away, and flies the way he faced. Its trigger still finds
+    // him: he may take it back.
     private void Push(kx_GunPickUp pickup, Transform thrower)
     {
-        var own = pickup.GetComponentsInChildren<Collider>();
+        var own = pickup.GetComponentsInChildren<Collider>().Where(c => !c.IsTrigger).ToArray();
         foreach (var theirs in thrower.GetComponentsInChildren<Collider>(includeInactive: true))
             foreach (var mine in own)
                 Physics.IgnoreCollision(mine, theirs);

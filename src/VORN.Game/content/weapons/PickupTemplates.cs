@@ -17,6 +17,8 @@ public static class PickupTemplates
 {
     /// <summary>Reach of the pickup's trigger, wider than the weapon so that walking past takes it into view.</summary>
     public static readonly Vector3 TriggerSize = new(1.6f, 1.4f, 1.6f);
+    /// <summary>The prompt's weapon colour, faint.</summary>
+    private static readonly Color GlowColour = new(0.44f, 0.67f, 1f, 0.45f);
 
     public static void Register()
     {
@@ -50,6 +52,15 @@ public static class PickupTemplates
         var renderer = model.AddComponent<MeshRenderer>();
         renderer.Mesh = WeaponModels.For(info);
         renderer.Material = new Material(info.PickUpPrefab, Color.White);
+
+        // A glow on the floor under it, so that a weapon lying flat is seen from across a room.
+        var glow = new SceneObject("Glow") { Layer = LayerMask.IgnoreRaycast };
+        glow.Transform.SetParent(root.Transform, false);
+        glow.Transform.LocalPosition = new Vector3(0f, -0.035f, 0f);
+        glow.Transform.LocalScale = new Vector3(length + 0.3f, 0.005f, length + 0.3f);
+        var disc = glow.AddComponent<MeshRenderer>();
+        disc.Mesh = Primitives.UnitCylinder;
+        disc.Material = new Material(info.PickUpPrefab + " Glow", GlowColour, unlit: true);
 
         var solid = root.AddComponent<BoxCollider>();
         solid.Size = new Vector3(0.26f, 0.08f, length);

@@ -371,6 +371,8 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "deaths" => GameNetwork.LocalPlayer?.GetDeaths() >= count,
             "fallen" => Modes.kx_Elimination.Instance?.Round.FallenCount >= count,
             "weaponsTaken" => kx_GunPickUpManager.Instance?.TakenCount >= count,
+            "prompt" => SceneObject.FindObjectOfType<PickupPromptView>() is { IsShown: true },
+            "weaponsResting" => kx_GunPickUpManager.Instance?.Pickups.Count(p => p.IsResting) >= count,
             _ => false,
         };
     }
