@@ -35,9 +35,13 @@ public sealed class kx_DropDelivery : Behaviour
     /// <summary>Where the crate falls to, and whether it has landed.</summary>
     public Vector3 GroundPoint { get; private set; }
     public bool Landed { get; private set; }
+    /// <summary>The crate is on its way down (the beam has grown, it has not landed).</summary>
+    public bool IsFalling { get; private set; }
+    /// <summary>Metres from the crate to the ground point.</summary>
+    public float Altitude => (PackageHolder?.Position.Y ?? GroundPoint.Y) - GroundPoint.Y;
 
-    /// <summary>How far along its fall the crate is for a share <paramref name="d"/> of the time: slow at first, then fast.</summary>
-    public static float DropCurve(float d) => Math.Clamp(d * d, 0f, 1f);
+    /// <summary>How far along its fall the crate is for a share <paramref name="d"/> of the time: fast from the sky, slowing under its canopy.</summary>
+    public static float DropCurve(float d) => Math.Clamp(1f - (1f - d) * (1f - d), 0f, 1f);
 
     /// <summary>How far the beam and ring have opened: eased in and out.</summary>
     public static float LineExpandCurve(float d) => Math.Clamp(d * d * (3f - 2f * d), 0f, 1f);
@@ -70,6 +74,7 @@ public sealed class kx_DropDelivery : Behaviour
         }
         Vector3 start = PackageHolder?.Position ?? GroundPoint;
         if (TimeText is not null) TimeText.Enabled = true;
+        IsFalling = true;
         for (float d = 0f; d < 1f; d += Time.Delta / DeliveryTime)
         {
             if (PackageHolder is not null) PackageHolder.Position = start + (GroundPoint - start) * DropCurve(d);
@@ -79,6 +84,7 @@ public sealed class kx_DropDelivery : Behaviour
         if (PackageHolder is not null) PackageHolder.Position = GroundPoint;
         if (TimeText is not null) TimeText.Text = TimeLeft(DeliveryTime, 1f);
         Landed = true;
+        IsFalling = false;
         yield return new WaitSeconds(SettleSeconds);
         if (DeliveryEffect.Length > 0) Presentation.kx_ObjectPooling.Instance?.Instantiate(DeliveryEffect, GroundPoint, Quaternion.Identity);
         var kit = InstacePrefab.Length > 0 ? Templates.Instantiate(InstacePrefab, GroundPoint, Quaternion.Identity) : null;
