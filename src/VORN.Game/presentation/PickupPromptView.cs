@@ -70,12 +70,15 @@ public sealed class PickupPromptView : Behaviour
 
     public void SetPickUp(bool show, int id, kx_GunPickUp? gun, bool equiped)
     {
-        Pickup = gun;
         if (!show)
         {
+            // Leaving one of two pickups side by side leaves the other's prompt up.
+            if (gun is not null && Pickup is not null && gun != Pickup) return;
+            Pickup = gun;
             _canvas.SceneObject.SetActive(false);
             return;
         }
+        Pickup = gun;
         if (kx_GameData.Instance is not { } data || id < 0 || id >= data.AllWeapons.Count) return;
         var weapon = data.GetWeapon(id);
         _text.Content = PromptText(weapon.Name, equiped);

@@ -104,4 +104,28 @@ public sealed partial class WeaponPickupMatchTests
             else Assert.Equal(before.spare, after.spare);
         }
     }
+
+    [Fact]
+    public void OfTwoPlayersTakingTheMapsShotgunAsTheMatchStartsExactlyOneGetsItOnBothClients()
+    {
+        using var match = new ScriptedMatch();
+        const string room = "one-shotgun";
+        // Both go for it at one moment of the shared round clock, well after both have come in.
+        match.Start("Ann", TimeSpan.Zero, Create(room, TdmRoom(300, 1)), WaitFor("spawned"), WaitFor("clockBelow", 288, 120), PickUp("Shotgun", 90),
+            WaitFor("weaponsTaken", 1), Quit());
+        match.WaitForTeams(room, "Ann");
+        match.Start("Bob", TimeSpan.Zero, Join(room), WaitFor("spawned"), WaitFor("clockBelow", 288, 120), PickUp("Shotgun", 90), WaitFor("weaponsTaken", 1), Quit());
+        var reports = match.Finish();
+        var (ann, bob) = (reports["Ann"], reports["Bob"]);
+
+        var taken = Assert.Single(TakenLines(ann));
+        Assert.Equal([taken], TakenLines(bob));
+        string winner = taken.Split(" by ")[1];
+        foreach (var report in new[] { ann, bob })
+        {
+            // The winner holds the shotgun, the other still his rifle.
+            var held = Held(report).Last();
+            Assert.Equal(report.Name == winner ? "Shotgun" : "M4", held.name);
+        }
+    }
 }

@@ -32,8 +32,13 @@ public sealed class kx_GunPickUpManager : kx_NetworkHelper, IWeaponPickupManager
     // Counts on from a random start, so two throws of one player never share a name and a rejoin rarely meets its old ones.
     private int _nextThrow = Random.Shared.Next(0, 9999);
 
+    private readonly List<(string name, int gunId, string taker)> _taken = [];
+
     /// <summary>Pickups taken since the scene started, as this client saw the requests.</summary>
-    public int TakenCount { get; private set; }
+    public int TakenCount => _taken.Count;
+
+    /// <summary>Every pickup taken since the scene started: its name, its weapon and who took it.</summary>
+    public IReadOnlyList<(string name, int gunId, string taker)> Taken => _taken;
 
     public IReadOnlyCollection<kx_GunPickUp> Pickups => _pickups.Values;
 
@@ -127,7 +132,7 @@ public sealed class kx_GunPickUpManager : kx_NetworkHelper, IWeaponPickupManager
         if (id != pickup.GunID) Log.Warning($"PickUp of {mName} from {taker} named weapon {id}, the pickup holds {pickup.GunID}.");
         // At once, not with the object at the end of the frame: a second request in this frame must find nothing.
         Forget(pickup);
-        TakenCount++;
+        _taken.Add((mName, pickup.GunID, taker));
         Log.Info($"Weapon picked up: {mName} by {taker}");
         if (rpc.Sender is { IsLocal: true })
             kx_EventHandler.PickUpGunEvent(new GunPickUpData { ID = pickup.GunID, ItemObject = pickup.SceneObject, Clips = pickup.Info.Clips, Bullets = pickup.Info.Bullets });

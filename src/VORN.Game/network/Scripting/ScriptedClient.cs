@@ -372,6 +372,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "fallen" => Modes.kx_Elimination.Instance?.Round.FallenCount >= count,
             "weaponsTaken" => kx_GunPickUpManager.Instance?.TakenCount >= count,
             "prompt" => SceneObject.FindObjectOfType<PickupPromptView>() is { IsShown: true },
+            "clockBelow" => clock is { Initialized: true, TimeState: RoomTimeState.Started } && clock.CurrentTime <= count,
             "dropBelow" => SceneObject.FindObjectsOfType<kx_DropDelivery>().Any(d => d.IsFalling && d.Altitude <= count),
             "weaponsResting" => kx_GunPickUpManager.Instance?.Pickups.Count(p => p.IsResting) >= count,
             _ => false,

@@ -13,7 +13,8 @@ namespace VORN.Game.Network.Scripting;
 /// <summary>
 /// The steps that take things from the ground. "pickUp" puts the local character beside the nearest takeable pickup of
 /// the named weapon (of any weapon without a name), waits until the pickup's trigger has the character, presses E as a
-/// player would and waits until the weapon is carried and the exchange is over. "takeKit" walks the character into the
+/// player would and waits until the pickup has gone and, when this client's request took it, the weapon is carried and
+/// the exchange is over; when another player has taken the last one there was, the step ends. "takeKit" walks the character into the
 /// kit a supply drop left and waits until somebody has taken it.
 /// </summary>
 internal sealed class ScriptedPickup
@@ -34,36 +35,51 @@ internal sealed class ScriptedPickup
                 yield break;
             }
             if (kx_GameManager.isLocalAlive && Controller is not null) pickup = Nearest(weapon);
+            // Somebody took the last one before this client could ask: nothing more to wait for.
+            if (pickup is null && weapon.Length > 0 && TakenByAnother(weapon) && !Exists(weapon)) yield break;
             if (pickup is null) yield return null;
         }
         int id = pickup.GunID;
         string name = pickup.SceneObject.Name;
         double lastTap = -TapEvery;
-        while (true)
+        bool mine = false;
+        var taken = pickup.SceneObject;
+        void OnTaken(GunPickUpData data) => mine |= data.ItemObject == taken;
+        kx_EventHandler.OnPickUpGun += OnTaken;
+        try
         {
-            if (watch.Elapsed.TotalSeconds > timeout)
+            while (true)
             {
-                fail($"{name} not taken within {timeout} s: {(pickup.IsAlive ? $"inside {pickup.Into}, sent {pickup.SentPickup}, last trigger {kx_GunPickUpManager.Instance?.LastTrigger?.Name}" : "gone")}; " +
-                    $"carried {string.Join(",", kx_GunManager.Local?.PlayerEquip.Select(g => g?.GunID ?? -1) ?? [])}; {ScriptedPlay.Describe()}");
-                yield break;
+                if (watch.Elapsed.TotalSeconds > timeout)
+                {
+                    fail($"{name} not taken within {timeout} s: {(pickup.IsAlive ? $"inside {pickup.Into}, sent {pickup.SentPickup}, last trigger {kx_GunPickUpManager.Instance?.LastTrigger?.Name}" : "gone")}; " +
+                        $"carried {string.Join(",", kx_GunManager.Local?.PlayerEquip.Select(g => g?.GunID ?? -1) ?? [])}; {ScriptedPlay.Describe()}");
+                    yield break;
+                }
+                if (!pickup.IsAlive)
+                {
+                    // Somebody else's request came first: nothing more to wait for.
+                    if (!mine) yield break;
+                    if (kx_GunManager.Local is { CanSwich: true } manager && manager.PlayerEquip.Any(g => g?.GunID == id)) yield break;
+                }
+                else if (Controller is { } controller && !pickup.Into)
+                {
+                    controller.PlaceAt(pickup.Transform.Position + StandOff, controller.Transform.EulerAngles.Y);
+                }
+                else if (pickup.Into && !pickup.SentPickup && watch.Elapsed.TotalSeconds - lastTap >= TapEvery)
+                {
+                    // A panel left open keeps the pointer free, and the key does nothing then: a player would close it.
+                    kx_UIReferences.Instance?.PointerHolder?.SetActive(false);
+                    Input.CursorLocked = true;
+                    input.Tap(KeyCode.E);
+                    lastTap = watch.Elapsed.TotalSeconds;
+                }
+                yield return null;
             }
-            if (!pickup.IsAlive)
-            {
-                if (kx_GunManager.Local is { CanSwich: true } manager && manager.PlayerEquip.Any(g => g?.GunID == id)) yield break;
-            }
-            else if (Controller is { } controller && !pickup.Into)
-            {
-                controller.PlaceAt(pickup.Transform.Position + StandOff, controller.Transform.EulerAngles.Y);
-            }
-            else if (pickup.Into && !pickup.SentPickup && watch.Elapsed.TotalSeconds - lastTap >= TapEvery)
-            {
-                // A panel left open keeps the pointer free, and the key does nothing then: a player would close it.
-                kx_UIReferences.Instance?.PointerHolder?.SetActive(false);
-                Input.CursorLocked = true;
-                input.Tap(KeyCode.E);
-                lastTap = watch.Elapsed.TotalSeconds;
-            }
-            yield return null;
+        }
+        finally
+        {
+            kx_EventHandler.OnPickUpGun -= OnTaken;
         }
     }
 
@@ -111,6 +127,12 @@ internal sealed class ScriptedPickup
         return manager.Pickups.Where(p => p.IsAlive && p.PickupOnCollide && Fits(p, weapon))
             .OrderBy(p => Vector3.DistanceSquared(p.Transform.Position, at)).FirstOrDefault();
     }
+
+    private static bool Exists(string weapon) => kx_GunPickUpManager.Instance?.Pickups.Any(p => p.IsAlive && Fits(p, weapon)) == true;
+
+    private static bool TakenByAnother(string weapon) =>
+        kx_GunPickUpManager.Instance?.Taken.Any(t => t.taker != GameNetwork.LocalPlayer?.NickName
+            && Progression.kx_GameData.Instance is { } data && t.gunId < data.AllWeapons.Count && data.GetWeapon(t.gunId).Name == weapon) == true;
 
     private static string Seen() => kx_GunPickUpManager.Instance is { } manager
         ? string.Join(", ", manager.Pickups.Select(p => $"{p.SceneObject.Name} ({p.CacheGun?.Name}, takeable {p.PickupOnCollide})")) is { Length: > 0 } list ? list : "none"
