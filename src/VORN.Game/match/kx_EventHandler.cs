@@ -33,6 +33,8 @@ public static class kx_EventHandler
     public static event AmmoKit? OnKitAmmo;
     public static event SmallImpact? OnSmallImpact;
     public static event ChangeWeapon? OnChangeWeapon;
+    /// <summary>The local player took a weapon from the ground.</summary>
+    public static event Action<Combat.GunPickUpData>? OnPickUpGun;
     /// <summary>An actor appeared, changed or went away: its transform, whether it is spawning, and whether it is a real player.</summary>
     public static event Action<Transform, bool, bool>? RemoteActorsChange;
 
@@ -48,5 +50,6 @@ public static class kx_EventHandler
     public static void OnAmmo(int bullets, int clips, int projectiles) => OnKitAmmo?.Invoke(bullets, clips, projectiles);
     public static void OnSmallImpactEvent() => OnSmallImpact?.Invoke();
     public static void ChangeWeaponEvent(int GunID) => OnChangeWeapon?.Invoke(GunID);
+    public static void PickUpGunEvent(Combat.GunPickUpData data) => OnPickUpGun?.Invoke(data);
     public static void OnRemoteActorChange(Transform actor, bool spawning, bool isRealPlayer) => RemoteActorsChange?.Invoke(actor, spawning, isRealPlayer);
 }

@@ -237,6 +237,8 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
         string weaponName = KillCredit.WeaponName(cause, gunID, kx_GameData.Instance);
         var report = new DeathReport(this, killer, cause, gunID, weaponName, isHeadshot, hitPos, sender?.NickName);
         Died?.Invoke(report);
+        // While the rig is still shown: the held weapon falls with the rounds it had.
+        if (IsOwnCharacter && kx_GameData.Instance?.DropGunOnDeath == true) GetComponentInChildren<kx_GunManager>()?.ThrwoCurrent(true);
         foreach (var child in Transform.Children.ToArray()) child.SceneObject.SetActive(false);
         if (IsOwnCharacter)
         {

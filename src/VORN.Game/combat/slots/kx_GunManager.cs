@@ -84,12 +84,14 @@ public sealed class kx_GunManager : kx_ManagedBehaviour
     {
         base.OnEnable();
         kx_EventHandler.onMatchStart += OnMatchStart;
+        kx_EventHandler.OnPickUpGun += PickUpGun;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
         kx_EventHandler.onMatchStart -= OnMatchStart;
+        kx_EventHandler.OnPickUpGun -= PickUpGun;
     }
 
     /// <summary>The match no longer waits for players: weapons blocked meanwhile come back.</summary>

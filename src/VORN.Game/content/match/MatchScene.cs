@@ -4,15 +4,18 @@ using VORN.Engine.Diagnostics;
 using VORN.Engine.Mathematics;
 using VORN.Engine.Physics;
 using VORN.Engine.Rendering;
+using VORN.Engine.Scenes;
 using VORN.Game.Bots;
 using VORN.Game.Combat;
 using VORN.Game.Content.Bots;
 using VORN.Game.Content.Characters;
 using VORN.Game.Content.Maps;
+using VORN.Game.Content.Weapons;
 using VORN.Game.Match;
 using VORN.Game.Modes;
 using VORN.Game.Network;
 using VORN.Game.Presentation;
+using VORN.Game.Progression;
 
 namespace VORN.Game.Content.Match;
 
@@ -27,6 +30,11 @@ public static class MatchScene
     public const int GameManagerViewId = 1;
     public const int MatchTimeViewId = 2;
     public const int BotManagerViewId = 3;
+    public const int PickupManagerViewId = 5;
+    public const int ItemManagerViewId = 6;
+    public const int DropDispatcherViewId = 7;
+    /// <summary>Where supply drops are made before they move over their marker.</summary>
+    private static readonly Vector3 DropDispatcherPosition = new(0f, 500f, 0f);
     public const int FirstModeViewId = 10;
 
     public static readonly string[] MapNames = ["Arena", "Outpost"];
@@ -71,10 +79,8 @@ public static class MatchScene
             ClimbablesBuilder.Ladder(markers.Transform, ladder);
         foreach (var pad in map.JumpPads)
             ClimbablesBuilder.JumpPad(Marker(markers, "JumpPad", pad, Primitives.UnitCylinder, new Vector3(1.4f, 0.1f, 1.4f), new Color(0.3f, 1f, 0.5f)), pad);
-        foreach (var kit in map.Kits)
-            Marker(markers, $"Kit_{kit.Kind}", kit, Primitives.Cube, new Vector3(0.5f), kit.Kind == KitKind.Medical ? new Color(1f, 1f, 1f) : new Color(0.4f, 0.5f, 0.2f));
-        foreach (var pickup in map.Pickups)
-            Marker(markers, $"Pickup_{pickup.Weapon}", pickup, Primitives.Cube, new Vector3(0.9f, 0.2f, 0.3f), new Color(0.3f, 0.3f, 0.35f));
+        PlaceKits(map.Kits);
+        PlaceWeapons(map.Pickups);
         foreach (var area in map.DamageAreas)
         {
             var volume = HazardVolume(markers, $"DamageArea_{area.Type}", area, area.Size, new Color(1f, 0.45f, 0.1f));
@@ -91,6 +97,53 @@ public static class MatchScene
             point.Transform.SetParent(markers.Transform, false);
             point.Transform.Position = cover.Position;
             point.AddComponent<kx_AICoverPoint>().Crouch = cover.Crouch;
+        }
+    }
+
+    /// <summary>The map's kits under the item manager, which numbers them alike on every client, and the supply drop dispatcher.</summary>
+    private static void PlaceKits(List<MapKit> kits)
+    {
+        var holder = new SceneObject("ItemManager");
+        foreach (var at in kits)
+        {
+            var kit = Templates.Instantiate(at.Kind == KitKind.Medical ? KitTemplates.MedicalKit : KitTemplates.AmmoKit, at.Position, Rotation.Euler(0, at.Yaw, 0));
+            kit?.Transform.SetParent(holder.Transform, true);
+        }
+        holder.AddComponent<NetworkView>().ViewId = ItemManagerViewId;
+        holder.AddComponent<kx_ItemManager>().PickSound = WeaponSounds.Take;
+
+        var drops = new SceneObject("DropDispacher");
+        drops.Transform.Position = DropDispatcherPosition;
+        drops.AddComponent<NetworkView>().ViewId = DropDispatcherViewId;
+        var dispatcher = drops.AddComponent<kx_DropDispacher>();
+        dispatcher.DropDeliveryPrefab = KitTemplates.Delivery;
+        dispatcher.AvailableDrops = [.. KitTemplates.Drops];
+    }
+
+    /// <summary>A placed weapon starts a little above its marker and settles on whatever is there.</summary>
+    private static readonly Vector3 DropHeight = new(0f, 0.3f, 0f);
+
+    /// <summary>The map's weapons, each under a name every client gives it, fully loaded and never removing themselves.</summary>
+    private static void PlaceWeapons(List<MapPickup> pickups)
+    {
+        var holder = new SceneObject("GunPickUpManager");
+        holder.AddComponent<NetworkView>().ViewId = PickupManagerViewId;
+        var manager = holder.AddComponent<kx_GunPickUpManager>();
+        var data = kx_GameData.Instance ?? new kx_GameData();
+        for (int i = 0; i < pickups.Count; i++)
+        {
+            var at = pickups[i];
+            int id = data.GetWeaponID(at.Weapon);
+            if (id < 0 || data.GetWeapon(id).PickUpPrefab is not { Length: > 0 } template
+                || Templates.Instantiate(template, at.Position + DropHeight, Rotation.Euler(0, at.Yaw, 0))?.GetComponent<kx_GunPickUp>() is not { } pickup)
+            {
+                Log.Warning($"Map pickup {i} names weapon '{at.Weapon}', which has no pickup; it is left out.");
+                continue;
+            }
+            pickup.AutoDestroy = false;
+            pickup.Placed = true;
+            pickup.Info = PickupTemplates.FullLoad(data.GetWeapon(id), data.AmmoType);
+            manager.Adopt(pickup, $"{template}_{i}");
         }
     }
 
@@ -190,6 +243,7 @@ public static class MatchScene
         ui.AddComponent<WeaponHudView>();
         ui.AddComponent<kx_UCrosshair>();
         ui.AddComponent<kx_DamageIndicator>();
+        ui.AddComponent<PickupPromptView>();
         MatchInterface.Build(ui, clockObject);
 
         var modes = new SceneObject("GameModes");

@@ -17,6 +17,8 @@ public static class MatchTemplates
         PlayerTemplates.Register();
         WeaponEffects.Register();
         GrenadeTemplates.Register();
+        PickupTemplates.Register();
+        KitTemplates.Register();
         foreach (var (name, _) in PooledEffects)
             if (!Templates.Exists(name)) Templates.Register(name, () => Shape(name, Primitives.UnitSphere, new Vector3(0.1f), new Color(1f, 0.85f, 0.4f), unlit: true));
     }

@@ -7,6 +7,7 @@ using VORN.Engine.Rendering;
 using VORN.Engine.Rendering.Models;
 using VORN.Engine.Scenes;
 using VORN.Game.Combat;
+using VORN.Game.Content.Match;
 using VORN.Game.Content.Weapons;
 using VORN.Game.Match;
 using VORN.Game.Network;
@@ -127,7 +128,13 @@ public static class PlayerTemplates
         int layer = PlayerLayers.FirstPerson;
         Limb(arms, "Right", new Vector3(0.34f, -0.42f, 0.2f), new Vector3(0.15f, -0.2f, 0.5f), sleeves, gloves, layer);
         Limb(arms, "Left", new Vector3(-0.3f, -0.46f, 0.3f), new Vector3(-0.04f, -0.19f, 0.66f), sleeves, gloves, layer);
-        WeaponRig.AttachFirstPerson(holder, camera, weaponCamera, cameraRoot.Parent!, layer, sway).Arms = arms;
+        var guns = WeaponRig.AttachFirstPerson(holder, camera, weaponCamera, cameraRoot.Parent!, layer, sway);
+        guns.Arms = arms;
+        var drops = holder.AddComponent<kx_ThrowKits>();
+        drops.DropCallerPrefab = KitTemplates.DropCaller;
+        drops.InstancePoint = guns.TrowPoint;
+        // Support players call ammunition, the others medical kits.
+        drops.ClassKit = PlayerClass.Assault.GetSavePlayerClass() == PlayerClass.Support ? 1 : 0;
         return (holder, camera, sleeves, gloves);
     }
 

@@ -42,6 +42,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
     private readonly ScriptedPlay _play = new();
     private readonly ScriptedAccountScreens _screens = new();
     private readonly ScriptedBomb _bomb;
+    private readonly ScriptedPickup _pickup = new();
     private float _nextSample;
     private bool _reported;
     private int _countsRecorded;
@@ -186,9 +187,23 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             case "staff":
                 yield return _screens.Staff(step.Name, Fail);
                 break;
-            case "move" or "look" or "jump" or "crouch" or "fire" or "throw":
+            case "move" or "look" or "jump" or "crouch" or "fire" or "throw" or "callDrop":
                 yield return _play.Play(step, () => step.Until.Length > 0 && Holds(step.Until, step.Count));
                 Record(ScriptedPlay.Describe());
+                Record(ScriptedPlay.DescribeWeapon());
+                break;
+            case "pickUp":
+                yield return _pickup.PickUp(_play.Keys, step.Name, step.Timeout, Fail);
+                Record(ScriptedPlay.DescribeWeapon());
+                break;
+            case "takeKit":
+                Record(ScriptedPlay.DescribeWeapon());
+                yield return _pickup.TakeKit(step.Timeout, Fail);
+                Record(ScriptedPlay.DescribeWeapon());
+                break;
+            case "class":
+                // As the class panel does: the next spawn carries this class's loadout.
+                Enum.Parse<PlayerClass>(step.Name).SavePlayerClass();
                 break;
             case "place":
                 Require(_play.Place(step), "no own character to place");
@@ -378,6 +393,11 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "fallen" => kx_GameManager.Instance?.GameModeLogic is Modes.kx_RoundMode rounds && rounds.Round.FallenCount >= count,
             "carrier" => ScriptedBomb.IsLocalCarrier,
             "planted" => ScriptedBomb.IsPlanted,
+            "weaponsTaken" => kx_GunPickUpManager.Instance?.TakenCount >= count,
+            "prompt" => SceneObject.FindObjectOfType<PickupPromptView>() is { IsShown: true },
+            "clockBelow" => clock is { Initialized: true, TimeState: RoomTimeState.Started } && clock.CurrentTime <= count,
+            "dropBelow" => SceneObject.FindObjectsOfType<kx_DropDelivery>().Any(d => d.IsFalling && d.Altitude <= count),
+            "weaponsResting" => kx_GunPickUpManager.Instance?.Pickups.Count(p => p.IsResting) >= count,
             _ => false,
         };
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using VORN.Engine.Devices;
 using VORN.Engine.Rendering;
 using VORN.Engine.Timing;
+using VORN.Game.Combat;
 using VORN.Game.Match;
 using VORN.Game.PlayerCharacter;
 
@@ -68,6 +69,13 @@ internal sealed class ScriptedPlay
                 keys.Tap(KeyCode.G);
                 yield return null;
                 break;
+            case "callDrop":
+                // A panel left open keeps the pointer free, and the key does nothing then: a player would close it.
+                Presentation.kx_UIReferences.Instance?.PointerHolder?.SetActive(false);
+                VORN.Engine.Devices.Input.CursorLocked = true;
+                keys.Tap(KeyCode.J);
+                yield return null;
+                break;
         }
     }
 
@@ -89,6 +97,11 @@ internal sealed class ScriptedPlay
         Vector3 p = controller.Transform.Position;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"character: {p.X:0.00} {p.Y:0.00} {p.Z:0.00} {controller.State}");
     }
+
+    /// <summary>The local player's weapon in hand and its rounds, for the report: "held: M4 19 / 90" (magazine / spare).</summary>
+    public static string DescribeWeapon() => kx_GunManager.Local?.GetCurrentWeapon() is { } gun
+        ? $"held: {gun.Info.Name} {gun.bulletsLeft} / {gun.Ammo.numberOfClips}"
+        : "held: none";
 
     /// <summary>Saves the next frame and lets two frames pass, so the file is written before the next step.</summary>
     public static IEnumerator Screenshot(string path)

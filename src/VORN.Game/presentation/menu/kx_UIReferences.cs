@@ -129,6 +129,15 @@ public sealed class kx_UIReferences : kx_NetworkHelper
         if (Menu?.m_showbuttons != true) ClassButtons?.SetActive(false);
     }
 
+    private PickupPromptView? _pickupPrompt;
+
+    /// <summary>Shows or hides the prompt of the weapon pickup the local player stands at.</summary>
+    public void SetPickUp(bool show, int id, Combat.kx_GunPickUp? gun, bool equiped)
+    {
+        if (_pickupPrompt is not { IsAlive: true }) _pickupPrompt = SceneObject.FindObjectOfType<PickupPromptView>();
+        _pickupPrompt?.SetPickUp(show, id, gun, equiped);
+    }
+
     private void OnPicUpMedKit(int amount) => AddLeftNotifier(string.Format(CultureInfo.InvariantCulture, "+{0} Health", amount));
 
     private void OnLeftRoom() => ShowMenu(false);
