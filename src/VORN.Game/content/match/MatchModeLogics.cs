@@ -30,6 +30,11 @@ public static class MatchModeLogics
             kx_EliminationUI.Build(marker.Transform);
             marker.AddComponent<kx_Elimination>();
         });
+        Register(GameMode.CTF, marker =>
+        {
+            kx_CaptureOfFlagUI.Build(marker.Transform);
+            marker.AddComponent<kx_CaptureOfFlag>();
+        });
     }
 
     public static void Register(GameMode mode, Action<SceneObject> addLogic) => AddLogic[mode] = addLogic;
