@@ -111,7 +111,8 @@ public sealed class RoomCreationTests : LobbySceneTest
             var map = Content.Maps.MapLoader.Load(scene.RealSceneName)!;
             Assert.Equal(map.Name, plan.Shown!.Name);
             seen.Add((plan.Shown.Name, plan.PieceCount));
-            Assert.Equal(map.Geometry.Count + map.SpawnPoints.Count, plan.PieceCount);
+            Assert.Equal(map.Geometry.Count + map.SpawnPoints.Count + map.FlagBases.Count, plan.PieceCount);
+            Assert.Equal(2, map.FlagBases.Select(f => f.Team).Distinct().Count());
             Assert.Equal(scene.ShowName.ToUpperInvariant(), UI.MapPreviewText!.Content);
             UI.ChangeMap(false);
         }

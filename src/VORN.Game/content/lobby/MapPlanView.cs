@@ -9,7 +9,7 @@ namespace VORN.Game.Content.Lobby;
 
 /// <summary>
 /// A map seen from above, drawn from the map's own geometry: every shape as a rectangle in its material's colour,
-/// lighter the higher it stands, with the spawn points in their team colours. Maps are read once and kept.
+/// lighter the higher it stands, with the spawn points and the flag bases in their team colours. Maps are read once and kept.
 /// </summary>
 public sealed class MapPlanView : Behaviour
 {
@@ -47,11 +47,18 @@ public sealed class MapPlanView : Behaviour
         }
         foreach (MapSpawn spawn in map.SpawnPoints)
             Piece(ToPlan(spawn.Position.X, spawn.Position.Z) - new Vector2(4f), new Vector2(8f), spawn.Team.GetTeamColor(1f), 4f);
+        // A flag base: a square in its team's colour, ringed in white so it stands out from the round spawn marks.
+        foreach (MapTeamMarker flag in map.FlagBases)
+        {
+            Image square = Piece(ToPlan(flag.Position.X, flag.Position.Z) - new Vector2(6f), new Vector2(12f), flag.Team.GetTeamColor(1f), 1f);
+            square.OutlineWidth = 2f;
+            square.OutlineColor = Color.White;
+        }
     }
 
     private static float Top(MapShape shape) => shape.Position.Y + shape.Size.Y / 2f;
 
-    private void Piece(Vector2 corner, Vector2 extent, Color colour, float radius)
+    private Image Piece(Vector2 corner, Vector2 extent, Color colour, float radius)
     {
         RectTransform rect = UiFactory.Element(this, "Plan Piece");
         rect.Place(Vector2.Zero, extent, corner, Vector2.Zero);
@@ -60,5 +67,6 @@ public sealed class MapPlanView : Behaviour
         image.CornerRadius = radius;
         image.RaycastTarget = false;
         _pieces.Add(rect.SceneObject);
+        return image;
     }
 }

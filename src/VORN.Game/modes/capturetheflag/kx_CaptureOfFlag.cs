@@ -38,6 +38,10 @@ public sealed class kx_CaptureOfFlag : kx_NetworkHelper, IGameMode
     public CaptureTheFlagRules? Rules { get; private set; }
 
     private readonly Dictionary<Team, (int number, float at)> _asked = [];
+    private readonly List<string> _changes = [];
+
+    /// <summary>Every change this client applied, in order, as its log line says it.</summary>
+    public IReadOnlyList<string> Changes => _changes;
 
     public static kx_CaptureOfFlag? Instance =>
         _instance is { IsAlive: true } ? _instance : _instance = SceneObject.FindObjectOfType<kx_CaptureOfFlag>();
@@ -195,7 +199,9 @@ public sealed class kx_CaptureOfFlag : kx_NetworkHelper, IGameMode
     {
         if (Rules is not { } rules || !rules.Apply(change)) return false;
         GetFlag(change.Flag)?.Follow();
-        Log.Info(Describe(change));
+        string line = Describe(change);
+        _changes.Add(line);
+        Log.Info(line);
         ShowFlags();
         if (GameNetwork.LocalPlayer is { } local && change.Actor == local.ActorNumber) LocalDid(change, local);
         if (rules.GoalReached) kx_MatchTimeManager.Instance?.FinishRound();

@@ -146,11 +146,11 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 yield return _shooter.Shoot(step.Target, step.Timeout, Fail);
                 break;
             case "moveTo":
-                yield return ScriptedWalker.Walk(step.Name, step.Timeout, Fail);
+                yield return StopEarly(ScriptedWalker.Walk(step.Name, step.Timeout, Fail), () => step.Until.Length > 0 && Holds(step.Until, step.Count, step.Team));
                 Record(ScriptedPlay.Describe());
                 break;
             case "waitFor":
-                yield return WaitUntil(() => Holds(step.Condition, step.Count), step.Timeout, $"{step.Condition} {step.Count}");
+                yield return WaitUntil(() => Holds(step.Condition, step.Count, step.Team), step.Timeout, $"{step.Condition} {step.Count} {step.Team}");
                 break;
             case "leave":
                 if (_client?.LeaveRoom() == true) yield return WaitUntil(() => BackFromTheRoom(_client), step.Timeout, "back from the room, ready for another");
@@ -186,6 +186,13 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 yield return Account(step);
                 break;
         }
+    }
+
+    // A step cut short once its condition holds; the step's own clean-up still runs.
+    private static IEnumerator StopEarly(IEnumerator step, Func<bool> done)
+    {
+        using (step as IDisposable)
+            while (!done() && step.MoveNext()) yield return step.Current;
     }
 
     // The team's join button, as a player presses it; None has no button, and the menu reads any other number as None.
@@ -336,9 +343,11 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
 
     private static kx_FirstPersonController? LocalController => kx_GameManager.Instance?.LocalPlayer?.GetComponent<kx_FirstPersonController>();
 
-    private bool Holds(string condition, int count)
+    private bool Holds(string condition, int count, string team = "")
     {
         var clock = kx_MatchTimeManager.Instance;
+        var flags = Modes.kx_CaptureOfFlag.Instance?.Rules;
+        var flagTeam = team == nameof(Team.Team2) ? Team.Team2 : Team.Team1;
         return condition switch
         {
             "inMatch" => kx_GameManager.Instance is not null,
@@ -359,6 +368,10 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "kills" => GameNetwork.LocalPlayer?.GetKills() >= count,
             "deaths" => GameNetwork.LocalPlayer?.GetDeaths() >= count,
             "fallen" => Modes.kx_Elimination.Instance?.Round.FallenCount >= count,
+            "flagHome" => flags?.Flag(flagTeam).IsHome == true,
+            "flagCarried" => flags?.Flag(flagTeam).IsCarried == true,
+            "flagDropped" => flags?.Flag(flagTeam).State == Modes.FlagState.Dropped,
+            "captures" => flags?.Captures(flagTeam) >= count,
             _ => false,
         };
     }
@@ -517,6 +530,8 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
         }
         report.ActiveModeMarkers = SceneObject.FindObjectsOfType<kx_GameModeObject>().Length;
         report.Bots = _bots.Report();
+        report.Flags = Modes.kx_CaptureOfFlag.Instance?.Describe() ?? [];
+        report.FlagChanges = Modes.kx_CaptureOfFlag.Instance?.Changes.ToList() ?? [];
         FillInterface(report);
         if (kx_MatchTimeManager.Instance is { } clock)
         {
