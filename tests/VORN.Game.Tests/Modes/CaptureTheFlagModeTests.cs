@@ -202,15 +202,18 @@ public sealed class CaptureTheFlagModeTests : GameTest
         Assert.Equal(0, Rules.Team2Captures + Rules.Team1Captures);
     }
 
-    [Fact]
-    public void ACarrierWhoLeavesTheRoomDropsTheFlagForEveryoneAndItGoesHomeAfterItsTime()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACarrierWhoLeavesTheRoomOrGoesOverToTheFlagsTeamDropsItForEveryoneAndItGoesHomeAfterItsTime(bool leaves)
     {
         StartMatch(3, "Bob", "Cid");
         int bob = ActorOf("Bob");
         Request("Bob", "RpcTouchFlag", Team.Team1);
         WaitFor(() => Rules.Flag(Team.Team1).Carrier == bob, "Bob carries the Team1 flag");
-        _bare["Bob"].Disconnect();
-        WaitFor(() => Rules.Flag(Team.Team1).State == FlagState.Dropped, "the flag dropped when Bob left");
+        if (leaves) _bare["Bob"].Disconnect();
+        else _bare["Bob"].SetPlayerProperties(_bare["Bob"].LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TeamKey] = nameof(Team.Team1) });
+        WaitFor(() => Rules.Flag(Team.Team1).State == FlagState.Dropped, "the flag dropped");
         WaitFor(() => ChangesSeenBy("Cid").LastOrDefault().state == FlagState.Dropped, "Cid told of the drop");
         Assert.Equal(0, Rules.Flag(Team.Team1).Carrier);
 

@@ -91,7 +91,7 @@ public sealed class kx_CaptureOfFlag : kx_NetworkHelper, IGameMode
         var returns = rules.Tick(Time.Delta);
         if (!GameNetwork.IsMasterClient) return;
         foreach (var change in returns) Decide(change);
-        DropForCarriersWhoLeft(rules);
+        DropForCarriersWhoCannotCarry(rules);
     }
 
     protected override void OnLateUpdate()
@@ -99,15 +99,21 @@ public sealed class kx_CaptureOfFlag : kx_NetworkHelper, IGameMode
         if (Rules is { } rules) AskForLocalTouches(rules);
     }
 
-    /// <summary>Master client: a carrier who has left the room drops the flag where he was last seen.</summary>
-    private void DropForCarriersWhoLeft(CaptureTheFlagRules rules)
+    /// <summary>
+    /// Master client: a carrier who has left the room, or gone over to the flag's own team, drops the flag where he
+    /// was last seen.
+    /// </summary>
+    private void DropForCarriersWhoCannotCarry(CaptureTheFlagRules rules)
     {
-        foreach (var flag in rules.Flags.Where(f => f.IsCarried && GameNetwork.Room?.GetPlayer(f.Carrier) is null).ToList())
+        foreach (var flag in rules.Flags.Where(f => f.IsCarried && !CanStillCarry(f)).ToList())
         {
             Vector3 at = GetFlag(flag.Team)?.LastCarrierPosition ?? flag.Home;
             if (rules.Drop(flag.Carrier, at) is { } drop) Decide(drop);
         }
     }
+
+    private static bool CanStillCarry(FlagRecord flag) =>
+        GameNetwork.Room?.GetPlayer(flag.Carrier) is { } carrier && carrier.GetPlayerTeam() == CaptureTheFlagRules.Opposite(flag.Team);
 
     /// <summary>The local character touching a flag, or bringing the enemy flag home: asks the master, once per flag change.</summary>
     private void AskForLocalTouches(CaptureTheFlagRules rules)

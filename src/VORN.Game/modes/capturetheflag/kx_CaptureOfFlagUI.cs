@@ -46,20 +46,17 @@ public sealed class kx_CaptureOfFlagUI : Behaviour
     private static (Text score, Image flag, Text state) Side(RectTransform parent, Team team, Vector2 anchor)
     {
         var side = UiFactory.Element(parent, team + "Side").Place(anchor, new Vector2(140f, 64f));
-        var back = UiFactory.Panel(side, new Color(1f, 1f, 1f, 0.85f), name: team + "Score");
+        var back = UiFactory.Panel(side, new Color(1f, 1f, 1f, 0.8f), name: team + "Score");
         back.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(140f, 40f), new Vector2(0f, 20f));
         var score = UiFactory.Label(back, "0", 28f, name: team + "ScoreText");
         score.Alignment = TextAlign.MiddleCenter;
         score.Style = FontStyle.Bold;
-        score.Color = Color.White;
         score.RectTransform.Stretch(36, 0, 0, 0);
         // A small flag: the pole and the cloth in the team's colour.
-        var pole = UiFactory.Panel(back, Color.White, name: team + "FlagPole");
+        var pole = UiFactory.Panel(back, new Color(0.3f, 0.3f, 0.32f), name: team + "FlagPole");
         pole.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(3f, 30f), new Vector2(12f, 0f));
         var flag = UiFactory.Panel(back, Color.White, name: team + "FlagImg");
         flag.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(18f, 12f), new Vector2(23f, -8f));
-        flag.OutlineWidth = 1.5f;
-        flag.OutlineColor = Color.White;
         var state = UiFactory.Label(side, "", 13f, name: team + "FlagState");
         state.Alignment = TextAlign.MiddleCenter;
         state.Style = FontStyle.Bold;
@@ -68,7 +65,7 @@ public sealed class kx_CaptureOfFlagUI : Behaviour
         return (score, flag, state);
     }
 
-    /// <summary>Shows the panel with each side's score box and flag in its team's colour.</summary>
+    /// <summary>Shows the panel with each side's score and flag in its team's colour on a light box.</summary>
     public void ShowUp()
     {
         Content?.SetActive(true);
@@ -78,7 +75,7 @@ public sealed class kx_CaptureOfFlagUI : Behaviour
 
     private static void Tint(Text? score, Image? flag, Team team)
     {
-        if (score?.Transform.Parent?.SceneObject.GetComponent<Image>() is { } back) back.Color = team.GetTeamColor(0.85f);
+        if (score is not null) score.Color = team.GetTeamColor(1f);
         if (flag is not null) flag.Color = team.GetTeamColor(1f);
     }
 

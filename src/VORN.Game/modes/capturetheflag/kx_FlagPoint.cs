@@ -31,14 +31,15 @@ public sealed class kx_FlagPoint : Behaviour
         var root = new SceneObject($"Flag_{team}");
         root.Transform.SetParent(parent, false);
         root.Transform.Position = home;
-        Part(root, "Pole", Primitives.UnitCylinder, new Vector3(0.06f, PoleHeight / 2f, 0.06f), new Vector3(0f, PoleHeight / 2f, 0f), new Color(0.85f, 0.85f, 0.85f));
-        Part(root, "Cloth", Primitives.Cube, new Vector3(0.05f, 0.55f, 0.9f), new Vector3(0f, PoleHeight - 0.35f, 0.45f), team.GetTeamColor(1f));
+        Part(root, "Pole", Primitives.UnitCylinder, new Vector3(0.06f, PoleHeight / 2f, 0.06f), new Vector3(0f, PoleHeight / 2f, 0f), new Color(0.85f, 0.85f, 0.85f), unlit: false);
+        // Unlit, so the team's colour reads from every side and in the shade.
+        Part(root, "Cloth", Primitives.Cube, new Vector3(0.05f, 0.55f, 0.9f), new Vector3(0f, PoleHeight - 0.35f, 0.45f), team.GetTeamColor(1f), unlit: true);
         var flag = root.AddComponent<kx_FlagPoint>();
         flag.Team = team;
         return flag;
     }
 
-    private static void Part(SceneObject root, string name, Mesh mesh, Vector3 scale, Vector3 at, Color colour)
+    private static void Part(SceneObject root, string name, Mesh mesh, Vector3 scale, Vector3 at, Color colour, bool unlit)
     {
         var part = new SceneObject(name);
         part.Transform.SetParent(root.Transform, false);
@@ -46,7 +47,7 @@ public sealed class kx_FlagPoint : Behaviour
         part.Transform.LocalScale = scale;
         var renderer = part.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
-        renderer.Material = new Material($"Flag_{name}", colour, false);
+        renderer.Material = new Material($"Flag_{name}", colour, unlit);
     }
 
     protected override void OnLateUpdate() => Follow();
