@@ -115,10 +115,19 @@ public sealed class kx_CaptureOfFlag : kx_NetworkHelper, IGameMode
     private static bool CanStillCarry(FlagRecord flag) =>
         GameNetwork.Room?.GetPlayer(flag.Carrier) is { } carrier && carrier.GetPlayerTeam() == CaptureTheFlagRules.Opposite(flag.Team);
 
-    /// <summary>The local character touching a flag, or bringing the enemy flag home: asks the master, once per flag change.</summary>
+    /// <summary>
+    /// The local character touching a flag, bringing the enemy flag home, or fallen with it: asks the master, once per
+    /// flag change and again while no answer comes (a master who leaves takes unanswered requests with him).
+    /// </summary>
     private void AskForLocalTouches(CaptureTheFlagRules rules)
     {
-        if (GameNetwork.LocalPlayer is not { } local || !kx_GameManager.isLocalAlive || kx_GameManager.Instance?.LocalPlayer is not { } body) return;
+        if (GameNetwork.LocalPlayer is not { } local || kx_GameManager.Instance?.LocalPlayer is not { } body) return;
+        if (!kx_GameManager.isLocalAlive)
+        {
+            // The fallen body stays until the respawn: the flag drops where it lies.
+            if (rules.CarriedBy(local.ActorNumber) is { } held) Ask(held, "RpcDropFlag", kx_FlagPoint.Feet(body.Transform));
+            return;
+        }
         if (kx_MatchTimeManager.Instance is { isFinish: true }) return;
         Team team = local.GetPlayerTeam();
         Vector3 feet = kx_FlagPoint.Feet(body.Transform);
@@ -143,14 +152,10 @@ public sealed class kx_CaptureOfFlag : kx_NetworkHelper, IGameMode
         View?.RPC(request, RpcTarget.MasterClient, arguments);
     }
 
+    /// <summary>The drop is asked for at once, where the body fell, and again while the master has not answered.</summary>
     public void OnLocalPlayerDeath()
     {
-        if (Rules?.CarriedBy(GameNetwork.LocalPlayer?.ActorNumber ?? 0) is not null) AskToDrop();
-    }
-
-    private void AskToDrop()
-    {
-        if (kx_GameManager.Instance?.LocalPlayer is { } body) View?.RPC("RpcDropFlag", RpcTarget.MasterClient, kx_FlagPoint.Feet(body.Transform));
+        if (Rules is { } rules) AskForLocalTouches(rules);
     }
 
     // ---- requests, answered by the master client ----
@@ -222,8 +227,6 @@ public sealed class kx_CaptureOfFlag : kx_NetworkHelper, IGameMode
         {
             case FlagState.PickUp:
                 feed?.SendTeamHighlightMessage(local.NickName, string.Format(kx_GameTexts.ObtainedFlag, change.Flag.GetTeamName()), team);
-                // Taken just as the local character fell: the flag must not stay with the dead.
-                if (!kx_GameManager.isLocalAlive) AskToDrop();
                 break;
             case FlagState.InHome:
                 feed?.SendTeamHighlightMessage(local.NickName, string.Format(kx_GameTexts.ReturnedFlag, change.Flag.GetTeamName()), team);
