@@ -654,7 +654,7 @@ public sealed class kx_AIShooterAgent : kx_ManagedBehaviour, INetworkStreamed
             if (!HasTarget)
             {
                 SearchPlayers();
-                RandomPatrol(precision: m_GameMode == GameMode.TDM);
+                RandomPatrol(precision: m_GameMode is GameMode.TDM or GameMode.CTF);
             }
             else
             {

@@ -46,6 +46,7 @@ public static class kx_GameTexts
     public const string RespawnIn = "RESPAWN IN: {0}";
     public const string CaptureTheFlag = "Has captured flag";
     public const string ObtainedFlag = "Obtained at the {0} flag";
+    public const string ReturnedFlag = "Returned the {0} flag home";
     public const string CoverPointTime = "TAKING POINT IN: <b>{0}</b>";
     public const string NextRoundIn = "NEXT ROUND IN: {0}";
     public const string WaitForNextRound = "YOU WILL ENTER WITH THE NEXT ROUND";

@@ -54,32 +54,19 @@ public sealed class EliminationWindowTests
         // Bob standing in Recon's colour; no banner yet.
         var during = PngImage.Load(panel);
         Assert.Equal((1280, 720), (during.Width, during.Height));
-        Assert.True(Count(during, data.Team1Color, 554, 68, 582, 104) > 300, "Ann's icon is not standing");
-        Assert.True(Count(during, red, 524, 68, 554, 104) > 20, "Cid's icon is not crossed out");
-        Assert.True(Count(during, data.Team2Color, 698, 68, 728, 104) > 300, "Bob's icon is not standing");
-        Assert.True(Count(during, white, 400, 210, 880, 250) < 50, "a banner during the round");
+        Assert.True(during.CountNear(data.Team1Color, 554, 68, 582, 104) > 300, "Ann's icon is not standing");
+        Assert.True(during.CountNear(red, 524, 68, 554, 104) > 20, "Cid's icon is not crossed out");
+        Assert.True(during.CountNear(data.Team2Color, 698, 68, 728, 104) > 300, "Bob's icon is not standing");
+        Assert.True(during.CountNear(white, 400, 210, 880, 250) < 50, "a banner during the round");
 
         // After Ann's fall: both Delta icons crossed out, and the banner's winner line in white.
         var after = PngImage.Load(banner);
         Assert.Equal((1280, 720), (after.Width, after.Height));
         // Cid may have left by then, which moves the icons up; wherever Ann's is, it is crossed out.
-        Assert.True(Count(after, red, 500, 68, 582, 104) > 20, "Ann's icon is not crossed out");
-        Assert.True(Count(after, data.Team1Color, 500, 68, 582, 104) < 100, "a Delta icon still standing");
-        Assert.True(Count(after, data.Team2Color, 698, 68, 728, 104) > 300, "Bob's icon is not standing");
-        Assert.True(Count(after, white, 400, 210, 880, 250) > 200, "no winner line on the banner");
+        Assert.True(after.CountNear(red, 500, 68, 582, 104) > 20, "Ann's icon is not crossed out");
+        Assert.True(after.CountNear(data.Team1Color, 500, 68, 582, 104) < 100, "a Delta icon still standing");
+        Assert.True(after.CountNear(data.Team2Color, 698, 68, 728, 104) > 300, "Bob's icon is not standing");
+        Assert.True(after.CountNear(white, 400, 210, 880, 250) > 200, "no winner line on the banner");
         if (Environment.GetEnvironmentVariable("VORN_KEEP_SHOTS") is null) Directory.Delete(folder, recursive: true);
-    }
-
-    /// <summary>Pixels of the box near <paramref name="colour"/>.</summary>
-    private static int Count(PngImage image, Color colour, int left, int top, int right, int bottom)
-    {
-        int count = 0;
-        for (int y = top; y < bottom; y++)
-            for (int x = left; x < right; x++)
-            {
-                var (r, g, b) = image.Pixel(x, y);
-                if (Math.Abs(r - colour.R * 255) + Math.Abs(g - colour.G * 255) + Math.Abs(b - colour.B * 255) < 60) count++;
-            }
-        return count;
     }
 }

@@ -34,6 +34,19 @@ public sealed class PngImage
         return (_rgba[i], _rgba[i + 1], _rgba[i + 2]);
     }
 
+    /// <summary>Pixels of the box from (left, top) to (right, bottom), right and bottom excluded, near <paramref name="colour"/>.</summary>
+    public int CountNear(VORN.Engine.Rendering.Color colour, int left, int top, int right, int bottom)
+    {
+        int count = 0;
+        for (int y = top; y < bottom; y++)
+            for (int x = left; x < right; x++)
+            {
+                var (r, g, b) = Pixel(x, y);
+                if (Math.Abs(r - colour.R * 255) + Math.Abs(g - colour.G * 255) + Math.Abs(b - colour.B * 255) < 60) count++;
+            }
+        return count;
+    }
+
     /// <summary>How many different colours appear (counted on a coarse grid of samples).</summary>
     public int DistinctColours(int step = 4)
     {

@@ -9,8 +9,8 @@ namespace VORN.Game.Content.Lobby;
 
 /// <summary>
 /// A map seen from above, drawn from the map's own geometry: every shape as a rectangle in its material's colour,
-/// lighter the higher it stands, with the spawn points in their team colours, the bomb sites (by name) and the bomb's
-/// start place. Maps are read once and kept.
+/// lighter the higher it stands, with the spawn points and the flag bases in their team colours, the bomb sites (by
+/// name) and the bomb's start place. Maps are read once and kept.
 /// </summary>
 public sealed class MapPlanView : Behaviour
 {
@@ -62,6 +62,13 @@ public sealed class MapPlanView : Behaviour
         }
         if (map.BombStart is { } bomb)
             Piece(ToPlan(bomb.Position.X, bomb.Position.Z) - new Vector2(3f), new Vector2(6f), BombColour, 1f);
+        // A flag base: a square in its team's colour, ringed in white so it stands out from the round spawn marks.
+        foreach (MapTeamMarker flag in map.FlagBases)
+        {
+            Image square = Piece(ToPlan(flag.Position.X, flag.Position.Z) - new Vector2(6f), new Vector2(12f), flag.Team.GetTeamColor(1f), 1f);
+            square.OutlineWidth = 2f;
+            square.OutlineColor = Color.White;
+        }
     }
 
     private static float Top(MapShape shape) => shape.Position.Y + shape.Size.Y / 2f;

@@ -37,6 +37,11 @@ public static class MatchModeLogics
             marker.AddComponent<kx_DemolitionBombManager>();
             marker.AddComponent<kx_Demolition>();
         });
+        Register(GameMode.CTF, marker =>
+        {
+            kx_CaptureOfFlagUI.Build(marker.Transform);
+            marker.AddComponent<kx_CaptureOfFlag>();
+        });
     }
 
     public static void Register(GameMode mode, Action<SceneObject> addLogic) => AddLogic[mode] = addLogic;

@@ -35,6 +35,10 @@ public sealed class ClientReport
     /// <summary>Every character copy's health at each sample, as this client held it.</summary>
     public List<HealthSample> Health = [];
     public ReportBots Bots = new();
+    /// <summary>Capture the flag: each flag's state, carrier actor, place and change number, then the captures.</summary>
+    public List<string> Flags = [];
+    /// <summary>Capture the flag: every flag change this client applied, in order.</summary>
+    public List<string> FlagChanges = [];
     public List<string> Log = [];
     public List<string> Failures = [];
     public bool Completed;

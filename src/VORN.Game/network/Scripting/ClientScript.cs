@@ -38,11 +38,13 @@ public sealed class ScriptStep
 {
     public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score",
         "die", "hurt", "ui", "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest",
-        "shoot", "staff", "pickBomb", "plant", "defuse", "class", "pickUp", "callDrop", "takeKit"];
+        "shoot", "staff", "pickBomb", "plant", "defuse", "class", "pickUp", "callDrop", "takeKit", "moveTo"];
     /// <summary>The interface views the "ui" step opens.</summary>
     public static readonly string[] Views = ["scoreboard", "menu", "options", "none", .. ScriptedAccountScreens.Views];
     public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "climbing", "standing", "accountIdle",
-        "kills", "deaths", "fallen", "teams", "carrier", "planted", "weaponsTaken", "prompt", "weaponsResting", "dropBelow", "clockBelow"];
+        "kills", "deaths", "fallen", "teams", "carrier", "planted", "weaponsTaken", "prompt", "weaponsResting", "dropBelow", "clockBelow", "flagHome", "flagCarried", "flagDropped", "captures"];
+    /// <summary>The conditions about one team's flag or captures, which name that team in "team".</summary>
+    public static readonly string[] TeamConditions = ["flagHome", "flagCarried", "flagDropped", "captures"];
 
     public string Do = "";
     public string Name = "";
@@ -69,7 +71,7 @@ public sealed class ScriptStep
     public float[] Position = [];
     public float Yaw;
     public string Path = "";
-    /// <summary>"move": stop early once this condition holds.</summary>
+    /// <summary>"move" and "moveTo": stop early once this condition holds.</summary>
     public string Until = "";
     /// <summary>"signUp" and "signIn": the account's password; "signUp" also takes the nickname.</summary>
     public string Password = "";
@@ -89,10 +91,12 @@ public sealed class ScriptStep
         "team" when !Enum.TryParse<Match.Team>(Team, out _) => "needs a team: None, Team1, Team2 or All",
         "shoot" when Target.Length == 0 => "needs a target",
         "class" when !Enum.TryParse<Match.PlayerClass>(Name, out _) => "needs a class name: Assault, Recon, Support or Engineer",
+        "moveTo" when Name.Length == 0 => "needs the name of a marker",
         "waitFor" when !Conditions.Contains(Condition) => $"needs a condition: {string.Join(", ", Conditions)}",
+        "waitFor" when TeamConditions.Contains(Condition) && Team is not ("Team1" or "Team2") => "needs the team whose flag or captures it means: Team1 or Team2",
         "move" when MathF.Abs(X) > 1f || MathF.Abs(Y) > 1f || (X == 0f && Y == 0f) => "needs x and/or y between -1 and 1",
         "move" or "crouch" or "fire" when !(Seconds > 0f) => "needs seconds above 0",
-        "move" when Until.Length > 0 && !Conditions.Contains(Until) => $"needs an until condition: {string.Join(", ", Conditions)}",
+        "move" or "moveTo" when Until.Length > 0 && !Conditions.Contains(Until) => $"needs an until condition: {string.Join(", ", Conditions)}",
         "place" when Position.Length != 3 || !Position.All(float.IsFinite) => "needs a position [x, y, z]",
         "screenshot" when Path.Length == 0 => "needs a path",
         _ => null,

@@ -159,8 +159,12 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             case "defuse":
                 yield return _bomb.Defuse(step.Seconds, step.Path, step.Timeout, Fail);
                 break;
+            case "moveTo":
+                yield return StopEarly(ScriptedWalker.Walk(step.Name, step.Timeout, Fail), () => step.Until.Length > 0 && Holds(step.Until, step.Count, step.Team));
+                Record(ScriptedPlay.Describe());
+                break;
             case "waitFor":
-                yield return WaitUntil(() => Holds(step.Condition, step.Count), step.Timeout, $"{step.Condition} {step.Count}");
+                yield return WaitUntil(() => Holds(step.Condition, step.Count, step.Team), step.Timeout, $"{step.Condition} {step.Count} {step.Team}");
                 break;
             case "leave":
                 if (_client?.LeaveRoom() == true) yield return WaitUntil(() => BackFromTheRoom(_client), step.Timeout, "back from the room, ready for another");
@@ -216,6 +220,13 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 yield return Account(step);
                 break;
         }
+    }
+
+    // A step cut short once its condition holds; the step's own clean-up still runs.
+    private static IEnumerator StopEarly(IEnumerator step, Func<bool> done)
+    {
+        using (step as IDisposable)
+            while (!done() && step.MoveNext()) yield return step.Current;
     }
 
     // The team's join button, as a player presses it; None has no button, and the menu reads any other number as None.
@@ -368,9 +379,11 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
 
     private static kx_FirstPersonController? LocalController => kx_GameManager.Instance?.LocalPlayer?.GetComponent<kx_FirstPersonController>();
 
-    private bool Holds(string condition, int count)
+    private bool Holds(string condition, int count, string team = "")
     {
         var clock = kx_MatchTimeManager.Instance;
+        var flags = Modes.kx_CaptureOfFlag.Instance?.Rules;
+        var flagTeam = team == nameof(Team.Team2) ? Team.Team2 : Team.Team1;
         return condition switch
         {
             "inMatch" => kx_GameManager.Instance is not null,
@@ -398,6 +411,10 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "clockBelow" => clock is { Initialized: true, TimeState: RoomTimeState.Started } && clock.CurrentTime <= count,
             "dropBelow" => SceneObject.FindObjectsOfType<kx_DropDelivery>().Any(d => d.IsFalling && d.Altitude <= count),
             "weaponsResting" => kx_GunPickUpManager.Instance?.Pickups.Count(p => p.IsResting) >= count,
+            "flagHome" => flags?.Flag(flagTeam).IsHome == true,
+            "flagCarried" => flags?.Flag(flagTeam).IsCarried == true,
+            "flagDropped" => flags?.Flag(flagTeam).State == Modes.FlagState.Dropped,
+            "captures" => flags?.Captures(flagTeam) >= count,
             _ => false,
         };
     }
@@ -556,6 +573,8 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
         }
         report.ActiveModeMarkers = SceneObject.FindObjectsOfType<kx_GameModeObject>().Length;
         report.Bots = _bots.Report();
+        report.Flags = Modes.kx_CaptureOfFlag.Instance?.Describe() ?? [];
+        report.FlagChanges = Modes.kx_CaptureOfFlag.Instance?.Changes.ToList() ?? [];
         FillInterface(report);
         if (kx_MatchTimeManager.Instance is { } clock)
         {
