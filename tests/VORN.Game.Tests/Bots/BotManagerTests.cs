@@ -335,6 +335,24 @@ public sealed class BotManagerTests : GameTest
     }
 
     [Fact]
+    public void AFireAnotherPlayerThrewBurnsABotInTheThrowersNameThoughTheMasterReportsIt()
+    {
+        var manager = StartMatch("TDM", 4, withBob: true);
+        _bob!.SetPlayerProperties(_bob.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TeamKey] = "Team1" });
+        var info = _bob.Instantiate(kx_GameData.Instance!.Player2, new Vector3(-10f, 1f, 0f), Quaternion.Identity)!;
+        _net.WaitFor(() => NetworkViews.Find(info.ViewId) is not null && kx_GameManager.Instance!.FindActor("Bob") is not null, "Ann knows Bob's character", Step);
+        var victim = manager.AllBots.First(b => b.AITeam == Team.Team2);
+        // Ann's copy of the fire bomb Bob threw breaks on the bot.
+        var bottle = Templates.Instantiate(VORN.Game.Content.Weapons.GrenadeTemplates.Molotov, victim.Transform.Position + new Vector3(0f, 2.5f, 0f), Quaternion.Identity)!;
+        bottle.GetComponent<VORN.Game.Combat.kx_Projectile>()!.SetUp(new VORN.Game.Combat.BulletData { Speed = 0f, isNetwork = true }, NetworkViews.Find(info.ViewId)!.Transform);
+        _net.WaitFor(() => victim.AIHealth!.Health < 100 && BobSaw("RpcDoDamage").Count >= 1, "the fire burns the bot", Step);
+
+        var burn = BobSaw("RpcDoDamage").First(c => c.ViewId == victim.View!.ViewId);
+        Assert.Equal((kx_AIShooterHealth.BurnWeapon, info.ViewId, false), ((string)burn.Arguments[1]!, Convert.ToInt32(burn.Arguments[3]), (bool)burn.Arguments[4]!));
+        Assert.Equal(100 - VORN.Game.Content.Weapons.GrenadeTemplates.FireDamage, victim.AIHealth!.Health);
+    }
+
+    [Fact]
     public void ThePlayersGrenadeKillsTheBotsItSeesAndCreditsTheThrowerWithTheGrenade()
     {
         var manager = StartMatch("TDM", 4, withBob: true);

@@ -28,12 +28,19 @@ public sealed class kx_DamageArea : Behaviour
     public DamageAreaType m_Type = DamageAreaType.OneTime;
     public int Damage = 5;
     private string? _thrower;
+    /// <summary>A copy of a fire somebody else threw: its damage is still sent for the characters this client reports.</summary>
+    public bool isNetwork;
     private readonly List<kx_PlayerHealthManager> _inside = [];
     /// <summary>A bot is many colliders: how many of each bot's are inside.</summary>
     private readonly Dictionary<kx_AIShooterHealth, int> _botsInside = [];
 
     /// <summary>An area left by a thrown fire weapon: its damage is credited to the thrower.</summary>
-    public void SetInfo(string from) => _thrower = from;
+    public void SetInfo(string from, bool isNetwork)
+    {
+        _thrower = from;
+        this.isNetwork = isNetwork;
+        ThrownFires.Lit(from, Transform);
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -67,6 +74,7 @@ public sealed class kx_DamageArea : Behaviour
 
     protected override void OnDisable()
     {
+        ThrownFires.Out(Transform);
         foreach (var health in _inside) if (health.IsAlive) health.CancelRepetingDamage();
         _inside.Clear();
         foreach (var bot in _botsInside.Keys) bot.CancelRepetingDamage();
@@ -105,7 +113,7 @@ public sealed class kx_DamageArea : Behaviour
         {
             From = _thrower,
             Cause = DamageCause.Player,
-            Actor = GameNetwork.LocalPlayer,
+            Actor = isNetwork ? null : GameNetwork.LocalPlayer,
             Direction = Transform.Position,
             GunID = molotov >= 1 ? molotov : 0,
         };
