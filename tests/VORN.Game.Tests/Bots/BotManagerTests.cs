@@ -284,6 +284,8 @@ public sealed class BotManagerTests : GameTest
         var manager = StartMatch("TDM", 4, withBob: true);
         var bot = manager.AllBots.First(b => b.AITeam == Team.Team1);
         var weapon = bot.AIWeapon!;
+        // No grenade takes a shot's place here.
+        weapon.Grenades = 0;
         bot.Target = manager.AllBots.First(b => b.AITeam == Team.Team2).AimTarget;
         int magazine = weapon.bullets;
         for (int shot = 0; shot < magazine; shot++)
@@ -427,6 +429,34 @@ public sealed class BotManagerTests : GameTest
         var damage = BobSaw("SyncDamage").Single(c => c.ViewId == info.ViewId);
         Assert.Equal((30f, shooter.AIName, (int)VORN.Game.Combat.DamageCause.Bot), ((float)damage.Arguments[0]!, (string)damage.Arguments[1]!, Convert.ToInt32(damage.Arguments[2])));
         Assert.Equal("Ann", damage.Sender?.NickName);
+    }
+
+    [Theory]
+    [InlineData(Team.Team2, true)]
+    [InlineData(Team.Team1, false)]
+    public void ABotsGrenadeHurtsThePlayersOfTheOtherTeamInTheBotsName(Team botTeam, bool hurts)
+    {
+        var manager = StartMatch("TDM", 4, withBob: true);
+        _bob!.SetPlayerProperties(_bob.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TeamKey] = "Team1" });
+        var info = _bob.Instantiate(kx_GameData.Instance!.Player2, new Vector3(-10f, 1f, 0f), Quaternion.Identity)!;
+        _net.WaitFor(() => NetworkViews.Find(info.ViewId) is not null && _ann!.CurrentRoom!.GetPlayer(_bob.LocalPlayer.ActorNumber)!.GetPlayerTeam() == Team.Team1,
+            "Ann builds Bob's character and sees his team", Step);
+        var bobs = NetworkViews.Find(info.ViewId)!.SceneObject;
+        var health = bobs.GetComponent<VORN.Game.Combat.kx_PlayerHealthManager>()!;
+        _net.WaitFor(() => !health.isProtectionEnable, "the copy's spawn protection ends", () => Frames(5));
+        var thrower = manager.AllBots.First(b => b.AITeam == botTeam);
+        var blast = Templates.Instantiate(VORN.Game.Content.Weapons.GrenadeTemplates.Blast, bobs.Transform.Position + new Vector3(2f, 0f, 0f), Quaternion.Identity)!
+            .GetComponent<VORN.Game.Combat.kx_ExplosionDamage>()!;
+        blast.explosionDamage = 40f;
+        blast.WeaponID = kx_GameData.Instance.GetWeaponID("Grenade");
+        blast.AISetUp(thrower.View!.ViewId, thrower.AITeam, thrower.AIName);
+        if (hurts) _net.WaitFor(() => BobSaw("SyncDamage").Any(c => c.ViewId == info.ViewId), "the blast's damage goes out", Step);
+        else _net.Settle(300, Step);
+
+        var sent = BobSaw("SyncDamage").Where(c => c.ViewId == info.ViewId).ToList();
+        Assert.Equal(hurts ? 1 : 0, sent.Count);
+        if (hurts)
+            Assert.Equal((thrower.AIName, (int)VORN.Game.Combat.DamageCause.Bot, "Ann"), ((string)sent[0].Arguments[1]!, Convert.ToInt32(sent[0].Arguments[2]), sent[0].Sender?.NickName));
     }
 
     [Fact]
