@@ -54,8 +54,8 @@ public static class WeaponEffects
     // Flames licking up off the ground for as long as the fire burns.
     private static readonly ParticleSettings FireSettings = new()
     {
-        Rate = 45f, Duration = GrenadeTemplates.FireBurns, LifetimeMin = 0.4f, LifetimeMax = 0.9f, SpeedMin = 0.8f, SpeedMax = 2.2f,
-        Spread = 180f, StartSize = 0.7f, EndSize = 0.25f, StartColor = new Color(1f, 0.62f, 0.18f), EndColor = new Color(0.8f, 0.15f, 0.05f, 0f),
+        Rate = 70f, Duration = GrenadeTemplates.FireBurns, LifetimeMin = 0.5f, LifetimeMax = 1.1f, SpeedMin = 1f, SpeedMax = 2.6f,
+        Spread = 180f, StartSize = 1.5f, EndSize = 0.6f, StartColor = new Color(1f, 0.62f, 0.18f), EndColor = new Color(0.8f, 0.15f, 0.05f, 0f),
         Gravity = -3f, Drag = 1.5f, SpinMax = 60f, Blend = BlendMode.Additive, MaxParticles = 160,
     };
 

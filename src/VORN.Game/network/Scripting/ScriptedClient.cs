@@ -178,6 +178,11 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             case "screenshot":
                 yield return ScriptedPlay.Screenshot(step.Path);
                 break;
+            case "class":
+                // As the class menu saves it: the next spawn carries that class's weapons.
+                kx_RoomMenu.PlayerClass = Enum.Parse<PlayerClass>(step.Name);
+                kx_RoomMenu.PlayerClass.SavePlayerClass();
+                break;
             case "signUp" or "signIn" or "guest":
                 yield return Account(step);
                 break;
