@@ -42,9 +42,13 @@ public sealed class kx_ExplosionDamage : kx_NetworkHelper
     public string EffectName = "explosion";
     private readonly HashSet<string> _botsHurt = [];
 
+    /// <summary>A blast went off on this client (the thrower's or a copy): where, and whether it is a copy.</summary>
+    public static event Action<Vector3, bool>? WentOff;
+
     protected override void OnStart()
     {
         kx_ObjectPooling.Instance?.Instantiate(EffectName, Transform.Position, Quaternion.Identity);
+        WentOff?.Invoke(Transform.Position, isNetwork);
         if (!isNetwork)
         {
             DoDamage();

@@ -60,6 +60,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
 
     protected override void OnWake()
     {
+        _combat.Attach(_report);
         Log.LineWritten += Capture;
         SceneManager.SceneLoaded += OnSceneLoaded;
     }
@@ -68,6 +69,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
 
     protected override void OnDestroy()
     {
+        _combat.Detach();
         Log.LineWritten -= Capture;
         SceneManager.SceneLoaded -= OnSceneLoaded;
         _client?.Dispose();
@@ -178,6 +180,10 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             case "screenshot":
                 yield return ScriptedPlay.Screenshot(step.Path);
                 break;
+            case "holdBots":
+                Require(GameNetwork.IsMasterClient, "only the master client moves the bots");
+                StartRoutine(HoldBots(Enum.Parse<Team>(step.Team), new Vector3(step.Position[0], step.Position[1], step.Position[2]), step.Seconds));
+                break;
             case "class":
                 // As the class menu saves it: the next spawn carries that class's weapons.
                 kx_RoomMenu.PlayerClass = Enum.Parse<PlayerClass>(step.Name);
@@ -217,6 +223,26 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             Direction = health.Transform.Position, isHeadShot = step.Headshot, GunID = step.Gun,
         };
         Require(health.TakeHit(hit, killer), "the own character did not take the hit");
+    }
+
+    // Staging on the master client, which moves the bots: the team's living bots stand at one place with their guns
+    // silent for a while, then play on. The step does not wait for it.
+    private static IEnumerator HoldBots(Team team, Vector3 at, float seconds)
+    {
+        var held = SceneObject.FindObjectsOfType<Bots.kx_AIShooterAgent>().Where(b => !b.death && b.AITeam == team).ToList();
+        float until = Time.UnscaledElapsed + seconds;
+        while (Time.UnscaledElapsed < until)
+        {
+            foreach (var bot in held)
+            {
+                if (!bot.IsAlive || bot.death) continue;
+                bot.Agent?.Warp(at);
+                if (bot.AIWeapon is { } weapon) weapon.canFire = false;
+            }
+            yield return null;
+        }
+        foreach (var bot in held)
+            if (bot.IsAlive && !bot.death && bot.AIWeapon is { } weapon) weapon.canFire = true;
     }
 
     private static kx_PlayerHealthManager? OwnHealth =>
@@ -360,6 +386,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "kills" => GameNetwork.LocalPlayer?.GetKills() >= count,
             "deaths" => GameNetwork.LocalPlayer?.GetDeaths() >= count,
             "fallen" => Modes.kx_Elimination.Instance?.Round.FallenCount >= count,
+            "blasts" => _combat.Blasts >= count,
             _ => false,
         };
     }
