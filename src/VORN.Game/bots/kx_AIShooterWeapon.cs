@@ -58,6 +58,8 @@ public sealed class kx_AIShooterWeapon : kx_NetworkHelper
     /// <summary>The damage and the spin of a bot's grenade.</summary>
     public const float GrenadeDamage = 100f;
     private const float GrenadeSpin = 7f;
+    /// <summary>Faster than any bot throws (the lob out of reach is about 18 m/s): a copy is never launched faster.</summary>
+    private const float MaxThrowSpeed = 60f;
 
     /// <summary>Grenades left; never refilled for the life of this bot.</summary>
     public int Grenades = 3;
@@ -231,8 +233,8 @@ public sealed class kx_AIShooterWeapon : kx_NetworkHelper
     [NetworkRpc]
     private void FireGrenadeRPC(Vector3 velocity, Vector3 forward, RpcInfo info)
     {
-        if (info.SenderActor != View?.OwnerActor || !float.IsFinite(velocity.X + velocity.Y + velocity.Z)
-            || !float.IsFinite(forward.X + forward.Y + forward.Z) || forward.LengthSquared() < 1e-8f)
+        if (info.SenderActor != View?.OwnerActor || !NetworkValues.IsFinite(velocity) || velocity.Length() > MaxThrowSpeed
+            || !NetworkValues.IsFinite(forward) || forward.LengthSquared() is < 1e-8f or > 1e8f)
         {
             Log.Warning($"FireGrenadeRPC on {Name} from #{info.SenderActor} dropped.");
             return;

@@ -460,6 +460,40 @@ public sealed class BotManagerTests : GameTest
     }
 
     [Fact]
+    public void TheMastersGrenadeThrowIsShownToTheOthersAndAThrowClaimedByAnotherClientIsDropped()
+    {
+        var manager = StartMatch("TDM", 4, withBob: true);
+        var bot = manager.AllBots.First(b => b.AITeam == Team.Team1);
+        var weapon = bot.AIWeapon!;
+        bot.Target = manager.AllBots.First(b => b.AITeam == Team.Team2).AimTarget;
+        weapon.FollowingShoots = 6;
+        weapon.Random = new AlwaysHigh();
+        weapon.attackTime = 0f;
+        Assert.True(weapon.Fire(FireReason.Forced));
+        _net.WaitFor(() => BobSaw("FireGrenadeRPC").Any(c => c.ViewId == bot.View!.ViewId), "the throw is told to the others", Step);
+
+        var told = BobSaw("FireGrenadeRPC").Single(c => c.ViewId == bot.View!.ViewId);
+        var (velocity, forward) = ((Vector3)told.Arguments[0]!, (Vector3)told.Arguments[1]!);
+        // Aimed at the target from the hand (the bots stand still here: the round never starts).
+        var aimed = VORN.Game.Bots.BotGrenadeRules.LaunchVelocity(bot.TargetPosition - weapon.GrenadeFirePoint!.Position, VORN.Engine.Physics.Physics.Gravity);
+        Assert.True(Vector3.Distance(aimed, velocity) < 0.05f, $"thrown at {velocity}, aimed {aimed}");
+        Assert.Equal(1f, forward.Length(), 3);
+        Assert.Equal(2, weapon.Grenades);
+        // Bob cannot make the bot throw on Ann's client.
+        _bob!.Rpc(bot.View!.ViewId, "FireGrenadeRPC", RpcTarget.All, velocity, forward);
+        _net.WaitFor(() => Logged(VORN.Engine.Diagnostics.LogLevel.Warning, "FireGrenadeRPC on"), "the forged throw is refused", Step);
+        _net.WaitFor(() => weapon.GrenadesThrown >= 1, "the grenade leaves the bot's hand", Step);
+        _net.Settle(1000, Step);
+        Assert.Equal(1, weapon.GrenadesThrown);
+    }
+
+    /// <summary>Draws the top of every range: a bot that may throw, throws.</summary>
+    private sealed class AlwaysHigh : Random
+    {
+        public override int Next(int maxValue) => maxValue - 1;
+    }
+
+    [Fact]
     public void ATeamMatesShotInTeamDeathmatchDoesNoDamage()
     {
         var manager = StartMatch("TDM", 4, withBob: true);

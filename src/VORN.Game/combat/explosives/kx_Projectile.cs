@@ -74,7 +74,6 @@ public sealed class kx_Projectile : Behaviour, IProjectile
         IgnoreThrower(thrower);
         if (_body is not null) _body.Velocity = velocity + direction;
         _armed = true;
-        if (m_Type == ProjectileType.Molotov) ThrownFires.Lit(Thrower, Transform);
         if (!OnHit) InvokeRepeating(FuseTick, Counter, 1f, 1f);
     }
 
@@ -85,6 +84,11 @@ public sealed class kx_Projectile : Behaviour, IProjectile
         AIViewID = viewID;
         AITeam = team;
         BotName = botName;
+    }
+
+    // By now the thrower has set it up, a bot's included, so the fire bomb is known under the right name in flight.
+    protected override void OnStart()
+    {
         if (m_Type == ProjectileType.Molotov) ThrownFires.Lit(Thrower, Transform);
     }
 
