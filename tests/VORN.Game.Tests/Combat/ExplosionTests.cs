@@ -270,6 +270,29 @@ public sealed class ExplosionTests : GameTest
         Assert.All(burns, b => Assert.Equal(((float)GrenadeTemplates.FireDamage, "Carl", (int)DamageCause.Player, MolotovId), ((float)b[0]!, (string)b[1]!, (int)b[2]!, (int)b[5]!)));
     }
 
+    [Theory]
+    // Bob's team (Ann is on Team1), the room's friendly fire, Ann's own character burns
+    [InlineData("Team2", false, true)]
+    [InlineData("Team1", false, false)]
+    [InlineData("Team1", true, true)]
+    public void AFireATeamMateThrewSparesTheOwnCharacterUnlessTheRoomAllowsFriendlyFire(string bobsTeam, bool friendlyFire, bool burns)
+    {
+        _ann.SetRoomProperties(new Dictionary<string, object?> { [PropertiesKeys.GameModeKey] = "TDM", [PropertiesKeys.RoomFriendlyFire] = friendlyFire });
+        _ann.SetPlayerProperties(_ann.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TeamKey] = "Team1" });
+        _bob.SetPlayerProperties(_bob.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TeamKey] = bobsTeam });
+        _net.WaitFor(() => _ann.CurrentRoom!.GetPlayer(_bob.LocalPlayer.ActorNumber)!.GetPlayerTeam().ToString() == bobsTeam
+            && _ann.LocalPlayer.GetPlayerTeam() == Team.Team1 && _ann.CurrentRoom.CustomProperties.ContainsKey(PropertiesKeys.RoomFriendlyFire), "Ann sees the teams and the room", Step);
+        Floor();
+        var mine = NetworkObjects.Instantiate("Walker", new Vector3(0.5f, 0.9f, 0f), Quaternion.Identity)!.GetComponent<kx_PlayerHealthManager>()!;
+        Frames(2);
+        var fire = Drop(GrenadeTemplates.Molotov, new Vector3(0f, 1.5f, 0f), thrower: "Bob", weapon: MolotovId);
+        _net.WaitFor(() => fire.ExplodedAt is not null, "the bottle breaks", Step);
+        if (burns) _net.WaitFor(() => mine.health < 100f, "the fire burns Ann", Step);
+        else _net.Settle(1500, () => Frames(1, 0.02f));
+
+        Assert.Equal(burns, mine.health < 100f);
+    }
+
     public static TheoryData<float, float> FireReports => new()
     {
         // how far from the fire Bob says he burnt, the health his copy is left with

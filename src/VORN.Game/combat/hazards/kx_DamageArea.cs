@@ -14,11 +14,12 @@ public enum DamageAreaType
 }
 
 /// <summary>
-/// A trigger volume that hurts the local player's character and the bots on entry, once or every second while inside.
+/// A trigger volume that hurts the local player's character and the bots on entry, once or every second while inside;
+/// a fire somebody threw burns in the thrower's name and spares the thrower's team mates as shots do.
 /// Only the owner's client sees its own character tagged "Player", and only the master client, which owns the bots,
 /// acts for a bot, so each entry is reported by one client.
 /// </summary>
-public sealed class kx_DamageArea : Behaviour
+public sealed class kx_DamageArea : kx_NetworkHelper
 {
     public const string PlayerTag = "Player";
     public const string BotTag = kx_AIHitBox.BotTag;
@@ -49,7 +50,7 @@ public sealed class kx_DamageArea : Behaviour
             BotEntered(bot);
             return;
         }
-        if (!other.SceneObject.CompareTag(PlayerTag)) return;
+        if (!other.SceneObject.CompareTag(PlayerTag) || SparesThrowersTeamMates()) return;
         if (other.GetComponentInParent<kx_PlayerHealthManager>() is not { } health) return;
         if (m_Type == DamageAreaType.OneTime)
         {
@@ -79,6 +80,16 @@ public sealed class kx_DamageArea : Behaviour
         _inside.Clear();
         foreach (var bot in _botsInside.Keys) bot.CancelRepetingDamage();
         _botsInside.Clear();
+    }
+
+    // A thrown fire burns the thrower's team mates only where the room allows friendly fire, as their shots would
+    // (the bots' own damage spares the thrower's team the same way).
+    private bool SparesThrowersTeamMates()
+    {
+        if (_thrower is not { } thrower || thrower == GameNetwork.LocalPlayer?.NickName) return false;
+        if (GameNetwork.PlayerList.FirstOrDefault(p => p.NickName == thrower) is not { } by) return false;
+        bool friendlyFire = GameNetwork.Room is { } room && RoomValues.Bool(room.CustomProperties, PropertiesKeys.RoomFriendlyFire);
+        return !FriendlyFire.DamageEnabled(isOneTeamMode, by.isTeamMate(), friendlyFire);
     }
 
     private static kx_AIShooterHealth? OwnBot(Collider other) =>
