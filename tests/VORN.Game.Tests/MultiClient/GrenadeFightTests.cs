@@ -83,9 +83,10 @@ public sealed class GrenadeFightTests
             Assert.DoesNotContain(report.Events, e => e.What.StartsWith("hit: Carl ", StringComparison.Ordinal) || e.What.StartsWith("dead: Carl", StringComparison.Ordinal));
         }
 
-        // The bot of Bob's team that stood beside him fell too, to Ann.
+        // The bot of Bob's team that stood beside him fell too, to Ann: the feed below names it. Its record may already
+        // be a new life's when the report is written, so the deaths are those Ann's client saw.
         var bot = ann.Bots.Records.Single(r => r.Team == VORN.Game.Match.Team.Team2);
-        Assert.True(bot.Deaths >= 1, $"{bot.Name} never died: {string.Join(", ", ann.Bots.Records.Select(r => $"{r.Name} {r.Team} {r.Deaths}"))}");
+        Assert.True(ann.Bots.Deaths >= 1, $"Ann saw no bot die: {string.Join(", ", ann.Bots.Records.Select(r => $"{r.Name} {r.Team} {r.Deaths}"))}");
 
         // The same two kills in every client's feed, both Ann's.
         string[] kills = [$"Ann|Bob|", $"Ann|{bot.Name}|"];
