@@ -52,7 +52,7 @@ public sealed class kx_AIShooterWeapon : kx_NetworkHelper
     private const string RemoteBulletName = "bullet";
     private const int PauseAfterShots = 6;
 
-    /// <summary>Seconds from the throw's start to the grenade leaving the hand, and before the bot acts again.</summary>
+    /// <summary>Seconds from the throw's start to the grenade leaving the hand, and from it to the bot's next shot.</summary>
     public const float GrenadeRelease = 0.7f;
     public const float AfterAThrow = 3.3f;
     /// <summary>The damage and the spin of a bot's grenade.</summary>
@@ -197,7 +197,6 @@ public sealed class kx_AIShooterWeapon : kx_NetworkHelper
     {
         AIAnim?.SetUpperState(2);
         AIAnim?.Anim?.SetTrigger("Grenade");
-        if (Weapon is { } weapon) attackTime = Time.Elapsed + weapon.AttackRate;
         yield return new WaitSeconds(GrenadeRelease);
         GrenadesThrown++;
         Vector3 from = GrenadeFirePoint?.Position ?? Transform.Position + Vector3.UnitY * 1.5f + Transform.Forward * 0.5f;

@@ -36,7 +36,6 @@ public sealed class kx_Projectile : Behaviour, IProjectile
     public bool OnHit;
     public int TimeToExploit = 10;
     public int ID;
-    public string mName = "";
     public bool isNetwork;
     public float speed = 75f;
     public Vector3 velocity, direction;
@@ -66,7 +65,6 @@ public sealed class kx_Projectile : Behaviour, IProjectile
         impactForce = s.ImpactForce;
         speed = s.Speed;
         ID = s.WeaponID;
-        mName = s.WeaponName;
         isNetwork = s.isNetwork;
         direction = Transform.Forward;
         velocity = direction * speed;
@@ -145,7 +143,6 @@ public sealed class kx_Projectile : Behaviour, IProjectile
                 blast.WeaponID = ID;
                 blast.explosionDamage = damage;
                 if (AIFrom) blast.AISetUp(AIViewID, AITeam, BotName);
-                else blast.AIViewID = kx_GameManager.LocalPlayerViewID;
                 break;
             case ProjectileType.Molotov when effect?.GetComponent<kx_DamageArea>() is { } fire:
                 fire.SetInfo(Thrower, isNetwork);
