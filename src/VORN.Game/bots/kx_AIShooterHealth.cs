@@ -65,17 +65,17 @@ public sealed class kx_AIShooterHealth : kx_NetworkHelper
     {
         var data = RepetingDamageInfo?.With(m_RepetingDamage) ?? new DamageData { Damage = m_RepetingDamage };
         data.Cause = DamageCause.Map;
-        // Only a thrown fire is somebody's; a map's burns in nobody's name and spares no team.
-        bool thrown = RepetingDamageInfo is { From.Length: > 0 };
-        int attacker = thrown ? kx_GameManager.LocalPlayerViewID : kx_DamageArea.NoAttacker;
-        Team team = thrown ? GameNetwork.LocalPlayer?.GetPlayerTeam() ?? Team.None : Team.None;
+        // Only a thrown fire is somebody's, its thrower's; a map's burns in nobody's name and spares no team.
+        string thrower = RepetingDamageInfo?.From ?? "";
+        int attacker = thrower.Length > 0 ? kx_GameManager.Instance?.FindActor(thrower)?.ActorView?.ViewId ?? kx_DamageArea.NoAttacker : kx_DamageArea.NoAttacker;
+        Team team = GameNetwork.PlayerList.FirstOrDefault(p => p.NickName == thrower)?.GetPlayerTeam() ?? Team.None;
         DoDamage(m_RepetingDamage, BurnWeapon, data.Direction, attacker, false, team, false);
     }
 
     [NetworkRpc]
     private void RpcDoDamage(int damage, string weaponName, Vector3 direction, int viewID, bool fromBot, bool isHead, RpcInfo info)
     {
-        if (!DamageGuard.IsWellFormed(damage, direction) || !SenderMayClaim(viewID, fromBot, info))
+        if (!DamageGuard.IsWellFormed(damage, direction) || !SenderMayClaim(viewID, fromBot, weaponName, direction, info))
         {
             Log.Warning($"RpcDoDamage on {Name} from #{info.SenderActor} ({damage}, view {viewID}, bot {fromBot}) dropped.");
             return;
@@ -83,11 +83,14 @@ public sealed class kx_AIShooterHealth : kx_NetworkHelper
         ApplyDamage(damage, weaponName, direction, viewID, fromBot, isHead);
     }
 
-    // A bot's shot comes from the master client; a player's from the client that owns the attacking character.
-    private static bool SenderMayClaim(int viewID, bool fromBot, RpcInfo info)
+    // A bot's shot comes from the master client; a player's from the client that owns the attacking character, or,
+    // for a fire that player threw, from the bot's owner, which saw the bot step into it.
+    private bool SenderMayClaim(int viewID, bool fromBot, string weaponName, Vector3 direction, RpcInfo info)
     {
         if (fromBot) return info.Sender is { IsMasterClient: true };
-        return NetworkViews.Find(viewID) is not { } attacker || attacker.OwnerActor == info.SenderActor;
+        if (NetworkViews.Find(viewID) is not { } attacker || attacker.OwnerActor == info.SenderActor) return true;
+        return weaponName == BurnWeapon && info.SenderActor == View?.OwnerActor
+            && attacker.Owner is { } thrower && ThrownFires.Burns(thrower.NickName, direction);
     }
 
     /// <summary>One copy applies one damage message.</summary>

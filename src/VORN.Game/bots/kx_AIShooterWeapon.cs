@@ -3,8 +3,10 @@ using System.Numerics;
 using VORN.Engine.Core;
 using VORN.Engine.Diagnostics;
 using VORN.Engine.Mathematics;
+using VORN.Engine.Physics;
 using VORN.Engine.Rendering;
 using VORN.Engine.Rendering.Effects;
+using VORN.Engine.Scenes;
 using VORN.Engine.Timing;
 using VORN.Game.Combat;
 using VORN.Game.Match;
@@ -50,9 +52,21 @@ public sealed class kx_AIShooterWeapon : kx_NetworkHelper
     private const string RemoteBulletName = "bullet";
     private const int PauseAfterShots = 6;
 
-    /// <summary>Carried but never thrown: explosives do not exist yet, so the throw rule is not run.</summary>
+    /// <summary>Seconds from the throw's start to the grenade leaving the hand, and from it to the bot's next shot.</summary>
+    public const float GrenadeRelease = 0.7f;
+    public const float AfterAThrow = 3.3f;
+    /// <summary>The damage and the spin of a bot's grenade.</summary>
+    public const float GrenadeDamage = 100f;
+    private const float GrenadeSpin = 7f;
+    /// <summary>Faster than any bot throws (the lob out of reach is about 18 m/s): a copy is never launched faster.</summary>
+    private const float MaxThrowSpeed = 60f;
+
+    /// <summary>Grenades left; never refilled for the life of this bot.</summary>
     public int Grenades = 3;
     public float GrenadeSpeed = 50f;
+    /// <summary>Template of the thrown grenade, and where it leaves the hand.</summary>
+    public string Grenade = "";
+    public Transform? GrenadeFirePoint;
     public readonly List<AIWeapon> m_AIWeapons = [];
     public int bullets;
     public bool canFire = true;
@@ -75,6 +89,8 @@ public sealed class kx_AIShooterWeapon : kx_NetworkHelper
     public Transform? FirePoint => Weapon?.FirePoint;
     /// <summary>Shots this copy fired, shots it was shown, and reloads it ran or was shown.</summary>
     public int ShotsFired { get; private set; }
+    /// <summary>Grenades this copy threw or was shown thrown.</summary>
+    public int GrenadesThrown { get; private set; }
     public int ShotsSeen { get; private set; }
     public int Reloads { get; private set; }
 
@@ -122,15 +138,20 @@ public sealed class kx_AIShooterWeapon : kx_NetworkHelper
         AIAnim?.SetGunType(Weapon.Info is { } info ? (int)info.Type : 0);
     }
 
-    /// <summary>Fires when the rules allow it now; answers whether a shot went out.</summary>
+    /// <summary>Fires, or now and then throws a grenade, when the rules allow it now; answers whether either happened.</summary>
     public bool Fire(FireReason reason)
     {
         if (!canFire || Agent is not { } agent || agent.ObstacleBetweenTarget || reason == FireReason.Normal && !agent.playerInFront) return false;
         if (Weapon is not { } weapon || !agent.HasTarget) return false;
         float now = Time.Elapsed;
         if (now < attackTime) return false;
-        // A grenade would be thrown here (12 m or farther, six shots since the last pause, 186 or more of 0..199);
-        // explosives are not built yet, so the bot always fires its gun.
+        if (BotGrenadeRules.Throws(Grenades, agent.TargetDistance, FollowingShoots, Random.Next(BotGrenadeRules.DrawRange)))
+        {
+            Grenades--;
+            StartRoutine(ThrowGrenade(agent.TargetPosition, Vector3.Zero, Vector3.Zero, isNetwork: false));
+            attackTime = now + AfterAThrow;
+            return true;
+        }
         AIAnim?.SetUpperState(1);
         attackTime = now + (reason == FireReason.OnMove ? weapon.AttackRate * (2f + 3f * Random.NextSingle()) : weapon.AttackRate);
         Vector3 from = weapon.FirePoint?.Position ?? Transform.Position + Vector3.UnitY * 1.4f;
@@ -166,6 +187,58 @@ public sealed class kx_AIShooterWeapon : kx_NetworkHelper
         }
         isFiring = true;
         return true;
+    }
+
+    /// <summary>
+    /// The throw: the grenade leaves the hand a moment after the throw starts. The deciding copy aims it at the target
+    /// and tells the others; their copy flies the same way and hurts nobody.
+    /// </summary>
+    private IEnumerator ThrowGrenade(Vector3 target, Vector3 velocity, Vector3 forward, bool isNetwork)
+    {
+        AIAnim?.SetUpperState(2);
+        AIAnim?.Anim?.SetTrigger("Grenade");
+        yield return new WaitSeconds(GrenadeRelease);
+        GrenadesThrown++;
+        Vector3 from = GrenadeFirePoint?.Position ?? Transform.Position + Vector3.UnitY * 1.5f + Transform.Forward * 0.5f;
+        if (!isNetwork)
+        {
+            velocity = BotGrenadeRules.LaunchVelocity(target - from, Physics.Gravity);
+            Vector3 toward = target - from;
+            forward = toward.LengthSquared() > 1e-8f ? Vector3.Normalize(toward) : Transform.Forward;
+            View?.RPC("FireGrenadeRPC", RpcTarget.Others, velocity, forward);
+        }
+        if (Templates.Instantiate(Grenade, from, Rotation.LookRotation(forward)) is not { } thrown) yield break;
+        var projectile = thrown.GetComponent<kx_Projectile>();
+        var botData = kx_GameData.Instance;
+        m_BulletData.Damage = GrenadeDamage;
+        m_BulletData.isNetwork = isNetwork;
+        m_BulletData.Position = Transform.Position;
+        m_BulletData.WeaponID = Math.Max(0, botData?.GetWeaponID("Grenade") ?? 0);
+        m_BulletData.MaxSpread = BulletMaxSpread;
+        m_BulletData.Spread = BulletSpread;
+        m_BulletData.Speed = GrenadeSpeed;
+        m_BulletData.LifeTime = 5f;
+        m_BulletData.WeaponName = "Grenade";
+        projectile?.SetUp(m_BulletData, Transform);
+        projectile?.AISetUp(View?.ViewId ?? 0, Agent?.AITeam ?? Team.None, Agent?.AIName ?? Name);
+        if (thrown.GetComponent<Rigidbody>() is { } body)
+        {
+            body.Velocity = velocity;
+            body.AngularVelocity = -Transform.Right * GrenadeSpin;
+        }
+    }
+
+    /// <summary>The deciding copy's throw, shown here: a harmless grenade on the same flight.</summary>
+    [NetworkRpc]
+    private void FireGrenadeRPC(Vector3 velocity, Vector3 forward, RpcInfo info)
+    {
+        if (info.SenderActor != View?.OwnerActor || !NetworkValues.IsFinite(velocity) || velocity.Length() > MaxThrowSpeed
+            || !NetworkValues.IsFinite(forward) || forward.LengthSquared() is < 1e-8f or > 1e8f)
+        {
+            Log.Warning($"FireGrenadeRPC on {Name} from #{info.SenderActor} dropped.");
+            return;
+        }
+        StartRoutine(ThrowGrenade(Vector3.Zero, velocity, Vector3.Normalize(forward), isNetwork: true));
     }
 
     private IEnumerator Reload()

@@ -3,6 +3,7 @@ using VORN.Engine.Core;
 using VORN.Engine.Navigation;
 using VORN.Engine.Physics;
 using VORN.Engine.Rendering;
+using VORN.Engine.Scenes;
 using VORN.Game.Bots;
 using VORN.Game.Content.Bots;
 using VORN.Game.Content.Match;
@@ -274,6 +275,8 @@ public sealed class BotBehaviourTests : GameTest
     public void ThirtyRoundsReloadAfterTheThirtiethShot()
     {
         var weapon = _bot.AIWeapon!;
+        // Near enough that no grenade takes a shot's place.
+        _target.Position = new Vector3(0f, 1.3f, 10f);
         weapon.m_AIWeapons.ForEach(w => w.Bullets = 30);
         weapon.ChooseWeapon();
         for (int shot = 1; shot <= 30; shot++)
@@ -290,19 +293,75 @@ public sealed class BotBehaviourTests : GameTest
         Assert.Equal(30, weapon.bullets);
     }
 
-    [Fact]
-    public void ABotCarriesGrenadesButNeverThrowsOne()
+    public static TheoryData<float, int, int> Throws => new()
     {
+        // target distance, grenades thrown in 200 shots' time, shots fired
+        { 30f, 3, 197 },
+        { 11.5f, 0, 200 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Throws))]
+    public void ABotNowAndThenThrowsAGrenadeInsteadOfAShotButNeverAtATargetNearerThanTwelveMetres(float distance, int thrown, int shots)
+    {
+        VORN.Game.Content.Weapons.GrenadeTemplates.Register();
         var weapon = _bot.AIWeapon!;
-        _target.Position = new Vector3(0f, 1.3f, 30f);
-        for (int i = 0; i < 60; i++)
+        _target.Position = new Vector3(0f, 1.3f, distance);
+        var grenades = new HashSet<VORN.Game.Combat.kx_Projectile>();
+        for (int i = 0; i < 200; i++)
         {
             weapon.attackTime = 0f;
             if (!weapon.canFire) Frames(120);
+            grenades.UnionWith(SceneObject.FindObjectsOfType<VORN.Game.Combat.kx_Projectile>());
             Assert.True(weapon.Fire(FireReason.Forced));
         }
-        Assert.Equal(3, weapon.Grenades);
-        Assert.Equal(60, weapon.ShotsFired);
+        Frames(60);
+        grenades.UnionWith(SceneObject.FindObjectsOfType<VORN.Game.Combat.kx_Projectile>());
+
+        Assert.Equal((3 - thrown, thrown, shots), (weapon.Grenades, weapon.GrenadesThrown, weapon.ShotsFired));
+        Assert.Equal(thrown, grenades.Count);
+        Assert.All(grenades, g => Assert.Equal((true, _bot.AIName, Team.Team1), (g.AIFrom, g.BotName, g.AITeam)));
+    }
+
+    public static TheoryData<float, float, bool> Arcs => new()
+    {
+        // target ahead, target above, within reach
+        { 12f, 0f, true },
+        { 20f, 0f, true },
+        { 15f, 3f, true },
+        { 18f, -4f, true },
+        { 40f, 0f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Arcs))]
+    public void ABotsGrenadeFliesTheHighArcOntoItsTargetOrIsLobbedTowardOneOutOfReach(float ahead, float above, bool reaches)
+    {
+        Vector3 offset = new(ahead * 0.6f, above, ahead * 0.8f), gravity = new(0f, -9.81f, 0f);
+        Vector3 velocity = BotGrenadeRules.LaunchVelocity(offset, gravity);
+        if (!reaches)
+        {
+            Assert.Equal(new Vector3(0.6f * 15f, 10.5f, 0.8f * 15f), velocity, new Vector3Comparer(1e-3f));
+            return;
+        }
+        Assert.Equal(BotGrenadeRules.LaunchSpeed, velocity.Length(), 2);
+        // Flown in small steps, it passes through the target.
+        Vector3 at = Vector3.Zero, v = velocity;
+        float closest = float.MaxValue;
+        for (int step = 0; step < 1000; step++)
+        {
+            v += gravity * 0.005f;
+            at += v * 0.005f;
+            closest = MathF.Min(closest, Vector3.Distance(at, offset));
+        }
+        Assert.True(closest < 0.1f, $"passes {closest} m from the target");
+        Assert.True(velocity.Y > velocity.Length() * 0.7f, $"{velocity} is no high arc");
+    }
+
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
     }
 
     // ---- closer enemies ----

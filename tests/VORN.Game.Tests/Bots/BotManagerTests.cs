@@ -284,6 +284,8 @@ public sealed class BotManagerTests : GameTest
         var manager = StartMatch("TDM", 4, withBob: true);
         var bot = manager.AllBots.First(b => b.AITeam == Team.Team1);
         var weapon = bot.AIWeapon!;
+        // No grenade takes a shot's place here.
+        weapon.Grenades = 0;
         bot.Target = manager.AllBots.First(b => b.AITeam == Team.Team2).AimTarget;
         int magazine = weapon.bullets;
         for (int shot = 0; shot < magazine; shot++)
@@ -332,6 +334,24 @@ public sealed class BotManagerTests : GameTest
         _net.WaitFor(() => VORN.Engine.Timing.Time.Elapsed >= until, "the bots stand in the fire", Step);
 
         Assert.All(health, h => Assert.Equal(healthLeft, h.Health));
+    }
+
+    [Fact]
+    public void AFireAnotherPlayerThrewBurnsABotInTheThrowersNameThoughTheMasterReportsIt()
+    {
+        var manager = StartMatch("TDM", 4, withBob: true);
+        _bob!.SetPlayerProperties(_bob.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TeamKey] = "Team1" });
+        var info = _bob.Instantiate(kx_GameData.Instance!.Player2, new Vector3(-10f, 1f, 0f), Quaternion.Identity)!;
+        _net.WaitFor(() => NetworkViews.Find(info.ViewId) is not null && kx_GameManager.Instance!.FindActor("Bob") is not null, "Ann knows Bob's character", Step);
+        var victim = manager.AllBots.First(b => b.AITeam == Team.Team2);
+        // Ann's copy of the fire bomb Bob threw breaks on the bot.
+        var bottle = Templates.Instantiate(VORN.Game.Content.Weapons.GrenadeTemplates.Molotov, victim.Transform.Position + new Vector3(0f, 2.5f, 0f), Quaternion.Identity)!;
+        bottle.GetComponent<VORN.Game.Combat.kx_Projectile>()!.SetUp(new VORN.Game.Combat.BulletData { Speed = 0f, isNetwork = true }, NetworkViews.Find(info.ViewId)!.Transform);
+        _net.WaitFor(() => victim.AIHealth!.Health < 100 && BobSaw("RpcDoDamage").Count >= 1, "the fire burns the bot", Step);
+
+        var burn = BobSaw("RpcDoDamage").First(c => c.ViewId == victim.View!.ViewId);
+        Assert.Equal((kx_AIShooterHealth.BurnWeapon, info.ViewId, false), ((string)burn.Arguments[1]!, Convert.ToInt32(burn.Arguments[3]), (bool)burn.Arguments[4]!));
+        Assert.Equal(100 - VORN.Game.Content.Weapons.GrenadeTemplates.FireDamage, victim.AIHealth!.Health);
     }
 
     [Fact]
@@ -409,6 +429,68 @@ public sealed class BotManagerTests : GameTest
         var damage = BobSaw("SyncDamage").Single(c => c.ViewId == info.ViewId);
         Assert.Equal((30f, shooter.AIName, (int)VORN.Game.Combat.DamageCause.Bot), ((float)damage.Arguments[0]!, (string)damage.Arguments[1]!, Convert.ToInt32(damage.Arguments[2])));
         Assert.Equal("Ann", damage.Sender?.NickName);
+    }
+
+    [Theory]
+    [InlineData(Team.Team2, true)]
+    [InlineData(Team.Team1, false)]
+    public void ABotsGrenadeHurtsThePlayersOfTheOtherTeamInTheBotsName(Team botTeam, bool hurts)
+    {
+        var manager = StartMatch("TDM", 4, withBob: true);
+        _bob!.SetPlayerProperties(_bob.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TeamKey] = "Team1" });
+        var info = _bob.Instantiate(kx_GameData.Instance!.Player2, new Vector3(-10f, 1f, 0f), Quaternion.Identity)!;
+        _net.WaitFor(() => NetworkViews.Find(info.ViewId) is not null && _ann!.CurrentRoom!.GetPlayer(_bob.LocalPlayer.ActorNumber)!.GetPlayerTeam() == Team.Team1,
+            "Ann builds Bob's character and sees his team", Step);
+        var bobs = NetworkViews.Find(info.ViewId)!.SceneObject;
+        var health = bobs.GetComponent<VORN.Game.Combat.kx_PlayerHealthManager>()!;
+        _net.WaitFor(() => !health.isProtectionEnable, "the copy's spawn protection ends", () => Frames(5));
+        var thrower = manager.AllBots.First(b => b.AITeam == botTeam);
+        var blast = Templates.Instantiate(VORN.Game.Content.Weapons.GrenadeTemplates.Blast, bobs.Transform.Position + new Vector3(2f, 0f, 0f), Quaternion.Identity)!
+            .GetComponent<VORN.Game.Combat.kx_ExplosionDamage>()!;
+        blast.explosionDamage = 40f;
+        blast.WeaponID = kx_GameData.Instance.GetWeaponID("Grenade");
+        blast.AISetUp(thrower.View!.ViewId, thrower.AITeam, thrower.AIName);
+        if (hurts) _net.WaitFor(() => BobSaw("SyncDamage").Any(c => c.ViewId == info.ViewId), "the blast's damage goes out", Step);
+        else _net.Settle(300, Step);
+
+        var sent = BobSaw("SyncDamage").Where(c => c.ViewId == info.ViewId).ToList();
+        Assert.Equal(hurts ? 1 : 0, sent.Count);
+        if (hurts)
+            Assert.Equal((thrower.AIName, (int)VORN.Game.Combat.DamageCause.Bot, "Ann"), ((string)sent[0].Arguments[1]!, Convert.ToInt32(sent[0].Arguments[2]), sent[0].Sender?.NickName));
+    }
+
+    [Fact]
+    public void TheMastersGrenadeThrowIsShownToTheOthersAndAThrowClaimedByAnotherClientIsDropped()
+    {
+        var manager = StartMatch("TDM", 4, withBob: true);
+        var bot = manager.AllBots.First(b => b.AITeam == Team.Team1);
+        var weapon = bot.AIWeapon!;
+        bot.Target = manager.AllBots.First(b => b.AITeam == Team.Team2).AimTarget;
+        weapon.FollowingShoots = 6;
+        weapon.Random = new AlwaysHigh();
+        weapon.attackTime = 0f;
+        Assert.True(weapon.Fire(FireReason.Forced));
+        _net.WaitFor(() => BobSaw("FireGrenadeRPC").Any(c => c.ViewId == bot.View!.ViewId), "the throw is told to the others", Step);
+
+        var told = BobSaw("FireGrenadeRPC").Single(c => c.ViewId == bot.View!.ViewId);
+        var (velocity, forward) = ((Vector3)told.Arguments[0]!, (Vector3)told.Arguments[1]!);
+        // Aimed at the target from the hand (the bots stand still here: the round never starts).
+        var aimed = VORN.Game.Bots.BotGrenadeRules.LaunchVelocity(bot.TargetPosition - weapon.GrenadeFirePoint!.Position, VORN.Engine.Physics.Physics.Gravity);
+        Assert.True(Vector3.Distance(aimed, velocity) < 0.05f, $"thrown at {velocity}, aimed {aimed}");
+        Assert.Equal(1f, forward.Length(), 3);
+        Assert.Equal(2, weapon.Grenades);
+        // Bob cannot make the bot throw on Ann's client.
+        _bob!.Rpc(bot.View!.ViewId, "FireGrenadeRPC", RpcTarget.All, velocity, forward);
+        _net.WaitFor(() => Logged(VORN.Engine.Diagnostics.LogLevel.Warning, "FireGrenadeRPC on"), "the forged throw is refused", Step);
+        _net.WaitFor(() => weapon.GrenadesThrown >= 1, "the grenade leaves the bot's hand", Step);
+        _net.Settle(1000, Step);
+        Assert.Equal(1, weapon.GrenadesThrown);
+    }
+
+    /// <summary>Draws the top of every range: a bot that may throw, throws.</summary>
+    private sealed class AlwaysHigh : Random
+    {
+        public override int Next(int maxValue) => maxValue - 1;
     }
 
     [Fact]

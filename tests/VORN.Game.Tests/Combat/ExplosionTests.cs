@@ -9,6 +9,7 @@ using VORN.Game.Network;
 using VORN.Game.Progression;
 using VORN.Game.Tests.Network.Support;
 using VORN.Net.Client;
+using VORN.Net.Protocol;
 
 namespace VORN.Game.Tests.Combat;
 
@@ -17,6 +18,7 @@ namespace VORN.Game.Tests.Combat;
 public sealed class ExplosionTests : GameTest
 {
     private const int GrenadeId = 1;
+    private const int MolotovId = 2;
     private readonly LoopbackRoom _net = new();
     private readonly RoomClient _ann;
     private readonly RoomClient _bob;
@@ -31,12 +33,17 @@ public sealed class ExplosionTests : GameTest
         GameNetwork.Use(_ann);
         kx_GameData.Use(new kx_GameData
         {
-            AllWeapons = [new kx_GunInfo { Name = "Rifle" }, new kx_GunInfo { Name = "Grenade", Type = GunType.Grenade, Damage = 100 }],
+            AllWeapons =
+            [
+                new kx_GunInfo { Name = "Rifle" }, new kx_GunInfo { Name = "Grenade", Type = GunType.Grenade, Damage = 100 },
+                new kx_GunInfo { Name = "Molotov", Type = GunType.Grenade, Damage = 10 },
+            ],
             HealthRegeneration = false,
         });
         kx_GameManager.isLocalAlive = false;
         kx_EventHandler.onLocalKill += OnKill;
         Templates.Register("Standing", BuildStanding);
+        Templates.Register("Walker", BuildWalker);
         GrenadeTemplates.Register();
     }
 
@@ -49,6 +56,16 @@ public sealed class ExplosionTests : GameTest
         var body = root.AddComponent<BoxCollider>();
         body.Size = new Vector3(0.6f, 1.8f, 0.6f);
         body.Center = new Vector3(0f, 0.9f, 0f);
+        return root;
+    }
+
+    // The local player's own character, as the map's volumes see it.
+    private static SceneObject BuildWalker()
+    {
+        var root = new SceneObject("Walker") { Tag = kx_DamageArea.PlayerTag };
+        root.AddComponent<NetworkView>();
+        root.AddComponent<CharacterBody>();
+        root.AddComponent<kx_PlayerHealthManager>().SpawnProtectedTime = 0;
         return root;
     }
 
@@ -185,5 +202,118 @@ public sealed class ExplosionTests : GameTest
         Frames(10, 0.01f);
         Assert.NotNull(grenade.ExplodedAt);
         Assert.True(grenade.SceneObject.IsDestroyed);
+    }
+
+    private static void Floor()
+    {
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0f, -0.25f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 0.5f, 40f);
+    }
+
+    /// <summary>Drops a projectile of <paramref name="template"/> thrown by a body named <paramref name="thrower"/>.</summary>
+    private static kx_Projectile Drop(string template, Vector3 at, string thrower = "Carl", int weapon = GrenadeId)
+    {
+        var projectile = Templates.Instantiate(template, at, Quaternion.Identity)!.GetComponent<kx_Projectile>()!;
+        projectile.SetUp(new BulletData { Speed = 0f, Damage = 100f, WeaponID = weapon }, new SceneObject(thrower).Transform);
+        return projectile;
+    }
+
+    public static TheoryData<string, float, float, Type> Kinds => new()
+    {
+        // template, goes off after at least and at most (seconds), what it leaves
+        { GrenadeTemplates.Grenade, 2.9f, 3.1f, typeof(kx_ExplosionDamage) },
+        { GrenadeTemplates.Molotov, 0.2f, 1f, typeof(kx_DamageArea) },
+        { GrenadeTemplates.Smoke, 1.9f, 2.1f, typeof(LingeringEffect) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void AFireBombBreaksWhereItStrikesAndTheGrenadesGoOffByTheirFuseEachLeavingItsOwnEffect(string template, float earliest, float latest, Type left)
+    {
+        Floor();
+        var projectile = Drop(template, new Vector3(0f, 2f, 0f));
+        float elapsed = 0f;
+        while (projectile.ExplodedAt is null && elapsed < 5f)
+        {
+            Frames(1, 0.01f);
+            elapsed += 0.01f;
+        }
+
+        Assert.InRange(elapsed, earliest, latest);
+        Assert.InRange(projectile.ExplodedAt!.Value.Y, -0.1f, 0.3f);
+        var effects = new Type[] { typeof(kx_ExplosionDamage), typeof(kx_DamageArea), typeof(LingeringEffect) }
+            .Where(t => SceneObject.FindObjectsOfType<Behaviour>().Any(b => b.GetType() == t && !b.SceneObject.IsDestroyed)).ToList();
+        Assert.Contains(left, effects);
+        // The smoke hurts nobody and a fire is no blast.
+        Assert.Equal(left == typeof(kx_DamageArea) ? [typeof(kx_DamageArea), typeof(LingeringEffect)] : [left], effects);
+    }
+
+    [Fact]
+    public void AFireBurnsTheOwnCharacterStandingInItEverySecondInTheThrowersNameAndGoesOut()
+    {
+        Floor();
+        var mine = NetworkObjects.Instantiate("Walker", new Vector3(0.5f, 0.9f, 0f), Quaternion.Identity)!.GetComponent<kx_PlayerHealthManager>()!;
+        Frames(2);
+        Drop(GrenadeTemplates.Molotov, new Vector3(0f, 1.5f, 0f), weapon: MolotovId);
+        _net.WaitFor(() => mine.health <= 100f - 2 * GrenadeTemplates.FireDamage, "two seconds of burning", Step);
+        _net.WaitFor(() => SceneObject.FindObjectsOfType<kx_DamageArea>().Length == 0, "the fire goes out", () => Frames(1, 0.05f));
+        _net.Settle(300, () => Frames(1, 0.05f));
+        float burnt = mine.health;
+        _net.Settle(300, () => Frames(1, 0.05f));
+
+        // It burnt every second of its life, and no more once out.
+        var burns = DamageBobSaw();
+        Assert.Equal(burnt, mine.health);
+        Assert.InRange(burns.Count, (int)GrenadeTemplates.FireBurns - 1, (int)GrenadeTemplates.FireBurns + 1);
+        Assert.Equal(100f - burns.Count * GrenadeTemplates.FireDamage, burnt);
+        Assert.All(burns, b => Assert.Equal(((float)GrenadeTemplates.FireDamage, "Carl", (int)DamageCause.Player, MolotovId), ((float)b[0]!, (string)b[1]!, (int)b[2]!, (int)b[5]!)));
+    }
+
+    [Theory]
+    // Bob's team (Ann is on Team1), the room's friendly fire, Ann's own character burns
+    [InlineData("Team2", false, true)]
+    [InlineData("Team1", false, false)]
+    [InlineData("Team1", true, true)]
+    public void AFireATeamMateThrewSparesTheOwnCharacterUnlessTheRoomAllowsFriendlyFire(string bobsTeam, bool friendlyFire, bool burns)
+    {
+        _ann.SetRoomProperties(new Dictionary<string, object?> { [PropertiesKeys.GameModeKey] = "TDM", [PropertiesKeys.RoomFriendlyFire] = friendlyFire });
+        _ann.SetPlayerProperties(_ann.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TeamKey] = "Team1" });
+        _bob.SetPlayerProperties(_bob.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TeamKey] = bobsTeam });
+        _net.WaitFor(() => _ann.CurrentRoom!.GetPlayer(_bob.LocalPlayer.ActorNumber)!.GetPlayerTeam().ToString() == bobsTeam
+            && _ann.LocalPlayer.GetPlayerTeam() == Team.Team1 && _ann.CurrentRoom.CustomProperties.ContainsKey(PropertiesKeys.RoomFriendlyFire), "Ann sees the teams and the room", Step);
+        Floor();
+        var mine = NetworkObjects.Instantiate("Walker", new Vector3(0.5f, 0.9f, 0f), Quaternion.Identity)!.GetComponent<kx_PlayerHealthManager>()!;
+        Frames(2);
+        var fire = Drop(GrenadeTemplates.Molotov, new Vector3(0f, 1.5f, 0f), thrower: "Bob", weapon: MolotovId);
+        _net.WaitFor(() => fire.ExplodedAt is not null, "the bottle breaks", Step);
+        if (burns) _net.WaitFor(() => mine.health < 100f, "the fire burns Ann", Step);
+        else _net.Settle(1500, () => Frames(1, 0.02f));
+
+        Assert.Equal(burns, mine.health < 100f);
+    }
+
+    public static TheoryData<float, float> FireReports => new()
+    {
+        // how far from the fire Bob says he burnt, the health his copy is left with
+        { 0.5f, 90f },
+        { 40f, 100f },
+    };
+
+    [Theory]
+    [MemberData(nameof(FireReports))]
+    public void AVictimsReportOfAThrownFireIsBelievedOnlyWhereThatThrowersFireBurns(float distance, float healthLeft)
+    {
+        Floor();
+        var bobs = SpawnBobs(new Vector3(20f, 0f, 20f));
+        var fire = Drop(GrenadeTemplates.Molotov, new Vector3(0f, 1f, 0f), weapon: MolotovId);
+        _net.WaitFor(() => fire.ExplodedAt is not null, "the bottle breaks", Step);
+        Vector3 burntAt = fire.ExplodedAt!.Value + new Vector3(distance, 0f, 0f);
+        _bob.Rpc(bobs.View!.ViewId, "SyncDamage", RpcTarget.All, 10f, "Carl", (int)DamageCause.Player, burntAt, false, MolotovId);
+        _bob.Rpc(bobs.View!.ViewId, "SyncDamage", RpcTarget.All, 1f, "Bob", (int)DamageCause.Player, Vector3.Zero, false, 0);
+        _net.WaitFor(() => bobs.health < healthLeft, "Bob's own hit after the fire's", Step);
+
+        Assert.Equal(healthLeft - 1f, bobs.health);
+        Assert.Equal(healthLeft < 100f, !Logged(VORN.Engine.Diagnostics.LogLevel.Warning, "claiming 'Carl' dropped"));
     }
 }

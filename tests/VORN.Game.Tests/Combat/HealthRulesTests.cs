@@ -94,19 +94,24 @@ public sealed class HealthRulesTests
         Assert.False(DamageGuard.IsWellFormed(30f, new Vector3(float.NaN, 0, 0)));
     }
 
-    // from, sender, sender is master, from names a room player, victim's owner.
+    // from, sender, sender is master, from names a room player, victim's owner, a fire of from's burns there.
     [Theory]
-    [InlineData("Bob", "Bob", false, true, "Ann", true)]
-    [InlineData("Carl", "Bob", false, true, "Ann", false)]
-    [InlineData("Ann", "Bob", false, true, "Ann", false)]
-    [InlineData("Bot Kira", "Bob", true, false, "Ann", true)]
-    [InlineData("Bot Kira", "Bob", false, false, "Ann", false)]
-    [InlineData("Carl", "Bob", true, true, "Ann", false)]
-    [InlineData("", "Ann", false, false, "Ann", true)]
-    [InlineData("", "Bob", true, false, "Ann", false)]
-    [InlineData("Bob", null, false, true, "Ann", false)]
-    public void OnlyTheAttackersOwnClientOrTheMasterForBotsMaySendItsDamage(string from, string? sender, bool senderIsMaster, bool fromIsRoomPlayer, string victimOwner, bool trusted) =>
-        Assert.Equal(trusted, DamageGuard.IsSenderTrusted(from, sender, senderIsMaster, fromIsRoomPlayer, victimOwner));
+    [InlineData("Bob", "Bob", false, true, "Ann", false, true)]
+    [InlineData("Carl", "Bob", false, true, "Ann", false, false)]
+    [InlineData("Ann", "Bob", false, true, "Ann", false, false)]
+    [InlineData("Bot Kira", "Bob", true, false, "Ann", false, true)]
+    [InlineData("Bot Kira", "Bob", false, false, "Ann", false, false)]
+    [InlineData("Carl", "Bob", true, true, "Ann", false, false)]
+    [InlineData("", "Ann", false, false, "Ann", false, true)]
+    [InlineData("", "Bob", true, false, "Ann", false, false)]
+    [InlineData("Bob", null, false, true, "Ann", false, false)]
+    // The victim's client reports that it stepped into a fire Bob threw: believed only while that fire burns there.
+    [InlineData("Bob", "Ann", false, true, "Ann", true, true)]
+    [InlineData("Bob", "Ann", false, true, "Ann", false, false)]
+    [InlineData("Bob", "Carl", false, true, "Ann", true, false)]
+    public void OnlyTheAttackersOwnClientOrTheMasterForBotsOrTheVictimInAThrownFireMaySendItsDamage(string from, string? sender, bool senderIsMaster,
+        bool fromIsRoomPlayer, string victimOwner, bool fireBurns, bool trusted) =>
+        Assert.Equal(trusted, DamageGuard.IsSenderTrusted(from, sender, senderIsMaster, fromIsRoomPlayer, victimOwner, fireBurns));
 
     [Theory]
     [InlineData(false, 50)]

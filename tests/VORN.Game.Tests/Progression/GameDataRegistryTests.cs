@@ -1,5 +1,6 @@
 using VORN.Engine.Rendering;
 using VORN.Engine.Storage;
+using VORN.Game.Content.Weapons;
 using VORN.Game.Match;
 using VORN.Game.Progression;
 
@@ -151,7 +152,8 @@ public sealed class GameDataRegistryTests
         Assert.True(data.AllWeapons.Count >= 8, $"{data.AllWeapons.Count} weapons");
         Assert.Equal(Enum.GetValues<GunType>().Order(), data.AllWeapons.Select(w => w.Type).Distinct().Order());
         Assert.Equal(data.AllWeapons.Count, data.AllWeapons.Select(w => w.Name).Distinct().Count());
-        Assert.All(data.AllWeapons, w => Assert.True(w.Damage > 0 && w.FireRate > 0, w.Name));
+        // Every weapon hurts but the smoke grenade, which only hides.
+        Assert.All(data.AllWeapons, w => Assert.True(w.FireRate > 0 && (w.Damage > 0) != (GrenadeTemplates.ThrownBy(w.Name) == GrenadeTemplates.Smoke), w.Name));
         GameMode[] withLogic = [GameMode.TDM, GameMode.FFA, GameMode.CTF, GameMode.CP, GameMode.GR, GameMode.ELIM, GameMode.DM];
         Assert.Equal(withLogic.Order(), data.gameModes.Select(m => m.gameMode).Order());
         Assert.All(data.gameModes, m => Assert.NotEmpty(m.GameGoalsOptions));

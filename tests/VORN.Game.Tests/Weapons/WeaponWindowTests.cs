@@ -6,7 +6,8 @@ namespace VORN.Game.Tests.Weapons;
 
 /// <summary>
 /// The real client in a window on Outpost: its rifle fires a burst into a wall, which then bears the marks of the hits
-/// and the crosshair has opened with the spread; its grenade flies across open ground and goes off in a fireball.
+/// and the crosshair has opened with the spread; its grenade flies across open ground and goes off in a fireball; the
+/// engineer's fire bomb leaves flames where it breaks, and the recon's smoke grenade a grey cloud.
 /// </summary>
 public sealed class WeaponWindowTests : IDisposable
 {
@@ -23,8 +24,11 @@ public sealed class WeaponWindowTests : IDisposable
 
     private string Shot(string name) => Path.Combine(_folder, name + ".png");
 
-    private static object[] Range(params object[] play) =>
+    private static object[] Range(params object[] play) => RangeAs("Assault", play);
+
+    private static object[] RangeAs(string playerClass, params object[] play) =>
     [
+        new { @do = "class", name = playerClass },
         new { @do = "connect", name = "Ann" },
         new { @do = "create", room = "range", properties = new Dictionary<string, object>
         {
@@ -90,5 +94,38 @@ public sealed class WeaponWindowTests : IDisposable
         int fireBefore = before.Count(0, 0, 1280, 720, Fire);
         int fireAfter = Math.Max(PngImage.Load(Shot("13-blast")).Count(0, 0, 1280, 720, Fire), PngImage.Load(Shot("14-blast")).Count(0, 0, 1280, 720, Fire));
         Assert.True(fireAfter > fireBefore + 2000, $"fireball pixels: {fireBefore} before, {fireAfter} after");
+    }
+
+    public static TheoryData<string, string> Lingering => new()
+    {
+        // class, what its grenade leaves
+        { "Engineer", "flames" },
+        { "Recon", "smoke" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lingering))]
+    public void TheEngineersFireBombBurnsWhereItBreaksAndTheReconsSmokeGrenadeLeavesACloud(string playerClass, string left)
+    {
+        Run(RangeAs(playerClass,
+            new { @do = "place", position = new[] { -46f, 1.2f, -3f }, yaw = 315f },
+            new { @do = "wait", seconds = 4f },
+            new { @do = "look", y = -60f },
+            new { @do = "screenshot", path = Shot($"21-{left}-before") },
+            new { @do = "throw" },
+            new { @do = "wait", seconds = 1.2f },
+            new { @do = "screenshot", path = Shot($"22-{left}-flight") },
+            new { @do = "wait", seconds = 3.3f },
+            new { @do = "screenshot", path = Shot($"23-{left}") }));
+
+        var before = PngImage.Load(Shot($"21-{left}-before"));
+        var after = PngImage.Load(Shot($"23-{left}"));
+        // Flames: bright orange; smoke: a light, colourless grey, unlike the map's warm grey ground and its walls. Both
+        // are looked for in the world between the match bar and the weapon, where the interface has nothing of either.
+        Func<(byte r, byte g, byte b), bool> look = left == "flames"
+            ? p => p.r >= 200 && p.g >= 90 && p.r - p.b >= 40
+            : p => p.r >= 150 && Math.Abs(p.r - p.g) < 6 && p.b - p.g is >= 0 and < 12;
+        int seenBefore = before.Count(0, 115, 1280, 325, look), seenAfter = after.Count(0, 115, 1280, 325, look);
+        Assert.True(seenAfter > seenBefore + 1500, $"{left} pixels: {seenBefore} before, {seenAfter} after");
     }
 }

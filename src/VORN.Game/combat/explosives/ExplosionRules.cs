@@ -22,4 +22,7 @@ public static class ExplosionRules
         if (isThrower) return selfDamage;
         return oneTeamMode || playerTeam != throwerTeam;
     }
+
+    /// <summary>A bot's blast hurts everybody without teams, and the other team with teams.</summary>
+    public static bool BotMayHurt(bool oneTeamMode, Team playerTeam, Team botTeam) => oneTeamMode || playerTeam != botTeam;
 }

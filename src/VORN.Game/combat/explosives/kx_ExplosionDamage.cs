@@ -33,19 +33,37 @@ public sealed class kx_ExplosionDamage : kx_NetworkHelper
     public string shakerKey = "explosion";
     public int WeaponID;
     public bool isNetwork;
+    public bool isFromBot;
+    /// <summary>The throwing bot's view id, credited with the bots its blast kills.</summary>
+    public int AIViewID = -1;
+    public string BotName = "";
+    public Team AITeam;
     /// <summary>The pooled flash, smoke and bang shown where it goes off.</summary>
     public string EffectName = "explosion";
     private readonly HashSet<string> _botsHurt = [];
 
+    /// <summary>A blast went off on this client (the thrower's or a copy): where, and whether it is a copy.</summary>
+    public static event Action<Vector3, bool>? WentOff;
+
     protected override void OnStart()
     {
         kx_ObjectPooling.Instance?.Instantiate(EffectName, Transform.Position, Quaternion.Identity);
+        WentOff?.Invoke(Transform.Position, isNetwork);
         if (!isNetwork)
         {
             DoDamage();
             Shake();
         }
         SceneObject.Destroy(SceneObject, DisappearIn * 0.5f);
+    }
+
+    /// <summary>Marks a bot's blast: it hurts in the bot's name, and spares the bot's team.</summary>
+    public void AISetUp(int viewID, Team team, string botName)
+    {
+        isFromBot = true;
+        AIViewID = viewID;
+        AITeam = team;
+        BotName = botName;
     }
 
     /// <summary>The thrower's client hurts who the blast reaches.</summary>
@@ -60,12 +78,14 @@ public sealed class kx_ExplosionDamage : kx_NetworkHelper
         if (GameNetwork.LocalPlayer is not { } local) return;
         Vector3 centre = Transform.Position;
         bool selfDamage = kx_GameData.Instance?.SelfGrenadeDamage ?? true;
-        Team throwerTeam = local.GetPlayerTeam();
+        Team throwerTeam = ThrowerTeam;
         foreach (var player in GameNetwork.PlayerList.ToArray())
         {
             if (FindPlayerObject(player) is not { } character) continue;
-            bool isThrower = player.ActorNumber == local.ActorNumber;
-            if (!ExplosionRules.PlayerMayBeHurt(isOneTeamMode, isThrower, selfDamage, player.GetPlayerTeam(), throwerTeam)) continue;
+            bool mayBeHurt = isFromBot
+                ? ExplosionRules.BotMayHurt(isOneTeamMode, player.GetPlayerTeam(), AITeam)
+                : ExplosionRules.PlayerMayBeHurt(isOneTeamMode, player.ActorNumber == local.ActorNumber, selfDamage, player.GetPlayerTeam(), throwerTeam);
+            if (!mayBeHurt) continue;
             Vector3 target = character.Transform.Position;
             if (Vector3.Distance(centre, target) > explosionRadius || !Sees(centre, target, character.Name)) continue;
             if (character.GetComponentInChildren<kx_PlayerHealthManager>() is not { } health)
@@ -77,8 +97,8 @@ public sealed class kx_ExplosionDamage : kx_NetworkHelper
             {
                 Damage = ExplosionRules.DistanceDamage(explosionDamage, explosionRadius, Vector3.Distance(centre, target)),
                 Direction = centre,
-                From = local.NickName,
-                Cause = DamageCause.Explosion,
+                From = isFromBot ? BotName : local.NickName,
+                Cause = isFromBot ? DamageCause.Bot : DamageCause.Explosion,
                 GunID = WeaponID,
                 Actor = local,
             });
@@ -88,7 +108,7 @@ public sealed class kx_ExplosionDamage : kx_NetworkHelper
     private void HurtBots()
     {
         Vector3 centre = Transform.Position;
-        Team throwerTeam = GameNetwork.LocalPlayer?.GetPlayerTeam() ?? Team.None;
+        Team throwerTeam = ThrowerTeam;
         _botsHurt.Clear();
         int count = Physics.OverlapSphereNonAlloc(centre, explosionRadius, Overlaps, 1 << CombatLayers.Player, QueryTriggers.Collide);
         for (int i = 0; i < count; i++)
@@ -100,10 +120,12 @@ public sealed class kx_ExplosionDamage : kx_NetworkHelper
             Vector3 target = root.Position;
             if (!Sees(centre, target, root.SceneObject.Name)) continue;
             int damage = ExplosionRules.DistanceDamage(explosionDamage, explosionRadius, Vector3.Distance(centre, target));
-            bot.DoDamage(damage, WeaponName, centre, kx_GameManager.LocalPlayerViewID, false, throwerTeam, false);
+            bot.DoDamage(damage, WeaponName, centre, isFromBot ? AIViewID : kx_GameManager.LocalPlayerViewID, isFromBot, throwerTeam, false);
         }
         Array.Clear(Overlaps, 0, count);
     }
+
+    private Team ThrowerTeam => isFromBot ? AITeam : GameNetwork.LocalPlayer?.GetPlayerTeam() ?? Team.None;
 
     private string WeaponName => kx_GameData.Instance is { AllWeapons.Count: > 0 } data ? data.GetWeapon(WeaponID).Name : "Grenade";
 

@@ -1,51 +1,98 @@
 using System.Numerics;
 using VORN.Engine.Core;
+using VORN.Engine.Mathematics;
 using VORN.Engine.Physics;
 using VORN.Engine.Scenes;
+using VORN.Game.Match;
+using VORN.Game.Network;
 
 namespace VORN.Game.Combat;
 
+/// <summary>What a thrown projectile leaves where it goes off.</summary>
+public enum ProjectileType
+{
+    Grenade = 0,
+    Molotov = 1,
+    Smoke = 2,
+}
+
 /// <summary>
-/// A thrown grenade: a physics body that flies, bounces and rolls to rest, and whose fuse, counted down once a
-/// second, sets off its explosion where it lies. The thrower's copy hurts; the copies other clients see do not.
+/// A thrown grenade, fire bomb or smoke grenade: a physics body that flies, bounces and rolls to rest, and sets off
+/// its effect where it lies when its fuse, counted down once a second, runs out, or where it first strikes something
+/// when it goes off on impact. The thrower's copy hurts; the copies other clients see do not.
 /// </summary>
 [RequireComponent(typeof(Rigidbody))]
 public sealed class kx_Projectile : Behaviour, IProjectile
 {
     private const string FuseTick = "Counter";
+    public const string ProjectileTag = "Projectile";
     /// <summary>The spin it keeps while it exists, about the world's up axis.</summary>
     private const float SpinTorque = 12f;
     /// <summary>Bodies here have no spin limit of their own; a thrown grenade turns this fast at most.</summary>
     private const float MaxSpin = 7f;
 
+    public ProjectileType m_Type = ProjectileType.Grenade;
+    /// <summary>Goes off on the first thing it strikes instead of by its fuse.</summary>
+    public bool OnHit;
     public int TimeToExploit = 10;
     public int ID;
     public bool isNetwork;
     public float speed = 75f;
     public Vector3 velocity, direction;
-    /// <summary>Template of the explosion it sets off.</summary>
+    public float impactForce;
+    public bool AIFrom;
+    public int AIViewID;
+    public Team AITeam;
+    public string BotName = "";
+    /// <summary>Template of the effect it sets off: a blast, a fire or a smoke cloud.</summary>
     public string explosion = "";
     public float damage;
 
-    /// <summary>Where the explosion went off, once it has.</summary>
+    /// <summary>Where the effect went off, once it has.</summary>
     public Vector3? ExplodedAt { get; private set; }
+    /// <summary>The nickname of the player who threw it, or the bot's name.</summary>
+    public string Thrower => AIFrom ? BotName : _thrower;
 
     private Rigidbody? _body;
+    private string _thrower = "";
+    private bool _armed;
 
     protected override void OnWake() => _body = GetComponent<Rigidbody>();
 
     public void SetUp(BulletData s, Transform thrower)
     {
         damage = s.Damage;
+        impactForce = s.ImpactForce;
         speed = s.Speed;
         ID = s.WeaponID;
         isNetwork = s.isNetwork;
         direction = Transform.Forward;
         velocity = direction * speed;
+        _thrower = ThrowerName(thrower);
         IgnoreThrower(thrower);
         if (_body is not null) _body.Velocity = velocity + direction;
-        InvokeRepeating(FuseTick, Counter, 1f, 1f);
+        _armed = true;
+        if (!OnHit) InvokeRepeating(FuseTick, Counter, 1f, 1f);
     }
+
+    /// <summary>Marks a bot's projectile: its effect hurts in the bot's name.</summary>
+    public void AISetUp(int viewID, Team team, string botName)
+    {
+        AIFrom = true;
+        AIViewID = viewID;
+        AITeam = team;
+        BotName = botName;
+    }
+
+    // By now the thrower has set it up, a bot's included, so the fire bomb is known under the right name in flight.
+    protected override void OnStart()
+    {
+        if (m_Type == ProjectileType.Molotov) ThrownFires.Lit(Thrower, Transform);
+    }
+
+    // A player's character bears its owner's nickname on every client; the network view says so even before.
+    private static string ThrowerName(Transform thrower) =>
+        thrower.Root.GetComponent<NetworkView>()?.Owner?.NickName ?? thrower.Root.SceneObject.Name;
 
     // It leaves the hand inside the thrower's own body, which must not bat it away.
     private void IgnoreThrower(Transform thrower)
@@ -64,25 +111,42 @@ public sealed class kx_Projectile : Behaviour, IProjectile
         if (spin.Length() > MaxSpin) _body.AngularVelocity = Vector3.Normalize(spin) * MaxSpin;
     }
 
-    /// <summary>The fuse, once a second: at zero the explosion goes off where the grenade lies.</summary>
+    protected override void OnDestroy() => ThrownFires.Out(Transform);
+
+    /// <summary>The fuse, once a second: at zero the effect goes off where the projectile lies.</summary>
     public void Counter()
     {
         TimeToExploit--;
         if (TimeToExploit > 0) return;
         CancelInvoke(FuseTick);
-        Explode();
+        Explode(_body?.Position ?? Transform.Position, Quaternion.Identity);
     }
 
-    private void Explode()
+    protected override void OnCollisionEnter(Collision collision)
     {
-        Vector3 at = _body?.Position ?? Transform.Position;
+        if (!OnHit || !_armed || ExplodedAt is not null || collision.SceneObject.CompareTag(ProjectileTag)) return;
+        Vector3 at = collision.Contacts.Count > 0 ? collision.Contacts[0].Point : Transform.Position;
+        Vector3 normal = collision.Contacts.Count > 0 ? collision.Contacts[0].Normal : Vector3.UnitY;
+        if (!isNetwork && collision.Rigidbody is { IsKinematic: false } struck)
+            struck.AddForce(direction * impactForce, ForceMode.Impulse);
+        Explode(at, Rotation.FromTo(Vector3.UnitZ, normal));
+    }
+
+    private void Explode(Vector3 at, Quaternion rotation)
+    {
         ExplodedAt = at;
-        if (Templates.Instantiate(explosion, at, Quaternion.Identity) is { } blast
-            && blast.GetComponent<kx_ExplosionDamage>() is { } blastDamage)
+        var effect = Templates.Instantiate(explosion, at, rotation);
+        switch (m_Type)
         {
-            blastDamage.isNetwork = isNetwork;
-            blastDamage.WeaponID = ID;
-            blastDamage.explosionDamage = damage;
+            case ProjectileType.Grenade when effect?.GetComponent<kx_ExplosionDamage>() is { } blast:
+                blast.isNetwork = isNetwork;
+                blast.WeaponID = ID;
+                blast.explosionDamage = damage;
+                if (AIFrom) blast.AISetUp(AIViewID, AITeam, BotName);
+                break;
+            case ProjectileType.Molotov when effect?.GetComponent<kx_DamageArea>() is { } fire:
+                fire.SetInfo(Thrower, isNetwork);
+                break;
         }
         SceneObject.Destroy(SceneObject);
     }

@@ -14,11 +14,12 @@ public enum DamageAreaType
 }
 
 /// <summary>
-/// A trigger volume that hurts the local player's character and the bots on entry, once or every second while inside.
+/// A trigger volume that hurts the local player's character and the bots on entry, once or every second while inside;
+/// a fire somebody threw burns in the thrower's name and spares the thrower's team mates as shots do.
 /// Only the owner's client sees its own character tagged "Player", and only the master client, which owns the bots,
 /// acts for a bot, so each entry is reported by one client.
 /// </summary>
-public sealed class kx_DamageArea : Behaviour
+public sealed class kx_DamageArea : kx_NetworkHelper
 {
     public const string PlayerTag = "Player";
     public const string BotTag = kx_AIHitBox.BotTag;
@@ -28,12 +29,19 @@ public sealed class kx_DamageArea : Behaviour
     public DamageAreaType m_Type = DamageAreaType.OneTime;
     public int Damage = 5;
     private string? _thrower;
+    /// <summary>A copy of a fire somebody else threw: its damage is still sent for the characters this client reports.</summary>
+    public bool isNetwork;
     private readonly List<kx_PlayerHealthManager> _inside = [];
     /// <summary>A bot is many colliders: how many of each bot's are inside.</summary>
     private readonly Dictionary<kx_AIShooterHealth, int> _botsInside = [];
 
     /// <summary>An area left by a thrown fire weapon: its damage is credited to the thrower.</summary>
-    public void SetInfo(string from) => _thrower = from;
+    public void SetInfo(string from, bool isNetwork)
+    {
+        _thrower = from;
+        this.isNetwork = isNetwork;
+        ThrownFires.Lit(from, Transform);
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -42,7 +50,7 @@ public sealed class kx_DamageArea : Behaviour
             BotEntered(bot);
             return;
         }
-        if (!other.SceneObject.CompareTag(PlayerTag)) return;
+        if (!other.SceneObject.CompareTag(PlayerTag) || SparesThrowersTeamMates()) return;
         if (other.GetComponentInParent<kx_PlayerHealthManager>() is not { } health) return;
         if (m_Type == DamageAreaType.OneTime)
         {
@@ -67,10 +75,21 @@ public sealed class kx_DamageArea : Behaviour
 
     protected override void OnDisable()
     {
+        ThrownFires.Out(Transform);
         foreach (var health in _inside) if (health.IsAlive) health.CancelRepetingDamage();
         _inside.Clear();
         foreach (var bot in _botsInside.Keys) bot.CancelRepetingDamage();
         _botsInside.Clear();
+    }
+
+    // A thrown fire burns the thrower's team mates only where the room allows friendly fire, as their shots would
+    // (the bots' own damage spares the thrower's team the same way).
+    private bool SparesThrowersTeamMates()
+    {
+        if (_thrower is not { } thrower || thrower == GameNetwork.LocalPlayer?.NickName) return false;
+        if (GameNetwork.PlayerList.FirstOrDefault(p => p.NickName == thrower) is not { } by) return false;
+        bool friendlyFire = GameNetwork.Room is { } room && RoomValues.Bool(room.CustomProperties, PropertiesKeys.RoomFriendlyFire);
+        return !FriendlyFire.DamageEnabled(isOneTeamMode, by.isTeamMate(), friendlyFire);
     }
 
     private static kx_AIShooterHealth? OwnBot(Collider other) =>
@@ -105,7 +124,7 @@ public sealed class kx_DamageArea : Behaviour
         {
             From = _thrower,
             Cause = DamageCause.Player,
-            Actor = GameNetwork.LocalPlayer,
+            Actor = isNetwork ? null : GameNetwork.LocalPlayer,
             Direction = Transform.Position,
             GunID = molotov >= 1 ? molotov : 0,
         };

@@ -177,7 +177,9 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
             return;
         }
         bool fromIsRoomPlayer = GameNetwork.PlayerList.Any(p => string.Equals(p.NickName, killer, StringComparison.Ordinal));
-        if (!DamageGuard.IsSenderTrusted(killer, info.Sender?.NickName, info.Sender?.IsMasterClient == true, fromIsRoomPlayer, View?.Owner?.NickName ?? ""))
+        string victim = View?.Owner?.NickName ?? "";
+        bool fireBurns = killer.Length > 0 && ThrownFires.Burns(killer, direction);
+        if (!DamageGuard.IsSenderTrusted(killer, info.Sender?.NickName, info.Sender?.IsMasterClient == true, fromIsRoomPlayer, victim, fireBurns))
         {
             Log.Warning($"SyncDamage on {Name} from {info.Sender?.NickName ?? "#" + info.SenderActor} claiming '{killer}' dropped.");
             return;

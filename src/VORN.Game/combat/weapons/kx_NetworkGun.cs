@@ -6,6 +6,7 @@ using VORN.Engine.Mathematics;
 using VORN.Engine.Physics;
 using VORN.Engine.Rendering.Effects;
 using VORN.Engine.Scenes;
+using VORN.Game.Network;
 using VORN.Game.PlayerCharacter;
 using VORN.Game.Presentation;
 using VORN.Game.Progression;
@@ -19,6 +20,8 @@ namespace VORN.Game.Combat;
 public sealed class kx_NetworkGun : Behaviour, INetworkGun
 {
     private static readonly Random Pitch = new();
+    /// <summary>A thrower spins its grenade at 10 rad/s; a copy never spins faster than this.</summary>
+    private const float MaxCopySpin = 50f;
 
     public int WeaponID;
     /// <summary>The first-person weapon whose numbers this one borrows.</summary>
@@ -80,6 +83,12 @@ public sealed class kx_NetworkGun : Behaviour, INetworkGun
     public void GrenadeFire(float s, Vector3 position, Quaternion rotation, Vector3 angular)
     {
         PlayShot(1f, 1.1f);
+        // A copy flies from what the owner sent: nowhere in the world, or spun wildly, would wreck its physics.
+        if (!NetworkValues.IsInWorld(position) || !NetworkValues.IsRotation(rotation) || !NetworkValues.IsFinite(angular) || angular.Length() > MaxCopySpin)
+        {
+            Log.Warning($"GrenadeFire on {Name} with position {position}, rotation {rotation}, spin {angular} dropped.");
+            return;
+        }
         if (LocalGun is not { grenade.Length: > 0 } local || Templates.Instantiate(local.grenade, position, rotation) is not { } thrown) return;
         if (thrown.GetComponent<Rigidbody>() is { } body) body.AngularVelocity = angular;
         FillSettings();

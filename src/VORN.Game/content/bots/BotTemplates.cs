@@ -78,6 +78,11 @@ public static class BotTemplates
         tracer.EndWidth = 0.05f;
         tracer.Enabled = false;
         weapon.Tracer = tracer;
+        weapon.Grenade = GrenadeTemplates.Grenade;
+        var throwPoint = new SceneObject("GrenadeFirePoint");
+        throwPoint.Transform.SetParent(root.Transform, false);
+        throwPoint.Transform.LocalPosition = new Vector3(-0.25f, 1.6f, 0.5f);
+        weapon.GrenadeFirePoint = throwPoint.Transform;
         foreach (var (gunName, gunId, bullets, rate, damage) in Guns) weapon.m_AIWeapons.Add(Gun(root, gunName, gunId, bullets, rate, damage));
 
         var label = root.AddComponent<WorldLabel>();

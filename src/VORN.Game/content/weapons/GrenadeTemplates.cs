@@ -8,32 +8,57 @@ using VORN.Game.Combat;
 
 namespace VORN.Game.Content.Weapons;
 
-/// <summary>The thrown frag grenade and the blast it sets off.</summary>
+/// <summary>The thrown frag grenade, fire bomb and smoke grenade, and what each leaves where it goes off.</summary>
 public static class GrenadeTemplates
 {
     public const string Grenade = "grenade";
     public const string Blast = "grenade-blast";
-    public const string ProjectileTag = "Projectile";
+    public const string Molotov = "molotov";
+    public const string Fire = "molotov-fire";
+    public const string Smoke = "smoke-grenade";
+    public const string SmokeCloud = "smoke-cloud";
+    /// <summary>The registry names of the weapons that throw a fire bomb and a smoke grenade; any other grenade is a frag.</summary>
+    public const string MolotovWeapon = "Molotov";
+    public const string SmokeWeapon = "Smoke";
     /// <summary>Seconds from the throw to the blast.</summary>
     public const int Fuse = 3;
+    /// <summary>A smoke grenade pops sooner than a frag: it is thrown to hide a move that is about to start.</summary>
+    public const int SmokeFuse = 2;
     /// <summary>
     /// The frag's reach in metres: deadly close by, harmless across the map (the blast component's own default of 50 m
     /// cost a thrower 8 m away most of his health).
     /// </summary>
     public const float BlastRadius = 8f;
+    /// <summary>The fire's reach, how hard it burns each second and how long.</summary>
+    public const float FireRadius = 2.5f;
+    public const int FireDamage = 10;
+    public const float FireBurns = 8f;
+    public const float SmokeLasts = 14f;
 
     public static void Register()
     {
-        Templates.Register(Grenade, BuildGrenade);
+        Templates.Register(Grenade, () => BuildThrown(Grenade, ProjectileType.Grenade, Blast, new Color(0.35f, 0.42f, 0.3f)));
+        Templates.Register(Molotov, () => BuildThrown(Molotov, ProjectileType.Molotov, Fire, new Color(0.55f, 0.32f, 0.12f)));
+        Templates.Register(Smoke, () => BuildThrown(Smoke, ProjectileType.Smoke, SmokeCloud, new Color(0.6f, 0.6f, 0.62f)));
         Templates.Register(Blast, BuildBlast);
+        Templates.Register(Fire, BuildFire);
+        Templates.Register(SmokeCloud, BuildSmokeCloud);
     }
 
-    private static SceneObject BuildGrenade()
+    /// <summary>The projectile template a grenade weapon of that registry name throws.</summary>
+    public static string ThrownBy(string weaponName) => weaponName switch
     {
-        var root = new SceneObject(Grenade) { Tag = ProjectileTag };
+        MolotovWeapon => Molotov,
+        SmokeWeapon => Smoke,
+        _ => Grenade,
+    };
+
+    private static SceneObject BuildThrown(string name, ProjectileType type, string effect, Color colour)
+    {
+        var root = new SceneObject(name) { Tag = kx_Projectile.ProjectileTag };
         var renderer = root.AddComponent<MeshRenderer>();
         renderer.Mesh = WeaponMeshes.Grenade();
-        renderer.Material = new Material(Grenade, Color.White);
+        renderer.Material = new Material(name, colour);
         root.AddComponent<SphereCollider>().Radius = 0.045f;
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 0.4f;
@@ -44,8 +69,11 @@ public static class GrenadeTemplates
         body.AngularDrag = 2f;
         body.ContinuousCollision = true;
         var projectile = root.AddComponent<kx_Projectile>();
-        projectile.TimeToExploit = Fuse;
-        projectile.explosion = Blast;
+        projectile.m_Type = type;
+        // A bottle breaks where it lands; the grenades roll to rest and wait for their fuse.
+        projectile.OnHit = type == ProjectileType.Molotov;
+        projectile.TimeToExploit = type == ProjectileType.Smoke ? SmokeFuse : Fuse;
+        projectile.explosion = effect;
         return root;
     }
 
@@ -56,5 +84,32 @@ public static class GrenadeTemplates
         blast.EffectName = WeaponEffects.Explosion;
         blast.explosionRadius = BlastRadius;
         return root;
+    }
+
+    private static SceneObject BuildFire()
+    {
+        var root = new SceneObject(Fire);
+        var volume = root.AddComponent<SphereCollider>();
+        volume.Radius = FireRadius;
+        volume.IsTrigger = true;
+        var area = root.AddComponent<kx_DamageArea>();
+        area.m_Type = DamageAreaType.Repeting;
+        area.Damage = FireDamage;
+        AddLingering(root, WeaponEffects.Flames, FireBurns);
+        return root;
+    }
+
+    private static SceneObject BuildSmokeCloud()
+    {
+        var root = new SceneObject(SmokeCloud);
+        AddLingering(root, WeaponEffects.SmokeCloud, SmokeLasts);
+        return root;
+    }
+
+    private static void AddLingering(SceneObject root, string effect, float lasts)
+    {
+        var lingering = root.AddComponent<LingeringEffect>();
+        lingering.EffectName = effect;
+        lingering.Lasts = lasts;
     }
 }

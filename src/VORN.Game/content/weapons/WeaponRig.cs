@@ -14,13 +14,13 @@ namespace VORN.Game.Content.Weapons;
 /// </summary>
 public static class WeaponRig
 {
-    /// <summary>Class loadouts by weapon name: primary, secondary, grenade, knife.</summary>
-    private static readonly (string primary, string secondary)[] ClassWeapons =
+    /// <summary>Class loadouts by weapon name: primary, secondary, grenade; every class carries the knife.</summary>
+    private static readonly (string primary, string secondary, string grenade)[] ClassWeapons =
     [
-        ("M4", "Pistol"),          // Assault
-        ("Sniper", "Pistol"),      // Recon
-        ("AK47", "Burst Rifle"),   // Support
-        ("Shotgun", "SMG"),        // Engineer
+        ("M4", "Pistol", "Grenade"),            // Assault
+        ("Sniper", "Pistol", "Smoke"),          // Recon: hides its moves
+        ("AK47", "Burst Rifle", "Grenade"),     // Support
+        ("Shotgun", "SMG", "Molotov"),          // Engineer: denies ground
     ];
 
     /// <summary>
@@ -99,7 +99,7 @@ public static class WeaponRig
         if (info.Type == GunType.Grenade)
         {
             gun.OnAmmoLauncher.Add(model);
-            gun.grenade = GrenadeTemplates.Grenade;
+            gun.grenade = GrenadeTemplates.ThrownBy(info.Name);
         }
         var motion = gunObject.AddComponent<kx_GunMotion>();
         motion.Model = model.Transform;
@@ -159,12 +159,12 @@ public static class WeaponRig
     /// <summary>The four class loadouts, as weapon ids of this registry; a name it lacks falls back to the first weapon of the family.</summary>
     public static void SetLoadouts(kx_GunManager manager, kx_GameData data)
     {
-        int grenade = Find(data, "Grenade", GunType.Grenade), knife = Find(data, "Knife", GunType.Knife);
+        int knife = Find(data, "Knife", GunType.Knife);
         PlayerClassLoadOut Loadout(int index) => new()
         {
             primary = Find(data, ClassWeapons[index].primary, GunType.Machinegun),
             secondary = Find(data, ClassWeapons[index].secondary, GunType.Pistol),
-            Special = grenade,
+            Special = Find(data, ClassWeapons[index].grenade, GunType.Grenade),
             Knife = knife,
         };
         manager.m_AssaultClass = Loadout(0);

@@ -16,6 +16,9 @@ public static class WeaponSounds
     private static readonly Lazy<AudioClip> BodyHit = new(() => AudioClip.NoiseBurst("hit-body", 0.1f, 0.45f, 0.9f, 16));
     // A long, dark rumble: the darkest and longest of the generated noises.
     private static readonly Lazy<AudioClip> Blast = new(() => AudioClip.NoiseBurst("explosion", 1.4f, 1f, 0.95f, 28));
+    // The crackle of a fire and the long hiss of a smoke canister.
+    private static readonly Lazy<AudioClip> Crackle = new(() => AudioClip.NoiseBurst("burning", 2.5f, 0.55f, 0.35f, 29));
+    private static readonly Lazy<AudioClip> Hiss = new(() => AudioClip.NoiseBurst("smoke-hiss", 2f, 0.4f, 0.1f, 30));
     private static readonly Lazy<AudioClip> ModeClick = new(() => AudioClip.Tone("fire-mode", 1200f, 0.03f, 0.3f, AudioClip.Wave.Square));
 
     public static AudioClip Shot(GunType type)
@@ -45,4 +48,6 @@ public static class WeaponSounds
     public static AudioClip HitSurface => SurfaceHit.Value;
     public static AudioClip HitBody => BodyHit.Value;
     public static AudioClip Explosion => Blast.Value;
+    public static AudioClip Burning => Crackle.Value;
+    public static AudioClip SmokeHiss => Hiss.Value;
 }

@@ -38,11 +38,11 @@ public sealed class ScriptStep
 {
     public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score",
         "die", "hurt", "ui", "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest",
-        "shoot", "staff", "pickBomb", "plant", "defuse", "class", "pickUp", "callDrop", "takeKit", "moveTo"];
+        "shoot", "staff", "pickBomb", "plant", "defuse", "class", "pickUp", "callDrop", "takeKit", "moveTo", "holdBots"];
     /// <summary>The interface views the "ui" step opens.</summary>
     public static readonly string[] Views = ["scoreboard", "menu", "options", "none", .. ScriptedAccountScreens.Views];
     public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "climbing", "standing", "accountIdle",
-        "kills", "deaths", "fallen", "teams", "carrier", "planted", "weaponsTaken", "prompt", "weaponsResting", "dropBelow", "clockBelow", "flagHome", "flagCarried", "flagDropped", "captures"];
+        "kills", "deaths", "fallen", "teams", "carrier", "planted", "weaponsTaken", "prompt", "weaponsResting", "dropBelow", "clockBelow", "flagHome", "flagCarried", "flagDropped", "captures", "blasts"];
     /// <summary>The conditions about one team's flag or captures, which name that team in "team".</summary>
     public static readonly string[] TeamConditions = ["flagHome", "flagCarried", "flagDropped", "captures"];
 
@@ -90,14 +90,15 @@ public sealed class ScriptStep
         "create" or "join" when Room.Length == 0 => "needs a room",
         "team" when !Enum.TryParse<Match.Team>(Team, out _) => "needs a team: None, Team1, Team2 or All",
         "shoot" when Target.Length == 0 => "needs a target",
-        "class" when !Enum.TryParse<Match.PlayerClass>(Name, out _) => "needs a class name: Assault, Recon, Support or Engineer",
+        "class" when !Enum.GetNames<Match.PlayerClass>().Contains(Name) => "needs a class: Assault, Recon, Support or Engineer",
         "moveTo" when Name.Length == 0 => "needs the name of a marker",
         "waitFor" when !Conditions.Contains(Condition) => $"needs a condition: {string.Join(", ", Conditions)}",
         "waitFor" when TeamConditions.Contains(Condition) && Team is not ("Team1" or "Team2") => "needs the team whose flag or captures it means: Team1 or Team2",
         "move" when MathF.Abs(X) > 1f || MathF.Abs(Y) > 1f || (X == 0f && Y == 0f) => "needs x and/or y between -1 and 1",
         "move" or "crouch" or "fire" when !(Seconds > 0f) => "needs seconds above 0",
         "move" or "moveTo" when Until.Length > 0 && !Conditions.Contains(Until) => $"needs an until condition: {string.Join(", ", Conditions)}",
-        "place" when Position.Length != 3 || !Position.All(float.IsFinite) => "needs a position [x, y, z]",
+        "place" or "holdBots" when Position.Length != 3 || !Position.All(float.IsFinite) => "needs a position [x, y, z]",
+        "holdBots" when Team is not ("Team1" or "Team2") || !(Seconds > 0f) => "needs a team (Team1 or Team2) and seconds above 0",
         "screenshot" when Path.Length == 0 => "needs a path",
         _ => null,
     };

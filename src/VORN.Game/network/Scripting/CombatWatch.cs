@@ -5,12 +5,32 @@ namespace VORN.Game.Network.Scripting;
 
 /// <summary>
 /// What a scripted client sees of the fight, as events stamped with the shared network time: each character copy
-/// appearing, every hit it takes (as the damage message is applied), its death; and each copy's health at every sample.
+/// appearing, every hit it takes (as the damage message is applied), its death, every blast where it goes off; and
+/// each copy's health at every sample.
 /// </summary>
 public sealed class CombatWatch
 {
     private readonly Dictionary<kx_PlayerHealthManager, bool> _known = [];
     private readonly List<kx_PlayerHealthManager> _gone = [];
+    private ClientReport? _report;
+
+    /// <summary>Blasts this client saw go off.</summary>
+    public int Blasts { get; private set; }
+
+    public void Attach(ClientReport report)
+    {
+        _report = report;
+        kx_ExplosionDamage.WentOff += OnBlast;
+    }
+
+    public void Detach() => kx_ExplosionDamage.WentOff -= OnBlast;
+
+    private void OnBlast(System.Numerics.Vector3 at, bool isCopy)
+    {
+        Blasts++;
+        _report?.Events.Add(new ReportEvent(GameNetwork.Time,
+            string.Create(CultureInfo.InvariantCulture, $"blast: {at.X:0.###} {at.Y:0.###} {at.Z:0.###}{(isCopy ? " (copy)" : "")}")));
+    }
 
     public void Observe(ClientReport report, double wall, bool sample)
     {

@@ -65,6 +65,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
 
     protected override void OnWake()
     {
+        _combat.Attach(_report);
         Log.LineWritten += Capture;
         SceneManager.SceneLoaded += OnSceneLoaded;
     }
@@ -73,6 +74,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
 
     protected override void OnDestroy()
     {
+        _combat.Detach();
         Log.LineWritten -= Capture;
         SceneManager.SceneLoaded -= OnSceneLoaded;
         _client?.Dispose();
@@ -205,16 +207,21 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 yield return _pickup.TakeKit(step.Timeout, Fail);
                 Record(ScriptedPlay.DescribeWeapon());
                 break;
-            case "class":
-                // As the class panel does: the next spawn carries this class's loadout.
-                Enum.Parse<PlayerClass>(step.Name).SavePlayerClass();
-                break;
             case "place":
                 Require(_play.Place(step), "no own character to place");
                 Record(ScriptedPlay.Describe());
                 break;
             case "screenshot":
                 yield return ScriptedPlay.Screenshot(step.Path);
+                break;
+            case "holdBots":
+                Require(GameNetwork.IsMasterClient, "only the master client moves the bots");
+                StartRoutine(HoldBots(Enum.Parse<Team>(step.Team), new Vector3(step.Position[0], step.Position[1], step.Position[2]), step.Seconds));
+                break;
+            case "class":
+                // As the class menu saves it: the next spawn carries that class's weapons.
+                kx_RoomMenu.PlayerClass = Enum.Parse<PlayerClass>(step.Name);
+                kx_RoomMenu.PlayerClass.SavePlayerClass();
                 break;
             case "signUp" or "signIn" or "guest":
                 yield return Account(step);
@@ -259,6 +266,26 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             Direction = from?.Position ?? health.Transform.Position, isHeadShot = step.Headshot, GunID = step.Gun,
         };
         Require(health.TakeHit(hit, killer), "the own character did not take the hit");
+    }
+
+    // Staging on the master client, which moves the bots: the team's living bots stand at one place with their guns
+    // silent for a while, then play on. The step does not wait for it.
+    private static IEnumerator HoldBots(Team team, Vector3 at, float seconds)
+    {
+        var held = SceneObject.FindObjectsOfType<Bots.kx_AIShooterAgent>().Where(b => !b.death && b.AITeam == team).ToList();
+        float until = Time.UnscaledElapsed + seconds;
+        while (Time.UnscaledElapsed < until)
+        {
+            foreach (var bot in held)
+            {
+                if (!bot.IsAlive || bot.death) continue;
+                bot.Agent?.Warp(at);
+                if (bot.AIWeapon is { } weapon) weapon.canFire = false;
+            }
+            yield return null;
+        }
+        foreach (var bot in held)
+            if (bot.IsAlive && !bot.death && bot.AIWeapon is { } weapon) weapon.canFire = true;
     }
 
     private static kx_PlayerHealthManager? OwnHealth =>
@@ -415,6 +442,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "flagCarried" => flags?.Flag(flagTeam).IsCarried == true,
             "flagDropped" => flags?.Flag(flagTeam).State == Modes.FlagState.Dropped,
             "captures" => flags?.Captures(flagTeam) >= count,
+            "blasts" => _combat.Blasts >= count,
             _ => false,
         };
     }
