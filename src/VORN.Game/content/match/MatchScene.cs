@@ -26,6 +26,7 @@ public static class MatchScene
     public const int GameManagerViewId = 1;
     public const int MatchTimeViewId = 2;
     public const int BotManagerViewId = 3;
+    public const int KickVotationViewId = 4;
     public const int FirstModeViewId = 10;
 
     public static readonly string[] MapNames = ["Arena", "Outpost"];
@@ -167,6 +168,9 @@ public static class MatchScene
         clock.RoomSettings = settings;
 
         new SceneObject("NetworkCallbacks").AddComponent<kx_NetworkCallbacks>();
+        var votation = new SceneObject("KickVotation");
+        votation.AddComponent<NetworkView>().ViewId = KickVotationViewId;
+        votation.AddComponent<kx_KickVotation>();
         // Before the bot manager, whose start asks for paths.
         new SceneObject("Navigation").AddComponent<MapNavigation>();
         var bots = new SceneObject("AIManager");
