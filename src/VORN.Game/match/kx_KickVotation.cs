@@ -41,6 +41,8 @@ public sealed class kx_KickVotation : kx_ManagedBehaviour
     public bool Voted { get; private set; }
     /// <summary>The local player may still vote in the vote under way.</summary>
     public bool CanVote => _vote is { } vote && GameNetwork.LocalPlayer is { } local && vote.MayVote(local.ActorNumber) && !Voted;
+    /// <summary>The votes this client has seen end in this match.</summary>
+    public int VotesClosed { get; private set; }
     /// <summary>A vote against the local player has passed on this client's own count.</summary>
     public bool PassedAgainstLocal { get; private set; }
 
@@ -123,6 +125,7 @@ public sealed class kx_KickVotation : kx_ManagedBehaviour
         Voted = false;
         PassedAgainstLocal = false;
         _kickFromMaster = false;
+        Log.Info($"Kick vote against {target.NickName} asked for by {requester.NickName}.");
         UI?.Open(requester.NickName, target.NickName, isAgainMy);
     }
 
@@ -164,9 +167,11 @@ public sealed class kx_KickVotation : kx_ManagedBehaviour
     private void Close(KickVoteOutcome outcome)
     {
         if (_kickFromMaster && outcome != KickVoteOutcome.Passed) Log.Warning("The master client's kick came without a passed vote; ignored.");
+        Log.Info($"Kick vote against actor {_vote?.TargetActor} over: {outcome}.");
         _vote = null;
         Voted = false;
         _kickFromMaster = false;
+        VotesClosed++;
         UI?.Close(outcome == KickVoteOutcome.Passed);
     }
 }

@@ -37,11 +37,12 @@ public sealed class ClientScript
 public sealed class ScriptStep
 {
     public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score", "die", "ui",
-        "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest", "shoot"];
+        "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest", "shoot",
+        "voteKick", "vote", "forgeKick"];
     /// <summary>The interface views the "ui" step opens.</summary>
     public static readonly string[] Views = ["scoreboard", "menu", "options", "none"];
     public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "climbing", "standing", "accountIdle",
-        "kills", "deaths", "fallen", "teams"];
+        "kills", "deaths", "fallen", "teams", "fewerPlayers", "voteOpen", "votesClosed", "kickedNotice"];
 
     public string Do = "";
     public string Name = "";
@@ -49,7 +50,7 @@ public sealed class ScriptStep
     public byte MaxPlayers = 8;
     public Dictionary<string, JsonElement> Properties = [];
     public string Team = "";
-    /// <summary>The nickname a "shoot" step aims at.</summary>
+    /// <summary>The nickname a "shoot", "voteKick" or "forgeKick" step aims at.</summary>
     public string Target = "";
     public float Seconds;
     public string Condition = "";
@@ -57,6 +58,8 @@ public sealed class ScriptStep
     public float Timeout = 60f;
     /// <summary>"score" and "die": by a headshot, and the weapon id.</summary>
     public bool Headshot;
+    /// <summary>"vote": the ballot.</summary>
+    public bool Yes;
     public int Gun;
     /// <summary>Input steps: sideways and forward for "move" (−1..1), mouse pixels for "look".</summary>
     public float X;
@@ -83,7 +86,7 @@ public sealed class ScriptStep
         "ui" when !Views.Contains(Name) => $"needs a view name: {string.Join(", ", Views)}",
         "create" or "join" when Room.Length == 0 => "needs a room",
         "team" when !Enum.TryParse<Match.Team>(Team, out _) => "needs a team: None, Team1, Team2 or All",
-        "shoot" when Target.Length == 0 => "needs a target",
+        "shoot" or "voteKick" or "forgeKick" when Target.Length == 0 => "needs a target",
         "waitFor" when !Conditions.Contains(Condition) => $"needs a condition: {string.Join(", ", Conditions)}",
         "move" when MathF.Abs(X) > 1f || MathF.Abs(Y) > 1f || (X == 0f && Y == 0f) => "needs x and/or y between -1 and 1",
         "move" or "crouch" or "fire" when !(Seconds > 0f) => "needs seconds above 0",

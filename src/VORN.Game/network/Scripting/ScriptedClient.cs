@@ -178,6 +178,16 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             case "screenshot":
                 yield return ScriptedPlay.Screenshot(step.Path);
                 break;
+            case "voteKick":
+                yield return ScriptedVote.Request(step.Target, step.Timeout, Fail);
+                break;
+            case "vote":
+                yield return WaitUntil(() => kx_KickVotation.Instance is { CanVote: true }, step.Timeout, "a kick vote this client may vote in");
+                kx_KickVotation.Instance?.SendVote(step.Yes);
+                break;
+            case "forgeKick":
+                Require(ScriptedVote.Forge(step.Target), $"no player {step.Target} in the room to forge a kick at");
+                break;
             case "signUp" or "signIn" or "guest":
                 yield return Account(step);
                 break;
@@ -355,6 +365,10 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "kills" => GameNetwork.LocalPlayer?.GetKills() >= count,
             "deaths" => GameNetwork.LocalPlayer?.GetDeaths() >= count,
             "fallen" => Modes.kx_Elimination.Instance?.Round.FallenCount >= count,
+            "fewerPlayers" => GameNetwork.Room?.PlayerCount < count,
+            "voteOpen" => kx_KickVotation.Instance?.IsOpen == true,
+            "votesClosed" => kx_KickVotation.Instance?.VotesClosed >= count,
+            "kickedNotice" => Lobby.kx_LobbyUI.Instance?.OpenPopups.Contains(Lobby.LobbyNotices.Kicked) == true,
             _ => false,
         };
     }
@@ -489,6 +503,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             if (account.isGuest) report.GuestCoins = Lobby.kx_Lobby.Coins;
         }
         report.Scene = SceneManager.ActiveSceneName;
+        report.LobbyPopups = Lobby.kx_LobbyUI.Instance?.OpenPopups.ToList() ?? [];
         if (_client is { } client)
         {
             report.Name = client.NickName;
