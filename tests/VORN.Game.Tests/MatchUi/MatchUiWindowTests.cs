@@ -130,6 +130,26 @@ public sealed class MatchUiWindowTests : IDisposable
     }
 
     [Fact]
+    public void TheKickVoteWindowShowsTheQuestionTheCountsAndTheKeys()
+    {
+        _match.Start("Bob", TimeSpan.Zero, ScriptedMatch.Join("vote"), ScriptedMatch.WaitFor("teams", 3), new { @do = "voteKick", target = "Cleo" },
+            new { @do = "vote", yes = true }, ScriptedMatch.WaitFor("fewerPlayers", 3), ScriptedMatch.Quit());
+        _match.Start("Cleo", TimeSpan.Zero, ScriptedMatch.Join("vote"), ScriptedMatch.WaitFor("teams", 3), ScriptedMatch.WaitFor("fewerPlayers", 3), ScriptedMatch.Quit());
+        var (report, shot, _) = RunWindow("votekick", [ScriptedMatch.Create("vote", Room()), ScriptedMatch.WaitFor("teams", 3), ScriptedMatch.WaitFor("voteOpen"),
+            ScriptedMatch.WaitFor("ballots"), ScriptedMatch.Wait(0.5f)]);
+        _match.Finish();
+
+        Assert.Contains(report.Log, l => l.Contains("Kick vote against Cleo asked for by Bob."));
+        // The window at the left edge: the green yes box holds Bob's ballot, the red no box beside it.
+        int green = Count(shot, 30, 501, 162, 545, p => p.g > 150 && p.r < 130 && p.b < 130);
+        int red = Count(shot, 170, 501, 302, 545, p => p.r > 170 && p.g < 110 && p.b < 100);
+        Assert.True(green > 60 && red > 60, $"count boxes: {green} green, {red} red pixels");
+        // The question in white above them.
+        int question = Count(shot, 30, 465, 300, 493, p => p.r > 220 && p.g > 220 && p.b > 220);
+        Assert.True(question > 100, $"{question} question pixels");
+    }
+
+    [Fact]
     public void TheEndOfMatchScreenTotalsTheMatch()
     {
         _match.Start("Bob", TimeSpan.FromSeconds(4), ScriptedMatch.Join("end"), ScriptedMatch.WaitFor("endOfMatch", timeout: 80));

@@ -497,21 +497,21 @@ public static class MatchInterface
         vote.VotingText = Label(window, "Question", "", 19f, style: FontStyle.Bold);
         vote.VotingText.RichText = false;
         vote.VotingText.Overflow = TextOverflow.Ellipsis;
-        vote.VotingText.RectTransform.StretchTop(28f, 32f, 14f, 14f);
+        vote.VotingText.RectTransform.StretchTop(28f, 30f, 14f, 14f);
         vote.YesText = Count(window, "Yes", "YES", new Color(0.36f, 0.78f, 0.42f), 14f);
         vote.NoText = Count(window, "No", "NO", new Color(0.86f, 0.3f, 0.25f), 154f);
         Text keys = Label(window, "Keys", "<b>F1</b> YES    <b>F2</b> NO", 14f, TextAlign.MiddleCenter);
-        keys.RectTransform.StretchTop(24f, 114f, 14f, 14f);
+        keys.RectTransform.StretchTop(24f, 118f, 14f, 14f);
         vote.KeyInfoUI = keys.SceneObject;
         vote.VoteConfirmation = Label(window, "Your Vote", "", 14f, TextAlign.MiddleCenter, FontStyle.Bold);
-        vote.VoteConfirmation.RectTransform.StretchTop(24f, 114f, 14f, 14f);
+        vote.VoteConfirmation.RectTransform.StretchTop(24f, 118f, 14f, 14f);
         return vote;
     }
 
     private static Text Count(Image window, string name, string caption, Color colour, float left)
     {
         Image box = Box(window, name, colour.WithAlpha(0.16f), 4f);
-        box.RectTransform.Place(new Vector2(0f, 1f), new Vector2(132f, 44f), new Vector2(left, -64f), new Vector2(0f, 1f));
+        box.RectTransform.Place(Vector2.Zero, new Vector2(132f, 44f), new Vector2(left, 66f), Vector2.Zero);
         Text title = Label(box, "Caption", caption, 13f, TextAlign.MiddleLeft, FontStyle.Bold);
         title.Color = colour;
         title.RectTransform.Stretch(12, 0, 60, 0);

@@ -42,7 +42,7 @@ public sealed class ScriptStep
     /// <summary>The interface views the "ui" step opens.</summary>
     public static readonly string[] Views = ["scoreboard", "menu", "options", "none"];
     public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "climbing", "standing", "accountIdle",
-        "kills", "deaths", "fallen", "teams", "fewerPlayers", "voteOpen", "votesClosed", "kickedNotice"];
+        "kills", "deaths", "fallen", "teams", "fewerPlayers", "voteOpen", "ballots", "votesClosed", "kickedNotice"];
 
     public string Do = "";
     public string Name = "";

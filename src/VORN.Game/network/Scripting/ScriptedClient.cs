@@ -367,6 +367,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "fallen" => Modes.kx_Elimination.Instance?.Round.FallenCount >= count,
             "fewerPlayers" => GameNetwork.Room?.PlayerCount < count,
             "voteOpen" => kx_KickVotation.Instance?.IsOpen == true,
+            "ballots" => kx_KickVotation.Instance?.Vote is { } vote && vote.YesCount + vote.NoCount >= count,
             "votesClosed" => kx_KickVotation.Instance?.VotesClosed >= count,
             "kickedNotice" => Lobby.kx_LobbyUI.Instance?.OpenPopups.Contains(Lobby.LobbyNotices.Kicked) == true,
             _ => false,
