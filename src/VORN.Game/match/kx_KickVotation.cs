@@ -64,6 +64,9 @@ public sealed class kx_KickVotation : kx_ManagedBehaviour
         kx_NetworkCallbacks.PlayerLeftRoom -= OnPlayerLeft;
     }
 
+    /// <summary>A vote may be asked for now: none runs and the room holds more than two players.</summary>
+    public bool MayRequest => !IsOpen && GameNetwork.Room is { PlayerCount: > 2 };
+
     /// <summary>Asks the room for a vote on kicking <paramref name="player"/>; false when it may not be asked now.</summary>
     public bool RequestKick(Player? player)
     {
@@ -101,6 +104,7 @@ public sealed class kx_KickVotation : kx_ManagedBehaviour
 
     public override void OnManagedUpdate()
     {
+        UI?.OfferVote(MayRequest);
         if (_vote is not { } vote) return;
         if (vote.Outcome(GameNetwork.Time - ClosingGrace) == KickVoteOutcome.TimedOut)
         {

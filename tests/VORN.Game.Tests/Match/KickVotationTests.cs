@@ -136,6 +136,7 @@ public sealed class KickVotationTests : GameTest
         Request(bob, cid);
         Wait(() => Votation.IsOpen, "the vote open");
         Request(cid, bob);
+        Assert.False(Votation.MayRequest);
         Assert.False(Votation.RequestKick(GameNetwork.Room!.GetPlayer(bob.LocalPlayer.ActorNumber)));
         Ballot(bob, true);
         Wait(() => Votation.Vote?.YesCount == 1, "Bob's ballot counted");
@@ -152,6 +153,11 @@ public sealed class KickVotationTests : GameTest
         Wait(() => GameNetwork.Room!.PlayerCount == 2, "two in the room");
         Assert.False(Votation.RequestKick(GameNetwork.Room!.GetPlayer(bob.LocalPlayer.ActorNumber)));
         Assert.True(Logged(LogLevel.Info, "there are not enough players."));
+        // The pop-up offers no vote that could not be held.
+        var ui = kx_UIReferences.Instance!;
+        ui.OpenScoreboardPopUp(true, GameNetwork.Room!.GetPlayer(bob.LocalPlayer.ActorNumber));
+        Frames(2);
+        Assert.False(ui.GetComponentInChildren<kx_KickVotationUI>(includeInactive: true)!.VoteButton!.Interactable);
         Request(bob, GameNetwork.Client!);
         Settle();
         Assert.False(Votation.IsOpen);

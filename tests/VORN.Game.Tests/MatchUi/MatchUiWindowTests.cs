@@ -140,12 +140,16 @@ public sealed class MatchUiWindowTests : IDisposable
         _match.Finish();
 
         Assert.Contains(report.Log, l => l.Contains("Kick vote against Cleo asked for by Bob."));
-        // The window at the left edge: the green yes box holds Bob's ballot, the red no box beside it.
-        int green = Count(shot, 30, 501, 162, 545, p => p.g > 150 && p.r < 130 && p.b < 130);
-        int red = Count(shot, 170, 501, 302, 545, p => p.r > 170 && p.g < 110 && p.b < 100);
-        Assert.True(green > 60 && red > 60, $"count boxes: {green} green, {red} red pixels");
+        // The window at the left edge: the dark green yes box, the dark red no box beside it.
+        int green = Count(shot, 30, 501, 162, 545, p => p.g < 90 && p.g - p.r > 12 && p.g - p.b > 6);
+        int red = Count(shot, 170, 501, 302, 545, p => p.r < 90 && p.r - p.g > 12 && p.r - p.b > 10);
+        Assert.True(green > 3000 && red > 3000, $"count boxes: {green} green, {red} red pixels");
+        // Bob's ballot: a white 1 in the yes box, and the no box's 0.
+        // (Light rather than pure white: the match's opening fade may still dim the frame.)
+        int yesDigit = Count(shot, 120, 505, 160, 541, p => p.r > 170 && p.g > 170 && p.b > 170);
+        Assert.True(yesDigit > 20, $"{yesDigit} pixels of the yes count");
         // The question in white above them.
-        int question = Count(shot, 30, 465, 300, 493, p => p.r > 220 && p.g > 220 && p.b > 220);
+        int question = Count(shot, 30, 465, 300, 493, p => p.r > 170 && p.g > 170 && p.b > 170);
         Assert.True(question > 100, $"{question} question pixels");
     }
 

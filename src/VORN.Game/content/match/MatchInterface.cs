@@ -471,7 +471,7 @@ public static class MatchInterface
         ui.PopUpText.RichText = false;
         ui.PopUpText.RectTransform.StretchTop(40f, 12f);
         var choices = Row(popUp, "Answers", new Vector2(0.5f, 1f), new Vector2(250f, 34f), new Vector2(0f, -12f));
-        Button(choices, "Vote Kick", "VOTE KICK", vote.RequestVotation, 120f, 34f);
+        vote.VoteButton = Button(choices, "Vote Kick", "VOTE KICK", vote.RequestVotation, 120f, 34f);
         QuietButton(choices, "Close", "CLOSE", () => ui.OpenScoreboardPopUp(false, null), 120f);
         ui.ScoreboardPopUp = Hidden(popUp.SceneObject);
 

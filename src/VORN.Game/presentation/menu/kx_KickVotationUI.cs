@@ -15,10 +15,17 @@ public sealed class kx_KickVotationUI : Behaviour
     private const float ShowResultSeconds = 3f;
 
     public SceneObject? Window, KeyInfoUI;
+    /// <summary>The scoreboard pop-up's button that asks for a vote: usable only while one may be asked for.</summary>
+    public Button? VoteButton;
     public Text? TitleText, VotingText, YesText, NoText, VoteConfirmation;
     public string CacheTargetName = "";
 
     protected override void OnWake() => Window?.SetActive(false);
+
+    public void OfferVote(bool mayRequest)
+    {
+        if (VoteButton is not null) VoteButton.Interactable = mayRequest;
+    }
 
     /// <summary>The scoreboard pop-up's button: asks for a vote against the pop-up's player and closes the pop-up.</summary>
     public void RequestVotation()
