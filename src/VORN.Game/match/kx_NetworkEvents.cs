@@ -97,9 +97,10 @@ public sealed class kx_NetworkEvents : Behaviour, IRoomCallbacks
     {
         if (networkEvent.Code == PropertiesKeys.KickPlayerEvent)
         {
-            // Only the master client may kick, and only where the registry lets it or the room voted so.
+            // Only the master client may kick, and only where the registry lets it (its default, also while it
+            // loads) or the room voted so.
             if (networkEvent.Sender is not { IsMasterClient: true }) Log.Warning($"Kick from actor {networkEvent.SenderActor}, who is not the master client, ignored.");
-            else if (kx_GameData.Instance?.MasterCanKickPlayers == true || kx_KickVotation.Instance?.AcceptKickFromMaster() == true) OnKick();
+            else if ((kx_GameData.Instance?.MasterCanKickPlayers ?? true) || kx_KickVotation.Instance?.AcceptKickFromMaster() == true) OnKick();
             return;
         }
         if (networkEvent.Payload is not IReadOnlyDictionary<string, object?> table)

@@ -46,6 +46,7 @@ public static class LobbyScene
         BuildLevels(body, ui);
         BuildSettings(body, ui);
         BuildPlayerName(body, ui);
+        WaitingRoomScreen.Build(body, canvas, ui);
         BuildStatistics(canvas, ui);
         BuildPopups(canvas, ui);
         BuildCovers(canvas, ui);

@@ -38,11 +38,12 @@ public sealed class ScriptStep
 {
     public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score", "die", "ui",
         "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest", "shoot",
-        "voteKick", "vote", "forgeKick"];
+        "voteKick", "vote", "forgeKick", "ready", "start"];
     /// <summary>The interface views the "ui" step opens.</summary>
     public static readonly string[] Views = ["scoreboard", "menu", "options", "none"];
     public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "climbing", "standing", "accountIdle",
-        "kills", "deaths", "fallen", "teams", "fewerPlayers", "voteOpen", "ballots", "votesClosed", "kickedNotice"];
+        "kills", "deaths", "fallen", "teams", "fewerPlayers", "voteOpen", "ballots", "votesClosed", "kickedNotice",
+        "inLobby", "waitingRoom", "readyPlayers"];
 
     public string Do = "";
     public string Name = "";

@@ -188,6 +188,15 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             case "forgeKick":
                 Require(ScriptedVote.Forge(step.Target), $"no player {step.Target} in the room to forge a kick at");
                 break;
+            case "ready":
+                yield return WaitUntil(() => WaitingRoomScreen is { IsShown: true, ReadyButton.SceneObject.ActiveInHierarchy: true }, step.Timeout, "the waiting room's ready button");
+                WaitingRoomScreen?.SetLocalReady();
+                break;
+            case "start":
+                yield return WaitUntil(() => WaitingRoomScreen is { IsShown: true, StartButton: { SceneObject.ActiveInHierarchy: true, Interactable: true } }, step.Timeout,
+                    "the waiting room's start button, usable");
+                WaitingRoomScreen?.MasterStartTheGame();
+                break;
             case "signUp" or "signIn" or "guest":
                 yield return Account(step);
                 break;
@@ -223,6 +232,8 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
         };
         Require(health.TakeHit(hit, killer), "the own character did not take the hit");
     }
+
+    private static Lobby.kx_WaitingRoomUI? WaitingRoomScreen => Lobby.kx_WaitingRoom.Instance?.UI;
 
     private static kx_PlayerHealthManager? OwnHealth =>
         kx_GameManager.Instance?.LocalPlayer?.GetComponent<kx_PlayerHealthManager>() is { IsAlive: true } health ? health : null;
@@ -369,6 +380,9 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "voteOpen" => kx_KickVotation.Instance?.IsOpen == true,
             "ballots" => kx_KickVotation.Instance?.Vote is { } vote && vote.YesCount + vote.NoCount >= count,
             "votesClosed" => kx_KickVotation.Instance?.VotesClosed >= count,
+            "inLobby" => GameNetwork.Client?.InLobby == true,
+            "waitingRoom" => WaitingRoomScreen is { IsShown: true },
+            "readyPlayers" => Lobby.kx_WaitingRoom.Instance?.readyPlayers.Actors.Count >= count,
             "kickedNotice" => Lobby.kx_LobbyUI.Instance?.OpenPopups.Contains(Lobby.LobbyNotices.Kicked) == true,
             _ => false,
         };
@@ -414,6 +428,8 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
     void IRoomCallbacks.OnJoinedRoom()
     {
         Record("joined room " + _client!.CurrentRoom!.Name);
+        // In the lobby the waiting room takes over, as it does for a player; it loads the map once started.
+        if (kx_GameData.Instance?.lobbyJoinMethod == LobbyJoinMethod.WaitingRoom && Lobby.kx_WaitingRoom.Instance is not null) return;
         string scene = RoomValues.String(_client.CurrentRoom.CustomProperties, PropertiesKeys.SceneNameKey);
         if (!SceneManager.Exists(scene))
         {
