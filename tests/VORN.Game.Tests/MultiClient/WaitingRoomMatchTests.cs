@@ -1,4 +1,3 @@
-using VORN.Game.Tests.Support;
 using static VORN.Game.Tests.MultiClient.ScriptedMatch;
 
 namespace VORN.Game.Tests.MultiClient;
@@ -9,24 +8,9 @@ namespace VORN.Game.Tests.MultiClient;
 /// </summary>
 public sealed class WaitingRoomMatchTests : IDisposable
 {
-    private readonly string _content = Path.Combine(Path.GetTempPath(), "vorn-content-" + Guid.NewGuid().ToString("N"));
+    private readonly WaitingRoomContent _content = new();
 
-    public WaitingRoomMatchTests()
-    {
-        string shipped = Path.Combine(Path.GetDirectoryName(GameProcess.GameDll)!, "content");
-        foreach (string file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            string copy = Path.Combine(_content, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
-        string registry = Path.Combine(_content, "settings", "GameData.json");
-        string text = File.ReadAllText(registry);
-        Assert.Contains("\"lobbyJoinMethod\": \"DirectToMap\"", text);
-        File.WriteAllText(registry, text.Replace("\"lobbyJoinMethod\": \"DirectToMap\"", "\"lobbyJoinMethod\": \"WaitingRoom\""));
-    }
-
-    public void Dispose() => Directory.Delete(_content, recursive: true);
+    public void Dispose() => _content.Dispose();
 
     private static object Step(string what) => new { @do = what };
 
@@ -36,11 +20,13 @@ public sealed class WaitingRoomMatchTests : IDisposable
     public void ThreePlayersMeetTwoGetReadyAndTheMastersStartTakesAllToTheMap()
     {
         using var match = new ScriptedMatch();
-        match.Environment["VORN_CONTENT_DIR"] = _content;
+        match.Environment[WaitingRoomContent.Variable] = _content.Folder;
         object[] play = [WaitFor("inMatch"), WaitFor("spawned"), WaitFor("characters", 3), Quit()];
         match.Start("Ann", TimeSpan.Zero, [Step("guest"), WaitFor("inLobby"), Create("waiting", Room()), WaitFor("waitingRoom"), WaitFor("players", 3),
             WaitFor("readyPlayers", 2), Step("start"), .. play]);
         match.Start("Bob", TimeSpan.Zero, [Step("guest"), WaitFor("inLobby"), Join("waiting"), WaitFor("waitingRoom"), Step("ready"), .. play]);
+        // The side a newcomer takes counts the sides already taken: Cid comes once Bob has his.
+        match.WaitForTeams("waiting", "Ann", "Bob");
         // Cid changes his mind once: ready, not ready, ready again.
         match.Start("Cid", TimeSpan.Zero, [Step("guest"), WaitFor("inLobby"), Join("waiting"), WaitFor("waitingRoom"), Step("ready"), Step("ready"),
             Step("ready"), .. play]);
