@@ -30,7 +30,8 @@ public sealed class WaitingRoomWindowTests : IDisposable
         string shot = Path.Combine(_shots, "waitingroom.png");
         using var match = new ScriptedMatch();
         match.Environment[WaitingRoomContent.Variable] = _content.Folder;
-        object[] player = [Step("guest"), WaitFor("inLobby"), Join("room-of-three"), WaitFor("waitingRoom"), Step("ready"), WaitFor("fewerPlayers", 3), Quit()];
+        object[] player = [Step("guest"), WaitFor("inLobby"), Join("room-of-three"), WaitFor("waitingRoom"), Step("ready"), WaitFor("players", 3),
+            WaitFor("fewerPlayers", 3), Quit()];
         match.StartInWindow("Ann", TimeSpan.Zero, Step("guest"), WaitFor("inLobby"), Create("room-of-three", new(TdmRoom(240, 1)) { ["rAt"] = false }),
             WaitFor("waitingRoom"), WaitFor("players", 3), WaitFor("readyPlayers", 2), new { @do = "screenshot", path = shot }, Quit());
         match.Start("Bob", TimeSpan.Zero, player);
