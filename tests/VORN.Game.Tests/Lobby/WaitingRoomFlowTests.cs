@@ -53,6 +53,13 @@ public sealed class WaitingRoomFlowTests : LobbySceneTest
         var sync = (IReadOnlyDictionary<string, object?>)cidSeen.Events.Single(e => e.Code == PropertiesKeys.WaitingInitialSyncEvent).Payload!;
         Assert.Equal(bob.LocalPlayer.ActorNumber.ToString(), sync[PropertiesKeys.PlayerID]);
 
+        // Each player marks himself only: Cid cannot take Bob's mark away, nor give one to the master.
+        Assert.True(cid.RaiseEvent(PropertiesKeys.WaitingPlayerReadyEvent, Ready(bob, false), EventReceivers.All));
+        Assert.True(cid.RaiseEvent(PropertiesKeys.WaitingPlayerReadyEvent, Ready(Client, true), EventReceivers.All));
+        Until(() => Logged(Engine.Diagnostics.LogLevel.Warning, $"for actor {Client.LocalPlayer.ActorNumber} ignored"), "Cid's marks for others refused");
+        Assert.True(ReadyMarked("Bob"));
+        Assert.Equal([bob.LocalPlayer.ActorNumber], Room.readyPlayers.Actors);
+
         Assert.True(bob.RaiseEvent(PropertiesKeys.WaitingPlayerReadyEvent, Ready(bob, false), EventReceivers.All));
         Until(() => !ReadyMarked("Bob") && Room.readyPlayers.Actors.Count == 0, "Bob's mark gone");
 
