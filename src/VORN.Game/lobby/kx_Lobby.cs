@@ -547,7 +547,8 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
 
     public void OpenAdRewardScreen() => UI?.ShowPopup(kx_LobbyUI.CoinsRewardWindow);
 
-    private IEnumerator LoadRoomScene()
+    /// <summary>Once in the room, loads its map (or leaves a room this game cannot play, with a notice).</summary>
+    public IEnumerator LoadRoomScene()
     {
         while (_client is not { InRoom: true }) yield return null;
         var properties = _client.CurrentRoom!.CustomProperties;

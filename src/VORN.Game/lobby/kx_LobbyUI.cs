@@ -32,6 +32,7 @@ public sealed class kx_LobbyUI : Behaviour
     public const string DisconnectWindow = "disconnect";
     public const string SeekingMatchWindow = "seeking match";
     public const string CoinsRewardWindow = "coins reward";
+    public const string WaitingRoomWindow = "waiting room";
 
     public const string WrongPasswordText = "Wrong room password";
     public const string WrongStaffPasswordText = "Wrong password for this name.";

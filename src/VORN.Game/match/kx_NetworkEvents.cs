@@ -2,6 +2,7 @@ using VORN.Engine.Core;
 using VORN.Engine.Diagnostics;
 using VORN.Engine.Storage;
 using VORN.Game.Network;
+using VORN.Game.Progression;
 using VORN.Net.Client;
 using VORN.Net.Protocol;
 
@@ -106,9 +107,10 @@ public sealed class kx_NetworkEvents : Behaviour, IRoomCallbacks
     {
         if (networkEvent.Code == PropertiesKeys.KickPlayerEvent)
         {
-            // Only the master client may kick; anyone else raising 101 is ignored.
-            if (networkEvent.Sender is { IsMasterClient: true }) OnKick();
-            else Log.Warning($"Kick from actor {networkEvent.SenderActor}, who is not the master client, ignored.");
+            // Only the master client may kick, and only where the registry lets it (its default, also while it
+            // loads) or the room voted so.
+            if (networkEvent.Sender is not { IsMasterClient: true }) Log.Warning($"Kick from actor {networkEvent.SenderActor}, who is not the master client, ignored.");
+            else if ((kx_GameData.Instance?.MasterCanKickPlayers ?? true) || kx_KickVotation.Instance?.AcceptKickFromMaster() == true) OnKick();
             return;
         }
         if (networkEvent.Payload is not IReadOnlyDictionary<string, object?> table)

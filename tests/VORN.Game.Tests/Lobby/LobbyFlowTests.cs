@@ -251,36 +251,6 @@ public sealed class LobbyFlowTests : LobbySceneTest
         Assert.True(Logged(LogLevel.Info, "We have joined a room."));
     }
 
-    private sealed class WaitingRoomProbe : Engine.Core.Behaviour, ILobbyWaitingRoom
-    {
-        public readonly List<string> Calls = [];
-        public void PrepareRoom(bool levelRoom) => Calls.Add(levelRoom ? "level room" : "room");
-        public void EnterRoom() => Calls.Add("enter");
-    }
-
-    [Theory]
-    [InlineData(false, "Arena")]
-    [InlineData(true, LobbyName)]
-    public void WithAWaitingRoomTheLobbyHandsTheJoinedRoomOver(bool waitingRoomInScene, string sceneAfter)
-    {
-        kx_GameData.Instance!.lobbyJoinMethod = LobbyJoinMethod.WaitingRoom;
-        OpenLobby();
-        var probe = waitingRoomInScene ? new SceneObject("Waiting Room").AddComponent<WaitingRoomProbe>() : null;
-        UI.RoomNameField!.Text = "Staging";
-        Lobby.CreateRoom();
-        Until(() => Client.InRoom, "in the room");
-        if (probe is null)
-        {
-            Until(() => SceneManager.ActiveSceneName == sceneAfter, "the map loaded");
-            return;
-        }
-        GameSeconds(0.5f);
-        Assert.Equal(sceneAfter, SceneManager.ActiveSceneName);
-        Assert.Equal(["room", "enter"], probe.Calls);
-    }
-
-    private const string LobbyName = Content.Lobby.LobbyScene.Name;
-
     [Fact]
     public void AJoinRefusedForATakenNameFadesBackAndSaysWhy()
     {

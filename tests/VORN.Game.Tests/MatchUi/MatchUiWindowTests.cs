@@ -130,6 +130,30 @@ public sealed class MatchUiWindowTests : IDisposable
     }
 
     [Fact]
+    public void TheKickVoteWindowShowsTheQuestionTheCountsAndTheKeys()
+    {
+        _match.Start("Bob", TimeSpan.Zero, ScriptedMatch.Join("vote"), ScriptedMatch.WaitFor("teams", 3), new { @do = "voteKick", target = "Cleo" },
+            new { @do = "vote", yes = true }, ScriptedMatch.WaitFor("fewerPlayers", 3), ScriptedMatch.Quit());
+        _match.Start("Cleo", TimeSpan.Zero, ScriptedMatch.Join("vote"), ScriptedMatch.WaitFor("teams", 3), ScriptedMatch.WaitFor("fewerPlayers", 3), ScriptedMatch.Quit());
+        var (report, shot, _) = RunWindow("votekick", [ScriptedMatch.Create("vote", Room()), ScriptedMatch.WaitFor("teams", 3), ScriptedMatch.WaitFor("voteOpen"),
+            ScriptedMatch.WaitFor("ballots"), ScriptedMatch.Wait(0.5f)]);
+        _match.Finish();
+
+        Assert.Contains(report.Log, l => l.Contains("Kick vote against Cleo asked for by Bob."));
+        // The window at the left edge: the dark green yes box, the dark red no box beside it.
+        int green = Count(shot, 30, 501, 162, 545, p => p.g < 90 && p.g - p.r > 12 && p.g - p.b > 6);
+        int red = Count(shot, 170, 501, 302, 545, p => p.r < 90 && p.r - p.g > 12 && p.r - p.b > 10);
+        Assert.True(green > 3000 && red > 3000, $"count boxes: {green} green, {red} red pixels");
+        // Bob's ballot: a white 1 in the yes box, and the no box's 0.
+        // (Light rather than pure white: the match's opening fade may still dim the frame.)
+        int yesDigit = Count(shot, 120, 505, 160, 541, p => p.r > 170 && p.g > 170 && p.b > 170);
+        Assert.True(yesDigit > 20, $"{yesDigit} pixels of the yes count");
+        // The question in white above them.
+        int question = Count(shot, 30, 465, 300, 493, p => p.r > 170 && p.g > 170 && p.b > 170);
+        Assert.True(question > 100, $"{question} question pixels");
+    }
+
+    [Fact]
     public void TheEndOfMatchScreenTotalsTheMatch()
     {
         _match.Start("Bob", TimeSpan.FromSeconds(4), ScriptedMatch.Join("end"), ScriptedMatch.WaitFor("endOfMatch", timeout: 80));

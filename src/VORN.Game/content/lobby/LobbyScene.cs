@@ -47,6 +47,7 @@ public static class LobbyScene
         BuildSettings(body, ui);
         BuildPlayerName(body, ui);
         AccountWindows.Build(body, ui);
+        WaitingRoomScreen.Build(body, canvas, ui);
         BuildStatistics(canvas, ui);
         BuildPopups(canvas, ui);
         BuildCovers(canvas, ui);

@@ -464,16 +464,60 @@ public static class MatchInterface
         Button(unavailable, "Lobby", "BACK TO LOBBY", () => ui.LeftRoom(true), 220f).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(220f, 40f), new Vector2(0f, -24f));
         ui.ModeUnavailable = Hidden(unavailable.SceneObject);
 
+        var vote = BuildVoteWindow(canvas);
         Image popUp = Box(canvas, "Scoreboard Pop-up", new Color(0.07f, 0.08f, 0.1f, 0.97f), 8f);
         popUp.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(320f, 110f), new Vector2(0f, 180f));
         ui.PopUpText = Label(popUp, "Text", "", 18f, TextAlign.MiddleCenter, FontStyle.Bold);
+        ui.PopUpText.RichText = false;
         ui.PopUpText.RectTransform.StretchTop(40f, 12f);
-        QuietButton(popUp, "Close", "CLOSE", () => ui.OpenScoreboardPopUp(false, null), 120f).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(120f, 34f), new Vector2(0f, -12f));
+        var choices = Row(popUp, "Answers", new Vector2(0.5f, 1f), new Vector2(250f, 34f), new Vector2(0f, -12f));
+        vote.VoteButton = Button(choices, "Vote Kick", "VOTE KICK", vote.RequestVotation, 120f, 34f);
+        QuietButton(choices, "Close", "CLOSE", () => ui.OpenScoreboardPopUp(false, null), 120f);
         ui.ScoreboardPopUp = Hidden(popUp.SceneObject);
 
         Image black = Box(canvas, "Black Screen", Color.Black, 0f);
         black.RectTransform.Stretch();
         ui.BlackScreen = Hidden(black.SceneObject);
+    }
+
+    /// <summary>The kick vote's window at the left edge, clear of the kill feed, the clock and the menus.</summary>
+    private static kx_KickVotationUI BuildVoteWindow(Canvas canvas)
+    {
+        Image window = Box(canvas, "Kick Vote", new Color(0.07f, 0.08f, 0.1f, 0.94f), 8f);
+        window.OutlineColor = Theme.Accent;
+        window.OutlineWidth = 1f;
+        window.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(300f, 150f), new Vector2(16f, 150f));
+        var vote = window.SceneObject.AddComponent<kx_KickVotationUI>();
+        vote.Window = window.SceneObject;
+        vote.TitleText = Label(window, "Title", "", 13f, style: FontStyle.Bold);
+        vote.TitleText.Color = Theme.MutedText;
+        vote.TitleText.RichText = false;
+        vote.TitleText.Overflow = TextOverflow.Ellipsis;
+        vote.TitleText.RectTransform.StretchTop(22f, 10f, 14f, 14f);
+        vote.VotingText = Label(window, "Question", "", 19f, style: FontStyle.Bold);
+        vote.VotingText.RichText = false;
+        vote.VotingText.Overflow = TextOverflow.Ellipsis;
+        vote.VotingText.RectTransform.StretchTop(28f, 30f, 14f, 14f);
+        vote.YesText = Count(window, "Yes", "YES", new Color(0.36f, 0.78f, 0.42f), 14f);
+        vote.NoText = Count(window, "No", "NO", new Color(0.86f, 0.3f, 0.25f), 154f);
+        Text keys = Label(window, "Keys", "<b>F1</b> YES    <b>F2</b> NO", 14f, TextAlign.MiddleCenter);
+        keys.RectTransform.StretchTop(24f, 118f, 14f, 14f);
+        vote.KeyInfoUI = keys.SceneObject;
+        vote.VoteConfirmation = Label(window, "Your Vote", "", 14f, TextAlign.MiddleCenter, FontStyle.Bold);
+        vote.VoteConfirmation.RectTransform.StretchTop(24f, 118f, 14f, 14f);
+        return vote;
+    }
+
+    private static Text Count(Image window, string name, string caption, Color colour, float left)
+    {
+        Image box = Box(window, name, colour.WithAlpha(0.16f), 4f);
+        box.RectTransform.Place(Vector2.Zero, new Vector2(132f, 44f), new Vector2(left, 66f), Vector2.Zero);
+        Text title = Label(box, "Caption", caption, 13f, TextAlign.MiddleLeft, FontStyle.Bold);
+        title.Color = colour;
+        title.RectTransform.Stretch(12, 0, 60, 0);
+        Text count = Label(box, "Count", "0", 24f, TextAlign.MiddleRight, FontStyle.Bold);
+        count.RectTransform.Stretch(60, 0, 12, 0);
+        return count;
     }
 
     // ---- end of the match ----

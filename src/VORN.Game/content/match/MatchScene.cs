@@ -35,6 +35,7 @@ public static class MatchScene
     public const int DropDispatcherViewId = 7;
     /// <summary>Where supply drops are made before they move over their marker.</summary>
     private static readonly Vector3 DropDispatcherPosition = new(0f, 500f, 0f);
+    public const int KickVotationViewId = 4;
     public const int FirstModeViewId = 10;
 
     public static readonly string[] MapNames = ["Arena", "Outpost"];
@@ -226,6 +227,9 @@ public static class MatchScene
         clock.RoomSettings = settings;
 
         new SceneObject("NetworkCallbacks").AddComponent<kx_NetworkCallbacks>();
+        var votation = new SceneObject("KickVotation");
+        votation.AddComponent<NetworkView>().ViewId = KickVotationViewId;
+        votation.AddComponent<kx_KickVotation>();
         // Before the bot manager, whose start asks for paths.
         new SceneObject("Navigation").AddComponent<MapNavigation>();
         var bots = new SceneObject("AIManager");

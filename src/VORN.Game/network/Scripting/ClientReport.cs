@@ -26,6 +26,8 @@ public sealed class ClientReport
     public bool EndOfMatchScreenShown;
     public List<string> EndOfMatchLines = [];
     public Presentation.MatchSummary? EndOfMatch;
+    /// <summary>The lobby's pop-ups on screen at the end (its notices among them), when the client ended in the lobby.</summary>
+    public List<string> LobbyPopups = [];
     /// <summary>The signed-in login name, "guest", or empty without an account holder.</summary>
     public string Account = "";
     /// <summary>A guest's coin balance in the preference store, as the lobby reads it (the starting coins while none is stored).</summary>

@@ -38,11 +38,12 @@ public sealed class ScriptStep
 {
     public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score",
         "die", "hurt", "ui", "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest",
-        "shoot", "staff", "pickBomb", "plant", "defuse", "class", "pickUp", "callDrop", "takeKit", "moveTo", "holdBots"];
+        "shoot", "staff", "pickBomb", "plant", "defuse", "class", "pickUp", "callDrop", "takeKit", "moveTo", "holdBots", "voteKick",
+        "vote", "forgeKick", "ready", "start"];
     /// <summary>The interface views the "ui" step opens.</summary>
     public static readonly string[] Views = ["scoreboard", "menu", "options", "none", .. ScriptedAccountScreens.Views];
     public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "climbing", "standing", "accountIdle",
-        "kills", "deaths", "fallen", "teams", "carrier", "planted", "weaponsTaken", "prompt", "weaponsResting", "dropBelow", "clockBelow", "flagHome", "flagCarried", "flagDropped", "captures", "blasts"];
+        "kills", "deaths", "fallen", "teams", "carrier", "planted", "weaponsTaken", "prompt", "weaponsResting", "dropBelow", "clockBelow", "flagHome", "flagCarried", "flagDropped", "captures", "blasts", "fewerPlayers", "voteOpen", "ballots", "votesClosed", "kickedNotice", "inLobby", "waitingRoom", "readyPlayers"];
     /// <summary>The conditions about one team's flag or captures, which name that team in "team".</summary>
     public static readonly string[] TeamConditions = ["flagHome", "flagCarried", "flagDropped", "captures"];
 
@@ -52,7 +53,7 @@ public sealed class ScriptStep
     public byte MaxPlayers = 8;
     public Dictionary<string, JsonElement> Properties = [];
     public string Team = "";
-    /// <summary>The nickname a "shoot" step aims at.</summary>
+    /// <summary>The nickname a "shoot", "voteKick" or "forgeKick" step aims at.</summary>
     public string Target = "";
     public float Seconds;
     public string Condition = "";
@@ -60,6 +61,8 @@ public sealed class ScriptStep
     public float Timeout = 60f;
     /// <summary>"score", "die" and "hurt": by a headshot, and the weapon id.</summary>
     public bool Headshot;
+    /// <summary>"vote": the ballot.</summary>
+    public bool Yes;
     public int Gun;
     /// <summary>"hurt": the health points taken.</summary>
     public float Damage = 20f;
@@ -89,7 +92,7 @@ public sealed class ScriptStep
         "ui" when !Views.Contains(Name) => $"needs a view name: {string.Join(", ", Views)}",
         "create" or "join" when Room.Length == 0 => "needs a room",
         "team" when !Enum.TryParse<Match.Team>(Team, out _) => "needs a team: None, Team1, Team2 or All",
-        "shoot" when Target.Length == 0 => "needs a target",
+        "shoot" or "voteKick" or "forgeKick" when Target.Length == 0 => "needs a target",
         "class" when !Enum.GetNames<Match.PlayerClass>().Contains(Name) => "needs a class: Assault, Recon, Support or Engineer",
         "moveTo" when Name.Length == 0 => "needs the name of a marker",
         "waitFor" when !Conditions.Contains(Condition) => $"needs a condition: {string.Join(", ", Conditions)}",

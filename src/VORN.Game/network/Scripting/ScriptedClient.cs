@@ -223,6 +223,25 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 kx_RoomMenu.PlayerClass = Enum.Parse<PlayerClass>(step.Name);
                 kx_RoomMenu.PlayerClass.SavePlayerClass();
                 break;
+            case "voteKick":
+                yield return ScriptedVote.Request(step.Target, step.Timeout, Fail);
+                break;
+            case "vote":
+                yield return WaitUntil(() => kx_KickVotation.Instance is { CanVote: true }, step.Timeout, "a kick vote this client may vote in");
+                kx_KickVotation.Instance?.SendVote(step.Yes);
+                break;
+            case "forgeKick":
+                Require(ScriptedVote.Forge(step.Target), $"no player {step.Target} in the room to forge a kick at");
+                break;
+            case "ready":
+                yield return WaitUntil(() => WaitingRoomScreen is { IsShown: true, ReadyButton.SceneObject.ActiveInHierarchy: true }, step.Timeout, "the waiting room's ready button");
+                WaitingRoomScreen?.SetLocalReady();
+                break;
+            case "start":
+                yield return WaitUntil(() => WaitingRoomScreen is { IsShown: true, StartButton: { SceneObject.ActiveInHierarchy: true, Interactable: true } }, step.Timeout,
+                    "the waiting room's start button, usable");
+                WaitingRoomScreen?.MasterStartTheGame();
+                break;
             case "signUp" or "signIn" or "guest":
                 yield return Account(step);
                 break;
@@ -287,6 +306,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
         foreach (var bot in held)
             if (bot.IsAlive && !bot.death && bot.AIWeapon is { } weapon) weapon.canFire = true;
     }
+    private static Lobby.kx_WaitingRoomUI? WaitingRoomScreen => Lobby.kx_WaitingRoom.Instance?.UI;
 
     private static kx_PlayerHealthManager? OwnHealth =>
         kx_GameManager.Instance?.LocalPlayer?.GetComponent<kx_PlayerHealthManager>() is { IsAlive: true } health ? health : null;
@@ -443,6 +463,14 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "flagDropped" => flags?.Flag(flagTeam).State == Modes.FlagState.Dropped,
             "captures" => flags?.Captures(flagTeam) >= count,
             "blasts" => _combat.Blasts >= count,
+            "fewerPlayers" => GameNetwork.Room?.PlayerCount < count,
+            "voteOpen" => kx_KickVotation.Instance?.IsOpen == true,
+            "ballots" => kx_KickVotation.Instance?.Vote is { } vote && vote.YesCount + vote.NoCount >= count,
+            "votesClosed" => kx_KickVotation.Instance?.VotesClosed >= count,
+            "inLobby" => GameNetwork.Client?.InLobby == true,
+            "waitingRoom" => WaitingRoomScreen is { IsShown: true },
+            "readyPlayers" => Lobby.kx_WaitingRoom.Instance?.readyPlayers.Actors.Count >= count,
+            "kickedNotice" => Lobby.kx_LobbyUI.Instance?.OpenPopups.Contains(Lobby.LobbyNotices.Kicked) == true,
             _ => false,
         };
     }
@@ -487,6 +515,8 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
     void IRoomCallbacks.OnJoinedRoom()
     {
         Record("joined room " + _client!.CurrentRoom!.Name);
+        // In the lobby the waiting room takes over, as it does for a player; it loads the map once started.
+        if (kx_GameData.Instance?.lobbyJoinMethod == LobbyJoinMethod.WaitingRoom && Lobby.kx_WaitingRoom.Instance is not null) return;
         string scene = RoomValues.String(_client.CurrentRoom.CustomProperties, PropertiesKeys.SceneNameKey);
         if (!SceneManager.Exists(scene))
         {
@@ -577,6 +607,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             if (account.isGuest) report.GuestCoins = Lobby.kx_Lobby.Coins;
         }
         report.Scene = SceneManager.ActiveSceneName;
+        report.LobbyPopups = Lobby.kx_LobbyUI.Instance?.OpenPopups.ToList() ?? [];
         if (_client is { } client)
         {
             report.Name = client.NickName;

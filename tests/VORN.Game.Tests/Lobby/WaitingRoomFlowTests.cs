@@ -1,0 +1,91 @@
+using VORN.Engine.Scenes;
+using VORN.Game.Lobby;
+using VORN.Game.Match;
+using VORN.Game.Network;
+using VORN.Game.Progression;
+using VORN.Game.Tests.Network.Support;
+using VORN.Net.Client;
+using VORN.Net.Protocol;
+
+namespace VORN.Game.Tests.Lobby;
+
+/// <summary>The lobby's waiting room with the registry's join method set to it, against bare clients of the same room.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class WaitingRoomFlowTests : LobbySceneTest
+{
+    private static kx_WaitingRoom Room => kx_WaitingRoom.Instance!;
+    private static kx_WaitingRoomUI Screen => Room.UI!;
+
+    private static Dictionary<string, object?> Ready(RoomClient player, bool ready) => new()
+    {
+        [PropertiesKeys.WaitingState] = ready ? 1 : 0, [PropertiesKeys.PlayerID] = player.LocalPlayer.ActorNumber,
+    };
+
+    private static bool ReadyMarked(string name) => Screen.Rows.Any(r => r.IsAlive && r.ThisPlayer?.NickName == name && r.ReadyMarker!.ActiveSelf);
+
+    [Fact]
+    public void ACreatedRoomWaitsInTheLobbyWhereReadyMarksReachEveryoneAndLeavingGoesHome()
+    {
+        kx_GameData.Instance!.lobbyJoinMethod = LobbyJoinMethod.WaitingRoom;
+        OpenLobby();
+        UI.RoomNameField!.Text = "Staging";
+        Lobby.CreateRoom();
+        Until(() => UI.CurrentWindow == kx_LobbyUI.WaitingRoomWindow, "the waiting room");
+        Until(() => Client.CurrentRoom!.CustomProperties.ContainsKey(PropertiesKeys.WaitingState), "the waiting state written");
+        Until(() => Client.LocalPlayer.GetPlayerTeam() == Team.Team1, "a team for the creator");
+        GameSeconds(0.5f);
+        Assert.Equal(Content.Lobby.LobbyScene.Name, SceneManager.ActiveSceneName);
+        Assert.True(Screen.StartButton!.SceneObject.ActiveSelf);
+        Assert.False(Screen.ReadyButton!.SceneObject.ActiveSelf);
+
+        var bob = Net.Join("Bob", "Staging");
+        // As his waiting room would: the smaller side.
+        Assert.True(bob.SetPlayerProperties(bob.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TeamKey] = nameof(Team.Team2) }));
+        Until(() => Screen.Rows.Any(r => r.ThisPlayer?.NickName == "Bob"), "Bob's row");
+        Assert.True(bob.RaiseEvent(PropertiesKeys.WaitingPlayerReadyEvent, Ready(bob, true), EventReceivers.All));
+        Until(() => ReadyMarked("Bob"), "Bob's ready mark");
+
+        // A newcomer is told who is ready already.
+        var cid = Net.Join("Cid", "Staging");
+        var cidSeen = new RoomRecorder();
+        cid.AddCallbackTarget(cidSeen);
+        Net.WaitFor(() => cidSeen.Events.Any(e => e.Code == PropertiesKeys.WaitingInitialSyncEvent), "the ready list for Cid", () => Frames(1));
+        var sync = (IReadOnlyDictionary<string, object?>)cidSeen.Events.Single(e => e.Code == PropertiesKeys.WaitingInitialSyncEvent).Payload!;
+        Assert.Equal(bob.LocalPlayer.ActorNumber.ToString(), sync[PropertiesKeys.PlayerID]);
+
+        // Each player marks himself only: Cid cannot take Bob's mark away, nor give one to the master.
+        Assert.True(cid.RaiseEvent(PropertiesKeys.WaitingPlayerReadyEvent, Ready(bob, false), EventReceivers.All));
+        Assert.True(cid.RaiseEvent(PropertiesKeys.WaitingPlayerReadyEvent, Ready(Client, true), EventReceivers.All));
+        Until(() => Logged(Engine.Diagnostics.LogLevel.Warning, $"for actor {Client.LocalPlayer.ActorNumber} ignored"), "Cid's marks for others refused");
+        Assert.True(ReadyMarked("Bob"));
+        Assert.Equal([bob.LocalPlayer.ActorNumber], Room.readyPlayers.Actors);
+
+        Assert.True(bob.RaiseEvent(PropertiesKeys.WaitingPlayerReadyEvent, Ready(bob, false), EventReceivers.All));
+        Until(() => !ReadyMarked("Bob") && Room.readyPlayers.Actors.Count == 0, "Bob's mark gone");
+
+        Screen.LeaveRoom();
+        Until(() => UI.CurrentWindow == kx_LobbyUI.HomeWindow && Client.InLobby, "back on the home screen");
+        Assert.Empty(Screen.Rows);
+    }
+
+    [Fact]
+    public void AMasterWhoLeavesHandsTheStartOverAndItsStartTakesTheRoomToTheMap()
+    {
+        kx_GameData.Instance!.lobbyJoinMethod = LobbyJoinMethod.WaitingRoom;
+        OpenLobby();
+        var ann = HostRoom("Ann", "Handover");
+        Until(() => ListedRooms().Count == 1, "listed");
+        UI.CacheRoomList[0].EnterRoom();
+        Until(() => UI.CurrentWindow == kx_LobbyUI.WaitingRoomWindow, "the waiting room");
+        Until(() => Screen.ReadyButton!.SceneObject.ActiveSelf && !Screen.StartButton!.SceneObject.ActiveSelf, "the ready button, not the start button");
+        Until(() => Client.LocalPlayer.GetPlayerTeam() == Team.Team1, "the smaller side (Ann has none)");
+        Screen.SetLocalReady();
+        Until(() => ReadyMarked("Tester"), "the own ready mark");
+        Assert.Equal("CANCEL", Screen.ReadyButtonText!.Content);
+
+        Assert.True(ann.LeaveRoom());
+        Until(() => Client.LocalPlayer.IsMasterClient && Screen.StartButton!.SceneObject.ActiveSelf && Screen.StartButton.Interactable, "the start button handed over");
+        Screen.MasterStartTheGame();
+        Until(() => SceneManager.ActiveSceneName == "Arena", "the map loaded", timeoutMs: 30_000);
+    }
+}
