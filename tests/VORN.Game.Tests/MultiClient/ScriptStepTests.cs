@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using VORN.Game.Network.Scripting;
 using VORN.Game.Progression;
 using VORN.Tests.Support;
@@ -7,11 +8,13 @@ using static VORN.Game.Tests.MultiClient.ScriptedMatch;
 
 namespace VORN.Game.Tests.MultiClient;
 
-/// <summary>The script steps that end in another state of the client: a death, a leave, a refused connection, an early join.</summary>
+/// <summary>The script steps that end in another state of the client: a death, a leave, a refused connection, an early join, a walk.</summary>
 public sealed class ScriptStepTests
 {
     private static object Die(string killer) => new { @do = "die", name = killer };
     private static object Leave() => new { @do = "leave" };
+
+    private static object MoveTo(string marker, int timeout = 60) => new { @do = "moveTo", name = marker, timeout };
 
     private static double FirstAfter(ClientReport report, string what, double after) =>
         report.Events.First(e => e.What == what && e.ServerTime > after).ServerTime;
@@ -72,5 +75,34 @@ public sealed class ScriptStepTests
         Assert.Contains(bob.Events, e => e.What == "join retried: RoomNotFound");
         Assert.Equal("later", bob.Room);
         Assert.Contains(reports["Ann"].Events, e => e.What == "player entered: Bob");
+    }
+
+    [Fact]
+    public void AMoveToWalksTheMapsPathsRoundWhatStandsInTheWay()
+    {
+        using var match = new ScriptedMatch();
+        // From here the straight line to the far flag base runs head-on into a pillar, then a crate and another pillar.
+        var start = new { @do = "place", position = new[] { -16f, 0f, 0f }, yaw = 90f };
+        match.Start("Ann", TimeSpan.Zero, Create("walk", TdmRoom(120, 1)), WaitFor("spawned"), start, MoveTo("FlagBase_Team2"), Quit());
+        var ann = match.Finish()["Ann"];
+
+        string[] at = ann.Events.Last(e => e.What.StartsWith("character: ", StringComparison.Ordinal)).What.Split(' ');
+        float x = float.Parse(at[1], CultureInfo.InvariantCulture), z = float.Parse(at[3], CultureInfo.InvariantCulture);
+        Assert.True(MathF.Sqrt((x - 17f) * (x - 17f) + z * z) <= ScriptedWalker.Reach, string.Join(" ", at));
+    }
+
+    [Theory]
+    [InlineData("Nowhere", 60, "no marker 'Nowhere' in this scene; there are: ", "FlagBase_Team2")]
+    [InlineData("FlagBase_Team2", 1, "marker 'FlagBase_Team2' not reached within 1 s (", " m left; path Complete)")]
+    public void AMoveToThatCannotArriveFailsSayingWhy(string marker, int timeout, string reason, string detail)
+    {
+        using var match = new ScriptedMatch();
+        var start = new { @do = "place", position = new[] { -16f, 0f, -9.5f }, yaw = 90f };
+        match.Start("Ann", TimeSpan.Zero, Create("walk", TdmRoom(120, 1)), WaitFor("spawned"), start, MoveTo(marker, timeout), Quit());
+        var ann = match.Failed("Ann");
+
+        string failure = Assert.Single(ann.Failures);
+        Assert.StartsWith(reason, failure);
+        Assert.Contains(detail, failure);
     }
 }

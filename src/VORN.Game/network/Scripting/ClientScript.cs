@@ -37,7 +37,7 @@ public sealed class ClientScript
 public sealed class ScriptStep
 {
     public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score", "die", "ui",
-        "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest", "shoot"];
+        "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest", "shoot", "moveTo"];
     /// <summary>The interface views the "ui" step opens.</summary>
     public static readonly string[] Views = ["scoreboard", "menu", "options", "none"];
     public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "climbing", "standing", "accountIdle",
@@ -84,6 +84,7 @@ public sealed class ScriptStep
         "create" or "join" when Room.Length == 0 => "needs a room",
         "team" when !Enum.TryParse<Match.Team>(Team, out _) => "needs a team: None, Team1, Team2 or All",
         "shoot" when Target.Length == 0 => "needs a target",
+        "moveTo" when Name.Length == 0 => "needs the name of a marker",
         "waitFor" when !Conditions.Contains(Condition) => $"needs a condition: {string.Join(", ", Conditions)}",
         "move" when MathF.Abs(X) > 1f || MathF.Abs(Y) > 1f || (X == 0f && Y == 0f) => "needs x and/or y between -1 and 1",
         "move" or "crouch" or "fire" when !(Seconds > 0f) => "needs seconds above 0",

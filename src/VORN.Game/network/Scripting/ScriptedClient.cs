@@ -145,6 +145,10 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             case "shoot":
                 yield return _shooter.Shoot(step.Target, step.Timeout, Fail);
                 break;
+            case "moveTo":
+                yield return ScriptedWalker.Walk(step.Name, step.Timeout, Fail);
+                Record(ScriptedPlay.Describe());
+                break;
             case "waitFor":
                 yield return WaitUntil(() => Holds(step.Condition, step.Count), step.Timeout, $"{step.Condition} {step.Count}");
                 break;

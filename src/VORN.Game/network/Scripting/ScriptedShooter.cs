@@ -5,7 +5,6 @@ using VORN.Engine.Core;
 using VORN.Engine.Devices;
 using VORN.Engine.Diagnostics;
 using VORN.Engine.Mathematics;
-using VORN.Engine.Navigation;
 using VORN.Engine.Physics;
 using VORN.Game.Combat;
 using VORN.Game.Match;
@@ -25,9 +24,9 @@ public sealed class ScriptedShooter
 {
     private const double FirstSidestepSeconds = 1.5;
     private const float FiringRange = 10f;
-    private const double HeadwaySeconds = 1.0, DetourSeconds = 1.5, PathSeconds = 0.25;
+    private const double HeadwaySeconds = 1.0, DetourSeconds = 1.5;
     private const string NoHeadwayReason = "no headway";
-    private const float MinHeadway = 0.3f, CornerReached = 0.6f;
+    private const float MinHeadway = 0.3f;
     private const double BurstSeconds = 0.3, PauseSeconds = 0.3;
     private static readonly RaycastHit[] Hits = new RaycastHit[16];
     private static readonly KeyCode[] MoveKeys = [KeyCode.W, KeyCode.A, KeyCode.D];
@@ -36,9 +35,9 @@ public sealed class ScriptedShooter
     private double _blockedSince = -1;
     private string _lastBlocker = "";
     private int _panelsClosed;
-    private double _headwaySince = -1, _detourUntil = -1, _pathAt = -1;
+    private double _headwaySince = -1, _detourUntil = -1;
     private float _headwayFrom;
-    private readonly NavigationPath _path = new();
+    private readonly PathCorners _path = new();
 
     public IEnumerator Shoot(string target, float timeout, Action<string> fail)
     {
@@ -92,7 +91,7 @@ public sealed class ScriptedShooter
 
         // The body faces where it walks: the target, or the next corner of the way round what is in the way.
         Vector3 facing = flat;
-        Vector3? corner = blocker is null ? null : NextCorner(me.Transform.Position, victim.Transform.Position, elapsed);
+        Vector3? corner = blocker is null ? null : _path.Next(me.Transform.Position, victim.Transform.Position, elapsed);
         bool detour = corner is not null;
         if (corner is { } next) facing = next - me.Transform.Position;
         facing.Y = 0f;
@@ -100,14 +99,7 @@ public sealed class ScriptedShooter
         head.Rotation = Rotation.LookRotation(Vector3.Normalize(point - eye));
         // The look follows its own targets; start them from the pose just set.
         controller.m_MouseLook.Init(me.Transform, head);
-        // A panel left open keeps the pointer free, and a free pointer fires nothing: a player would close it first.
-        if (kx_UIReferences.Instance?.PointerHolder is { } panel)
-        {
-            panel.SetActive(false);
-            _panelsClosed++;
-            Log.Info($"Script: the shooter closed the panel '{panel.Name}' to fire.");
-        }
-        Input.CursorLocked = true;
+        if (ScriptedPointer.Take("fire")) _panelsClosed++;
 
         bool lineClear = blocker is null || blocker == NoHeadwayReason;
         bool burst = lineClear && distance <= FiringRange && elapsed % (BurstSeconds + PauseSeconds) < BurstSeconds;
@@ -153,23 +145,6 @@ public sealed class ScriptedShooter
         _detourUntil = elapsed + DetourSeconds;
         _headwaySince = -1;
         return true;
-    }
-
-    /// <summary>The first corner of the map's path to the target that is not already reached, or none without a path.</summary>
-    private Vector3? NextCorner(Vector3 from, Vector3 to, double elapsed)
-    {
-        if (_pathAt < 0 || elapsed - _pathAt >= PathSeconds)
-        {
-            _pathAt = elapsed;
-            if (!Navigation.CalculatePath(from, to, Navigation.AllAreas, _path)) _path.Clear();
-        }
-        foreach (var corner in _path.Corners)
-        {
-            Vector3 step = corner - from;
-            step.Y = 0f;
-            if (step.Length() > CornerReached) return corner;
-        }
-        return null;
     }
 
     private static void ReleaseAll(ScriptedInput input)
