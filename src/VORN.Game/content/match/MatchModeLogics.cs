@@ -25,6 +25,11 @@ public static class MatchModeLogics
             kx_FreeForAllUI.Build(marker.Transform);
             marker.AddComponent<kx_FreeForAll>();
         });
+        Register(GameMode.GR, marker =>
+        {
+            kx_GunRaceUI.Build(marker.Transform);
+            marker.AddComponent<kx_GunRace>();
+        });
         Register(GameMode.ELIM, marker =>
         {
             kx_EliminationUI.Build(marker.Transform);
