@@ -36,7 +36,7 @@ public sealed class RoomCreationTests : LobbySceneTest
         { "free for all forces automatic teams", ["mode+"], new() { ["rGm"] = "FFA", ["rAt"] = true, ["rG"] = 20 }, 6, "Free For All" },
         { "a mode change resets the goal", ["goal+", "goal+", "mode+"], new() { ["rGm"] = "FFA", ["rAt"] = true, ["rG"] = 20 }, 6, "20 Kills" },
         { "mode back wraps to the last", ["mode-"], new() { ["rGm"] = "ELIM", ["rAt"] = true, ["rG"] = 3 }, 6, "Elimination" },
-        { "mode forward past the last playable one wraps", ["mode+", "mode+", "mode+", "mode+"], new(), 6, "Team Death Match" },
+        { "mode forward past the last playable one wraps", ["mode+", "mode+", "mode+", "mode+", "mode+"], new(), 6, "Team Death Match" },
         { "bots in team deathmatch", ["bots"], new() { ["rWb"] = true }, 6, "" },
         { "bots in free for all", ["bots", "mode+"], new() { ["rGm"] = "FFA", ["rAt"] = true, ["rG"] = 20, ["rWb"] = true }, 6, "" },
         { "friendly fire", ["friendly"], new() { ["rFf"] = true }, 6, "" },
@@ -110,7 +110,7 @@ public sealed class RoomCreationTests : LobbySceneTest
             var map = Content.Maps.MapLoader.Load(scene.RealSceneName)!;
             Assert.Equal(map.Name, plan.Shown!.Name);
             seen.Add((plan.Shown.Name, plan.PieceCount));
-            Assert.Equal(map.Geometry.Count + map.SpawnPoints.Count, plan.PieceCount);
+            Assert.Equal(map.Geometry.Count + map.SpawnPoints.Count + map.CaptureZones.Count, plan.PieceCount);
             Assert.Equal(scene.ShowName.ToUpperInvariant(), UI.MapPreviewText!.Content);
             UI.ChangeMap(false);
         }
@@ -130,7 +130,7 @@ public sealed class RoomCreationTests : LobbySceneTest
             seen.Add((Lobby.GetSelectedGameMode()!.gameMode.ToString(), UI.BotsToggle!.SceneObject.ActiveSelf));
             UI.ChangeGameMode(true);
         }
-        Assert.Equal([("TDM", true), ("FFA", true), ("GR", true), ("ELIM", true)], seen);
+        Assert.Equal([("TDM", true), ("FFA", true), ("CP", true), ("GR", true), ("ELIM", true)], seen);
         // The registry's flag and the match's logics must say the same, or a room could be made that nobody can play.
         var withLogic = kx_GameData.Instance!.gameModes.Select(m => m.gameMode)
             .Where(mode => MatchModeLogics.TryAdd(mode, new Engine.Core.SceneObject("Marker " + mode))).ToList();

@@ -9,7 +9,7 @@ namespace VORN.Game.Content.Lobby;
 
 /// <summary>
 /// A map seen from above, drawn from the map's own geometry: every shape as a rectangle in its material's colour,
-/// lighter the higher it stands, with the spawn points in their team colours. Maps are read once and kept.
+/// lighter the higher it stands, with the spawn points in their team colours and the capture zones as rings. Maps are read once and kept.
 /// </summary>
 public sealed class MapPlanView : Behaviour
 {
@@ -47,11 +47,19 @@ public sealed class MapPlanView : Behaviour
         }
         foreach (MapSpawn spawn in map.SpawnPoints)
             Piece(ToPlan(spawn.Position.X, spawn.Position.Z) - new Vector2(4f), new Vector2(8f), spawn.Team.GetTeamColor(1f), 4f);
+        // The cover points' capture zones as rings, as the match draws them before anyone owns them.
+        foreach (MapZone zone in map.CaptureZones)
+        {
+            float across = MathF.Max(6f, MathF.Min(zone.Size.X, zone.Size.Z) * scale);
+            var ring = Piece(ToPlan(zone.Position.X, zone.Position.Z) - new Vector2(across / 2f), new Vector2(across), new Color(1f, 1f, 1f, 0.15f), across / 2f);
+            ring.OutlineColor = Color.White;
+            ring.OutlineWidth = 2f;
+        }
     }
 
     private static float Top(MapShape shape) => shape.Position.Y + shape.Size.Y / 2f;
 
-    private void Piece(Vector2 corner, Vector2 extent, Color colour, float radius)
+    private Image Piece(Vector2 corner, Vector2 extent, Color colour, float radius)
     {
         RectTransform rect = UiFactory.Element(this, "Plan Piece");
         rect.Place(Vector2.Zero, extent, corner, Vector2.Zero);
@@ -60,5 +68,6 @@ public sealed class MapPlanView : Behaviour
         image.CornerRadius = radius;
         image.RaycastTarget = false;
         _pieces.Add(rect.SceneObject);
+        return image;
     }
 }
