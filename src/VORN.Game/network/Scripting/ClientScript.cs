@@ -88,7 +88,7 @@ public sealed class ScriptStep
         "waitFor" when !Conditions.Contains(Condition) => $"needs a condition: {string.Join(", ", Conditions)}",
         "move" when MathF.Abs(X) > 1f || MathF.Abs(Y) > 1f || (X == 0f && Y == 0f) => "needs x and/or y between -1 and 1",
         "move" or "crouch" or "fire" when !(Seconds > 0f) => "needs seconds above 0",
-        "move" when Until.Length > 0 && !Conditions.Contains(Until) => $"needs an until condition: {string.Join(", ", Conditions)}",
+        "move" or "moveTo" when Until.Length > 0 && !Conditions.Contains(Until) => $"needs an until condition: {string.Join(", ", Conditions)}",
         "place" when Position.Length != 3 || !Position.All(float.IsFinite) => "needs a position [x, y, z]",
         "screenshot" when Path.Length == 0 => "needs a path",
         _ => null,

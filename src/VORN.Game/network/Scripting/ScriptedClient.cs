@@ -146,7 +146,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 yield return _shooter.Shoot(step.Target, step.Timeout, Fail);
                 break;
             case "moveTo":
-                yield return ScriptedWalker.Walk(step.Name, step.Timeout, Fail);
+                yield return ScriptedWalker.Walk(step.Name, step.Timeout, Fail, step.Until.Length > 0 ? () => Holds(step.Until, step.Count) : null);
                 Record(ScriptedPlay.Describe());
                 break;
             case "waitFor":
@@ -164,6 +164,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             case "score":
                 // The kill as the killer's client credits it after its shot (no character has to be hit).
                 KillCredit.CreditLocalKill(step.Name, step.Headshot, kx_GameData.Instance is { AllWeapons.Count: > 0 } registry ? registry.GetWeapon(step.Gun).Name : "", step.Gun);
+                if (kx_GunManager.Local?.CurrentGun is { } held) Record("holding: " + held.Info.Name);
                 break;
             case "die":
                 yield return Die(step);
@@ -516,6 +517,10 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             report.GameMode = manager.GameModeLogic?.GetType().Name;
         }
         report.ActiveModeMarkers = SceneObject.FindObjectsOfType<kx_GameModeObject>().Length;
+        report.WinnerLine = MatchHud.Instance?.FinalWinnerLine ?? "";
+        if (Modes.kx_CoverPoint.Instance is { } cover)
+            report.Objectives.AddRange(cover.objetivePoints.Select(p => $"{p.Name} {p.pointStatus} {p.TeamOwner}"));
+        if (Modes.kx_GunRace.Instance is { } race) report.Objectives.Add($"weapon {race.Ladder.Position + 1}/{race.Ladder.Count}");
         report.Bots = _bots.Report();
         FillInterface(report);
         if (kx_MatchTimeManager.Instance is { } clock)
