@@ -61,6 +61,13 @@ public sealed class kx_CoverPointBase : Behaviour
         else Mode.OnLocalPlayerExitPoint(this);
     }
 
+    public static Color FloorColour(kx_CPBaseInfo point)
+    {
+        Color from = OwnerColour(point.TeamOwner), to = OwnerColour(point.FillingTeam);
+        float t = Math.Clamp(point.Progress, 0f, 1f);
+        return new Color(from.R + (to.R - from.R) * t, from.G + (to.G - from.G) * t, from.B + (to.B - from.B) * t);
+    }
+
     public static Color OwnerColour(Team owner) => owner is Team.Team1 or Team.Team2 ? owner.GetTeamColor(1f) : Color.White;
 
     // The marker is scaled to the zone's extent, so the ring and the arc stand beside it, unscaled.
@@ -81,6 +88,8 @@ public sealed class kx_CoverPointBase : Behaviour
         if (Mode is null) return;
         _ring ??= Drawing("Ring", Band(Radius - RingWidth, Radius, 1f));
         _ring.Material.Color = OwnerColour(info.TeamOwner).WithAlpha(0.9f);
+        // The zone's floor: the owner's colour turning to the filling side's as the bar fills.
+        if (GetComponent<MeshRenderer>() is { } floor) floor.Material.Color = FloorColour(info).WithAlpha(0.2f);
         int step = (int)MathF.Round(Math.Clamp(info.Progress, 0f, 1f) * Segments);
         if (step == _arcStep) return;
         _arcStep = step;

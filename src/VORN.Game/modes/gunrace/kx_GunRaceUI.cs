@@ -30,12 +30,13 @@ public sealed class kx_GunRaceUI : Behaviour
         var ui = canvas.SceneObject.AddComponent<kx_GunRaceUI>();
         // A light panel, as the free-for-all's: the leader's line is written in black.
         var content = UiFactory.Panel(canvas, new Color(1f, 1f, 1f, 0.75f), name: "Content");
-        content.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(260f, 78f), new Vector2(0f, 64f));
+        // Short enough to leave the kill banner below it in view.
+        content.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(300f, 58f), new Vector2(0f, 64f));
         ui.Content = content.SceneObject;
         ui.ScoreText = Line(content, "ScoreText", 16f, FontStyle.Bold);
-        ui.ScoreText.RectTransform.Stretch(6, 4, 6, 26);
-        ui.WeaponText = Line(content, "WeaponText", 14f, FontStyle.Regular);
-        ui.WeaponText.RectTransform.StretchTop(22f, 52f, 6f, 6f);
+        ui.ScoreText.RectTransform.Stretch(6, 2, 6, 20);
+        ui.WeaponText = Line(content, "WeaponText", 13f, FontStyle.Regular);
+        ui.WeaponText.RectTransform.StretchTop(18f, 39f, 6f, 6f);
         content.SceneObject.SetActive(false);
         return ui;
     }

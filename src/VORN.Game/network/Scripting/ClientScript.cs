@@ -41,7 +41,7 @@ public sealed class ScriptStep
     /// <summary>The interface views the "ui" step opens.</summary>
     public static readonly string[] Views = ["scoreboard", "menu", "options", "none"];
     public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "climbing", "standing", "accountIdle",
-        "kills", "deaths", "fallen", "teams"];
+        "kills", "deaths", "fallen", "teams", "capture"];
 
     public string Do = "";
     public string Name = "";

@@ -146,7 +146,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 yield return _shooter.Shoot(step.Target, step.Timeout, Fail);
                 break;
             case "moveTo":
-                yield return ScriptedWalker.Walk(step.Name, step.Timeout, Fail, step.Until.Length > 0 ? () => Holds(step.Until, step.Count) : null);
+                yield return ScriptedWalker.Walk(_play.Keys, step.Name, step.Timeout, Fail, step.Until.Length > 0 ? () => Holds(step.Until, step.Count) : null);
                 Record(ScriptedPlay.Describe());
                 break;
             case "waitFor":
@@ -360,6 +360,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "kills" => GameNetwork.LocalPlayer?.GetKills() >= count,
             "deaths" => GameNetwork.LocalPlayer?.GetDeaths() >= count,
             "fallen" => Modes.kx_Elimination.Instance?.Round.FallenCount >= count,
+            "capture" => Modes.kx_CoverPoint.Instance?.Zones.Any(z => z.isLocalIn && z.info.IsFilling && z.info.Progress * 100f >= count) == true,
             _ => false,
         };
     }

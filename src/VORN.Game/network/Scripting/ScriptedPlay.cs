@@ -16,7 +16,8 @@ internal sealed class ScriptedPlay
 {
     private ScriptedInput? _input;
 
-    private ScriptedInput Keys
+    /// <summary>The scripted keys and mouse, in place of the device's from the first use on.</summary>
+    public ScriptedInput Keys
     {
         get
         {

@@ -27,13 +27,8 @@ public static class ScriptedWalker
     /// Walks to the marker and ends there, or with <paramref name="until"/> stays (walking back whenever moved or
     /// respawned elsewhere) until that holds.
     /// </summary>
-    public static IEnumerator Walk(string marker, float timeout, Action<string> fail, Func<bool>? until = null)
+    public static IEnumerator Walk(ScriptedInput input, string marker, float timeout, Action<string> fail, Func<bool>? until = null)
     {
-        if (Input.Source is not ScriptedInput input)
-        {
-            fail("walking needs the scripted input of a headless client");
-            yield break;
-        }
         if (SceneObject.Find($"{MarkersRoot}/{marker}") is not { } goal)
         {
             fail($"no marker '{marker}' in this scene; there are: {string.Join(", ", MarkerNames())}");
