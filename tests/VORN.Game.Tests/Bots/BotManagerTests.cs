@@ -411,10 +411,12 @@ public sealed class BotManagerTests : GameTest
         Assert.Equal("Ann", damage.Sender?.NickName);
     }
 
-    [Fact]
-    public void ATeamMatesShotInTeamDeathmatchDoesNoDamage()
+    [Theory]
+    [InlineData("TDM")]
+    [InlineData("CP")]
+    public void ATeamMatesShotInATeamKillModeDoesNoDamage(string mode)
     {
-        var manager = StartMatch("TDM", 4, withBob: true);
+        var manager = StartMatch(mode, 4, withBob: true);
         var bot = manager.AllBots.First(b => b.AITeam == Team.Team1);
         var mate = manager.AllBots.First(b => b.AITeam == Team.Team1 && b != bot);
         bot.AIHealth!.DoDamage(500, "M4", mate.Transform.Position, mate.View!.ViewId, true, Team.Team1, false);
