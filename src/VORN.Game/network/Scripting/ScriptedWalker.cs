@@ -55,7 +55,7 @@ public static class ScriptedWalker
                 if (watch.Elapsed.TotalSeconds > timeout)
                 {
                     fail(string.Create(CultureInfo.InvariantCulture,
-                        $"marker '{marker}' {(until is null ? "not reached" : "not held until the end")} within {timeout} s ({(float.IsNaN(left) ? "no living character" : $"{left:0.0} m left")}; path {path.Status})"));
+                        $"marker '{marker}' {(until is null ? "not reached" : "held, but its until condition did not come,")} within {timeout} s ({(float.IsNaN(left) ? "no living character" : $"{left:0.0} m left")}; path {path.Status})"));
                     yield break;
                 }
                 yield return null;
