@@ -668,7 +668,8 @@ public sealed class kx_AIShooterAgent : kx_ManagedBehaviour, INetworkStreamed
     public void SearchPlayers()
     {
         var live = PlayersInRoom.Where(t => t is { IsAlive: true }).ToList();
-        int chosen = BotTargeting.SearchChoice(live.Select(Candidate).ToList(), m_GameMode != GameMode.FFA, AITeam, LookRange);
+        // Where everyone plays alone (free-for-all, gun race) anyone in range will do.
+        int chosen = BotTargeting.SearchChoice(live.Select(Candidate).ToList(), m_GameMode is not (GameMode.FFA or GameMode.GR), AITeam, LookRange);
         if (chosen >= 0) GetTarget(live[chosen]);
         if (randomOnStartTake || !GetRandomTargetOnStart || live.Count == 0) return;
         randomOnStartTake = true;

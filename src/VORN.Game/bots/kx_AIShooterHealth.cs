@@ -43,11 +43,11 @@ public sealed class kx_AIShooterHealth : kx_NetworkHelper
 
     private bool Dead => Agent?.death ?? Health < 1;
 
-    /// <summary>The client whose shot or explosion hit: sends the damage to every copy (team mates in TDM and capture the flag are spared).</summary>
+    /// <summary>The client whose shot or explosion hit: sends the damage to every copy (team mates in TDM, capture the flag and cover point, which bots fight as TDM, are spared).</summary>
     public void DoDamage(int damage, string weaponName, Vector3 direction, int viewID, bool fromBot, Team team, bool isHead)
     {
         if (Dead) return;
-        if (GetGameMode is GameMode.TDM or GameMode.CTF && team == Agent?.AITeam) return;
+        if (GetGameMode is GameMode.TDM or GameMode.CTF or GameMode.CP && team == Agent?.AITeam) return;
         View?.RPC("RpcDoDamage", RpcTarget.All, damage, weaponName, direction, viewID, fromBot, isHead);
     }
 

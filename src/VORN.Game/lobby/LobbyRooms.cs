@@ -30,7 +30,7 @@ public static class LobbyRooms
     /// <summary>Level 1 to 10; null for any other.</summary>
     public static LevelRoom? Level(int level) => level is >= 1 and <= 10 ? Levels[level - 1] : null;
 
-    public static bool ModeHasBots(GameMode mode) => mode is GameMode.TDM or GameMode.FFA or GameMode.ELIM or GameMode.CTF;
+    public static bool ModeHasBots(GameMode mode) => mode is GameMode.TDM or GameMode.FFA or GameMode.CTF or GameMode.CP or GameMode.GR or GameMode.ELIM;
 
     /// <summary>
     /// The eleven lobby-listed properties. The password never becomes a property, which every client in the lobby

@@ -50,6 +50,8 @@ public sealed class kx_GameData
     public Color highLightColor = new(0f, 1f, 0f, 1f);
     public List<SceneInfo> AllScenes = [];
     public List<kx_GunInfo> AllWeapons = [];
+    /// <summary>The gun race's weapons by name, first to last; empty: every weapon but the grenades, in list order.</summary>
+    public List<string> GunRaceOrder = [];
     public DefaultSettingsData DefaultSettings = new();
     public List<GameModesEnabled> gameModes = [];
     public string Team1Name = "Team1";

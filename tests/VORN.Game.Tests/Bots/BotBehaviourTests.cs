@@ -235,6 +235,23 @@ public sealed class BotBehaviourTests : GameTest
         Assert.Equal(fires ? 1 : 0, _bot.AIWeapon.ShotsFired);
     }
 
+    [Theory]
+    [InlineData(GameMode.FFA, true)]
+    [InlineData(GameMode.GR, true)]
+    // In team modes a bot's own search looks for enemy bots only; players come to it by other ways.
+    [InlineData(GameMode.TDM, false)]
+    [InlineData(GameMode.CP, false)]
+    public void WhereEveryonePlaysAloneABotsSearchTakesAnyoneInRange(GameMode mode, bool taken)
+    {
+        _bot.m_GameMode = mode;
+        _bot.GetRandomTargetOnStart = false;
+        _bot.Target = null;
+        _target.Position = new Vector3(0f, 1.3f, 10f);
+        _bot.PlayersInRoom = [_target];
+        _bot.SearchPlayers();
+        Assert.Equal(taken, _bot.Target == _target);
+    }
+
     [Fact]
     public void ABlockedLineOfFireOrAShotBeforeItsTimeFiresNothing()
     {

@@ -493,10 +493,13 @@ public sealed class BotManagerTests : GameTest
         public override int Next(int maxValue) => maxValue - 1;
     }
 
-    [Fact]
-    public void ATeamMatesShotInTeamDeathmatchDoesNoDamage()
+    [Theory]
+    [InlineData("TDM")]
+    [InlineData("CTF")]
+    [InlineData("CP")]
+    public void ATeamMatesShotInATeamKillModeDoesNoDamage(string mode)
     {
-        var manager = StartMatch("TDM", 4, withBob: true);
+        var manager = StartMatch(mode, 4, withBob: true);
         var bot = manager.AllBots.First(b => b.AITeam == Team.Team1);
         var mate = manager.AllBots.First(b => b.AITeam == Team.Team1 && b != bot);
         bot.AIHealth!.DoDamage(500, "M4", mate.Transform.Position, mate.View!.ViewId, true, Team.Team1, false);

@@ -37,7 +37,7 @@ public sealed class RoomCreationTests : LobbySceneTest
         { "a mode change resets the goal", ["goal+", "goal+", "mode+"], new() { ["rGm"] = "FFA", ["rAt"] = true, ["rG"] = 20 }, 6, "20 Kills" },
         { "mode back wraps to the last", ["mode-"], new() { ["rGm"] = "DM", ["rAt"] = true, ["rG"] = 3 }, 6, "Demolition" },
         { "capture the flag counts captures", ["mode+", "mode+"], new() { ["rGm"] = "CTF", ["rG"] = 3 }, 6, "3 Captures" },
-        { "mode forward past the last playable one wraps", ["mode+", "mode+", "mode+", "mode+", "mode+"], new(), 6, "Team Death Match" },
+        { "mode forward past the last playable one wraps", ["mode+", "mode+", "mode+", "mode+", "mode+", "mode+", "mode+"], new(), 6, "Team Death Match" },
         { "bots in team deathmatch", ["bots"], new() { ["rWb"] = true }, 6, "" },
         { "bots in free for all", ["bots", "mode+"], new() { ["rGm"] = "FFA", ["rAt"] = true, ["rG"] = 20, ["rWb"] = true }, 6, "" },
         { "friendly fire", ["friendly"], new() { ["rFf"] = true }, 6, "" },
@@ -111,10 +111,10 @@ public sealed class RoomCreationTests : LobbySceneTest
             var map = Content.Maps.MapLoader.Load(scene.RealSceneName)!;
             Assert.Equal(map.Name, plan.Shown!.Name);
             seen.Add((plan.Shown.Name, plan.PieceCount));
-            // The bomb sites, the bomb's start place and both teams' flag bases are drawn too: at least two sites on every map.
+            // The bomb sites, the bomb's start place, both teams' flag bases and the capture zones are drawn too: at least two sites on every map.
             Assert.True(map.BombZones.Count >= 2 && map.BombStart is not null, $"{map.Name}: {map.BombZones.Count} bomb sites");
             Assert.Equal(2, map.FlagBases.Select(f => f.Team).Distinct().Count());
-            Assert.Equal(map.Geometry.Count + map.SpawnPoints.Count + map.BombZones.Count + 1 + map.FlagBases.Count, plan.PieceCount);
+            Assert.Equal(map.Geometry.Count + map.SpawnPoints.Count + map.BombZones.Count + 1 + map.FlagBases.Count + map.CaptureZones.Count, plan.PieceCount);
             Assert.Equal(scene.ShowName.ToUpperInvariant(), UI.MapPreviewText!.Content);
             UI.ChangeMap(false);
         }
@@ -134,7 +134,7 @@ public sealed class RoomCreationTests : LobbySceneTest
             seen.Add((Lobby.GetSelectedGameMode()!.gameMode.ToString(), UI.BotsToggle!.SceneObject.ActiveSelf));
             UI.ChangeGameMode(true);
         }
-        Assert.Equal([("TDM", true), ("FFA", true), ("CTF", true), ("ELIM", true), ("DM", false)], seen);
+        Assert.Equal([("TDM", true), ("FFA", true), ("CTF", true), ("CP", true), ("GR", true), ("ELIM", true), ("DM", false)], seen);
         // The registry's flag and the match's logics must say the same, or a room could be made that nobody can play.
         var withLogic = kx_GameData.Instance!.gameModes.Select(m => m.gameMode)
             .Where(mode => MatchModeLogics.TryAdd(mode, new Engine.Core.SceneObject("Marker " + mode))).ToList();

@@ -276,7 +276,7 @@ public sealed class MatchInterfaceTests : GameTest
     }
 
     [Theory]
-    [InlineData("CP")]
+    [InlineData("SND")]
     [InlineData("CTF")]
     public void AModeWithoutItsLogicTellsThePlayerAndOffersTheLobby(string mode)
     {

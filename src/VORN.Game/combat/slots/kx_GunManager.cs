@@ -136,6 +136,7 @@ public sealed class kx_GunManager : kx_ManagedBehaviour
     {
         // The loadout is applied once the whole rig exists, whatever order its parts woke in.
         GetClass();
+        if (isGunRace) TakeGunRaceWeapon();
         if (Arms is not null) _armsRest = Arms.LocalPosition;
         foreach (var gun in PlayerEquip) gun?.Setup(true);
         foreach (var gun in AllGuns) gun.SceneObject.SetActive(false);
@@ -145,6 +146,17 @@ public sealed class kx_GunManager : kx_ManagedBehaviour
         CanSwich = true;
         WeaponChanged();
         if (kx_GameManager.Instance is { GameMatchState: MatchState.Waiting, EnterInGamePlay: false }) BlockAllWeapons();
+    }
+
+    // The race hands out the one weapon, in the first slot; each respawn takes up the race where it was.
+    private void TakeGunRaceWeapon()
+    {
+        if (Modes.kx_GunRace.Instance is not { } race) return;
+        race.SetGunManager(this);
+        currentWeaponIndex = WeaponSlots.Primary;
+        if (race.GetGunInfo(AllGuns) is not { } gun) return;
+        PlayerEquip[WeaponSlots.Primary] = gun;
+        Prepare(gun);
     }
 
     public override void OnManagedUpdate()

@@ -10,7 +10,7 @@ namespace VORN.Game.Content.Lobby;
 /// <summary>
 /// A map seen from above, drawn from the map's own geometry: every shape as a rectangle in its material's colour,
 /// lighter the higher it stands, with the spawn points and the flag bases in their team colours, the bomb sites (by
-/// name) and the bomb's start place. Maps are read once and kept.
+/// name), the bomb's start place and the capture zones as rings. Maps are read once and kept.
 /// </summary>
 public sealed class MapPlanView : Behaviour
 {
@@ -68,6 +68,14 @@ public sealed class MapPlanView : Behaviour
             Image square = Piece(ToPlan(flag.Position.X, flag.Position.Z) - new Vector2(6f), new Vector2(12f), flag.Team.GetTeamColor(1f), 1f);
             square.OutlineWidth = 2f;
             square.OutlineColor = Color.White;
+        }
+        // The cover points' capture zones as rings, as the match draws them before anyone owns them.
+        foreach (MapZone zone in map.CaptureZones)
+        {
+            float across = MathF.Max(6f, MathF.Min(zone.Size.X, zone.Size.Z) * scale);
+            var ring = Piece(ToPlan(zone.Position.X, zone.Position.Z) - new Vector2(across / 2f), new Vector2(across), new Color(1f, 1f, 1f, 0.15f), across / 2f);
+            ring.OutlineColor = Color.White;
+            ring.OutlineWidth = 2f;
         }
     }
 

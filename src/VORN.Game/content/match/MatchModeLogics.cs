@@ -25,6 +25,16 @@ public static class MatchModeLogics
             kx_FreeForAllUI.Build(marker.Transform);
             marker.AddComponent<kx_FreeForAll>();
         });
+        Register(GameMode.CP, marker =>
+        {
+            kx_CovertPointUI.Build(marker.Transform);
+            marker.AddComponent<kx_CoverPoint>();
+        });
+        Register(GameMode.GR, marker =>
+        {
+            kx_GunRaceUI.Build(marker.Transform);
+            marker.AddComponent<kx_GunRace>();
+        });
         Register(GameMode.ELIM, marker =>
         {
             kx_EliminationUI.Build(marker.Transform);

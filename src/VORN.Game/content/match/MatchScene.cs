@@ -66,8 +66,11 @@ public static class MatchScene
         }
         foreach (var flag in map.FlagBases)
             Marker(markers, $"FlagBase_{flag.Team}", flag, Primitives.UnitCylinder, new Vector3(1.2f, 0.1f, 1.2f), TeamColour(flag.Team));
-        foreach (var zone in map.CaptureZones)
-            Marker(markers, $"CaptureZone_{zone.Name}", zone, Primitives.Cube, zone.Size with { Y = 0.05f }, new Color(1f, 0.85f, 0.2f, 0.6f));
+        for (int id = 0; id < map.CaptureZones.Count; id++)
+        {
+            var zone = map.CaptureZones[id];
+            Modes.kx_CoverPointBase.Attach(Marker(markers, $"CaptureZone_{zone.Name}", zone, Primitives.Cube, zone.Size with { Y = 0.05f }, new Color(1f, 0.85f, 0.2f, 0.6f)), id, zone);
+        }
         foreach (var zone in map.BombZones)
         {
             var site = Marker(markers, $"BombZone_{zone.Name}", zone, Primitives.Cube, zone.Size with { Y = 0.05f }, new Color(0.9f, 0.2f, 0.2f, 0.6f)).AddComponent<kx_DemolitionBombZone>();

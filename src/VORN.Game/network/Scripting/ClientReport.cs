@@ -17,6 +17,10 @@ public sealed class ClientReport
     public string MatchState = "";
     public string? GameMode;
     public int ActiveModeMarkers;
+    /// <summary>The end-of-round line naming the winner ("DELTA WON THIS ROUND!"); empty before one.</summary>
+    public string WinnerLine = "";
+    /// <summary>The mode's objectives: each cover point as "A Taked Team1", the gun race place as "weapon 3/8".</summary>
+    public List<string> Objectives = [];
     public ReportClock Clock = new();
     /// <summary>The scoreboard's rows by panel ("Team1", "Team2", "Players"), top first, as "name score".</summary>
     public Dictionary<string, List<string>> Scoreboard = [];

@@ -162,7 +162,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 yield return _bomb.Defuse(step.Seconds, step.Path, step.Timeout, Fail);
                 break;
             case "moveTo":
-                yield return StopEarly(ScriptedWalker.Walk(step.Name, step.Timeout, Fail), () => step.Until.Length > 0 && Holds(step.Until, step.Count, step.Team));
+                yield return ScriptedWalker.Walk(_play.Keys, step.Name, step.Timeout, Fail, step.Until.Length > 0 ? () => Holds(step.Until, step.Count, step.Team) : null);
                 Record(ScriptedPlay.Describe());
                 break;
             case "waitFor":
@@ -180,6 +180,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             case "score":
                 // The kill as the killer's client credits it after its shot (no character has to be hit).
                 KillCredit.CreditLocalKill(step.Name, step.Headshot, kx_GameData.Instance is { AllWeapons.Count: > 0 } registry ? registry.GetWeapon(step.Gun).Name : "", step.Gun);
+                if (kx_GunManager.Local?.CurrentGun is { } held) Record("holding: " + held.Info.Name);
                 break;
             case "die" or "hurt":
                 yield return Hit(step);
@@ -471,6 +472,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "waitingRoom" => WaitingRoomScreen is { IsShown: true },
             "readyPlayers" => Lobby.kx_WaitingRoom.Instance?.readyPlayers.Actors.Count >= count,
             "kickedNotice" => Lobby.kx_LobbyUI.Instance?.OpenPopups.Contains(Lobby.LobbyNotices.Kicked) == true,
+            "capture" => Modes.kx_CoverPoint.Instance?.Zones.Any(z => z.isLocalIn && z.info.IsFilling && z.info.Progress * 100f >= count) == true,
             _ => false,
         };
     }
@@ -631,6 +633,10 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             report.GameMode = manager.GameModeLogic?.GetType().Name;
         }
         report.ActiveModeMarkers = SceneObject.FindObjectsOfType<kx_GameModeObject>().Length;
+        report.WinnerLine = MatchHud.Instance?.FinalWinnerLine ?? "";
+        if (Modes.kx_CoverPoint.Instance is { } cover)
+            report.Objectives.AddRange(cover.objetivePoints.Select(p => $"{p.Name} {p.pointStatus} {p.TeamOwner}"));
+        if (Modes.kx_GunRace.Instance is { } race) report.Objectives.Add($"weapon {race.Ladder.Position + 1}/{race.Ladder.Count}");
         report.Bots = _bots.Report();
         report.Flags = Modes.kx_CaptureOfFlag.Instance?.Describe() ?? [];
         report.FlagChanges = Modes.kx_CaptureOfFlag.Instance?.Changes.ToList() ?? [];

@@ -13,7 +13,8 @@ namespace VORN.Game.Network.Scripting;
 /// <summary>
 /// The "moveTo" step: walks the local character to a marker of the match scene, by its name, along the map's
 /// navigation path (straight at the marker where there is none). While the character is dead it waits for the
-/// respawn and walks on from there. Ends once the character stands within reach of the marker.
+/// respawn and walks on from there. Ends once the character stands within reach of the marker, or holds it until a
+/// condition does.
 /// </summary>
 public static class ScriptedWalker
 {
@@ -22,13 +23,12 @@ public static class ScriptedWalker
     /// <summary>How near (on the ground plane) counts as there.</summary>
     public const float Reach = 0.75f;
 
-    public static IEnumerator Walk(string marker, float timeout, Action<string> fail)
+    /// <summary>
+    /// Walks to the marker and ends there, or with <paramref name="until"/> stays (walking back whenever moved or
+    /// respawned elsewhere) until that holds.
+    /// </summary>
+    public static IEnumerator Walk(ScriptedInput input, string marker, float timeout, Action<string> fail, Func<bool>? until = null)
     {
-        if (Input.Source is not ScriptedInput input)
-        {
-            fail("walking needs the scripted input of a headless client");
-            yield break;
-        }
         if (SceneObject.Find($"{MarkersRoot}/{marker}") is not { } goal)
         {
             fail($"no marker '{marker}' in this scene; there are: {string.Join(", ", MarkerNames())}");
@@ -46,14 +46,16 @@ public static class ScriptedWalker
                     Vector3 flat = goal.Transform.Position - me.Transform.Position;
                     flat.Y = 0f;
                     left = flat.Length();
-                    if (left <= Reach) yield break;
-                    Step(input, me, path.Next(me.Transform.Position, goal.Transform.Position, watch.Elapsed.TotalSeconds) ?? goal.Transform.Position);
+                    if (left <= Reach && until is null) yield break;
+                    if (left <= Reach) input.Release(KeyCode.W);
+                    else Step(input, me, path.Next(me.Transform.Position, goal.Transform.Position, watch.Elapsed.TotalSeconds) ?? goal.Transform.Position);
                 }
                 else input.Release(KeyCode.W);
+                if (until?.Invoke() == true) yield break;
                 if (watch.Elapsed.TotalSeconds > timeout)
                 {
                     fail(string.Create(CultureInfo.InvariantCulture,
-                        $"marker '{marker}' not reached within {timeout} s ({(float.IsNaN(left) ? "no living character" : $"{left:0.0} m left")}; path {path.Status})"));
+                        $"marker '{marker}' {(until is null ? "not reached" : "held, but its until condition did not come,")} within {timeout} s ({(float.IsNaN(left) ? "no living character" : $"{left:0.0} m left")}; path {path.Status})"));
                     yield break;
                 }
                 yield return null;
