@@ -249,13 +249,6 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
         }
     }
 
-    // A step cut short once its condition holds; the step's own clean-up still runs.
-    private static IEnumerator StopEarly(IEnumerator step, Func<bool> done)
-    {
-        using (step as IDisposable)
-            while (!done() && step.MoveNext()) yield return step.Current;
-    }
-
     // The team's join button, as a player presses it; None has no button, and the menu reads any other number as None.
     private void JoinTeam(Team team)
     {
