@@ -103,7 +103,9 @@ public static class LobbyScene
         ui.PlayerNameText.Wrap = false;
         ui.PlayerNameText.Overflow = TextOverflow.Ellipsis;
         ui.PlayerNameText.Alignment = TextAlign.MiddleRight;
-        ui.PlayerNameText.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(260f, 40f), new Vector2(-610f, 0f));
+        ui.PlayerNameText.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(260f, 40f), new Vector2(-646f, 0f));
+        ui.LevelBadge = kx_LevelBadge.Build(bar, 34f);
+        ui.LevelBadge.Shield!.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(34f, 34f), new Vector2(-604f, 0f));
     }
 
     private static void BuildHome(RectTransform body, kx_LobbyUI ui)
