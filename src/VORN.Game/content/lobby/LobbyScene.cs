@@ -46,6 +46,7 @@ public static class LobbyScene
         BuildLevels(body, ui);
         BuildSettings(body, ui);
         BuildPlayerName(body, ui);
+        LoadoutWindow.Build(body, ui);
         BuildStatistics(canvas, ui);
         BuildPopups(canvas, ui);
         BuildCovers(canvas, ui);
@@ -116,6 +117,8 @@ public static class LobbyScene
         welcome.RectTransform.StretchTop(48f, 16f);
         Text line = Muted(home, "Jump into a match right away, pick a room from the list, or set up your own.", 17f);
         line.RectTransform.StretchTop(28f, 66f);
+        Button loadout = Button(home, "LOADOUT", () => ui.ChangeWindow(kx_ClassCustomize.WindowName), primary: false);
+        loadout.RectTransform.Place(new Vector2(1f, 0f), new Vector2(150f, 44f), new Vector2(0f, 30f));
 
         Button quick = CardButton(home, "QUICK MATCH", "Joins an open room at random, or starts a new one when none is waiting.", Theme.Accent, ui.AutoMatch);
         quick.RectTransform.AnchorMin = new Vector2(0f, 0f);

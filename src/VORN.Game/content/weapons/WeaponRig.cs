@@ -14,15 +14,6 @@ namespace VORN.Game.Content.Weapons;
 /// </summary>
 public static class WeaponRig
 {
-    /// <summary>Class loadouts by weapon name: primary, secondary, grenade, knife.</summary>
-    private static readonly (string primary, string secondary)[] ClassWeapons =
-    [
-        ("M4", "Pistol"),          // Assault
-        ("Sniper", "Pistol"),      // Recon
-        ("AK47", "Burst Rifle"),   // Support
-        ("Shotgun", "SMG"),        // Engineer
-    ];
-
     /// <summary>
     /// Builds the first-person weapons under <paramref name="weaponCamera"/> on <paramref name="layer"/> and the weapon
     /// manager on <paramref name="managerHolder"/>, which should be hidden on other players' copies.
@@ -46,7 +37,7 @@ public static class WeaponRig
         manager.Recoil.GunManager = manager;
         for (int id = 0; id < data.AllWeapons.Count; id++)
             manager.AllGuns.Add(FirstPersonGun(holder.Transform, data.AllWeapons[id], id, layer));
-        SetLoadouts(manager, data);
+        kx_ClassManager.Instance.SetUpClasses(manager);
         return manager;
     }
 
@@ -152,28 +143,5 @@ public static class WeaponRig
         flash.Settings = ParticleSettings.MuzzleFlash;
         flash.PlayOnStart = false;
         return flash;
-    }
-
-    /// <summary>The four class loadouts, as weapon ids of this registry; a name it lacks falls back to the first weapon of the family.</summary>
-    public static void SetLoadouts(kx_GunManager manager, kx_GameData data)
-    {
-        int grenade = Find(data, "Grenade", GunType.Grenade), knife = Find(data, "Knife", GunType.Knife);
-        PlayerClassLoadOut Loadout(int index) => new()
-        {
-            primary = Find(data, ClassWeapons[index].primary, GunType.Machinegun),
-            secondary = Find(data, ClassWeapons[index].secondary, GunType.Pistol),
-            Special = grenade,
-            Knife = knife,
-        };
-        manager.m_AssaultClass = Loadout(0);
-        manager.m_ReconClass = Loadout(1);
-        manager.m_SupportClass = Loadout(2);
-        manager.m_EngineerClass = Loadout(3);
-    }
-
-    private static int Find(kx_GameData data, string name, GunType family)
-    {
-        int id = data.GetWeaponID(name);
-        return id >= 0 ? id : Math.Max(0, data.AllWeapons.FindIndex(w => w.Type == family));
     }
 }

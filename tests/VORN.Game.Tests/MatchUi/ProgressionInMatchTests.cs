@@ -2,6 +2,7 @@ using VORN.Engine.Scenes;
 using VORN.Engine.Storage;
 using VORN.Engine.UI;
 using VORN.Game.Accounts;
+using VORN.Game.Combat;
 using VORN.Game.Content.Match;
 using VORN.Game.Match;
 using VORN.Game.Network;
@@ -13,9 +14,9 @@ using VORN.Net.Client;
 
 namespace VORN.Game.Tests.MatchUi;
 
-/// <summary>Levels in a headless match scene: the published total, the scoreboard badges, the kill notice and the end card.</summary>
+/// <summary>Levels and loadouts in a headless match scene: the published total, the scoreboard badges, the kill notice, the end card and the weapons carried.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class LevelInMatchTests : GameTest
+public sealed class ProgressionInMatchTests : GameTest
 {
     private readonly LoopbackRoom _net = new();
     private RoomClient _me = null!;
@@ -24,6 +25,7 @@ public sealed class LevelInMatchTests : GameTest
     {
         _net.Dispose();
         kx_LevelManager.Use(null);
+        kx_ClassManager.Use(null);
         kx_KillNotifierData.Use(null);
         base.Dispose();
     }
@@ -127,5 +129,23 @@ public sealed class LevelInMatchTests : GameTest
         finish.CollectData();
         Assert.Equal(shown, finish.LevelUpPanel!.ActiveSelf);
         if (shown) Assert.Equal(level, finish.LevelUpText!.Content);
+    }
+
+    [Theory]
+    // Owned: the picked weapon goes into the hands. Not owned (the store edited by hand): the class's own weapon.
+    [InlineData("0,8-", 8)]
+    [InlineData("", 0)]
+    public void EverySpawnCarriesTheStoredLoadoutAndShowsItsWeaponToOthers(string purchases, int primary)
+    {
+        Preferences.SetString(kx_ShopUserData.GuestPurchasesKey, purchases);
+        Preferences.SetInt(kx_ClassManager.SlotKey(PlayerClass.Assault, WeaponSlots.Primary), 8);
+        kx_ClassManager.Instance.SelectClass(PlayerClass.Assault);
+        Start();
+        var ui = kx_UIReferences.Instance!;
+        ui.JoinTeam(1);
+        _net.WaitFor(() => kx_GunManager.Local is { CurrentGun: not null }, "Ann's weapons", Step);
+        var rig = kx_GunManager.Local!;
+        Assert.Equal(primary, rig.PlayerEquip[WeaponSlots.Primary]!.GunID);
+        Assert.Equal(primary, rig.Sync!.HeldGunID);
     }
 }
