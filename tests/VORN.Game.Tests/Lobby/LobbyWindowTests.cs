@@ -27,6 +27,7 @@ public sealed class LobbyWindowTests
         { "home", "", false, ["Delta squad", "Night ops"] },
         { "rooms", kx_LobbyUI.RoomListWindow, false, ["Delta squad", "Night ops"] },
         { "create", kx_LobbyUI.CreateRoomWindow, false, [] },
+        { "loadout", kx_ClassCustomize.WindowName, false, [] },
         { "kicked", LobbyNotices.Kicked, true, ["Delta squad"] },
     };
 
