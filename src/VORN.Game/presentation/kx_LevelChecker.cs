@@ -66,8 +66,8 @@ public sealed class kx_LevelChecker : Behaviour
         Fill(ContentUI, levelText, NameText, Badge, level);
     }
 
-    /// <summary>The notice's look: a badge, "LEVEL UP", the level number and name, on a dark strip of
-    /// <paramref name="size"/>; answers the strip, the number and the name labels and the badge.</summary>
+    /// <summary>The notice's look: the level's badge with its number, "LEVEL UP" and the level's name, on a dark
+    /// strip of <paramref name="size"/>; answers the strip, the number (on the badge) and name labels and the badge.</summary>
     public static (Image Strip, Text Number, Text Name, kx_LevelBadge Badge) BuildNotice(Component parent, Vector2 size)
     {
         UiTheme theme = UiTheme.Default;
@@ -81,14 +81,10 @@ public sealed class kx_LevelChecker : Behaviour
         Text title = Label(strip, "Title", "LEVEL UP", size.Y * 0.26f);
         title.Color = new Color(1f, 0.8f, 0.3f);
         title.RectTransform.Stretch(size.Y + 4f, 6f, 10f, size.Y * 0.5f);
-        Text number = Label(strip, "Number", "", size.Y * 0.3f);
-        number.Color = theme.Text;
-        number.Alignment = TextAlign.MiddleRight;
-        number.RectTransform.Stretch(size.Y + 4f, size.Y * 0.45f, 14f, 6f);
         Text name = Label(strip, "Name", "", size.Y * 0.3f);
         name.Color = theme.Text;
-        name.RectTransform.Stretch(size.Y + 4f, size.Y * 0.45f, 60f, 6f);
-        return (strip, number, name, badge);
+        name.RectTransform.Stretch(size.Y + 4f, size.Y * 0.45f, 14f, 6f);
+        return (strip, badge.Number!, name, badge);
     }
 
     private static Text Label(Component parent, string name, string content, float size)

@@ -47,6 +47,7 @@ public static class LobbyScene
         BuildSettings(body, ui);
         BuildPlayerName(body, ui);
         LoadoutWindow.Build(body, ui);
+        ShopWindow.Build(body, ui);
         BuildStatistics(canvas, ui);
         BuildPopups(canvas, ui);
         BuildCovers(canvas, ui);
@@ -118,7 +119,9 @@ public static class LobbyScene
         Text line = Muted(home, "Jump into a match right away, pick a room from the list, or set up your own.", 17f);
         line.RectTransform.StretchTop(28f, 66f);
         Button loadout = Button(home, "LOADOUT", () => ui.ChangeWindow(kx_ClassCustomize.WindowName), primary: false);
-        loadout.RectTransform.Place(new Vector2(1f, 0f), new Vector2(150f, 44f), new Vector2(0f, 30f));
+        loadout.RectTransform.Place(new Vector2(1f, 0f), new Vector2(150f, 44f), new Vector2(-166f, 30f));
+        Button shop = Button(home, "SHOP", () => ui.ChangeWindow(kx_ShopManager.WindowName), primary: false);
+        shop.RectTransform.Place(new Vector2(1f, 0f), new Vector2(150f, 44f), new Vector2(0f, 30f));
 
         Button quick = CardButton(home, "QUICK MATCH", "Joins an open room at random, or starts a new one when none is waiting.", Theme.Accent, ui.AutoMatch);
         quick.RectTransform.AnchorMin = new Vector2(0f, 0f);

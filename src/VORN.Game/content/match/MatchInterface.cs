@@ -229,7 +229,8 @@ public static class MatchInterface
     private static void BuildLevelNotice(Canvas canvas)
     {
         RectTransform holder = UiFactory.Element(canvas, "Level Checker");
-        holder.Place(new Vector2(0.5f, 0.32f), new Vector2(360f, 76f));
+        // Under the kill-streak banner, above the crosshair.
+        holder.Place(new Vector2(0.5f, 0.37f), new Vector2(360f, 76f));
         var checker = holder.SceneObject.AddComponent<kx_LevelChecker>();
         var notice = kx_LevelChecker.BuildNotice(holder, new Vector2(360f, 76f));
         notice.Strip.RectTransform.Stretch();
