@@ -19,13 +19,22 @@ public sealed class kx_ClassManager
     public const string ClassKey = "ClassID";
     private static kx_ClassManager? _instance;
 
-    public PlayerClassLoadOut DefaultAssault = new();
-    public PlayerClassLoadOut DefaultEngineer = new();
-    public PlayerClassLoadOut DefaultSupport = new();
-    public PlayerClassLoadOut DefaultRecon = new();
+    /// <summary>A class's own weapons by name, so the list holds whatever order the registry's weapons have.</summary>
+    public sealed class ClassWeapons
+    {
+        public string Primary = "";
+        public string Secondary = "";
+        public string Knife = "Knife";
+        public string Grenade = "Grenade";
+    }
+
+    public ClassWeapons DefaultAssault = new();
+    public ClassWeapons DefaultEngineer = new();
+    public ClassWeapons DefaultSupport = new();
+    public ClassWeapons DefaultRecon = new();
     [JsonIgnore] public PlayerClass m_Class = PlayerClass.Assault;
 
-    /// <summary>The asset, or defaults of weapon 0 everywhere when it is missing (the loader logs why).</summary>
+    /// <summary>The asset, or every class with the registry's first weapon of each family when it is missing (the loader logs why).</summary>
     public static kx_ClassManager Instance => _instance ??= SettingsAssets.Load<kx_ClassManager>(ResourceName) ?? new kx_ClassManager();
 
     /// <summary>Replaces the held asset (tests that author their own); null loads it again on next use.</summary>
@@ -33,13 +42,31 @@ public sealed class kx_ClassManager
 
     public static readonly PlayerClass[] Classes = [PlayerClass.Assault, PlayerClass.Engineer, PlayerClass.Support, PlayerClass.Recon];
 
-    public PlayerClassLoadOut Default(PlayerClass playerClass) => playerClass switch
+    /// <summary>A class's own loadout as weapon ids; a name the registry lacks falls back to its first weapon of the slot's family.</summary>
+    public PlayerClassLoadOut Default(PlayerClass playerClass)
     {
-        PlayerClass.Engineer => DefaultEngineer,
-        PlayerClass.Support => DefaultSupport,
-        PlayerClass.Recon => DefaultRecon,
-        _ => DefaultAssault,
-    };
+        var names = playerClass switch
+        {
+            PlayerClass.Engineer => DefaultEngineer,
+            PlayerClass.Support => DefaultSupport,
+            PlayerClass.Recon => DefaultRecon,
+            _ => DefaultAssault,
+        };
+        var data = kx_GameData.Instance ?? new kx_GameData();
+        return new PlayerClassLoadOut
+        {
+            primary = Find(data, names.Primary, GunType.Machinegun),
+            secondary = Find(data, names.Secondary, GunType.Pistol),
+            Knife = Find(data, names.Knife, GunType.Knife),
+            Special = Find(data, names.Grenade, GunType.Grenade),
+        };
+    }
+
+    private static int Find(kx_GameData data, string name, GunType family)
+    {
+        int id = data.GetWeaponID(name);
+        return id >= 0 ? id : Math.Max(0, data.AllWeapons.FindIndex(w => w.Type == family));
+    }
 
     // The stored forms of the class names, and the Support keys' trailing space, are what saved data already uses.
     private static string ClassWord(PlayerClass playerClass) => playerClass switch
