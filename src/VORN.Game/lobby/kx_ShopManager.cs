@@ -28,13 +28,9 @@ public sealed class kx_ShopManager : Behaviour
     public sealed class ShopRow
     {
         public kx_ShopItemData? Item;
-        public Button? Select, Buy;
+        public Button? Buy;
         public SceneObject? Owned;
     }
-
-    private static kx_ShopManager? _instance;
-
-    public static kx_ShopManager? Instance => _instance is { IsAlive: true } ? _instance : _instance = SceneObject.FindObjectOfType<kx_ShopManager>(includeInactive: true);
 
     public readonly List<ShopRow> Rows = [];
     public Text? PreviewName, PreviewPrice, MessageText, BalanceText;

@@ -1,4 +1,3 @@
-using System.Text.Json.Serialization;
 using VORN.Engine.Rendering;
 using VORN.Engine.Storage;
 using VORN.Game.Accounts;
@@ -29,8 +28,6 @@ public sealed class kx_LevelManager
     public List<LevelInfo> Levels = [];
     /// <summary>Other players' levels count the score of the running match too.</summary>
     public bool UpdateLevelsInMidGame = true;
-    [JsonIgnore] public bool isNewLevel;
-    [JsonIgnore] public int LastLevel;
 
     /// <summary>The asset, or an empty table when it is missing (the loader logs why).</summary>
     public static kx_LevelManager Instance => _instance ??= SettingsAssets.Load<kx_LevelManager>(ResourceName) ?? new kx_LevelManager();
@@ -49,13 +46,6 @@ public sealed class kx_LevelManager
 
     public int GetLevelID() => GetLevelID(GetSavedScore());
 
-    public LevelInfo? GetLevel(int score) => Levels.Count == 0 ? null : Levels[GetLevelID(score)];
-
-    public LevelInfo? GetLevel() => GetLevel(GetSavedScore());
-
-    /// <summary>The level after the score's; the last level stays the last.</summary>
-    public LevelInfo? GetNextLevel(int score) => Levels.Count == 0 ? null : Levels[Math.Min(GetLevelID(score) + 1, Levels.Count - 1)];
-
     /// <summary>The signed-in account's saved total score; 0 for a guest or without an account holder.</summary>
     public static int GetSavedScore() => kx_DataBase.Instance?.LocalUser?.Score ?? 0;
 
@@ -70,15 +60,4 @@ public sealed class kx_LevelManager
         if (UpdateLevelsInMidGame) score += player.GetPlayerScore();
         return GetLevelID(score);
     }
-
-    public LevelInfo? GetPlayerLevelInfo(Player player) => Levels.Count == 0 ? null : Levels[GetPlayerLevelID(player)];
-
-    public void GetInfo() => LastLevel = GetLevelID();
-
-    public void Check(int score)
-    {
-        if (GetLevelID(score) > LastLevel) isNewLevel = true;
-    }
-
-    public void Refresh() => isNewLevel = false;
 }

@@ -30,37 +30,8 @@ public sealed class LevelRulesTests
     public void AScoreBelowTheFirstThresholdStillCountsAsTheFirstLevel(int score, int level) =>
         Assert.Equal(level, Table(50, 100).GetLevelID(score));
 
-    [Theory]
-    [InlineData(0, "L1")]
-    [InlineData(150, "L2")]
-    [InlineData(300, "L2")]
-    [InlineData(9999, "L2")]
-    public void TheNextLevelIsTheOneAfterAndTheLastStaysTheLast(int score, string next) =>
-        Assert.Equal(next, Table(0, 100, 300).GetNextLevel(score)!.Name);
-
     [Fact]
-    public void AnEmptyTableIsLevelZeroWithNoEntries()
-    {
-        var table = Table();
-        Assert.Equal(0, table.GetLevelID(12345));
-        Assert.Null(table.GetLevel(12345));
-        Assert.Null(table.GetNextLevel(12345));
-    }
-
-    [Theory]
-    [InlineData(90, 0, false)]
-    [InlineData(100, 0, true)]
-    [InlineData(350, 1, true)]
-    [InlineData(299, 1, false)]
-    public void ACheckFlagsANewLevelOnlyAboveTheRememberedOne(int score, int remembered, bool raised)
-    {
-        var table = Table(0, 100, 300);
-        table.LastLevel = remembered;
-        table.Check(score);
-        Assert.Equal(raised, table.isNewLevel);
-        table.Refresh();
-        Assert.False(table.isNewLevel);
-    }
+    public void AnEmptyTableIsLevelZero() => Assert.Equal(0, Table().GetLevelID(12345));
 
     [Fact]
     public void TheShippedTableStartsAtZeroAndRises()

@@ -65,7 +65,7 @@ public static class ShopWindow
         buy.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(150f, 40f), new Vector2(-12f, 0f));
         Image owned = Tag(select, "OWNED", Good, "Owned");
         owned.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(110f, 26f), new Vector2(-12f, 0f));
-        return new kx_ShopManager.ShopRow { Item = item, Select = select, Buy = buy, Owned = owned.SceneObject };
+        return new kx_ShopManager.ShopRow { Item = item, Buy = buy, Owned = owned.SceneObject };
     }
 
     private static void BuildPreview(Image panel, kx_ShopManager shop)
