@@ -2,112 +2,158 @@ using VORN.Accounts.Tests.Infrastructure;
 
 namespace VORN.Accounts.Tests;
 
-/// <summary>Purchases: the server deducts the price and keeps the purchase line.</summary>
+/// <summary>Purchases: the server charges the price of its own list (by default the weapon prices of the game's
+/// registry shipped beside it: SMG 0,8 at 900, Shotgun 0,2 at 1200, AK47 0,1 at 1500) and keeps the purchase line.</summary>
 public abstract class ShopTests(StoreFixture store)
 {
+    private const string Smg = "0,8-", Shotgun = "0,2-";
     private TestServer Server => store.Server;
 
-    private Task<string> BuyAsync(Player player, int price, string line, string? id = null) =>
-        Server.Client.PostAsync("kx_Shop", ("hash", AccountClient.Hash(player.Login)), ("id", id ?? player.IdText), ("name", player.Login),
-            ("coins", price.ToString()), ("line", line), ("token", player.Token));
+    private static Task<string> BuyAsync(TestServer server, Player player, string line, int? price = null, string? id = null)
+    {
+        var fields = new List<(string, string)> { ("hash", AccountClient.Hash(player.Login)), ("id", id ?? player.IdText), ("name", player.Login), ("line", line), ("token", player.Token) };
+        if (price is { } stated)
+        {
+            fields.Add(("coins", stated.ToString()));
+        }
+        return server.Client.PostAsync("kx_Shop", [.. fields]);
+    }
 
-    private Task<string> SetCoinsAsync(Player player, int coins) =>
-        Server.Client.PostAsync("kx_DataBase", ("coins", coins.ToString()), ("name", player.IdText), ("typ", "6"), ("token", player.Token));
+    private static async Task<Player> PlayerWithCoinsAsync(TestServer server, int coins)
+    {
+        var player = await server.NewPlayerAsync();
+        Assert.Equal("save", await server.Client.PostAsync("kx_DataBase", ("coins", coins.ToString()), ("name", player.IdText), ("typ", "6"), ("token", player.Token)));
+        return player;
+    }
+
+    private static async Task<(int coins, string line)> StoredAsync(TestServer server, Player player)
+    {
+        var record = (await server.Client.RefreshAsync(player)).Record;
+        return (int.Parse(record[10]), record[14]);
+    }
 
     [Fact]
-    public async Task APurchaseDeductsThePriceAndStoresTheLine()
+    public async Task APurchaseIsChargedTheListedPriceAndAnswersTheNewBalance()
     {
-        var player = await Server.NewPlayerAsync();
+        var player = await PlayerWithCoinsAsync(Server, 5000);
 
-        Assert.Equal("done", await BuyAsync(player, 300, "0,1-"));
-        Assert.Equal("done", await BuyAsync(player, 200, "0,1-0,3-"));
+        Assert.Equal("done|4100", await BuyAsync(Server, player, Smg));
+        Assert.Equal("done|2900", await BuyAsync(Server, player, Smg + Shotgun, price: 1200));
 
-        var record = (await Server.Client.RefreshAsync(player)).Record;
-        Assert.Equal(("500", "0,1-0,3-"), (record[10], record[14]));
+        Assert.Equal((2900, Smg + Shotgun), await StoredAsync(Server, player));
+    }
+
+    [Theory]
+    [InlineData(Smg, 1)]
+    [InlineData(Smg, 5000)]
+    [InlineData("0,0-", null)]
+    [InlineData("0,99-", null)]
+    [InlineData("2,1-", null)]
+    public async Task AnotherPriceThanTheListedOneOrAnItemNotSoldAnswers13AndChangesNothing(string line, int? price)
+    {
+        var player = await PlayerWithCoinsAsync(Server, 5000);
+
+        Assert.Equal("13", await BuyAsync(Server, player, line, price));
+
+        Assert.Equal((5000, ""), await StoredAsync(Server, player));
     }
 
     [Fact]
     public async Task TheWholeBalanceMayBeSpentButNotMore()
     {
-        var player = await Server.NewPlayerAsync();
+        var player = await PlayerWithCoinsAsync(Server, 899);
+        Assert.Equal("Not enough coins", await BuyAsync(Server, player, Smg));
+        Assert.Equal((899, ""), await StoredAsync(Server, player));
 
-        Assert.Equal("Not enough coins", await BuyAsync(player, 1001, "2,4-"));
-        Assert.Equal("done", await BuyAsync(player, 1000, "2,4-"));
-
-        Assert.Equal("0", (await Server.Client.RefreshAsync(player)).Record[10]);
+        var rich = await PlayerWithCoinsAsync(Server, 900);
+        Assert.Equal("done|0", await BuyAsync(Server, rich, Smg));
     }
 
     [Theory]
-    [InlineData("0,1-", "0,1-", 10, "10")]
-    [InlineData("0,1-", "0,2-", 10, "10")]
-    [InlineData("0,1-", "0,1-0,2-0,3-", 10, "10")]
-    [InlineData("0,1-", "0,1-0,2", 0, "10")]
-    [InlineData("", "0,x-", 10, "10")]
-    [InlineData("", "0,2-", -10, "10")]
-    public async Task ALineThatIsNotTheOwnedItemsPlusOneOrAPriceBelowOneAnswers10(string owned, string line, int price, string expected)
+    [InlineData(Smg, Smg)]
+    [InlineData(Smg, Shotgun)]
+    [InlineData(Smg, Smg + Shotgun + "0,1-")]
+    [InlineData(Smg, Smg + Shotgun + Shotgun)]
+    [InlineData("", "0,x-")]
+    public async Task ALineThatIsNotTheOwnedItemsPlusOneAnswers10(string owned, string line)
     {
-        var player = await Server.NewPlayerAsync();
+        var player = await PlayerWithCoinsAsync(Server, 5000);
         if (owned.Length > 0)
         {
-            Assert.Equal("done", await BuyAsync(player, 1, owned));
+            Assert.StartsWith("done", await BuyAsync(Server, player, owned));
         }
 
-        Assert.Equal(expected, await BuyAsync(player, price, line));
+        Assert.Equal("10", await BuyAsync(Server, player, line));
 
-        var record = (await Server.Client.RefreshAsync(player)).Record;
-        Assert.Equal((owned.Length > 0 ? "999" : "1000", owned), (record[10], record[14]));
+        Assert.Equal((owned.Length > 0 ? 4100 : 5000, owned), await StoredAsync(Server, player));
     }
 
     [Theory]
-    [InlineData("0,3-", 500, "done")]
+    [InlineData("0,3-", 500, "done|500")]
     [InlineData("0,3-", 1, "13")]
-    [InlineData("0,4-", 500, "13")]
-    public async Task WithPricesConfiguredOnlyAListedItemAtItsListedPriceIsSold(string line, int price, string expected)
+    [InlineData(Smg, 900, "13")]
+    public async Task ConfiguredPricesReplaceTheRegistrysList(string line, int price, string expected)
     {
         await using var server = await store.StartServerAsync(o => o.ShopPrices = new() { ["0,3"] = 500, ["2,1"] = 900 });
         var player = await server.NewPlayerAsync();
 
-        var reply = await server.Client.PostAsync("kx_Shop", ("id", player.IdText), ("name", player.Login), ("coins", price.ToString()), ("line", line), ("token", player.Token));
+        Assert.Equal(expected, await BuyAsync(server, player, line, price));
+        Assert.Equal(expected.StartsWith("done") ? 500 : 1000, (await StoredAsync(server, player)).coins);
+    }
 
-        Assert.Equal(expected, reply);
-        Assert.Equal(expected == "done" ? "500" : "1000", (await server.Client.RefreshAsync(player)).Record[10]);
+    [Fact]
+    public async Task WithoutAnyPriceListNothingIsSold()
+    {
+        await using var server = await store.StartServerAsync(o => o.ShopRegistryFile = Path.Combine(Path.GetTempPath(), "no-registry-" + Guid.NewGuid().ToString("N")));
+        var player = await server.NewPlayerAsync();
+
+        Assert.Equal("13", await BuyAsync(server, player, Smg, 900));
+        Assert.Equal(1000, (await StoredAsync(server, player)).coins);
     }
 
     [Fact]
     public async Task APurchaseForAnotherAccountAnswers8()
     {
-        var buyer = await Server.NewPlayerAsync("b");
-        var victim = await Server.NewPlayerAsync("v");
+        var buyer = await PlayerWithCoinsAsync(Server, 5000);
+        var victim = await PlayerWithCoinsAsync(Server, 5000);
 
-        Assert.Equal("8", await BuyAsync(buyer, 100, "0,1-", victim.IdText));
-        Assert.Equal("8", await BuyAsync(victim with { Record = [.. victim.Record[..15], buyer.Token] }, 100, "0,1-"));
+        Assert.Equal("8", await BuyAsync(Server, buyer, Smg, id: victim.IdText));
+        Assert.Equal("8", await BuyAsync(Server, victim with { Record = [.. victim.Record[..15], buyer.Token] }, Smg));
 
-        Assert.Equal("1000", (await Server.Client.RefreshAsync(victim)).Record[10]);
+        Assert.Equal((5000, ""), await StoredAsync(Server, victim));
     }
 
     [Theory]
-    [InlineData(100, 100, 2)]
-    [InlineData(150, 100, 8)]
-    [InlineData(1000, 300, 16)]
-    public async Task PurchasesRacingForTheLastCoinsNeverLeaveANegativeBalance(int balance, int price, int racers)
+    // Twenty requests at once for one account: the same item (bought once at most), or a different item each
+    // (the stored line moves on with every purchase, so each request made against the old line is refused).
+    [InlineData(5000, true, 1)]
+    [InlineData(1000, true, 1)]
+    [InlineData(899, true, 0)]
+    [InlineData(5000, false, 1)]
+    [InlineData(1100, false, 1)]
+    public async Task TwentyConcurrentPurchasesNeverGoBelowZeroNorBuyTwice(int balance, bool sameItem, int expectedBought)
     {
-        var player = await Server.NewPlayerAsync();
-        Assert.Equal("save", await SetCoinsAsync(player, balance));
+        var player = await PlayerWithCoinsAsync(Server, balance);
+        string[] items = ["0,8-", "0,2-", "0,1-", "0,5-", "0,3-"];
+        int[] prices = [900, 1200, 1500, 1800, 2500];
         using var start = new ManualResetEventSlim();
 
-        var purchases = Enumerable.Range(0, racers).Select(item => Task.Run(() =>
+        var purchases = Enumerable.Range(0, 20).Select(i => Task.Run(() =>
         {
             start.Wait();
-            return BuyAsync(player, price, $"0,{item}-");
+            return BuyAsync(Server, player, sameItem ? Smg : items[i % items.Length]);
         })).ToList();
         start.Set();
         var replies = await Task.WhenAll(purchases);
 
-        var record = (await Server.Client.RefreshAsync(player)).Record;
-        var bought = replies.Count(r => r == "done");
-        Assert.InRange(bought, 1, balance / price);
-        Assert.Equal(balance - bought * price, int.Parse(record[10]));
-        Assert.Equal(bought, record[14].Split('-', StringSplitOptions.RemoveEmptyEntries).Length);
+        var (coins, line) = await StoredAsync(Server, player);
+        var bought = line.Split('-', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(coins >= 0, $"balance {coins}");
+        Assert.Equal(bought.Length, bought.Distinct().Count());
+        Assert.Equal(expectedBought, bought.Length);
+        Assert.Equal(bought.Length, replies.Count(r => r.StartsWith("done|")));
+        Assert.Equal(balance - bought.Sum(b => prices[Array.IndexOf(items, b + "-")]), coins);
+        Assert.All(replies.Where(r => !r.StartsWith("done|")), r => Assert.Contains(r, new[] { "Not enough coins", "Purchases changed meanwhile, try again", "10" }));
     }
 }
 

@@ -140,7 +140,7 @@ public static class AccountServer
             new RequestUserScript(store, sessions, loggers.CreateLogger<RequestUserScript>()),
             new SupportScript(store, sessions, loggers.CreateLogger<SupportScript>()),
             new ClanScript(store, sessions, new ClanViews(store), new ClanMembership(store), new ClanManagement(store)),
-            new ShopScript(store, sessions, Catalogue(options)),
+            new ShopScript(store, sessions, Catalogue(options, loggers)),
             new NetworkTicketScript(sessions, TicketKeys.Load(options.TicketKeyFile, options.TicketKey, out _),
                 TimeSpan.FromMinutes(options.TicketLifetimeMinutes)),
         ];
@@ -166,9 +166,27 @@ public static class AccountServer
         return Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
     }
 
-    private static ShopCatalogue Catalogue(AccountServerOptions options)
+    private static ShopCatalogue Catalogue(AccountServerOptions options, ILoggerFactory loggers)
     {
         ShopCatalogue.TryCreate(options.ShopPrices, out var catalogue);
+        if (catalogue.Count > 0)
+        {
+            return catalogue;
+        }
+        var log = loggers.CreateLogger(typeof(AccountServer));
+        string? problem;
+        try
+        {
+            if (ShopCatalogue.FromRegistry(File.ReadAllText(options.ShopRegistryFile), out problem) is { } registry)
+            {
+                return registry;
+            }
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            problem = error.Message;
+        }
+        log.LogWarning("The shop sells nothing: no Accounts:ShopPrices are set and the registry {File} gives no prices ({Problem}).", options.ShopRegistryFile, problem);
         return catalogue;
     }
 

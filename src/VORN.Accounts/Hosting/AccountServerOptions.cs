@@ -91,9 +91,13 @@ public sealed class AccountServerOptions
     /// <summary>Largest number of ranking rows one request may ask for.</summary>
     public int RankingLimit { get; set; } = 500;
 
-    /// <summary>Shop prices keyed "type,id" (for example "0,3": 500); when any are given, a purchase must name the
-    /// listed price of a listed item.</summary>
+    /// <summary>Shop prices keyed "type,id" (for example "0,3": 500). When none are given, the weapon prices of
+    /// <see cref="ShopRegistryFile"/> are the list. Only listed items are sold, at their listed price.</summary>
     public Dictionary<string, int> ShopPrices { get; set; } = [];
+
+    /// <summary>The game's registry (content/settings/GameData.json) whose weapon prices the shop sells at when
+    /// <see cref="ShopPrices"/> is empty; by default the copy shipped beside the server.</summary>
+    public string ShopRegistryFile { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "settings", "GameData.json");
 
     public MailOptions Mail { get; set; } = new();
     public ScriptNames Scripts { get; set; } = new();

@@ -5,9 +5,10 @@ using VORN.Accounts.Storage;
 
 namespace VORN.Accounts.Scripts;
 
-/// <summary>A purchase: the new line must be the stored line plus one item at a price the catalogue accepts, and
-/// the price is deducted on the server in the same statement that stores the line, refused when the balance would
-/// go below zero.</summary>
+/// <summary>A purchase: the new line must be the stored line plus one item the catalogue sells, and its listed price
+/// is deducted on the server in the same statement that stores the line, refused when the balance would go below
+/// zero. A price sent with the request must be the listed one (a client showing an old price learns so); it is never
+/// what is charged. The reply "done" carries the balance after the purchase.</summary>
 internal sealed class ShopScript(IAccountStore store, Sessions sessions, ShopCatalogue catalogue) : IAccountScript
 {
     public const int MaxLineLength = 8192;
@@ -26,22 +27,23 @@ internal sealed class ShopScript(IAccountStore store, Sessions sessions, ShopCat
         {
             return Reply.Error(ErrorCode.NotSignedIn);
         }
-        if (form.Int("coins") is not (> 0 and var price)
-            || form.Text("line", MaxLineLength) is not { } line
+        if (form.Text("line", MaxLineLength) is not { } line
             || !PurchaseLine.TryParse(line, out var wanted)
             || NewItem(PurchaseLine.TryParse(caller.ShopLine, out var owned) ? owned : [], wanted) is not { } item)
         {
             return Reply.Error(ErrorCode.InputRefused);
         }
-        if (!catalogue.Accepts(item, price))
+        if (catalogue.PriceOf(item) is not { } price || (form.Int("coins") is { } stated && stated != price))
         {
             return Reply.Error(ErrorCode.NotAllowed);
         }
         if (await store.PurchaseAsync(caller.Id, price, caller.ShopLine, PurchaseLine.Format(wanted), ct))
         {
-            return Reply.Word("done");
+            var after = await store.FindAccountAsync(caller.Id, ct);
+            return Reply.Record("done", after?.Coins ?? caller.Coins - price);
         }
-        return Reply.Word(caller.Coins < price ? NotEnoughCoins : ChangedMeanwhile);
+        var now = await store.FindAccountAsync(caller.Id, ct) ?? caller;
+        return Reply.Word(now.Coins < price ? NotEnoughCoins : ChangedMeanwhile);
     }
 
     /// <summary>The one item <paramref name="wanted"/> adds to <paramref name="owned"/>, or null when it adds none,

@@ -23,7 +23,7 @@ public sealed class kx_LoginPro : Behaviour
         ResetRequestPanel = 6, ResetKeyPanel = 7;
     public const string ChangeState = "change";
     public const string AdminScene = "AdminPanel", ClanScene = "ClanMenu";
-    private const string GuestPurchasesKey = "weaponPurchasesLine";
+    private const string GuestPurchasesKey = kx_ShopUserData.GuestPurchasesKey;
 
     public List<SceneObject> Panels { get; set; } = [];
     public SceneObject? LoadingUI { get; set; }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using VORN.Engine.Storage;
 
 namespace VORN.Game.Accounts;
 
@@ -21,8 +22,15 @@ public sealed record kx_ShopPurchase(int TypeID, int ID);
 /// </summary>
 public sealed class kx_ShopUserData
 {
+    /// <summary>Preference key of a guest's purchase line.</summary>
+    public const string GuestPurchasesKey = "weaponPurchasesLine";
+
     public string PurchasesSource = "";
     public List<kx_ShopPurchase> ShopPurchases = [];
+
+    /// <summary>What the local player owns: the signed-in record's purchases, else the guest's from the preference store.</summary>
+    public static kx_ShopUserData Local() =>
+        kx_DataBase.Instance is { isGuest: false, LocalUser.ShopData: { } owned } ? owned : FromLine(Preferences.GetString(GuestPurchasesKey));
 
     public static kx_ShopUserData FromLine(string? line)
     {

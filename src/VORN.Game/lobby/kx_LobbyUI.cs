@@ -56,6 +56,7 @@ public sealed class kx_LobbyUI : Behaviour
     public Toggle? BotsToggle, AutoTeamToggle, FriendlyFireToggle, RoundsToggle, RememberToggle;
     public InputField? RoomNameField, RoomPasswordField, NameField, UserPasswordField, JoinPasswordField;
     public Text? PasswordMessage, UserPasswordMessage, PasswordRoomName, NoRoomsText, NoticeText, CoinsText, PlayerNameText;
+    public kx_LevelBadge? LevelBadge;
     public Text? LoadingText, RoomCountText;
     public readonly List<Text> DisconnectTexts = [];
     public Transform? RoomListPanel;
@@ -210,10 +211,11 @@ public sealed class kx_LobbyUI : Behaviour
         if (CoinsText is not null) CoinsText.Content = kx_Lobby.Coins.ToString("N0", CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The header: the player's name and balance.</summary>
+    /// <summary>The header: the player's level, name and balance.</summary>
     public void RefreshPlayer()
     {
         if (PlayerNameText is not null) PlayerNameText.Content = Lobby?.playerName ?? "";
+        LevelBadge?.Show(kx_LevelManager.Instance.GetLevelID());
         RefreshCoins();
     }
 

@@ -24,7 +24,7 @@ public sealed class kx_RoomSettings : kx_ManagedBehaviour
     public int GameGoal;
     public kx_GameData? GameData;
     /// <summary>The account's total score, published as "TotalScore"; 0 without an account.</summary>
-    public static Func<int> AccountTotalScore = () => 0;
+    public static Func<int> AccountTotalScore = kx_LevelManager.GetSavedScore;
 
     protected override void OnStart()
     {

@@ -1,8 +1,10 @@
 using System.Security.Cryptography;
 using VORN.Accounts.Hosting;
 using VORN.Engine.Diagnostics;
+using VORN.Engine.Storage;
 using VORN.Game.Accounts;
 using VORN.Game.Network;
+using VORN.Game.Progression;
 
 namespace VORN.Game.Services;
 
@@ -50,6 +52,8 @@ public sealed class EmbeddedAccountServer
             if (published is null) return Join(settings, dataFolder);
             string key = settings.SecretKey.Length > 0 ? settings.SecretKey : Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
             AccountServerOptions options = AccountServerOptions.ForEmbedding(dataFolder, key, gameVersion);
+            // The shop sells at the prices of the registry this client plays with.
+            options.ShopRegistryFile = SettingsAssets.PathOf(kx_GameData.ResourceName);
             // Tickets only mean something to the embedded room server; a configured one has its own key.
             if (RoomConnection.ConfiguredServer is null) options.TicketKey = RoomConnection.EmbeddedTicketKey;
             adjust?.Invoke(options);

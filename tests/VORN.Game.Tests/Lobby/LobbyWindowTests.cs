@@ -27,6 +27,8 @@ public sealed class LobbyWindowTests
         { "home", "", false, ["Delta squad", "Night ops"] },
         { "rooms", kx_LobbyUI.RoomListWindow, false, ["Delta squad", "Night ops"] },
         { "create", kx_LobbyUI.CreateRoomWindow, false, [] },
+        { "loadout", kx_ClassCustomize.WindowName, false, [] },
+        { "shop", kx_ShopManager.WindowName, false, [] },
         { "kicked", LobbyNotices.Kicked, true, ["Delta squad"] },
     };
 
@@ -42,6 +44,16 @@ public sealed class LobbyWindowTests
         var (x0, y0, x1, y1) = popup ? (390, 400, 890, 490) : (0, 0, 200, 70);
         Assert.True(CountNear(image, (245, 143, 41), x0, y0, x1, y1) > 150, "no accent colour where it belongs");
         Assert.True(image.Pixel(640, 200) != (0, 0, 0), "the black screen still covers the lobby");
+    }
+
+    [Fact]
+    public async Task TheShopSaysWhenTheBalanceCannotPayAndKeepsTheCoins()
+    {
+        // The first row's weapon costs more than a new guest's 1,000 coins.
+        (PngImage image, string output) = await Shoot("shop-too-few-coins", kx_ShopManager.WindowName, "Buy", []);
+        Assert.DoesNotContain("kx_Shop", output);
+        // The refusal's line, in the danger colour, at the bottom left of the card.
+        Assert.True(CountNear(image, (219, 77, 64), 60, 630, 700, 680) > 60, "no refusal line under the shop");
     }
 
     [Fact]

@@ -201,4 +201,24 @@ public sealed class MatchUiWindowTests : IDisposable
         int white = Count(image, 600, 320, 680, 400, p => p.r > 220 && p.g > 220 && p.b > 220);
         Assert.True(white > 20, $"{white} crosshair pixels");
     }
+
+    [Fact]
+    public void ALevelReachedInTheMatchIsAnnouncedAndNamedOnTheEndCard()
+    {
+        _match.Start("Bob", TimeSpan.FromSeconds(4), ScriptedMatch.Join("rise"), ScriptedMatch.WaitFor("endOfMatch", timeout: 100));
+        string notice = Path.Combine(ShotFolder.Length > 0 ? ShotFolder : _folder, "levelup-notice.png");
+        // Without an account the level counts from this match's score alone: 500 reaches the second level, and
+        // the kill after it announces it.
+        var kills = Enumerable.Range(0, 9).SelectMany(_ => new[] { Step("score", "Bob"), ScriptedMatch.Wait(0.3f) }).ToArray();
+        var (_, card, _) = RunWindow("levelup-card", [ScriptedMatch.Create("rise", Room(seconds: 25)), ScriptedMatch.WaitFor("players", 2), ScriptedMatch.WaitFor("started"),
+            .. kills, new { @do = "screenshot", path = notice }, ScriptedMatch.WaitFor("endOfMatch", timeout: 100), ScriptedMatch.Wait(1)]);
+        _match.Finish();
+
+        static bool Gold((byte r, byte g, byte b) p) => p.r > 200 && p.g > 150 && p.g < 225 && p.b < 110;
+        var shown = PngImage.Load(notice);
+        int announced = Count(shown, 460, 228, 820, 304, Gold);
+        Assert.True(announced > 60, $"{announced} gold pixels where the level-up notice shows");
+        int named = Count(card, 270, 462, 710, 532, Gold);
+        Assert.True(named > 60, $"{named} gold pixels on the end card's level-up line");
+    }
 }

@@ -2,10 +2,13 @@ using System.Numerics;
 using VORN.Engine.Core;
 using VORN.Engine.Diagnostics;
 using VORN.Engine.Physics;
+using VORN.Engine.Storage;
+using VORN.Game.Accounts;
 using VORN.Game.Combat;
 using VORN.Game.Match;
 using VORN.Game.Network;
 using VORN.Game.PlayerCharacter;
+using VORN.Game.Progression;
 using VORN.Game.Tests.Network.Support;
 using VORN.Net.Client;
 using VORN.Net.Protocol;
@@ -145,6 +148,24 @@ public sealed class PlayerSyncTests : PlayerCourse
         Assert.IsType<Quaternion>(values[3]);
         Assert.Equal(((int)PlayerState.Idle, true, 2, (int)PlayerFPState.Reloading), ((int)values[4]!, (bool)values[5]!, (int)values[6]!, (int)values[7]!));
         Assert.IsType<Vector3>(values[8]);
+    }
+
+    [Theory]
+    // The minigun (2) is priced: carried when bought, else the class's own first machine gun, the rifle (1).
+    [InlineData("0,2-", 2)]
+    [InlineData("", 1)]
+    public void TheOthersSeeTheWeaponOfTheStoredLoadoutInTheOwnersHands(string purchases, int held)
+    {
+        Data.AllWeapons[2].Price = 500;
+        Preferences.SetString(kx_ShopUserData.GuestPurchasesKey, purchases);
+        Preferences.SetInt(kx_ClassManager.SlotKey(PlayerClass.Assault, WeaponSlots.Primary), 2);
+        kx_ClassManager.Use(null);
+        kx_ClassManager.Instance.SelectClass(PlayerClass.Assault);
+
+        var mine = Spawn(Start).GetComponent<kx_PlayerNetwork>()!;
+
+        Net.WaitFor(() => _bobSaw.Streams.Exists(s => s.ViewId == mine.View!.ViewId && s.Values.Length == 9 && s.Values[6] is int gun && gun == held),
+            $"Bob receives Ann's held gun {held}", Frame);
     }
 
     [Fact]

@@ -48,6 +48,8 @@ public static class LobbyScene
         BuildPlayerName(body, ui);
         AccountWindows.Build(body, ui);
         WaitingRoomScreen.Build(body, canvas, ui);
+        LoadoutWindow.Build(body, ui);
+        ShopWindow.Build(body, ui);
         BuildStatistics(canvas, ui);
         BuildPopups(canvas, ui);
         BuildCovers(canvas, ui);
@@ -105,7 +107,9 @@ public static class LobbyScene
         ui.PlayerNameText.Wrap = false;
         ui.PlayerNameText.Overflow = TextOverflow.Ellipsis;
         ui.PlayerNameText.Alignment = TextAlign.MiddleRight;
-        ui.PlayerNameText.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(260f, 40f), new Vector2(-610f, 0f));
+        ui.PlayerNameText.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(260f, 40f), new Vector2(-646f, 0f));
+        ui.LevelBadge = kx_LevelBadge.Build(bar, 34f);
+        ui.LevelBadge.Shield!.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(34f, 34f), new Vector2(-604f, 0f));
     }
 
     private static void BuildHome(RectTransform body, kx_LobbyUI ui)
@@ -116,6 +120,10 @@ public static class LobbyScene
         welcome.RectTransform.StretchTop(48f, 16f);
         Text line = Muted(home, "Jump into a match right away, pick a room from the list, or set up your own.", 17f);
         line.RectTransform.StretchTop(28f, 66f);
+        Button loadout = Button(home, "LOADOUT", () => ui.ChangeWindow(kx_ClassCustomize.WindowName), primary: false);
+        loadout.RectTransform.Place(new Vector2(1f, 0f), new Vector2(150f, 44f), new Vector2(-166f, 30f));
+        Button shop = Button(home, "SHOP", () => ui.ChangeWindow(kx_ShopManager.WindowName), primary: false);
+        shop.RectTransform.Place(new Vector2(1f, 0f), new Vector2(150f, 44f), new Vector2(0f, 30f));
 
         Button quick = CardButton(home, "QUICK MATCH", "Joins an open room at random, or starts a new one when none is waiting.", Theme.Accent, ui.AutoMatch);
         quick.RectTransform.AnchorMin = new Vector2(0f, 0f);

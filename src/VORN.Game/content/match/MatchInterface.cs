@@ -33,6 +33,7 @@ public static class MatchInterface
         BuildNotices(canvas, ui);
         BuildKillFeed(canvas, ui);
         BuildKillBanners(canvas, ui);
+        BuildLevelNotice(canvas);
         BuildKillCam(canvas, ui);
         BuildTopMenu(canvas, ui);
         BuildScoreboard(canvas, ui);
@@ -225,6 +226,18 @@ public static class MatchInterface
         notifier.secundarysNotifiers = [Hidden(badge.SceneObject)];
     }
 
+    private static void BuildLevelNotice(Canvas canvas)
+    {
+        RectTransform holder = UiFactory.Element(canvas, "Level Checker");
+        // Under the kill-streak banner, above the crosshair.
+        holder.Place(new Vector2(0.5f, 0.37f), new Vector2(360f, 76f));
+        var checker = holder.SceneObject.AddComponent<kx_LevelChecker>();
+        var notice = kx_LevelChecker.BuildNotice(holder, new Vector2(360f, 76f));
+        notice.Strip.RectTransform.Stretch();
+        (checker.ContentUI, checker.levelText, checker.NameText, checker.Badge) = (notice.Strip.SceneObject, notice.Number, notice.Name, notice.Badge);
+        Hidden(notice.Strip.SceneObject);
+    }
+
     private static void FillBanner(Image banner, kx_LocalKillUI ui, bool withExtra)
     {
         ui.ValueText = Label(banner, "Value", "", withExtra ? 30f : 20f, withExtra ? TextAlign.MiddleCenter : TextAlign.MiddleRight, FontStyle.Bold);
@@ -370,6 +383,7 @@ public static class MatchInterface
         ui.NameText = Label(row, "Name", "", 16f, style: FontStyle.Bold);
         ui.NameText.Overflow = TextOverflow.Ellipsis;
         Cell(ui.NameText, 0.02f, 0.5f);
+        ui.NameText.RectTransform.OffsetMin = new Vector2(30f, 0f);
         ui.KillsText = Label(row, "Kills", "0", 16f, TextAlign.MiddleRight);
         Cell(ui.KillsText, 0.55f, 0.68f);
         ui.DeathsText = Label(row, "Deaths", "0", 16f, TextAlign.MiddleRight);
@@ -379,7 +393,8 @@ public static class MatchInterface
         ui.KickButton = UiFactory.Button(row, "KICK", name: "Kick");
         ui.KickButton.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(52f, 24f), new Vector2(40f, 0f));
         if (ui.KickButton.GetComponentInChildren<Text>() is { } kick) kick.FontSize = 12f;
-        var level = UiFactory.Element(row, "Level");
+        var level = kx_LevelBadge.Build(row, 26f);
+        level.Shield!.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(26f, 26f), new Vector2(8f, 0f), new Vector2(0f, 0.5f));
         ui.LevelIcon = level.SceneObject;
         return row.SceneObject;
     }
@@ -562,6 +577,9 @@ public static class MatchInterface
         finish.KDRText = Bubble(card, "KDR", new Vector2(-250f, 118f), 130f, Theme.Text, 38f);
         finish.TotalScoreText = Bubble(card, "Total", new Vector2(-100f, 118f), 130f, Theme.Accent, 34f);
         finish.CoinsText = Bubble(card, "Coins", new Vector2(-175f, 268f), 120f, Gold, 32f);
+        var levelUp = kx_LevelChecker.BuildNotice(card, new Vector2(440f, 70f));
+        levelUp.Strip.RectTransform.Place(new Vector2(0f, 0f), new Vector2(440f, 70f), new Vector2(40f, 362f), new Vector2(0f, 0f));
+        (finish.LevelUpPanel, finish.LevelUpText, finish.LevelUpName, finish.LevelUpBadge) = (Hidden(levelUp.Strip.SceneObject), levelUp.Number, levelUp.Name, levelUp.Badge);
 
         Button(card, "Lobby", "BACK TO LOBBY", finish.GoToLobby, 240f, 48f).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(240f, 48f), new Vector2(0f, -30f));
     }

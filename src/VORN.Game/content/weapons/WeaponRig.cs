@@ -14,15 +14,6 @@ namespace VORN.Game.Content.Weapons;
 /// </summary>
 public static class WeaponRig
 {
-    /// <summary>Class loadouts by weapon name: primary, secondary, grenade; every class carries the knife.</summary>
-    private static readonly (string primary, string secondary, string grenade)[] ClassWeapons =
-    [
-        ("M4", "Pistol", "Grenade"),            // Assault
-        ("Sniper", "Pistol", "Smoke"),          // Recon: hides its moves
-        ("AK47", "Burst Rifle", "Grenade"),     // Support
-        ("Shotgun", "SMG", "Molotov"),          // Engineer: denies ground
-    ];
-
     /// <summary>
     /// Builds the first-person weapons under <paramref name="weaponCamera"/> (or <paramref name="holderParent"/>, a pivot
     /// under it that moves the weapons with the arms) on <paramref name="layer"/> and the weapon manager on
@@ -48,7 +39,7 @@ public static class WeaponRig
         manager.Recoil.GunManager = manager;
         for (int id = 0; id < data.AllWeapons.Count; id++)
             manager.AllGuns.Add(FirstPersonGun(holder.Transform, data.AllWeapons[id], id, layer));
-        SetLoadouts(manager, data);
+        kx_ClassManager.Instance.SetUpClasses(manager);
         return manager;
     }
 
@@ -154,28 +145,5 @@ public static class WeaponRig
         flash.Settings = ParticleSettings.MuzzleFlash;
         flash.PlayOnStart = false;
         return flash;
-    }
-
-    /// <summary>The four class loadouts, as weapon ids of this registry; a name it lacks falls back to the first weapon of the family.</summary>
-    public static void SetLoadouts(kx_GunManager manager, kx_GameData data)
-    {
-        int knife = Find(data, "Knife", GunType.Knife);
-        PlayerClassLoadOut Loadout(int index) => new()
-        {
-            primary = Find(data, ClassWeapons[index].primary, GunType.Machinegun),
-            secondary = Find(data, ClassWeapons[index].secondary, GunType.Pistol),
-            Special = Find(data, ClassWeapons[index].grenade, GunType.Grenade),
-            Knife = knife,
-        };
-        manager.m_AssaultClass = Loadout(0);
-        manager.m_ReconClass = Loadout(1);
-        manager.m_SupportClass = Loadout(2);
-        manager.m_EngineerClass = Loadout(3);
-    }
-
-    private static int Find(kx_GameData data, string name, GunType family)
-    {
-        int id = data.GetWeaponID(name);
-        return id >= 0 ? id : Math.Max(0, data.AllWeapons.FindIndex(w => w.Type == family));
     }
 }

@@ -23,6 +23,10 @@ public sealed class kx_GameFinish : kx_NetworkHelper
 
     public Text? PlayerNameText, KillsText, DeathsText, ScoreText, KDRText, TimePlayedText, WinScoreText, HeadshotsText, TotalScoreText, CoinsText;
     public SceneObject? Content;
+    /// <summary>The level-up line of the card, shown when the match's total lifts the account to a higher level.</summary>
+    public SceneObject? LevelUpPanel;
+    public Text? LevelUpText, LevelUpName;
+    public kx_LevelBadge? LevelUpBadge;
     public kx_DataBase? DataBase;
 
     /// <summary>The totals of the last <see cref="CollectData"/>.</summary>
@@ -51,8 +55,19 @@ public sealed class kx_GameFinish : kx_NetworkHelper
         Fill(HeadshotsText, summary.HeadshotsLine);
         Fill(TotalScoreText, summary.TotalLine);
         Fill(CoinsText, summary.CoinsLine);
+        ShowLevelUp(summary.Total);
         if (won && Preferences.GetInt(LevelInfoKey, 0) is >= 2 and <= 6 and var level) Preferences.SetInt(LevelSelectedKey, level);
         Save(summary);
+    }
+
+    // Worked out before the save, which adds the total to the account's score.
+    private void ShowLevelUp(int total)
+    {
+        var levels = kx_LevelManager.Instance;
+        int saved = kx_LevelManager.GetSavedScore();
+        int reached = levels.GetLevelID(saved + total);
+        if (reached > levels.GetLevelID(saved)) kx_LevelChecker.Fill(LevelUpPanel, LevelUpText, LevelUpName, LevelUpBadge, reached);
+        else LevelUpPanel?.SetActive(false);
     }
 
     private static void Fill(Text? label, string text)

@@ -10,7 +10,7 @@ using VORN.Net.Client;
 
 namespace VORN.Game.Presentation;
 
-/// <summary>One scoreboard row: a player's name and role, kills, deaths and score; the local player's row is tinted.</summary>
+/// <summary>One scoreboard row: a player's level, name and role, kills, deaths and score; the local player's row is tinted. Bots have no level.</summary>
 public sealed class kx_PlayerScoreboardUI : Behaviour
 {
     private const float LocalTint = 0.35f;
@@ -70,7 +70,7 @@ public sealed class kx_PlayerScoreboardUI : Behaviour
         SceneObject.Name = RowName(player);
         InitTeam = player.GetPlayerTeam();
         if (BackgroundImage is not null && player.IsLocal) BackgroundImage.Color = LocalColor.WithAlpha(LocalTint);
-        LevelIcon?.SetActive(false);
+        LevelIcon?.SetActive(true);
         bool kickable = GameNetwork.IsMasterClient && !player.IsLocal && kx_GameData.Instance?.MasterCanKickPlayers == true;
         KickButton?.SceneObject.SetActive(kickable);
         KickButton?.OnClick.AddListener(Kick);
@@ -92,6 +92,7 @@ public sealed class kx_PlayerScoreboardUI : Behaviour
     {
         if (cachePlayer is not { } player) return;
         if (NameText is not null) NameText.Content = player.NickNameAndRole();
+        LevelIcon?.GetComponent<kx_LevelBadge>()?.Show(kx_LevelManager.Instance.GetPlayerLevelID(player));
         if (!player.CustomProperties.ContainsKey(PropertiesKeys.KillsKey)) return;
         if (KillsText is not null) KillsText.Content = player.GetKills().ToString(CultureInfo.InvariantCulture);
         if (DeathsText is not null) DeathsText.Content = player.GetDeaths().ToString(CultureInfo.InvariantCulture);

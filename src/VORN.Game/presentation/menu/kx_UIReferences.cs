@@ -330,7 +330,7 @@ public sealed class kx_UIReferences : kx_NetworkHelper
     public void ChangeClass(int m_class)
     {
         PlayerClass chosen = MenuRules.ClassOfButton(m_class, kx_RoomMenu.PlayerClass);
-        chosen.SavePlayerClass();
+        kx_ClassManager.Instance.SelectClass(chosen);
         kx_RoomMenu.PlayerClass = chosen;
         OnChangeClass(chosen);
         Menu?.ChangeClass();
