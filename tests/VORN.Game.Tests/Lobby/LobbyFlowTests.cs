@@ -73,7 +73,7 @@ public sealed class LobbyFlowTests : LobbySceneTest
     public void ARoomInAModeThisGameCannotPlayIsNotListed()
     {
         OpenLobby();
-        HostRoom("Ann", "Flags", mode: GameMode.CTF);
+        HostRoom("Ann", "Bombs", mode: GameMode.SND);
         HostRoom("Bob", "Deathmatch");
         Until(() => UI.cachedRoomList.Count == 2 && ListedRooms().Count == 1, "the room list");
         Assert.Equal(["Deathmatch"], ListedRooms());
@@ -84,7 +84,7 @@ public sealed class LobbyFlowTests : LobbySceneTest
     public void AQuickMatchThatLandsInARoomOfAModeThisGameCannotPlayLeavesItAndSaysWhy()
     {
         OpenLobby();
-        HostRoom("Ann", "Flags", mode: GameMode.CTF);
+        HostRoom("Ann", "Bombs", mode: GameMode.SND);
         UI.AutoMatch();
         Until(() => UI.OpenPopups.Contains(kx_LobbyUI.NoticeWindow), "the notice");
         Assert.Equal(kx_LobbyUI.UnplayableModeText, UI.NoticeText!.Content);

@@ -71,7 +71,9 @@ public abstract class LobbySceneTest : GameTest
     {
         var data = kx_GameData.Instance!;
         var scene = data.AllScenes.Find(s => s.RealSceneName == map)!;
-        var recipe = new RoomRecipe(room, maxPlayers, 600, data.GetModeInfo(mode)!, scene, RoundStyle.OneMacht, false, 50, false, 200, false, password);
+        // A mode this registry lacks stands for one a newer client offers.
+        var info = data.GetModeInfo(mode) ?? new GameModesEnabled { gameMode = mode, ModeName = mode.ToString() };
+        var recipe = new RoomRecipe(room, maxPlayers, 600, info, scene, RoundStyle.OneMacht, false, 50, false, 200, false, password);
         var client = Net.Connect(host);
         Assert.True(client.CreateRoom(room, LobbyRooms.Options(recipe)));
         Net.WaitFor(() => client.InRoom, host + " created " + room);

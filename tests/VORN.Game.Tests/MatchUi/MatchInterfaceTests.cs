@@ -275,12 +275,10 @@ public sealed class MatchInterfaceTests : GameTest
         Frames(2);
     }
 
-    [Theory]
-    [InlineData("SND")]
-    [InlineData("CTF")]
-    public void AModeWithoutItsLogicTellsThePlayerAndOffersTheLobby(string mode)
+    [Fact]
+    public void AModeWithoutItsLogicTellsThePlayerAndOffersTheLobby()
     {
-        var ui = Start(mode);
+        var ui = Start("SND");
         Frames(3);
         Assert.True(ui.ModeUnavailable!.ActiveSelf);
         Assert.False(ui.JoinButtons!.ActiveSelf);
