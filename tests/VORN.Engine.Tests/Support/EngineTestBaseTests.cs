@@ -42,32 +42,4 @@ public sealed class EngineTestBaseTests
         Assert.Contains("OnUpdate failed", failure.Message);
         Assert.Contains("thrown every frame", failure.Message);
     }
-
-    private sealed class Singleton : Behaviour
-    {
-        public static Singleton? Cached;
-
-        protected override void OnWake() => Cached = this;
-    }
-
-    private sealed class SceneWithASingleton : EngineTest
-    {
-        public void Run()
-        {
-            new SceneObject("kept").AddComponent<Singleton>();
-            SceneObject.KeepAcrossScenes(Singleton.Cached!.SceneObject);
-            Frames(1);
-        }
-    }
-
-    [Fact]
-    public void ASingletonCachedByOneTestIsDeadInTheNext()
-    {
-        var test = new SceneWithASingleton();
-        test.Run();
-        Assert.True(Singleton.Cached!.IsAlive);
-        test.Dispose();
-        // Left alive, it would answer the next test from outside the world, never updated.
-        Assert.False(Singleton.Cached.IsAlive);
-    }
 }

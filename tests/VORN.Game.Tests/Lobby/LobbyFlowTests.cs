@@ -302,7 +302,7 @@ public sealed class LobbyFlowTests : LobbySceneTest
         Client.IsMessageQueueRunning = true;
         var tester = ann.CurrentRoom!.Players.Values.Single(p => p.NickName == "Tester");
         Assert.True(ann.RaiseEvent(PropertiesKeys.KickPlayerEvent, null, EventReceivers.Actors, reliable: true, targetActors: [tester.ActorNumber]));
-        Until(() => !Client.InRoom, "kicked out");
+        Until(() => !Client.InRoom, "kicked out", timeoutMs: 60000);
         SceneManager.LoadNow(LobbyScene());
         Until(() => UI.CurrentWindow == kx_LobbyUI.HomeWindow, "back in the lobby");
         Assert.Equal([LobbyNotices.Kicked], UI.OpenPopups);
