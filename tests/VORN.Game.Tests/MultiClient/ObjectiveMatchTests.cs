@@ -29,7 +29,7 @@ public sealed class ObjectiveMatchTests
         // Ann (Delta) holds point A, walking back to it after every death, until the match is over; Bob (Raven) and a
         // bot a side fight meanwhile.
         match.Start("Ann", TimeSpan.Zero, CreateFor("cp", Room("CP", goal)), WaitFor("players", 2), WaitFor("spawned"),
-            new { @do = "moveTo", name = "CaptureZone_A", until = "endOfMatch", timeout = 200 }, Quit());
+            new { @do = "moveTo", name = "CaptureZone_A", until = "endOfMatch", hold = true, timeout = 200 }, Quit());
         match.Start("Bob", TimeSpan.FromSeconds(2), Join("cp"), WaitFor("endOfMatch", 1, 200), Quit());
         var reports = match.Finish();
         var (ann, bob) = (reports["Ann"], reports["Bob"]);

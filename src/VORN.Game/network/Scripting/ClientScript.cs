@@ -64,6 +64,8 @@ public sealed class ScriptStep
     /// <summary>"vote": the ballot.</summary>
     public bool Yes;
     public int Gun;
+    /// <summary>"moveTo": stay at the marker until the "until" condition holds, rather than end on arrival.</summary>
+    public bool Hold;
     /// <summary>"hurt": the health points taken.</summary>
     public float Damage = 20f;
     /// <summary>Input steps: sideways and forward for "move" (−1..1), mouse pixels for "look".</summary>

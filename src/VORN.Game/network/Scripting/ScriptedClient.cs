@@ -162,7 +162,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 yield return _bomb.Defuse(step.Seconds, step.Path, step.Timeout, Fail);
                 break;
             case "moveTo":
-                yield return ScriptedWalker.Walk(_play.Keys, step.Name, step.Timeout, Fail, step.Until.Length > 0 ? () => Holds(step.Until, step.Count, step.Team) : null);
+                yield return ScriptedWalker.Walk(_play.Keys, step.Name, step.Timeout, Fail, step.Until.Length > 0 ? () => Holds(step.Until, step.Count, step.Team) : null, step.Hold);
                 Record(ScriptedPlay.Describe());
                 break;
             case "waitFor":

@@ -13,8 +13,8 @@ namespace VORN.Game.Network.Scripting;
 /// <summary>
 /// The "moveTo" step: walks the local character to a marker of the match scene, by its name, along the map's
 /// navigation path (straight at the marker where there is none). While the character is dead it waits for the
-/// respawn and walks on from there. Ends once the character stands within reach of the marker, or holds it until a
-/// condition does.
+/// respawn and walks on from there. Ends once the character stands within reach of the marker or, sooner, once a
+/// condition holds; told to hold the marker, it stays there until that condition does.
 /// </summary>
 public static class ScriptedWalker
 {
@@ -24,11 +24,12 @@ public static class ScriptedWalker
     public const float Reach = 0.75f;
 
     /// <summary>
-    /// Walks to the marker and ends there, or with <paramref name="until"/> stays (walking back whenever moved or
-    /// respawned elsewhere) until that holds.
+    /// Walks to the marker and ends there, or as soon as <paramref name="until"/> holds; with <paramref name="hold"/> it
+    /// stays at the marker (walking back whenever moved or respawned elsewhere) until that holds.
     /// </summary>
-    public static IEnumerator Walk(ScriptedInput input, string marker, float timeout, Action<string> fail, Func<bool>? until = null)
+    public static IEnumerator Walk(ScriptedInput input, string marker, float timeout, Action<string> fail, Func<bool>? until = null, bool hold = false)
     {
+        bool holding = hold && until is not null;
         if (SceneObject.Find($"{MarkersRoot}/{marker}") is not { } goal)
         {
             fail($"no marker '{marker}' in this scene; there are: {string.Join(", ", MarkerNames())}");
@@ -46,7 +47,7 @@ public static class ScriptedWalker
                     Vector3 flat = goal.Transform.Position - me.Transform.Position;
                     flat.Y = 0f;
                     left = flat.Length();
-                    if (left <= Reach && until is null) yield break;
+                    if (left <= Reach && !holding) yield break;
                     if (left <= Reach) input.Release(KeyCode.W);
                     else Step(input, me, path.Next(me.Transform.Position, goal.Transform.Position, watch.Elapsed.TotalSeconds) ?? goal.Transform.Position);
                 }
@@ -55,7 +56,7 @@ public static class ScriptedWalker
                 if (watch.Elapsed.TotalSeconds > timeout)
                 {
                     fail(string.Create(CultureInfo.InvariantCulture,
-                        $"marker '{marker}' {(until is null ? "not reached" : "held, but its until condition did not come,")} within {timeout} s ({(float.IsNaN(left) ? "no living character" : $"{left:0.0} m left")}; path {path.Status})"));
+                        $"marker '{marker}' {(holding ? "held, but its until condition did not come," : "not reached")} within {timeout} s ({(float.IsNaN(left) ? "no living character" : $"{left:0.0} m left")}; path {path.Status})"));
                     yield break;
                 }
                 yield return null;
