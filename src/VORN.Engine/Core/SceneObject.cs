@@ -30,6 +30,9 @@ public sealed class SceneObject
     public bool ActiveInHierarchy { get; private set; } = true;
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>Gone with the world's reset: dead to every reference, no callbacks run.</summary>
+    internal void MarkGone() => IsDestroyed = true;
+
     /// <summary>True for objects that survive scene loads.</summary>
     public bool IsKeptAcrossScenes { get; internal set; }
 

@@ -29,5 +29,13 @@ internal static class World
         }
     }
 
-    public static void Reset() => RootList.Clear();
+    /// <summary>
+    /// Forgets every object and marks it gone, without its callbacks: a singleton cached in a static from before the
+    /// reset must find itself dead, not live on outside the world where nothing updates it.
+    /// </summary>
+    public static void Reset()
+    {
+        foreach (SceneObject o in AllObjects().ToList()) o.MarkGone();
+        RootList.Clear();
+    }
 }

@@ -30,6 +30,9 @@ public sealed class kx_NetworkEvents : Behaviour, IRoomCallbacks
     /// <summary>The kill feed's receiver of event 106 (set by the kill feed).</summary>
     public static Action<IReadOnlyDictionary<string, object?>>? KillFeedReceiver;
 
+    /// <summary>The bus if there is one: for leaving it, which must not make a new one (while the engine resets, say).</summary>
+    public static kx_NetworkEvents? Existing => _instance is { IsAlive: true } ? _instance : null;
+
     /// <summary>The bus, created and kept across scenes on first use.</summary>
     public static kx_NetworkEvents Instance
     {

@@ -42,4 +42,39 @@ public sealed class EngineTestBaseTests
         Assert.Contains("OnUpdate failed", failure.Message);
         Assert.Contains("thrown every frame", failure.Message);
     }
+
+    /// <summary>A hub made on first use, as game singletons are.</summary>
+    private sealed class Hub : Behaviour
+    {
+        public static Hub? Current { get; private set; }
+
+        public static Hub Instance => Current is { IsAlive: true } ? Current : Current = new SceneObject("hub").AddComponent<Hub>();
+    }
+
+    /// <summary>Asks for the hub as it goes, as a component unsubscribing from it does.</summary>
+    private sealed class HubUser : Behaviour
+    {
+        protected override void OnDestroy() => _ = Hub.Instance;
+    }
+
+    private sealed class SceneWithAHubUser : EngineTest
+    {
+        public void Run()
+        {
+            new SceneObject("user").AddComponent<HubUser>();
+            Frames(1);
+        }
+    }
+
+    [Fact]
+    public void AHubMadeWhileTheEngineResetsIsDeadAfterIt()
+    {
+        var test = new SceneWithAHubUser();
+        test.Run();
+        test.Dispose();
+        // Made during the reset, it would otherwise live on outside the world, never updated, and be handed to the
+        // next test as the hub.
+        Assert.NotNull(Hub.Current);
+        Assert.False(Hub.Current.IsAlive);
+    }
 }

@@ -67,7 +67,7 @@ public sealed class kx_Demolition : kx_RoundMode
         base.OnDisable();
         if (!_listening) return;
         _listening = false;
-        kx_NetworkEvents.Instance.RemoveCallback(OnEventReceived);
+        kx_NetworkEvents.Existing?.RemoveCallback(OnEventReceived);
         kx_NetworkCallbacks.MasterClientSwitched -= OnMasterClientSwitched;
     }
 

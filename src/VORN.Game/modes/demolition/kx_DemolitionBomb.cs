@@ -69,7 +69,7 @@ public sealed class kx_DemolitionBomb : kx_NetworkHelper
         ResetToInit();
     }
 
-    protected override void OnDisable() => kx_NetworkEvents.Instance.RemoveCallback(OnEventReceived);
+    protected override void OnDisable() => kx_NetworkEvents.Existing?.RemoveCallback(OnEventReceived);
 
     public void ResetToInit()
     {
