@@ -83,17 +83,19 @@ public sealed class GrenadeFightTests
             Assert.DoesNotContain(report.Events, e => e.What.StartsWith("hit: Carl ", StringComparison.Ordinal) || e.What.StartsWith("dead: Carl", StringComparison.Ordinal));
         }
 
-        // The bot of Bob's team that stood beside him fell too, to Ann: the feed below names it. Its record may already
-        // be a new life's when the report is written, so the deaths are those Ann's client saw.
-        var bot = ann.Bots.Records.Single(r => r.Team == VORN.Game.Match.Team.Team2);
+        // The bot of Bob's team that stood beside him fell too, to Ann, and Ann's client saw it die. Its record may
+        // already be a new life's (or a new bot's) when the report is written, so the feed names it.
         Assert.True(ann.Bots.Deaths >= 1, $"Ann saw no bot die: {string.Join(", ", ann.Bots.Records.Select(r => $"{r.Name} {r.Team} {r.Deaths}"))}");
+        var annKills = ann.KillFeed.Where(l => l.StartsWith("Ann|", StringComparison.Ordinal)).Order().ToList();
+        var botKill = annKills.SingleOrDefault(l => l.StartsWith("Ann|BOT ", StringComparison.Ordinal));
+        Assert.True(annKills.Count == 2 && annKills.Contains("Ann|Bob|") && botKill is not null, $"Ann's feed: {string.Join(" / ", ann.KillFeed)}");
+        Assert.DoesNotContain(ann.Bots.Records, r => r.Team == VORN.Game.Match.Team.Team1 && botKill.Contains("|" + r.Name + "|", StringComparison.Ordinal));
 
         // The same two kills in every client's feed, both Ann's.
-        string[] kills = [$"Ann|Bob|", $"Ann|{bot.Name}|"];
-        foreach (var report in new[] { ann, bob, carl })
+        foreach (var report in new[] { bob, carl })
         {
-            var lines = report.KillFeed.Where(l => l.EndsWith("|Bob|", StringComparison.Ordinal) || l.Contains("|" + bot.Name + "|", StringComparison.Ordinal)).Order().ToList();
-            Assert.True(kills.Order().SequenceEqual(lines), $"{report.Name}'s feed: {string.Join(" / ", report.KillFeed)}");
+            var lines = report.KillFeed.Where(l => l.StartsWith("Ann|", StringComparison.Ordinal)).Order().ToList();
+            Assert.True(annKills.SequenceEqual(lines), $"{report.Name}'s feed: {string.Join(" / ", report.KillFeed)}");
         }
     }
 }
