@@ -8,11 +8,11 @@ using VORN.Game.Tests.Network.Support;
 
 namespace VORN.Game.Tests.Progression;
 
-/// <summary>The class loadouts against the shipped registry: M4 0, AK47 1, Shotgun 2, Sniper 3, Pistol 4, Burst 5, Grenade 6, Knife 7, SMG 8.</summary>
+/// <summary>The class loadouts against the shipped registry: M4 0, AK47 1, Shotgun 2, Sniper 3, Pistol 4, Burst 5, Grenade 6, Knife 7, SMG 8, Molotov 9, Smoke 10.</summary>
 [Collection(EngineCollection.Name)]
 public sealed class ClassLoadoutTests : GameTest
 {
-    private const int M4 = 0, Ak47 = 1, Sniper = 3, Pistol = 4, Grenade = 6, Knife = 7, Smg = 8;
+    private const int M4 = 0, Ak47 = 1, Sniper = 3, Pistol = 4, Grenade = 6, Knife = 7, Smg = 8, Molotov = 9, Smoke = 10;
 
     public ClassLoadoutTests() => kx_ClassManager.Use(null);
 
@@ -28,15 +28,15 @@ public sealed class ClassLoadoutTests : GameTest
         kx_DataBase.Create(null).OnGuestLogin(new LoginUserInfo { ShopData = kx_ShopUserData.FromLine(purchases) });
 
     [Theory]
-    [InlineData(PlayerClass.Assault, M4, Pistol)]
-    [InlineData(PlayerClass.Engineer, 2, Smg)]
-    [InlineData(PlayerClass.Support, Ak47, 5)]
-    [InlineData(PlayerClass.Recon, Sniper, Pistol)]
-    public void WithNothingStoredEveryClassCarriesItsOwnWeaponsEvenPricedOnes(PlayerClass playerClass, int primary, int secondary)
+    [InlineData(PlayerClass.Assault, M4, Pistol, Grenade)]
+    [InlineData(PlayerClass.Engineer, 2, Smg, Molotov)]
+    [InlineData(PlayerClass.Support, Ak47, 5, Grenade)]
+    [InlineData(PlayerClass.Recon, Sniper, Pistol, Smoke)]
+    public void WithNothingStoredEveryClassCarriesItsOwnWeaponsEvenPricedOnes(PlayerClass playerClass, int primary, int secondary, int grenade)
     {
         Holder("");
         var loadout = Classes.Loadout(playerClass);
-        Assert.Equal((primary, secondary, Knife, Grenade), (loadout.primary, loadout.secondary, loadout.Knife, loadout.Special));
+        Assert.Equal((primary, secondary, Knife, grenade), (loadout.primary, loadout.secondary, loadout.Knife, loadout.Special));
         Assert.False(Classes.IsLocked(playerClass, primary));
     }
 
