@@ -65,7 +65,7 @@ public sealed class ObjectiveWindowTests
         using (var match = new ScriptedMatch())
         {
             match.StartInWindow("Ann", TimeSpan.Zero, Create("gr-window", Room("GR", 1)), WaitFor("spawned"), WaitFor("started", 1, 60),
-                new { @do = "score", name = "Zed" }, new { @do = "ui", name = "none" }, WaitFor("kills", 1), Screenshot(shot), Quit());
+                new { @do = "score", name = "Zed" }, new { @do = "ui", name = "none" }, WaitFor("kills", 1), WaitFor("uncovered"), Screenshot(shot), Quit());
             var ann = match.Finish()["Ann"];
             Assert.Contains(ann.Events, e => e.What == "holding: M4");
             Assert.Equal(["weapon 2/8"], ann.Objectives);

@@ -435,6 +435,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "master" => GameNetwork.IsMasterClient,
             "players" => GameNetwork.Room?.PlayerCount >= count,
             "teams" => GameNetwork.Room?.Players.Values.Count(p => p.GetPlayerTeam() != Team.None) >= count,
+            "uncovered" => SceneObject.FindObjectOfType<kx_BlackFade>() is not { Shown: true, Opacity: > 0.01f },
             "roomClosed" => GameNetwork.Room is { IsOpen: false },
             // Alive too: after a death the manager still holds the fallen character until the respawn.
             "spawned" => kx_GameManager.isLocalAlive && kx_GameManager.Instance?.LocalPlayer is not null,
