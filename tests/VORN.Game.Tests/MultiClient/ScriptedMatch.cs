@@ -131,12 +131,16 @@ public sealed class ScriptedMatch : IDisposable
             Assert.False(result.TimedOut, $"{name} timed out\n{result.Output}");
             Assert.True(File.Exists(ReportPath(name)), $"{name} wrote no report (exit {result.ExitCode})\n{result.Output}");
             var report = Json.FromJson<ClientReport>(File.ReadAllText(ReportPath(name)))!;
-            Assert.True(report.Completed, $"{name}: {string.Join("; ", report.Failures)}\n{result.Output}");
+            Assert.True(report.Completed, $"{name}: {string.Join("; ", report.Failures)}\n{result.Output}{OthersSaw(name)}");
             Assert.Equal(0, result.ExitCode);
             reports[name] = report;
         }
         return reports;
     }
+
+    /// <summary>The last lines each other client printed: a stuck client is often explained by what its peers saw.</summary>
+    private string OthersSaw(string name) => string.Concat(_clients.Where(c => c.name != name && c.run.IsCompleted)
+        .Select(c => $"\n--- {c.name} (exit {c.run.Result.ExitCode}), last lines:\n{string.Join('\n', c.run.Result.Output.Split('\n').TakeLast(25))}"));
 
     /// <summary>Waits for every client and reads the report of <paramref name="name"/>, whose script must have failed.</summary>
     public ClientReport Failed(string name)

@@ -411,7 +411,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
         {
             if (watch.Elapsed.TotalSeconds > timeout)
             {
-                Fail($"timed out after {timeout} s waiting for: {what}");
+                Fail($"timed out after {timeout} s waiting for: {what} ({ScriptedPlay.DescribeMatch()})");
                 yield break;
             }
             yield return null;

@@ -98,6 +98,21 @@ internal sealed class ScriptedPlay
         return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"character: {p.X:0.00} {p.Y:0.00} {p.Z:0.00} {controller.State}");
     }
 
+    /// <summary>
+    /// Where the match stands, for a step that timed out: "match: Playing, clock Started (finishing False, 0 rounds
+    /// finished), goal 2, teams 1-0, own kills 1 deaths 0, kx_TeamDeathMatch".
+    /// </summary>
+    public static string DescribeMatch()
+    {
+        var manager = kx_GameManager.Instance;
+        var clock = kx_MatchTimeManager.Instance;
+        if (manager is null || GameNetwork.Room is not { } room) return "match: none";
+        var local = GameNetwork.LocalPlayer;
+        return $"match: {manager.GameMatchState}, clock {clock?.TimeState} (finishing {clock?.isFinish}, {clock?.RoundsFinished} rounds finished), " +
+            $"goal {clock?.RoomSettings?.GameGoal}, teams {room.GetRoomScore(Team.Team1)}-{room.GetRoomScore(Team.Team2)}, " +
+            $"own kills {local?.GetKills()} deaths {local?.GetDeaths()}, {manager.GameModeLogic?.GetType().Name ?? "no mode logic"}";
+    }
+
     /// <summary>The local player's weapon in hand and its rounds, for the report: "held: M4 19 / 90" (magazine / spare).</summary>
     public static string DescribeWeapon() => kx_GunManager.Local?.GetCurrentWeapon() is { } gun
         ? $"held: {gun.Info.Name} {gun.bulletsLeft} / {gun.Ammo.numberOfClips}"
