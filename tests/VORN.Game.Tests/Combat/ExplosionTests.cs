@@ -168,6 +168,8 @@ public sealed class ExplosionTests : GameTest
     {
         var bobs = SpawnBobs(new Vector3(2f, 0f, 0f));
         Blast(Vector3.Zero, 150f);
+        _net.WaitFor(() => DamageBobSaw().Count == 1, "Bob's game hears of the blast", Step);
+        _bob.SaysItDied(bobs.View!.ViewId, "Ann", DamageCause.Explosion, GrenadeId);
         _net.WaitFor(() => _ann.LocalPlayer.GetKills() == 1, "the kill is posted", Step);
 
         Assert.True(bobs.dead);

@@ -152,6 +152,10 @@ public sealed class NetworkedHealthTests : GameTest
         var head = bobs.SceneObject.GetComponentsInChildren<kx_BodyPart>().Single(p => p.HitBox!.Bone == HumanBone.Head);
 
         head.GetDamage(30, "Ann", DamageCause.Player, new Vector3(0, 1, 0), 0);
+        _net.WaitFor(() => bobs.health == 0, "Ann's copy of Bob at 0", Step);
+        // Bob's own copy decides his death; Ann's copy waits for his word.
+        Assert.False(bobs.dead);
+        _bob.SaysItDied(bobs.View!.ViewId, "Ann", headshot: true);
         _net.WaitFor(() => _ann.LocalPlayer.GetPlayerScore() == 75, "kill and score posted", Step);
 
         Assert.True(bobs.dead);
@@ -161,6 +165,42 @@ public sealed class NetworkedHealthTests : GameTest
         _net.WaitFor(() => _bobSaw.Rpcs.Any(r => r.Method == "SyncDamage"), "Bob receives the damage", Step);
         var sent = _bobSaw.Rpcs.Single(r => r.Method == "SyncDamage");
         Assert.Equal([300f, "Ann", (int)DamageCause.Player, new Vector3(0, 1, 0), true, 0], sent.Arguments);
+    }
+
+    [Fact]
+    public void AHealthReportThatCrossedAHitCannotSaveTheVictimOnTheKillersClient()
+    {
+        var bobs = SpawnBobs();
+        bobs.GetDamage(new DamageData { Damage = 70, From = "Ann" });
+        _net.WaitFor(() => bobs.health == 30, "the first hit", Step);
+        // Bob's report of his health, sent before the hit reached him, arrives after it.
+        _bob.Rpc(bobs.View!.ViewId, "PickUpHealth", RpcTarget.Others, 100f);
+        _net.WaitFor(() => bobs.health == 100, "the stale report", Step);
+        bobs.GetDamage(new DamageData { Damage = 40, From = "Ann" });
+        _net.WaitFor(() => bobs.health == 60, "the second hit", Step);
+
+        // On Bob's own copy the two hits killed him.
+        _bob.SaysItDied(bobs.View!.ViewId, "Ann");
+        _net.WaitFor(() => bobs.dead, "Bob dead on Ann's client", Step);
+        Assert.Equal((1, 0), (_ann.LocalPlayer.GetKills(), _ann.LocalPlayer.GetDeaths()));
+        Assert.Equal([new KillInfo("Ann", "Bob", "Rifle", false)], _kills);
+    }
+
+    [Fact]
+    public void ADeathHandedToAPlayerWhoNeverHitTheVictimCreditsNobody()
+    {
+        var bobs = SpawnBobs();
+        var mine = SpawnMine();
+        // The death of Ann's own character is hers to tell: Bob's word on it is dropped.
+        _bob.SaysItDied(mine.View!.ViewId, "Bob");
+        _bob.SaysItDied(bobs.View!.ViewId, "Ann");
+        _net.WaitFor(() => bobs.dead, "Bob dead on Ann's client", Step);
+
+        Assert.False(mine.dead);
+        Assert.Equal(0, _ann.LocalPlayer.GetKills());
+        Assert.Empty(_kills);
+        Assert.True(Logged(LogLevel.Warning, "names 'Ann', whose damage never reached this copy"));
+        Assert.True(Logged(LogLevel.Warning, "SyncDeath on Ann from #" + _bob.LocalPlayer.ActorNumber + ", not its owner, dropped."));
     }
 
     [Fact]

@@ -62,7 +62,7 @@ public sealed class MatchUiWindowTests : IDisposable
         _match.Start("Bob", TimeSpan.FromSeconds(4), ScriptedMatch.Join("board"), ScriptedMatch.WaitFor("started"),
             Step("score", "Ann"), Step("score", "Cleo", headshot: true), ScriptedMatch.Wait(14));
         _match.Start("Cleo", TimeSpan.FromSeconds(5), ScriptedMatch.Join("board"), ScriptedMatch.WaitFor("started"), Step("score", "Bob"), ScriptedMatch.Wait(14));
-        var (report, shot, output) = RunWindow("scoreboard", [ScriptedMatch.Create("board", Room()), ScriptedMatch.WaitFor("players", 3), ScriptedMatch.WaitFor("started"),
+        var (report, shot, output) = RunWindow("scoreboard", [ScriptedMatch.Create("board", Room()), ScriptedMatch.WaitFor("players", 3), ScriptedMatch.WaitFor("characters", 3), ScriptedMatch.WaitFor("started"),
             Step("score", "Bob"), Step("score", "Cleo"), Step("score", "Bob", headshot: true), ScriptedMatch.Wait(3), Step("ui", "scoreboard"), ScriptedMatch.Wait(2.5f)]);
         _match.Finish();
 

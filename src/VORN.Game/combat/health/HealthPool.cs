@@ -28,6 +28,7 @@ public sealed class HealthPool
     public float TimeToRegenerate { get; private set; }
     public float StartRegenerateIn { get; }
     public float RegenerationSpeed { get; }
+    private readonly HashSet<string> _hurtBy = new(StringComparer.Ordinal);
 
     public HealthPool(float maxHealth = 100f, int spawnProtectedTime = 3, float startRegenerateIn = 4f, float regenerationSpeed = 3f)
     {
@@ -39,8 +40,14 @@ public sealed class HealthPool
         RegenerationSpeed = regenerationSpeed;
     }
 
-    public DamageOutcome Apply(float damage, string from)
+    /// <summary>
+    /// Applies one damage message. Only the owner's copy dies of it (<paramref name="decidesDeath"/>): another copy
+    /// stops at 0 and waits for the owner's word (<see cref="Kill"/>), since the owner's health reports may have
+    /// crossed hits on their way and left the copies apart.
+    /// </summary>
+    public DamageOutcome Apply(float damage, string from, bool decidesDeath = true)
     {
+        NoteHurtBy(from);
         if (Dead || IsProtected) return DamageOutcome.Ignored;
         if (Health > 0)
         {
@@ -49,9 +56,29 @@ public sealed class HealthPool
         }
         if (Health >= 1) return DamageOutcome.Hurt;
         Health = 0;
+        if (!decidesDeath) return DamageOutcome.Hurt;
         Dead = true;
         return DamageOutcome.Killed;
     }
+
+    /// <summary>The owner's copy died, killed by <paramref name="killer"/>; false when this copy was dead already.</summary>
+    public bool Kill(string killer)
+    {
+        if (Dead) return false;
+        LastDamageGiver = killer;
+        Health = 0;
+        Dead = true;
+        return true;
+    }
+
+    /// <summary>A damage message from <paramref name="from"/> reached this copy, whether or not it could hurt it.</summary>
+    public void NoteHurtBy(string from)
+    {
+        if (from.Length > 0) _hurtBy.Add(from);
+    }
+
+    /// <summary>Whether a damage message from <paramref name="name"/> reached this copy, protected or not.</summary>
+    public bool WasHurtBy(string name) => _hurtBy.Contains(name);
 
     /// <summary>One second of protection has passed; true while some is left.</summary>
     public bool TickProtection()

@@ -16,9 +16,9 @@ using VORN.Net.Protocol;
 namespace VORN.Game.Combat;
 
 /// <summary>
-/// The health of one character copy. The client that detects a hit sends the damage to every copy; each copy
-/// applies it, and each runs the death sequence when its health falls below 1. The victim's own client counts the
-/// death, the killer's own client counts the kill.
+/// The health of one character copy. The client that detects a hit sends the damage to every copy and each copy
+/// applies it; the victim's own copy decides the death when its health falls below 1 and tells the other copies, which
+/// then run the death sequence. The victim's own client counts the death, the killer's own client counts the kill.
 /// </summary>
 public sealed class kx_PlayerHealthManager : kx_NetworkHelper
 {
@@ -189,6 +189,7 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
 
     private void ApplyDamage(float damage, string killer, DamageCause cause, Vector3 direction, bool headshot, int weaponId, Player? sender)
     {
+        Pool.NoteHurtBy(killer);
         if (Pool.Dead || Pool.IsProtected) return;
         bool own = IsOwnCharacter;
         if (DamageEnabled)
@@ -203,7 +204,7 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
             else if (!own && sender is not null && sender.NickName == LocalName) kx_UCrosshair.Instance?.OnHit();
             PlayHitSound(cause);
         }
-        var outcome = Pool.Apply(damage, killer);
+        var outcome = Pool.Apply(damage, killer, decidesDeath: own);
         if (outcome != DamageOutcome.Ignored) HealthTaken?.Invoke(damage, killer);
         if (!own) HitReaction?.Invoke();
         if (outcome != DamageOutcome.Killed) return;
@@ -213,6 +214,23 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
             kx_EventHandler.PlayerLocalDeathEvent();
         }
         Die(Pool.LastDamageGiver, headshot, cause, weaponId, direction, sender);
+        View?.RPC("SyncDeath", RpcTarget.OthersBuffered, Pool.LastDamageGiver, cause, weaponId, headshot, direction);
+    }
+
+    /// <summary>
+    /// The owner's copy died: every other copy follows. The killer it names is credited only if that player's damage
+    /// reached this copy, so a victim cannot hand its death to a friend.
+    /// </summary>
+    [NetworkRpc]
+    private void SyncDeath(string killer, DamageCause cause, int weaponID, bool isHeadshot, Vector3 direction, RpcInfo info)
+    {
+        if (!FromOwner(info, "SyncDeath")) return;
+        if (!Pool.WasHurtBy(killer))
+        {
+            Log.Warning($"SyncDeath on {Name} names '{killer}', whose damage never reached this copy: the kill is credited to nobody.");
+            killer = "";
+        }
+        if (Pool.Kill(killer)) Die(killer, isHeadshot, cause, weaponID, direction, info.Sender);
     }
 
     /// <summary>One clip of the cause's set at the character, full volume; nothing when the set is empty.</summary>

@@ -313,7 +313,8 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
         {
             _joinRefusal = null;
             Require(_client!.JoinRoom(step.Room), "join was refused locally");
-            float left = Math.Max(0f, step.Timeout - (float)watch.Elapsed.TotalSeconds);
+            // Each attempt waits for its answer at least a retry's time, however slowly the last wait ran.
+            float left = Math.Max(JoinRetryEvery, step.Timeout - (float)watch.Elapsed.TotalSeconds);
             yield return WaitUntil(() => _client.InRoom || _joinRefusal is not null || _report.Failures.Count > 0, left, "room joined");
             if (_joinRefusal is not { } refusal) yield break;
             var (code, message) = refusal;
