@@ -20,6 +20,14 @@ public static class AudioSettings
     /// <summary>False headless or when no device could be opened: sounds then play silently, keeping their timing.</summary>
     public static bool HasDevice => AudioSystem.DeviceOpen;
 
+    /// <summary>
+    /// Every sound the mixer starts, with or without a device, and the source it plays from: the record of what was
+    /// heard where and when, for scripted runs and tests.
+    /// </summary>
+    public static event Action<AudioClip, AudioSource>? Started;
+
+    internal static void RaiseStarted(AudioClip clip, AudioSource source) => Started?.Invoke(clip, source);
+
     internal static void Reset() => _master = 1f;
 }
 
@@ -61,6 +69,7 @@ internal sealed unsafe class AudioSystem : EngineSystem
             Raylib.PlaySound(voice.Sound.Value);
         }
         Voices.Add(voice);
+        AudioSettings.RaiseStarted(clip, source);
     }
 
     public static bool IsPlaying(AudioSource source) => Voices.Exists(v => ReferenceEquals(v.Source, source) && v.Main);

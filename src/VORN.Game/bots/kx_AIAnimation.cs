@@ -1,9 +1,11 @@
 using System.Numerics;
 using VORN.Engine.Animation;
+using VORN.Engine.Audio;
 using VORN.Engine.Core;
 using VORN.Engine.Mathematics;
 using VORN.Engine.Rendering.Models;
 using VORN.Engine.Timing;
+using VORN.Game.PlayerCharacter;
 
 namespace VORN.Game.Bots;
 
@@ -24,6 +26,8 @@ public sealed class kx_AIAnimation : Behaviour
     public float vertical, horizontal, turnSpeed, movementSpeed;
     public float TurnLerp = 7f;
     public Random Random = new();
+    public kx_FootStepsLibrary FootStepLibrary = new();
+    private AudioSource? _voice;
 
     private float _lastYaw;
     private int _frame;
@@ -47,7 +51,12 @@ public sealed class kx_AIAnimation : Behaviour
     public void SetUpperState(int state) => Anim?.SetInteger("UpperState", state);
     public void SetGunType(int type) => Anim?.SetInteger("GunType", type);
     public int UpperState => Anim?.GetInteger("UpperState") ?? 0;
-    public void Footstep() => Footsteps++;
+    /// <summary>One step: counted, and heard on the clients that hear this bot walk.</summary>
+    public void Footstep()
+    {
+        Footsteps++;
+        if (kx_FootStepsLibrary.TakeStep(FootStepLibrary.m_FootstepSounds, Random) is { } clip) (_voice ??= BotVoice.Of(SceneObject)).PlayOneShot(clip, 0.6f);
+    }
 
     public void HitReaction()
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using VORN.Engine.Audio;
 using VORN.Engine.Core;
 using VORN.Engine.Diagnostics;
 using VORN.Engine.Mathematics;
@@ -34,6 +35,9 @@ public sealed class AIWeapon
     public ParticleEmitter? MuzzleFlash;
     /// <summary>The reload sounds, played 0.5 s apart; their count sets the reload's length.</summary>
     public int ReloadAudio = 3;
+    public AudioClip? FireSound;
+    /// <summary>Played in turn during the reload, one every half second.</summary>
+    public AudioClip[] ReloadSounds = [];
 
     public kx_GunInfo? Info => kx_GameData.Instance is { AllWeapons.Count: > 0 } data ? data.GetWeapon(GunID) : null;
 }
@@ -76,6 +80,7 @@ public sealed class kx_AIShooterWeapon : kx_NetworkHelper
     public AIWeapon? Weapon;
     public int WeaponID = -1;
     public LineRenderer? Tracer;
+    private AudioSource? _voice;
     public readonly BulletData m_BulletData = new();
     private readonly BulletData _remoteShot = new();
     public kx_AIShooterAgent? Agent;
@@ -254,9 +259,17 @@ public sealed class kx_AIShooterWeapon : kx_NetworkHelper
     {
         yield return new WaitSeconds(0.25f);
         AIAnim?.SetUpperState(2);
-        yield return new WaitSeconds(0.5f * Math.Max(1, Weapon?.ReloadAudio ?? 1));
+        int steps = Math.Max(1, Weapon?.ReloadAudio ?? 1);
+        for (int i = 0; i < steps; i++)
+        {
+            if (Weapon is { ReloadSounds.Length: > 0 } gun) Voice.PlayOneShot(gun.ReloadSounds[i % gun.ReloadSounds.Length]);
+            yield return new WaitSeconds(0.5f);
+        }
         AIAnim?.SetUpperState(0);
     }
+
+    /// <summary>The gun's sounds, heard from where the bot stands.</summary>
+    private AudioSource Voice => _voice ??= BotVoice.Of(SceneObject);
 
     [NetworkRpc]
     private void RpcReload(RpcInfo info)
@@ -303,6 +316,7 @@ public sealed class kx_AIShooterWeapon : kx_NetworkHelper
     private void ShowShot(Vector3 from, Vector3 to)
     {
         Weapon?.MuzzleFlash?.Emit(6);
+        if (Weapon?.FireSound is { } shot) Voice.PlayOneShot(shot);
         if (Tracer is not null)
         {
             Tracer.Points.Clear();

@@ -10,6 +10,7 @@ using VORN.Game.Accounts;
 using VORN.Game.Match;
 using VORN.Game.Network;
 using VORN.Game.Presentation;
+using VORN.Game.Presentation.Audio;
 using VORN.Game.Progression;
 using VORN.Net.Client;
 using VORN.Net.Protocol;
@@ -97,6 +98,7 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
         Input.CursorLocked = false;
         Input.CursorVisible = true;
         _ = kx_NetworkEvents.Instance;
+        kx_AudioController.Instance?.PlayBackground();
         if (kx_GameData.isDataCached) PrepareOptions();
         StartRoutine(FadeIn());
     }

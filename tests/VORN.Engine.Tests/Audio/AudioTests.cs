@@ -137,4 +137,39 @@ public sealed class AudioTests : EngineTest
             Assert.Contains(clip.Samples, s => MathF.Abs(s) > 0.05f);
         }
     }
+
+    [Fact]
+    public void ASynthesisedClipPeaksAtItsLevelAndALoopCarriesItsRingBackToItsStart()
+    {
+        // Loud layers on top of each other saturate, then the whole is brought to the peak asked for.
+        AudioClip shot = new SoundSynth("shot", 0.5f, 8000).Noise(3f, 0.05f, 3000f, 200f).Tone(3f, 0.1f, 200f, 60f).Build(0.8f);
+        Assert.Equal(0.8f, shot.Samples.Max(MathF.Abs), 0.001f);
+        Assert.Equal(4000, shot.Samples.Length);
+
+        // A note struck just before a one-second loop ends rings on into the loop's start.
+        AudioClip loop = new SoundSynth("loop", 2f, 8000).Tone(1f, 0.02f, 440f, 440f, start: 0.95f).BuildLoop(1f);
+        Assert.Equal(8000, loop.Samples.Length);
+        Assert.Contains(loop.Samples[..200], s => MathF.Abs(s) > 0.02f);
+        Assert.True(loop.Samples[1600..7500].All(s => s == 0f), "the loop's middle is silent");
+    }
+
+    [Fact]
+    public void EverySoundStartedIsAnnouncedWithItsSource()
+    {
+        var heard = new List<(string clip, AudioSource source)>();
+        void Heard(AudioClip clip, AudioSource source) => heard.Add((clip.Name, source));
+        AudioSettings.Started += Heard;
+        try
+        {
+            var source = new SceneObject("Speaker").AddComponent<AudioSource>();
+            source.Clip = AudioClip.Tone("beep", 880f, 0.1f);
+            source.Play();
+            source.PlayOneShot(AudioClip.NoiseBurst("shot", 0.2f));
+            Assert.Equal([("beep", source), ("shot", source)], heard);
+        }
+        finally
+        {
+            AudioSettings.Started -= Heard;
+        }
+    }
 }

@@ -168,18 +168,24 @@ public sealed class NetworkedHealthTests : GameTest
     }
 
     [Fact]
-    public void AHealthReportThatCrossedAHitCannotSaveTheVictimOnTheKillersClient()
+    public void AHealthReportThatCrossedAHitDoesNotUndoItAndTheVictimsWordEndsHim()
     {
         var bobs = SpawnBobs();
-        bobs.GetDamage(new DamageData { Damage = 70, From = "Ann" });
-        _net.WaitFor(() => bobs.health == 30, "the first hit", Step);
-        // Bob's report of his health, sent before the hit reached him, arrives after it.
-        _bob.Rpc(bobs.View!.ViewId, "PickUpHealth", RpcTarget.Others, 100f);
-        _net.WaitFor(() => bobs.health == 100, "the stale report", Step);
-        bobs.GetDamage(new DamageData { Damage = 40, From = "Ann" });
-        _net.WaitFor(() => bobs.health == 60, "the second hit", Step);
+        bobs.GetDamage(new DamageData { Damage = 20, From = "Ann" });
+        _net.WaitFor(() => bobs.health == 80, "the first hit", Step);
+        // Bob regenerated to 95 after the first hit and reported it; the report left before the second hit reached him.
+        bobs.GetDamage(new DamageData { Damage = 50, From = "Ann" });
+        _net.WaitFor(() => bobs.health == 30, "the second hit", Step);
+        _bob.Rpc(bobs.View!.ViewId, "PickUpHealth", RpcTarget.Others, 95f, 1);
+        _net.WaitFor(() => bobs.health == 45, "the report, less the hit it had not seen", Step);
+        // A report that follows both hits is taken as it is.
+        _bob.Rpc(bobs.View!.ViewId, "PickUpHealth", RpcTarget.Others, 47f, 2);
+        _net.WaitFor(() => bobs.health == 47, "the later report", Step);
 
-        // On Bob's own copy the two hits killed him.
+        // Copies stop at 0 and wait for the victim's own client to say he died.
+        bobs.GetDamage(new DamageData { Damage = 60, From = "Ann" });
+        _net.WaitFor(() => bobs.health == 0, "the third hit", Step);
+        Assert.False(bobs.dead);
         _bob.SaysItDied(bobs.View!.ViewId, "Ann");
         _net.WaitFor(() => bobs.dead, "Bob dead on Ann's client", Step);
         Assert.Equal((1, 0), (_ann.LocalPlayer.GetKills(), _ann.LocalPlayer.GetDeaths()));
@@ -233,8 +239,8 @@ public sealed class NetworkedHealthTests : GameTest
         BobHits(mine, 70, "Bob");
         _net.WaitFor(() => bobs.health == 30 && mine.health == 30, "both hurt", Step);
 
-        _bob.Rpc(bobs.View!.ViewId, "PickUpHealth", RpcTarget.Others, 500f);
-        _bob.Rpc(mine.View!.ViewId, "PickUpHealth", RpcTarget.Others, 100f);
+        _bob.Rpc(bobs.View!.ViewId, "PickUpHealth", RpcTarget.Others, 500f, 1);
+        _bob.Rpc(mine.View!.ViewId, "PickUpHealth", RpcTarget.Others, 100f, 1);
         _net.WaitFor(() => bobs.health == 100, "Bob's report, capped", Step);
         _net.Settle(100, Step);
         Assert.Equal(30f, mine.health);

@@ -7,6 +7,7 @@ using VORN.Game.Lobby;
 using VORN.Game.Match;
 using VORN.Game.Network;
 using VORN.Game.Presentation;
+using VORN.Game.Presentation.Audio;
 using VORN.Game.Progression;
 using VORN.Game.Tests.Network.Support;
 using VORN.Net.Client;
@@ -511,6 +512,7 @@ public sealed class LobbyFlowTests : LobbySceneTest
     public void TheSettingsScreenReadsAndWritesThePreferences()
     {
         Preferences.SetFloat(PropertiesKeys.Volume, 0.25f);
+        Preferences.SetFloat(PropertiesKeys.BackgroundVolume, 0.4f);
         Preferences.SetInt(PropertiesKeys.WeaponFov, 72);
         Preferences.SetInt(PropertiesKeys.InvertVertical, 1);
         Preferences.SetInt(PropertiesKeys.CameraMotion, 0);
@@ -519,14 +521,18 @@ public sealed class LobbyFlowTests : LobbySceneTest
         Slider Slider(string key) => settings.Sliders.Single(s => s.Key == key).Slider;
         Toggle Toggle(string key) => settings.Toggles.Single(t => t.Key == key).Toggle;
         var defaults = kx_GameData.Instance!.DefaultSettings;
-        Assert.Equal([0.25f, defaults.DefaultSensitivity, defaults.DefaultSensitivityAim, 72f], settings.Sliders.Select(s => s.Slider.Value));
+        Assert.Equal([0.25f, 0.4f, defaults.DefaultSensitivity, defaults.DefaultSensitivityAim, 72f], settings.Sliders.Select(s => s.Slider.Value));
         // Each slider shows its value beside it.
-        Assert.Equal(["25%", "5.0", "2.0", "72"], settings.Sliders.Select(s => s.Value.Content));
+        Assert.Equal(["25%", "40%", "5.0", "2.0", "72"], settings.Sliders.Select(s => s.Value.Content));
+        Assert.Equal(0.4f, kx_AudioController.Instance!.MaxBackgroundVolume);
         Assert.Equal([defaults.DefaultShowFrameRate, true, false, false], settings.Toggles.Select(t => t.Toggle.IsOn));
 
         UI.ChangeWindow(kx_LobbyUI.SettingsWindow);
         Slider(PropertiesKeys.Volume).Value = 0.8f;
         Slider(PropertiesKeys.WeaponFov).Value = 55.4f;
+        Slider(PropertiesKeys.BackgroundVolume).Value = 0.1f;
+        // The lobby's music follows its slider at once.
+        Assert.Equal(0.1f, kx_AudioController.Instance.MaxBackgroundVolume, 3);
         Toggle(PropertiesKeys.InvertHorizontal).IsOn = true;
         Toggle(PropertiesKeys.CameraMotion).IsOn = true;
         UI.SaveSettings();

@@ -78,17 +78,27 @@ public sealed class ScriptStepTests
     }
 
     [Fact]
-    public void AMoveToWalksTheMapsPathsRoundWhatStandsInTheWay()
+    public void AMoveToWalksTheMapsPathsRoundWhatStandsInTheWayAndEveryStepAndShotIsHeard()
     {
         using var match = new ScriptedMatch();
         // From here the straight line to the far flag base runs head-on into a pillar, then a crate and another pillar.
         var start = new { @do = "place", position = new[] { -16f, 0f, 0f }, yaw = 90f };
-        match.Start("Ann", TimeSpan.Zero, Create("walk", TdmRoom(120, 1)), WaitFor("spawned"), start, MoveTo("FlagBase_Team2"), Quit());
+        match.Start("Ann", TimeSpan.Zero, Create("walk", TdmRoom(120, 1)), WaitFor("spawned"), start, MoveTo("FlagBase_Team2"),
+            new { @do = "fire", seconds = 1f }, Quit());
         var ann = match.Finish()["Ann"];
 
         string[] at = ann.Events.Last(e => e.What.StartsWith("character: ", StringComparison.Ordinal)).What.Split(' ');
         float x = float.Parse(at[1], CultureInfo.InvariantCulture), z = float.Parse(at[3], CultureInfo.InvariantCulture);
         Assert.True(MathF.Sqrt((x - 17f) * (x - 17f) + z * z) <= ScriptedWalker.Reach, string.Join(" ", at));
+
+        // The mixer's record: a step every half metre or so of the 33 m walk, and the burst of shots after it.
+        int Heard(string prefix) => ann.SoundsPlayed.Where(s => s.Key.StartsWith(prefix, StringComparison.Ordinal)).Sum(s => s.Value);
+        string sounds = string.Join(", ", ann.SoundsPlayed.Select(s => $"{s.Key} {s.Value}"));
+        Assert.True(Heard("step") >= 20, sounds);
+        Assert.True(Heard("shot-") >= 3, sounds);
+        // Nothing is heard that did not happen: the effects waiting in the pools are silent until they are used.
+        Assert.False(ann.SoundsPlayed.ContainsKey("explosion"), sounds);
+        Assert.True(Heard("draw") <= 2, sounds);
     }
 
     [Theory]

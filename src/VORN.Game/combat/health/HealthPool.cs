@@ -29,6 +29,7 @@ public sealed class HealthPool
     public float StartRegenerateIn { get; }
     public float RegenerationSpeed { get; }
     private readonly HashSet<string> _hurtBy = new(StringComparer.Ordinal);
+    private readonly List<float> _takenByMessage = [];
 
     public HealthPool(float maxHealth = 100f, int spawnProtectedTime = 3, float startRegenerateIn = 4f, float regenerationSpeed = 3f)
     {
@@ -47,13 +48,17 @@ public sealed class HealthPool
     /// </summary>
     public DamageOutcome Apply(float damage, string from, bool decidesDeath = true)
     {
-        NoteHurtBy(from);
-        if (Dead || IsProtected) return DamageOutcome.Ignored;
-        if (Health > 0)
+        if (from.Length > 0) _hurtBy.Add(from);
+        // A copy at 0 waits for the owner's word and takes nothing more.
+        if (Dead || IsProtected || Health <= 0)
         {
-            LastDamageGiver = from;
-            Health -= damage;
+            _takenByMessage.Add(0f);
+            return DamageOutcome.Ignored;
         }
+        LastDamageGiver = from;
+        float before = Health;
+        Health -= damage;
+        _takenByMessage.Add(before - MathF.Max(0f, Health));
         if (Health >= 1) return DamageOutcome.Hurt;
         Health = 0;
         if (!decidesDeath) return DamageOutcome.Hurt;
@@ -71,13 +76,21 @@ public sealed class HealthPool
         return true;
     }
 
-    /// <summary>A damage message from <paramref name="from"/> reached this copy, whether or not it could hurt it.</summary>
-    public void NoteHurtBy(string from)
+    /// <summary>Damage messages this copy has applied (or ignored) since the character appeared.</summary>
+    public int MessagesApplied => _takenByMessage.Count;
+
+    /// <summary>
+    /// The owner's report: its health once it had applied its first <paramref name="messages"/> damage messages. The
+    /// hits this copy applied after those were still on their way to the owner, so they come off the report again.
+    /// </summary>
+    public void SetReported(float health, int messages)
     {
-        if (from.Length > 0) _hurtBy.Add(from);
+        float since = 0f;
+        for (int i = Math.Max(0, messages); i < _takenByMessage.Count; i++) since += _takenByMessage[i];
+        Set(health - since);
     }
 
-    /// <summary>Whether a damage message from <paramref name="name"/> reached this copy, protected or not.</summary>
+    /// <summary>Whether a damage message from <paramref name="name"/> reached this copy, whatever it did.</summary>
     public bool WasHurtBy(string name) => _hurtBy.Contains(name);
 
     /// <summary>One second of protection has passed; true while some is left.</summary>

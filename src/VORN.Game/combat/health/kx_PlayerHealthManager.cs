@@ -107,7 +107,7 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
 
     private void OnRoundEnd() => DamageEnabled = false;
 
-    private void OnPlayerEnteredRoom(Player player) => View?.RPC("RpcSyncHealth", player, Pool.Health);
+    private void OnPlayerEnteredRoom(Player player) => View?.RPC("RpcSyncHealth", player, Pool.Health, Pool.MessagesApplied);
 
     // ---- intake ----
 
@@ -189,9 +189,13 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
 
     private void ApplyDamage(float damage, string killer, DamageCause cause, Vector3 direction, bool headshot, int weaponId, Player? sender)
     {
-        Pool.NoteHurtBy(killer);
-        if (Pool.Dead || Pool.IsProtected) return;
         bool own = IsOwnCharacter;
+        if (Pool.Dead || Pool.IsProtected)
+        {
+            // Counted all the same: the owner's health reports say how many messages they follow.
+            Pool.Apply(damage, killer, decidesDeath: own);
+            return;
+        }
         if (DamageEnabled)
         {
             if (own && Pool.Health >= 0)
@@ -299,7 +303,7 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
         if (Time.Elapsed - nextHealthSend > 1f)
         {
             nextHealthSend = Time.Elapsed + 1f;
-            View?.RPC("PickUpHealth", RpcTarget.Others, Pool.Health);
+            View?.RPC("PickUpHealth", RpcTarget.Others, Pool.Health, Pool.MessagesApplied);
         }
     }
 
@@ -308,19 +312,21 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
         if (amount <= 0 || Pool.Dead) return;
         float reported = Pool.Health + amount;
         Pool.Add(amount);
-        View?.RPC("PickUpHealth", RpcTarget.OthersBuffered, reported);
+        View?.RPC("PickUpHealth", RpcTarget.OthersBuffered, reported, Pool.MessagesApplied);
+    }
+
+    // The owner's health, with the number of damage messages it had applied: hits still on their way to it are
+    // not undone by its report.
+    [NetworkRpc]
+    private void PickUpHealth(float t_amount, int messages, RpcInfo info)
+    {
+        if (FromOwner(info, "PickUpHealth")) Pool.SetReported(t_amount, messages);
     }
 
     [NetworkRpc]
-    private void PickUpHealth(float t_amount, RpcInfo info)
+    private void RpcSyncHealth(float _h, int messages, RpcInfo info)
     {
-        if (FromOwner(info, "PickUpHealth")) Pool.Set(t_amount);
-    }
-
-    [NetworkRpc]
-    private void RpcSyncHealth(float _h, RpcInfo info)
-    {
-        if (FromOwner(info, "RpcSyncHealth")) Pool.Set(_h);
+        if (FromOwner(info, "RpcSyncHealth")) Pool.SetReported(_h, messages);
     }
 
     // Only the character's owner reports its health; anyone else would be healing a player it does not control.

@@ -12,6 +12,7 @@ using VORN.Game.Combat;
 using VORN.Game.Content.Weapons;
 using VORN.Game.Match;
 using VORN.Game.Network;
+using VORN.Game.PlayerCharacter;
 using VORN.Game.Progression;
 
 namespace VORN.Game.Content.Bots;
@@ -59,6 +60,7 @@ public static class BotTemplates
         var animation = root.AddComponent<kx_AIAnimation>();
         animation.Anim = animator;
         animation.Model = model;
+        animation.FootStepLibrary = kx_FootStepsLibrary.Generated();
 
         var health = root.AddComponent<kx_AIShooterHealth>();
         int layer = CombatLayers.Player;
@@ -126,7 +128,12 @@ public static class BotTemplates
         var flash = firePoint.AddComponent<ParticleEmitter>();
         flash.Settings = ParticleSettings.MuzzleFlash;
         flash.PlayOnStart = false;
-        return new AIWeapon { Name = name, BulletName = WeaponEffects.Bullet, GunID = gunId, Bullets = bullets, AttackRate = rate, Damage = damage, WeaponObject = model, FirePoint = firePoint.Transform, MuzzleFlash = flash };
+        return new AIWeapon
+        {
+            Name = name, BulletName = WeaponEffects.Bullet, GunID = gunId, Bullets = bullets, AttackRate = rate, Damage = damage, WeaponObject = model,
+            FirePoint = firePoint.Transform, MuzzleFlash = flash, FireSound = WeaponSounds.Shot(GunType.Machinegun),
+            ReloadSounds = [WeaponSounds.ReloadOut, WeaponSounds.ReloadIn, WeaponSounds.BoltBack],
+        };
     }
 
     private static AnimatorController Controller()

@@ -3,9 +3,11 @@ using VORN.Engine.Core;
 using VORN.Engine.Rendering;
 using VORN.Engine.Scenes;
 using VORN.Engine.UI;
+using VORN.Game.Content.Audio;
 using VORN.Game.Lobby;
 using VORN.Game.Match;
 using VORN.Game.Presentation;
+using VORN.Game.Presentation.Audio;
 using static VORN.Game.Content.Lobby.LobbyWidgets;
 
 namespace VORN.Game.Content.Lobby;
@@ -34,6 +36,7 @@ public static class LobbyScene
         using var scope = new ConstructionScope();
         var controller = new SceneObject("Lobby");
         controller.AddComponent<kx_Lobby>();
+        controller.AddComponent<kx_AudioController>().BackgroundClipLoading = LobbyMusic.Clip;
 
         Canvas canvas = UiFactory.Canvas("Lobby Canvas");
         kx_LobbyUI ui = canvas.SceneObject.AddComponent<kx_LobbyUI>();

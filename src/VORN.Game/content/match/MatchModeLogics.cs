@@ -1,4 +1,5 @@
 using VORN.Engine.Core;
+using VORN.Game.Content.Audio;
 using VORN.Game.Match;
 using VORN.Game.Modes;
 
@@ -45,7 +46,9 @@ public static class MatchModeLogics
             kx_EliminationUI.Build(marker.Transform);
             kx_DemolitionUI.Build(marker.Transform);
             marker.AddComponent<kx_DemolitionBombManager>();
-            marker.AddComponent<kx_Demolition>();
+            var demolition = marker.AddComponent<kx_Demolition>();
+            demolition.virtualAudioController.audioBank = MatchSounds.DemolitionBank();
+            demolition.RoundFinishSound = MatchSounds.RoundFinish;
         });
         Register(GameMode.CTF, marker =>
         {

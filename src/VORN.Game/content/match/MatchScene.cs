@@ -7,6 +7,7 @@ using VORN.Engine.Rendering;
 using VORN.Engine.Scenes;
 using VORN.Game.Bots;
 using VORN.Game.Combat;
+using VORN.Game.Content.Audio;
 using VORN.Game.Content.Bots;
 using VORN.Game.Content.Characters;
 using VORN.Game.Content.Maps;
@@ -78,7 +79,11 @@ public static class MatchScene
             site.Size = zone.Size;
         }
         if (map.BombStart is { } bomb)
-            Marker(markers, "BombStart", bomb, Primitives.Cube, new Vector3(0.5f, 0.3f, 0.3f), new Color(0.15f, 0.15f, 0.15f)).AddComponent<kx_DemolitionBomb>();
+        {
+            var bombLogic = Marker(markers, "BombStart", bomb, Primitives.Cube, new Vector3(0.5f, 0.3f, 0.3f), new Color(0.15f, 0.15f, 0.15f)).AddComponent<kx_DemolitionBomb>();
+            bombLogic.pickUpSound = MatchSounds.BombPickUp;
+            bombLogic.countSound = MatchSounds.BombBeep;
+        }
         foreach (var ladder in map.Ladders)
             ClimbablesBuilder.Ladder(markers.Transform, ladder);
         foreach (var pad in map.JumpPads)

@@ -1,8 +1,10 @@
+using VORN.Engine.Audio;
 using VORN.Engine.Core;
 using VORN.Engine.Diagnostics;
 using VORN.Game.Match;
 using VORN.Game.Network;
 using VORN.Game.Presentation;
+using VORN.Game.Presentation.Audio;
 
 namespace VORN.Game.Modes;
 
@@ -28,6 +30,14 @@ public sealed class kx_Demolition : kx_RoundMode
     public int plantDuration = 5;
     public int defuseDuration = 5;
     public Team terroristsTeam = Team.Team2;
+    public const string PlantedSound = "bomb planted";
+    public const string PlantedLoopSound = "planted loop";
+    public const string DefusedSound = "bomb defuse";
+
+    /// <summary>Plays the bomb's named sounds: "bomb planted", "planted loop", "bomb defuse".</summary>
+    public kx_VirtualAudioController virtualAudioController = new();
+    public AudioClip? RoundFinishSound;
+    private AudioSource? _source;
 
     private kx_DemolitionBomb? _bomb;
     private kx_DemolitionUI? _bombUI;
@@ -57,6 +67,8 @@ public sealed class kx_Demolition : kx_RoundMode
         kx_NetworkEvents.Instance.AddCallback(PropertiesKeys.DemolitionEvent, OnEventReceived);
         kx_NetworkCallbacks.MasterClientSwitched += OnMasterClientSwitched;
         _listening = true;
+        virtualAudioController.Initialized(Transform);
+        _source = GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
         Bomb?.Activate(this);
         BombUI?.ShowUp();
         BombUI?.OnRoundStart();
@@ -91,6 +103,8 @@ public sealed class kx_Demolition : kx_RoundMode
 
     protected override void OnRoundEnded()
     {
+        if (RoundFinishSound is not null) _source?.PlayOneShot(RoundFinishSound);
+        virtualAudioController.StopClip(PlantedLoopSound);
         Bomb?.StopAll();
         BombManager?.CancelAll();
         BombUI?.ShowGuide("");

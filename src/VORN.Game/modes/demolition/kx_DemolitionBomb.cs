@@ -1,4 +1,5 @@
 using System.Numerics;
+using VORN.Engine.Audio;
 using VORN.Engine.Core;
 using VORN.Engine.Diagnostics;
 using VORN.Engine.Rendering;
@@ -40,10 +41,28 @@ public sealed class kx_DemolitionBomb : kx_NetworkHelper
     public BombState State { get; private set; } = new(Team.Team2, 30f);
     public bool Exploded { get; private set; }
 
+    public AudioClip? pickUpSound;
+    /// <summary>The beep of each turn of the light, ever faster toward the end.</summary>
+    public AudioClip? countSound;
+
     private kx_Demolition? _mode;
+    private AudioSource? _voice;
     private MeshRenderer? _model;
     private SceneObject? _carrierBody;
     private float _blink;
+
+    /// <summary>Heard from where the bomb is.</summary>
+    private AudioSource Voice
+    {
+        get
+        {
+            if (_voice is not null) return _voice;
+            _voice = GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
+            _voice.SpatialBlend = 1f;
+            _voice.MaxDistance = 40f;
+            return _voice;
+        }
+    }
 
     protected override void OnWake()
     {
@@ -130,6 +149,7 @@ public sealed class kx_DemolitionBomb : kx_NetworkHelper
         switch (type)
         {
             case BombEventType.PickUp:
+                if (pickUpSound is not null) Voice.PlayOneShot(pickUpSound);
                 AttachTo(RoomValues.Int(data, "viewID"), sender);
                 break;
             case BombEventType.Drop:
@@ -142,8 +162,12 @@ public sealed class kx_DemolitionBomb : kx_NetworkHelper
                 ShowModel(true);
                 Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"Bomb planted in {State.Site} by {sender.NickName} at network time {State.PlantedAt:0.000}."));
+                _mode.virtualAudioController.PlayClip(kx_Demolition.PlantedSound);
+                _mode.virtualAudioController.PlayClip(kx_Demolition.PlantedLoopSound);
                 break;
             case BombEventType.Defuse:
+                _mode.virtualAudioController.StopClip(kx_Demolition.PlantedLoopSound);
+                _mode.virtualAudioController.PlayClip(kx_Demolition.DefusedSound);
                 Log.Info($"Bomb defused by {sender.NickName}.");
                 _mode.BombDecided(_mode.DefendersTeam);
                 break;
@@ -208,6 +232,7 @@ public sealed class kx_DemolitionBomb : kx_NetworkHelper
         Blink(State.SecondsLeft(now));
         if (!State.HasDetonated(now)) return;
         Exploded = true;
+        _mode.virtualAudioController.StopClip(kx_Demolition.PlantedLoopSound);
         ShowModel(false);
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Bomb exploded at network time {now:0.000}, due at {State.DetonatesAt:0.000}."));
@@ -224,7 +249,10 @@ public sealed class kx_DemolitionBomb : kx_NetworkHelper
     private void Blink(float secondsLeft)
     {
         if (_model is null) return;
-        _blink = (_blink + Time.Delta / BlinkPeriod(secondsLeft, State.DetonationSeconds)) % 1f;
+        float cycle = _blink + Time.Delta / BlinkPeriod(secondsLeft, State.DetonationSeconds);
+        // Each turn of the light beeps once.
+        if (cycle >= 1f && countSound is not null) Voice.PlayOneShot(countSound);
+        _blink = cycle % 1f;
         float light = 1f - MathF.Abs(_blink * 2f - 1f);
         _model.Material.Color = Color.Lerp(Body, Lit, light);
     }

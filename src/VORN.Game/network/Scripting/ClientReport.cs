@@ -45,6 +45,8 @@ public sealed class ClientReport
     public List<string> Flags = [];
     /// <summary>Capture the flag: every flag change this client applied, in order.</summary>
     public List<string> FlagChanges = [];
+    /// <summary>How often each sound started on this client, by clip name: what the player heard.</summary>
+    public Dictionary<string, int> SoundsPlayed = [];
     public List<string> Log = [];
     public List<string> Failures = [];
     public bool Completed;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Net;
 using System.Numerics;
+using VORN.Engine.Audio;
 using VORN.Engine.Core;
 using VORN.Engine.Diagnostics;
 using VORN.Engine.Hosting;
@@ -67,8 +68,12 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
     {
         _combat.Attach(_report);
         Log.LineWritten += Capture;
+        AudioSettings.Started += Heard;
         SceneManager.SceneLoaded += OnSceneLoaded;
     }
+
+    private void Heard(AudioClip clip, AudioSource source) =>
+        _report.SoundsPlayed[clip.Name] = _report.SoundsPlayed.GetValueOrDefault(clip.Name) + 1;
 
     protected override void OnStart() => StartRoutine(Run());
 
@@ -76,6 +81,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
     {
         _combat.Detach();
         Log.LineWritten -= Capture;
+        AudioSettings.Started -= Heard;
         SceneManager.SceneLoaded -= OnSceneLoaded;
         _client?.Dispose();
     }

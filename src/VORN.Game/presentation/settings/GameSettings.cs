@@ -1,6 +1,7 @@
 using System.Globalization;
 using VORN.Engine.Storage;
 using VORN.Game.Match;
+using VORN.Game.Presentation.Audio;
 using VORN.Game.Progression;
 
 namespace VORN.Game.Presentation;
@@ -18,11 +19,12 @@ public sealed record ToggleSetting(string Key, string Label, Func<DefaultSetting
 public static class GameSettings
 {
     public static readonly SliderSetting Volume = new(PropertiesKeys.Volume, "Master volume", 0f, 1f, false, d => d.DefaultVolume, "percent");
+    public static readonly SliderSetting Music = new(PropertiesKeys.BackgroundVolume, "Music volume", 0f, 1f, false, _ => kx_AudioController.DefaultMusicVolume, "percent");
     public static readonly SliderSetting Sensitivity = new(PropertiesKeys.Sensitivity, "Look sensitivity", 0.1f, 10f, false, d => d.DefaultSensitivity, "0.0");
     public static readonly SliderSetting AimSensitivity = new(PropertiesKeys.SensitivityAim, "Aim sensitivity", 0.1f, 10f, false, d => d.DefaultSensitivityAim, "0.0");
     public static readonly SliderSetting WeaponFov = new(PropertiesKeys.WeaponFov, "Weapon field of view", 40f, 90f, true, d => d.DefaultWeaponFoV, "0");
 
-    public static readonly IReadOnlyList<SliderSetting> Sliders = [Volume, Sensitivity, AimSensitivity, WeaponFov];
+    public static readonly IReadOnlyList<SliderSetting> Sliders = [Volume, Music, Sensitivity, AimSensitivity, WeaponFov];
 
     public static readonly ToggleSetting FrameRate = new(PropertiesKeys.FrameRate, "Show frame rate", d => d.DefaultShowFrameRate);
     public static readonly ToggleSetting InvertVertical = new(PropertiesKeys.InvertVertical, "Invert vertical look", _ => false);

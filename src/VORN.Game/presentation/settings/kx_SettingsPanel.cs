@@ -4,6 +4,7 @@ using VORN.Engine.Diagnostics;
 using VORN.Engine.Storage;
 using VORN.Engine.UI;
 using VORN.Game.Match;
+using VORN.Game.Presentation.Audio;
 
 namespace VORN.Game.Presentation;
 
@@ -72,6 +73,7 @@ public sealed class kx_SettingsPanel : Behaviour
     {
         var menu = kx_RoomMenu.Instance;
         if (setting == GameSettings.Volume) AudioSettings.MasterVolume = value;
+        else if (setting == GameSettings.Music) kx_AudioController.Instance?.SetMusicVolume(value);
         else if (menu is null) return;
         else if (setting == GameSettings.Sensitivity) menu.m_sensitive = value;
         else if (setting == GameSettings.AimSensitivity) menu.SensitivityAim = value;
