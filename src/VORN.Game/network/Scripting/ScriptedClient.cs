@@ -194,6 +194,9 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             case "staff":
                 yield return _screens.Staff(step.Name, Fail);
                 break;
+            case "chat":
+                if (ScriptedChat.Send(step.Text, step.Team) is { } chatProblem) Fail(chatProblem);
+                break;
             case "move" or "look" or "jump" or "crouch" or "fire" or "throw" or "callDrop":
                 yield return _play.Play(step, () => step.Until.Length > 0 && Holds(step.Until, step.Count));
                 Record(ScriptedPlay.Describe());
@@ -380,6 +383,9 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             case "menu":
                 ui.ShowMenu(true);
                 break;
+            case "chat":
+                if (ScriptedChat.Open() is { } problem) Fail(problem);
+                break;
             case "none":
                 // Nothing over the match: the view of the scene itself.
                 ui.ShowMenu(false);
@@ -458,6 +464,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "flagDropped" => flags?.Flag(flagTeam).State == Modes.FlagState.Dropped,
             "captures" => flags?.Captures(flagTeam) >= count,
             "blasts" => _combat.Blasts >= count,
+            "chatLines" => kx_ChatRoom.Instance?.ReceivedCount >= count,
             "fewerPlayers" => GameNetwork.Room?.PlayerCount < count,
             "voteOpen" => kx_KickVotation.Instance?.IsOpen == true,
             "ballots" => kx_KickVotation.Instance?.Vote is { } vote && vote.YesCount + vote.NoCount >= count,
@@ -584,6 +591,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             report.KillFeed = feed.Transform.Children.Select(c => c.SceneObject.GetComponent<kx_KillFeedUI>()?.Look)
                 .OfType<KillFeedLineLook>().Select(l => $"{l.KillerText}|{l.KilledText}|{(l.HeadshotShown ? "headshot" : "")}").ToList();
         report.KillCamShown = ui.KillCamPanel is { SceneObject.ActiveInHierarchy: true };
+        report.ChatLines = kx_ChatRoom.Instance?.messages.ToList() ?? [];
         if (kx_GameFinish.Instance is { } finish)
         {
             report.EndOfMatchScreenShown = finish.IsShown;
