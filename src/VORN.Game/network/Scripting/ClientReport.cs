@@ -28,6 +28,8 @@ public sealed class ClientReport
     public List<string> KillFeed = [];
     /// <summary>The match chat's kept lines, oldest first.</summary>
     public List<string> ChatLines = [];
+    /// <summary>The own clan's members as the clans scene lists them ("Ann LEADER").</summary>
+    public List<string> ClanMembers = [];
     public bool KillCamShown;
     public bool EndOfMatchScreenShown;
     public List<string> EndOfMatchLines = [];

@@ -41,6 +41,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
     private readonly BotWatch _bots = new();
     private readonly ScriptedPlay _play = new();
     private readonly ScriptedAccountScreens _screens = new();
+    private ScriptedClans? _clans;
     private readonly ScriptedBomb _bomb;
     private readonly ScriptedPickup _pickup = new();
     private float _nextSample;
@@ -193,6 +194,9 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 break;
             case "staff":
                 yield return _screens.Staff(step.Name, Fail);
+                break;
+            case "clan":
+                yield return (_clans ??= new ScriptedClans(Record)).Run(step.Name, step.Text, Fail);
                 break;
             case "chat":
                 if (ScriptedChat.Send(step.Text, step.Team) is { } chatProblem) Fail(chatProblem);
@@ -465,6 +469,8 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "captures" => flags?.Captures(flagTeam) >= count,
             "blasts" => _combat.Blasts >= count,
             "chatLines" => kx_ChatRoom.Instance?.ReceivedCount >= count,
+            "clanMembers" => ScriptedClans.RefreshedClan() is { haveClan: true } clan && clan.MembersCount >= count,
+            "clanLeader" => ScriptedClans.RefreshedClan() is { haveClan: true } clan && clan.PlayerRole(Social.Clans.ClanRequests.OwnAccountId ?? -1) == VORN.Accounts.Domain.ClanRole.Leader,
             "fewerPlayers" => GameNetwork.Room?.PlayerCount < count,
             "voteOpen" => kx_KickVotation.Instance?.IsOpen == true,
             "ballots" => kx_KickVotation.Instance?.Vote is { } vote && vote.YesCount + vote.NoCount >= count,
@@ -611,6 +617,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             if (account.isGuest) report.GuestCoins = Lobby.kx_Lobby.Coins;
         }
         report.Scene = SceneManager.ActiveSceneName;
+        report.ClanMembers = ScriptedClans.Members();
         report.LobbyPopups = Lobby.kx_LobbyUI.Instance?.OpenPopups.ToList() ?? [];
         if (_client is { } client)
         {
