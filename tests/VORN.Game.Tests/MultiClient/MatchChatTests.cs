@@ -1,5 +1,6 @@
 using System.Globalization;
 using VORN.Game.Presentation;
+using VORN.Game.Tests.Support;
 using static VORN.Game.Tests.MultiClient.ScriptedMatch;
 
 namespace VORN.Game.Tests.MultiClient;
@@ -49,6 +50,28 @@ public sealed class MatchChatTests
         Assert.Equal(held[0], held[2]);
         Assert.True(Distance(at[2], at[3]) > 1f, $"did not walk after sending: {at[2]} to {at[3]}");
         Assert.True(held[4] < held[3], $"did not fire after sending: {held[3]} then {held[4]} rounds");
+    }
+
+    [Fact]
+    public void TheChatBoxShowsTheLinesAsTypedAboveTheOpenInput()
+    {
+        string folder = Environment.GetEnvironmentVariable("VORN_KEEP_SHOTS") ?? Path.Combine(Path.GetTempPath(), "vorn-chat-shots");
+        Directory.CreateDirectory(folder);
+        string shot = Path.Combine(folder, "clans-match-chat.png");
+        File.Delete(shot);
+        using var match = new ScriptedMatch();
+        match.StartInWindow("Ann", TimeSpan.Zero, Create("chat-view", TdmRoom(240, 1)), WaitFor("players", 2), WaitFor("started"), WaitFor("spawned"),
+            WaitFor("uncovered"), Chat("good luck <b>everybody</b>"), OpenChat(), WaitFor("chatLines", 2), WaitFor("chatShown"),
+            new { @do = "screenshot", path = shot }, Quit());
+        match.Start("<b>Bob", TimeSpan.Zero, Join("chat-view"), WaitFor("chatLines"), Chat("thanks, you too"), WaitFor("fewerPlayers", 2, timeout: 150), Quit());
+        var reports = match.Finish();
+
+        Assert.Equal([kx_GameTexts.OpenChatStart, "[ALL] [Ann]:good luck <b>everybody</b>", "[ALL] [<b>Bob]:thanks, you too"], reports["Ann"].ChatLines);
+        var image = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        // Three lines of light text at the foot of the box, over its dim backing.
+        int lit = image.Count(20, 285, 460, 65, p => p.r > 200 && p.g > 200 && p.b > 200);
+        Assert.True(lit > 500, $"only {lit} light pixels of chat text");
     }
 
     private static (float x, float y, float z) Position(string line)

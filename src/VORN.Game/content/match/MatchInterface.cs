@@ -458,13 +458,18 @@ public static class MatchInterface
     {
         RectTransform box = UiFactory.Element(canvas, "Chat");
         box.Place(new Vector2(0f, 0.5f), new Vector2(480f, 190f), new Vector2(16f, -40f));
+        // A dim backing keeps the lines readable over a bright map; the two fade together.
+        Image lines = Box(box, "Chat Lines", new Color(0.03f, 0.035f, 0.05f, 0.55f), 6f);
+        lines.RectTransform.Stretch(0f, 0f, 0f, 40f);
+        lines.RaycastTarget = false;
+        lines.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         // Names and texts are typed by players: shown as written, never as markup.
-        ui.ChatText = Label(box, "Chat Text", "", 15f, TextAlign.LowerLeft);
+        ui.ChatText = Label(lines, "Chat Text", "", 16f, TextAlign.LowerLeft);
         ui.ChatText.RichText = false;
         ui.ChatText.Wrap = true;
         ui.ChatText.Overflow = TextOverflow.Clip;
-        ui.ChatText.RectTransform.Stretch(0f, 0f, 0f, 40f);
-        ui.ChatText.SceneObject.AddComponent<CanvasGroup>();
+        ui.ChatText.RaycastTarget = false;
+        ui.ChatText.RectTransform.Stretch(10f, 6f, 10f, 6f);
 
         Image input = Box(box, "Chat Input", Glass, 6f);
         input.RectTransform.StretchTop(34f, 156f);

@@ -43,7 +43,7 @@ public sealed class ScriptStep
     /// <summary>The interface views the "ui" step opens.</summary>
     public static readonly string[] Views = ["scoreboard", "menu", "options", "none", "chat", .. ScriptedAccountScreens.Views];
     public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "climbing", "standing", "accountIdle",
-        "kills", "deaths", "fallen", "teams", "uncovered", "carrier", "planted", "weaponsTaken", "prompt", "weaponsResting", "dropBelow", "clockBelow", "flagHome", "flagCarried", "flagDropped", "captures", "blasts", "fewerPlayers", "voteOpen", "ballots", "votesClosed", "kickedNotice", "inLobby", "waitingRoom", "readyPlayers", "capture", "chatLines", "clanMembers", "clanLeader"];
+        "kills", "deaths", "fallen", "teams", "uncovered", "carrier", "planted", "weaponsTaken", "prompt", "weaponsResting", "dropBelow", "clockBelow", "flagHome", "flagCarried", "flagDropped", "captures", "blasts", "fewerPlayers", "voteOpen", "ballots", "votesClosed", "kickedNotice", "inLobby", "waitingRoom", "readyPlayers", "capture", "chatLines", "chatShown", "clanMembers", "clanLeader"];
     /// <summary>The conditions about one team's flag or captures, which name that team in "team".</summary>
     public static readonly string[] TeamConditions = ["flagHome", "flagCarried", "flagDropped", "captures"];
 

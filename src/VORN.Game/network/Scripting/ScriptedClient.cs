@@ -469,6 +469,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "captures" => flags?.Captures(flagTeam) >= count,
             "blasts" => _combat.Blasts >= count,
             "chatLines" => kx_ChatRoom.Instance?.ReceivedCount >= count,
+            "chatShown" => kx_ChatRoom.Instance?.IsShown == true,
             "clanMembers" => ScriptedClans.RefreshedClan() is { haveClan: true } clan && clan.MembersCount >= count,
             "clanLeader" => ScriptedClans.RefreshedClan() is { haveClan: true } clan && clan.PlayerRole(Social.Clans.ClanRequests.OwnAccountId ?? -1) == VORN.Accounts.Domain.ClanRole.Leader,
             "fewerPlayers" => GameNetwork.Room?.PlayerCount < count,

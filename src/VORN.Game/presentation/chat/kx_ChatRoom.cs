@@ -43,6 +43,9 @@ public sealed class kx_ChatRoom : kx_ManagedBehaviour
 
     public static bool IsTyping => kx_GameData.Instance?.isChating == true;
 
+    /// <summary>The box is in full view (not fading in or out).</summary>
+    public bool IsShown => ChatGroup is { Alpha: >= 1f };
+
     protected override void OnWake()
     {
         base.OnWake();
@@ -50,9 +53,8 @@ public sealed class kx_ChatRoom : kx_ManagedBehaviour
         InputUI ??= ui?.ChatInputField;
         m_InputField ??= InputUI?.GetComponentInChildren<InputField>(includeInactive: true);
         ChatText ??= ui?.ChatText;
-        ChatGroup ??= ChatText?.SceneObject.GetComponent<CanvasGroup>();
+        ChatGroup ??= ChatText?.Transform.Parent?.SceneObject.GetComponent<CanvasGroup>();
         SetTyping(false);
-        Invoke(HideLater, HideChat, ShowSeconds);
     }
 
     protected override void OnStart() => AddLine(kx_GameTexts.OpenChatStart);
@@ -61,7 +63,7 @@ public sealed class kx_ChatRoom : kx_ManagedBehaviour
     {
         base.OnDestroy();
         // The flag outlives the scene on the registry: a match left while typing must not freeze the next one.
-        SetTyping(false);
+        if (kx_GameData.Instance is { } registry) registry.isChating = false;
     }
 
     public override void OnManagedUpdate()
@@ -110,9 +112,15 @@ public sealed class kx_ChatRoom : kx_ManagedBehaviour
         ReceivedCount++;
         AddLine(line);
         Refresh();
+        ShowForAWhile();
+    }
+
+    // The box comes back and fades again a few seconds later; it stays while the player types.
+    private void ShowForAWhile()
+    {
         CancelInvoke(HideLater);
         FadeTo(1f, FadeInSeconds);
-        Invoke(HideLater, HideChat, ShowSeconds);
+        if (!IsTyping) Invoke(HideLater, HideChat, ShowSeconds);
     }
 
     /// <summary>Keeps a line without sending it; it shows at the next rebuild of the box.</summary>
@@ -142,6 +150,8 @@ public sealed class kx_ChatRoom : kx_ManagedBehaviour
     private void SetTyping(bool typing)
     {
         if (kx_GameData.Instance is { } registry) registry.isChating = typing;
+        if (typing) Refresh();
+        if (typing || _targetAlpha > 0f) ShowForAWhile();
         if (m_InputField is { } field) field.Text = "";
         InputUI?.SetActive(typing);
         if (m_InputField is null) return;
