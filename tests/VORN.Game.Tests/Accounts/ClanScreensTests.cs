@@ -98,6 +98,18 @@ public sealed class ClanScreensTests : IDisposable
     }
 
     [Fact]
+    public async Task AFoundClansCardOffersAPlayerWithoutAClanTheWayIn()
+    {
+        await Client("found-card", "ann", window: false, Act("create", Clan));
+        await Client("card", "cleo", window: true, Act("find", Clan));
+        var image = PngImage.Load(Shot("card"));
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        // The card in the middle over the dimmed top clans, its JOIN button in the accent colour.
+        Assert.True(image.Count(380, 480, 520, 60, p => p.r > 200 && p.g is > 100 and < 180 && p.b < 90) > 2000, "no join button on the card");
+        Assert.True(image.MeanBrightness(60, 150, 200, 200) < image.MeanBrightness(400, 200, 480, 200), "the list behind the card is not dimmed");
+    }
+
+    [Fact]
     public async Task TheOwnClanScreenShowsItsFactsAndMembers()
     {
         await Client("found-shot", "bob", window: false, Act("create", Clan));

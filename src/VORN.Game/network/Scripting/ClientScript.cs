@@ -109,7 +109,7 @@ public sealed class ScriptStep
         "screenshot" when Path.Length == 0 => "needs a path",
         "chat" when Text.Length == 0 => "needs a text",
         "clan" when !ScriptedClans.Actions.Contains(Name) => $"needs an action: {string.Join(", ", ScriptedClans.Actions)}",
-        "clan" when Name is "create" or "join" && Text.Length == 0 => "needs the clan's name in text",
+        "clan" when Name is "create" or "find" or "join" && Text.Length == 0 => "needs the clan's name in text",
         _ => null,
     };
 

@@ -15,7 +15,7 @@ namespace VORN.Game.Network.Scripting;
 /// </summary>
 internal sealed class ScriptedClans(Action<string> record)
 {
-    public static readonly string[] Actions = ["open", "create", "join", "leave", "show"];
+    public static readonly string[] Actions = ["open", "create", "find", "join", "leave", "show"];
     public const string Description = "Made by a script";
     private const float Timeout = 60f;
 
@@ -46,13 +46,14 @@ internal sealed class ScriptedClans(Action<string> record)
                 yield return Idle(manager, "the clan's creation", fail);
                 Say(creation.LogText);
                 break;
-            case "join":
+            case "find" or "join":
                 var search = SceneObject.FindObjectOfType<kx_ClanSearch>()!;
                 manager.OpenWindow(kx_ClanManager.HomeWindow);
                 search.SearchInput!.Text = clanName;
                 search.SearchClan();
                 yield return Idle(manager, "the search for " + clanName, fail);
                 Say(search.LogText);
+                if (action == "find") break;
                 if (manager.JoinButton is { ActiveSelf: true }) manager.AcceptClanInvitation();
                 else if (manager.AcceptInvitationButton is { ActiveSelf: true }) manager.AcceptClanInvitation();
                 else if (manager.AskButton is { ActiveSelf: true }) manager.RequestJoinToClan();
