@@ -28,6 +28,8 @@ public sealed class LoginUserInfo
     public string SavedIP = "";
     public int ID;
     public List<string> FriendList = [];
+    /// <summary>The clans that had invited the player when he signed in.</summary>
+    public List<int> ClanInvitations = [];
     public Status UserStatus = Status.NormalUser;
     public kx_ShopUserData? ShopData;
 
@@ -81,6 +83,7 @@ public sealed class LoginUserInfo
         FriendList = [];
         SetFriends(fields[9]);
         SavedIP = fields[11];
+        ClanInvitations = fields[13].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(kx_DataBaseUtils.ToInt).Where(id => id > 0).ToList();
         ShopData = kx_ShopUserData.FromLine(fields[14]);
         return true;
     }

@@ -245,6 +245,7 @@ public sealed class kx_LoginPro : Behaviour
         {
             if (LoginSuccessText is not null) LoginSuccessText.Content = string.Format(CultureInfo.InvariantCulture, "Welcome <b>{0}</b>", record.NickName);
             if (record.IsStaff) AdminPanelButon?.SetActive(true);
+            ClanButton?.SetActive(true);
             ChangePanel(AccountPanel);
         }
         Unlock();

@@ -1,6 +1,7 @@
 using VORN.Engine.Scenes;
 using VORN.Game.Content.Admin;
 using VORN.Game.Content.Boot;
+using VORN.Game.Content.Clans;
 using VORN.Game.Content.Lobby;
 using VORN.Game.Content.Login;
 using VORN.Game.Content.Match;
@@ -24,6 +25,7 @@ public static class GameScenes
         (UiDemoScene.Name, UiDemoScene.Build),
         (LobbyScene.Name, LobbyScene.Build),
         (AdminScene.Name, AdminScene.Build),
+        (ClanScene.Name, ClanScene.Build),
     ];
 
     public static IEnumerable<string> Names => All.Select(s => s.name);

@@ -267,6 +267,7 @@ public sealed class kx_GameManager : kx_NetworkHelper, IRoomCallbacks
         if (!Joined) StartPlayTime = Time.Elapsed;
         Joined = true;
         kx_EventHandler.PlayerLocalSpawnEvent();
+        kx_ChatRoom.Instance?.Refresh();
         kx_UIReferences.Instance?.FinalFade(fadein: false, goToLobby: false, delay: 0f);
         if (hud is not null) hud.CrosshairShown = true;
         return true;
@@ -410,8 +411,11 @@ public sealed class kx_GameManager : kx_NetworkHelper, IRoomCallbacks
             MatchHud.Instance?.ShowWaitingText(string.Format(kx_GameTexts.WaitingPlayers, room.PlayerCount, WaitingPlayersAmount));
     }
 
-    void IRoomCallbacks.OnMasterClientSwitched(Player newMaster) =>
+    void IRoomCallbacks.OnMasterClientSwitched(Player newMaster)
+    {
         Log.Info("The old masterclient left, we have a new masterclient: " + newMaster.NickName);
+        kx_ChatRoom.Instance?.AddLine(kx_GameTexts.NewMasterClient + newMaster.NickName);
+    }
 
     void IRoomCallbacks.OnDisconnected(DisconnectCause cause)
     {

@@ -36,6 +36,7 @@ public static class kx_GameTexts
     public const string Spectating = "Spectating";
     public const string ServerMesagge = "[Server]";
     public const string OpenChatStart = "[Server]: Chat Box";
+    public const string NewMasterClient = "We have a new masterclient: ";
     public const string NoOneWonName = "No One";
     public const string AFKWarning = "You are AFK, you will be kicked in: {0}";
     public const string FinalOneMatch = "Return to Lobby in";

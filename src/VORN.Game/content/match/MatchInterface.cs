@@ -32,6 +32,7 @@ public static class MatchInterface
 
         BuildNotices(canvas, ui);
         BuildKillFeed(canvas, ui);
+        BuildChat(canvas, ui);
         BuildKillBanners(canvas, ui);
         BuildLevelNotice(canvas);
         BuildKillCam(canvas, ui);
@@ -47,6 +48,7 @@ public static class MatchInterface
         feed.UIReference = ui;
         root.AddComponent<kx_KillStreakManager>();
         var menu = clockObject.AddComponent<kx_RoomMenu>();
+        clockObject.AddComponent<kx_ChatRoom>();
         var spectator = new SceneObject("SpectatorCamera");
         spectator.Transform.SetParent(clockObject.Transform, false);
         spectator.AddComponent<Camera>().Enabled = false;
@@ -449,6 +451,33 @@ public static class MatchInterface
         fps.RectTransform.Place(new Vector2(1f, 0f), new Vector2(120f, 20f), new Vector2(-12f, 40f));
         fps.SceneObject.AddComponent<FrameRateCounter>().Label = fps;
         settings.FrameRateCounter = Hidden(fps.SceneObject);
+    }
+
+    /// <summary>The chat box at the left edge above the kick vote's place, its input under the lines.</summary>
+    private static void BuildChat(Canvas canvas, kx_UIReferences ui)
+    {
+        RectTransform box = UiFactory.Element(canvas, "Chat");
+        box.Place(new Vector2(0f, 0.5f), new Vector2(480f, 190f), new Vector2(16f, -40f));
+        // A dim backing keeps the lines readable over a bright map; the two fade together.
+        Image lines = Box(box, "Chat Lines", new Color(0.03f, 0.035f, 0.05f, 0.55f), 6f);
+        lines.RectTransform.Stretch(0f, 0f, 0f, 40f);
+        lines.RaycastTarget = false;
+        lines.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        // Names and texts are typed by players: shown as written, never as markup.
+        ui.ChatText = Label(lines, "Chat Text", "", 16f, TextAlign.LowerLeft);
+        ui.ChatText.RichText = false;
+        ui.ChatText.Wrap = true;
+        ui.ChatText.Overflow = TextOverflow.Clip;
+        ui.ChatText.RaycastTarget = false;
+        ui.ChatText.RectTransform.Stretch(10f, 6f, 10f, 6f);
+
+        Image input = Box(box, "Chat Input", Glass, 6f);
+        input.RectTransform.StretchTop(34f, 156f);
+        InputField field = UiFactory.InputField(input, "Say something, Enter to send", name: "Chat Field");
+        field.CharacterLimit = MatchChatLines.MaxTextLength;
+        field.RectTransform.Stretch();
+        field.OnSubmit.AddListener(_ => ui.SetChat(field));
+        ui.ChatInputField = Hidden(input.SceneObject);
     }
 
     private static void BuildDialogs(Canvas canvas, kx_UIReferences ui)

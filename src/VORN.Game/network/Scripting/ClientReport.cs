@@ -26,6 +26,10 @@ public sealed class ClientReport
     public Dictionary<string, List<string>> Scoreboard = [];
     /// <summary>The kill-feed lines on screen, newest first, as the killer's text and the victim's.</summary>
     public List<string> KillFeed = [];
+    /// <summary>The match chat's kept lines, oldest first.</summary>
+    public List<string> ChatLines = [];
+    /// <summary>The own clan's members as the clans scene lists them ("Ann LEADER").</summary>
+    public List<string> ClanMembers = [];
     public bool KillCamShown;
     public bool EndOfMatchScreenShown;
     public List<string> EndOfMatchLines = [];

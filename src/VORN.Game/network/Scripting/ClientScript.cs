@@ -39,11 +39,11 @@ public sealed class ScriptStep
     public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score",
         "die", "hurt", "ui", "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest",
         "shoot", "staff", "pickBomb", "plant", "defuse", "class", "pickUp", "callDrop", "takeKit", "moveTo", "holdBots", "voteKick",
-        "vote", "forgeKick", "ready", "start"];
+        "vote", "forgeKick", "ready", "start", "chat", "clan"];
     /// <summary>The interface views the "ui" step opens.</summary>
-    public static readonly string[] Views = ["scoreboard", "menu", "options", "none", .. ScriptedAccountScreens.Views];
+    public static readonly string[] Views = ["scoreboard", "menu", "options", "none", "chat", .. ScriptedAccountScreens.Views];
     public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "climbing", "standing", "accountIdle",
-        "kills", "deaths", "fallen", "teams", "uncovered", "carrier", "planted", "weaponsTaken", "prompt", "weaponsResting", "dropBelow", "clockBelow", "flagHome", "flagCarried", "flagDropped", "captures", "blasts", "fewerPlayers", "voteOpen", "ballots", "votesClosed", "kickedNotice", "inLobby", "waitingRoom", "readyPlayers", "capture"];
+        "kills", "deaths", "fallen", "teams", "uncovered", "carrier", "planted", "weaponsTaken", "prompt", "weaponsResting", "dropBelow", "clockBelow", "flagHome", "flagCarried", "flagDropped", "captures", "blasts", "fewerPlayers", "voteOpen", "ballots", "votesClosed", "kickedNotice", "inLobby", "waitingRoom", "readyPlayers", "capture", "chatLines", "chatShown", "clanMembers", "clanLeader"];
     /// <summary>The conditions about one team's flag or captures, which name that team in "team".</summary>
     public static readonly string[] TeamConditions = ["flagHome", "flagCarried", "flagDropped", "captures"];
 
@@ -81,6 +81,8 @@ public sealed class ScriptStep
     /// <summary>"signUp" and "signIn": the account's password; "signUp" also takes the nickname.</summary>
     public string Password = "";
     public string Nick = "";
+    /// <summary>"chat": the line typed; "clan": the clan's name.</summary>
+    public string Text = "";
 
     public string? Problem() => Do switch
     {
@@ -105,6 +107,9 @@ public sealed class ScriptStep
         "place" or "holdBots" when Position.Length != 3 || !Position.All(float.IsFinite) => "needs a position [x, y, z]",
         "holdBots" when Team is not ("Team1" or "Team2") || !(Seconds > 0f) => "needs a team (Team1 or Team2) and seconds above 0",
         "screenshot" when Path.Length == 0 => "needs a path",
+        "chat" when Text.Length == 0 => "needs a text",
+        "clan" when !ScriptedClans.Actions.Contains(Name) => $"needs an action: {string.Join(", ", ScriptedClans.Actions)}",
+        "clan" when Name is "create" or "find" or "join" && Text.Length == 0 => "needs the clan's name in text",
         _ => null,
     };
 

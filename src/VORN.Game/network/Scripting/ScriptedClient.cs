@@ -42,6 +42,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
     private readonly BotWatch _bots = new();
     private readonly ScriptedPlay _play = new();
     private readonly ScriptedAccountScreens _screens = new();
+    private ScriptedClans? _clans;
     private readonly ScriptedBomb _bomb;
     private readonly ScriptedPickup _pickup = new();
     private float _nextSample;
@@ -199,6 +200,12 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 break;
             case "staff":
                 yield return _screens.Staff(step.Name, Fail);
+                break;
+            case "clan":
+                yield return (_clans ??= new ScriptedClans(Record)).Run(step.Name, step.Text, Fail);
+                break;
+            case "chat":
+                if (ScriptedChat.Send(step.Text, step.Team) is { } chatProblem) Fail(chatProblem);
                 break;
             case "move" or "look" or "jump" or "crouch" or "fire" or "throw" or "callDrop":
                 yield return _play.Play(step, () => step.Until.Length > 0 && Holds(step.Until, step.Count));
@@ -387,6 +394,9 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             case "menu":
                 ui.ShowMenu(true);
                 break;
+            case "chat":
+                if (ScriptedChat.Open() is { } problem) Fail(problem);
+                break;
             case "none":
                 // Nothing over the match: the view of the scene itself.
                 ui.ShowMenu(false);
@@ -465,6 +475,10 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "flagDropped" => flags?.Flag(flagTeam).State == Modes.FlagState.Dropped,
             "captures" => flags?.Captures(flagTeam) >= count,
             "blasts" => _combat.Blasts >= count,
+            "chatLines" => kx_ChatRoom.Instance?.ReceivedCount >= count,
+            "chatShown" => kx_ChatRoom.Instance?.IsShown == true,
+            "clanMembers" => ScriptedClans.RefreshedClan() is { haveClan: true } clan && clan.MembersCount >= count,
+            "clanLeader" => ScriptedClans.RefreshedClan() is { haveClan: true } clan && clan.PlayerRole(Social.Clans.ClanRequests.OwnAccountId ?? -1) == VORN.Accounts.Domain.ClanRole.Leader,
             "fewerPlayers" => GameNetwork.Room?.PlayerCount < count,
             "voteOpen" => kx_KickVotation.Instance?.IsOpen == true,
             "ballots" => kx_KickVotation.Instance?.Vote is { } vote && vote.YesCount + vote.NoCount >= count,
@@ -591,6 +605,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             report.KillFeed = feed.Transform.Children.Select(c => c.SceneObject.GetComponent<kx_KillFeedUI>()?.Look)
                 .OfType<KillFeedLineLook>().Select(l => $"{l.KillerText}|{l.KilledText}|{(l.HeadshotShown ? "headshot" : "")}").ToList();
         report.KillCamShown = ui.KillCamPanel is { SceneObject.ActiveInHierarchy: true };
+        report.ChatLines = kx_ChatRoom.Instance?.messages.ToList() ?? [];
         if (kx_GameFinish.Instance is { } finish)
         {
             report.EndOfMatchScreenShown = finish.IsShown;
@@ -610,6 +625,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             if (account.isGuest) report.GuestCoins = Lobby.kx_Lobby.Coins;
         }
         report.Scene = SceneManager.ActiveSceneName;
+        report.ClanMembers = ScriptedClans.Members();
         report.LobbyPopups = Lobby.kx_LobbyUI.Instance?.OpenPopups.ToList() ?? [];
         if (_client is { } client)
         {

@@ -49,6 +49,8 @@ public sealed class kx_UIReferences : kx_NetworkHelper
     public kx_LocalKillUI? IndividualKillBanner;
     public kx_KillCamUI? KillCamPanel;
     public Text? RoomNameText, GameModeText, MaxPlayersText, GoalText, RespawnText, AFKText, SpawnProtectionText, Team1NameText, Team2NameText, PopUpText;
+    /// <summary>The chat box's lines.</summary>
+    public Text? ChatText;
     public readonly List<Graphic> Team1UI = [], Team2UI = [];
     public kx_Scoreboard? Scoreboard;
     public kx_SettingsPanel? Settings;
@@ -506,6 +508,13 @@ public sealed class kx_UIReferences : kx_NetworkHelper
         BlackScreen?.SetActive(true);
         LeaveComfirmUI?.SetActive(false);
         GameNetwork.Client?.LeaveRoom();
+    }
+
+    /// <summary>The chat input's submit: sends what it holds through the chat beside the room menu, then empties it.</summary>
+    public void SetChat(InputField field)
+    {
+        kx_RoomMenu.Instance?.GetComponent<kx_ChatRoom>()?.SetChat(field.Text);
+        field.Text = "";
     }
 
     public void CancelLeave()
