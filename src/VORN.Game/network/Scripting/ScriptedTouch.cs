@@ -56,7 +56,8 @@ internal sealed class ScriptedTouch(ScriptedPlay play)
 
     private IEnumerator Touch(TouchLayoutView layout, ScriptStep step, Action<string> fail, Action<string> record)
     {
-        Vector2? at = step.Name.Length > 0 ? layout.ScreenCentre(step.Name) : new Vector2(step.Position[0], step.Position[1]);
+        // A finger lifts wherever it is.
+        Vector2? at = step.Name.Length > 0 ? layout.ScreenCentre(step.Name) : step.Position.Length == 2 ? new Vector2(step.Position[0], step.Position[1]) : Vector2.Zero;
         if (at is not { } position)
         {
             fail($"the touch control '{step.Name}' is not shown (shown: {layout.IsShown}; controls: {string.Join(", ", layout.ControlNames)})");
@@ -69,7 +70,7 @@ internal sealed class ScriptedTouch(ScriptedPlay play)
             case "moved": keys.TouchMove(step.Finger, position); break;
             default: keys.TouchUp(step.Finger); break;
         }
-        record(string.Create(CultureInfo.InvariantCulture, $"touch: finger {step.Finger} {step.Phase} at {position.X:0} {position.Y:0}{(step.Name.Length > 0 ? " on " + step.Name : "")}"));
+        record(string.Create(CultureInfo.InvariantCulture, $"touch: finger {step.Finger} {step.Phase}{(step.Position.Length == 2 || step.Name.Length > 0 ? $" at {position.X:0} {position.Y:0}" : "")}{(step.Name.Length > 0 ? " on " + step.Name : "")}"));
         // Two frames: the screen reads the finger, then the controls and the body act on it.
         yield return null;
         yield return null;

@@ -54,15 +54,16 @@ public sealed class TouchLayoutView : Behaviour
         _stick = stickRect;
         back.Image.SceneObject.AddComponent<JoystickControl>().Stick = stickRect.RectTransform;
 
-        Button("fire", "FIRE", new(Vector2.One, 124f, new(-120f, -230f)), FireFace,
+        Button("fire", "FIRE", new(Vector2.One, 124f, new(-110f, -200f)), FireFace,
             () => { helper.FireDown = true; helper.OnFireClicked(); }, () => helper.FireDown = false);
-        Button("aim", "AIM", new(Vector2.One, 84f, new(-255f, -180f)), Face, helper.SetAim);
-        Button("reload", "R", new(Vector2.One, 70f, new(-100f, -375f)), Face, helper.OnReloadClicked);
-        Button("jump", "JUMP", new(Vector2.One, 90f, new(-250f, -310f)), Face, helper.OnJumpClicked);
-        Button("crouch", "CROUCH", new(Vector2.One, 80f, new(-375f, -165f)), Face, helper.OnCrouchClicked);
-        Button("switch", "SWAP", new(new(1f, 0.5f), 72f, new(-70f, -40f)), Face, helper.OnSwitchWeaponClicked);
-        Button("grenade", "NADE", new(new(1f, 0.5f), 66f, new(-70f, 45f)), Face, helper.OnGrenadeClicked);
-        Button("kit", "KIT", new(new(1f, 0.5f), 66f, new(-70f, -125f)), Face, helper.OnKitClicked);
+        Button("aim", "AIM", new(Vector2.One, 84f, new(-250f, -150f)), Face, helper.SetAim);
+        Button("crouch", "CROUCH", new(Vector2.One, 80f, new(-370f, -105f)), Face, helper.OnCrouchClicked);
+        Button("reload", "R", new(Vector2.One, 70f, new(-90f, -330f)), Face, helper.OnReloadClicked);
+        Button("jump", "JUMP", new(Vector2.One, 90f, new(-235f, -290f)), Face, helper.OnJumpClicked);
+        // The rarer buttons in a row above, low enough to stay under the kill feed on a wide phone screen.
+        Button("switch", "SWAP", new(Vector2.One, 66f, new(-70f, -425f)), Face, helper.OnSwitchWeaponClicked);
+        Button("grenade", "NADE", new(Vector2.One, 66f, new(-160f, -425f)), Face, helper.OnGrenadeClicked);
+        Button("kit", "KIT", new(Vector2.One, 66f, new(-265f, -410f)), Face, helper.OnKitClicked);
         Button("pause", "II", new(Vector2.Zero, 56f, new(48f, 100f)), Face, helper.OnPauseClick);
         Button("pickup", "TAKE", new(new(0.5f, 0.66f), 80f, new(320f, 0f)), Face, () => _prompt?.Pickup?.Pickup());
         Button("plant", "PLANT", new(new(0.5f, 0.8f), 96f, Vector2.Zero), Face, () => helper.PlantDown = true, () => helper.PlantDown = false);
