@@ -156,6 +156,29 @@ public sealed class TouchControlTests : PlayerCourse
     }
 
     [Fact]
+    public void TheSettingsMirrorTheLayoutForTheLeftHandedAndScaleTheButtons()
+    {
+        SpawnTouching();
+        float half = VORN.Engine.Rendering.Screen.Width / 2f;
+        float fireWidth = _layout.ScreenRect("fire").Width;
+        Assert.True(Centre(TouchLayoutView.JoystickName).X < half && Centre("fire").X > half);
+        try
+        {
+            GameSettings.Write(GameSettings.TouchLeftHanded, true);
+            GameSettings.Write(GameSettings.TouchButtonSize, 1.5f);
+            Step(2);
+            Assert.True(Centre(TouchLayoutView.JoystickName).X > half, "the joystick stayed on the left");
+            Assert.True(Centre("fire").X < half, "the fire button stayed on the right");
+            Assert.Equal(fireWidth * 1.5f, _layout.ScreenRect("fire").Width, 1);
+        }
+        finally
+        {
+            GameSettings.Write(GameSettings.TouchLeftHanded, false);
+            GameSettings.Write(GameSettings.TouchButtonSize, 1f);
+        }
+    }
+
+    [Fact]
     public void TheJumpAndCrouchButtonsJumpAndToggleTheCrouchAndACrouchedPlayerCannotJump()
     {
         var me = SpawnTouching();

@@ -113,8 +113,11 @@ public sealed class TouchLayoutView : Behaviour
         return new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
     }
 
+    /// <summary>A control's rectangle on the screen, in pixels.</summary>
+    public Rect ScreenRect(string name) => _controls.Find(c => c.Name == name)?.Image.RectTransform.ScreenRect ?? default;
+
     /// <summary>The joystick's back on the screen, in pixels.</summary>
-    public Rect JoystickScreenRect => _controls[0].Image.RectTransform.ScreenRect;
+    public Rect JoystickScreenRect => ScreenRect(JoystickName);
 
     private static bool MenuHoldsTheScreen =>
         !Input.CursorLocked || kx_GameData.Instance?.isChating == true || kx_UIReferences.Instance?.TakesPointer == true;
