@@ -3,7 +3,7 @@ using System.Net;
 
 namespace VORN.Game;
 
-/// <summary>The client's command line: --headless, --frames N, --screenshot PATH, --scene NAME, --profile NAME, --script PATH, --report PATH, --server ADDRESS:PORT.</summary>
+/// <summary>The client's command line: --headless, --frames N, --screenshot PATH, --scene NAME, --profile NAME, --script PATH, --report PATH, --server ADDRESS:PORT, --touch, --window-size WxH.</summary>
 public sealed record ClientOptions
 {
     public bool Headless { get; init; }
@@ -15,6 +15,10 @@ public sealed record ClientOptions
     public string? ScriptPath { get; init; }
     public string? ReportPath { get; init; }
     public IPEndPoint? Server { get; init; }
+    /// <summary>Play by touch: the touch layer over the match, the mouse acting as one finger.</summary>
+    public bool Touch { get; init; }
+    /// <summary>The window's size in pixels (1280x720 unless given).</summary>
+    public (int Width, int Height) WindowSize { get; init; } = (1280, 720);
 
     public const string Usage = """
         usage: VORN.Game [options]
@@ -26,6 +30,8 @@ public sealed record ClientOptions
           --script PATH       run the steps of a JSON client script (see README, "Scripted headless clients")
           --report PATH       with --script: write what the client saw as JSON to PATH when it exits
           --server ADDR:PORT  room server to use (an IP address and port; else VORN_ROOM_SERVER); without either the client starts its own
+          --touch             play by touch: on-screen joystick and buttons over the match (the mouse is one finger)
+          --window-size WxH   the window's size in pixels, such as 2400x1080 (default 1280x720)
           --help              show this text
         """;
 
@@ -46,6 +52,18 @@ public sealed record ClientOptions
             {
                 case "--headless":
                     options = options with { Headless = true };
+                    break;
+                case "--window-size":
+                    if (Value()?.Split('x') is not [var w, var h] || !int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out int width)
+                        || !int.TryParse(h, NumberStyles.None, CultureInfo.InvariantCulture, out int height) || width < 320 || height < 240 || width > 7680 || height > 4320)
+                    {
+                        error = "--window-size needs a width and a height in pixels, such as 2400x1080 (320x240 up to 7680x4320).";
+                        return null;
+                    }
+                    options = options with { WindowSize = (width, height) };
+                    break;
+                case "--touch":
+                    options = options with { Touch = true };
                     break;
                 case "--help" or "-h":
                     options = options with { ShowHelp = true };

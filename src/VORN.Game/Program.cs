@@ -32,6 +32,8 @@ catch (ArgumentException exception)
 }
 
 RoomConnection.ConfiguredServer = options.Server ?? RoomConnection.FromEnvironment();
+VORN.Game.PlayerCharacter.kx_TouchHelper.IsActive = options.Touch;
+VORN.Engine.Devices.Input.MouseEmulatesTouch = options.Touch;
 GameScenes.RegisterAll();
 string startScene = options.Scene ?? GameScenes.StartScene;
 if (!SceneManager.Exists(startScene))
@@ -48,7 +50,11 @@ if (options.ScriptPath is { } scriptPath && (script = ClientScript.Load(scriptPa
 }
 
 // A headless client plays against real servers and players, so it keeps real time.
-var hostOptions = new HostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath, RealTime = true };
+var hostOptions = new HostOptions
+{
+    Frames = options.Frames, ScreenshotPath = options.ScreenshotPath, RealTime = true,
+    WindowWidth = options.WindowSize.Width, WindowHeight = options.WindowSize.Height,
+};
 // Scripted clients play matches only; everyone else may sign in, so the account service comes up first.
 EmbeddedAccountServer? accounts = script is null ? AccountServiceStartup.Start() : null;
 SceneManager.LoadNow(startScene);

@@ -40,6 +40,9 @@ public sealed class WindowTests
     [InlineData("--scene", "NoSuchScene")]
     [InlineData("--profile", "../escape")]
     [InlineData("--bogus", "")]
+    [InlineData("--window-size", "2400")]
+    [InlineData("--window-size", "100x100")]
+    [InlineData("--window-size", "-2400x1080")]
     public void BadOptionsAreRefusedWithExitCodeTwo(string option, string value)
     {
         string[] args = value.Length == 0 ? ["--headless", option] : ["--headless", option, value];

@@ -31,12 +31,23 @@ public static class Input
         set
         {
             _source = value;
-            _source.ApplyCursor(_cursorLocked, _cursorVisible);
+            ApplyCursor();
         }
     }
 
-    /// <summary>When true, the left mouse button is reported as touch 0 as well (desktop play of touch controls).</summary>
-    public static bool MouseEmulatesTouch { get; set; }
+    /// <summary>
+    /// When true, the left mouse button is reported as touch 0 as well (desktop play of touch controls); the device's
+    /// cursor then stays free and shown, since a finger is never captured.
+    /// </summary>
+    public static bool MouseEmulatesTouch
+    {
+        get => _mouseEmulatesTouch;
+        set { _mouseEmulatesTouch = value; ApplyCursor(); }
+    }
+
+    private static bool _mouseEmulatesTouch;
+
+    private static void ApplyCursor() => _source.ApplyCursor(_cursorLocked && !_mouseEmulatesTouch, _cursorVisible || _mouseEmulatesTouch);
 
     public static bool GetKey(KeyCode key) => Current.HeldKeys.Contains(key);
     public static bool GetKeyDown(KeyCode key) => Pressed.Contains(key);
@@ -63,13 +74,13 @@ public static class Input
     public static bool CursorLocked
     {
         get => _cursorLocked;
-        set { _cursorLocked = value; _source.ApplyCursor(_cursorLocked, _cursorVisible); }
+        set { _cursorLocked = value; ApplyCursor(); }
     }
 
     public static bool CursorVisible
     {
         get => _cursorVisible;
-        set { _cursorVisible = value; _source.ApplyCursor(_cursorLocked, _cursorVisible); }
+        set { _cursorVisible = value; ApplyCursor(); }
     }
 
     /// <summary>Smoothed axis value in [-1, 1] for keys, or mouse motion for the mouse axes.</summary>
@@ -166,7 +177,7 @@ public static class Input
         _horizontal = _vertical = 0f;
         _cursorLocked = false;
         _cursorVisible = true;
-        MouseEmulatesTouch = false;
+        _mouseEmulatesTouch = false;
         InputString = "";
     }
 }

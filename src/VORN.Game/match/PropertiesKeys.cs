@@ -60,6 +60,10 @@ public static class PropertiesKeys
     public const string Volume = "vorn.settings.volume";
     public const string BackgroundVolume = "vorn.settings.backvolume";
     public const string Sensitivity = "vorn.settings.sensitivity";
+    public const string TouchButtonSize = "vorn.settings.touch.size";
+    public const string TouchOpacity = "vorn.settings.touch.opacity";
+    public const string TouchLookSensitivity = "vorn.settings.touch.look";
+    public const string TouchLeftHanded = "vorn.settings.touch.lefthanded";
     public const string SensitivityAim = "vorn.settings.sensitivity.aim";
     public const string FrameRate = "vorn.settings.framerate";
     public const string InvertVertical = "vorn.settings.imv";

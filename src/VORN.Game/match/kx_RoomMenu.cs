@@ -78,12 +78,14 @@ public sealed class kx_RoomMenu : kx_ManagedBehaviour
     {
         base.OnEnable();
         kx_NetworkCallbacks.LeftRoom += OnLeftRoom;
+        PlayerCharacter.kx_TouchHelper.OnPause += OnPause;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
         kx_NetworkCallbacks.LeftRoom -= OnLeftRoom;
+        PlayerCharacter.kx_TouchHelper.OnPause -= OnPause;
     }
 
     public void OnTeamJoined() => TeamJoined = true;

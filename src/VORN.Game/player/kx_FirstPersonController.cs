@@ -140,6 +140,8 @@ public sealed class kx_FirstPersonController : kx_ManagedBehaviour
         kx_EventHandler.OnRoundEnd += OnRoundEnd;
         kx_EventHandler.onMatchStart += OnMatchStart;
         kx_EventHandler.OnChangeWeapon += OnWeaponChanged;
+        kx_TouchHelper.OnCrouch += OnCrouchClicked;
+        kx_TouchHelper.OnJump += OnJump;
     }
 
     protected override void OnDisable()
@@ -148,6 +150,8 @@ public sealed class kx_FirstPersonController : kx_ManagedBehaviour
         kx_EventHandler.OnRoundEnd -= OnRoundEnd;
         kx_EventHandler.onMatchStart -= OnMatchStart;
         kx_EventHandler.OnChangeWeapon -= OnWeaponChanged;
+        kx_TouchHelper.OnCrouch -= OnCrouchClicked;
+        kx_TouchHelper.OnJump -= OnJump;
     }
 
     private void OnRoundEnd() => Finish = true;
@@ -210,13 +214,25 @@ public sealed class kx_FirstPersonController : kx_ManagedBehaviour
         if (!_setUp || _body is null) return;
         Velocity = _body.Velocity;
         VelocityMagnitude = Velocity.Length();
-        if (CameraRoot is not null && !Finish && !InputBlocked) m_MouseLook.LookRotation(Transform, CameraRoot);
+        if (CameraRoot is not null && !Finish && !InputBlocked) Look(CameraRoot);
         if (Finish || InputBlocked) return;
-        ReadKeys();
+        // On a touch screen the buttons act through their events.
+        if (!kx_TouchHelper.IsActive) ReadKeys();
         TrackFall();
         if (!_body.IsGrounded && !m_Jumping && m_PreviouslyGrounded) m_MoveDir.Y = 0f;
         ShapeCrouch(Time.Delta);
         m_PreviouslyGrounded = _body.IsGrounded;
+    }
+
+    private void Look(Transform head)
+    {
+        if (!kx_TouchHelper.IsActive)
+        {
+            m_MouseLook.LookRotation(Transform, head);
+            return;
+        }
+        Vector2 look = kx_TouchHelper.Instance.Pad.GetInput(Presentation.GameSettings.Read(Presentation.GameSettings.TouchLookSensitivity));
+        m_MouseLook.LookRotation(Transform, head, look.X, look.Y, Time.Delta);
     }
 
     private void ReadKeys()
@@ -351,12 +367,33 @@ public sealed class kx_FirstPersonController : kx_ManagedBehaviour
             _speed = 0f;
             return;
         }
-        m_Input = InputBlocked ? Vector2.Zero : new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
-        if (State != PlayerState.Climbing) FollowInput(Input.GetKey(KeyCode.LeftShift));
+        bool touch = kx_TouchHelper.IsActive;
+        m_Input = InputBlocked ? Vector2.Zero : touch ? JoystickInput(kx_TouchHelper.Instance.Joystick) : new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+        if (State != PlayerState.Climbing && touch) FollowTouchInput();
+        else if (State != PlayerState.Climbing) FollowInput(Input.GetKey(KeyCode.LeftShift));
         float baseSpeed = Crounching ? m_CrouchSpeed : State == PlayerState.Running ? m_RunSpeed : WalkSpeed;
         if (m_Input.LengthSquared() > 1f) m_Input = Vector2.Normalize(m_Input);
         if (RunFovEffect) RunFov += ((State == PlayerState.Running ? 8f : 0f) - RunFov) * MathX.Clamp01(deltaTime * 6f);
         speed = baseSpeed;
+    }
+
+    /// <summary>The stick's input; its forward part reaches past 1, where the player runs.</summary>
+    public static Vector2 JoystickInput(kx_Joystick stick) => new(stick.Horizontal, stick.Vertical * TouchRunReach);
+
+    public const float TouchRunReach = 1.25f;
+
+    /// <summary>The state the stick asks for: pushed nearly all the way forward runs, any other push walks.</summary>
+    private void FollowTouchInput()
+    {
+        if (m_Input == Vector2.Zero)
+        {
+            if (isGrounded && State is not (PlayerState.Crouching or PlayerState.Jumping)) State = PlayerState.Idle;
+            return;
+        }
+        if (m_Input.Y > 1f && State != PlayerState.Crouching) State = PlayerState.Running;
+        else if (State == PlayerState.Crouching) return;
+        else if (m_Input.Y != 0f) State = PlayerState.Walking;
+        else if (State != PlayerState.Jumping) State = PlayerState.Idle;
     }
 
     /// <summary>The state the input asks for (desktop rules): shift and forward run, forward walks, strafing alone idles.</summary>

@@ -76,4 +76,17 @@ public sealed class InputTests : EngineTest
         Frames(1);
         Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
     }
+
+    [Fact]
+    public void AMouseThatActsAsAFingerIsNeverCapturedThoughTheGameLocksItsPointer()
+    {
+        Input.CursorLocked = true;
+        Input.CursorVisible = false;
+        Assert.Equal((true, false), (Keys.CursorLocked, Keys.CursorVisible));
+        Input.MouseEmulatesTouch = true;
+        Assert.Equal((false, true), (Keys.CursorLocked, Keys.CursorVisible));
+        Assert.True(Input.CursorLocked);
+        Input.MouseEmulatesTouch = false;
+        Assert.Equal((true, false), (Keys.CursorLocked, Keys.CursorVisible));
+    }
 }

@@ -20,6 +20,13 @@ public sealed class ScriptOptionTests
         { """{ "steps": [ { "do": "place", "position": [1, 2] } ] }""", "step 1 (place): needs a position" },
         { """{ "steps": [ { "do": "screenshot" } ] }""", "step 1 (screenshot): needs a path" },
         { """{ "steps": [ { "do": "moveTo" } ] }""", "step 1 (moveTo): needs the name of a marker" },
+        { """{ "steps": [ { "do": "touch", "name": "fire" } ] }""", "step 1 (touch): needs a phase" },
+        { """{ "steps": [ { "do": "touch", "phase": "began", "position": [1] } ] }""", "step 1 (touch): needs the name of a control or a position" },
+        { """{ "steps": [ { "do": "touch", "phase": "ended", "finger": -1 } ] }""", "step 1 (touch): needs a finger id of 0 or more" },
+        { """{ "steps": [ { "do": "joystick", "y": 1.5, "seconds": 1 } ] }""", "step 1 (joystick): needs x and y between -1 and 1" },
+        { """{ "steps": [ { "do": "joystick", "y": 1 } ] }""", "step 1 (joystick): needs x and y between -1 and 1 and seconds above 0" },
+        { """{ "steps": [ { "do": "drag", "seconds": 1 } ] }""", "step 1 (drag): needs x and/or y in pixels" },
+        { """{ "steps": [ { "do": "drag", "target": "Bob" } ] }""", "step 1 (drag): needs the target 'enemyBot'" },
         { "{ not json", "LineNumber: 0 | BytePositionInLine: 2." },
     };
 

@@ -54,17 +54,20 @@ public sealed class ScriptedMatch : IDisposable
     public void Start(string name, TimeSpan delay, params object[] steps) => StartVia(Server.EndPoint, name, delay, steps);
 
     /// <summary>As <see cref="Start"/>, the client reaching the server through <paramref name="server"/> (a relay, say).</summary>
-    public void StartVia(IPEndPoint server, string name, TimeSpan delay, params object[] steps) => Launch(server, name, delay, window: false, steps);
+    public void StartVia(IPEndPoint server, string name, TimeSpan delay, params object[] steps) => Launch(server, name, delay, window: false, [], steps);
 
     /// <summary>As <see cref="Start"/>, the client in its window (its script's screenshot steps take pictures).</summary>
-    public void StartInWindow(string name, TimeSpan delay, params object[] steps) => Launch(Server.EndPoint, name, delay, window: true, steps);
+    public void StartInWindow(string name, TimeSpan delay, params object[] steps) => Launch(Server.EndPoint, name, delay, window: true, [], steps);
 
-    private void Launch(IPEndPoint server, string name, TimeSpan delay, bool window, object[] steps)
+    /// <summary>As <see cref="Start"/>, with client options of its own (such as --touch), headless or in a window.</summary>
+    public void StartWith(string name, string[] options, bool window, params object[] steps) => Launch(Server.EndPoint, name, TimeSpan.Zero, window, options, steps);
+
+    private void Launch(IPEndPoint server, string name, TimeSpan delay, bool window, string[] options, object[] steps)
     {
         object[] all = [new { @do = "connect", name }, .. steps];
         string script = Path.Combine(_folder, name + ".script.json");
         File.WriteAllText(script, JsonSerializer.Serialize(new { steps = all, timeLimit = 240 }));
-        string[] args = [.. window ? Array.Empty<string>() : ["--headless"], "--script", script, "--report", ReportPath(name), "--server", server.ToString()];
+        string[] args = [.. window ? Array.Empty<string>() : ["--headless"], "--script", script, "--report", ReportPath(name), "--server", server.ToString(), .. options];
         var environment = new Dictionary<string, string>(Environment);
         _clients.Add((name, Task.Run(async () =>
         {

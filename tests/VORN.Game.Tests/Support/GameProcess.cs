@@ -13,6 +13,10 @@ public static class GameProcess
 
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "VORN.Game.dll");
 
+    /// <summary>The virtual screen: the size the client's window asks for, else 1280x720.</summary>
+    private static string ScreenFor(IEnumerable<string> gameArgs) =>
+        gameArgs.SkipWhile(a => a != "--window-size").Skip(1).FirstOrDefault() ?? "1280x720";
+
     public static Result Run(IEnumerable<string> gameArgs, bool window, TimeSpan timeout, IDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -20,7 +24,7 @@ public static class GameProcess
         if (useXvfb)
         {
             start.FileName = "xvfb-run";
-            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll }) start.ArgumentList.Add(a);
+            foreach (string a in new[] { "-a", "-s", $"-screen 0 {ScreenFor(gameArgs)}x24", "dotnet", GameDll }) start.ArgumentList.Add(a);
         }
         else
         {

@@ -22,6 +22,23 @@ public sealed class kx_ThrowKits : kx_ManagedBehaviour
     /// <summary>Which of the dispatcher's drops the marker calls.</summary>
     public int ClassKit;
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        PlayerCharacter.kx_TouchHelper.OnKit += TouchKit;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        PlayerCharacter.kx_TouchHelper.OnKit -= TouchKit;
+    }
+
+    private void TouchKit()
+    {
+        if (Input.CursorLocked && kx_GameData.Instance?.isChating != true) OnMobileClick();
+    }
+
     public override void OnManagedUpdate()
     {
         if (!Input.CursorLocked || kx_GameData.Instance?.isChating == true) return;

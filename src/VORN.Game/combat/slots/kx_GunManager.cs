@@ -85,6 +85,8 @@ public sealed class kx_GunManager : kx_ManagedBehaviour
         base.OnEnable();
         kx_EventHandler.onMatchStart += OnMatchStart;
         kx_EventHandler.OnPickUpGun += PickUpGun;
+        kx_TouchHelper.OnSwitchWeapon += TouchSwitch;
+        kx_TouchHelper.OnGrenade += TouchGrenade;
     }
 
     protected override void OnDisable()
@@ -92,6 +94,19 @@ public sealed class kx_GunManager : kx_ManagedBehaviour
         base.OnDisable();
         kx_EventHandler.onMatchStart -= OnMatchStart;
         kx_EventHandler.OnPickUpGun -= PickUpGun;
+        kx_TouchHelper.OnSwitchWeapon -= TouchSwitch;
+        kx_TouchHelper.OnGrenade -= TouchGrenade;
+    }
+
+    private bool TouchMaySwitch => CanSwich && Input.CursorLocked && kx_GameData.Instance?.isChating != true && !isGunRace;
+    private void TouchSwitch()
+    {
+        if (TouchMaySwitch) SwitchNext();
+    }
+
+    private void TouchGrenade()
+    {
+        if (TouchMaySwitch) QuickGrenade();
     }
 
     /// <summary>The match no longer waits for players: weapons blocked meanwhile come back.</summary>
@@ -281,6 +296,9 @@ public sealed class kx_GunManager : kx_ManagedBehaviour
         BeginQuick(knife, WeaponSlots.Knife);
         knife.FastKnifeFire(OnReturnWeapon);
     }
+
+    /// <summary>A grenade is carried and loaded, so a quick throw would happen.</summary>
+    public bool HasGrenade => PlayerEquip[WeaponSlots.Special] is { bulletsLeft: > 0 };
 
     private void QuickGrenade()
     {

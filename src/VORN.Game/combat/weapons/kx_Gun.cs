@@ -87,6 +87,9 @@ public sealed class kx_Gun : kx_GunBase
 
     private Routine? _reload, _burst, _grenadeThrow, _knifeReset;
     private float _firingUntil;
+    private bool _touchFirePressed, _autoFiring;
+    /// <summary>Fires for a touch player who has the registry's automatic fire.</summary>
+    public readonly kx_AutoWeaponFire AutoFire = new();
     private bool _canAimNow = true;
     private readonly Random _random = new();
 
@@ -134,6 +137,8 @@ public sealed class kx_Gun : kx_GunBase
         else DrawComplete();
         kx_EventHandler.OnKitAmmo += OnPickUpAmmo;
         kx_EventHandler.OnRoundEnd += OnRoundEnd;
+        kx_TouchHelper.OnFireClick += OnTouchFire;
+        kx_TouchHelper.OnReload += OnReload;
     }
 
     protected override void OnDisable()
@@ -141,6 +146,8 @@ public sealed class kx_Gun : kx_GunBase
         base.OnDisable();
         kx_EventHandler.OnKitAmmo -= OnPickUpAmmo;
         kx_EventHandler.OnRoundEnd -= OnRoundEnd;
+        kx_TouchHelper.OnFireClick -= OnTouchFire;
+        kx_TouchHelper.OnReload -= OnReload;
         CancelInvoke(nameof(DrawComplete));
     }
 
@@ -196,19 +203,49 @@ public sealed class kx_Gun : kx_GunBase
     {
         if (kx_GameData.Instance?.isChating == true || Manager is not { isGameStarted: true }) return;
         float now = Time.Elapsed;
-        bool pressed = Input.GetMouseButtonDown(MouseButton.Left);
-        bool held = Input.GetMouseButton(MouseButton.Left);
+        bool touch = kx_TouchHelper.IsActive;
+        var (pressed, held) = touch ? TouchTrigger() : (Input.GetMouseButtonDown(MouseButton.Left), Input.GetMouseButton(MouseButton.Left));
         if (pressed) OnFire();
         if (held && Type == GunType.Machinegun && m_CanFire) AutomaticShots(int.MaxValue);
 
         if (Type is not (GunType.Grenade or GunType.Knife))
         {
-            isAiming = Input.GetMouseButton(MouseButton.Right) && CanAim && _canAimNow;
-            bool firingNow = Type == GunType.Machinegun ? held && m_CanFire : now < _firingUntil;
+            bool aimHeld = touch ? kx_TouchHelper.Instance.isAim : Input.GetMouseButton(MouseButton.Right);
+            isAiming = aimHeld && CanAim && _canAimNow;
+            bool firingNow = Type == GunType.Machinegun || touch ? held && m_CanFire : now < _firingUntil;
             isFiring = firingNow;
         }
         if (Input.GetKeyDown(KeyCode.R) && m_CanReload) Reload(AutoReloadDelay);
         if (Input.GetKeyDown(KeyCode.B) && FireModes.IsSwitchable(Type)) SwitchFireMode();
+    }
+
+    private void OnTouchFire() => _touchFirePressed = true;
+
+    /// <summary>
+    /// The touch trigger this frame: the fire control's press and hold, or, with the registry's automatic fire, the
+    /// crosshair resting on an enemy (the manual control is ignored then).
+    /// </summary>
+    private (bool pressed, bool held) TouchTrigger()
+    {
+        bool pressed = _touchFirePressed;
+        _touchFirePressed = false;
+        if (kx_GameData.Instance?.AutoWeaponFire != true) return (pressed, kx_TouchHelper.Instance.FireDown);
+        bool wasFiring = _autoFiring;
+        _autoFiring = AutoFire.Update(Type, UnderCrosshair(), VORN.Game.Network.GameNetwork.LocalPlayer?.GetPlayerTeam() ?? Team.None, isOneTeamMode, Time.Delta);
+        // A weapon that fires once a press is pressed again as soon as its fire rate allows.
+        return (_autoFiring && (!wasFiring || Type != GunType.Machinegun && FireRatePassed), _autoFiring);
+    }
+
+    /// <summary>The team of the character the camera looks at, and how far it is; null for anything else.</summary>
+    private (Team team, float distance)? UnderCrosshair()
+    {
+        float range = AutoFire.RangeFor(Type);
+        if (range <= 0f || PlayerCamera is not { } camera || FirstHit(camera.Transform.Position, camera.Transform.Forward, range) is not { } hit) return null;
+        if (hit.SceneObject.CompareTag(kx_BodyPartManager.HitZoneTag) && hit.SceneObject.GetComponent<kx_BodyPart>()?.HealtScript is { dead: false } health)
+            return health.View?.Owner is { } owner ? (owner.GetPlayerTeam(), hit.Distance) : null;
+        if (hit.SceneObject.CompareTag(VORN.Game.Bots.kx_AIHitBox.BotTag) && hit.SceneObject.GetComponent<VORN.Game.Bots.kx_AIHitBox>()?.AI?.Agent is { } bot)
+            return (bot.AITeam, hit.Distance);
+        return null;
     }
 
     /// <summary>A fire press: fires by family when allowed, else a dry click or a reload cancelled for the next press.</summary>

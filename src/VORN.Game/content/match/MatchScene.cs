@@ -256,6 +256,7 @@ public static class MatchScene
         ui.AddComponent<kx_UCrosshair>();
         ui.AddComponent<kx_DamageIndicator>();
         ui.AddComponent<PickupPromptView>();
+        if (PlayerCharacter.kx_TouchHelper.IsActive) ui.AddComponent<TouchLayoutView>();
         MatchInterface.Build(ui, clockObject);
 
         var modes = new SceneObject("GameModes");

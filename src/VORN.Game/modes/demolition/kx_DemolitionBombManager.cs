@@ -78,7 +78,7 @@ public sealed class kx_DemolitionBombManager : Behaviour
         canPlant = isLocalPlayerTheCarrier && site is not null && !_plantSent;
         canDefuse = team == mode.DefendersTeam && state.IsPlanted && !bomb.Exploded && !_defuseSent
             && Vector3.Distance(at, bomb.Transform.Position) <= DefuseReach;
-        bool held = Input.GetKey(plantKey);
+        bool held = Input.GetKey(plantKey) || PlayerCharacter.kx_TouchHelper.Instance.PlantDown;
         _plant ??= new HoldProgress(mode.plantDuration);
         _defuse ??= new HoldProgress(mode.defuseDuration);
         if (Hold(_plant, canPlant && held) && site is { } plantHere)

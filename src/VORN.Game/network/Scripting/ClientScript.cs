@@ -39,7 +39,7 @@ public sealed class ScriptStep
     public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score",
         "die", "hurt", "ui", "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest",
         "shoot", "staff", "pickBomb", "plant", "defuse", "class", "pickUp", "callDrop", "takeKit", "moveTo", "holdBots", "voteKick",
-        "vote", "forgeKick", "ready", "start", "chat", "clan"];
+        "vote", "forgeKick", "ready", "start", "chat", "clan", "touch", "joystick", "drag"];
     /// <summary>The interface views the "ui" step opens.</summary>
     public static readonly string[] Views = ["scoreboard", "menu", "options", "none", "chat", .. ScriptedAccountScreens.Views];
     public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "climbing", "standing", "accountIdle",
@@ -72,7 +72,7 @@ public sealed class ScriptStep
     public float X;
     public float Y;
     public bool Run;
-    /// <summary>"place": where the character's body goes (x, y, z) and which way it faces.</summary>
+    /// <summary>"place": where the character's body goes (x, y, z) and which way it faces; "touch": the screen pixel (x, y).</summary>
     public float[] Position = [];
     public float Yaw;
     public string Path = "";
@@ -80,6 +80,9 @@ public sealed class ScriptStep
     public string Until = "";
     /// <summary>"signUp" and "signIn": the account's password; "signUp" also takes the nickname.</summary>
     public string Password = "";
+    /// <summary>Touch steps: the finger's id and, for "touch", what it does: began, moved or ended.</summary>
+    public int Finger;
+    public string Phase = "";
     public string Nick = "";
     /// <summary>"chat": the line typed; "clan": the clan's name.</summary>
     public string Text = "";
@@ -110,6 +113,13 @@ public sealed class ScriptStep
         "chat" when Text.Length == 0 => "needs a text",
         "clan" when !ScriptedClans.Actions.Contains(Name) => $"needs an action: {string.Join(", ", ScriptedClans.Actions)}",
         "clan" when Name is "create" or "find" or "join" && Text.Length == 0 => "needs the clan's name in text",
+        "touch" when !ScriptedTouch.Phases.Contains(Phase) => $"needs a phase: {string.Join(", ", ScriptedTouch.Phases)}",
+        "touch" when Phase != "ended" && Name.Length == 0 && (Position.Length != 2 || !Position.All(float.IsFinite)) => "needs the name of a control or a position [x, y]",
+        "touch" or "joystick" or "drag" when Finger < 0 => "needs a finger id of 0 or more",
+        "joystick" when MathF.Abs(X) > 1f || MathF.Abs(Y) > 1f || !(Seconds > 0f) => "needs x and y between -1 and 1 and seconds above 0",
+        "joystick" when Until.Length > 0 && !Conditions.Contains(Until) => $"needs an until condition: {string.Join(", ", Conditions)}",
+        "drag" when Target.Length == 0 && (X == 0f && Y == 0f || !(Seconds >= 0f)) => "needs x and/or y in pixels (or a target)",
+        "drag" when Target.Length > 0 && Target != ScriptedTouch.EnemyBot => $"needs the target '{ScriptedTouch.EnemyBot}' (the nearest enemy bot)",
         _ => null,
     };
 

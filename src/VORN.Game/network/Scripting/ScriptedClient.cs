@@ -45,13 +45,18 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
     private ScriptedClans? _clans;
     private readonly ScriptedBomb _bomb;
     private readonly ScriptedPickup _pickup = new();
+    private readonly ScriptedTouch _touch;
     private float _nextSample;
     private bool _reported;
     private int _countsRecorded;
     private (ErrorCode code, string message)? _joinRefusal;
     private DisconnectCause? _disconnectCause;
 
-    public ScriptedClient() => _bomb = new ScriptedBomb(_play);
+    public ScriptedClient()
+    {
+        _bomb = new ScriptedBomb(_play);
+        _touch = new ScriptedTouch(_play);
+    }
 
     /// <summary>Starts the script in its own object that survives scene loads.</summary>
     public static ScriptedClient Start(ClientScript script, string? reportPath, IPEndPoint? server)
@@ -206,6 +211,11 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 break;
             case "chat":
                 if (ScriptedChat.Send(step.Text, step.Team) is { } chatProblem) Fail(chatProblem);
+                break;
+            case "touch" or "joystick" or "drag":
+                yield return _touch.Run(step, () => step.Until.Length > 0 && Holds(step.Until, step.Count), Fail, Record);
+                Record(ScriptedPlay.Describe());
+                Record(ScriptedPlay.DescribeWeapon());
                 break;
             case "move" or "look" or "jump" or "crouch" or "fire" or "throw" or "callDrop":
                 yield return _play.Play(step, () => step.Until.Length > 0 && Holds(step.Until, step.Count));

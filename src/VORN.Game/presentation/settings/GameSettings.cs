@@ -24,7 +24,16 @@ public static class GameSettings
     public static readonly SliderSetting AimSensitivity = new(PropertiesKeys.SensitivityAim, "Aim sensitivity", 0.1f, 10f, false, d => d.DefaultSensitivityAim, "0.0");
     public static readonly SliderSetting WeaponFov = new(PropertiesKeys.WeaponFov, "Weapon field of view", 40f, 90f, true, d => d.DefaultWeaponFoV, "0");
 
-    public static readonly IReadOnlyList<SliderSetting> Sliders = [Volume, Music, Sensitivity, AimSensitivity, WeaponFov];
+    public static readonly SliderSetting TouchButtonSize = new(PropertiesKeys.TouchButtonSize, "Touch button size", 0.6f, 1.6f, false, _ => 1f, "percent");
+    public static readonly SliderSetting TouchOpacity = new(PropertiesKeys.TouchOpacity, "Touch controls opacity", 0.2f, 1f, false, _ => 0.6f, "percent");
+    /// <summary>Look turn per pixel the finger travels, in mouse units.</summary>
+    public static readonly SliderSetting TouchLookSensitivity = new(PropertiesKeys.TouchLookSensitivity, "Touch look speed", 0.02f, 0.5f, false, _ => 0.12f, "0.00");
+
+    /// <summary>The sliders offered: the touch ones only while the touch controls are in use.</summary>
+    public static IReadOnlyList<SliderSetting> Sliders => PlayerCharacter.kx_TouchHelper.IsActive ? AllSliders : PlainSliders;
+
+    private static readonly IReadOnlyList<SliderSetting> PlainSliders = [Volume, Music, Sensitivity, AimSensitivity, WeaponFov];
+    private static readonly IReadOnlyList<SliderSetting> AllSliders = [.. PlainSliders, TouchButtonSize, TouchOpacity, TouchLookSensitivity];
 
     public static readonly ToggleSetting FrameRate = new(PropertiesKeys.FrameRate, "Show frame rate", d => d.DefaultShowFrameRate);
     public static readonly ToggleSetting InvertVertical = new(PropertiesKeys.InvertVertical, "Invert vertical look", _ => false);
@@ -32,12 +41,15 @@ public static class GameSettings
     public static readonly ToggleSetting CameraMotion = new(PropertiesKeys.CameraMotion, "Camera and weapon motion", _ => true);
     public static readonly ToggleSetting MuteVoiceChat = new(PropertiesKeys.MuteVoiceChat, "Mute voice chat", _ => false);
     public static readonly ToggleSetting PushToTalk = new(PropertiesKeys.PushToTalk, "Push to talk", _ => false);
+    public static readonly ToggleSetting TouchLeftHanded = new(PropertiesKeys.TouchLeftHanded, "Left-handed touch layout", _ => false);
 
     /// <summary>
     /// The switches offered: the voice ones only where the registry has voice chat. Quality, filtering and post-effect
     /// settings come with the renderer features they choose; a setting that changes nothing is not offered.
     /// </summary>
-    public static IReadOnlyList<ToggleSetting> Toggles => kx_GameData.Instance?.UseVoiceChat == true ? AllToggles : PlainToggles;
+    public static IReadOnlyList<ToggleSetting> Toggles => (kx_GameData.Instance?.UseVoiceChat == true ? AllToggles : PlainToggles) is var toggles && PlayerCharacter.kx_TouchHelper.IsActive
+        ? [.. toggles, TouchLeftHanded]
+        : toggles;
 
     private static readonly IReadOnlyList<ToggleSetting> PlainToggles = [FrameRate, InvertVertical, InvertHorizontal, CameraMotion];
     private static readonly IReadOnlyList<ToggleSetting> AllToggles = [.. PlainToggles, MuteVoiceChat, PushToTalk];
