@@ -1,5 +1,6 @@
 using VORN.Engine.Core;
 using VORN.Engine.Diagnostics;
+using VORN.Engine.Navigation;
 using VORN.Engine.Scenes;
 using VORN.Game.Content.Maps;
 using VORN.Game.Content.Match;
@@ -56,6 +57,8 @@ public sealed class MatchSceneTests : GameTest
     [Theory]
     [InlineData("Arena")]
     [InlineData("Outpost")]
+    [InlineData("Foundry")]
+    [InlineData("Ridge")]
     public void EveryShippedMapLoadsWithEveryKindOfMarker(string name)
     {
         var map = MapLoader.Load(name);
@@ -73,6 +76,43 @@ public sealed class MatchSceneTests : GameTest
         Assert.NotEmpty(map.Pickups);
         Assert.All(map.Pickups, p => Assert.NotEqual(-1, kx_GameData.Instance!.GetWeaponID(p.Weapon)));
         Assert.NotEmpty(map.CoverPoints);
+    }
+
+    /// <summary>
+    /// Bots walk the baked surface: from a team's spawn every place a mode sends them (the other team's spawns and
+    /// the free-for-all ones, the flags, the zones, the bomb, the kits, the pickups on the ground and the covers)
+    /// has a complete path.
+    /// </summary>
+    [Theory]
+    [InlineData("Arena")]
+    [InlineData("Outpost")]
+    [InlineData("Foundry")]
+    [InlineData("Ridge")]
+    public void BotsHaveAPathFromTheSpawnsToEveryPlaceAModeSendsThem(string name)
+    {
+        var map = MapLoader.Load(name)!;
+        kx_GameData.Use(kx_GameData.Instance);
+        using (new ConstructionScope()) MatchScene.Build(map);
+        Frames(2);
+        var places = map.SpawnPoints.Select(s => ($"spawn {s.Team}", s.Position))
+            .Concat(map.FlagBases.Select(f => ($"flag {f.Team}", f.Position)))
+            .Concat(map.CaptureZones.Select(z => ($"capture zone {z.Name}", z.Position)))
+            .Concat(map.BombZones.Select(z => ($"bomb site {z.Name}", z.Position)))
+            .Append(("bomb", map.BombStart!.Position))
+            .Concat(map.Kits.Select(k => ($"{k.Kind} kit", k.Position)))
+            .Concat(map.Pickups.Where(p => p.Position.Y < 0.5f).Select(p => ($"{p.Weapon} pickup", p.Position)))
+            .Concat(map.CoverPoints.Select(c => ("cover", c.Position)));
+        var path = new NavigationPath();
+        var unreachable = new List<string>();
+        foreach (var team in new[] { Team.Team1, Team.Team2 })
+        {
+            var from = map.SpawnPoints.First(s => s.Team == team).Position;
+            foreach (var (what, at) in places)
+                if (!Navigation.CalculatePath(from, at, Navigation.AllAreas, path)
+                    || path.Status != PathStatus.Complete)
+                    unreachable.Add($"{what} at {at} from the {team} spawn: {path.Status}");
+        }
+        Assert.True(unreachable.Count == 0, string.Join("\n", unreachable));
     }
 
     [Theory]
