@@ -5,6 +5,7 @@ using VORN.Engine.Scenes;
 using VORN.Game.Content.Maps;
 using VORN.Game.Content.Match;
 using VORN.Game.Match;
+using VORN.Game.Modes;
 using VORN.Game.Network;
 using VORN.Game.Progression;
 using VORN.Game.Tests.Network.Support;
@@ -181,6 +182,49 @@ public sealed class MatchSceneTests : GameTest
         Assert.Equal((3, 3, 10), (manager.DeltaSpawnPoint.Count, manager.ReconSpawnPoint.Count, manager.AllSpawnPoints.Count));
         Assert.IsType<VORN.Game.Modes.kx_TeamDeathMatch>(manager.GameModeLogic);
         Assert.False(Logged(LogLevel.Warning, "No Game Mode has been assigned yet!"));
+    }
+
+    public static TheoryData<string, GameMode> MapsAndModes()
+    {
+        var cases = new TheoryData<string, GameMode>();
+        foreach (string map in new[] { "Arena", "Outpost", "Foundry", "Ridge" })
+            foreach (var mode in kx_GameData.Instance!.gameModes.Where(m => m.isEnabled))
+                cases.Add(map, mode.gameMode);
+        return cases;
+    }
+
+    /// <summary>Every playable mode starts its logic on every map, with nothing it looks for missing.</summary>
+    [Theory]
+    [MemberData(nameof(MapsAndModes))]
+    public void EveryPlayableModeStartsOnEveryMap(string map, GameMode mode)
+    {
+        var room = TdmRoom();
+        room[PropertiesKeys.GameModeKey] = mode.ToString();
+        room[PropertiesKeys.SceneNameKey] = map;
+        room[PropertiesKeys.CustomSceneName] = map;
+        StartScene(map, room);
+        Frames(5);
+
+        Assert.Equal([mode], SceneObject.FindObjectsOfType<kx_GameModeObject>().Select(m => m.m_GameMode));
+        var manager = kx_GameManager.Instance!;
+        Assert.NotNull(manager.GameModeLogic);
+        Assert.True(manager.DeltaSpawnPoint.Count >= 2 && manager.ReconSpawnPoint.Count >= 2 && manager.AllSpawnPoints.Count >= 4,
+            $"spawns: {manager.DeltaSpawnPoint.Count} Team1, {manager.ReconSpawnPoint.Count} Team2, {manager.AllSpawnPoints.Count} in all");
+        switch (mode)
+        {
+            case GameMode.CTF:
+                Assert.True(kx_CaptureOfFlag.Instance is { Team1Flag: not null, Team2Flag: not null }, "a flag is missing");
+                break;
+            case GameMode.CP:
+                Assert.True(kx_CoverPoint.Instance!.Zones.Count >= 2, $"{kx_CoverPoint.Instance.Zones.Count} cover point zones");
+                break;
+            case GameMode.DM:
+                Assert.True(kx_DemolitionBombZone.All().Length >= 2, $"{kx_DemolitionBombZone.All().Length} bomb sites");
+                Assert.NotNull(kx_Demolition.Instance!.Bomb);
+                break;
+        }
+        var faults = LogLines.Where(l => l.level >= LogLevel.Warning).Select(l => l.text).ToList();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Fact]
