@@ -19,7 +19,7 @@ namespace VORN.Bench;
 /// <summary>
 /// Bots on the master client: the headless cost of one frame with its fixed step in a team match on the Arena map
 /// with 16 and 8 thinking bots, against the same match without bots; and navigation path queries per second on
-/// both maps.
+/// every map.
 /// </summary>
 public sealed class BotsBenchmark : IBenchmark
 {
@@ -47,6 +47,8 @@ public sealed class BotsBenchmark : IBenchmark
         report.Note($"living bots at the end: {living8} of 8, {living16} of 16");
         report.Figure("paths_per_s", MeasurePaths(server, "Arena"), "1/s");
         report.Figure("paths_per_s_outpost", MeasurePaths(server, "Outpost"), "1/s");
+        report.Figure("paths_per_s_foundry", MeasurePaths(server, "Foundry"), "1/s");
+        report.Figure("paths_per_s_ridge", MeasurePaths(server, "Ridge"), "1/s");
         EngineLoop.Reset();
     }
 

@@ -50,7 +50,7 @@ internal static class SurfaceBaker
         float cosSlope = MathF.Cos(Math.Clamp(settings.MaxSlope, 0f, 90f) * MathX.Deg2Rad);
 
         var columns = new List<Span>?[width * depth];
-        foreach (ColliderShape shape in shapes) Rasterise(shape, columns, width, depth, originX, originZ, cell, cosSlope);
+        foreach (ColliderShape shape in shapes) Rasterise(shape, columns, width, depth, originX, originZ, cell, cosSlope, settings.StepHeight);
 
         var nodeY = new List<float>();
         var nodeColumn = new List<int>();
@@ -74,7 +74,7 @@ internal static class SurfaceBaker
         new(settings, cell, 0f, 0f, 0, 0, [0], [], [], []);
 
     private static void Rasterise(ColliderShape shape, List<Span>?[] columns, int width, int depth, float originX, float originZ,
-        float cell, float cosSlope)
+        float cell, float cosSlope, float stepHeight)
     {
         JBoundingBox box = shape.WorldBoundingBox;
         int x0 = Math.Max(0, (int)MathF.Floor((box.Min.X - originX) / cell));
@@ -102,11 +102,13 @@ internal static class SurfaceBaker
                         Gradient = upness > 1e-3f ? MathF.Sqrt(MathF.Max(0f, 1f - upness * upness)) / upness : float.MaxValue,
                     };
                 }
-                else
+                else if (box.Max.Y - box.Min.Y > stepHeight)
                 {
                     // The column centre misses the shape but its cell overlaps the shape's bounds: thin walls must still block.
                     span = new Span { Bottom = box.Min.Y, Top = box.Max.Y, Walkable = false };
                 }
+                // A plate no higher than a step blocks nobody: its edge must not wall in the floor it lies on.
+                else continue;
                 (columns[cz * width + cx] ??= new List<Span>(2)).Add(span);
             }
     }

@@ -22,6 +22,8 @@ public static class GameScenes
         (Boot, BootScene.Build),
         ("Arena", MatchScene.Builder("Arena")),
         ("Outpost", MatchScene.Builder("Outpost")),
+        ("Foundry", MatchScene.Builder("Foundry")),
+        ("Ridge", MatchScene.Builder("Ridge")),
         (UiDemoScene.Name, UiDemoScene.Build),
         (LobbyScene.Name, LobbyScene.Build),
         (AdminScene.Name, AdminScene.Build),

@@ -109,6 +109,22 @@ public sealed class NavigationTests : EngineTest
         Assert.True(Engine.Navigation.Navigation.SamplePosition(nearZone, out _, 0.2f));
     }
 
+    /// <summary>A base's floor plate laid on the ground: its edge falls on a line of the grid, which must not wall the plate in.</summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.25f)]
+    [InlineData(0.1f)]
+    public void AFloorPlateOnTheGroundCanBeWalkedOff(float edge)
+    {
+        Scenery.Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 12f));
+        Scenery.Box("Plate", new Vector3((edge - 10f) / 2f, 0.05f, 0f), new Vector3(edge + 10f, 0.1f, 12f));
+        Engine.Navigation.Navigation.Bake();
+        var path = new NavigationPath();
+
+        Assert.True(Engine.Navigation.Navigation.CalculatePath(new Vector3(-5f, 0.1f, 0f), new Vector3(5f, 0f, 0f), Engine.Navigation.Navigation.AllAreas, path));
+        Assert.Equal(PathStatus.Complete, path.Status);
+    }
+
     [Fact]
     public void NoNodeLiesWithinTheAgentRadiusOfTheWall()
     {

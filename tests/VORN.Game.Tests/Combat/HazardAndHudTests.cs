@@ -207,6 +207,8 @@ public sealed class HazardAndHudTests : GameTest
     [Theory]
     [InlineData("Arena")]
     [InlineData("Outpost")]
+    [InlineData("Foundry")]
+    [InlineData("Ridge")]
     public void EveryMapPlacesItsDamageAreasAndDeathZonesAsTriggerVolumes(string name)
     {
         var map = MapLoader.Load(name)!;

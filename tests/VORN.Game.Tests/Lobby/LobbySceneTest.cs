@@ -29,8 +29,7 @@ public abstract class LobbySceneTest : GameTest
         // These players skip the account screen, as guests do.
         kx_LoginProDataBase.Use(new kx_LoginProDataBase { ForceLoginScene = false });
         SceneManager.Register(LobbyScene.Name, LobbyScene.Build);
-        SceneManager.Register("Arena", MatchScene.Builder("Arena"));
-        SceneManager.Register("Outpost", MatchScene.Builder("Outpost"));
+        foreach (string map in MatchScene.MapNames) SceneManager.Register(map, MatchScene.Builder(map));
     }
 
     protected kx_Lobby Lobby => kx_Lobby.Instance!;

@@ -24,9 +24,10 @@ public sealed class RoomCreationTests : LobbySceneTest
         { "nothing", [], new(), 6, "" },
         { "round time back from the first", ["time-"], new() { ["rTr"] = 1200 }, 6, "20 Minutes" },
         { "round time forward", ["time+"], new() { ["rTr"] = 300 }, 6, "5 Minutes" },
-        { "map back wraps to the last", ["map+"], new() { ["rLn"] = "Outpost", ["rCsn"] = "Outpost" }, 6, "Outpost" },
+        { "map back wraps to the last", ["map+"], new() { ["rLn"] = "Ridge", ["rCsn"] = "Ridge" }, 6, "Ridge" },
         { "map forward", ["map-"], new() { ["rLn"] = "Outpost", ["rCsn"] = "Outpost" }, 6, "Outpost" },
-        { "map forward twice wraps", ["map-", "map-"], new(), 6, "Arena" },
+        { "map forward twice", ["map-", "map-"], new() { ["rLn"] = "Foundry", ["rCsn"] = "Foundry" }, 6, "Foundry" },
+        { "map forward past the last wraps", ["map-", "map-", "map-", "map-"], new(), 6, "Arena" },
         { "max players forward", ["players+"], new(), 2, "2 Players" },
         { "max players back", ["players-"], new(), 8, "8 Players" },
         { "max ping forward three times", ["ping+", "ping+", "ping+"], new() { ["rMp"] = 1000 }, 6, "1000 ms" },
@@ -105,7 +106,7 @@ public sealed class RoomCreationTests : LobbySceneTest
         OpenLobby();
         var plan = Engine.Core.SceneObject.FindObjectOfType<Content.Lobby.MapPlanView>(includeInactive: true)!;
         var seen = new List<(string, int)>();
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < 4; i++)
         {
             var scene = Lobby.GetSelectedScene()!;
             var map = Content.Maps.MapLoader.Load(scene.RealSceneName)!;
@@ -118,7 +119,7 @@ public sealed class RoomCreationTests : LobbySceneTest
             Assert.Equal(scene.ShowName.ToUpperInvariant(), UI.MapPreviewText!.Content);
             UI.ChangeMap(false);
         }
-        Assert.Equal(["Arena", "Outpost"], seen.Select(s => s.Item1));
+        Assert.Equal(["Arena", "Outpost", "Foundry", "Ridge"], seen.Select(s => s.Item1));
         plan.Show("NoSuchMap");
         Assert.Null(plan.Shown);
         Assert.Equal(0, plan.PieceCount);
@@ -183,10 +184,11 @@ public sealed class RoomCreationTests : LobbySceneTest
 
     public static TheoryData<int, int, int, string, string> LevelRooms => new()
     {
-        // level, "LevelInfo" before, after, map (the four-map table wraps over the two maps there are), time
+        // level, "LevelInfo" before, after, map (the level table's fourth map), time
         { 1, 0, 2, "Arena", "300" },
         { 3, 7, 7, "Outpost", "600" },
-        { 4, 0, 5, "Arena", "300" },
+        { 4, 0, 5, "Foundry", "300" },
+        { 5, 0, 6, "Ridge", "300" },
         { 10, 0, 10, "Outpost", "600" },
         { 10, 12, 12, "Outpost", "600" },
     };

@@ -1,9 +1,11 @@
 using VORN.Engine.Core;
 using VORN.Engine.Diagnostics;
+using VORN.Engine.Navigation;
 using VORN.Engine.Scenes;
 using VORN.Game.Content.Maps;
 using VORN.Game.Content.Match;
 using VORN.Game.Match;
+using VORN.Game.Modes;
 using VORN.Game.Network;
 using VORN.Game.Progression;
 using VORN.Game.Tests.Network.Support;
@@ -56,6 +58,8 @@ public sealed class MatchSceneTests : GameTest
     [Theory]
     [InlineData("Arena")]
     [InlineData("Outpost")]
+    [InlineData("Foundry")]
+    [InlineData("Ridge")]
     public void EveryShippedMapLoadsWithEveryKindOfMarker(string name)
     {
         var map = MapLoader.Load(name);
@@ -73,6 +77,43 @@ public sealed class MatchSceneTests : GameTest
         Assert.NotEmpty(map.Pickups);
         Assert.All(map.Pickups, p => Assert.NotEqual(-1, kx_GameData.Instance!.GetWeaponID(p.Weapon)));
         Assert.NotEmpty(map.CoverPoints);
+    }
+
+    /// <summary>
+    /// Bots walk the baked surface: from a team's spawn every place a mode sends them (the other team's spawns and
+    /// the free-for-all ones, the flags, the zones, the bomb, the kits, the pickups on the ground and the covers)
+    /// has a complete path.
+    /// </summary>
+    [Theory]
+    [InlineData("Arena")]
+    [InlineData("Outpost")]
+    [InlineData("Foundry")]
+    [InlineData("Ridge")]
+    public void BotsHaveAPathFromTheSpawnsToEveryPlaceAModeSendsThem(string name)
+    {
+        var map = MapLoader.Load(name)!;
+        kx_GameData.Use(kx_GameData.Instance);
+        using (new ConstructionScope()) MatchScene.Build(map);
+        Frames(2);
+        var places = map.SpawnPoints.Select(s => ($"spawn {s.Team}", s.Position))
+            .Concat(map.FlagBases.Select(f => ($"flag {f.Team}", f.Position)))
+            .Concat(map.CaptureZones.Select(z => ($"capture zone {z.Name}", z.Position)))
+            .Concat(map.BombZones.Select(z => ($"bomb site {z.Name}", z.Position)))
+            .Append(("bomb", map.BombStart!.Position))
+            .Concat(map.Kits.Select(k => ($"{k.Kind} kit", k.Position)))
+            .Concat(map.Pickups.Where(p => p.Position.Y < 0.5f).Select(p => ($"{p.Weapon} pickup", p.Position)))
+            .Concat(map.CoverPoints.Select(c => ("cover", c.Position)));
+        var path = new NavigationPath();
+        var unreachable = new List<string>();
+        foreach (var team in new[] { Team.Team1, Team.Team2 })
+        {
+            var from = map.SpawnPoints.First(s => s.Team == team).Position;
+            foreach (var (what, at) in places)
+                if (!Navigation.CalculatePath(from, at, Navigation.AllAreas, path)
+                    || path.Status != PathStatus.Complete)
+                    unreachable.Add($"{what} at {at} from the {team} spawn: {path.Status}");
+        }
+        Assert.True(unreachable.Count == 0, string.Join("\n", unreachable));
     }
 
     [Theory]
@@ -141,6 +182,49 @@ public sealed class MatchSceneTests : GameTest
         Assert.Equal((3, 3, 10), (manager.DeltaSpawnPoint.Count, manager.ReconSpawnPoint.Count, manager.AllSpawnPoints.Count));
         Assert.IsType<VORN.Game.Modes.kx_TeamDeathMatch>(manager.GameModeLogic);
         Assert.False(Logged(LogLevel.Warning, "No Game Mode has been assigned yet!"));
+    }
+
+    public static TheoryData<string, GameMode> MapsAndModes()
+    {
+        var cases = new TheoryData<string, GameMode>();
+        foreach (string map in new[] { "Arena", "Outpost", "Foundry", "Ridge" })
+            foreach (var mode in kx_GameData.Instance!.gameModes.Where(m => m.isEnabled))
+                cases.Add(map, mode.gameMode);
+        return cases;
+    }
+
+    /// <summary>Every playable mode starts its logic on every map, with nothing it looks for missing.</summary>
+    [Theory]
+    [MemberData(nameof(MapsAndModes))]
+    public void EveryPlayableModeStartsOnEveryMap(string map, GameMode mode)
+    {
+        var room = TdmRoom();
+        room[PropertiesKeys.GameModeKey] = mode.ToString();
+        room[PropertiesKeys.SceneNameKey] = map;
+        room[PropertiesKeys.CustomSceneName] = map;
+        StartScene(map, room);
+        Frames(5);
+
+        Assert.Equal([mode], SceneObject.FindObjectsOfType<kx_GameModeObject>().Select(m => m.m_GameMode));
+        var manager = kx_GameManager.Instance!;
+        Assert.NotNull(manager.GameModeLogic);
+        Assert.True(manager.DeltaSpawnPoint.Count >= 2 && manager.ReconSpawnPoint.Count >= 2 && manager.AllSpawnPoints.Count >= 4,
+            $"spawns: {manager.DeltaSpawnPoint.Count} Team1, {manager.ReconSpawnPoint.Count} Team2, {manager.AllSpawnPoints.Count} in all");
+        switch (mode)
+        {
+            case GameMode.CTF:
+                Assert.True(kx_CaptureOfFlag.Instance is { Team1Flag: not null, Team2Flag: not null }, "a flag is missing");
+                break;
+            case GameMode.CP:
+                Assert.True(kx_CoverPoint.Instance!.Zones.Count >= 2, $"{kx_CoverPoint.Instance.Zones.Count} cover point zones");
+                break;
+            case GameMode.DM:
+                Assert.True(kx_DemolitionBombZone.All().Length >= 2, $"{kx_DemolitionBombZone.All().Length} bomb sites");
+                Assert.NotNull(kx_Demolition.Instance!.Bomb);
+                break;
+        }
+        var faults = LogLines.Where(l => l.level >= LogLevel.Warning).Select(l => l.text).ToList();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Fact]

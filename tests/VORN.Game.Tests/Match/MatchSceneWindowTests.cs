@@ -11,6 +11,8 @@ public sealed class MatchSceneWindowTests
     [Theory]
     [InlineData("Arena")]
     [InlineData("Outpost")]
+    [InlineData("Foundry")]
+    [InlineData("Ridge")]
     public void TheOverviewCameraShowsTheMap(string map)
     {
         string folder = Path.Combine(Path.GetTempPath(), $"vorn-view-{Guid.NewGuid():N}");

@@ -19,6 +19,7 @@ public sealed class ScriptOptionTests
         { """{ "steps": [ { "do": "move", "y": 1, "seconds": 5, "until": "tired" } ] }""", "step 1 (move): needs an until condition" },
         { """{ "steps": [ { "do": "place", "position": [1, 2] } ] }""", "step 1 (place): needs a position" },
         { """{ "steps": [ { "do": "screenshot" } ] }""", "step 1 (screenshot): needs a path" },
+        { """{ "steps": [ { "do": "holdBots", "team": "Team2", "position": [0, 0, 0], "seconds": 5, "spacing": [1, 0] } ] }""", "step 1 (holdBots): needs a spacing" },
         { """{ "steps": [ { "do": "moveTo" } ] }""", "step 1 (moveTo): needs the name of a marker" },
         { """{ "steps": [ { "do": "touch", "name": "fire" } ] }""", "step 1 (touch): needs a phase" },
         { """{ "steps": [ { "do": "touch", "phase": "began", "position": [1] } ] }""", "step 1 (touch): needs the name of a control or a position" },

@@ -44,7 +44,7 @@ public sealed class MapClimbTests : GameTest
         return character.GetComponent<kx_FirstPersonController>()!;
     }
 
-    public static TheoryData<string, int> Ladders => new() { { "Arena", 0 }, { "Outpost", 0 }, { "Outpost", 1 } };
+    public static TheoryData<string, int> Ladders => new() { { "Arena", 0 }, { "Outpost", 0 }, { "Outpost", 1 }, { "Foundry", 0 }, { "Ridge", 0 }, { "Ridge", 1 } };
 
     [Theory]
     [MemberData(nameof(Ladders))]
@@ -68,7 +68,7 @@ public sealed class MapClimbTests : GameTest
         Assert.Equal(ladder.Height, me.Transform.Position.Y - kx_FirstPersonController.StandingHeight / 2f, 0);
     }
 
-    public static TheoryData<string, int> Pads => new() { { "Arena", 0 }, { "Outpost", 0 }, { "Outpost", 1 } };
+    public static TheoryData<string, int> Pads => new() { { "Arena", 0 }, { "Outpost", 0 }, { "Outpost", 1 }, { "Foundry", 0 }, { "Ridge", 0 }, { "Ridge", 1 } };
 
     [Theory]
     [MemberData(nameof(Pads))]

@@ -157,7 +157,7 @@ public sealed class GameDataRegistryTests
         GameMode[] withLogic = [GameMode.TDM, GameMode.FFA, GameMode.CTF, GameMode.CP, GameMode.GR, GameMode.ELIM, GameMode.DM];
         Assert.Equal(withLogic.Order(), data.gameModes.Select(m => m.gameMode).Order());
         Assert.All(data.gameModes, m => Assert.NotEmpty(m.GameGoalsOptions));
-        Assert.Equal(["Arena", "Outpost"], data.AllScenes.Select(s => s.RealSceneName));
+        Assert.Equal(["Arena", "Outpost", "Foundry", "Ridge"], data.AllScenes.Select(s => s.RealSceneName));
         Assert.Empty(data.GameTeam);
         Assert.NotEqual(data.Team1Color, data.Team2Color);
         Assert.NotEqual(data.Team1Name, data.Team2Name);

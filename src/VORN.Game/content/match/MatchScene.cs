@@ -39,7 +39,7 @@ public static class MatchScene
     public const int KickVotationViewId = 4;
     public const int FirstModeViewId = 10;
 
-    public static readonly string[] MapNames = ["Arena", "Outpost"];
+    public static readonly string[] MapNames = ["Arena", "Outpost", "Foundry", "Ridge"];
 
     /// <summary>The scene builder of a map by name, for the scene table.</summary>
     public static Action Builder(string mapName) => () =>

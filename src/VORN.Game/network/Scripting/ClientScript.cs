@@ -74,6 +74,8 @@ public sealed class ScriptStep
     public bool Run;
     /// <summary>"place": where the character's body goes (x, y, z) and which way it faces; "touch": the screen pixel (x, y).</summary>
     public float[] Position = [];
+    /// <summary>"holdBots": how far each next bot stands from the one before (x, y, z), lining them up; none puts them on one spot.</summary>
+    public float[] Spacing = [];
     public float Yaw;
     public string Path = "";
     /// <summary>"move" and "moveTo": stop early once this condition holds.</summary>
@@ -108,6 +110,7 @@ public sealed class ScriptStep
         "move" or "crouch" or "fire" when !(Seconds > 0f) => "needs seconds above 0",
         "move" or "moveTo" when Until.Length > 0 && !Conditions.Contains(Until) => $"needs an until condition: {string.Join(", ", Conditions)}",
         "place" or "holdBots" when Position.Length != 3 || !Position.All(float.IsFinite) => "needs a position [x, y, z]",
+        "holdBots" when Spacing.Length is not (0 or 3) || !Spacing.All(float.IsFinite) => "needs a spacing [x, y, z] or none",
         "holdBots" when Team is not ("Team1" or "Team2") || !(Seconds > 0f) => "needs a team (Team1 or Team2) and seconds above 0",
         "screenshot" when Path.Length == 0 => "needs a path",
         "chat" when Text.Length == 0 => "needs a text",

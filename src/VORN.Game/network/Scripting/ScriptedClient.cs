@@ -240,7 +240,8 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 break;
             case "holdBots":
                 Require(GameNetwork.IsMasterClient, "only the master client moves the bots");
-                StartRoutine(HoldBots(Enum.Parse<Team>(step.Team), new Vector3(step.Position[0], step.Position[1], step.Position[2]), step.Seconds));
+                StartRoutine(HoldBots(Enum.Parse<Team>(step.Team), new Vector3(step.Position[0], step.Position[1], step.Position[2]),
+                    step.Spacing is [var x, var y, var z] ? new Vector3(x, y, z) : Vector3.Zero, step.Seconds));
                 break;
             case "class":
                 // As the class menu saves it: the next spawn carries that class's weapons.
@@ -306,16 +307,17 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
 
     // Staging on the master client, which moves the bots: the team's living bots stand at one place with their guns
     // silent for a while, then play on. The step does not wait for it.
-    private static IEnumerator HoldBots(Team team, Vector3 at, float seconds)
+    private static IEnumerator HoldBots(Team team, Vector3 at, Vector3 spacing, float seconds)
     {
         var held = SceneObject.FindObjectsOfType<Bots.kx_AIShooterAgent>().Where(b => !b.death && b.AITeam == team).ToList();
         float until = Time.UnscaledElapsed + seconds;
         while (Time.UnscaledElapsed < until)
         {
-            foreach (var bot in held)
+            for (int i = 0; i < held.Count; i++)
             {
+                var bot = held[i];
                 if (!bot.IsAlive || bot.death) continue;
-                bot.Agent?.Warp(at);
+                bot.Agent?.Warp(at + spacing * i);
                 if (bot.AIWeapon is { } weapon) weapon.canFire = false;
             }
             yield return null;
