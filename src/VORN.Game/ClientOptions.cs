@@ -3,7 +3,7 @@ using System.Net;
 
 namespace VORN.Game;
 
-/// <summary>The client's command line: --headless, --frames N, --screenshot PATH, --scene NAME, --profile NAME, --script PATH, --report PATH, --server ADDRESS:PORT.</summary>
+/// <summary>The client's command line: --headless, --frames N, --screenshot PATH, --scene NAME, --profile NAME, --script PATH, --report PATH, --server ADDRESS:PORT, --window WIDTHxHEIGHT.</summary>
 public sealed record ClientOptions
 {
     public bool Headless { get; init; }
@@ -15,6 +15,8 @@ public sealed record ClientOptions
     public string? ScriptPath { get; init; }
     public string? ReportPath { get; init; }
     public IPEndPoint? Server { get; init; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
 
     public const string Usage = """
         usage: VORN.Game [options]
@@ -26,6 +28,7 @@ public sealed record ClientOptions
           --script PATH       run the steps of a JSON client script (see README, "Scripted headless clients")
           --report PATH       with --script: write what the client saw as JSON to PATH when it exits
           --server ADDR:PORT  room server to use (an IP address and port; else VORN_ROOM_SERVER); without either the client starts its own
+          --window WxH        the window's size in pixels, such as 1920x1080 (default 1280x720)
           --help              show this text
         """;
 
@@ -105,6 +108,16 @@ public sealed record ClientOptions
                         return null;
                     }
                     options = options with { Server = server };
+                    break;
+                case "--window":
+                    if (Value()?.Split('x') is not [var width, var height]
+                        || !int.TryParse(width, NumberStyles.None, CultureInfo.InvariantCulture, out int w) || w is < 320 or > 7680
+                        || !int.TryParse(height, NumberStyles.None, CultureInfo.InvariantCulture, out int h) || h is < 240 or > 4320)
+                    {
+                        error = "--window needs a width and a height in pixels, such as 1920x1080.";
+                        return null;
+                    }
+                    options = options with { WindowWidth = w, WindowHeight = h };
                     break;
                 default:
                     error = $"Unknown option '{arg}'.";

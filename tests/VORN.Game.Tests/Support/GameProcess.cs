@@ -20,7 +20,7 @@ public static class GameProcess
         if (useXvfb)
         {
             start.FileName = "xvfb-run";
-            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll }) start.ArgumentList.Add(a);
+            foreach (string a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet", GameDll }) start.ArgumentList.Add(a);
         }
         else
         {
