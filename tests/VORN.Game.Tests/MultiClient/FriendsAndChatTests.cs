@@ -1,3 +1,4 @@
+using VORN.Engine.Web;
 using VORN.Game.Accounts;
 using VORN.Game.Network;
 using VORN.Game.Progression;
@@ -60,6 +61,13 @@ public sealed class FriendsAndChatTests : IDisposable
     private static object Chat(string text) => new { @do = "chat", text, timeout = 60 };
     private static object AddFriend(string name) => new { @do = "addFriend", name, timeout = 60 };
 
+    private LoginUserInfo ServerRecord(string user)
+    {
+        FormRequest request = AccountRequest.Post(_settings, URLType.Login, LoginRequests.SignIn(user, "secret-" + user));
+        Assert.True(request.Wait(TimeSpan.FromSeconds(30)), "the sign-in request did not end");
+        return SignInReply.Read(request.Text, out _, out string? error) ?? throw new InvalidOperationException(error + ": " + request.Text);
+    }
+
     private static List<string> PrivateLines(VORN.Game.Network.Scripting.ClientReport report) =>
         report.ChatLines.Where(c => c.Key.Contains(':')).SelectMany(c => c.Value).ToList();
 
@@ -79,7 +87,8 @@ public sealed class FriendsAndChatTests : IDisposable
             // Online in the room server's lobby is not yet in the chat: his greeting there says he is.
             WaitFor("channelLine", "Bob", kx_LobbyChat.Greeting),
             Chat($"\\msg Bob {ForBob}"), Chat("pm sent"), WaitFor("friendInRoom", "Bob"),
-            new { @do = "joinFriend", name = "Bob", timeout = 60 }, ScriptedMatch.WaitFor("inMatch")]);
+            // She stays until Bob has seen her and gone, which makes her the room's master.
+            new { @do = "joinFriend", name = "Bob", timeout = 60 }, ScriptedMatch.WaitFor("inMatch"), ScriptedMatch.WaitFor("master")]);
         _match.StartThroughLobby(_services.RoomEndPoint, "Bob", window: false, [.. SignedIn("bob", "Bob"),
             AddFriend("Ann"), WaitFor("friendOnline", "Ann"), WaitFor("privateLine", "Ann", ForBob), WaitFor("privateLine", text: ForgedLine),
             ScriptedMatch.Create("bobs-room", room), ScriptedMatch.WaitFor("players", 2)]);
@@ -91,6 +100,8 @@ public sealed class FriendsAndChatTests : IDisposable
         Assert.Contains("Bob [ONLINE] bobs-room", ann.Friends);
         Assert.Contains("Ann [ONLINE]", bob.Friends);
         Assert.Equal(("Ann", "Bob"), (ann.ChatUserId, bob.ChatUserId));
+        // Each list is kept with the account.
+        Assert.Equal(("Bob", "Ann"), (string.Join('/', ServerRecord("ann").FriendList), string.Join('/', ServerRecord("bob").FriendList)));
 
         // The guest chatted under an id the server made up, not as Ann: her line reached Bob under that id.
         Assert.NotEqual("", eve.ChatUserId);
