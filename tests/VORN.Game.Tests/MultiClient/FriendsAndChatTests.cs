@@ -79,14 +79,15 @@ public sealed class FriendsAndChatTests : IDisposable
     {
         var room = ScriptedMatch.TdmRoom(seconds: 300, roundStyle: 1);
         // Eve is a guest who calls herself Ann: she carries no ticket.
-        _match.StartThroughLobby(_services.RoomEndPoint, "Eve", window: false,
+        _match.StartThroughLobby(_services.RoomEndPoint, "Eve", window: false, [
             new { @do = "guest" }, new { @do = "nick", name = "Ann" }, Chat("eve here"), WaitFor("channelLine", "Bob", kx_LobbyChat.Greeting), Chat($"\\msg Bob {ForgedLine}"),
-            WaitFor("channelLine", "Ann", "pm sent"), ScriptedMatch.Wait(0.5f));
+            WaitFor("channelLine", "Ann", "pm sent"), Chat(new string('x', 300)), .. Enumerable.Range(1, 6).Select(i => Chat("flood " + i))]);
         _match.StartThroughLobby(_services.RoomEndPoint, "Ann", window: false, [.. SignedIn("ann", "Ann"),
             AddFriend("Bob"), WaitFor("channelLine", text: "eve here"), WaitFor("friendOnline", "Bob"),
             // Online in the room server's lobby is not yet in the chat: his greeting there says he is.
             WaitFor("channelLine", "Bob", kx_LobbyChat.Greeting),
-            Chat($"\\msg Bob {ForBob}"), Chat("pm sent"), WaitFor("friendInRoom", "Bob"),
+            Chat($"\\msg Bob {ForBob}"), Chat("pm sent"), Chat("\\msg Ann me?"), Chat("\\msg <b>Zed</b> hi"), Chat("\\msg Cid are you there?"),
+            WaitFor("friendInRoom", "Bob"),
             // She stays until Bob has seen her and gone, which makes her the room's master.
             new { @do = "joinFriend", name = "Bob", timeout = 60 }, ScriptedMatch.WaitFor("inMatch"), ScriptedMatch.WaitFor("master")]);
         _match.StartThroughLobby(_services.RoomEndPoint, "Bob", window: false, [.. SignedIn("bob", "Bob"),
@@ -110,6 +111,14 @@ public sealed class FriendsAndChatTests : IDisposable
         Assert.Equal(new[] { $"Ann: {ForBob}", $"{eve.ChatUserId}: {ForgedLine}" }.Order(StringComparer.Ordinal), bobPrivate.Order(StringComparer.Ordinal));
         // Nothing Ann or Bob wrote in private reached her.
         Assert.Equal([$"{eve.ChatUserId}: {ForgedLine}"], PrivateLines(eve));
-        Assert.Equal([$"Ann: {ForBob}"], PrivateLines(ann));
+        Assert.Equal([$"Ann: {ForBob}"], ann.ChatLines["Ann:Bob"]);
+
+        // Refused at once: a message to herself and to a name no player can have; Cid, who never played, is not online.
+        Assert.Equal([ChatSendRules.ToSelfText, "There is no player named <b>Zed</b>.", "Cid is not online; the message was not delivered."], ann.ChatRefusals.AsEnumerable().Reverse());
+        // Eve's over-long line went nowhere, and of her six-line flood the last lines were held back: her two lines
+        // before it may still count against the rate, so one to three are refused.
+        Assert.Equal("Messages can be at most 200 characters long; yours has 300.", eve.ChatRefusals[^1]);
+        Assert.InRange(eve.ChatRefusals.Count(r => r == ChatSendRules.TooFastText), 6 - ChatSendRules.BurstLines, 6 - ChatSendRules.BurstLines + 2);
+        Assert.Equal(ChatSendRules.TooFastText, eve.ChatRefusals[0]);
     }
 }
