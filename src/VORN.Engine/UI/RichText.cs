@@ -22,10 +22,14 @@ public readonly record struct TextSpan(string Text, bool Bold, bool Italic, Colo
 /// Reads the markup texts carry: <c>&lt;b&gt;</c>, <c>&lt;i&gt;</c>, <c>&lt;color=#RRGGBB&gt;</c>, <c>&lt;color=#RRGGBBAA&gt;</c>,
 /// <c>&lt;color=red&gt;</c>, <c>&lt;size=24&gt;</c> and <c>&lt;size=150%&gt;</c>, each closed by its end tag. A tag that is never
 /// closed (or closed out of turn), an end tag with no opening, and anything unknown stay in the text as typed.
+/// Whatever stands between <c>&lt;noparse&gt;</c> and <c>&lt;/noparse&gt;</c> is shown as written: <see cref="Escape"/> wraps
+/// text from players in it.
 /// </summary>
 public static class RichText
 {
     private enum Kind { Text, Bold, Italic, Color, Size }
+
+    private const string NoParseOpen = "<noparse>", NoParseClose = "</noparse>";
 
     private sealed record Token(Kind Kind, bool Closing, string Raw, Color? Color = null, float? Size = null, bool Percent = false)
     {
@@ -65,6 +69,12 @@ public static class RichText
         return builder.ToString();
     }
 
+    /// <summary>
+    /// <paramref name="text"/> made to show exactly as written inside markup: a name or a chat line with tags in it
+    /// cannot restyle the line around it. Each '&lt;' is guarded, so a typed "&lt;/noparse&gt;" cannot end the guard.
+    /// </summary>
+    public static string Escape(string text) => text.Replace("<", NoParseOpen + "<" + NoParseClose, StringComparison.Ordinal);
+
     private static List<Token> Tokenize(string text)
     {
         var tokens = new List<Token>();
@@ -72,6 +82,13 @@ public static class RichText
         int i = 0;
         while (i < text.Length)
         {
+            if (string.CompareOrdinal(text, i, NoParseOpen, 0, NoParseOpen.Length) == 0
+                && text.IndexOf(NoParseClose, i + NoParseOpen.Length, StringComparison.Ordinal) is var end and >= 0)
+            {
+                literal.Append(text, i + NoParseOpen.Length, end - i - NoParseOpen.Length);
+                i = end + NoParseClose.Length;
+                continue;
+            }
             int close = text[i] == '<' ? text.IndexOf('>', i + 1) : -1;
             int nextOpen = close < 0 ? -1 : text.IndexOf('<', i + 1, close - i - 1);
             if (close > i && nextOpen < 0 && ParseTag(text.Substring(i, close - i + 1)) is { } tag)

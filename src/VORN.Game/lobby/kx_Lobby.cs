@@ -12,6 +12,7 @@ using VORN.Game.Network;
 using VORN.Game.Presentation;
 using VORN.Game.Presentation.Audio;
 using VORN.Game.Progression;
+using VORN.Game.Social.Chat;
 using VORN.Net.Client;
 using VORN.Net.Protocol;
 
@@ -325,6 +326,7 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
     /// <summary>Ends the connection, one still being made as well (it may carry a ticket no longer wanted).</summary>
     public void Disconect()
     {
+        if (LobbyChat?.isConnected() == true) LobbyChat.Disconnect();
         if (_client is { State: not ClientState.Disconnected }) _client.Disconnect();
     }
 
@@ -334,7 +336,18 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
         if (_client is null) return;
         if (_client.State is ClientState.Disconnected or ClientState.Disconnecting) ConnectNetwork();
         else if (_client.State == ClientState.Connected) _client.JoinLobby();
-        else if (_client.InLobby) UI?.ChangeWindow(kx_LobbyUI.HomeWindow);
+        else if (_client.InLobby)
+        {
+            UI?.ChangeWindow(kx_LobbyUI.HomeWindow);
+            ConnectChat();
+        }
+    }
+
+    private static kx_LobbyChat? LobbyChat => kx_LobbyChat.Instance;
+
+    private void ConnectChat()
+    {
+        if (Data?.UseLobbyChat == true && LobbyChat is { } chat && !chat.isConnected()) chat.Connect(GameVersion);
     }
 
     public void ChangeServerCloud(int id)
@@ -511,6 +524,13 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
         return JoinByName(room.Name, pass);
     }
 
+    /// <summary>A room named elsewhere (a friend's): as its room-list entry when the list shows it (a private one asks for the password), else at once.</summary>
+    public void JoinRoomNamed(string name)
+    {
+        if (UI?.cachedRoomList.Rooms.TryGetValue(name, out var listed) == true) JoinListedRoom(listed);
+        else JoinByName(name, "");
+    }
+
     private bool JoinByName(string name, string password)
     {
         if (_client?.JoinRoom(name, password) != true) return false;
@@ -595,6 +615,7 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
         hostName = string.Format(CultureInfo.InvariantCulture, RoomNamePrefix, _random.Next(10, 999));
         UI?.SetRoomNameField(hostName);
         _client?.LocalPlayer.SetPlayerTeam(Team.None);
+        ConnectChat();
     }
 
     void IRoomCallbacks.OnRoomListUpdate(IReadOnlyList<RoomInfo> changed)
@@ -626,6 +647,7 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
     void IRoomCallbacks.OnJoinedRoom()
     {
         checkingRoom = null;
+        if (LobbyChat?.isConnected() == true) LobbyChat.Disconnect();
         // Without a waiting room in the scene the player goes straight to the map rather than being left in the lobby.
         if (Data?.lobbyJoinMethod == LobbyJoinMethod.WaitingRoom && WaitingRoom is { } waiting)
         {

@@ -25,6 +25,15 @@ public static class RoomConnection
 
     public static bool IsEmbedded => _embedded is not null;
 
+    /// <summary>The chat server started beside the embedded room server; null while none runs.</summary>
+    public static IPEndPoint? EmbeddedChatServer
+    {
+        get
+        {
+            lock (Gate) return _embedded?.ChatEndPoint;
+        }
+    }
+
     /// <summary>
     /// The ticket key of this process's embedded servers: the embedded account server signs with it and the embedded
     /// room and chat servers check with it. Fresh at every start, so no key ships with the game; a client that uses
@@ -32,13 +41,13 @@ public static class RoomConnection
     /// </summary>
     public static string EmbeddedTicketKey { get; set; } = NetworkTickets.NewKey();
 
-    /// <summary>Reads VORN_ROOM_SERVER; an unreadable value is logged and ignored.</summary>
-    public static IPEndPoint? FromEnvironment()
+    /// <summary>Reads VORN_ROOM_SERVER (or another address variable); an unreadable value is logged and ignored.</summary>
+    public static IPEndPoint? FromEnvironment(string variable = AddressVariable)
     {
-        string? value = Environment.GetEnvironmentVariable(AddressVariable);
+        string? value = Environment.GetEnvironmentVariable(variable);
         if (string.IsNullOrWhiteSpace(value)) return null;
         if (IPEndPoint.TryParse(value.Trim(), out IPEndPoint? server) && server.Port != 0) return server;
-        Log.Error($"{AddressVariable} must be an IP address and a port, such as 127.0.0.1:5055; '{value}' ignored.");
+        Log.Error($"{variable} must be an IP address and a port, such as 127.0.0.1:5055; '{value}' ignored.");
         return null;
     }
 

@@ -265,6 +265,12 @@ public sealed class ChatClient : IDisposable
                 Raise(c => c.OnPrivateMessage(sender, text, name));
                 return true;
             }
+            case ChatServerOp.Undelivered:
+            {
+                if (!ChatNamesMessage.TryRead((byte)op, body, limits, out var undelivered)) return false;
+                foreach (var target in undelivered.Names) Raise(c => c.OnPrivateMessageUndelivered(target));
+                return true;
+            }
             case ChatServerOp.StatusUpdate:
             {
                 if (!ChatStatusNotice.TryRead(body, limits, out var update)) return false;

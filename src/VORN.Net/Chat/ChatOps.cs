@@ -21,6 +21,8 @@ internal enum ChatServerOp : byte
     Messages = 4,
     PrivateMessage = 5,
     StatusUpdate = 6,
+    /// <summary>A private message found nobody to take it: its addressee is not online (or is the sender).</summary>
+    Undelivered = 7,
 }
 
 /// <summary>The online states a chat user can show; friends see <see cref="Invisible"/> as <see cref="Offline"/>.</summary>

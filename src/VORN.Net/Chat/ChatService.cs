@@ -179,7 +179,13 @@ internal sealed class ChatService(ChatServerOptions options) : IServerHandler
         new ChatPrivateNotice(session.UserId, target, request.Message).Write(_writer);
         // The sender gets its own copy so that both ends show the same conversation.
         session.Send(_writer);
-        if (target != session.UserId && _users.TryGetValue(target, out var recipient)) recipient.Send(_writer);
+        if (target != session.UserId && _users.TryGetValue(target, out var recipient))
+        {
+            recipient.Send(_writer);
+            return true;
+        }
+        new ChatNamesMessage(ChatServerOp.Undelivered, [target]).Write(_writer);
+        session.Send(_writer);
         return true;
     }
 

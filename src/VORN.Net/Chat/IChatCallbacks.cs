@@ -12,6 +12,8 @@ public interface IChatCallbacks
     void OnUnsubscribed(IReadOnlyList<string> channels) { }
     void OnGetMessages(string channelName, IReadOnlyList<string> senders, IReadOnlyList<object?> messages) { }
     void OnPrivateMessage(string sender, object? message, string channelName) { }
+    /// <summary>The private message just sent to <paramref name="target"/> reached nobody: that user is not online.</summary>
+    void OnPrivateMessageUndelivered(string target) { }
     void OnStatusUpdate(string user, int status, bool gotMessage, object? message) { }
 }
 

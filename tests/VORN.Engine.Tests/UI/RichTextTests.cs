@@ -53,6 +53,15 @@ public sealed class RichTextTests
     [InlineData("<size=150%><size=20>abs</size></size>", "{s=20}abs")]
     public void SizesAreAbsoluteOrRelative(string markup, string expected) => Assert.Equal(expected, Describe(markup));
 
+    // Text from players goes inside markup escaped: it reads as typed, and the markup around it still works.
+    [Theory]
+    [InlineData("<color=red>Ann</color>", "{b}<color=red>Ann</color>|{} wins")]
+    [InlineData("</b><size=90>x", "{b}</b><size=90>x|{} wins")]
+    [InlineData("a</noparse><i>b</i>", "{b}a</noparse><i>b</i>|{} wins")]
+    [InlineData("<noparse><b>", "{b}<noparse><b>|{} wins")]
+    [InlineData("plain", "{b}plain|{} wins")]
+    public void EscapedTextReadsAsTyped(string typed, string expected) => Assert.Equal(expected, Describe($"<b>{RichText.Escape(typed)}</b> wins"));
+
     [Fact]
     public void StrippingLeavesOnlyWhatReads() =>
         Assert.Equal("Hello world <b>", RichText.StripTags("<color=#FFFFFF>Hello</color> <i>world</i> <b>"));

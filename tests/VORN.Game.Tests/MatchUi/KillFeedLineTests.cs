@@ -92,6 +92,20 @@ public sealed class KillFeedLineTests : IDisposable
         Assert.False(look.KilledShown || look.WeaponIconShown || look.WeaponTextShown || look.HeadshotShown);
     }
 
+    // Names are typed by players: one with markup in it reads as typed and cannot restyle its line.
+    [Theory]
+    [InlineData("<color=#00FF00>Ann</color>")]
+    [InlineData("<size=200>Ann")]
+    [InlineData("</color><b>Ann</b>")]
+    public void NamesWithMarkupReadAsTyped(string name)
+    {
+        var kill = KillFeedLineLook.Build(Kill(name, name, Team.Team1, killedTeam: Team.Team2), "Me", true);
+        foreach (string text in new[] { kill.KillerText, kill.KilledText })
+            Assert.Equal([(name, (Color?)null, (float?)null, false)], VORN.Engine.UI.RichText.Parse(text).Select(s => (s.Text, s.Color, s.Size, s.Bold)));
+        var notice = KillFeedLineLook.Build(new KillFeed { Killer = name, Message = "Join in <b>Delta", KillerTeam = Team.Team1, messageType = KillFeedMessageType.TeamHighlightMessage }, "Me", true);
+        Assert.Equal([(name, "#2973F2FF"), (" Join in <b>Delta", null)], VORN.Engine.UI.RichText.Parse(notice.KillerText).Select(s => (s.Text, s.Color?.ToHex())));
+    }
+
     [Fact]
     public void PlainNoticesShowOnlyTheirText()
     {

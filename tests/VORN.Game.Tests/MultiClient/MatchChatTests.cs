@@ -35,12 +35,12 @@ public sealed class MatchChatTests
         string all = "[ALL] [Ann]:hello <color=red>all</color>forged line";
         // The input takes no more than its limit.
         string bobs = "[ALL] [Bob]:" + new string('x', MatchChatLines.MaxTextLength);
-        Assert.Equal([kx_GameTexts.OpenChatStart, "[TEAM] [Ann]:secret plan", all, bobs], ann.ChatLines);
+        Assert.Equal([kx_GameTexts.OpenChatStart, "[TEAM] [Ann]:secret plan", all, bobs], ann.MatchChatLines);
         // Bob plays on the other team: Ann's team line never reached his box. He may still be in when Ann leaves, and
         // then keeps the line that names him the new master.
-        Assert.Equal([kx_GameTexts.OpenChatStart, all, bobs], bob.ChatLines.Where(l => l != kx_GameTexts.NewMasterClient + "Bob"));
-        Assert.Equal([kx_GameTexts.OpenChatStart, "[ALL] [Cid]:only in b"], cid.ChatLines);
-        Assert.Equal([kx_GameTexts.OpenChatStart], dan.ChatLines);
+        Assert.Equal([kx_GameTexts.OpenChatStart, all, bobs], bob.MatchChatLines.Where(l => l != kx_GameTexts.NewMasterClient + "Bob"));
+        Assert.Equal([kx_GameTexts.OpenChatStart, "[ALL] [Cid]:only in b"], cid.MatchChatLines);
+        Assert.Equal([kx_GameTexts.OpenChatStart], dan.MatchChatLines);
 
         // Bob's body and gun after each input step: still and full while the input was open, then walking and firing.
         var at = bob.Events.Where(e => e.What.StartsWith("character: ", StringComparison.Ordinal)).Select(e => Position(e.What)).ToList();
@@ -66,7 +66,7 @@ public sealed class MatchChatTests
         match.Start("<b>Bob", TimeSpan.Zero, Join("chat-view"), WaitFor("chatLines"), Chat("thanks, you too"), WaitFor("fewerPlayers", 2, timeout: 150), Quit());
         var reports = match.Finish();
 
-        Assert.Equal([kx_GameTexts.OpenChatStart, "[ALL] [Ann]:good luck <b>everybody</b>", "[ALL] [<b>Bob]:thanks, you too"], reports["Ann"].ChatLines);
+        Assert.Equal([kx_GameTexts.OpenChatStart, "[ALL] [Ann]:good luck <b>everybody</b>", "[ALL] [<b>Bob]:thanks, you too"], reports["Ann"].MatchChatLines);
         var image = PngImage.Load(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
         // Three lines of light text at the foot of the box, over its dim backing.

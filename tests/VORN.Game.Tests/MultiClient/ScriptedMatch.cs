@@ -54,20 +54,31 @@ public sealed class ScriptedMatch : IDisposable
     public void Start(string name, TimeSpan delay, params object[] steps) => StartVia(Server.EndPoint, name, delay, steps);
 
     /// <summary>As <see cref="Start"/>, the client reaching the server through <paramref name="server"/> (a relay, say).</summary>
-    public void StartVia(IPEndPoint server, string name, TimeSpan delay, params object[] steps) => Launch(server, name, delay, window: false, [], steps);
+    public void StartVia(IPEndPoint server, string name, TimeSpan delay, params object[] steps) => Launch(server, name, delay, window: false, steps);
+
+    /// <summary>
+    /// A client that reaches <paramref name="server"/> as a player does, through the login screen and the lobby (which
+    /// connects it, with the account's ticket once signed in): its steps start on the login screen, without a connect step.
+    /// </summary>
+    public void StartThroughLobby(IPEndPoint server, string name, bool window, params object[] steps) =>
+        Launch(server, name, TimeSpan.Zero, window, steps, connect: false);
+
+    /// <summary>As <see cref="StartThroughLobby"/>, in a window of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    public void StartThroughLobbyInWindow(IPEndPoint server, string name, int width, int height, params object[] steps) =>
+        Launch(server, name, TimeSpan.Zero, window: true, steps, connect: false, ["--window-size", $"{width}x{height}"]);
 
     /// <summary>As <see cref="Start"/>, the client in its window (its script's screenshot steps take pictures).</summary>
-    public void StartInWindow(string name, TimeSpan delay, params object[] steps) => Launch(Server.EndPoint, name, delay, window: true, [], steps);
+    public void StartInWindow(string name, TimeSpan delay, params object[] steps) => Launch(Server.EndPoint, name, delay, window: true, steps);
 
     /// <summary>As <see cref="Start"/>, with client options of its own (such as --touch), headless or in a window.</summary>
-    public void StartWith(string name, string[] options, bool window, params object[] steps) => Launch(Server.EndPoint, name, TimeSpan.Zero, window, options, steps);
+    public void StartWith(string name, string[] options, bool window, params object[] steps) => Launch(Server.EndPoint, name, TimeSpan.Zero, window, steps, options: options);
 
-    private void Launch(IPEndPoint server, string name, TimeSpan delay, bool window, string[] options, object[] steps)
+    private void Launch(IPEndPoint server, string name, TimeSpan delay, bool window, object[] steps, bool connect = true, string[]? options = null)
     {
-        object[] all = [new { @do = "connect", name }, .. steps];
+        object[] all = connect ? [new { @do = "connect", name }, .. steps] : steps;
         string script = Path.Combine(_folder, name + ".script.json");
         File.WriteAllText(script, JsonSerializer.Serialize(new { steps = all, timeLimit = 240 }));
-        string[] args = [.. window ? Array.Empty<string>() : ["--headless"], "--script", script, "--report", ReportPath(name), "--server", server.ToString(), .. options];
+        string[] args = [.. window ? Array.Empty<string>() : ["--headless"], "--script", script, "--report", ReportPath(name), "--server", server.ToString(), .. options ?? []];
         var environment = new Dictionary<string, string>(Environment);
         _clients.Add((name, Task.Run(async () =>
         {

@@ -84,6 +84,22 @@ public sealed class ChatTests : IDisposable
         Assert.True(bob.Client.ClosePrivateChannel("Bob:Ann"));
     }
 
+    [Theory]
+    [InlineData("Zed")]
+    [InlineData("Ann")]
+    public void APrivateMessageToNobodyOnlineTellsTheSenderItWasNotDelivered(string target)
+    {
+        var ann = Online("Ann");
+        var bob = Online("Bob");
+        ann.Client.SendPrivateMessage(target, "anyone?");
+        WaitFor(() => ann.Seen.Undelivered.Count == 1, "the undelivered notice");
+        ann.Client.SendPrivateMessage("Bob", "you there?");
+        WaitFor(() => bob.Seen.Private.Count == 1, "the message to Bob");
+        Settle();
+        Assert.Equal([target], ann.Seen.Undelivered);
+        Assert.Empty(bob.Seen.Undelivered);
+    }
+
     [Fact]
     public void FriendsAreToldOfStatusChangesAndOfGoingOffline()
     {

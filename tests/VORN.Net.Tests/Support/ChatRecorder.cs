@@ -12,6 +12,8 @@ internal sealed class ChatRecorder : IChatCallbacks
     public List<(string Channel, string Sender, object? Message)> Messages { get; } = [];
     public List<(string Sender, object? Message, string Channel)> Private { get; } = [];
     public List<(string User, int Status, object? Message)> Statuses { get; } = [];
+    public List<string> Undelivered { get; } = [];
+    public void OnPrivateMessageUndelivered(string target) => Undelivered.Add(target);
     public void OnDisconnected(DisconnectCause cause) => Disconnects.Add(cause);
     public void OnSubscribed(IReadOnlyList<string> channels, IReadOnlyList<bool> results)
     {

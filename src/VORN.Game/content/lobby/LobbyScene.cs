@@ -8,6 +8,8 @@ using VORN.Game.Lobby;
 using VORN.Game.Match;
 using VORN.Game.Presentation;
 using VORN.Game.Presentation.Audio;
+using VORN.Game.Social.Chat;
+using VORN.Game.Social.Friends;
 using static VORN.Game.Content.Lobby.LobbyWidgets;
 
 namespace VORN.Game.Content.Lobby;
@@ -41,7 +43,7 @@ public static class LobbyScene
         Canvas canvas = UiFactory.Canvas("Lobby Canvas");
         kx_LobbyUI ui = canvas.SceneObject.AddComponent<kx_LobbyUI>();
         BuildBackground(canvas);
-        BuildTopBar(canvas, ui);
+        Image bar = BuildTopBar(canvas, ui);
         RectTransform body = UiFactory.Element(canvas, "Windows").Stretch(40f, 96f, 40f, 32f);
         BuildHome(body, ui);
         BuildRoomList(body, ui);
@@ -54,6 +56,7 @@ public static class LobbyScene
         LoadoutWindow.Build(body, ui);
         ShopWindow.Build(body, ui);
         BuildStatistics(canvas, ui);
+        BuildSocialButtons(bar, FriendListPanel.Build(canvas), LobbyChatPanel.Build(controller, canvas));
         BuildPopups(canvas, ui);
         BuildCovers(canvas, ui);
         if (Environment.GetEnvironmentVariable(WindowVariable) is { Length: > 0 } window)
@@ -72,7 +75,7 @@ public static class LobbyScene
         back.RectTransform.Stretch();
     }
 
-    private static void BuildTopBar(Canvas canvas, kx_LobbyUI ui)
+    private static Image BuildTopBar(Canvas canvas, kx_LobbyUI ui)
     {
         Image bar = UiFactory.Panel(canvas, new Color(0.07f, 0.08f, 0.11f, 0.98f), Theme, "Top Bar");
         bar.CornerRadius = 0f;
@@ -110,9 +113,20 @@ public static class LobbyScene
         ui.PlayerNameText.Wrap = false;
         ui.PlayerNameText.Overflow = TextOverflow.Ellipsis;
         ui.PlayerNameText.Alignment = TextAlign.MiddleRight;
-        ui.PlayerNameText.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(260f, 40f), new Vector2(-646f, 0f));
+        ui.PlayerNameText.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(170f, 40f), new Vector2(-646f, 0f));
         ui.LevelBadge = kx_LevelBadge.Build(bar, 34f);
         ui.LevelBadge.Shield!.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(34f, 34f), new Vector2(-604f, 0f));
+        return bar;
+    }
+
+    /// <summary>The friends and chat buttons left of the player's name; the chat's shows once the chat is connected.</summary>
+    private static void BuildSocialButtons(Image bar, kx_FriendListUI friends, kx_LobbyChat chat)
+    {
+        Button friendsButton = Button(bar, "FRIENDS", friends.SetShow, primary: false);
+        friendsButton.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(100f, 40f), new Vector2(-826f, 0f));
+        Button chatButton = Button(bar, "CHAT", chat.SetShow, primary: false);
+        chatButton.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(80f, 40f), new Vector2(-936f, 0f));
+        chat.ChatButton = chatButton.SceneObject;
     }
 
     private static void BuildHome(RectTransform body, kx_LobbyUI ui)

@@ -27,7 +27,7 @@ public sealed class ClientReport
     /// <summary>The kill-feed lines on screen, newest first, as the killer's text and the victim's.</summary>
     public List<string> KillFeed = [];
     /// <summary>The match chat's kept lines, oldest first.</summary>
-    public List<string> ChatLines = [];
+    public List<string> MatchChatLines = [];
     /// <summary>The own clan's members as the clans scene lists them ("Ann LEADER").</summary>
     public List<string> ClanMembers = [];
     public bool KillCamShown;
@@ -36,6 +36,16 @@ public sealed class ClientReport
     public Presentation.MatchSummary? EndOfMatch;
     /// <summary>The lobby's pop-ups on screen at the end (its notices among them), when the client ended in the lobby.</summary>
     public List<string> LobbyPopups = [];
+    /// <summary>The friends panel's rows: name, "[ONLINE]" or "[OFFLINE]", and the room while its join button shows.</summary>
+    public List<string> Friends = [];
+    /// <summary>The user id the lobby chat server admitted this client under.</summary>
+    public string ChatUserId = "";
+    /// <summary>Every channel and private conversation the lobby chat holds, as "sender: text" lines.</summary>
+    public Dictionary<string, List<string>> ChatLines = [];
+    /// <summary>The chat's tabs, by channel name.</summary>
+    public List<string> ChatTabs = [];
+    /// <summary>What the chat told the player about lines it did not send, last first.</summary>
+    public List<string> ChatRefusals = [];
     /// <summary>The signed-in login name, "guest", or empty without an account holder.</summary>
     public string Account = "";
     /// <summary>A guest's coin balance in the preference store, as the lobby reads it (the starting coins while none is stored).</summary>

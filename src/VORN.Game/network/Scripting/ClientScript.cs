@@ -39,11 +39,16 @@ public sealed class ScriptStep
     public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score",
         "die", "hurt", "ui", "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest",
         "shoot", "staff", "pickBomb", "plant", "defuse", "class", "pickUp", "callDrop", "takeKit", "moveTo", "holdBots", "voteKick",
-        "vote", "forgeKick", "ready", "start", "chat", "clan", "touch", "joystick", "drag"];
+        "vote", "forgeKick", "ready", "start", "chat", "clan", "touch", "joystick", "drag", "nick", "addFriend", "joinFriend"];
     /// <summary>The interface views the "ui" step opens.</summary>
-    public static readonly string[] Views = ["scoreboard", "menu", "options", "none", "chat", .. ScriptedAccountScreens.Views];
+    public static readonly string[] Views = ["scoreboard", "menu", "options", "none", .. ScriptedAccountScreens.Views, .. ScriptedSocial.Views];
     public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "climbing", "standing", "accountIdle",
-        "kills", "deaths", "fallen", "teams", "uncovered", "carrier", "planted", "weaponsTaken", "prompt", "weaponsResting", "dropBelow", "clockBelow", "flagHome", "flagCarried", "flagDropped", "captures", "blasts", "fewerPlayers", "voteOpen", "ballots", "votesClosed", "kickedNotice", "inLobby", "waitingRoom", "readyPlayers", "capture", "chatLines", "chatShown", "clanMembers", "clanLeader"];
+        "kills", "deaths", "fallen", "teams", "uncovered", "carrier", "planted", "weaponsTaken", "prompt", "weaponsResting", "dropBelow", "clockBelow", "flagHome", "flagCarried", "flagDropped", "captures", "blasts", "fewerPlayers", "voteOpen", "ballots", "votesClosed", "kickedNotice", "inLobby", "waitingRoom", "readyPlayers", "capture", "chatLines", "chatShown", "clanMembers", "clanLeader",
+        "chatConnected", "friendOnline", "friendInRoom", "privateLine", "channelLine"];
+    /// <summary>The conditions about one friend, who is named in "name".</summary>
+    public static readonly string[] FriendConditions = ["friendOnline", "friendInRoom"];
+    /// <summary>The conditions about a chat line, whose text is "text" (and sender "name", when given).</summary>
+    public static readonly string[] ChatConditions = ["chatConnected", "privateLine", "channelLine"];
     /// <summary>The conditions about one team's flag or captures, which name that team in "team".</summary>
     public static readonly string[] TeamConditions = ["flagHome", "flagCarried", "flagDropped", "captures"];
 
@@ -86,7 +91,7 @@ public sealed class ScriptStep
     public int Finger;
     public string Phase = "";
     public string Nick = "";
-    /// <summary>"chat": the line typed; "clan": the clan's name.</summary>
+    /// <summary>"chat": the line typed, in the match's chat inside a match and in the lobby's elsewhere; "clan": the clan's name.</summary>
     public string Text = "";
 
     public string? Problem() => Do switch
@@ -105,6 +110,10 @@ public sealed class ScriptStep
         "class" when !Enum.GetNames<Match.PlayerClass>().Contains(Name) => "needs a class: Assault, Recon, Support or Engineer",
         "moveTo" when Name.Length == 0 => "needs the name of a marker",
         "waitFor" when !Conditions.Contains(Condition) => $"needs a condition: {string.Join(", ", Conditions)}",
+        "nick" or "addFriend" or "joinFriend" when Name.Length == 0 => "needs a name",
+        "chat" when Text.Length == 0 => "needs a text",
+        "waitFor" when FriendConditions.Contains(Condition) && Name.Length == 0 => "needs the name of the friend it means",
+        "waitFor" when Condition is "privateLine" or "channelLine" && Text.Length == 0 => "needs the text of the line",
         "waitFor" when TeamConditions.Contains(Condition) && Team is not ("Team1" or "Team2") => "needs the team whose flag or captures it means: Team1 or Team2",
         "move" when MathF.Abs(X) > 1f || MathF.Abs(Y) > 1f || (X == 0f && Y == 0f) => "needs x and/or y between -1 and 1",
         "move" or "crouch" or "fire" when !(Seconds > 0f) => "needs seconds above 0",
@@ -113,7 +122,6 @@ public sealed class ScriptStep
         "holdBots" when Spacing.Length is not (0 or 3) || !Spacing.All(float.IsFinite) => "needs a spacing [x, y, z] or none",
         "holdBots" when Team is not ("Team1" or "Team2") || !(Seconds > 0f) => "needs a team (Team1 or Team2) and seconds above 0",
         "screenshot" when Path.Length == 0 => "needs a path",
-        "chat" when Text.Length == 0 => "needs a text",
         "clan" when !ScriptedClans.Actions.Contains(Name) => $"needs an action: {string.Join(", ", ScriptedClans.Actions)}",
         "clan" when Name is "create" or "find" or "join" && Text.Length == 0 => "needs the clan's name in text",
         "touch" when !ScriptedTouch.Phases.Contains(Phase) => $"needs a phase: {string.Join(", ", ScriptedTouch.Phases)}",

@@ -144,13 +144,15 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 yield return Connect(step.Name);
                 break;
             case "create":
-                Require(_client!.CreateRoom(step.Room, new RoomOptions
+                // A player who came through the lobby creates on the lobby's client.
+                var creator = _client ?? GameNetwork.Client!;
+                Require(creator.CreateRoom(step.Room, new RoomOptions
                 {
                     MaxPlayers = step.MaxPlayers,
                     CustomProperties = step.RoomProperties(),
                     PropertiesListedInLobby = PropertiesKeys.LobbyListedKeys,
                 }), "create was refused locally");
-                yield return WaitUntil(() => _client.InRoom || _report.Failures.Count > 0, step.Timeout, "room created");
+                yield return WaitUntil(() => creator.InRoom || _report.Failures.Count > 0, step.Timeout, "room created");
                 break;
             case "join":
                 yield return Join(step);
@@ -178,7 +180,9 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 Record(ScriptedPlay.Describe());
                 break;
             case "waitFor":
-                yield return WaitUntil(() => Holds(step.Condition, step.Count, step.Team), step.Timeout, $"{step.Condition} {step.Count} {step.Team}");
+                yield return WaitUntil(() => ScriptStep.FriendConditions.Contains(step.Condition) || ScriptStep.ChatConditions.Contains(step.Condition)
+                    ? ScriptedSocial.Holds(step.Condition, step.Name, step.Text) : Holds(step.Condition, step.Count, step.Team), step.Timeout,
+                    $"{step.Condition} {step.Count} {step.Team} {step.Name} {step.Text}");
                 break;
             case "leave":
                 if (_client?.LeaveRoom() == true) yield return WaitUntil(() => BackFromTheRoom(_client), step.Timeout, "back from the room, ready for another");
@@ -197,6 +201,9 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             case "die" or "hurt":
                 yield return Hit(step);
                 break;
+            case "ui" when ScriptedSocial.Views.Contains(step.Name) && !(step.Name == "chat" && kx_GameManager.Instance is not null):
+                ScriptedSocial.Show(step.Name);
+                break;
             case "ui" when ScriptedAccountScreens.Views.Contains(step.Name):
                 yield return _screens.Open(step.Name, Fail);
                 break;
@@ -209,7 +216,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             case "clan":
                 yield return (_clans ??= new ScriptedClans(Record)).Run(step.Name, step.Text, Fail);
                 break;
-            case "chat":
+            case "chat" when kx_GameManager.Instance is not null:
                 if (ScriptedChat.Send(step.Text, step.Team) is { } chatProblem) Fail(chatProblem);
                 break;
             case "touch" or "joystick" or "drag":
@@ -269,6 +276,20 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 break;
             case "signUp" or "signIn" or "guest":
                 yield return Account(step);
+                break;
+            case "nick":
+                // The name window a guest reaches the lobby on, as he types a name there.
+                yield return WaitUntil(() => Lobby.kx_LobbyUI.Instance is { CurrentWindow: Lobby.kx_LobbyUI.PlayerNameWindow }, step.Timeout, "the lobby's name window");
+                Lobby.kx_Lobby.Instance?.SetPlayerName(step.Name);
+                break;
+            case "addFriend":
+                yield return ScriptedSocial.AddFriend(step.Name, step.Timeout, Fail);
+                break;
+            case "chat":
+                yield return ScriptedSocial.Say(step.Text, step.Timeout, Fail);
+                break;
+            case "joinFriend":
+                yield return ScriptedSocial.JoinFriend(step.Name, step.Timeout, Fail);
                 break;
         }
     }
@@ -520,6 +541,8 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
 
     protected override void OnUpdate()
     {
+        // What the lobby showed is kept: a player who enters a room leaves the lobby, and its panels, behind.
+        ScriptedSocial.Fill(_report);
         if (kx_CountDownUI.Instance is { } countdown)
             while (_countsRecorded < countdown.Counts.Count) Record("countdown: " + countdown.Counts[_countsRecorded++]);
         if (kx_MatchTimeManager.Instance is not { } clock) return;
@@ -617,7 +640,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             report.KillFeed = feed.Transform.Children.Select(c => c.SceneObject.GetComponent<kx_KillFeedUI>()?.Look)
                 .OfType<KillFeedLineLook>().Select(l => $"{l.KillerText}|{l.KilledText}|{(l.HeadshotShown ? "headshot" : "")}").ToList();
         report.KillCamShown = ui.KillCamPanel is { SceneObject.ActiveInHierarchy: true };
-        report.ChatLines = kx_ChatRoom.Instance?.messages.ToList() ?? [];
+        report.MatchChatLines = kx_ChatRoom.Instance?.messages.ToList() ?? [];
         if (kx_GameFinish.Instance is { } finish)
         {
             report.EndOfMatchScreenShown = finish.IsShown;
@@ -639,7 +662,9 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
         report.Scene = SceneManager.ActiveSceneName;
         report.ClanMembers = ScriptedClans.Members();
         report.LobbyPopups = Lobby.kx_LobbyUI.Instance?.OpenPopups.ToList() ?? [];
-        if (_client is { } client)
+        ScriptedSocial.Fill(report);
+        // A player who went through the lobby plays on the lobby's client.
+        if ((_client ?? GameNetwork.Client) is { } client)
         {
             report.Name = client.NickName;
             report.Actor = client.LocalPlayer.ActorNumber;

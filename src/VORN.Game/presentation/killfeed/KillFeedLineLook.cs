@@ -1,5 +1,6 @@
 using System.Globalization;
 using VORN.Engine.Rendering;
+using VORN.Engine.UI;
 using VORN.Game.Match;
 using VORN.Game.Progression;
 
@@ -22,7 +23,7 @@ public sealed record KillFeedLineLook
     /// <summary>
     /// The look of <paramref name="feed"/> on the client of <paramref name="localName"/>. Names of the local player take
     /// the registry's highlight colour; otherwise each name takes its own team's colour (a line without the victim's team
-    /// gives the victim the other side's).
+    /// gives the victim the other side's). Names and a team notice's text come from players, so they show as typed.
     /// </summary>
     public static KillFeedLineLook Build(KillFeed feed, string localName, bool modeHasTeams)
     {
@@ -37,9 +38,9 @@ public sealed record KillFeedLineLook
                 kx_GunInfo? weapon = data is { AllWeapons.Count: > 0 } ? data.GetWeapon(feed.GunID) : null;
                 return new KillFeedLineLook
                 {
-                    KillerText = feed.Killer ?? "",
+                    KillerText = RichText.Escape(feed.Killer ?? ""),
                     KillerColor = feed.Killer == localName ? highlight : feed.KillerTeam.GetTeamColor(),
-                    KilledText = feed.Killed ?? "",
+                    KilledText = RichText.Escape(feed.Killed ?? ""),
                     KilledColor = feed.Killed == localName ? highlight : victimSide.GetTeamColor(),
                     KilledShown = true,
                     // Kill messages carry no text of their own, so a name line names the weapon from its id.
@@ -52,7 +53,8 @@ public sealed record KillFeedLineLook
             case KillFeedMessageType.TeamHighlightMessage:
                 return new KillFeedLineLook
                 {
-                    KillerText = string.Format(CultureInfo.InvariantCulture, "<color=#{0}>{1}</color> {2}", Hex(feed.KillerTeam.GetTeamColor()), feed.Killer, feed.Message),
+                    KillerText = string.Format(CultureInfo.InvariantCulture, "<color=#{0}>{1}</color> {2}", Hex(feed.KillerTeam.GetTeamColor()),
+                        RichText.Escape(feed.Killer ?? ""), RichText.Escape(feed.Message ?? "")),
                 };
             default:
                 return new KillFeedLineLook { KillerText = feed.Message ?? "" };

@@ -1,4 +1,5 @@
 using VORN.Engine.Core;
+using VORN.Engine.UI;
 using VORN.Game.Bots;
 using VORN.Game.Match;
 using VORN.Game.Network;
@@ -34,7 +35,7 @@ public sealed class kx_KillFeed : kx_NetworkHelper
     {
         UIReference ??= kx_UIReferences.Instance;
         if (UIReference?.IndividualKillBanner is { } banner) banner.ShowSeconds = IndividualShowTime;
-        if (isRoomReady) SendMessageEvent($"{LocalName} {kx_GameTexts.JoinedInMatch}", false);
+        if (isRoomReady) SendMessageEvent($"{RichText.Escape(LocalName)} {kx_GameTexts.JoinedInMatch}", false);
     }
 
     protected override void OnEnable()
@@ -51,7 +52,7 @@ public sealed class kx_KillFeed : kx_NetworkHelper
         kx_NetworkCallbacks.PlayerLeftRoom -= OnPlayerLeft;
     }
 
-    private void OnPlayerLeft(Player player) => SendMessageEvent($"{player.NickName} {kx_GameTexts.LeftOfMatch}", true);
+    private void OnPlayerLeft(Player player) => SendMessageEvent($"{RichText.Escape(player.NickName)} {kx_GameTexts.LeftOfMatch}", true);
 
     public void SendKillMessageEvent(string killer, string killed, int gunID, Team killerTeam, Team killedTeam, bool byHeadshot) =>
         Raise(KillFeedMessages.WeaponKill(killer, killed, gunID, killerTeam, killedTeam, byHeadshot));
