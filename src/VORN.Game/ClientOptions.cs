@@ -3,12 +3,14 @@ using System.Net;
 
 namespace VORN.Game;
 
-/// <summary>The client's command line: --headless, --frames N, --screenshot PATH, --scene NAME, --profile NAME, --script PATH, --report PATH, --server ADDRESS:PORT.</summary>
+/// <summary>The client's command line: --headless, --frames N, --screenshot PATH, --window WxH, --scene NAME, --profile NAME, --script PATH, --report PATH, --server ADDRESS:PORT.</summary>
 public sealed record ClientOptions
 {
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
     public string? Scene { get; init; }
     public string Profile { get; init; } = "default";
     public bool ShowHelp { get; init; }
@@ -21,6 +23,7 @@ public sealed record ClientOptions
           --headless          run without a window (null renderer, no audio)
           --frames N          quit with exit code 0 after N frames
           --screenshot PATH   save the last frame as PNG before quitting (window only)
+          --window WxH        the window's size in pixels (default 1280x720)
           --scene NAME        start in that scene
           --profile NAME      use that preference profile (letters, digits, '-', '_', '.')
           --script PATH       run the steps of a JSON client script (see README, "Scripted headless clients")
@@ -65,6 +68,16 @@ public sealed record ClientOptions
                         return null;
                     }
                     options = options with { ScreenshotPath = path };
+                    break;
+                case "--window":
+                    string[] size = (Value() ?? "").Split('x');
+                    if (size.Length != 2 || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out int width)
+                        || !int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out int height) || width < 320 || height < 240)
+                    {
+                        error = "--window needs a size of at least 320x240, such as 1920x1080.";
+                        return null;
+                    }
+                    options = options with { WindowWidth = width, WindowHeight = height };
                     break;
                 case "--scene":
                     if (Value() is not { Length: > 0 } scene)

@@ -39,6 +39,8 @@ public sealed class WindowTests
     [InlineData("--frames", "many")]
     [InlineData("--scene", "NoSuchScene")]
     [InlineData("--profile", "../escape")]
+    [InlineData("--window", "wide")]
+    [InlineData("--window", "100x100")]
     [InlineData("--bogus", "")]
     public void BadOptionsAreRefusedWithExitCodeTwo(string option, string value)
     {
