@@ -16,7 +16,7 @@ public sealed class Humanoid
     // Shared by every body in the same colours, so a team's bodies upload each part once.
     private static readonly Dictionary<(string part, Color body, Color skin, Color legs), Mesh> Meshes = [];
     private static readonly Dictionary<(float radius, float length), Mesh> Capsules = [];
-    private static readonly Lazy<Mesh> Ball = new(() => Primitives.Sphere(0.5f, 10, 6));
+    private static readonly Lazy<Mesh> Ball = new(() => Primitives.Sphere(0.5f, 8, 5));
     private readonly Dictionary<Transform, (Vector3 center, Vector3 size)> _boxes = [];
 
     public SceneObject Root { get; }
@@ -52,7 +52,7 @@ public sealed class Humanoid
         {
             Capsule(b, new Vector3(0f, 0.06f, 0f), new Vector3(0f, 0.36f, 0f), 0.16f, colours.Body, depth: 0.75f);
             Capsule(b, new Vector3(-0.19f, 0.45f, 0f), new Vector3(0.19f, 0.45f, 0f), 0.1f, colours.Body);      // shoulders
-            Capsule(b, new Vector3(0f, 0.47f, 0f), new Vector3(0f, 0.62f, 0f), 0.055f, colours.Skin);           // neck
+            Capsule(b, new Vector3(0f, 0.47f, 0f), new Vector3(0f, 0.62f, 0f), 0.062f, colours.Skin);           // neck
             b.AddBox(new Vector3(0f, 0.27f, 0.1f), new Vector3(0.24f, 0.26f, 0.07f), (colours.Body * 0.8f) with { A = 1f }); // vest
         });
         Head = Joint("Head", Spine, new Vector3(0f, 0.58f, 0f));
@@ -131,7 +131,7 @@ public sealed class Humanoid
         Vector3 axis = to - from;
         float length = axis.Length();
         if (!Capsules.TryGetValue((radius, length), out var capsule))
-            Capsules[(radius, length)] = capsule = Primitives.Capsule(radius, length + 2f * radius, 8, 2);
+            Capsules[(radius, length)] = capsule = Primitives.Capsule(radius, length + 2f * radius, 6, 2);
         Vector3 direction = axis / length;
         // The capsule stands on Y; turn Y onto the axis (the axes used here are vertical or sideways).
         Matrix4x4 turn = MathF.Abs(direction.Y) > 0.99f
