@@ -97,8 +97,10 @@ public sealed class BodyAndWeaponWindowTests : IDisposable
             ClockBelow(RoundSeconds - 75), Place(-46f, -2f, 90f), Wait(1f), Screenshot($"far-{size}"), new { @do = "quit" });
         // Placed again shortly before each picture, in case a respawn has moved him.
         var bob = Client("Bob", null,
-            new { @do = "join", room = "field" }, WaitFor("spawned"), Place(-41f, -0.8f, -90f), ClockBelow(RoundSeconds - 40), Place(-41f, -0.8f, -90f),
+            new { @do = "join", room = "field" }, WaitFor("spawned"), Place(-41f, -0.8f, -90f),
+            ClockBelow(RoundSeconds - 40), Place(-41f, -0.8f, -90f), ClockBelow(RoundSeconds - 43), Place(-41f, -0.8f, -90f),
             ClockBelow(RoundSeconds - 60), Place(-16f, -0.2f, -90f), ClockBelow(RoundSeconds - 70), Place(-16f, -0.2f, -90f),
+            ClockBelow(RoundSeconds - 73), Place(-16f, -0.2f, -90f),
             ClockBelow(RoundSeconds - 90), new { @do = "quit" });
         var (annResult, bobResult) = (await ann, await bob);
         Succeeded(bobResult, "Bob");
