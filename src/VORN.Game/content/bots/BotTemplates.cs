@@ -118,8 +118,9 @@ public static class BotTemplates
         model.Transform.SetParent(root.Transform, false);
         model.Transform.LocalPosition = new Vector3(0.22f, 1.3f, 0.35f);
         var renderer = model.AddComponent<MeshRenderer>();
-        renderer.Mesh = WeaponMeshes.Rifle();
-        renderer.Material = new Material(name, new Color(0.15f, 0.15f, 0.17f));
+        var registry = kx_GameData.Instance;
+        renderer.Mesh = registry is { AllWeapons.Count: > 0 } ? WeaponModels.For(registry.GetWeapon(gunId)) : WeaponMeshes.Rifle();
+        renderer.Material = new Material(name, Color.White);
         model.SetActive(false);
 
         var firePoint = new SceneObject("FirePoint");

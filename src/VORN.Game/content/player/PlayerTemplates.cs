@@ -126,8 +126,8 @@ public static class PlayerTemplates
         sway.SceneObject.AddComponent<kx_WeaponSway>();
         var arms = Child(sway, "Arms", Vector3.Zero);
         int layer = PlayerLayers.FirstPerson;
-        Limb(arms, "Right", new Vector3(0.34f, -0.42f, 0.2f), new Vector3(0.15f, -0.2f, 0.5f), sleeves, gloves, layer);
-        Limb(arms, "Left", new Vector3(-0.3f, -0.46f, 0.3f), new Vector3(-0.04f, -0.19f, 0.66f), sleeves, gloves, layer);
+        Limb(arms, "Right", new Vector3(0.34f, -0.42f, 0.2f), WeaponTuning.HipPosition, sleeves, gloves, layer);
+        Limb(arms, "Left", new Vector3(-0.14f, -0.5f, 0.42f), new Vector3(0.13f, -0.22f, 0.78f), sleeves, gloves, layer);
         var guns = WeaponRig.AttachFirstPerson(holder, camera, weaponCamera, cameraRoot.Parent!, layer, sway);
         guns.Arms = arms;
         var drops = holder.AddComponent<kx_ThrowKits>();
@@ -189,8 +189,7 @@ public static class PlayerTemplates
         foreach (var bone in kx_BodyPartManager.ZoneBones)
         {
             if (Bone(bone) is not { } joint) continue;
-            // The limb's mesh is the joint's one child; the zone takes its place and size.
-            var mesh = joint.Children.First(c => c.Name.EndsWith(" Mesh", StringComparison.Ordinal));
+            var (center, size) = body.PartBox(joint);
             // The chest zone reaches down over the pelvis and the head zone over the neck, so that no shot passes
             // between the limbs' boxes.
             float below = bone switch
@@ -200,8 +199,8 @@ public static class PlayerTemplates
                 _ => 0f,
             };
             var box = joint.SceneObject.AddComponent<BoxCollider>();
-            box.Center = mesh.LocalPosition - new Vector3(0f, below / 2f, 0f);
-            box.Size = mesh.LocalScale + new Vector3(0f, below, 0f);
+            box.Center = center - new Vector3(0f, below / 2f, 0f);
+            box.Size = size + new Vector3(0f, below, 0f);
         }
         zones.RightHand = body.RightHand;
         zones.Pelvis = body.Hips;

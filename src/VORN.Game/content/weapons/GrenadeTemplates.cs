@@ -37,9 +37,9 @@ public static class GrenadeTemplates
 
     public static void Register()
     {
-        Templates.Register(Grenade, () => BuildThrown(Grenade, ProjectileType.Grenade, Blast, new Color(0.35f, 0.42f, 0.3f)));
-        Templates.Register(Molotov, () => BuildThrown(Molotov, ProjectileType.Molotov, Fire, new Color(0.55f, 0.32f, 0.12f)));
-        Templates.Register(Smoke, () => BuildThrown(Smoke, ProjectileType.Smoke, SmokeCloud, new Color(0.6f, 0.6f, 0.62f)));
+        Templates.Register(Grenade, () => BuildThrown(Grenade, ProjectileType.Grenade, Blast));
+        Templates.Register(Molotov, () => BuildThrown(Molotov, ProjectileType.Molotov, Fire));
+        Templates.Register(Smoke, () => BuildThrown(Smoke, ProjectileType.Smoke, SmokeCloud));
         Templates.Register(Blast, BuildBlast);
         Templates.Register(Fire, BuildFire);
         Templates.Register(SmokeCloud, BuildSmokeCloud);
@@ -53,12 +53,13 @@ public static class GrenadeTemplates
         _ => Grenade,
     };
 
-    private static SceneObject BuildThrown(string name, ProjectileType type, string effect, Color colour)
+    private static SceneObject BuildThrown(string name, ProjectileType type, string effect)
     {
         var root = new SceneObject(name) { Tag = kx_Projectile.ProjectileTag };
         var renderer = root.AddComponent<MeshRenderer>();
-        renderer.Mesh = WeaponMeshes.Grenade();
-        renderer.Material = new Material(name, colour);
+        // The mesh carries its own colours.
+        renderer.Mesh = WeaponModels.Thrown(name);
+        renderer.Material = new Material(name, Color.White);
         root.AddComponent<SphereCollider>().Radius = 0.045f;
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 0.4f;

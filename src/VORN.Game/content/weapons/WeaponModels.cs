@@ -11,58 +11,65 @@ namespace VORN.Game.Content.Weapons;
 /// </summary>
 public static class WeaponModels
 {
+    /// <param name="Held">Where the shape sits from the grip: a grenade rests on the fist instead of inside it.</param>
+    private sealed record Shape(Func<Mesh> Build, Vector3 Muzzle, Vector3 Held = default);
+
+    private static readonly Shape Carbine = new(WeaponMeshes.Rifle, new Vector3(0f, 0.07f, 0.62f));
+    private static readonly Shape Kalashnikov = new(WeaponMeshes.Kalashnikov, new Vector3(0f, 0.06f, 0.68f));
+    private static readonly Shape Submachine = new(WeaponMeshes.Submachine, new Vector3(0f, 0.065f, 0.4f));
+    private static readonly Shape Bullpup = new(WeaponMeshes.Bullpup, new Vector3(0f, 0.07f, 0.52f));
+    private static readonly Shape Sniper = new(WeaponMeshes.Sniper, new Vector3(0f, 0.075f, 1.04f));
+    private static readonly Shape Shotgun = new(WeaponMeshes.Shotgun, new Vector3(0f, 0.08f, 0.78f));
+    private static readonly Shape Pistol = new(WeaponMeshes.Pistol, new Vector3(0f, 0.06f, 0.155f));
+    private static readonly Shape Knife = new(WeaponMeshes.Knife, new Vector3(0f, 0f, 0.2f));
+    private static readonly Vector3 OnTheFist = new(0f, 0.1f, 0.03f);
+    private static readonly Shape Frag = new(WeaponMeshes.Grenade, new Vector3(0f, 0.15f, 0.05f), OnTheFist);
+    private static readonly Shape Bottle = new(WeaponMeshes.Bottle, new Vector3(0f, 0.15f, 0.05f), OnTheFist);
+    private static readonly Shape Canister = new(WeaponMeshes.SmokeCanister, new Vector3(0f, 0.15f, 0.05f), OnTheFist);
     private static readonly Dictionary<string, Mesh> Cache = [];
-    private static readonly Color ScopeColour = new(0.1f, 0.1f, 0.11f);
-    private static readonly Color WarmTint = new(1.25f, 1.05f, 0.85f);
-    private static readonly Color SandTint = new(1.5f, 1.35f, 1.05f);
 
     public static Mesh For(kx_GunInfo info)
     {
         if (Cache.TryGetValue(info.Name, out var mesh)) return mesh;
-        mesh = Build(info);
+        var shape = ShapeOf(info);
+        mesh = shape.Build();
+        if (shape.Held != Vector3.Zero)
+        {
+            var placed = new MeshBuilder();
+            placed.Append(mesh, Matrix4x4.CreateTranslation(shape.Held));
+            mesh = placed.Build(mesh.Name);
+        }
         Cache[info.Name] = mesh;
         return mesh;
     }
 
     /// <summary>The muzzle in the model's space.</summary>
-    public static Vector3 Muzzle(kx_GunInfo info) => info.Type switch
+    public static Vector3 Muzzle(kx_GunInfo info) => ShapeOf(info).Muzzle;
+
+    /// <summary>The thrown grenade's mesh for a projectile template (a frag, a fire bomb or a smoke grenade).</summary>
+    public static Mesh Thrown(string template) => template switch
     {
-        GunType.Pistol => new Vector3(0f, 0.06f, 0.16f),
-        GunType.Shotgun => new Vector3(0f, 0.075f, 0.78f),
-        GunType.Sniper => new Vector3(0f, 0.07f, 1.04f),
-        GunType.Knife => new Vector3(0f, 0f, 0.19f),
-        GunType.Grenade => new Vector3(0f, 0.05f, 0.05f),
-        _ when IsCompact(info) => new Vector3(0f, 0.07f, 0.58f),
-        _ => new Vector3(0f, 0.07f, 0.8f),
+        GrenadeTemplates.Molotov => WeaponMeshes.Bottle(),
+        GrenadeTemplates.Smoke => WeaponMeshes.SmokeCanister(),
+        _ => WeaponMeshes.Grenade(),
     };
 
-    private static bool IsCompact(kx_GunInfo info) => info.Type == GunType.Machinegun && info.Weight <= 2;
-
-    private static Mesh Build(kx_GunInfo info)
+    // Machine guns by weight: the light ones are submachine guns, the heavy ones the wooden assault rifle.
+    private static Shape ShapeOf(kx_GunInfo info) => info.Type switch
     {
-        switch (info.Type)
+        GunType.Machinegun when info.Weight <= 2 => Submachine,
+        GunType.Machinegun when info.Weight >= 4 => Kalashnikov,
+        GunType.Burst => Bullpup,
+        GunType.Sniper => Sniper,
+        GunType.Shotgun => Shotgun,
+        GunType.Pistol => Pistol,
+        GunType.Knife => Knife,
+        GunType.Grenade => GrenadeTemplates.ThrownBy(info.Name) switch
         {
-            case GunType.Shotgun: return WeaponMeshes.Shotgun();
-            case GunType.Pistol: return WeaponMeshes.Pistol();
-            case GunType.Knife: return WeaponMeshes.Knife();
-            case GunType.Grenade: return WeaponMeshes.Grenade();
-        }
-        var b = new MeshBuilder();
-        switch (info.Type)
-        {
-            case GunType.Sniper:
-                b.Append(WeaponMeshes.Rifle(), Matrix4x4.CreateScale(1f, 1f, 1.3f), SandTint);
-                b.Append(Primitives.UnitCylinder, Matrix4x4.CreateScale(0.045f, 0.13f, 0.045f) * Matrix4x4.CreateRotationX(MathF.PI / 2f)
-                    * Matrix4x4.CreateTranslation(0f, 0.17f, 0.16f), ScopeColour);
-                break;
-            case GunType.Burst:
-                b.Append(WeaponMeshes.Rifle(), Matrix4x4.Identity, SandTint);
-                break;
-            default:
-                b.Append(WeaponMeshes.Rifle(), IsCompact(info) ? Matrix4x4.CreateScale(1f, 0.95f, 0.72f) : Matrix4x4.Identity,
-                    info.Weight >= 4 ? WarmTint : null);
-                break;
-        }
-        return b.Build(info.Name);
-    }
+            GrenadeTemplates.Molotov => Bottle,
+            GrenadeTemplates.Smoke => Canister,
+            _ => Frag,
+        },
+        _ => Carbine,
+    };
 }

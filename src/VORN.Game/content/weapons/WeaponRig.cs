@@ -49,7 +49,7 @@ public static class WeaponRig
         var gunObject = new SceneObject(info.Name) { Layer = layer };
         gunObject.Transform.SetParent(holder, false);
         gunObject.Transform.LocalPosition = WeaponTuning.HipPosition;
-        // Seen from a hand's breadth away, full-size models fill the screen; three quarters reads right.
+        // Held this close, a full-size model fills the screen; a little under full size reads right.
         gunObject.Transform.LocalScale = new Vector3(WeaponTuning.FirstPersonScale);
         var model = ModelObject(gunObject.Transform, info, layer);
         var muzzle = new SceneObject("Muzzle") { Layer = layer };

@@ -28,7 +28,7 @@ public sealed record WeaponTuning(
     };
 
     /// <summary>The rest position: the grip in the right hand of the first-person arms.</summary>
-    public static readonly Vector3 HipPosition = new(0.15f, -0.2f, 0.5f);
+    public static readonly Vector3 HipPosition = new(0.16f, -0.2f, 0.5f);
 
-    public const float FirstPersonScale = 0.75f;
+    public const float FirstPersonScale = 0.8f;
 }

@@ -39,7 +39,7 @@ public sealed class ScriptStep
     public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score",
         "die", "hurt", "ui", "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest",
         "shoot", "staff", "pickBomb", "plant", "defuse", "class", "pickUp", "callDrop", "takeKit", "moveTo", "holdBots", "voteKick",
-        "vote", "forgeKick", "ready", "start", "chat", "clan", "touch", "joystick", "drag", "nick", "addFriend", "joinFriend"];
+        "vote", "forgeKick", "ready", "start", "chat", "clan", "touch", "joystick", "drag", "nick", "addFriend", "joinFriend", "hold"];
     /// <summary>The interface views the "ui" step opens.</summary>
     public static readonly string[] Views = ["scoreboard", "menu", "options", "none", .. ScriptedAccountScreens.Views, .. ScriptedSocial.Views];
     public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "climbing", "standing", "accountIdle",
@@ -109,6 +109,7 @@ public sealed class ScriptStep
         "shoot" or "voteKick" or "forgeKick" when Target.Length == 0 => "needs a target",
         "class" when !Enum.GetNames<Match.PlayerClass>().Contains(Name) => "needs a class: Assault, Recon, Support or Engineer",
         "moveTo" when Name.Length == 0 => "needs the name of a marker",
+        "hold" when Name.Length == 0 => "needs the name of a weapon",
         "waitFor" when !Conditions.Contains(Condition) => $"needs a condition: {string.Join(", ", Conditions)}",
         "nick" or "addFriend" or "joinFriend" when Name.Length == 0 => "needs a name",
         "chat" when Text.Length == 0 => "needs a text",

@@ -250,6 +250,12 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 StartRoutine(HoldBots(Enum.Parse<Team>(step.Team), new Vector3(step.Position[0], step.Position[1], step.Position[2]),
                     step.Spacing is [var x, var y, var z] ? new Vector3(x, y, z) : Vector3.Zero, step.Seconds));
                 break;
+            case "hold":
+                // Any registry weapon, drawn at once, whatever the class carries: for looking at each in hand.
+                Require(kx_GunManager.Local is { } own && own.AllGuns.FindIndex(g => g.Info.Name == step.Name) is var index and >= 0 && Hold(own, index),
+                    $"no own character holding a weapon named {step.Name}");
+                Record(ScriptedPlay.DescribeWeapon());
+                break;
             case "class":
                 // As the class menu saves it: the next spawn carries that class's weapons.
                 kx_RoomMenu.PlayerClass = Enum.Parse<PlayerClass>(step.Name);
@@ -523,6 +529,12 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             "capture" => Modes.kx_CoverPoint.Instance?.Zones.Any(z => z.isLocalIn && z.info.IsFilling && z.info.Progress * 100f >= count) == true,
             _ => false,
         };
+    }
+
+    private static bool Hold(kx_GunManager manager, int index)
+    {
+        manager.ChangeToInstant(index);
+        return manager.CurrentGun == manager.AllGuns[index];
     }
 
     private void Require(bool ok, string failure)
