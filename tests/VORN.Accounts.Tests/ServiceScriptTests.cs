@@ -143,6 +143,7 @@ public abstract class ServiceScriptTests(StoreFixture store) : IAsyncLifetime
         { """{"version":3,"values":{"AdsSettings":"{\"ShowAdIntersitialOnDeath\":false}"}}""", """{"version":3,"values":{"AdsSettings":"{\"ShowAdIntersitialOnDeath\":false}"}}""" },
         { """{"version":3,"values":{"AdsSettings":""", "14" },
         { """{"values":{}}""", "14" },
+        { """{"version":"3","values":{}}""", "14" },
         { """{"version":1,"values":{"Internet":true}}""", "14" },
         { "[1]", "14" },
     };

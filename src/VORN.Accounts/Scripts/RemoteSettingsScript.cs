@@ -46,7 +46,7 @@ internal sealed class RemoteSettingsScript(string documentPath, ILogger<RemoteSe
             using var document = JsonDocument.Parse(text);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "it is not a JSON object";
-            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out _)) return "\"version\" is not a whole number";
+            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out _)) return "\"version\" is not a whole number";
             if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object) return "\"values\" is not an object";
             return values.EnumerateObject().Any(v => v.Value.ValueKind != JsonValueKind.String) ? "every value must be a text" : null;
         }

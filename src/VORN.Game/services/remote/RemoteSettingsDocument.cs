@@ -58,7 +58,7 @@ public sealed class RemoteSettingsDocument
         {
             using var json = JsonDocument.Parse(text);
             var root = json.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int number)
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int number)
                 || !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
             {
                 problem = "not an object with a whole \"version\" and an object of \"values\"";
