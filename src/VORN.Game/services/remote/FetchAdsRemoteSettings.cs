@@ -31,7 +31,12 @@ public sealed class FetchAdsRemoteSettings : Behaviour
     {
         FormRequest request = AccountRequest.Post(settings, URLType.RemoteSettings, []);
         yield return request;
-        if (AccountRequest.LogFailure(request, "Fetching the remote settings")) yield break;
+        if (!request.Succeeded)
+        {
+            // Without the server the stored settings hold; the game goes on as on a run without network.
+            Log.Warning($"Fetching the remote settings failed ({request.Error}); the stored ones stay in force.");
+            yield break;
+        }
         OnFetchCompleted(request.Text);
     }
 
