@@ -15,12 +15,14 @@ public sealed record ClientOptions
     public string? ScriptPath { get; init; }
     public string? ReportPath { get; init; }
     public IPEndPoint? Server { get; init; }
+    public (int Width, int Height) Window { get; init; } = (1280, 720);
 
     public const string Usage = """
         usage: VORN.Game [options]
           --headless          run without a window (null renderer, no audio)
           --frames N          quit with exit code 0 after N frames
           --screenshot PATH   save the last frame as PNG before quitting (window only)
+          --window WxH        window size in pixels (default 1280x720)
           --scene NAME        start in that scene
           --profile NAME      use that preference profile (letters, digits, '-', '_', '.')
           --script PATH       run the steps of a JSON client script (see README, "Scripted headless clients")
@@ -65,6 +67,16 @@ public sealed record ClientOptions
                         return null;
                     }
                     options = options with { ScreenshotPath = path };
+                    break;
+                case "--window":
+                    if (Value()?.Split('x') is not [var w, var h]
+                        || !int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out int width) || width < 320
+                        || !int.TryParse(h, NumberStyles.None, CultureInfo.InvariantCulture, out int height) || height < 240)
+                    {
+                        error = "--window needs a size such as 1920x1080 (at least 320x240).";
+                        return null;
+                    }
+                    options = options with { Window = (width, height) };
                     break;
                 case "--scene":
                     if (Value() is not { Length: > 0 } scene)

@@ -49,10 +49,14 @@ if (options.ScriptPath is { } scriptPath && (script = ClientScript.Load(scriptPa
 }
 
 // A headless client plays against real servers and players, so it keeps real time.
-var hostOptions = new HostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath, RealTime = true };
+var hostOptions = new HostOptions
+{
+    Frames = options.Frames, ScreenshotPath = options.ScreenshotPath, RealTime = true,
+    WindowWidth = options.Window.Width, WindowHeight = options.Window.Height,
+};
 // Scripted clients play matches only; everyone else may sign in, so the account service comes up first.
 EmbeddedAccountServer? accounts = script is null ? AccountServiceStartup.Start() : null;
-if (script is null) ClientServices.Start();
+if (script is null || ClientServices.AreSwitchedOn) ClientServices.Start();
 SceneManager.LoadNow(startScene);
 if (script is not null) ScriptedClient.Start(script, options.ReportPath, options.Server);
 Log.Info($"VORN started in scene {startScene} ({(options.Headless ? "headless" : "window")}).");

@@ -39,7 +39,7 @@ public sealed class ScriptStep
     public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score",
         "die", "hurt", "ui", "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest",
         "shoot", "staff", "pickBomb", "plant", "defuse", "class", "pickUp", "callDrop", "takeKit", "moveTo", "holdBots", "voteKick",
-        "vote", "forgeKick", "ready", "start"];
+        "vote", "forgeKick", "ready", "start", "ad"];
     /// <summary>The interface views the "ui" step opens.</summary>
     public static readonly string[] Views = ["scoreboard", "menu", "options", "none", .. ScriptedAccountScreens.Views];
     public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "climbing", "standing", "accountIdle",
@@ -105,6 +105,7 @@ public sealed class ScriptStep
         "place" or "holdBots" when Position.Length != 3 || !Position.All(float.IsFinite) => "needs a position [x, y, z]",
         "holdBots" when Team is not ("Team1" or "Team2") || !(Seconds > 0f) => "needs a team (Team1 or Team2) and seconds above 0",
         "screenshot" when Path.Length == 0 => "needs a path",
+        "ad" when Name is not ("banner" or "interstitial" or "rewarded") => "needs a name: banner, interstitial or rewarded",
         _ => null,
     };
 

@@ -12,13 +12,14 @@ namespace VORN.Game.Services.Startup;
 /// <summary>
 /// Brings the client services up once, on one object kept for the whole run: remote settings, analytics delivery,
 /// advertising, the privacy panel and the connection watch. <see cref="SwitchVariable"/> set to "off" leaves them out
-/// (a LAN party without advertisements, and the tests of other screens).
+/// (a LAN party without advertisements, and the tests of other screens); set to "on" a scripted client has them too.
 /// </summary>
 public static class ClientServices
 {
     public const string SwitchVariable = "VORN_SERVICES";
 
     public static bool AreSwitchedOff => Environment.GetEnvironmentVariable(SwitchVariable) is "off";
+    public static bool AreSwitchedOn => Environment.GetEnvironmentVariable(SwitchVariable) is "on";
 
     /// <summary>The services' root, or null when they are switched off.</summary>
     public static SceneObject? Start(IDeviceMemory? memory = null, IReachability? reachability = null)
@@ -45,7 +46,11 @@ public static class ClientServices
         watch.Popup = ConnectionLostPanel(root, watch);
         var privacy = root.AddComponent<PrivacyPanel_CB>();
         privacy.PPPanel = PrivacyPanel(root, privacy);
-        privacy.OnAcceptPolicy.AddListener(() => AnalyticsQueue.CollectionEnabled = true);
+        privacy.OnAcceptPolicy.AddListener(() =>
+        {
+            AnalyticsQueue.CollectionEnabled = true;
+            ads.SetUserConsent(AdConsent.Accepted);
+        });
         root.SetActive(true);
         return root;
     }
@@ -70,7 +75,7 @@ public static class ClientServices
         Image back = UiFactory.Panel(canvas, shade, name: "Shade");
         back.CornerRadius = 0f;
         back.RectTransform.Stretch();
-        Image card = UiFactory.Panel(back, name: "Card");
+        Image card = UiFactory.Panel(back, new Color(0.09f, 0.1f, 0.13f, 1f), name: "Card");
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), size);
         return card;
     }

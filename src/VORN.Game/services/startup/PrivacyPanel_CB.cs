@@ -3,12 +3,11 @@ using VORN.Engine.Core;
 using VORN.Engine.Diagnostics;
 using VORN.Engine.Storage;
 using VORN.Engine.UI;
-using VORN.Game.Services.Ads;
 
 namespace VORN.Game.Services.Startup;
 
 /// <summary>
-/// Asks for the player's consent to the privacy policy before any analytics is collected. Accepted once (preference
+/// Asks for the player's consent (to analytics and to the advertising service's data use, both in the accept actions) to the privacy policy before any analytics is collected. Accepted once (preference
 /// "Policy" = 1), later starts run the accept actions without showing the panel. "Not now" closes the panel without
 /// consent: nothing is collected, and the panel asks again at the next start.
 /// </summary>
@@ -41,7 +40,6 @@ public sealed class PrivacyPanel_CB : Behaviour
 
     public void AcceptOurPrivacyPolicy()
     {
-        AdsController.instance?.SetUserConsent(AdConsent.Accepted);
         OnAcceptPolicy.Invoke();
         Preferences.SetInt(PolicyKey, 1);
         Preferences.Save();
