@@ -14,6 +14,7 @@ if (args.Contains("--help"))
           --base-path PATH            path the scripts are served under (default: the root)
           --create-staff LOGIN        make LOGIN an Admin (creating it with the password on standard input) and exit
           --staff-status STATUS       Admin or Moderator for --create-staff
+          --analytics-report          print the analytics events per day and name and exit
           --Accounts:SETTING=VALUE    any other setting of appsettings.json
         """);
     return 0;
@@ -31,7 +32,7 @@ var configuration = new ConfigurationBuilder()
     .SetBasePath(AppContext.BaseDirectory)
     .AddJsonFile("appsettings.json", optional: true)
     .AddEnvironmentVariables()
-    .AddCommandLine(args, switches)
+    .AddCommandLine([.. args.Where(a => a != "--analytics-report")], switches)
     .Build();
 var options = new AccountServerOptions();
 configuration.GetSection(AccountServerOptions.Section).Bind(options);
@@ -48,6 +49,15 @@ try
         var outcome = await StaffAccounts.CreateOrPromoteAsync(options, staffLogin, status, Console.ReadLine, CancellationToken.None);
         Console.WriteLine($"{staffLogin}: {outcome}");
         return outcome == StaffAccounts.Outcome.Refused ? 1 : 0;
+    }
+    if (args.Contains("--analytics-report"))
+    {
+        await using var store = await AccountServer.OpenStoreAsync(options.Database, CancellationToken.None);
+        foreach (var line in await AnalyticsReport.LinesAsync(store, CancellationToken.None))
+        {
+            Console.WriteLine(line);
+        }
+        return 0;
     }
 
     var server = await AccountServer.StartAsync(options);

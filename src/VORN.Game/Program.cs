@@ -7,6 +7,7 @@ using VORN.Game.Content;
 using VORN.Game.Network;
 using VORN.Game.Network.Scripting;
 using VORN.Game.Services;
+using VORN.Game.Services.Startup;
 
 ClientOptions? options = ClientOptions.Parse(args, out string? error);
 if (options is null)
@@ -57,6 +58,7 @@ var hostOptions = new HostOptions
 };
 // Scripted clients play matches only; everyone else may sign in, so the account service comes up first.
 EmbeddedAccountServer? accounts = script is null ? AccountServiceStartup.Start() : null;
+if (script is null || ClientServices.AreSwitchedOn) ClientServices.Start();
 SceneManager.LoadNow(startScene);
 if (script is not null) ScriptedClient.Start(script, options.ReportPath, options.Server);
 Log.Info($"VORN started in scene {startScene} ({(options.Headless ? "headless" : "window")}).");

@@ -112,7 +112,7 @@ public static class AccountServer
             app.UseForwardedHeaders(forwarding);
         }
 
-        var clock = TimeProvider.System;
+        var clock = options.Clock;
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         // One core stays free of hashing for the other requests.
         var hasher = new PasswordHasher(options.PasswordIterations, Math.Max(1, Environment.ProcessorCount - 1));
@@ -143,6 +143,9 @@ public static class AccountServer
             new ShopScript(store, sessions, Catalogue(options, loggers)),
             new NetworkTicketScript(sessions, TicketKeys.Load(options.TicketKeyFile, options.TicketKey, out _),
                 TimeSpan.FromMinutes(options.TicketLifetimeMinutes)),
+            new RewardedAdScript(store, sessions, options.RewardedAdSeconds, options.RewardedAdCoins),
+            new AnalyticsScript(store, sessions),
+            new RemoteSettingsScript(options.RemoteSettingsFile, loggers.CreateLogger<RemoteSettingsScript>()),
         ];
         var endpoint = new ScriptEndpoint(scripts, options.Scripts, new RequestKeyCheck(RequestKey(options, loggers)), clock, loggers.CreateLogger<ScriptEndpoint>());
         var confirm = new ConfirmLinkEndpoint(store, clock);

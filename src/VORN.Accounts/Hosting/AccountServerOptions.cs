@@ -99,7 +99,20 @@ public sealed class AccountServerOptions
     /// <see cref="ShopPrices"/> is empty; by default the copy shipped beside the server.</summary>
     public string ShopRegistryFile { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "settings", "GameData.json");
 
+    /// <summary>How long a rewarded advertisement runs: its completion counts only this long after the server issued it.</summary>
+    public int RewardedAdSeconds { get; set; } = 10;
+
+    /// <summary>Coins a completed rewarded advertisement adds.</summary>
+    public int RewardedAdCoins { get; set; } = 500;
+
+    /// <summary>The remote settings document an operator edits (a JSON object with a "version" number and "values"
+    /// of named texts); read at every request, so an edit takes effect without a restart. Empty serves none.</summary>
+    public string RemoteSettingsFile { get; set; } = "";
+
     public MailOptions Mail { get; set; } = new();
+
+    /// <summary>The server's clock; tests move one of their own.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
     public ScriptNames Scripts { get; set; } = new();
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 
@@ -126,6 +139,7 @@ public sealed class AccountServerOptions
         Require(SignUpsPerAddressPerHour >= 1, "SignUpsPerAddressPerHour must be 1 or more.");
         Require(ResetKeyMinutes >= 1, "ResetKeyMinutes must be 1 or more.");
         Require(RankingLimit >= 1, "RankingLimit must be 1 or more.");
+        Require(RewardedAdSeconds >= 1 && RewardedAdCoins >= 0, "RewardedAdSeconds must be 1 or more and RewardedAdCoins 0 or more.");
         Require(TrustedProxies.All(p => System.Net.IPAddress.TryParse(p, out _)), "TrustedProxies must be IP addresses.");
         Require(ShopCatalogue.TryCreate(ShopPrices, out _), "ShopPrices keys must be \"type,id\" and prices 1 or more.");
         Require(string.IsNullOrEmpty(PublicUrl) || (Uri.TryCreate(PublicUrl, UriKind.Absolute, out var publicUrl) && publicUrl.Scheme is "http" or "https"),

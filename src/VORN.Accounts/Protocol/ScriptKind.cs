@@ -17,4 +17,7 @@ public enum ScriptKind
     Clans,
     Shop,
     NetworkTicket,
+    RewardedAd,
+    Analytics,
+    RemoteSettings,
 }

@@ -17,6 +17,9 @@ public sealed class ScriptNames
     public string Clans { get; set; } = "kx_Clan";
     public string Shop { get; set; } = "kx_Shop";
     public string NetworkTicket { get; set; } = "kx_NetworkTicket";
+    public string RewardedAd { get; set; } = "kx_RewardedAd";
+    public string Analytics { get; set; } = "kx_Analytics";
+    public string RemoteSettings { get; set; } = "kx_RemoteSettings";
 
     public string NameOf(ScriptKind kind) => kind switch
     {
@@ -34,6 +37,9 @@ public sealed class ScriptNames
         ScriptKind.Clans => Clans,
         ScriptKind.Shop => Shop,
         ScriptKind.NetworkTicket => NetworkTicket,
+        ScriptKind.RewardedAd => RewardedAd,
+        ScriptKind.Analytics => Analytics,
+        ScriptKind.RemoteSettings => RemoteSettings,
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
     };
 }

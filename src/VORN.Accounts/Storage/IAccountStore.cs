@@ -69,6 +69,19 @@ public interface IAccountStore : IAsyncDisposable
     Task<bool> ReplyTicketAsync(int ticketId, string reply, CancellationToken ct);
     Task<bool> CloseTicketAsync(int ticketId, int accountId, CancellationToken ct);
 
+    Task AddAdImpressionAsync(string tokenHash, int accountId, long now, CancellationToken ct);
+
+    /// <summary>Marks the account's rewarded impression completed and adds <paramref name="reward"/> coins, once, when
+    /// it was issued between <paramref name="issuedFrom"/> and <paramref name="issuedBy"/>; the new balance, or null
+    /// when the impression is unknown, another account's, already completed or outside that span.</summary>
+    Task<int?> CompleteRewardedImpressionAsync(string tokenHash, int accountId, long issuedFrom, long issuedBy, int reward, long now, CancellationToken ct);
+
+    /// <summary>False when an event with that key was recorded before.</summary>
+    Task<bool> AddAnalyticsEventAsync(AnalyticsEvent analyticsEvent, CancellationToken ct);
+
+    /// <summary>Events per day and name, newest day first.</summary>
+    Task<IReadOnlyList<AnalyticsCount>> AnalyticsCountsAsync(CancellationToken ct);
+
     Task<Clan?> FindClanAsync(int clanId, CancellationToken ct);
     Task<Clan?> FindClanByNameAsync(string name, CancellationToken ct);
     Task<IReadOnlyList<ClanSummary>> TopClansAsync(int count, CancellationToken ct);

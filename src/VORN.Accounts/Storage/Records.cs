@@ -97,3 +97,12 @@ public sealed class ClanSummary
     public long TotalScore { get; set; }
     public long Members { get; set; }
 }
+
+public sealed record AnalyticsEvent(string EventKey, int? AccountId, string Name, string Parameters, string Day, long ReceivedAt);
+
+public sealed class AnalyticsCount
+{
+    public string Day { get; set; } = "";
+    public string Name { get; set; } = "";
+    public long Events { get; set; }
+}

@@ -88,5 +88,23 @@ internal static class Schema
         CREATE INDEX accounts_login_look_alike ON accounts (REPLACE(login_key, ' ', ''));
         CREATE INDEX accounts_nick_look_alike ON accounts (REPLACE(nick_key, ' ', ''));
         """,
+        // Rewarded advertisements the server issued, and the analytics events clients delivered (once each).
+        """
+        CREATE TABLE ad_impressions (
+            token_hash TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL,
+            issued_at BIGINT NOT NULL,
+            completed_at BIGINT NULL);
+        CREATE INDEX ad_impressions_account ON ad_impressions (account_id, issued_at);
+        CREATE TABLE analytics_events (
+            id {id},
+            event_key TEXT NOT NULL UNIQUE,
+            account_id INTEGER NULL,
+            name TEXT NOT NULL,
+            parameters TEXT NOT NULL,
+            day TEXT NOT NULL,
+            received_at BIGINT NOT NULL);
+        CREATE INDEX analytics_events_day ON analytics_events (day, name);
+        """,
     ];
 }

@@ -22,6 +22,9 @@ public enum URLType
     Clans = 12,
     Shop = 13,
     NetworkTicket = 14,
+    RewardedAd = 15,
+    Analytics = 16,
+    RemoteSettings = 17,
 }
 
 /// <summary>
@@ -53,6 +56,9 @@ public sealed class kx_LoginProDataBase
     public string ClanPhp = "kx_Clan";
     public string ShopPhp = "kx_Shop";
     public string NetworkTicketPhp = "kx_NetworkTicket";
+    public string RewardedAdPhp = "kx_RewardedAd";
+    public string AnalyticsPhp = "kx_Analytics";
+    public string RemoteSettingsPhp = "kx_RemoteSettings";
 
     public string OnLoginLoadLevel = "NextLevelName";
     public bool CheckGameVersion = true;
@@ -113,6 +119,9 @@ public sealed class kx_LoginProDataBase
         URLType.Clans => ClanPhp,
         URLType.Shop => ShopPhp,
         URLType.NetworkTicket => NetworkTicketPhp,
+        URLType.RewardedAd => RewardedAdPhp,
+        URLType.Analytics => AnalyticsPhp,
+        URLType.RemoteSettings => RemoteSettingsPhp,
         _ => "None",
     };
 

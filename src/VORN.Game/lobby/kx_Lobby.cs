@@ -12,6 +12,7 @@ using VORN.Game.Network;
 using VORN.Game.Presentation;
 using VORN.Game.Presentation.Audio;
 using VORN.Game.Progression;
+using VORN.Game.Services.Ads;
 using VORN.Game.Social.Chat;
 using VORN.Net.Client;
 using VORN.Net.Protocol;
@@ -98,17 +99,24 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
         _client.IsMessageQueueRunning = true;
         Input.CursorLocked = false;
         Input.CursorVisible = true;
+        AdsController.instance?.HideBanner();
+        UI?.RewardedAdButton?.SetActive(AdsController.instance is { IsSetUp: true });
         _ = kx_NetworkEvents.Instance;
         kx_AudioController.Instance?.PlayBackground();
         if (kx_GameData.isDataCached) PrepareOptions();
         StartRoutine(FadeIn());
     }
 
-    protected override void OnEnable() => kx_DataBase.OnNickNameChange += PlayUnderNewNickName;
+    protected override void OnEnable()
+    {
+        kx_DataBase.OnNickNameChange += PlayUnderNewNickName;
+        if (AdsController.instance is { } ads) ads.UserRewarded += RewardCoinsToPlayer;
+    }
 
     protected override void OnDisable()
     {
         kx_DataBase.OnNickNameChange -= PlayUnderNewNickName;
+        if (AdsController.instance is { } ads) ads.UserRewarded -= RewardCoinsToPlayer;
         _client?.RemoveCallbackTarget(this);
     }
 
@@ -548,7 +556,9 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
 
     public void OpenSignupScene() => SceneManager.LoadScene(LoginScene);
 
-    public void RewardCoinsToPlayer()
+    /// <summary>The rewarded advertisement's 500 coins: a guest's go to the preference store; a signed-in player's are
+    /// paid by the account server for the impression it issued, and only once it saw it completed.</summary>
+    public void RewardCoinsToPlayer(string? impression = null)
     {
         var holder = kx_DataBase.Instance;
         if (holder is null || holder.isGuest)
@@ -557,14 +567,23 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
             Preferences.SetInt(PropertiesKeys.UserCoins, balance);
             if (Data is { } data) data.VirtualCoins.UserCoins = balance;
             Log.Info("500 coins Awarded");
+            UI?.RefreshCoins();
+            UI?.ActiveCoinsRewardPopup();
         }
-        else if (holder.isLogged)
+        else if (holder.isLogged && impression is not null && AccountRewardedAds.Applies)
         {
-            holder.SaveNewCoins(RewardCoins);
-            Log.Info("500 coins Awarded");
+            StartRoutine(AccountRewardedAds.ClaimReward(impression, balance =>
+            {
+                if (balance is null) return;
+                Log.Info("500 coins Awarded");
+                UI?.RefreshCoins();
+                UI?.ActiveCoinsRewardPopup();
+            }));
         }
-        UI?.RefreshCoins();
-        UI?.ShowPopup(kx_LobbyUI.CoinsRewardWindow);
+        else
+        {
+            Log.Warning("User is not rewarded: no rewarded advertisement of the account server was completed.");
+        }
     }
 
     public void OpenAdRewardScreen() => UI?.ShowPopup(kx_LobbyUI.CoinsRewardWindow);

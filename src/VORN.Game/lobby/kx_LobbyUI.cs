@@ -64,6 +64,8 @@ public sealed class kx_LobbyUI : Behaviour
     public CanvasGroup? LoadingScreen, BlackScreen;
     public Dropdown? RegionDropdown;
     public SceneObject? StatisticsPanel;
+    /// <summary>The rewarded advertisement's button, offered only while advertising is set up.</summary>
+    public SceneObject? RewardedAdButton;
     public Presentation.kx_SettingsPanel? Settings;
     /// <summary>Draws the chosen map in the preview, given its scene name.</summary>
     public Action<string>? PreviewMap;
@@ -205,6 +207,12 @@ public sealed class kx_LobbyUI : Behaviour
     }
 
     // ---- player, coins and region -----------------------------------------------------------------------------------
+
+    public void CallInterstitialAd() => Services.Ads.AdsController.instance?.ShowInterstitial();
+
+    public void CallRewardedAd() => Services.Ads.AdsController.instance?.ShowRewarded();
+
+    public void ActiveCoinsRewardPopup() => ShowPopup(CoinsRewardWindow);
 
     public void RefreshCoins()
     {

@@ -52,6 +52,7 @@ public sealed class kx_WaitingRoomUI : Behaviour
         LoadingPanel?.SetActive(false);
         kx_LobbyUI.Instance?.ChangeWindow(kx_LobbyUI.WaitingRoomWindow);
         Refresh();
+        Services.Ads.AdsController.instance?.ShowInterstitial();
     }
 
     public void Hide()

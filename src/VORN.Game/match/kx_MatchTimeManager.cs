@@ -317,6 +317,7 @@ public sealed class kx_MatchTimeManager : kx_ManagedBehaviour, IRoomCallbacks
         isFinish = true;
         _finishedReference = m_Reference;
         RoundsFinished++;
+        Services.Ads.AdsController.instance?.ShowInterstitial();
         if (kx_RoomMenu.Instance is { } menu) menu.isFinish = true;
         bool gameOver = roundStyle == RoundStyle.OneMacht;
         var manager = kx_GameManager.Instance;

@@ -47,7 +47,8 @@ public sealed class AccountClient : IDisposable
             "kx_ResetPassword" => Field(Field("step") == "1" ? "email" : "name"),
             "kx_ChangePassword" => Field("id"),
             "kx_Clan" => "",
-            "kx_DataBase" or "kx_Ban" or "kx_Support" or "kx_Shop" or "kx_NetworkTicket" => Field("name"),
+            "kx_DataBase" or "kx_Ban" or "kx_Support" or "kx_Shop" or "kx_NetworkTicket" or "kx_RewardedAd" => Field("name"),
+            "kx_Analytics" => Field("key"),
             _ => null,
         };
     }

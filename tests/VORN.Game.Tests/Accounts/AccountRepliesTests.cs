@@ -166,7 +166,10 @@ public sealed class AccountRepliesTests
     [InlineData(URLType.Creator, "http://h/x/kx_DatabaseCreator.php")]
     [InlineData(URLType.Shop, "http://h/x/kx_Shop.php")]
     [InlineData(URLType.NetworkTicket, "http://h/x/kx_NetworkTicket.php")]
-    [InlineData((URLType)15, "http://h/x/None.php")]
+    [InlineData(URLType.RewardedAd, "http://h/x/kx_RewardedAd.php")]
+    [InlineData(URLType.Analytics, "http://h/x/kx_Analytics.php")]
+    [InlineData(URLType.RemoteSettings, "http://h/x/kx_RemoteSettings.php")]
+    [InlineData((URLType)99, "http://h/x/None.php")]
     public void ScriptAddresses(URLType type, string url) =>
         Assert.Equal(url, new kx_LoginProDataBase { PhpHostPath = "http://h/x/" }.GetUrl(type));
 }

@@ -25,7 +25,7 @@ public abstract class AccountServerTest : GameTest
     /// <summary>The key the server signs network tickets with, for room servers that check them.</summary>
     protected static readonly string TicketKey = NetworkTickets.NewKey();
 
-    protected AccountServerTest(int ticketLifetimeMinutes = 240)
+    protected AccountServerTest(int ticketLifetimeMinutes = 240, Action<AccountServerOptions>? adjust = null)
     {
         kx_GameData.Unload();
         Server = EmbeddedAccountServer.StartIfUnconfigured(Settings, ServerFolder, kx_GameData.Instance!.GameVersion, options =>
@@ -33,6 +33,7 @@ public abstract class AccountServerTest : GameTest
             options.PasswordIterations = 1_000;
             options.TicketKey = TicketKey;
             options.TicketLifetimeMinutes = ticketLifetimeMinutes;
+            adjust?.Invoke(options);
         }) ?? throw new InvalidOperationException("the account server did not start");
         kx_LoginProDataBase.Use(Settings);
     }

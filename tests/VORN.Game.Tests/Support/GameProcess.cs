@@ -33,6 +33,8 @@ public static class GameProcess
         }
         foreach (string a in gameArgs) start.ArgumentList.Add(a);
         start.Environment["VORN_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "vorn-test-data-" + Guid.NewGuid().ToString("N"));
+        // Advertising and the privacy panel would cover the screens other tests look at; the services' own tests turn them on.
+        start.Environment["VORN_SERVICES"] = "off";
         if (environment is not null)
             foreach (var (key, value) in environment) start.Environment[key] = value;
 

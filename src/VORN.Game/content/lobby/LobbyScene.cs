@@ -141,6 +141,10 @@ public static class LobbyScene
         loadout.RectTransform.Place(new Vector2(1f, 0f), new Vector2(150f, 44f), new Vector2(-166f, 30f));
         Button shop = Button(home, "SHOP", () => ui.ChangeWindow(kx_ShopManager.WindowName), primary: false);
         shop.RectTransform.Place(new Vector2(1f, 0f), new Vector2(150f, 44f), new Vector2(0f, 30f));
+        Button rewarded = Button(home, "+500 COINS (AD)", ui.CallRewardedAd, primary: false);
+        rewarded.RectTransform.Place(new Vector2(1f, 0f), new Vector2(190f, 44f), new Vector2(-332f, 30f));
+        ui.RewardedAdButton = rewarded.SceneObject;
+        rewarded.SceneObject.SetActive(false);
 
         Button quick = CardButton(home, "QUICK MATCH", "Joins an open room at random, or starts a new one when none is waiting.", Theme.Accent, ui.AutoMatch);
         quick.RectTransform.AnchorMin = new Vector2(0f, 0f);

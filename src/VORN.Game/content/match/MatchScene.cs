@@ -225,6 +225,7 @@ public static class MatchScene
         var managerObject = new SceneObject("GameManager");
         managerObject.AddComponent<NetworkView>().ViewId = GameManagerViewId;
         var manager = managerObject.AddComponent<kx_GameManager>();
+        managerObject.AddComponent<Services.Ads.MatchAdvertising>();
         manager.m_RoomCamera = roomCamera;
 
         var clockObject = new SceneObject("MatchTime");

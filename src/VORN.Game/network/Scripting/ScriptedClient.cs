@@ -245,6 +245,9 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             case "screenshot":
                 yield return ScriptedPlay.Screenshot(step.Path);
                 break;
+            case "ad":
+                Require(ScriptedAds.Show(step.Name), $"no advertising to show a {step.Name} with (the client services are off)");
+                break;
             case "holdBots":
                 Require(GameNetwork.IsMasterClient, "only the master client moves the bots");
                 StartRoutine(HoldBots(Enum.Parse<Team>(step.Team), new Vector3(step.Position[0], step.Position[1], step.Position[2]),
