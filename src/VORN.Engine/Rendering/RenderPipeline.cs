@@ -16,6 +16,7 @@ public static class RenderPipeline
     private static readonly List<PointLightData> PointLights = new();
     private static readonly List<IScreenDrawer> DrawerOrder = new();
     private static readonly WorldBatch Batch = new();
+    private static readonly SkyDome Sky = new();
 
     public static void Render(IRenderBackend backend)
     {
@@ -69,8 +70,10 @@ public static class RenderPipeline
     private static void DrawView(IRenderBackend backend, Camera camera, Vector3 sunDirection, Color sunColor)
     {
         Vector3 eye = camera.Transform.Position;
+        bool sky = camera.Clear == CameraClear.Sky;
         backend.BeginView(new ViewSetup(eye, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip,
-            camera.Viewport, camera.Clear, camera.BackgroundColor, sunDirection, sunColor, PointLights, camera.TargetTexture));
+            camera.Viewport, camera.Clear, sky ? RenderSettings.SkyHorizon : camera.BackgroundColor, sunDirection, sunColor, PointLights, camera.TargetTexture));
+        if (sky) backend.DrawSky(Sky.For(RenderSettings.SkyZenith, RenderSettings.SkyHorizon, sunDirection, sunColor));
 
         Transparent.Clear();
         Opaque.Clear();

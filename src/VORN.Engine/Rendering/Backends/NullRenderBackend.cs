@@ -18,6 +18,7 @@ public sealed class NullRenderBackend(int width = 1280, int height = 720, IFontM
     public void BeginFrame() => MeshesDrawn = QuadsDrawn = 0;
     public void BeginView(in ViewSetup view) { }
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld) => MeshesDrawn++;
+    public void DrawSky(Mesh sky) => MeshesDrawn++;
     public void DrawQuads(ReadOnlySpan<WorldVertex> vertices, Texture? texture, BlendMode blend) => QuadsDrawn += vertices.Length / 4;
     public void EndView() { }
     public bool CaptureScreen(string path) => false;

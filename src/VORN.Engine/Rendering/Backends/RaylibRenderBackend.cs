@@ -34,6 +34,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private bool _viewOpen;
     private RenderTexture? _target;
     private int _lastUnlit = -1;
+    private Vector3 _eye;
+    private Vector2 _fog;
 
     public RaylibRenderBackend()
     {
@@ -89,7 +91,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (view.Clear != CameraClear.Nothing)
         {
             Raylib.BeginScissorMode(vx, vy, vw, vh);
-            if (view.Clear == CameraClear.Color) Raylib.ClearBackground(RaylibScreenPainter.ToRl(view.Background));
+            if (view.Clear is CameraClear.Color or CameraClear.Sky) Raylib.ClearBackground(RaylibScreenPainter.ToRl(view.Background));
             else
             {
                 Rlgl.ColorMask(false, false, false, false);
@@ -106,6 +108,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Vector3 eye = ToGl(view.Position);
+        _eye = eye;
         Vector3 forward = ToGl(Vector3.Transform(Vector3.UnitZ, view.Rotation));
         Vector3 up = ToGl(Vector3.Transform(Vector3.UnitY, view.Rotation));
         Rlgl.MultMatrixf(Raymath.MatrixLookAt(eye, eye + forward, up));
@@ -121,8 +124,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         SetVector(_locGroundAmbient, Rgb(RenderSettings.AmbientGround));
         SetVector(_locViewPos, eye);
         SetVector(_locFogColor, Rgb(RenderSettings.FogColor));
-        Vector2 fog = RenderSettings.FogEnabled ? new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd) : Vector2.Zero;
-        Raylib.SetShaderValue(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
+        _fog = RenderSettings.FogEnabled ? new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd) : Vector2.Zero;
+        Raylib.SetShaderValue(_shader, _locFogRange, _fog, ShaderUniformDataType.Vec2);
         int count = Math.Min(MaxPointLights, view.PointLights.Count);
         Raylib.SetShaderValue(_shader, _locPointCount, count, ShaderUniformDataType.Int);
         if (count == 0) return;
@@ -149,9 +152,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             _lastUnlit = unlit;
         }
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibScreenPainter.ToRl(material.Color);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture is null
-            ? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
-            : _textures.Get(material.Texture);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture is null ? DefaultTexture : _textures.Get(material.Texture);
         if (material.IsTransparent) Rlgl.DisableDepthMask();
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(localToWorld * Mirror));
         if (material.IsTransparent)
@@ -160,6 +161,35 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Rlgl.EnableDepthMask();
         }
     }
+
+    public void DrawSky(Mesh sky)
+    {
+        if (!_viewOpen) return;
+        RlMesh gpu = Upload(sky);
+        if (gpu.VaoId == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        if (_hasLitShader)
+        {
+            Raylib.SetShaderValue(_shader, _locUnlit, 1, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(_shader, _locFogRange, Vector2.Zero, ShaderUniformDataType.Vec2);
+            _lastUnlit = 1;
+        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+        // Any size between the clip planes does: nothing is tested against it.
+        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(Matrix4x4.CreateScale(10f) * Mirror * Matrix4x4.CreateTranslation(_eye)));
+        Rlgl.DrawRenderBatchActive();
+        if (_hasLitShader) Raylib.SetShaderValue(_shader, _locFogRange, _fog, ShaderUniformDataType.Vec2);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static Texture2D DefaultTexture =>
+        new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     public void DrawQuads(ReadOnlySpan<WorldVertex> vertices, Texture? texture, BlendMode blend)
     {

@@ -33,8 +33,17 @@ internal sealed unsafe class RaylibTextures : IDisposable
             };
             gpu = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.SetTextureFilter(gpu, texture.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        if (texture.Wrap == TextureWrap.Repeat)
+        {
+            Raylib.GenTextureMipmaps(ref gpu);
+            Raylib.SetTextureFilter(gpu, texture.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(gpu, Raylib_cs.TextureWrap.Repeat);
+        }
+        else
+        {
+            Raylib.SetTextureFilter(gpu, texture.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(gpu, Raylib_cs.TextureWrap.Clamp);
+        }
         texture.GpuHandle = gpu;
         texture.UploadedVersion = texture.Version;
         _uploaded.Add(texture);
