@@ -25,6 +25,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly RaylibFonts _fonts = new();
     private readonly RaylibTextures _textures = new();
     private readonly RaylibScreenPainter _painter;
+    private readonly RaylibShadowMap _shadows = new();
+    private readonly int _locShadowMap, _locLightViewProj, _locShadowMode, _locShadowScale;
+    private ShadowView _shadowView;
+    private bool _shadowPass, _shadowReady;
     private readonly List<Mesh> _uploaded = new();
     private readonly Vector3[] _pointPositions = new Vector3[MaxPointLights];
     private readonly Vector3[] _pointColors = new Vector3[MaxPointLights];
@@ -65,6 +69,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _locPointPos = Location("pointPosition");
         _locPointColor = Location("pointColor");
         _locPointRange = Location("pointRange");
+        _locShadowMap = Location("shadowMap");
+        _locLightViewProj = Location("lightViewProj");
+        _locShadowMode = Location("shadowMode");
+        _locShadowScale = Location("shadowScale");
         _painter = new RaylibScreenPainter(_fonts, _textures);
     }
 
@@ -76,6 +84,45 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        _shadowReady = false;
+    }
+
+    public void BeginShadows(in ShadowView view)
+    {
+        _shadowView = view;
+        _shadowPass = _hasLitShader && _shadows.Begin(view, ToGl);
+    }
+
+    public void DrawShadowCaster(Mesh mesh, in Matrix4x4 localToWorld)
+    {
+        if (!_shadowPass) return;
+        RlMesh gpu = Upload(mesh);
+        if (gpu.VaoId != 0) _shadows.Draw(gpu, Matrix4x4.Transpose(localToWorld * Mirror));
+    }
+
+    public void EndShadows()
+    {
+        if (!_shadowPass) return;
+        _shadows.End(Width, Height);
+        _shadowPass = false;
+        _shadowReady = true;
+    }
+
+    /// <summary>Shades this view with the frame's shadow map when it has one and the view is the screen's.</summary>
+    private void BindShadows(bool onScreen)
+    {
+        bool shadowed = _shadowReady && onScreen;
+        int mode = !shadowed ? 0 : _shadowView.Quality == ShadowQuality.Soft ? 2 : 1;
+        Raylib.SetShaderValue(_shader, _locShadowMode, mode, ShaderUniformDataType.Int);
+        if (!shadowed) return;
+        Rlgl.ActiveTextureSlot(RaylibShadowMap.Slot);
+        Rlgl.EnableTexture(_shadows.DepthTexture);
+        Rlgl.ActiveTextureSlot(0);
+        Raylib.SetShaderValue(_shader, _locShadowMap, RaylibShadowMap.Slot, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueMatrix(_shader, _locLightViewProj, _shadows.LightViewProjection);
+        float texelMetres = _shadowView.HalfSize * 2f / _shadows.Size;
+        var scale = new Vector3(1f / _shadows.Size, texelMetres * 0.5f / (_shadowView.Depth * 2f), texelMetres * 1.5f);
+        SetVector(_locShadowScale, scale);
     }
 
     public void BeginView(in ViewSetup view)
@@ -123,6 +170,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         SetVector(_locSkyAmbient, Rgb(RenderSettings.AmbientSky));
         SetVector(_locGroundAmbient, Rgb(RenderSettings.AmbientGround));
         SetVector(_locViewPos, eye);
+        BindShadows(view.Target is null);
         SetVector(_locFogColor, Rgb(RenderSettings.FogColor));
         _fog = RenderSettings.FogEnabled ? new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd) : Vector2.Zero;
         Raylib.SetShaderValue(_shader, _locFogRange, _fog, ShaderUniformDataType.Vec2);
@@ -311,6 +359,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         _uploaded.Clear();
         _textures.Dispose();
+        _shadows.Dispose();
         _fonts.Dispose();
         if (_hasLitShader) Raylib.UnloadShader(_shader);
     }
