@@ -36,7 +36,7 @@ public sealed class MatchSceneWindowTests
         Assert.Equal((1280, 720), (image.Width, image.Height));
         Assert.True(image.DistinctColours() > 100, $"only {image.DistinctColours()} colours");
 
-        // Above the map the camera clears to the fog colour; the middle of the frame is the map, not sky.
+        // Above the map the sky meets the fog colour at the horizon; the middle of the frame is the map, not sky.
         Color fog = MapLoader.Load(map)!.Fog.Color;
         Assert.True(Distance(image.Pixel(8, 8), fog) < 16, $"corner {image.Pixel(8, 8)} is not the fog colour {fog.ToHex()}");
         double ground = Enumerable.Range(0, 20).Average(i => Distance(image.Pixel(440 + i * 20, 380 + i % 5 * 20), fog));

@@ -35,8 +35,9 @@ internal sealed unsafe class RaylibTextures : IDisposable
         }
         if (texture.Wrap == TextureWrap.Repeat)
         {
+            // With mipmaps, bilinear takes the nearest level: far cheaper than trilinear on software GL.
             Raylib.GenTextureMipmaps(ref gpu);
-            Raylib.SetTextureFilter(gpu, texture.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(gpu, texture.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
             Raylib.SetTextureWrap(gpu, Raylib_cs.TextureWrap.Repeat);
         }
         else

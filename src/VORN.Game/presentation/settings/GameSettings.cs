@@ -22,7 +22,9 @@ public static class GameSettings
     public static readonly SliderSetting AimSensitivity = new(PropertiesKeys.SensitivityAim, "Aim sensitivity", 0.1f, 10f, false, d => d.DefaultSensitivityAim, "0.0");
     public static readonly SliderSetting WeaponFov = new(PropertiesKeys.WeaponFov, "Weapon field of view", 40f, 90f, true, d => d.DefaultWeaponFoV, "0");
 
-    public static readonly IReadOnlyList<SliderSetting> Sliders = [Volume, Sensitivity, AimSensitivity, WeaponFov];
+    public static readonly SliderSetting Quality = new(PropertiesKeys.QualityLevel, "Graphics quality", 0f, GraphicsQuality.Names.Length - 1, true, d => d.DefaultQualityLevel, "quality");
+
+    public static readonly IReadOnlyList<SliderSetting> Sliders = [Volume, Sensitivity, AimSensitivity, WeaponFov, Quality];
 
     public static readonly ToggleSetting FrameRate = new(PropertiesKeys.FrameRate, "Show frame rate", d => d.DefaultShowFrameRate);
     public static readonly ToggleSetting InvertVertical = new(PropertiesKeys.InvertVertical, "Invert vertical look", _ => false);
@@ -32,8 +34,8 @@ public static class GameSettings
     public static readonly ToggleSetting PushToTalk = new(PropertiesKeys.PushToTalk, "Push to talk", _ => false);
 
     /// <summary>
-    /// The switches offered: the voice ones only where the registry has voice chat. Quality, filtering and post-effect
-    /// settings come with the renderer features they choose; a setting that changes nothing is not offered.
+    /// The switches offered: the voice ones only where the registry has voice chat. Filtering and post-effect settings
+    /// come with the renderer features they choose; a setting that changes nothing is not offered.
     /// </summary>
     public static IReadOnlyList<ToggleSetting> Toggles => kx_GameData.Instance?.UseVoiceChat == true ? AllToggles : PlainToggles;
 
@@ -59,8 +61,11 @@ public static class GameSettings
 
     public static void Write(ToggleSetting t, bool on) => PropertiesKeys.SetBoolPrefs(t.Key, on);
 
-    /// <summary>The value as shown beside its slider: "80%" for a volume, else in the setting's number format.</summary>
-    public static string Shown(SliderSetting s, float value) => s.Format == "percent"
-        ? string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(value * 100f)}%")
-        : value.ToString(s.WholeNumbers ? "0" : s.Format, CultureInfo.InvariantCulture);
+    /// <summary>The value as shown beside its slider: "80%" for a volume, the level's name for the quality, else in the setting's number format.</summary>
+    public static string Shown(SliderSetting s, float value) => s.Format switch
+    {
+        "percent" => string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(value * 100f)}%"),
+        "quality" => GraphicsQuality.Names[Math.Clamp((int)MathF.Round(value), 0, GraphicsQuality.Names.Length - 1)],
+        _ => value.ToString(s.WholeNumbers ? "0" : s.Format, CultureInfo.InvariantCulture),
+    };
 }
