@@ -3,7 +3,7 @@ using System.Net;
 
 namespace VORN.Game;
 
-/// <summary>The client's command line: --headless, --frames N, --screenshot PATH, --scene NAME, --profile NAME, --script PATH, --report PATH, --server ADDRESS:PORT.</summary>
+/// <summary>The client's command line: --headless, --frames N, --screenshot PATH, --window WxH, --scene NAME, --profile NAME, --script PATH, --report PATH, --server ADDRESS:PORT.</summary>
 public sealed record ClientOptions
 {
     public bool Headless { get; init; }
@@ -15,12 +15,15 @@ public sealed record ClientOptions
     public string? ScriptPath { get; init; }
     public string? ReportPath { get; init; }
     public IPEndPoint? Server { get; init; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
 
     public const string Usage = """
         usage: VORN.Game [options]
           --headless          run without a window (null renderer, no audio)
           --frames N          quit with exit code 0 after N frames
           --screenshot PATH   save the last frame as PNG before quitting (window only)
+          --window WxH        window size in pixels (default 1280x720)
           --scene NAME        start in that scene
           --profile NAME      use that preference profile (letters, digits, '-', '_', '.')
           --script PATH       run the steps of a JSON client script (see README, "Scripted headless clients")
@@ -65,6 +68,17 @@ public sealed record ClientOptions
                         return null;
                     }
                     options = options with { ScreenshotPath = path };
+                    break;
+                case "--window":
+                    string[] size = (Value() ?? "").Split('x');
+                    if (size.Length != 2 || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out int width)
+                        || !int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out int height)
+                        || width is < 320 or > 7680 || height is < 240 or > 4320)
+                    {
+                        error = "--window needs a size such as 1920x1080 (320x240 to 7680x4320).";
+                        return null;
+                    }
+                    options = options with { WindowWidth = width, WindowHeight = height };
                     break;
                 case "--scene":
                     if (Value() is not { Length: > 0 } scene)

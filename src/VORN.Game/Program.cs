@@ -48,7 +48,10 @@ if (options.ScriptPath is { } scriptPath && (script = ClientScript.Load(scriptPa
 }
 
 // A headless client plays against real servers and players, so it keeps real time.
-var hostOptions = new HostOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath, RealTime = true };
+var hostOptions = new HostOptions
+{
+    Frames = options.Frames, ScreenshotPath = options.ScreenshotPath, RealTime = true, WindowWidth = options.WindowWidth, WindowHeight = options.WindowHeight,
+};
 // Scripted clients play matches only; everyone else may sign in, so the account service comes up first.
 EmbeddedAccountServer? accounts = script is null ? AccountServiceStartup.Start() : null;
 SceneManager.LoadNow(startScene);

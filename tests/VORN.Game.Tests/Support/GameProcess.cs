@@ -20,7 +20,11 @@ public static class GameProcess
         if (useXvfb)
         {
             start.FileName = "xvfb-run";
-            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll }) start.ArgumentList.Add(a);
+            // The virtual screen fits the window the client is asked for.
+            List<string> given = gameArgs.ToList();
+            int sizeAt = given.IndexOf("--window");
+            string screen = sizeAt >= 0 && sizeAt + 1 < given.Count ? given[sizeAt + 1] : "1280x720";
+            foreach (string a in new[] { "-a", "-s", $"-screen 0 {screen}x24", "dotnet", GameDll }) start.ArgumentList.Add(a);
         }
         else
         {
