@@ -47,7 +47,7 @@ public interface IRenderBackend : IDisposable
     void BeginView(in ViewSetup view);
     void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld);
 
-    /// <summary>Draws the sky round the view's eye, just inside its far clip, where nothing drawn stands in front (no fog, no light).</summary>
+    /// <summary>Draws the sky round the view's eye, behind everything drawn after it (no depth, no fog, no light).</summary>
     void DrawSky(Mesh sky);
 
     /// <summary>Draws quads (four vertices each, counter-clockwise seen from the front) without writing depth.</summary>

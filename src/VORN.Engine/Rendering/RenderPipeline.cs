@@ -75,6 +75,7 @@ public static class RenderPipeline
         bool sky = camera.Clear == CameraClear.Sky;
         backend.BeginView(new ViewSetup(eye, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip,
             camera.Viewport, camera.Clear, sky ? RenderSettings.SkyHorizon : camera.BackgroundColor, sunDirection, sunColor, PointLights, camera.TargetTexture));
+        if (sky) backend.DrawSky(Sky.For(RenderSettings.SkyZenith, RenderSettings.SkyHorizon, sunDirection, sunColor));
 
         Transparent.Clear();
         Opaque.Clear();
@@ -91,8 +92,6 @@ public static class RenderPipeline
         // Near to far, so the depth test spares the shading of what is hidden behind.
         Opaque.Sort(static (a, b) => a.distance.CompareTo(b.distance));
         foreach (var (_, renderer) in Opaque) backend.DrawMesh(renderer.Mesh!, renderer.Material, renderer.Transform.LocalToWorld);
-        // After the opaque meshes, so only the sky left showing is shaded.
-        if (sky) backend.DrawSky(Sky.For(RenderSettings.SkyZenith, RenderSettings.SkyHorizon, sunDirection, sunColor));
         Transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
         foreach (var (_, renderer) in Transparent) backend.DrawMesh(renderer.Mesh!, renderer.Material, renderer.Transform.LocalToWorld);
         DrawWorldDrawers(backend, camera);

@@ -39,7 +39,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private RenderTexture? _target;
     private int _lastUnlit = -1;
     private Vector3 _eye;
-    private float _farClip;
     private Vector2 _fog;
 
     public RaylibRenderBackend()
@@ -144,7 +143,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.LoadIdentity();
         Vector3 eye = ToGl(view.Position);
         _eye = eye;
-        _farClip = view.FarClip;
         Vector3 forward = ToGl(Vector3.Transform(Vector3.UnitZ, view.Rotation));
         Vector3 up = ToGl(Vector3.Transform(Vector3.UnitY, view.Rotation));
         Rlgl.MultMatrixf(Raymath.MatrixLookAt(eye, eye + forward, up));
@@ -206,17 +204,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (gpu.VaoId == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
         // Raylib's own shader (texture by vertex colour): software GL would run the whole lit shader for every sky pixel.
         Shader lit = _material.Shader;
         _material.Shader = _defaultShader;
-        // Its coarse facets come a little nearer than its radius: 0.9 keeps them inside the far clip.
-        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(Matrix4x4.CreateScale(_farClip * 0.9f) * Mirror * Matrix4x4.CreateTranslation(_eye)));
+        // Any size between the clip planes does: nothing is tested against it.
+        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(Matrix4x4.CreateScale(10f) * Mirror * Matrix4x4.CreateTranslation(_eye)));
         Rlgl.DrawRenderBatchActive();
         _material.Shader = lit;
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
     }
 
