@@ -3,6 +3,7 @@ in vec3 fragPosition;
 in vec3 fragNormal;
 in vec4 fragColor;
 in vec2 fragTexCoord;
+in vec4 fragLightPosition;
 
 uniform sampler2D texture0;   // white when the material has no texture
 uniform vec4 colDiffuse;
@@ -18,8 +19,35 @@ uniform int pointCount;
 uniform vec3 pointPosition[4];
 uniform vec3 pointColor[4];
 uniform float pointRange[4];
+uniform sampler2D shadowMap;
+uniform vec3 shadowScale;    // texel size, depth bias, normal offset in metres
 
 out vec4 finalColor;
+
+// How much of the sun reaches this point: 0 in the shadow map's shade, fading to lit near the map's edge.
+// SHADOW_TAPS (0 none, 1 sharp, 4 soft edges) is defined by the renderer, one program per choice: software GL runs
+// both sides of a branch, so shadows that are off must not be in the program at all.
+float SunVisibility()
+{
+#if SHADOW_TAPS == 0
+    return 1.0;
+#else
+    vec3 c = fragLightPosition.xyz / fragLightPosition.w * 0.5 + 0.5;
+    float edge = max(abs(c.x - 0.5), abs(c.y - 0.5)) * 2.0;
+    if (edge >= 1.0 || c.z >= 1.0) return 1.0;
+    float depth = c.z - shadowScale.y;
+#if SHADOW_TAPS == 1
+    float lit = depth > texture(shadowMap, c.xy).r ? 0.0 : 1.0;
+#else
+    float t = shadowScale.x * 0.5;
+    float lit = (depth > texture(shadowMap, c.xy + vec2(-t, -t)).r ? 0.0 : 0.25)
+        + (depth > texture(shadowMap, c.xy + vec2(t, -t)).r ? 0.0 : 0.25)
+        + (depth > texture(shadowMap, c.xy + vec2(-t, t)).r ? 0.0 : 0.25)
+        + (depth > texture(shadowMap, c.xy + vec2(t, t)).r ? 0.0 : 0.25);
+#endif
+    return mix(lit, 1.0, smoothstep(0.8, 1.0, edge));
+#endif
+}
 
 void main()
 {
@@ -29,7 +57,7 @@ void main()
     {
         vec3 n = normalize(fragNormal);
         vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-        light += sunColor * max(dot(n, -sunDirection), 0.0);
+        light += sunColor * max(dot(n, -sunDirection), 0.0) * SunVisibility();
         for (int i = 0; i < pointCount; i++)
         {
             vec3 toLight = pointPosition[i] - fragPosition;

@@ -3,7 +3,8 @@ using VORN.Engine.Core;
 
 namespace VORN.Engine.Rendering;
 
-public enum CameraClear { Color, DepthOnly, Nothing }
+/// <summary>How a camera starts its view: its background colour, the scene's sky, only a fresh depth, or nothing.</summary>
+public enum CameraClear { Color, DepthOnly, Nothing, Sky }
 
 /// <summary>A view into the world. Cameras draw in ascending <see cref="Depth"/>; a later camera with
 /// <see cref="CameraClear.DepthOnly"/> draws over the earlier ones (a weapon camera over the world).</summary>

@@ -20,6 +20,12 @@ public readonly record struct ViewSetup(
     IReadOnlyList<PointLightData> PointLights,
     RenderTexture? Target = null);
 
+/// <summary>
+/// The sun's view for its shadow map: a square <see cref="HalfSize"/> × 2 wide round <see cref="Center"/>, looking
+/// along <see cref="SunDirection"/> through <see cref="Depth"/> metres.
+/// </summary>
+public readonly record struct ShadowView(Vector3 Center, Vector3 SunDirection, float HalfSize, float Depth, int MapSize, ShadowQuality Quality);
+
 /// <summary>One corner of a camera-facing quad (particles, billboards, lines and trails), in world space.</summary>
 public readonly record struct WorldVertex(Vector3 Position, Vector2 TexCoord, Color Color);
 
@@ -33,8 +39,16 @@ public interface IRenderBackend : IDisposable
     IScreenPainter Painter { get; }
 
     void BeginFrame();
+
+    /// <summary>Starts this frame's shadow map; the screen's views drawn after <see cref="EndShadows"/> are shaded by it.</summary>
+    void BeginShadows(in ShadowView view);
+    void DrawShadowCaster(Mesh mesh, in Matrix4x4 localToWorld);
+    void EndShadows();
     void BeginView(in ViewSetup view);
     void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld);
+
+    /// <summary>Draws the sky round the view's eye, behind everything drawn after it (no depth, no fog, no light).</summary>
+    void DrawSky(Mesh sky);
 
     /// <summary>Draws quads (four vertices each, counter-clockwise seen from the front) without writing depth.</summary>
     void DrawQuads(ReadOnlySpan<WorldVertex> vertices, Texture? texture, BlendMode blend);

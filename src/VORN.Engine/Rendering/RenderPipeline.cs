@@ -16,6 +16,7 @@ public static class RenderPipeline
     private static readonly List<PointLightData> PointLights = new();
     private static readonly List<IScreenDrawer> DrawerOrder = new();
     private static readonly WorldBatch Batch = new();
+    private static readonly SkyDome Sky = new();
 
     public static void Render(IRenderBackend backend)
     {
@@ -25,6 +26,8 @@ public static class RenderPipeline
 
         (Vector3 sunDirection, Color sunColor) = FindSun();
         CollectPointLights();
+
+        DrawShadows(backend, sunDirection, sunColor);
 
         CameraOrder.Clear();
         CameraOrder.AddRange(RenderRegistry.Cameras);
@@ -69,8 +72,10 @@ public static class RenderPipeline
     private static void DrawView(IRenderBackend backend, Camera camera, Vector3 sunDirection, Color sunColor)
     {
         Vector3 eye = camera.Transform.Position;
+        bool sky = camera.Clear == CameraClear.Sky;
         backend.BeginView(new ViewSetup(eye, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip,
-            camera.Viewport, camera.Clear, camera.BackgroundColor, sunDirection, sunColor, PointLights, camera.TargetTexture));
+            camera.Viewport, camera.Clear, sky ? RenderSettings.SkyHorizon : camera.BackgroundColor, sunDirection, sunColor, PointLights, camera.TargetTexture));
+        if (sky) backend.DrawSky(Sky.For(RenderSettings.SkyZenith, RenderSettings.SkyHorizon, sunDirection, sunColor));
 
         Transparent.Clear();
         Opaque.Clear();
@@ -91,6 +96,42 @@ public static class RenderPipeline
         foreach (var (_, renderer) in Transparent) backend.DrawMesh(renderer.Mesh!, renderer.Material, renderer.Transform.LocalToWorld);
         DrawWorldDrawers(backend, camera);
         backend.EndView();
+    }
+
+    /// <summary>Metres of the sun's view in front of and behind the shadowed square's centre.</summary>
+    private const float ShadowDepth = 120f;
+
+    /// <summary>
+    /// The sun's shadow map over a square round the main camera's ground, a little ahead of it; every opaque, lit mesh
+    /// that camera draws and that may fall in the square casts. Nothing when shadows are off or there is no sun.
+    /// </summary>
+    private static void DrawShadows(IRenderBackend backend, Vector3 sunDirection, Color sunColor)
+    {
+        if (RenderQuality.Shadows == ShadowQuality.Off || sunColor.R + sunColor.G + sunColor.B <= 0f) return;
+        if (Camera.Main is not { TargetTexture: null } main) return;
+        float half = RenderQuality.ShadowDistance;
+        Vector3 ahead = main.Transform.Forward with { Y = 0f };
+        ahead = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(ahead) : Vector3.Zero;
+        Vector3 center = (main.Transform.Position + ahead * (half * 0.5f)) with { Y = 0f };
+        // Moved in whole texels only, so shadow edges do not crawl while the camera moves.
+        Vector3 right = Vector3.Normalize(Vector3.Cross(MathF.Abs(sunDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY, sunDirection));
+        Vector3 up = Vector3.Cross(sunDirection, right);
+        float texel = half * 2f / RenderQuality.ShadowMapSize;
+        float a = Vector3.Dot(center, right), b = Vector3.Dot(center, up);
+        center += right * (MathF.Round(a / texel) * texel - a) + up * (MathF.Round(b / texel) * texel - b);
+
+        backend.BeginShadows(new ShadowView(center, sunDirection, half, ShadowDepth, RenderQuality.ShadowMapSize, RenderQuality.Shadows));
+        foreach (MeshRenderer renderer in RenderRegistry.Renderers)
+        {
+            if (renderer.Mesh is null || renderer.Material.IsTransparent || renderer.Material.Unlit) continue;
+            if ((main.CullingMask & (1 << renderer.SceneObject.Layer)) == 0) continue;
+            Matrix4x4 matrix = renderer.Transform.LocalToWorld;
+            (Vector3 at, float radius) = Bounds(renderer.Mesh, matrix);
+            Vector3 offset = at - center;
+            if (MathF.Abs(Vector3.Dot(offset, right)) > half + radius || MathF.Abs(Vector3.Dot(offset, up)) > half + radius) continue;
+            backend.DrawShadowCaster(renderer.Mesh, matrix);
+        }
+        backend.EndShadows();
     }
 
     /// <summary>A world-space sphere around a mesh's bounds.</summary>

@@ -4,6 +4,9 @@ namespace VORN.Engine.Rendering;
 
 public enum TextureFilter { Point, Bilinear }
 
+/// <summary>What texture coordinates outside [0, 1] read: the edge texel, or the image again (tiled surfaces).</summary>
+public enum TextureWrap { Clamp, Repeat }
+
 /// <summary>
 /// An RGBA image for materials, sprites and UI images. Pixels live on the CPU side (so it works headless); the backend
 /// uploads a copy on first use and again after <see cref="MarkChanged"/>.
@@ -14,6 +17,9 @@ public class Texture
     public int Width { get; }
     public int Height { get; }
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
+
+    /// <summary>Repeat also gives the GPU copy mipmaps, so a tiled floor does not shimmer far away.</summary>
+    public TextureWrap Wrap { get; set; } = TextureWrap.Clamp;
 
     /// <summary>Row-major RGBA bytes from the top-left texel; empty for render targets.</summary>
     public byte[] Pixels { get; }

@@ -17,6 +17,10 @@ public sealed class CameraTests : EngineTest
         public void BeginFrame() { }
         public void BeginView(in ViewSetup view) => Views.Add((view.Target, view.Viewport, view.Clear));
         public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld) { }
+        public void DrawSky(Mesh sky) { }
+        public void BeginShadows(in ShadowView view) { }
+        public void DrawShadowCaster(Mesh mesh, in Matrix4x4 localToWorld) { }
+        public void EndShadows() { }
         public void DrawQuads(ReadOnlySpan<WorldVertex> vertices, Texture? texture, BlendMode blend) { }
         public void EndView() { }
         public bool CaptureScreen(string path) => false;

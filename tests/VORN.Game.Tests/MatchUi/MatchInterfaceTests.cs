@@ -1,6 +1,7 @@
 using VORN.Engine.Core;
 using VORN.Engine.Devices;
 using VORN.Engine.Diagnostics;
+using VORN.Engine.Rendering;
 using VORN.Engine.Scenes;
 using VORN.Engine.Storage;
 using VORN.Game.Accounts;
@@ -151,6 +152,29 @@ public sealed class MatchInterfaceTests : GameTest
         Assert.True(GameSettings.Read(GameSettings.InvertVertical) && kx_RoomMenu.Instance!.imv);
         // Voice chat is not in this version, so its switches are not offered.
         Assert.Null(settings.ToggleOf(GameSettings.MuteVoiceChat));
+    }
+
+    [Theory]
+    [InlineData(0, ShadowQuality.Off, 5, ShadowQuality.Soft)]
+    [InlineData(3, ShadowQuality.Hard, 0, ShadowQuality.Off)]
+    [InlineData(5, ShadowQuality.Soft, 1, ShadowQuality.Hard)]
+    public void TheKeptGraphicsQualitySetsTheShadowsAtMatchStartAndItsSliderChangesThem(int kept, ShadowQuality atStart, int chosen, ShadowQuality after)
+    {
+        Preferences.SetInt(PropertiesKeys.QualityLevel, kept);
+        GraphicsQuality.Apply(chosen);
+        try
+        {
+            var ui = Start();
+            var quality = ui.Settings!.Sliders.Single(s => s.Setting == GameSettings.Quality);
+            Assert.Equal((atStart, GraphicsQuality.Names[kept]), (RenderQuality.Shadows, quality.Value.Content));
+
+            quality.Slider.Value = chosen;
+            Assert.Equal((chosen, after, GraphicsQuality.Names[chosen]), (Preferences.GetInt(PropertiesKeys.QualityLevel), RenderQuality.Shadows, quality.Value.Content));
+        }
+        finally
+        {
+            GraphicsQuality.Apply(new DefaultSettingsData().DefaultQualityLevel);
+        }
     }
 
     [Fact]

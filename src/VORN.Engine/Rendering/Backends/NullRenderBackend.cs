@@ -16,8 +16,13 @@ public sealed class NullRenderBackend(int width = 1280, int height = 720, IFontM
     public int QuadsDrawn { get; private set; }
 
     public void BeginFrame() => MeshesDrawn = QuadsDrawn = 0;
+    public int ShadowCastersDrawn { get; private set; }
+    public void BeginShadows(in ShadowView view) => ShadowCastersDrawn = 0;
+    public void DrawShadowCaster(Mesh mesh, in Matrix4x4 localToWorld) => ShadowCastersDrawn++;
+    public void EndShadows() { }
     public void BeginView(in ViewSetup view) { }
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld) => MeshesDrawn++;
+    public void DrawSky(Mesh sky) => MeshesDrawn++;
     public void DrawQuads(ReadOnlySpan<WorldVertex> vertices, Texture? texture, BlendMode blend) => QuadsDrawn += vertices.Length / 4;
     public void EndView() { }
     public bool CaptureScreen(string path) => false;

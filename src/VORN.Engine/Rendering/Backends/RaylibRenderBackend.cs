@@ -19,21 +19,27 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private const int MaxPointLights = 4;
     private const int QuadsMode = 0x0007;
 
-    private readonly Shader _shader;
+    /// <summary>The lit shader without shadows, with sharp ones and with soft ones; <see cref="_lit"/> is the view's.</summary>
+    private readonly RaylibLitProgram[] _programs = [];
+    private RaylibLitProgram _lit = null!;
     private readonly bool _hasLitShader;
     private RlMaterial _material;
+    private readonly Shader _defaultShader;
     private readonly RaylibFonts _fonts = new();
     private readonly RaylibTextures _textures = new();
     private readonly RaylibScreenPainter _painter;
+    private readonly RaylibShadowMap _shadows = new();
+    private ShadowView _shadowView;
+    private bool _shadowPass, _shadowReady;
     private readonly List<Mesh> _uploaded = new();
     private readonly Vector3[] _pointPositions = new Vector3[MaxPointLights];
     private readonly Vector3[] _pointColors = new Vector3[MaxPointLights];
     private readonly float[] _pointRanges = new float[MaxPointLights];
-    private readonly int _locUnlit, _locSunDir, _locSunColor, _locSkyAmbient, _locGroundAmbient, _locViewPos, _locFogColor,
-        _locFogRange, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
     private bool _viewOpen;
     private RenderTexture? _target;
     private int _lastUnlit = -1;
+    private Vector3 _eye;
+    private Vector2 _fog;
 
     public RaylibRenderBackend()
     {
@@ -41,28 +47,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         string vs = Path.Combine(shaders, "lit.vs"), fs = Path.Combine(shaders, "lit.fs");
         if (File.Exists(vs) && File.Exists(fs))
         {
-            _shader = Raylib.LoadShaderFromMemory(File.ReadAllText(vs), File.ReadAllText(fs));
-            _hasLitShader = Raylib.IsShaderValid(_shader);
+            string vertex = File.ReadAllText(vs), fragment = File.ReadAllText(fs);
+            _programs = [new RaylibLitProgram(vertex, fragment, 0), new RaylibLitProgram(vertex, fragment, 1), new RaylibLitProgram(vertex, fragment, 4)];
+            _hasLitShader = _programs.All(p => p.IsValid);
         }
         _material = Raylib.LoadMaterialDefault();
-        if (_hasLitShader) _material.Shader = _shader;
-        else
-        {
-            Log.Error($"Lit shader missing or invalid under {shaders}; drawing unlit.");
-            _shader = _material.Shader;
-        }
-        _locUnlit = Location("unlit");
-        _locSunDir = Location("sunDirection");
-        _locSunColor = Location("sunColor");
-        _locSkyAmbient = Location("ambientSky");
-        _locGroundAmbient = Location("ambientGround");
-        _locViewPos = Location("viewPosition");
-        _locFogColor = Location("fogColor");
-        _locFogRange = Location("fogRange");
-        _locPointCount = Location("pointCount");
-        _locPointPos = Location("pointPosition");
-        _locPointColor = Location("pointColor");
-        _locPointRange = Location("pointRange");
+        _defaultShader = _material.Shader;
+        if (_hasLitShader) Use(_programs[0]);
+        else Log.Error($"Lit shader missing or invalid under {shaders}; drawing unlit.");
         _painter = new RaylibScreenPainter(_fonts, _textures);
     }
 
@@ -74,6 +66,50 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        _shadowReady = false;
+    }
+
+    public void BeginShadows(in ShadowView view)
+    {
+        _shadowView = view;
+        _shadowPass = _hasLitShader && _shadows.Begin(view, ToGl);
+    }
+
+    public void DrawShadowCaster(Mesh mesh, in Matrix4x4 localToWorld)
+    {
+        if (!_shadowPass) return;
+        RlMesh gpu = Upload(mesh);
+        if (gpu.VaoId != 0) _shadows.Draw(gpu, Matrix4x4.Transpose(localToWorld * Mirror));
+    }
+
+    public void EndShadows()
+    {
+        if (!_shadowPass) return;
+        _shadows.End(Width, Height);
+        _shadowPass = false;
+        _shadowReady = true;
+    }
+
+    private void Use(RaylibLitProgram program)
+    {
+        _lit = program;
+        _material.Shader = program.Shader;
+    }
+
+    /// <summary>Shades this view with the frame's shadow map when it has one and the view is the screen's.</summary>
+    private void BindShadows(bool onScreen)
+    {
+        bool shadowed = _shadowReady && onScreen;
+        Use(_programs[!shadowed ? 0 : _shadowView.Quality == ShadowQuality.Soft ? 2 : 1]);
+        if (!shadowed) return;
+        Rlgl.ActiveTextureSlot(RaylibShadowMap.Slot);
+        Rlgl.EnableTexture(_shadows.DepthTexture);
+        Rlgl.ActiveTextureSlot(0);
+        Raylib.SetShaderValue(_lit.Shader, _lit.ShadowMap, RaylibShadowMap.Slot, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueMatrix(_lit.Shader, _lit.LightViewProjection, _shadows.LightViewProjection);
+        float texelMetres = _shadowView.HalfSize * 2f / _shadows.Size;
+        var scale = new Vector3(1f / _shadows.Size, texelMetres * 0.5f / (_shadowView.Depth * 2f), texelMetres * 1.5f);
+        SetVector(_lit.ShadowScale, scale);
     }
 
     public void BeginView(in ViewSetup view)
@@ -89,7 +125,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (view.Clear != CameraClear.Nothing)
         {
             Raylib.BeginScissorMode(vx, vy, vw, vh);
-            if (view.Clear == CameraClear.Color) Raylib.ClearBackground(RaylibScreenPainter.ToRl(view.Background));
+            if (view.Clear is CameraClear.Color or CameraClear.Sky) Raylib.ClearBackground(RaylibScreenPainter.ToRl(view.Background));
             else
             {
                 Rlgl.ColorMask(false, false, false, false);
@@ -106,6 +142,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Vector3 eye = ToGl(view.Position);
+        _eye = eye;
         Vector3 forward = ToGl(Vector3.Transform(Vector3.UnitZ, view.Rotation));
         Vector3 up = ToGl(Vector3.Transform(Vector3.UnitY, view.Rotation));
         Rlgl.MultMatrixf(Raymath.MatrixLookAt(eye, eye + forward, up));
@@ -115,16 +152,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _lastUnlit = -1;
 
         if (!_hasLitShader) return;
-        SetVector(_locSunDir, ToGl(view.SunDirection));
-        SetVector(_locSunColor, Rgb(view.SunColor));
-        SetVector(_locSkyAmbient, Rgb(RenderSettings.AmbientSky));
-        SetVector(_locGroundAmbient, Rgb(RenderSettings.AmbientGround));
-        SetVector(_locViewPos, eye);
-        SetVector(_locFogColor, Rgb(RenderSettings.FogColor));
-        Vector2 fog = RenderSettings.FogEnabled ? new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd) : Vector2.Zero;
-        Raylib.SetShaderValue(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
+        BindShadows(view.Target is null);
+        SetVector(_lit.SunDirection, ToGl(view.SunDirection));
+        SetVector(_lit.SunColor, Rgb(view.SunColor));
+        SetVector(_lit.AmbientSky, Rgb(RenderSettings.AmbientSky));
+        SetVector(_lit.AmbientGround, Rgb(RenderSettings.AmbientGround));
+        SetVector(_lit.ViewPosition, eye);
+        SetVector(_lit.FogColor, Rgb(RenderSettings.FogColor));
+        _fog = RenderSettings.FogEnabled ? new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd) : Vector2.Zero;
+        Raylib.SetShaderValue(_lit.Shader, _lit.FogRange, _fog, ShaderUniformDataType.Vec2);
         int count = Math.Min(MaxPointLights, view.PointLights.Count);
-        Raylib.SetShaderValue(_shader, _locPointCount, count, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit.Shader, _lit.PointCount, count, ShaderUniformDataType.Int);
         if (count == 0) return;
         for (int i = 0; i < count; i++)
         {
@@ -132,9 +170,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             _pointColors[i] = Rgb(view.PointLights[i].Color);
             _pointRanges[i] = view.PointLights[i].Range;
         }
-        Raylib.SetShaderValueV(_shader, _locPointPos, _pointPositions, ShaderUniformDataType.Vec3, count);
-        Raylib.SetShaderValueV(_shader, _locPointColor, _pointColors, ShaderUniformDataType.Vec3, count);
-        Raylib.SetShaderValueV(_shader, _locPointRange, _pointRanges, ShaderUniformDataType.Float, count);
+        Raylib.SetShaderValueV(_lit.Shader, _lit.PointPosition, _pointPositions, ShaderUniformDataType.Vec3, count);
+        Raylib.SetShaderValueV(_lit.Shader, _lit.PointColor, _pointColors, ShaderUniformDataType.Vec3, count);
+        Raylib.SetShaderValueV(_lit.Shader, _lit.PointRange, _pointRanges, ShaderUniformDataType.Float, count);
     }
 
     public void DrawMesh(Mesh mesh, Material material, in Matrix4x4 localToWorld)
@@ -145,13 +183,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         int unlit = material.Unlit ? 1 : 0;
         if (_hasLitShader && unlit != _lastUnlit)
         {
-            Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(_lit.Shader, _lit.Unlit, unlit, ShaderUniformDataType.Int);
             _lastUnlit = unlit;
         }
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibScreenPainter.ToRl(material.Color);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture is null
-            ? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
-            : _textures.Get(material.Texture);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture is null ? DefaultTexture : _textures.Get(material.Texture);
         if (material.IsTransparent) Rlgl.DisableDepthMask();
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(localToWorld * Mirror));
         if (material.IsTransparent)
@@ -160,6 +196,32 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Rlgl.EnableDepthMask();
         }
     }
+
+    public void DrawSky(Mesh sky)
+    {
+        if (!_viewOpen) return;
+        RlMesh gpu = Upload(sky);
+        if (gpu.VaoId == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+        // Raylib's own shader (texture by vertex colour): software GL would run the whole lit shader for every sky pixel.
+        Shader lit = _material.Shader;
+        _material.Shader = _defaultShader;
+        // Any size between the clip planes does: nothing is tested against it.
+        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(Matrix4x4.CreateScale(10f) * Mirror * Matrix4x4.CreateTranslation(_eye)));
+        Rlgl.DrawRenderBatchActive();
+        _material.Shader = lit;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static Texture2D DefaultTexture =>
+        new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     public void DrawQuads(ReadOnlySpan<WorldVertex> vertices, Texture? texture, BlendMode blend)
     {
@@ -261,9 +323,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         return gpu;
     }
 
-    private int Location(string name) => Raylib.GetShaderLocation(_shader, name);
+    private int Location(string name) => Raylib.GetShaderLocation(_lit.Shader, name);
 
-    private void SetVector(int location, Vector3 value) => Raylib.SetShaderValue(_shader, location, value, ShaderUniformDataType.Vec3);
+    private void SetVector(int location, Vector3 value) => Raylib.SetShaderValue(_lit.Shader, location, value, ShaderUniformDataType.Vec3);
 
     private static Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
@@ -281,7 +343,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
         _uploaded.Clear();
         _textures.Dispose();
+        _shadows.Dispose();
         _fonts.Dispose();
-        if (_hasLitShader) Raylib.UnloadShader(_shader);
+        foreach (RaylibLitProgram program in _programs) program.Unload();
     }
 }

@@ -33,8 +33,18 @@ internal sealed unsafe class RaylibTextures : IDisposable
             };
             gpu = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.SetTextureFilter(gpu, texture.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        if (texture.Wrap == TextureWrap.Repeat)
+        {
+            // With mipmaps, bilinear takes the nearest level: far cheaper than trilinear on software GL.
+            Raylib.GenTextureMipmaps(ref gpu);
+            Raylib.SetTextureFilter(gpu, texture.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(gpu, Raylib_cs.TextureWrap.Repeat);
+        }
+        else
+        {
+            Raylib.SetTextureFilter(gpu, texture.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(gpu, Raylib_cs.TextureWrap.Clamp);
+        }
         texture.GpuHandle = gpu;
         texture.UploadedVersion = texture.Version;
         _uploaded.Add(texture);

@@ -131,6 +131,10 @@ public sealed class MapLighting
     public float SunIntensity = 1f;
     public Color AmbientSky = new(0.45f, 0.5f, 0.6f);
     public Color AmbientGround = new(0.25f, 0.22f, 0.2f);
+    /// <summary>The sky overhead; without one it is a deeper blue over the fog colour at the horizon.</summary>
+    public Color? SkyZenith;
+
+    public static Color ZenithOver(Color horizon) => new(horizon.R * 0.45f, horizon.G * 0.6f, MathF.Min(1f, horizon.B * 0.95f));
 }
 
 public sealed class MapFog

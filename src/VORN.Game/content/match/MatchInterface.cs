@@ -51,7 +51,9 @@ public static class MatchInterface
         clockObject.AddComponent<kx_ChatRoom>();
         var spectator = new SceneObject("SpectatorCamera");
         spectator.Transform.SetParent(clockObject.Transform, false);
-        spectator.AddComponent<Camera>().Enabled = false;
+        var spectatorView = spectator.AddComponent<Camera>();
+        spectatorView.Clear = CameraClear.Sky;
+        spectatorView.Enabled = false;
         var spectatorCamera = spectator.AddComponent<kx_SpectatorCamera>();
         spectatorCamera.Enabled = false;
         menu.SpectatorCamera = spectatorCamera;

@@ -164,49 +164,15 @@ public static class MatchScene
         RenderSettings.FogColor = map.Fog.Color;
         RenderSettings.FogStart = map.Fog.Start;
         RenderSettings.FogEnd = map.Fog.End;
+        RenderSettings.SkyHorizon = map.Fog.Color;
+        RenderSettings.SkyZenith = map.Lighting.SkyZenith ?? MapLighting.ZenithOver(map.Fog.Color);
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Rotation.Euler(map.Lighting.SunRotation.X, map.Lighting.SunRotation.Y, map.Lighting.SunRotation.Z);
         var light = sun.AddComponent<Light>();
         light.Color = map.Lighting.SunColor;
         light.Intensity = map.Lighting.SunIntensity;
 
-        var level = new SceneObject("Level");
-        var materials = map.Materials.ToDictionary(m => m.Key, m => new Material(m.Key, m.Value.Color, m.Value.Unlit));
-        foreach (var shape in map.Geometry)
-        {
-            Mesh mesh = shape.Shape switch
-            {
-                MapShapeKind.Cylinder => Primitives.UnitCylinder,
-                MapShapeKind.Sphere => Primitives.UnitSphere,
-                _ => Primitives.Cube,
-            };
-            var block = new SceneObject(shape.Name);
-            block.Transform.SetParent(level.Transform, false);
-            block.Transform.Position = shape.Position;
-            block.Transform.Rotation = Rotation.Euler(shape.Rotation.X, shape.Rotation.Y, shape.Rotation.Z);
-            block.Transform.LocalScale = shape.Shape == MapShapeKind.Cylinder ? shape.Size with { Y = shape.Size.Y / 2 } : shape.Size;
-            var renderer = block.AddComponent<MeshRenderer>();
-            renderer.Mesh = mesh;
-            renderer.Material = materials[shape.Material];
-            AddCollider(block, shape.Shape, mesh);
-        }
-    }
-
-    /// <summary>Static geometry is solid: characters stand on it, shots and spawn checks hit it.</summary>
-    private static void AddCollider(SceneObject block, MapShapeKind kind, Mesh mesh)
-    {
-        switch (kind)
-        {
-            case MapShapeKind.Box:
-                block.AddComponent<BoxCollider>();
-                break;
-            case MapShapeKind.Sphere:
-                block.AddComponent<SphereCollider>().Radius = 0.5f;
-                break;
-            default:
-                block.AddComponent<MeshCollider>().Mesh = mesh;
-                break;
-        }
+        MapLevelBuilder.Build(map);
     }
 
     private static Camera BuildOverviewCamera(MapCamera view, MapFog fog)
@@ -217,6 +183,7 @@ public static class MatchScene
         var camera = holder.AddComponent<Camera>();
         camera.FieldOfView = view.FieldOfView;
         camera.BackgroundColor = fog.Color;
+        camera.Clear = CameraClear.Sky;
         return camera;
     }
 

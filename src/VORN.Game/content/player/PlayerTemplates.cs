@@ -102,6 +102,7 @@ public static class PlayerTemplates
         camera.FieldOfView = 70f;
         camera.NearClip = 0.05f;
         camera.Depth = 1f;
+        camera.Clear = CameraClear.Sky;
         camera.CullingMask = ~(1 << PlayerLayers.FirstPerson);
         cameraObject.AddComponent<AudioListener>();
 

@@ -48,7 +48,9 @@ public sealed class kx_KillCam : kx_ManagedBehaviour
         body.Transform.Position = position + new Vector3(0f, 0.9f, 0f);
         var holder = new SceneObject("KillCamera");
         holder.Transform.SetPositionAndRotation(position + new Vector3(0f, 1.6f, 0f), rotation);
-        holder.AddComponent<Camera>().Depth = 5f;
+        var view = holder.AddComponent<Camera>();
+        view.Depth = 5f;
+        view.Clear = CameraClear.Sky;
         var camera = holder.AddComponent<kx_KillCam>();
         camera._body = body;
         camera._facing = Vector3.Transform(Vector3.UnitZ, rotation);

@@ -24,6 +24,8 @@ public static class GameSettings
     public static readonly SliderSetting AimSensitivity = new(PropertiesKeys.SensitivityAim, "Aim sensitivity", 0.1f, 10f, false, d => d.DefaultSensitivityAim, "0.0");
     public static readonly SliderSetting WeaponFov = new(PropertiesKeys.WeaponFov, "Weapon field of view", 40f, 90f, true, d => d.DefaultWeaponFoV, "0");
 
+    public static readonly SliderSetting Quality = new(PropertiesKeys.QualityLevel, "Graphics quality", 0f, GraphicsQuality.Names.Length - 1, true, d => d.DefaultQualityLevel, "quality");
+
     public static readonly SliderSetting TouchButtonSize = new(PropertiesKeys.TouchButtonSize, "Touch button size", 0.6f, 1.6f, false, _ => 1f, "percent");
     public static readonly SliderSetting TouchOpacity = new(PropertiesKeys.TouchOpacity, "Touch controls opacity", 0.2f, 1f, false, _ => 0.6f, "percent");
     /// <summary>Look turn per pixel the finger travels, in mouse units.</summary>
@@ -32,7 +34,7 @@ public static class GameSettings
     /// <summary>The sliders offered: the touch ones only while the touch controls are in use.</summary>
     public static IReadOnlyList<SliderSetting> Sliders => PlayerCharacter.kx_TouchHelper.IsActive ? AllSliders : PlainSliders;
 
-    private static readonly IReadOnlyList<SliderSetting> PlainSliders = [Volume, Music, Sensitivity, AimSensitivity, WeaponFov];
+    private static readonly IReadOnlyList<SliderSetting> PlainSliders = [Volume, Music, Sensitivity, AimSensitivity, WeaponFov, Quality];
     private static readonly IReadOnlyList<SliderSetting> AllSliders = [.. PlainSliders, TouchButtonSize, TouchOpacity, TouchLookSensitivity];
 
     public static readonly ToggleSetting FrameRate = new(PropertiesKeys.FrameRate, "Show frame rate", d => d.DefaultShowFrameRate);
@@ -44,8 +46,8 @@ public static class GameSettings
     public static readonly ToggleSetting TouchLeftHanded = new(PropertiesKeys.TouchLeftHanded, "Left-handed touch layout", _ => false);
 
     /// <summary>
-    /// The switches offered: the voice ones only where the registry has voice chat. Quality, filtering and post-effect
-    /// settings come with the renderer features they choose; a setting that changes nothing is not offered.
+    /// The switches offered: the voice ones only where the registry has voice chat. Filtering and post-effect settings
+    /// come with the renderer features they choose; a setting that changes nothing is not offered.
     /// </summary>
     public static IReadOnlyList<ToggleSetting> Toggles => (kx_GameData.Instance?.UseVoiceChat == true ? AllToggles : PlainToggles) is var toggles && PlayerCharacter.kx_TouchHelper.IsActive
         ? [.. toggles, TouchLeftHanded]
@@ -73,8 +75,11 @@ public static class GameSettings
 
     public static void Write(ToggleSetting t, bool on) => PropertiesKeys.SetBoolPrefs(t.Key, on);
 
-    /// <summary>The value as shown beside its slider: "80%" for a volume, else in the setting's number format.</summary>
-    public static string Shown(SliderSetting s, float value) => s.Format == "percent"
-        ? string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(value * 100f)}%")
-        : value.ToString(s.WholeNumbers ? "0" : s.Format, CultureInfo.InvariantCulture);
+    /// <summary>The value as shown beside its slider: "80%" for a volume, the level's name for the quality, else in the setting's number format.</summary>
+    public static string Shown(SliderSetting s, float value) => s.Format switch
+    {
+        "percent" => string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(value * 100f)}%"),
+        "quality" => GraphicsQuality.Names[Math.Clamp((int)MathF.Round(value), 0, GraphicsQuality.Names.Length - 1)],
+        _ => value.ToString(s.WholeNumbers ? "0" : s.Format, CultureInfo.InvariantCulture),
+    };
 }

@@ -9,7 +9,7 @@ namespace VORN.Game.Presentation;
 /// </summary>
 public static class SettingsPanelBuilder
 {
-    private const float RowHeight = 36f, ToggleHeight = 28f, LabelShare = 0.4f, ValueWidth = 56f;
+    private const float RowHeight = 36f, ToggleHeight = 28f, LabelShare = 0.4f, ValueWidth = 80f;
 
     /// <summary>The panel on <paramref name="area"/>'s object; call <see cref="kx_SettingsPanel.Load"/> to fill it.</summary>
     public static kx_SettingsPanel Build(RectTransform area, UiTheme theme)

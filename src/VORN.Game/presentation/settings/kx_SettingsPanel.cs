@@ -74,6 +74,7 @@ public sealed class kx_SettingsPanel : Behaviour
         var menu = kx_RoomMenu.Instance;
         if (setting == GameSettings.Volume) AudioSettings.MasterVolume = value;
         else if (setting == GameSettings.Music) kx_AudioController.Instance?.SetMusicVolume(value);
+        else if (setting == GameSettings.Quality) GraphicsQuality.Apply((int)MathF.Round(value));
         else if (menu is null) return;
         else if (setting == GameSettings.Sensitivity) menu.m_sensitive = value;
         else if (setting == GameSettings.AimSensitivity) menu.SensitivityAim = value;
