@@ -20,6 +20,8 @@ public sealed class RoomOptions
     public Dictionary<string, object?> CustomProperties { get; set; } = [];
     /// <summary>The custom property keys that the lobby's room list shows, in this order.</summary>
     public IReadOnlyList<string> PropertiesListedInLobby { get; set; } = [];
+    /// <summary>The custom property keys that only the master client may write once the room exists; kept by the server.</summary>
+    public IReadOnlyList<string> MasterOnlyKeys { get; set; } = [];
 
     [Flags]
     internal enum Flags : byte

@@ -4,8 +4,8 @@ using VORN.Net.Protocol;
 namespace VORN.Net.Server;
 
 /// <summary>
-/// Checks and carries out what a player asks inside its room: properties (own player only; open, visible and the
-/// player limit by the master only), RPCs, raised events, networked objects and their streams, and kicks.
+/// Checks and carries out what a player asks inside its room: properties (own player only; open, visible, the
+/// player limit and the room's master-only keys by the master only), RPCs, raised events, networked objects and their streams, and kicks.
 /// The sender of everything relayed is stamped by the server, never taken from the message.
 /// </summary>
 internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock clock, WireWriter writer)
@@ -54,6 +54,8 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
     {
         if (!TryReadChange(request.Changes, request.HasExpected, request.Expected, out var change, out var expected)) return false;
         const ClientOp op = ClientOp.SetRoomProperties;
+        if (session.ActorNumber != room.MasterActor && change.Touches(room.MasterOnlyKeys))
+            return RefuseMasterOnly(session, room, change);
         if (expected is not null && !room.Properties.Matches(expected))
             return Refuse(session, op, ErrorCode.PropertiesChanged, "room properties changed since they were read");
         if (!room.Properties.Fits(change)) return Refuse(session, op, ErrorCode.LimitExceeded, "room properties are too large");
@@ -63,6 +65,19 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
         new PropertiesChangedNotice(ServerOp.RoomPropertiesChanged, session.ActorNumber, new WireTable(change)).Write(writer);
         room.Broadcast(writer);
         return true;
+    }
+
+    /// <summary>
+    /// The writer already shows its own change, so it is first told the values the room really holds for every key
+    /// of the refused write (as written by nobody), then refused.
+    /// </summary>
+    private bool RefuseMasterOnly(ServerSession session, ServerRoom room, PropertyChange change)
+    {
+        var keys = change.Entries.Select(e => e.Key).ToArray();
+        new PropertiesChangedNotice(ServerOp.RoomPropertiesChanged, 0, new WireTable(room.Properties.Current(keys))).Write(writer);
+        session.Send(writer);
+        return Refuse(session, ClientOp.SetRoomProperties, ErrorCode.NotAllowed,
+            $"only the master client writes the room keys {string.Join(", ", keys.Where(room.MasterOnlyKeys.Contains))}");
     }
 
     private bool SetPlayerProperties(ServerSession session, ServerRoom room, SetPlayerPropertiesRequest request)

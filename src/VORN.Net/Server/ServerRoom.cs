@@ -17,7 +17,7 @@ internal sealed class ServerRoom
     private int _nextActor = 1;
 
     public ServerRoom(string name, RoomOptions.Flags flags, byte maxPlayers, int emptyTtlMs, string password,
-        string[] lobbyKeys, RoomServerOptions options, double epoch, long creationOrder)
+        string[] lobbyKeys, string[] masterOnlyKeys, RoomServerOptions options, double epoch, long creationOrder)
     {
         Name = name;
         _options = options;
@@ -30,6 +30,7 @@ internal sealed class ServerRoom
         EmptyTtlSeconds = emptyTtlMs / 1000.0;
         Password = password;
         LobbyKeys = lobbyKeys;
+        MasterOnlyKeys = masterOnlyKeys;
         Epoch = epoch;
         CreationOrder = creationOrder;
         Properties = new PropertyStore(options.MaxRoomPropertyBytes, options.MaxPropertyKeys);
@@ -48,6 +49,8 @@ internal sealed class ServerRoom
     public double EmptyTtlSeconds { get; }
     public string Password { get; }
     public string[] LobbyKeys { get; }
+    /// <summary>Room property keys that only the master client writes after creation.</summary>
+    public string[] MasterOnlyKeys { get; }
     /// <summary>Server time at creation; room time counts from here so that 32-bit float times keep their precision.</summary>
     public double Epoch { get; }
     public long CreationOrder { get; }
