@@ -38,6 +38,14 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
         return true;
     }
 
+    /// <summary>Refuses a request past one of the room's limits; a player that keeps asking is disconnected.</summary>
+    private bool RefuseOverLimit(ServerSession session, ClientOp op, ErrorCode code, string message)
+    {
+        if (session.Allowance.Strike(options.MaxRoomLimitStrikes)) session.Connection.Close(DisconnectCause.RoomLimitsExceeded);
+        else Refuse(session, op, code, message);
+        return true;
+    }
+
     /// <summary>
     /// The changes and the values they depend on (null when none are given); false when a key in either is invalid or
     /// repeated.
@@ -179,6 +187,10 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
             return Refuse(session, op, ErrorCode.NotAllowed, $"view id {viewId} is not free for this player");
         if (room.ObjectCount >= options.MaxObjectsPerRoom || room.Cache.IsFull)
             return Refuse(session, op, ErrorCode.LimitExceeded, "the room holds too many objects");
+        if (room.ObjectsOwnedBy(session.ActorNumber) >= room.Limits.MaxObjectsPerPlayer)
+            return RefuseOverLimit(session, op, ErrorCode.LimitExceeded, $"a player may have {room.Limits.MaxObjectsPerPlayer} objects in this room");
+        if (!session.Allowance.TryInstantiate())
+            return RefuseOverLimit(session, op, ErrorCode.RateLimited, $"a player may create {room.Limits.MaxInstantiationsPerSecond} objects a second in this room");
 
         var record = new NetworkObjectRecord(viewId, session.ActorNumber, template, request.Position, request.Rotation,
             request.Data.Encoded.ToArray(), clock.Now);
