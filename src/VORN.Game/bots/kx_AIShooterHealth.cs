@@ -83,12 +83,16 @@ public sealed class kx_AIShooterHealth : kx_NetworkHelper
         ApplyDamage(damage, weaponName, direction, viewID, fromBot, isHead);
     }
 
-    // A bot's shot comes from the master client; a player's from the client that owns the attacking character, or,
-    // for a fire that player threw, from the bot's owner, which saw the bot step into it.
+    // A bot's shot comes from the master client, for a bot it made (one just killed or respawned may still have a
+    // shot in flight, so its view need not be alive); a player's from the client that owns the attacking character,
+    // or, for a fire that player threw, from the bot's owner, which saw the bot step into it. Damage in nobody's name
+    // (a map's fire) comes from the bot's owner; an attacker nobody knows is nobody's claim.
     private bool SenderMayClaim(int viewID, bool fromBot, string weaponName, Vector3 direction, RpcInfo info)
     {
-        if (fromBot) return info.Sender is { IsMasterClient: true };
-        if (NetworkViews.Find(viewID) is not { } attacker || attacker.OwnerActor == info.SenderActor) return true;
+        if (fromBot) return info.Sender is { IsMasterClient: true } && viewID / ViewIds.FirstInstantiated == info.SenderActor;
+        if (viewID == kx_DamageArea.NoAttacker) return info.SenderActor == View?.OwnerActor;
+        if (NetworkViews.Find(viewID) is not { } attacker) return false;
+        if (attacker.OwnerActor == info.SenderActor) return true;
         return weaponName == BurnWeapon && info.SenderActor == View?.OwnerActor
             && attacker.Owner is { } thrower && ThrownFires.Burns(thrower.NickName, direction);
     }

@@ -62,6 +62,7 @@ public static class LobbyRooms
         Password = recipe.Password,
         CustomProperties = Properties(recipe),
         PropertiesListedInLobby = PropertiesKeys.LobbyListedKeys,
+        MasterOnlyKeys = PropertiesKeys.MasterOnlyKeys,
     };
 
     /// <summary>"[PUBLIC] " with the nickname's first two characters (fewer when it is shorter) and the number.</summary>

@@ -30,6 +30,12 @@ public static class PropertiesKeys
     public static readonly IReadOnlyList<string> LobbyListedKeys =
         [TimeRoomKey, GameModeKey, SceneNameKey, RoomRoundKey, TeamSelectionKey, CustomSceneName, RoomGoal, RoomFriendlyFire, MaxPing, RoomPassword, WithBotsKey];
 
+    /// <summary>
+    /// The keys only the master client writes once the room exists (the match state, the round clock, round results
+    /// and team points, the waiting room's start); the room server refuses anybody else's write of them.
+    /// </summary>
+    public static readonly IReadOnlyList<string> MasterOnlyKeys = [TimeState, StartTimeKey, RoomGoal, Team1Score, Team2Score, WaitingState];
+
     // Player properties
     public const string TeamKey = "Team";
     public const string KillsKey = "Kills";
@@ -50,6 +56,8 @@ public static class PropertiesKeys
     public const byte KillFeedEvent = 106;
     public const byte DemolitionEvent = 107;
     public const byte DMBombEvent = 108;
+    /// <summary>To the master client: the sender scored a point for its own team.</summary>
+    public const byte TeamPointEvent = 109;
 
     // Preference keys
     public const string KickKey = "Kick";

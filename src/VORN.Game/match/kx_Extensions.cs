@@ -43,11 +43,10 @@ public static class kx_Extensions
         _ => 0,
     };
 
+    /// <summary>Master client only (the room refuses anyone else's write): adds points to a team's score, none lost.</summary>
     public static void SetTeamScore(this Room room, Team team, int scoreToAdd)
     {
-        if (team == Team.None) return;
-        string key = team == Team.Team1 ? PropertiesKeys.Team1Score : PropertiesKeys.Team2Score;
-        GameNetwork.Client?.SetRoomProperties(new Dictionary<string, object?> { [key] = AddToCount(room.GetRoomScore(team), scoreToAdd) });
+        if (GameNetwork.Client is { } client && client.CurrentRoom == room) TeamScoreAdder.Of(client).Add(team, scoreToAdd);
     }
 
     public static string GetTeamName(this Team team) => team switch

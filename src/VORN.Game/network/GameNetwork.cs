@@ -11,6 +11,7 @@ namespace VORN.Game.Network;
 public static class GameNetwork
 {
     private static readonly NetworkObjectSync ObjectSync = new();
+    private static readonly RefusalLog Refusals = new();
     /// <summary>How long a closing game waits for the room server to confirm its goodbye.</summary>
     private static readonly TimeSpan GoodbyeBound = TimeSpan.FromSeconds(1);
 
@@ -20,9 +21,11 @@ public static class GameNetwork
     public static void Use(RoomClient? client)
     {
         Client?.RemoveCallbackTarget(ObjectSync);
+        Client?.RemoveCallbackTarget(Refusals);
         Client = client;
         if (client is null) return;
         client.AddCallbackTarget(ObjectSync);
+        client.AddCallbackTarget(Refusals);
         EnsurePumped();
     }
 

@@ -23,6 +23,11 @@ public interface IRoomCallbacks
     void OnPlayerLeftRoom(Player player) { }
     void OnMasterClientSwitched(Player newMaster) { }
     void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed) { }
+    /// <summary>
+    /// The same change with the actor number of the player who wrote it; 0 when the server puts back the values a
+    /// refused write had changed in this client's copy. By default it goes to the overload without the writer.
+    /// </summary>
+    void OnRoomPropertiesUpdate(int writerActor, IReadOnlyDictionary<string, object?> changed) => OnRoomPropertiesUpdate(changed);
     void OnPlayerPropertiesUpdate(Player player, IReadOnlyDictionary<string, object?> changed) { }
     void OnRoomStateUpdate() { }
     void OnPlayerNicknameChanged(Player player) { }

@@ -73,7 +73,8 @@ public sealed partial class RoomClient
                 if (op == ServerOp.RoomPropertiesChanged)
                 {
                     room.ApplyProperties(changed);
-                    Raise(c => c.OnRoomPropertiesUpdate(changed));
+                    int writer = notice.Actor;
+                    Raise(c => c.OnRoomPropertiesUpdate(writer, changed));
                     return true;
                 }
                 if (room.GetPlayer(notice.Actor) is not { } player) return true;

@@ -2,7 +2,8 @@ namespace VORN.Net.Protocol;
 
 /// <summary>Creates a room and seats its creator as master; an empty name lets the server make one up.</summary>
 internal readonly ref struct CreateRoomRequest(string name, byte maxPlayers, RoomOptions.Flags flags, int emptyRoomTtlMs,
-    string password, IReadOnlyList<string> lobbyKeys, WireTable roomProperties, WireTable playerProperties)
+    string password, IReadOnlyList<string> lobbyKeys, IReadOnlyList<string> masterOnlyKeys, int maxObjectsPerPlayer,
+    int maxInstantiationsPerSecond, WireTable roomProperties, WireTable playerProperties)
 {
     public string Name { get; } = name;
     public byte MaxPlayers { get; } = maxPlayers;
@@ -10,6 +11,9 @@ internal readonly ref struct CreateRoomRequest(string name, byte maxPlayers, Roo
     public int EmptyRoomTtlMs { get; } = emptyRoomTtlMs;
     public string Password { get; } = password;
     public IReadOnlyList<string> LobbyKeys { get; } = lobbyKeys;
+    public IReadOnlyList<string> MasterOnlyKeys { get; } = masterOnlyKeys;
+    public int MaxObjectsPerPlayer { get; } = maxObjectsPerPlayer;
+    public int MaxInstantiationsPerSecond { get; } = maxInstantiationsPerSecond;
     public WireTable RoomProperties { get; } = roomProperties;
     public WireTable PlayerProperties { get; } = playerProperties;
 
@@ -21,6 +25,9 @@ internal readonly ref struct CreateRoomRequest(string name, byte maxPlayers, Roo
         writer.WriteVarInt(EmptyRoomTtlMs);
         writer.WriteString(Password);
         writer.WriteStringArray(LobbyKeys);
+        writer.WriteStringArray(MasterOnlyKeys);
+        writer.WriteVarInt(MaxObjectsPerPlayer);
+        writer.WriteVarInt(MaxInstantiationsPerSecond);
         RoomProperties.Write(writer);
         PlayerProperties.Write(writer);
     }
@@ -30,5 +37,5 @@ internal readonly ref struct CreateRoomRequest(string name, byte maxPlayers, Roo
 
     private static CreateRoomRequest Read(scoped ref WireReader reader) =>
         new(reader.ReadString(), reader.ReadByte(), (RoomOptions.Flags)reader.ReadByte(), reader.ReadVarInt(), reader.ReadString(),
-            reader.ReadStringArray(), WireTable.Read(ref reader), WireTable.Read(ref reader));
+            reader.ReadStringArray(), reader.ReadStringArray(), reader.ReadVarInt(), reader.ReadVarInt(), WireTable.Read(ref reader), WireTable.Read(ref reader));
 }

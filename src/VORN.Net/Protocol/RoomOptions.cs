@@ -20,6 +20,12 @@ public sealed class RoomOptions
     public Dictionary<string, object?> CustomProperties { get; set; } = [];
     /// <summary>The custom property keys that the lobby's room list shows, in this order.</summary>
     public IReadOnlyList<string> PropertiesListedInLobby { get; set; } = [];
+    /// <summary>The custom property keys that only the master client may write once the room exists; kept by the server.</summary>
+    public IReadOnlyList<string> MasterOnlyKeys { get; set; } = [];
+    /// <summary>Networked objects one player may have alive in the room (its character is one, a master's bots count too).</summary>
+    public int MaxObjectsPerPlayer { get; set; } = 64;
+    /// <summary>Instantiations one player may make per second, in bursts of a few seconds' worth.</summary>
+    public int MaxInstantiationsPerSecond { get; set; } = 10;
 
     [Flags]
     internal enum Flags : byte

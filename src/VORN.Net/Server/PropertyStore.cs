@@ -35,6 +35,23 @@ internal sealed class PropertyStore(int maxBytes, int maxKeys) : IWireTableSourc
         public void WriteTable(WireWriter writer) => store.WriteSubset(writer, keys);
     }
 
+    /// <summary>The given keys with their values, wire null for those absent: what a stale copy needs to be right again.</summary>
+    public IWireTableSource Current(IReadOnlyList<string> keys) => new CurrentSource(this, keys);
+
+    private sealed class CurrentSource(PropertyStore store, IReadOnlyList<string> keys) : IWireTableSource
+    {
+        public void WriteTable(WireWriter writer)
+        {
+            writer.WriteVarUInt((uint)keys.Count);
+            foreach (var key in keys)
+            {
+                writer.WriteString(key);
+                if (store._values.TryGetValue(key, out var value)) writer.WriteRaw(value);
+                else writer.WriteByte((byte)ValueTag.Null);
+            }
+        }
+    }
+
     private void WriteSubset(WireWriter writer, IReadOnlyList<string> keys)
     {
         int present = keys.Count(_values.ContainsKey);

@@ -4,8 +4,8 @@ using VORN.Net.Protocol;
 namespace VORN.Net.Server;
 
 /// <summary>
-/// Checks and carries out what a player asks inside its room: properties (own player only; open, visible and the
-/// player limit by the master only), RPCs, raised events, networked objects and their streams, and kicks.
+/// Checks and carries out what a player asks inside its room: properties (own player only; open, visible, the
+/// player limit and the room's master-only keys by the master only), RPCs, raised events, networked objects and their streams, and kicks.
 /// The sender of everything relayed is stamped by the server, never taken from the message.
 /// </summary>
 internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock clock, WireWriter writer)
@@ -38,6 +38,14 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
         return true;
     }
 
+    /// <summary>Refuses a request past one of the room's limits; a player that keeps asking is disconnected.</summary>
+    private bool RefuseOverLimit(ServerSession session, ClientOp op, ErrorCode code, string message)
+    {
+        if (session.Allowance.Strike(options.MaxRoomLimitStrikes)) session.Connection.Close(DisconnectCause.RoomLimitsExceeded);
+        else Refuse(session, op, code, message);
+        return true;
+    }
+
     /// <summary>
     /// The changes and the values they depend on (null when none are given); false when a key in either is invalid or
     /// repeated.
@@ -54,6 +62,8 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
     {
         if (!TryReadChange(request.Changes, request.HasExpected, request.Expected, out var change, out var expected)) return false;
         const ClientOp op = ClientOp.SetRoomProperties;
+        if (session.ActorNumber != room.MasterActor && change.Touches(room.MasterOnlyKeys))
+            return RefuseMasterOnly(session, room, change);
         if (expected is not null && !room.Properties.Matches(expected))
             return Refuse(session, op, ErrorCode.PropertiesChanged, "room properties changed since they were read");
         if (!room.Properties.Fits(change)) return Refuse(session, op, ErrorCode.LimitExceeded, "room properties are too large");
@@ -63,6 +73,19 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
         new PropertiesChangedNotice(ServerOp.RoomPropertiesChanged, session.ActorNumber, new WireTable(change)).Write(writer);
         room.Broadcast(writer);
         return true;
+    }
+
+    /// <summary>
+    /// The writer already shows its own change, so it is first told the values the room really holds for every key
+    /// of the refused write (as written by nobody), then refused.
+    /// </summary>
+    private bool RefuseMasterOnly(ServerSession session, ServerRoom room, PropertyChange change)
+    {
+        var keys = change.Entries.Select(e => e.Key).ToArray();
+        new PropertiesChangedNotice(ServerOp.RoomPropertiesChanged, 0, new WireTable(room.Properties.Current(keys))).Write(writer);
+        session.Send(writer);
+        return Refuse(session, ClientOp.SetRoomProperties, ErrorCode.NotAllowed,
+            $"only the master client writes the room keys {string.Join(", ", keys.Where(room.MasterOnlyKeys.Contains))}");
     }
 
     private bool SetPlayerProperties(ServerSession session, ServerRoom room, SetPlayerPropertiesRequest request)
@@ -164,6 +187,10 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
             return Refuse(session, op, ErrorCode.NotAllowed, $"view id {viewId} is not free for this player");
         if (room.ObjectCount >= options.MaxObjectsPerRoom || room.Cache.IsFull)
             return Refuse(session, op, ErrorCode.LimitExceeded, "the room holds too many objects");
+        if (room.ObjectsOwnedBy(session.ActorNumber) >= room.Limits.MaxObjectsPerPlayer)
+            return RefuseOverLimit(session, op, ErrorCode.LimitExceeded, $"a player may have {room.Limits.MaxObjectsPerPlayer} objects in this room");
+        if (!session.Allowance.TryInstantiate())
+            return RefuseOverLimit(session, op, ErrorCode.RateLimited, $"a player may create {room.Limits.MaxInstantiationsPerSecond} objects a second in this room");
 
         var record = new NetworkObjectRecord(viewId, session.ActorNumber, template, request.Position, request.Rotation,
             request.Data.Encoded.ToArray(), clock.Now);

@@ -28,6 +28,8 @@ public sealed record RoomServerOptions
     public int MaxObjectsPerRoom { get; init; } = 4096;
     public int MaxEmptyRoomTtlMs { get; init; } = 300_000;
     public int MaxFriendQuery { get; init; } = 64;
+    /// <summary>Requests refused for a room's limits that a player may make in that room before it is disconnected.</summary>
+    public int MaxRoomLimitStrikes { get; init; } = 50;
     public TimeSpan RoomListInterval { get; init; } = TimeSpan.FromMilliseconds(200);
     public Action<string>? Log { get; init; }
 }

@@ -193,26 +193,31 @@ internal sealed class RoomService : IServerHandler
         int ttlMs = request.EmptyRoomTtlMs;
         string password = request.Password;
         var lobbyKeys = request.LobbyKeys;
+        var masterOnlyKeys = request.MasterOnlyKeys;
 
         const ClientOp op = ClientOp.CreateRoom;
         if (session.Room is not null) return Refuse(session, op, ErrorCode.AlreadyInRoom, "already in a room");
         if (name.Length == 0) name = GenerateRoomName();
         if (!NameRules.IsValid(name, NameRules.MaxRoomNameLength)) return Refuse(session, op, ErrorCode.InvalidRequest, "invalid room name");
         if (ttlMs < 0 || ttlMs > _options.MaxEmptyRoomTtlMs) return Refuse(session, op, ErrorCode.InvalidRequest, "invalid empty-room time to live");
-        if (password.Length > NameRules.MaxRoomNameLength || lobbyKeys.Count > _options.MaxPropertyKeys
-            || lobbyKeys.Any(k => !NameRules.IsValid(k, NameRules.MaxPropertyKeyLength)))
+        if (password.Length > NameRules.MaxRoomNameLength || !ValidKeys(lobbyKeys) || !ValidKeys(masterOnlyKeys)
+            || request.MaxObjectsPerPlayer is < 1 || request.MaxObjectsPerPlayer > _options.MaxObjectsPerRoom || request.MaxInstantiationsPerSecond < 1)
             return Refuse(session, op, ErrorCode.InvalidRequest, "invalid room options");
         if (_lobby.Find(name) is not null) return Refuse(session, op, ErrorCode.RoomNameTaken, $"a room named '{name}' already exists");
         if (_lobby.RoomCount >= _options.MaxRooms) return Refuse(session, op, ErrorCode.LimitExceeded, "the server has no room for more rooms");
         if (NicknameMissing(session, op)) return true;
 
-        var room = new ServerRoom(name, request.Flags, request.MaxPlayers, ttlMs, password, lobbyKeys.Distinct().ToArray(), _options, _clock.Now, _lobby.NextCreationOrder());
+        var room = new ServerRoom(name, request.Flags, request.MaxPlayers, ttlMs, password, lobbyKeys.Distinct().ToArray(),
+            masterOnlyKeys.Distinct().ToArray(), new RoomLimits(request.MaxObjectsPerPlayer, request.MaxInstantiationsPerSecond), _options, _clock.Now, _lobby.NextCreationOrder());
         if (!room.Properties.Fits(roomProperties)) return Refuse(session, op, ErrorCode.LimitExceeded, "room properties are too large");
         room.Properties.Apply(roomProperties);
         _lobby.Add(room);
         EnterRoom(session, room, playerProperties);
         return true;
     }
+
+    private bool ValidKeys(IReadOnlyList<string> keys) =>
+        keys.Count <= _options.MaxPropertyKeys && keys.All(k => NameRules.IsValid(k, NameRules.MaxPropertyKeyLength));
 
     private string GenerateRoomName()
     {

@@ -17,7 +17,7 @@ internal sealed class ServerRoom
     private int _nextActor = 1;
 
     public ServerRoom(string name, RoomOptions.Flags flags, byte maxPlayers, int emptyTtlMs, string password,
-        string[] lobbyKeys, RoomServerOptions options, double epoch, long creationOrder)
+        string[] lobbyKeys, string[] masterOnlyKeys, RoomLimits limits, RoomServerOptions options, double epoch, long creationOrder)
     {
         Name = name;
         _options = options;
@@ -30,6 +30,8 @@ internal sealed class ServerRoom
         EmptyTtlSeconds = emptyTtlMs / 1000.0;
         Password = password;
         LobbyKeys = lobbyKeys;
+        MasterOnlyKeys = masterOnlyKeys;
+        Limits = limits;
         Epoch = epoch;
         CreationOrder = creationOrder;
         Properties = new PropertyStore(options.MaxRoomPropertyBytes, options.MaxPropertyKeys);
@@ -48,6 +50,9 @@ internal sealed class ServerRoom
     public double EmptyTtlSeconds { get; }
     public string Password { get; }
     public string[] LobbyKeys { get; }
+    /// <summary>Room property keys that only the master client writes after creation.</summary>
+    public string[] MasterOnlyKeys { get; }
+    public RoomLimits Limits { get; }
     /// <summary>Server time at creation; room time counts from here so that 32-bit float times keep their precision.</summary>
     public double Epoch { get; }
     public long CreationOrder { get; }
@@ -77,6 +82,14 @@ internal sealed class ServerRoom
 
     public NetworkObjectRecord? FindObject(int viewId) => _objects.GetValueOrDefault(viewId);
 
+    public int ObjectsOwnedBy(int actor)
+    {
+        int owned = 0;
+        foreach (var record in _objects.Values)
+            if (record.Owner == actor) owned++;
+        return owned;
+    }
+
     public double RoomTime(ServerClock clock) => clock.Now - Epoch;
 
     public void Broadcast(WireWriter message, ServerSession? except = null, Delivery delivery = Delivery.ReliableOrdered)
@@ -91,6 +104,7 @@ internal sealed class ServerRoom
         session.ActorNumber = _nextActor++;
         session.Room = this;
         session.Properties.Clear();
+        session.Allowance = new RoomAllowance(Limits);
         if (session.Properties.Fits(initialProperties)) session.Properties.Apply(initialProperties);
         _players.Add(session);
         if (MasterActor == 0) MasterActor = session.ActorNumber;

@@ -15,6 +15,8 @@ internal sealed class ServerSession(Connection connection, string userId, string
     public int ActorNumber { get; set; }
     public PropertyStore Properties { get; } = properties;
     public bool FriendQueryAnswered { get; set; } = true;
+    /// <summary>What the player may still do in its current room before its limits refuse it.</summary>
+    public RoomAllowance Allowance { get; set; } = RoomAllowance.None;
 
     public void Send(WireWriter message, Delivery delivery = Delivery.ReliableOrdered) => Connection.Send(message, delivery);
 

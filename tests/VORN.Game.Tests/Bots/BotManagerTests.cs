@@ -508,17 +508,24 @@ public sealed class BotManagerTests : GameTest
         Assert.Empty(BobSaw("RpcDoDamage"));
     }
 
-    public static TheoryData<bool, string> ForgedHits => new() { { true, "bot" }, { false, "character" } };
+    /// <summary>Who sends, whether it claims a bot's shot, and whether the attacker it names exists.</summary>
+    public static TheoryData<bool, bool, bool, string> ForgedHits => new()
+    {
+        { false, true, true, "Bob claims a bot's shot" },
+        { false, false, true, "Bob claims a shot by a character that is not his (another bot)" },
+        { false, false, false, "Bob claims a shot by a character nobody has" },
+        { true, true, false, "the master claims a shot by a bot the match does not have" },
+    };
 
     [Theory]
     [MemberData(nameof(ForgedHits))]
-    public void DamageThatTheSenderMayNotClaimIsDropped(bool fromBot, string claimed)
+    public void DamageThatTheSenderMayNotClaimIsDropped(bool fromMaster, bool fromBot, bool attackerExists, string claimed)
     {
         var manager = StartMatch("TDM", 4, withBob: true);
         var victim = manager.AllBots.First(b => b.AITeam == Team.Team1);
-        // Bob claims a bot's shot, or a shot by a character that is not his (here another bot).
-        int attacker = manager.AllBots.First(b => b.AITeam == Team.Team2).View!.ViewId;
-        _bob!.Rpc(victim.View!.ViewId, "RpcDoDamage", RpcTarget.All, 500, "M4", Vector3.Zero, attacker, fromBot, false);
+        int attacker = attackerExists ? manager.AllBots.First(b => b.AITeam == Team.Team2).View!.ViewId : 987_654;
+        var sender = fromMaster ? _ann! : _bob!;
+        sender.Rpc(victim.View!.ViewId, "RpcDoDamage", RpcTarget.All, 500, "M4", Vector3.Zero, attacker, fromBot, false);
         _net.WaitFor(() => Logged(VORN.Engine.Diagnostics.LogLevel.Warning, "RpcDoDamage on"), $"the forged {claimed} hit is refused", Step);
         Assert.Equal(100, victim.AIHealth!.Health);
         Assert.False(victim.death);

@@ -94,24 +94,26 @@ public sealed class HealthRulesTests
         Assert.False(DamageGuard.IsWellFormed(30f, new Vector3(float.NaN, 0, 0)));
     }
 
-    // from, sender, sender is master, from names a room player, victim's owner, a fire of from's burns there.
+    // from, sender, sender is master, from names a room player, from names a bot of the match, victim's owner, a fire of from's burns there.
     [Theory]
-    [InlineData("Bob", "Bob", false, true, "Ann", false, true)]
-    [InlineData("Carl", "Bob", false, true, "Ann", false, false)]
-    [InlineData("Ann", "Bob", false, true, "Ann", false, false)]
-    [InlineData("Bot Kira", "Bob", true, false, "Ann", false, true)]
-    [InlineData("Bot Kira", "Bob", false, false, "Ann", false, false)]
-    [InlineData("Carl", "Bob", true, true, "Ann", false, false)]
-    [InlineData("", "Ann", false, false, "Ann", false, true)]
-    [InlineData("", "Bob", true, false, "Ann", false, false)]
-    [InlineData("Bob", null, false, true, "Ann", false, false)]
+    [InlineData("Bob", "Bob", false, true, false, "Ann", false, true)]
+    [InlineData("Carl", "Bob", false, true, false, "Ann", false, false)]
+    [InlineData("Ann", "Bob", false, true, false, "Ann", false, false)]
+    [InlineData("Bot Kira", "Bob", true, false, true, "Ann", false, true)]
+    [InlineData("Bot Kira", "Bob", false, false, true, "Ann", false, false)]
+    // Even the master's word is not taken for a bot the match does not have.
+    [InlineData("Bot Nobody", "Bob", true, false, false, "Ann", false, false)]
+    [InlineData("Carl", "Bob", true, true, false, "Ann", false, false)]
+    [InlineData("", "Ann", false, false, false, "Ann", false, true)]
+    [InlineData("", "Bob", true, false, false, "Ann", false, false)]
+    [InlineData("Bob", null, false, true, false, "Ann", false, false)]
     // The victim's client reports that it stepped into a fire Bob threw: believed only while that fire burns there.
-    [InlineData("Bob", "Ann", false, true, "Ann", true, true)]
-    [InlineData("Bob", "Ann", false, true, "Ann", false, false)]
-    [InlineData("Bob", "Carl", false, true, "Ann", true, false)]
+    [InlineData("Bob", "Ann", false, true, false, "Ann", true, true)]
+    [InlineData("Bob", "Ann", false, true, false, "Ann", false, false)]
+    [InlineData("Bob", "Carl", false, true, false, "Ann", true, false)]
     public void OnlyTheAttackersOwnClientOrTheMasterForBotsOrTheVictimInAThrownFireMaySendItsDamage(string from, string? sender, bool senderIsMaster,
-        bool fromIsRoomPlayer, string victimOwner, bool fireBurns, bool trusted) =>
-        Assert.Equal(trusted, DamageGuard.IsSenderTrusted(from, sender, senderIsMaster, fromIsRoomPlayer, victimOwner, fireBurns));
+        bool fromIsRoomPlayer, bool fromIsBot, string victimOwner, bool fireBurns, bool trusted) =>
+        Assert.Equal(trusted, DamageGuard.IsSenderTrusted(from, sender, senderIsMaster, fromIsRoomPlayer, fromIsBot, victimOwner, fireBurns));
 
     [Theory]
     [InlineData(false, 50)]

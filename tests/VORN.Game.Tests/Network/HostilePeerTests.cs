@@ -40,6 +40,9 @@ public sealed class HostilePeerTests : GameTest
     /// </summary>
     private static readonly GuardLimits NoLimits = new(MessagesPerSecond: 1e6, BytesPerSecond: 1e9, MaxMalformedMessages: int.MaxValue);
 
+    /// <summary>Nor do the room's limits on a player's objects stop Eve's instantiations before the game sees them.</summary>
+    private static RoomOptions NoRoomLimits => new() { MaxObjectsPerPlayer = 4096, MaxInstantiationsPerSecond = 1_000_000 };
+
     private readonly LoopbackRoom _net = new(disconnectTimeoutMs: 5000, guard: NoLimits);
     private readonly RoomRecorder _eveSeen = new();
     private readonly RoomRecorder _annSeen = new();
@@ -102,7 +105,7 @@ public sealed class HostilePeerTests : GameTest
         data.CountDownTime = 2;
         data.PlayerRespawnTime = 1f;
         kx_GameData.Use(data);
-        _ann = _net.Create("Ann", "hostile", TeamRoomWithBots(), maxPlayers: 4);
+        _ann = _net.Create("Ann", "hostile", TeamRoomWithBots(), maxPlayers: 4, options: NoRoomLimits);
         _ann.AddCallbackTarget(_annSeen);
         GameNetwork.Use(_ann);
         SceneManager.Register("Arena", MatchScene.Builder("Arena"));

@@ -166,4 +166,48 @@ public class NetworkObjectTests
         Assert.Empty(bob.Seen.Streams);
         Assert.Equal(new object?[] { new Vector3(4, 5, 6), Quaternion.Identity, 3, true }, ann.Seen.Streams.Single().Values);
     }
+
+    private static void Instantiate(TestClient client, int count)
+    {
+        for (int i = 0; i < count; i++) Assert.NotNull(client.Client.Instantiate("Grenade", Vector3.Zero, Quaternion.Identity));
+    }
+
+    [Fact]
+    public void APlayersLiveObjectsAreBoundedByItsRoomAndAPlayerThatKeepsPushingIsCutOff()
+    {
+        using var net = new NetHarness(NetHarness.DefaultOptions() with { MaxRoomLimitStrikes = 5 });
+        var ann = net.Creator("Ann", "r", new RoomOptions { MaxObjectsPerPlayer = 3, MaxInstantiationsPerSecond = 100 });
+        var bob = net.Joiner("Bob", "r");
+
+        Instantiate(bob, 4);
+        net.WaitFor(() => bob.Seen.Refusals.Count == 1 && ann.Seen.Instantiated.Count == 3, "three objects and a refusal");
+        Assert.Equal((ClientOp.Instantiate, ErrorCode.LimitExceeded), bob.Seen.Refusals[0]);
+
+        // A destroyed object frees its place.
+        Assert.True(bob.Client.Destroy(ann.Seen.Instantiated[0].ViewId));
+        Instantiate(bob, 1);
+        net.WaitFor(() => ann.Seen.Instantiated.Count == 4 && ann.Seen.Destroyed.Count == 1, "a new object in the freed place");
+
+        Instantiate(bob, 10);
+        net.WaitFor(() => bob.Client.State == ClientState.Disconnected && ann.Room.PlayerCount == 1, "Bob cut off");
+        Assert.Equal([DisconnectCause.RoomLimitsExceeded], bob.Seen.Disconnects);
+        Assert.Equal(4, ann.Seen.Instantiated.Count);
+    }
+
+    [Fact]
+    public void InstantiationsComeInBurstsOfTheRoomsRateAtMost()
+    {
+        using var net = new NetHarness();
+        var ann = net.Creator("Ann", "r", new RoomOptions { MaxInstantiationsPerSecond = 2 });
+        var bob = net.Joiner("Bob", "r");
+
+        Instantiate(bob, 10);
+        int burst = (int)(2 * VORN.Net.Server.RoomLimits.BurstSeconds);
+        net.WaitFor(() => bob.Seen.Refusals.Count >= 10 - burst - 1, "the flood refused");
+        net.Settle();
+        Assert.All(bob.Seen.Refusals, r => Assert.Equal((ClientOp.Instantiate, ErrorCode.RateLimited), r));
+        // The bucket refills while the flood is sent, by a token at most on a loaded machine.
+        Assert.InRange(ann.Seen.Instantiated.Count, burst, burst + 1);
+        Assert.Equal(10, ann.Seen.Instantiated.Count + bob.Seen.Refusals.Count);
+    }
 }

@@ -90,6 +90,46 @@ public class PropertyTests
     }
 
     [Fact]
+    public void MasterOnlyKeysAreWrittenByTheMasterAloneAndTheRightMovesWithTheMaster()
+    {
+        using var net = new NetHarness();
+        var ann = net.Creator("Ann", "arena", new RoomOptions
+        {
+            CustomProperties = { ["rTs1"] = 0, ["rGm"] = "TDM" },
+            MasterOnlyKeys = ["rTs1", "RoomTime"],
+        });
+        var bob = net.Joiner("Bob", "arena");
+        var cid = net.Joiner("Cid", "arena");
+        var everyone = new[] { ann, bob, cid };
+
+        // A refused write changes nothing anywhere, its free key included, and the writer's own copy is put back.
+        bob.Client.SetRoomProperties(new Dictionary<string, object?> { ["rTs1"] = 99, ["RoomTime"] = 5f, ["rGm"] = "FFA" });
+        net.WaitFor(() => bob.Seen.Refusals.Count == 1, "Bob's refusal");
+        Assert.Equal((ClientOp.SetRoomProperties, ErrorCode.NotAllowed), bob.Seen.Refusals[0]);
+        net.Settle();
+        Assert.All(everyone, c => Assert.Equal(new Dictionary<string, object?> { ["rTs1"] = 0, ["rGm"] = "TDM" }, c.Room.CustomProperties));
+        Assert.Empty(ann.Seen.RoomChanges);
+        Assert.Empty(cid.Seen.RoomChanges);
+        Assert.Equal([0], bob.Seen.RoomWriters);
+
+        // Keys nobody declared stay free for every player.
+        bob.Client.SetRoomProperties(new Dictionary<string, object?> { ["rGm"] = "FFA" });
+        net.WaitFor(() => everyone.All(c => c.Room.CustomProperties["rGm"] is "FFA"), "Bob's free write");
+
+        ann.Client.SetRoomProperties(new Dictionary<string, object?> { ["rTs1"] = 1 });
+        net.WaitFor(() => everyone.All(c => c.Room.CustomProperties["rTs1"] is 1), "the master's write");
+        Assert.All(everyone, c => Assert.Equal(ann.Me.ActorNumber, c.Seen.RoomWriters[^1]));
+
+        ann.Client.LeaveRoom();
+        net.WaitFor(() => bob.Me.IsMasterClient && cid.Seen.MasterSwitches.Count == 1, "Bob the master");
+        cid.Client.SetRoomProperties(new Dictionary<string, object?> { ["rTs1"] = 50 });
+        net.WaitFor(() => cid.Seen.Refusals.Count == 1, "Cid's refusal");
+        bob.Client.SetRoomProperties(new Dictionary<string, object?> { ["rTs1"] = 2 });
+        net.WaitFor(() => new[] { bob, cid }.All(c => c.Room.CustomProperties["rTs1"] is 2), "the new master's write");
+        Assert.Equal(bob.Me.ActorNumber, cid.Seen.RoomWriters[^1]);
+    }
+
+    [Fact]
     public void OversizedPropertiesAreRefusedWithoutHarmToTheRoom()
     {
         using var net = new NetHarness(NetHarness.DefaultOptions() with { MaxRoomPropertyBytes = 256 });

@@ -11,6 +11,8 @@ internal sealed class Recorder : IRoomCallbacks
     public List<(ErrorCode Code, string Message)> JoinFailures { get; } = [];
     public List<(ClientOp Op, ErrorCode Code)> Refusals { get; } = [];
     public List<IReadOnlyDictionary<string, object?>> RoomChanges { get; } = [];
+    /// <summary>Who wrote each of <see cref="RoomChanges"/>, by actor number.</summary>
+    public List<int> RoomWriters { get; } = [];
     public List<(int Actor, IReadOnlyDictionary<string, object?> Changed)> PlayerChanges { get; } = [];
     public List<RpcCall> Rpcs { get; } = [];
     public List<NetworkEvent> Events { get; } = [];
@@ -39,7 +41,11 @@ internal sealed class Recorder : IRoomCallbacks
     public void OnPlayerEnteredRoom(Player player) => Names.Add($"entered:{player.NickName}");
     public void OnPlayerLeftRoom(Player player) { Names.Add($"left:{player.NickName}"); PlayersLeft.Add(player.ActorNumber); }
     public void OnMasterClientSwitched(Player newMaster) { Names.Add("master-switched"); MasterSwitches.Add(newMaster.ActorNumber); }
-    public void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed) => RoomChanges.Add(changed);
+    public void OnRoomPropertiesUpdate(int writerActor, IReadOnlyDictionary<string, object?> changed)
+    {
+        RoomChanges.Add(changed);
+        RoomWriters.Add(writerActor);
+    }
     public void OnPlayerPropertiesUpdate(Player player, IReadOnlyDictionary<string, object?> changed) => PlayerChanges.Add((player.ActorNumber, changed));
     public void OnRoomStateUpdate() => Names.Add("room-state");
     public void OnPlayerNicknameChanged(Player player) => Names.Add($"renamed:{player.NickName}");

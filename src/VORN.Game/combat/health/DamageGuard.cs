@@ -18,15 +18,16 @@ public static class DamageGuard
 
     /// <summary>
     /// Whether <paramref name="senderName"/> may send damage credited to <paramref name="from"/>: a player sends only
-    /// its own damage; the master client also sends for bots (names that are no player of the room); the victim's
+    /// its own damage; the master client also sends for bots (names of the match's bots, never a room player's); the victim's
     /// own client sends unattributed and self-inflicted damage (falls, map volumes, suicide), and the damage of a fire
     /// somebody else threw, while the receiver sees that thrower's fire burn where the damage came from.
     /// </summary>
-    public static bool IsSenderTrusted(string from, string? senderName, bool senderIsMaster, bool fromIsRoomPlayer, string victimOwnerName, bool fromsFireBurnsThere)
+    public static bool IsSenderTrusted(string from, string? senderName, bool senderIsMaster, bool fromIsRoomPlayer, bool fromIsBot,
+        string victimOwnerName, bool fromsFireBurnsThere)
     {
         if (string.IsNullOrEmpty(senderName)) return false;
         if (from.Length > 0 && string.Equals(from, senderName, StringComparison.Ordinal)) return true;
-        if (from.Length > 0 && senderIsMaster && !fromIsRoomPlayer) return true;
+        if (from.Length > 0 && senderIsMaster && !fromIsRoomPlayer && fromIsBot) return true;
         bool senderIsVictim = string.Equals(senderName, victimOwnerName, StringComparison.Ordinal);
         return senderIsVictim && (from.Length == 0 || fromsFireBurnsThere);
     }

@@ -179,7 +179,8 @@ public sealed class kx_PlayerHealthManager : kx_NetworkHelper
         bool fromIsRoomPlayer = GameNetwork.PlayerList.Any(p => string.Equals(p.NickName, killer, StringComparison.Ordinal));
         string victim = View?.Owner?.NickName ?? "";
         bool fireBurns = killer.Length > 0 && ThrownFires.Burns(killer, direction);
-        if (!DamageGuard.IsSenderTrusted(killer, info.Sender?.NickName, info.Sender?.IsMasterClient == true, fromIsRoomPlayer, victim, fireBurns))
+        bool fromIsBot = killer.Length > 0 && kx_AIMananger.Instance?.Record(killer) is not null;
+        if (!DamageGuard.IsSenderTrusted(killer, info.Sender?.NickName, info.Sender?.IsMasterClient == true, fromIsRoomPlayer, fromIsBot, victim, fireBurns))
         {
             Log.Warning($"SyncDamage on {Name} from {info.Sender?.NickName ?? "#" + info.SenderActor} claiming '{killer}' dropped.");
             return;

@@ -2,6 +2,7 @@ using VORN.Game.Match;
 using VORN.Game.Network;
 using VORN.Game.Presentation;
 using VORN.Net.Client;
+using VORN.Net.Protocol;
 
 namespace VORN.Game.Modes;
 
@@ -11,6 +12,8 @@ namespace VORN.Game.Modes;
 /// </summary>
 public sealed class kx_TeamDeathMatch : kx_NetworkHelper, IGameMode
 {
+    private bool _listening;
+
     protected override void OnWake()
     {
         if (isConnected) Initialize();
@@ -26,15 +29,35 @@ public sealed class kx_TeamDeathMatch : kx_NetworkHelper, IGameMode
         }
         manager.SetGameState(MatchState.Starting);
         kx_TeamDeathMatchUI.Instance?.ShowUp();
+        if (_listening) return;
+        _listening = true;
+        kx_NetworkEvents.Instance.AddCallback(PropertiesKeys.TeamPointEvent, OnTeamPoint);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listening) kx_NetworkEvents.Existing?.RemoveCallback(OnTeamPoint);
     }
 
     public void OnLocalPlayerKill()
     {
-        if (GameNetwork.Room is { } room && GameNetwork.LocalPlayer is { } local) room.SetTeamScore(local.GetPlayerTeam(), 1);
+        if (GameNetwork.LocalPlayer is { } local) ScorePoint(local.GetPlayerTeam());
     }
 
     /// <summary>A point scored elsewhere (a bot's kill) counts one, whatever the amount.</summary>
-    public void OnLocalPoint(int points, Team teamToAddPoint) => GameNetwork.Room?.SetTeamScore(teamToAddPoint, 1);
+    public void OnLocalPoint(int points, Team teamToAddPoint) => ScorePoint(teamToAddPoint);
+
+    /// <summary>The master adds team points; any other client's point goes to it, for the sender's own team.</summary>
+    private static void ScorePoint(Team team)
+    {
+        if (GameNetwork.IsMasterClient) GameNetwork.Room?.SetTeamScore(team, 1);
+        else GameNetwork.Client?.RaiseEvent(PropertiesKeys.TeamPointEvent, new Dictionary<string, object?>(), EventReceivers.MasterClient);
+    }
+
+    private static void OnTeamPoint(IReadOnlyDictionary<string, object?> _)
+    {
+        if (GameNetwork.IsMasterClient && kx_NetworkEvents.Instance.CurrentSender is { } scorer) GameNetwork.Room?.SetTeamScore(scorer.GetPlayerTeam(), 1);
+    }
 
     public void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed)
     {

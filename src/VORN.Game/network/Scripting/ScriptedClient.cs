@@ -151,6 +151,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                     MaxPlayers = step.MaxPlayers,
                     CustomProperties = step.RoomProperties(),
                     PropertiesListedInLobby = PropertiesKeys.LobbyListedKeys,
+                    MasterOnlyKeys = PropertiesKeys.MasterOnlyKeys,
                 }), "create was refused locally");
                 yield return WaitUntil(() => creator.InRoom || _report.Failures.Count > 0, step.Timeout, "room created");
                 break;

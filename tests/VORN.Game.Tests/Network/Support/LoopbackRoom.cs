@@ -60,11 +60,15 @@ public sealed class LoopbackRoom : IDisposable
         return client;
     }
 
+    /// <summary>A client that created <paramref name="room"/>; <paramref name="options"/> gives the rest of the room's options (its limits, say).</summary>
     public RoomClient Create(string nickname, string room, Dictionary<string, object?>? properties = null, byte maxPlayers = 0,
-        System.Net.IPEndPoint? via = null)
+        System.Net.IPEndPoint? via = null, RoomOptions? options = null)
     {
         var client = Connect(nickname, via);
-        Assert.True(client.CreateRoom(room, new RoomOptions { CustomProperties = properties ?? [], MaxPlayers = maxPlayers }));
+        var roomOptions = options ?? new RoomOptions();
+        roomOptions.CustomProperties = properties ?? [];
+        roomOptions.MaxPlayers = maxPlayers;
+        Assert.True(client.CreateRoom(room, roomOptions));
         WaitFor(() => client.InRoom, $"{nickname} created {room}");
         return client;
     }
