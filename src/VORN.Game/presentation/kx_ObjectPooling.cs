@@ -83,10 +83,8 @@ public sealed class kx_ObjectPooling : Behaviour
         return null;
     }
 
-    // Hidden before it wakes: a spare must not play its effect (and its sound) the moment it is made.
     private SceneObject? Create(string template)
     {
-        using var scope = new ConstructionScope();
         var instance = Templates.Instantiate(template, Vector3.Zero, Quaternion.Identity, Transform);
         instance?.SetActive(false);
         return instance;

@@ -521,9 +521,9 @@ public sealed class LobbyFlowTests : LobbySceneTest
         Slider Slider(string key) => settings.Sliders.Single(s => s.Key == key).Slider;
         Toggle Toggle(string key) => settings.Toggles.Single(t => t.Key == key).Toggle;
         var defaults = kx_GameData.Instance!.DefaultSettings;
-        Assert.Equal([0.25f, 0.4f, defaults.DefaultSensitivity, defaults.DefaultSensitivityAim, 72f], settings.Sliders.Select(s => s.Slider.Value));
+        Assert.Equal([0.25f, 0.4f, defaults.DefaultSensitivity, defaults.DefaultSensitivityAim, 72f, defaults.DefaultQualityLevel], settings.Sliders.Select(s => s.Slider.Value));
         // Each slider shows its value beside it.
-        Assert.Equal(["25%", "40%", "5.0", "2.0", "72"], settings.Sliders.Select(s => s.Value.Content));
+        Assert.Equal(["25%", "40%", "5.0", "2.0", "72", GraphicsQuality.Names[defaults.DefaultQualityLevel]], settings.Sliders.Select(s => s.Value.Content));
         Assert.Equal(0.4f, kx_AudioController.Instance!.MaxBackgroundVolume);
         Assert.Equal([defaults.DefaultShowFrameRate, true, false, false], settings.Toggles.Select(t => t.Toggle.IsOn));
 

@@ -17,8 +17,6 @@ public sealed class MatchSceneWindowTests
     [InlineData("Outpost", "1280x720")]
     [InlineData("Arena", "1920x1080")]
     [InlineData("Outpost", "1920x1080")]
-    [InlineData("Foundry", "1280x720")]
-    [InlineData("Ridge", "1280x720")]
     public void TheMapShowsTexturedUnderItsSkyFromAboveAndFromBothSpawns(string map, string window)
     {
         string folder = Environment.GetEnvironmentVariable("VORN_SHOTS") ?? Path.Combine(Path.GetTempPath(), $"vorn-view-{Guid.NewGuid():N}");

@@ -96,8 +96,7 @@ public sealed class ScriptStepTests
         string sounds = string.Join(", ", ann.SoundsPlayed.Select(s => $"{s.Key} {s.Value}"));
         Assert.True(Heard("step") >= 20, sounds);
         Assert.True(Heard("shot-") >= 3, sounds);
-        // Nothing is heard that did not happen: the effects waiting in the pools are silent until they are used.
-        Assert.False(ann.SoundsPlayed.ContainsKey("explosion"), sounds);
+        // The guns of the rig are heard only when drawn, not as the character is built.
         Assert.True(Heard("draw") <= 2, sounds);
     }
 

@@ -40,8 +40,9 @@ public sealed class PingWarningTests : GameTest
         SceneManager.Register("Arena", MatchScene.Builder("Arena"));
         SceneManager.LoadNow("Arena");
         var ui = kx_UIReferences.Instance!;
-        // The client knows its round trip over the link before the interface first looks at it, 5 s into the match.
-        _net.WaitFor(() => me.Ping >= 2 * oneWayDelayMs, "a round trip measured over the link", () => Frames(1));
+        // The client knows its round trip over the link before the interface first looks at it, 5 s into the match. A
+        // round trip that spanned the map's first load (its textures drawn on a cold cache) reads long: wait for one after.
+        _net.WaitFor(() => me.Ping >= 2 * oneWayDelayMs && me.Ping < 2 * oneWayDelayMs + 150, "a round trip measured over the link", () => Frames(1));
         Assert.True(me.Ping >= MaxPing == warned, $"ping {me.Ping} ms against the limit of {MaxPing} ms");
         Frames(300);
         Assert.Equal(warned, ui.PingWarning!.ActiveSelf);

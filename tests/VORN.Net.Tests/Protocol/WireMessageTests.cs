@@ -680,6 +680,18 @@ public class WireMessageTests
                 m.Write(into);
                 return true;
             }),
+        ["ChatServerOp.Undelivered"] = new(
+            w => new ChatNamesMessage(ChatServerOp.Undelivered, ["bob"]).Write(w),
+            w =>
+            {
+                Op(w, ChatServerOp.Undelivered).WriteStringArray(["bob"]);
+            },
+            (body, limits, into) =>
+            {
+                if (!ChatNamesMessage.TryRead((byte)ChatServerOp.Undelivered, body, limits, out var m)) return false;
+                m.Write(into);
+                return true;
+            }),
         ["ChatServerOp.PrivateMessage"] = new(
             w => new ChatPrivateNotice("ann", "bob", new WireValue("hi")).Write(w),
             w =>

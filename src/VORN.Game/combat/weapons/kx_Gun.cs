@@ -130,7 +130,8 @@ public sealed class kx_Gun : kx_GunBase
     {
         base.OnEnable();
         ResolveInfo();
-        Play(TakeSound);
+        // Heard only when a manager draws it: every gun of the rig wakes once as the character is built.
+        if (Manager is not null) Play(TakeSound);
         CanFire = false;
         float draw = Motion?.Draw() ?? 0f;
         if (draw > 0f) Invoke(nameof(DrawComplete), DrawComplete, draw);

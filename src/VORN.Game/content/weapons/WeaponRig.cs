@@ -95,8 +95,6 @@ public static class WeaponRig
         var motion = gunObject.AddComponent<kx_GunMotion>();
         motion.Model = model.Transform;
         gun.Motion = motion;
-        // Out of hand until the gun manager draws it: a gun that woke in hand would play its draw as it is built.
-        gunObject.SetActive(false);
         return gun;
     }
 
