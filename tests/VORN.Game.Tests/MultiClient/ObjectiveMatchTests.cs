@@ -58,7 +58,9 @@ public sealed class ObjectiveMatchTests
         using var match = new ScriptedMatch();
         object Kill() => new { @do = "score", name = "Bob" };
         match.Start("Ann", TimeSpan.Zero, CreateFor("gr", Room("GR", 1)), WaitFor("players", 2), WaitFor("spawned"), WaitFor("started", 1, 120),
-            Kill(), Kill(), Kill(), Kill(), Kill(), Kill(), Kill(), Kill(), WaitFor("endOfMatch", 1, 120), Quit());
+            Kill(), Kill(), Kill(), Kill(), Kill(), Kill(), Kill(), Kill(), WaitFor("endOfMatch", 1, 120),
+            // Bob's report must still list Ann: she stays until he has gone.
+            WaitFor("fewerPlayers", 2, 120), Quit());
         match.Start("Bob", TimeSpan.FromSeconds(2), Join("gr"), WaitFor("endOfMatch", 1, 200), Quit());
         var reports = match.Finish();
         var (ann, bob) = (reports["Ann"], reports["Bob"]);

@@ -82,18 +82,29 @@ public sealed class WeaponWindowTests : IDisposable
             new { @do = "throw" },
             new { @do = "wait", seconds = 1.4f },
             new { @do = "screenshot", path = Shot("12-flight") },
-            new { @do = "wait", seconds = 2.9f },
+            // The fuse runs on the game's clock, which a slow frame rate holds back: the picture follows the blast itself.
+            new { @do = "waitFor", condition = "blasts", count = 1, timeout = 30 },
             new { @do = "screenshot", path = Shot("13-blast") },
             new { @do = "wait", seconds = 0.2f },
             new { @do = "screenshot", path = Shot("14-blast") }));
 
         var before = PngImage.Load(Shot("11-before"));
-        // The fireball: bright and warm, which the map's grey ground, walls and blue sky never are. The thrower stands
-        // in its reach, and the red of the damage overlay alone is too dark in red and green to pass.
-        static bool Fire((byte r, byte g, byte b) p) => p.r >= 218 && p.g >= 95 && p.r - p.b >= 60;
-        int fireBefore = before.Count(0, 0, 1280, 720, Fire);
-        int fireAfter = Math.Max(PngImage.Load(Shot("13-blast")).Count(0, 0, 1280, 720, Fire), PngImage.Load(Shot("14-blast")).Count(0, 0, 1280, 720, Fire));
-        Assert.True(fireAfter > fireBefore + 2000, $"fireball pixels: {fireBefore} before, {fireAfter} after");
+        // The fireball: where the view, unchanged since the throw, turned bright and light (warm or white-hot), which
+        // the lit ground, walls and sky of the same view were not before.
+        int Fire(PngImage blast)
+        {
+            int n = 0;
+            for (int y = 0; y < 720; y++)
+                for (int x = 0; x < 1280; x++)
+                {
+                    var (r, g, b) = blast.Pixel(x, y);
+                    var (r0, g0, b0) = before.Pixel(x, y);
+                    if (r >= 200 && g >= 150 && r >= b && r + g + b - (r0 + g0 + b0) >= 150) n++;
+                }
+            return n;
+        }
+        int fireAfter = Math.Max(Fire(PngImage.Load(Shot("13-blast"))), Fire(PngImage.Load(Shot("14-blast"))));
+        Assert.True(fireAfter > 1500, $"fireball pixels: {fireAfter}");
     }
 
     public static TheoryData<string, string> Lingering => new()
