@@ -31,6 +31,8 @@ public sealed class DemolitionWindowTests
                 new { @do = "screenshot", path = planted },
                 new { @do = "defuse", seconds = 3f, path = defusing, timeout = 60 }, new { @do = "defuse", timeout = 60 },
                 WaitFor("roundsFinished", 1, 60), Quit());
+            // Automatic selection puts Bob with the attackers only if he sees Ann's side when he chooses.
+            match.WaitForTeams("demo", "Ann");
             match.Start("Bob", TimeSpan.Zero, Join("demo"), WaitFor("spawned", 1, 120), new { @do = "pickBomb", timeout = 120 },
                 new { @do = "plant", name = "B", timeout = 60 }, new { @do = "move", y = -1f, seconds = 1.5f }, WaitFor("roundsFinished", 1, 120), Quit());
             var reports = match.Finish();

@@ -30,7 +30,9 @@ public sealed class ObjectiveMatchTests
         // bot a side fight meanwhile.
         match.Start("Ann", TimeSpan.Zero, CreateFor("cp", Room("CP", goal)), WaitFor("players", 2), WaitFor("spawned"),
             new { @do = "moveTo", name = "CaptureZone_A", until = "endOfMatch", hold = true, timeout = 200 }, Quit());
-        match.Start("Bob", TimeSpan.FromSeconds(2), Join("cp"), WaitFor("endOfMatch", 1, 200), Quit());
+        // Automatic selection puts Bob on the other side only if he sees Ann's team when he chooses.
+        match.WaitForTeams("cp", "Ann");
+        match.Start("Bob", TimeSpan.Zero, Join("cp"), WaitFor("endOfMatch", 1, 200), Quit());
         var reports = match.Finish();
         var (ann, bob) = (reports["Ann"], reports["Bob"]);
 
@@ -61,7 +63,9 @@ public sealed class ObjectiveMatchTests
             Kill(), Kill(), Kill(), Kill(), Kill(), Kill(), Kill(), Kill(), WaitFor("endOfMatch", 1, 120),
             // Bob's report must still list Ann: she stays until he has gone.
             WaitFor("fewerPlayers", 2, 120), Quit());
-        match.Start("Bob", TimeSpan.FromSeconds(2), Join("gr"), WaitFor("endOfMatch", 1, 200), Quit());
+        // Automatic selection puts Bob on the other side only if he sees Ann's team when he chooses.
+        match.WaitForTeams("gr", "Ann");
+        match.Start("Bob", TimeSpan.Zero, Join("gr"), WaitFor("endOfMatch", 1, 200), Quit());
         var reports = match.Finish();
         var (ann, bob) = (reports["Ann"], reports["Bob"]);
 
