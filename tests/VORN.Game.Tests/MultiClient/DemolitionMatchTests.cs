@@ -40,7 +40,9 @@ public sealed class DemolitionMatchTests
             WaitFor("planted", 1, 120), new { @do = "score", name = "Bob" },
             WaitFor("roundsFinished", 1, 120), WaitFor("newRound", 2, 120), WaitFor("spawned"), WaitFor("planted", 1, 120),
             Step("defuse"), WaitFor("endOfMatch", 1, 120), Quit());
-        match.Start("Bob", TimeSpan.FromSeconds(2), Join("demo"), WaitFor("spawned", 1, 120), Step("pickBomb", timeout: 120),
+        // Automatic selection puts Bob on the other side only if he sees Ann's team when he chooses.
+        match.WaitForTeams("demo", "Ann");
+        match.Start("Bob", TimeSpan.Zero, Join("demo"), WaitFor("spawned", 1, 120), Step("pickBomb", timeout: 120),
             Step("plant", "A"), new { @do = "die", name = "Ann", timeout = 60 },
             WaitFor("roundsFinished", 1, 120), WaitFor("newRound", 2, 120), WaitFor("spawned"), Step("pickBomb"), Step("plant", "B"),
             WaitFor("endOfMatch", 1, 120), Quit());
@@ -83,7 +85,9 @@ public sealed class DemolitionMatchTests
         // Bob falls before any plant: the defenders' round. In the second Bob plants in A and Ann's process dies.
         match.Start("Ann", TimeSpan.Zero, Create("demo-master", room), WaitFor("players", 3, 120), WaitFor("newRound", 2, 120),
             WaitFor("planted", 1, 120), Kill());
-        match.Start("Bob", TimeSpan.FromSeconds(2), Join("demo-master"), WaitFor("teams", 3, 120), WaitFor("spawned"),
+        // Automatic selection puts Bob on the other side only if he sees Ann's team when he chooses.
+        match.WaitForTeams("demo-master", "Ann");
+        match.Start("Bob", TimeSpan.Zero, Join("demo-master"), WaitFor("teams", 3, 120), WaitFor("spawned"),
             new { @do = "die", name = "Ann", timeout = 60 }, WaitFor("roundsFinished", 1, 120), WaitFor("newRound", 2, 120), WaitFor("spawned"),
             Step("pickBomb"), Step("plant", "A"), WaitFor("endOfMatch", 1, 150), Quit());
         match.Start("Cid", TimeSpan.FromSeconds(5), Join("demo-master"), WaitFor("roundsFinished", 1, 120), WaitFor("endOfMatch", 1, 150), Quit());

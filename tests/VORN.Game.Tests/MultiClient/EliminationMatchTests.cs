@@ -36,7 +36,9 @@ public sealed class EliminationMatchTests
         // Each round start counts as a new round on the clients; the first starts once both teams have a player.
         match.Start("Ann", TimeSpan.Zero, Create("elim", Room), WaitFor("players", 2), WaitFor("newRound", 1), Shoot("Bob"),
             WaitFor("roundsFinished", 2, 120), WaitFor("endOfMatch", 1, 120), Quit());
-        match.Start("Bob", TimeSpan.FromSeconds(2), Join("elim"), WaitFor("roundsFinished", 1, 120), WaitFor("newRound", 2),
+        // Automatic selection puts Bob on the other side only if he sees Ann's team when he chooses.
+        match.WaitForTeams("elim", "Ann");
+        match.Start("Bob", TimeSpan.Zero, Join("elim"), WaitFor("roundsFinished", 1, 120), WaitFor("newRound", 2),
             WaitFor("spawned"), Shoot("Ann"), WaitFor("endOfMatch", 1, 120), Quit());
         var reports = match.Finish();
         var (ann, bob) = (reports["Ann"], reports["Bob"]);
@@ -80,7 +82,9 @@ public sealed class EliminationMatchTests
         using var match = new ScriptedMatch();
         // Ann (Team1) and Bob (Team2) open the first round; Cid (Team1) comes in during it and waits for the second.
         match.Start("Ann", TimeSpan.Zero, Create("elim-master", Room), WaitFor("players", 3), WaitFor("newRound", 1), WaitFor("started"), Kill());
-        match.Start("Bob", TimeSpan.FromSeconds(2), Join("elim-master"), WaitFor("roundsFinished", 1, 120), WaitFor("newRound", 3, 120),
+        // Automatic selection puts Bob on the other side only if he sees Ann's team when he chooses.
+        match.WaitForTeams("elim-master", "Ann");
+        match.Start("Bob", TimeSpan.Zero, Join("elim-master"), WaitFor("roundsFinished", 1, 120), WaitFor("newRound", 3, 120),
             Die("Cid"), WaitFor("endOfMatch", 1, 120), Quit());
         match.Start("Cid", TimeSpan.FromSeconds(5), Join("elim-master"), WaitFor("roundsFinished", 1, 120), WaitFor("newRound", 1, 120),
             Die("Bob"), WaitFor("endOfMatch", 1, 120), Quit());
@@ -115,7 +119,9 @@ public sealed class EliminationMatchTests
         // Six places: Ann and Bob take one each, two bots a side keep the others; the bots fight the rounds out.
         match.Start("Ann", TimeSpan.Zero, new { @do = "create", room = "elim-bots", properties = room, maxPlayers = 6 },
             WaitFor("players", 2), WaitFor("endOfMatch", 1, 200), Quit());
-        match.Start("Bob", TimeSpan.FromSeconds(2), Join("elim-bots"), WaitFor("endOfMatch", 1, 200), Quit());
+        // Automatic selection puts Bob on the other side only if he sees Ann's team when he chooses.
+        match.WaitForTeams("elim-bots", "Ann");
+        match.Start("Bob", TimeSpan.Zero, Join("elim-bots"), WaitFor("endOfMatch", 1, 200), Quit());
         var reports = match.Finish();
         var (ann, bob) = (reports["Ann"], reports["Bob"]);
 
