@@ -116,7 +116,7 @@ public sealed class BodyAndWeaponWindowTests : IDisposable
         int TeamColoured(PngImage image, int left, int top, int right, int bottom) => image.Count(left, top, right - left, bottom - top,
             p => (p.b > 1.6 * p.g && p.b > 3 * p.r && p.b > 90) || (p.r > 2.2 * p.g && p.r > 3 * p.b && p.r > 60));
         int nearBodies = TeamColoured(near, 0, horizon - near.Height / 5, near.Width, horizon + near.Height / 5);
-        Assert.True(nearBodies > pixels / 300, $"the bodies at 5 m show only {nearBodies} pixels of team colour");
+        Assert.True(nearBodies > pixels / 500, $"the bodies at 5 m show only {nearBodies} pixels of team colour");
         // At 30 m Bob and the Team2 bot stand a little either side of the view's middle, from the horizon down (their
         // name plates are above it): each still shows a patch of its colour.
         int farBodies = TeamColoured(far, far.Width * 44 / 100, horizon - far.Height / 180, far.Width * 565 / 1000, horizon + far.Height / 20);

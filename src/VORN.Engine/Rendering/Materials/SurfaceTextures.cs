@@ -18,6 +18,24 @@ public static class SurfaceTextures
     public static Texture Get(SurfaceKind kind, bool prop, TextureCache? cache = null) =>
         (cache ?? TextureCache.Shared).Get(Key(kind, prop), () => Draw(kind, prop));
 
+    private static readonly Dictionary<string, Texture> StandIns = [];
+
+    /// <summary>
+    /// One plain texel under the surface's key, tiled like the real texture: for a process that never draws (headless
+    /// clients, bots, tests), which must not stall its first map load drawing textures nobody sees.
+    /// </summary>
+    public static Texture StandIn(SurfaceKind kind, bool prop)
+    {
+        string key = Key(kind, prop);
+        lock (StandIns)
+        {
+            if (StandIns.TryGetValue(key, out Texture? kept)) return kept;
+            Texture texture = Texture.FromPixels(key, 1, 1, [255, 255, 255, 255]);
+            texture.Wrap = TextureWrap.Repeat;
+            return StandIns[key] = texture;
+        }
+    }
+
     public static Texture Draw(SurfaceKind kind, bool prop)
     {
         var noise = new TileNoise((int)kind * 7919 + 17);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VORN.Engine.Core;
+using VORN.Engine.Hosting;
 using VORN.Engine.Mathematics;
 using VORN.Engine.Physics;
 using VORN.Engine.Rendering;
@@ -65,7 +66,8 @@ public static class MapLevelBuilder
     private static Material MaterialFor(Dictionary<(string, bool), Material> made, string name, MapMaterial source, bool prop)
     {
         if (made.TryGetValue((name, prop), out Material? material)) return material;
-        Texture? texture = source.Unlit ? null : SurfaceTextures.Get(SurfaceVocabulary.Of(name), prop);
+        SurfaceKind kind = SurfaceVocabulary.Of(name);
+        Texture? texture = source.Unlit ? null : Application.IsHeadless ? SurfaceTextures.StandIn(kind, prop) : SurfaceTextures.Get(kind, prop);
         return made[(name, prop)] = new Material(name, source.Color, source.Unlit, texture);
     }
 
