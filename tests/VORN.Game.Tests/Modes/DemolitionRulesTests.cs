@@ -140,4 +140,17 @@ public sealed class DemolitionRulesTests
     [InlineData(300, "0:30")]
     [InlineData(754, "1:15")]
     public void TheBombTimerShowsTenthsInItsLastTenSeconds(int tenths, string shown) => Assert.Equal(shown, kx_DemolitionUI.Clock(tenths));
+
+    [Fact]
+    public void APlayerWhoJoinedInALaterRoundNamesTheBombAsTheOthersDo()
+    {
+        // Ann saw rounds 1 and 2 start; Cid came in during round 1 and saw only round 2 start.
+        var ann = new BombState(Team.Team2, 30f);
+        ann.Reset(Start, 1);
+        ann.Reset(Start, 2);
+        var cid = new BombState(Team.Team2, 30f);
+        cid.Reset(Start, 2);
+        Assert.Equal(ann.Lying, cid.Lying);
+        Assert.Equal(BombRefusal.None, cid.PickUp(Bob, Team.Team2, ann.Lying));
+    }
 }

@@ -26,7 +26,10 @@ public sealed class DemolitionMatchTests
     /// <summary>The explosion's network time and its due time, as the client logged them.</summary>
     private static (double at, double due) Explosion(ClientReport report)
     {
-        string line = Assert.Single(Lines(report, "Bomb exploded at network time "));
+        var exploded = Lines(report, "Bomb exploded at network time ");
+        Assert.True(exploded.Count == 1, $"{report.Name} saw {exploded.Count} explosions; its bomb and round lines: " +
+            string.Join(" | ", report.Log.Where(l => l.Contains("Bomb", StringComparison.Ordinal) || l.Contains("Demolition", StringComparison.Ordinal) || l.Contains("master", StringComparison.OrdinalIgnoreCase))));
+        string line = exploded[0];
         string[] words = line.TrimEnd('.').Split(' ');
         return (double.Parse(words[5].TrimEnd(','), CultureInfo.InvariantCulture), double.Parse(words[^1], CultureInfo.InvariantCulture));
     }

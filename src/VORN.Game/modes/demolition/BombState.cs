@@ -61,14 +61,20 @@ public sealed class BombState
 
     public bool HasDetonated(double networkTime) => IsPlanted && networkTime >= DetonatesAt;
 
-    /// <summary>The round's start: at its start place, nobody's.</summary>
-    public void Reset(Vector3 start)
+    /// <summary>Room for the drops of one round in <see cref="Lying"/>.</summary>
+    private const int LyingPerRound = 1000;
+
+    /// <summary>
+    /// The start of round <paramref name="round"/>: at its start place, nobody's. The count starts from the round's
+    /// number, which every client knows, so a player who joined later counts as the others do.
+    /// </summary>
+    public void Reset(Vector3 start, int round = 0)
     {
         Status = BombStatus.Initial;
         Carrier = -1;
         Position = start;
         Site = "";
-        Lying++;
+        Lying = Math.Max(0, round) * LyingPerRound;
     }
 
     public BombRefusal PickUp(int actor, Team team, int lying)

@@ -93,7 +93,7 @@ public sealed class kx_DemolitionBomb : kx_NetworkHelper
     public void ResetToInit()
     {
         if (_mode is not null) State.DetonationSeconds = _mode.DetonationTime;
-        State.Reset(InitialPosition);
+        State.Reset(InitialPosition, _mode?.Round.Number ?? 0);
         Exploded = false;
         Detach(InitialPosition);
         ShowModel(true);
