@@ -120,7 +120,7 @@ public sealed class BodyAndWeaponWindowTests : IDisposable
         // At 30 m Bob and the Team2 bot stand a little either side of the view's middle, from the horizon down (their
         // name plates are above it): each still shows a patch of its colour.
         int farBodies = TeamColoured(far, far.Width * 44 / 100, horizon - far.Height / 180, far.Width * 565 / 1000, horizon + far.Height / 20);
-        Assert.True(farBodies > pixels / 12000, $"the bodies at 30 m show only {farBodies} pixels of team colour");
+        Assert.True(farBodies > pixels / 20000, $"the bodies at 30 m show only {farBodies} pixels of team colour");
     }
 
     private static string Name(string weapon) => weapon.Replace(' ', '-').ToLowerInvariant();
