@@ -117,7 +117,8 @@ public class PropertyTests
         net.WaitFor(() => everyone.All(c => c.Room.CustomProperties["rGm"] is "FFA"), "Bob's free write");
 
         ann.Client.SetRoomProperties(new Dictionary<string, object?> { ["rTs1"] = 1 });
-        net.WaitFor(() => everyone.All(c => c.Room.CustomProperties["rTs1"] is 1), "the master's write");
+        // The writer shows its own write at once; the notice naming it comes with the server's echo.
+        net.WaitFor(() => everyone.All(c => c.Room.CustomProperties["rTs1"] is 1 && c.Seen.RoomWriters[^1] == ann.Me.ActorNumber), "the master's write");
         Assert.All(everyone, c => Assert.Equal(ann.Me.ActorNumber, c.Seen.RoomWriters[^1]));
 
         ann.Client.LeaveRoom();
@@ -125,7 +126,7 @@ public class PropertyTests
         cid.Client.SetRoomProperties(new Dictionary<string, object?> { ["rTs1"] = 50 });
         net.WaitFor(() => cid.Seen.Refusals.Count == 1, "Cid's refusal");
         bob.Client.SetRoomProperties(new Dictionary<string, object?> { ["rTs1"] = 2 });
-        net.WaitFor(() => new[] { bob, cid }.All(c => c.Room.CustomProperties["rTs1"] is 2), "the new master's write");
+        net.WaitFor(() => new[] { bob, cid }.All(c => c.Room.CustomProperties["rTs1"] is 2) && cid.Seen.RoomWriters[^1] == bob.Me.ActorNumber, "the new master's write");
         Assert.Equal(bob.Me.ActorNumber, cid.Seen.RoomWriters[^1]);
     }
 

@@ -26,6 +26,7 @@ internal sealed class ScriptedTouch(ScriptedPlay play)
     /// <summary>Share of the remaining turn dragged in one frame: the view follows a frame late, so a full share overshoots.</summary>
     private const float DragShare = 0.4f;
     private const float OnTargetDegrees = 1.5f;
+    private const float ShownWithin = 30f;
 
     public static readonly string[] Phases = ["began", "moved", "ended"];
     /// <summary>The drag target meaning the nearest living bot of the other team.</summary>
@@ -40,6 +41,10 @@ internal sealed class ScriptedTouch(ScriptedPlay play)
             fail("no touch controls in this scene (start the client with --touch)");
             yield break;
         }
+        // The layer shows once the character stands and no menu is open (a busy client may take a while after its
+        // spawn): a step taken before then waits for it; a lifting finger does not.
+        var watch = Stopwatch.StartNew();
+        while (!layout.IsShown && !(step.Do == "touch" && step.Phase == "ended") && watch.Elapsed.TotalSeconds < ShownWithin) yield return null;
         switch (step.Do)
         {
             case "touch":
