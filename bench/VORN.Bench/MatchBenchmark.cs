@@ -5,6 +5,7 @@ using VORN.Engine.Hosting;
 using VORN.Engine.Rendering;
 using VORN.Engine.Rendering.Backends;
 using VORN.Engine.Scenes;
+using VORN.Game.Content.Match;
 using VORN.Game.Match;
 using VORN.Game.Presentation;
 using Raylib = Raylib_cs.Raylib;
@@ -88,16 +89,29 @@ public sealed class MatchBenchmark : IBenchmark
             return;
         }
         Raylib.SetTargetFPS(0);
-        using (var run = new MatchSceneRun())
         using (var backend = new RaylibRenderBackend())
-        {
-            var frames = new List<double>();
-            for (int i = 0; i < SceneWarmUp; i++) Draw(run, backend, null);
-            for (int i = 0; i < SceneRounds * SceneFramesPerRound / 2; i++) Draw(run, backend, frames);
-            report.Figure($"fps_{MatchSceneRun.Characters}", 1000.0 / Median(frames), "fps");
-            report.Figure($"frame_ms_{MatchSceneRun.Characters}", Median(frames), "ms");
-        }
+            foreach (string map in MatchScene.MapNames)
+            {
+                double frame = MeasureMapWindow(backend, map);
+                // Arena's figure keeps its old name, so runs before the other maps compare with it.
+                if (map == "Arena")
+                {
+                    report.Figure($"fps_{MatchSceneRun.Characters}", 1000.0 / frame, "fps");
+                    report.Figure($"frame_ms_{MatchSceneRun.Characters}", frame, "ms");
+                }
+                report.Figure($"fps_{MatchSceneRun.Characters}_{map}", 1000.0 / frame, "fps");
+            }
         Raylib.CloseWindow();
+    }
+
+    /// <summary>The median frame on <paramref name="map"/>.</summary>
+    private static double MeasureMapWindow(RaylibRenderBackend backend, string map)
+    {
+        using var run = new MatchSceneRun(map: map);
+        var frames = new List<double>();
+        for (int i = 0; i < SceneWarmUp; i++) Draw(run, backend, null);
+        for (int i = 0; i < SceneRounds * SceneFramesPerRound / 2; i++) Draw(run, backend, frames);
+        return Median(frames);
     }
 
     private static void Draw(MatchSceneRun run, RaylibRenderBackend backend, List<double>? times)

@@ -7,6 +7,7 @@ using VORN.Engine.Mathematics;
 using VORN.Engine.Scenes;
 using VORN.Engine.Storage;
 using VORN.Game.Combat;
+using VORN.Game.Content.Maps;
 using VORN.Game.Content.Match;
 using VORN.Game.Match;
 using VORN.Game.Modes;
@@ -21,25 +22,29 @@ using VORN.Net.Protocol;
 namespace VORN.Bench;
 
 /// <summary>
-/// A team deathmatch on Arena as its master client sees it, with 16 characters: its own, standing on one side and
-/// facing the field, and 15 other players' copies (each owned by its own client in this process, on an embedded
-/// room server) in three rows in front of it, all in view of its camera.
+/// A team deathmatch on a map (Arena by default) as its master client sees it, with 16 characters: its own, standing
+/// at its team's spawn and facing the way the spawn faces, and 15 other players' copies (each owned by its own client
+/// in this process, on an embedded room server) in three rows in front of it, all in view of its camera.
 /// </summary>
 internal sealed class MatchSceneRun : IDisposable
 {
     public const int Characters = 16;
     private const string RoomName = "bench";
-    private static readonly Vector3 OwnPosition = new(0f, 1.1f, -17f);
+    // Arena's own spot: one end of the field, looking down it.
+    private static readonly Vector3 ArenaPosition = new(0f, 1.1f, -17f);
 
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "vorn-bench-" + Guid.NewGuid().ToString("N"));
     private readonly NetworkServices _services;
     // Every client; the match client among them is serviced by the engine's pump once the game uses it.
     private readonly List<RoomClient> _clients = [];
     private readonly RoomClient _master;
+    private readonly Vector3 _ownPosition;
+    private readonly float _ownYaw;
 
-    /// <summary>A match of <paramref name="mode"/> ("TDM", or "ELIM" or "DM", the round of which is running once all are in; in "DM" with the bomb planted).</summary>
-    public MatchSceneRun(string mode = "TDM")
+    /// <summary>A match of <paramref name="mode"/> ("TDM", or "ELIM" or "DM", the round of which is running once all are in; in "DM" with the bomb planted) on <paramref name="map"/>.</summary>
+    public MatchSceneRun(string mode = "TDM", string map = "Arena")
     {
+        (_ownPosition, _ownYaw) = OwnSpot(map);
         EngineLoop.Reset();
         Input.Source = new ScriptedInput();
         DataPaths.UserDataRoot = _dataDir;
@@ -47,11 +52,11 @@ internal sealed class MatchSceneRun : IDisposable
         var data = kx_GameData.Instance ?? throw new InvalidOperationException("the registry asset is missing from content/settings");
         _services = NetworkServices.Start(new NetworkServicesSettings { GameVersion = data.GameVersion });
         _master = Connect("P00");
-        Require(_master.CreateRoom(RoomName, new RoomOptions { MaxPlayers = Characters, CustomProperties = RoomProperties(mode) }), "create the room");
+        Require(_master.CreateRoom(RoomName, new RoomOptions { MaxPlayers = Characters, CustomProperties = RoomProperties(mode, map) }), "create the room");
         WaitFor(() => _master.InRoom, "the room");
         GameNetwork.Use(_master);
-        SceneManager.Register("Arena", MatchScene.Builder("Arena"));
-        SceneManager.LoadNow("Arena");
+        SceneManager.Register(map, MatchScene.Builder(map));
+        SceneManager.LoadNow(map);
         Frames(10);
 
         var manager = kx_GameManager.Instance ?? throw new InvalidOperationException("the match scene has no match manager");
@@ -65,11 +70,11 @@ internal sealed class MatchSceneRun : IDisposable
             Require(other.JoinRoom(RoomName), "join the room");
             WaitFor(() => other.InRoom, $"P{i:00} in the room");
             int row = (i - 1) / 5, column = (i - 1) % 5;
-            var at = new Vector3(-6f + column * 3f, 1.1f, -11f + row * 2.5f);
+            var at = InFront(-6f + column * 3f, 6f + row * 2.5f);
             string template = i % 2 == 0 ? data.Player2 : data.Player1;
             var team = i % 2 == 0 ? Team.Team1 : Team.Team2;
             Require(other.SetPlayerProperties(other.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TeamKey] = team.ToString() }), "join a team");
-            Require(other.Instantiate(template, at, Rotation.Euler(0f, 180f, 0f)) is not null, "instantiate a character");
+            Require(other.Instantiate(template, at, Rotation.Euler(0f, _ownYaw + 180f, 0f)) is not null, "instantiate a character");
         }
         WaitFor(() => SceneObject.FindObjectsOfType<kx_PlayerHealthManager>().Length == Characters, $"{Characters} characters in the scene");
         if (mode is "ELIM" or "DM")
@@ -112,18 +117,34 @@ internal sealed class MatchSceneRun : IDisposable
             if (!ReferenceEquals(client, GameNetwork.Client)) client.Service();
     }
 
-    private static Dictionary<string, object?> RoomProperties(string mode) => new()
+    /// <summary>Arena's fixed spot, on the other maps the first spawn of Team1 (the spot a player starts from).</summary>
+    private static (Vector3 Position, float Yaw) OwnSpot(string map)
     {
-        [PropertiesKeys.GameModeKey] = mode, [PropertiesKeys.SceneNameKey] = "Arena", [PropertiesKeys.CustomSceneName] = "Arena",
+        if (map == "Arena") return (ArenaPosition, 0f);
+        var spawn = MapLoader.Load(map)?.SpawnPoints.FirstOrDefault(s => s.Team == Team.Team1)
+            ?? throw new InvalidOperationException($"map {map} has no spawn of Team1");
+        return (spawn.Position + new Vector3(0f, 1.1f, 0f), spawn.Yaw);
+    }
+
+    /// <summary>A point <paramref name="right"/> m to the side and <paramref name="ahead"/> m in front of the own spot.</summary>
+    private Vector3 InFront(float right, float ahead)
+    {
+        var facing = Rotation.Euler(0f, _ownYaw, 0f);
+        return _ownPosition + Vector3.Transform(new Vector3(right, 0f, ahead), facing);
+    }
+
+    private static Dictionary<string, object?> RoomProperties(string mode, string map) => new()
+    {
+        [PropertiesKeys.GameModeKey] = mode, [PropertiesKeys.SceneNameKey] = map, [PropertiesKeys.CustomSceneName] = map,
         [PropertiesKeys.TimeRoomKey] = 3600, [PropertiesKeys.RoomRoundKey] = (int)RoundStyle.OneMacht, [PropertiesKeys.RoomGoal] = 1000,
         [PropertiesKeys.TeamSelectionKey] = false, [PropertiesKeys.RoomFriendlyFire] = false, [PropertiesKeys.MaxPing] = 1000,
         [PropertiesKeys.RoomPassword] = "", [PropertiesKeys.WithBotsKey] = false,
     };
 
-    private static void PlaceOwnCharacter(SceneObject own)
+    private void PlaceOwnCharacter(SceneObject own)
     {
-        own.Transform.Position = OwnPosition;
-        own.Transform.Rotation = Quaternion.Identity;
+        own.Transform.Position = _ownPosition;
+        own.Transform.Rotation = Rotation.Euler(0f, _ownYaw, 0f);
         if (own.GetComponent<kx_FirstPersonController>() is { CameraRoot: { } head } controller)
         {
             head.LocalRotation = Rotation.Euler(8f, 0f, 0f);

@@ -44,6 +44,7 @@ public sealed class WindowHost(HostOptions options)
             bool last = (options.Frames is int limit && frames >= limit) || Application.QuitRequested;
             if (last && options.ScreenshotPath is { } path && backend.CaptureScreen(path)) Log.Info($"Screenshot saved: {path}");
             backend.EndFrame();
+            if (frames == 1) Log.Info($"First frame shown {StartupTime():F0} ms after the process started.");
             Preferences.AutosaveIfDue();
             if (last) break;
         }
@@ -52,6 +53,12 @@ public sealed class WindowHost(HostOptions options)
         backend.Dispose();
         Raylib.CloseWindow();
         return Application.ExitCode;
+    }
+
+    private static double StartupTime()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - process.StartTime).TotalMilliseconds;
     }
 
     private static bool OpenUrl(string url)

@@ -19,51 +19,18 @@ namespace VORN.Game.Tests.MultiClient;
 [Collection(EngineCollection.Name)]
 public sealed class FriendsAndChatTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vorn-friends-" + Guid.NewGuid().ToString("N"));
-    private readonly kx_LoginProDataBase _settings = new() { RequiredEmailVerification = false, SecretKey = "friends-key" };
-    private readonly EmbeddedAccountServer _accounts;
-    private readonly NetworkServices _services;
-    private readonly ScriptedMatch _match = new();
+    private readonly SocialServers _servers = new("friends-key");
 
-    public FriendsAndChatTests()
-    {
-        string version = kx_GameData.Instance!.GameVersion;
-        // The account server signs tickets with the key the room and chat servers check them with.
-        _accounts = EmbeddedAccountServer.StartIfUnconfigured(_settings, _folder, version)
-            ?? throw new InvalidOperationException("the account server did not start");
-        _services = NetworkServices.Start(new NetworkServicesSettings
-        {
-            GameVersion = version,
-            Tickets = NetworkTickets.Create(RoomConnection.EmbeddedTicketKey, out string? problem) ?? throw new InvalidOperationException(problem),
-        });
-        _match.Environment[kx_LoginProDataBase.AddressVariable] = _settings.PhpHostPath;
-        _match.Environment[kx_LoginProDataBase.KeyVariable] = _settings.SecretKey;
-        _match.Environment[ChatConnection.AddressVariable] = _services.ChatEndPoint.ToString();
-    }
+    public void Dispose() => _servers.Dispose();
 
-    public void Dispose()
-    {
-        _match.Dispose();
-        _services.Dispose();
-        _accounts.Stop();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
-    }
-
-    private static object[] SignedIn(string user, string nick) =>
-    [
-        new { @do = "signUp", name = user, nick, password = "secret-" + user },
-        new { @do = "signIn", name = user, password = "secret-" + user },
-        new { @do = "ui", name = "home" },
-    ];
-
-    private static object WaitFor(string condition, string name = "", string text = "") => new { @do = "waitFor", condition, name, text, timeout = 120 };
+    private static object[] SignedIn(string user, string nick) => SocialServers.SignedIn(user, nick);
+    private static object WaitFor(string condition, string name = "", string text = "") => SocialServers.WaitFor(condition, name, text);
     private static object Chat(string text) => new { @do = "chat", text, timeout = 60 };
     private static object AddFriend(string name) => new { @do = "addFriend", name, timeout = 60 };
 
     private LoginUserInfo ServerRecord(string user)
     {
-        FormRequest request = AccountRequest.Post(_settings, URLType.Login, LoginRequests.SignIn(user, "secret-" + user));
+        FormRequest request = AccountRequest.Post(_servers.Settings, URLType.Login, LoginRequests.SignIn(user, "secret-" + user));
         Assert.True(request.Wait(TimeSpan.FromSeconds(30)), "the sign-in request did not end");
         return SignInReply.Read(request.Text, out _, out string? error) ?? throw new InvalidOperationException(error + ": " + request.Text);
     }
@@ -79,10 +46,10 @@ public sealed class FriendsAndChatTests : IDisposable
     {
         var room = ScriptedMatch.TdmRoom(seconds: 300, roundStyle: 1);
         // Eve is a guest who calls herself Ann: she carries no ticket.
-        _match.StartThroughLobby(_services.RoomEndPoint, "Eve", window: false, [
+        _servers.Match.StartThroughLobby(_servers.Services.RoomEndPoint, "Eve", window: false, [
             new { @do = "guest" }, new { @do = "nick", name = "Ann" }, Chat("eve here"), WaitFor("channelLine", "Bob", kx_LobbyChat.Greeting), Chat($"\\msg Bob {ForgedLine}"),
             WaitFor("channelLine", "Ann", "pm sent"), Chat(new string('x', 300)), .. Enumerable.Range(1, 6).Select(i => Chat("flood " + i))]);
-        _match.StartThroughLobby(_services.RoomEndPoint, "Ann", window: false, [.. SignedIn("ann", "Ann"),
+        _servers.Match.StartThroughLobby(_servers.Services.RoomEndPoint, "Ann", window: false, [.. SignedIn("ann", "Ann"),
             AddFriend("Bob"), WaitFor("channelLine", text: "eve here"), WaitFor("friendOnline", "Bob"),
             // Online in the room server's lobby is not yet in the chat: his greeting there says he is.
             WaitFor("channelLine", "Bob", kx_LobbyChat.Greeting),
@@ -90,10 +57,10 @@ public sealed class FriendsAndChatTests : IDisposable
             WaitFor("friendInRoom", "Bob"),
             // She stays until Bob has seen her and gone, which makes her the room's master.
             new { @do = "joinFriend", name = "Bob", timeout = 60 }, ScriptedMatch.WaitFor("inMatch"), ScriptedMatch.WaitFor("master")]);
-        _match.StartThroughLobby(_services.RoomEndPoint, "Bob", window: false, [.. SignedIn("bob", "Bob"),
+        _servers.Match.StartThroughLobby(_servers.Services.RoomEndPoint, "Bob", window: false, [.. SignedIn("bob", "Bob"),
             AddFriend("Ann"), WaitFor("friendOnline", "Ann"), WaitFor("privateLine", "Ann", ForBob), WaitFor("privateLine", text: ForgedLine),
             ScriptedMatch.Create("bobs-room", room), ScriptedMatch.WaitFor("players", 2)]);
-        var reports = _match.Finish();
+        var reports = _servers.Match.Finish();
 
         var (ann, bob, eve) = (reports["Ann"], reports["Bob"], reports["Eve"]);
         // Ann came in through her friend list's join button.

@@ -20,45 +20,14 @@ namespace VORN.Game.Tests.Social;
 public sealed class SocialWindowTests : IDisposable
 {
     private static readonly string Shots = Environment.GetEnvironmentVariable("VORN_KEEP_SHOTS") ?? Path.Combine(Path.GetTempPath(), "vorn-friends-shots");
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vorn-friends-window-" + Guid.NewGuid().ToString("N"));
-    private readonly kx_LoginProDataBase _settings = new() { RequiredEmailVerification = false, SecretKey = "friends-window-key" };
-    private readonly EmbeddedAccountServer _accounts;
-    private readonly NetworkServices _services;
-    private readonly ScriptedMatch _match = new();
+    private readonly SocialServers _servers = new("friends-window-key");
 
-    public SocialWindowTests()
-    {
-        string version = kx_GameData.Instance!.GameVersion;
-        _accounts = EmbeddedAccountServer.StartIfUnconfigured(_settings, _folder, version)
-            ?? throw new InvalidOperationException("the account server did not start");
-        _services = NetworkServices.Start(new NetworkServicesSettings
-        {
-            GameVersion = version,
-            Tickets = NetworkTickets.Create(RoomConnection.EmbeddedTicketKey, out string? problem) ?? throw new InvalidOperationException(problem),
-        });
-        _match.Environment[kx_LoginProDataBase.AddressVariable] = _settings.PhpHostPath;
-        _match.Environment[kx_LoginProDataBase.KeyVariable] = _settings.SecretKey;
-        _match.Environment[ChatConnection.AddressVariable] = _services.ChatEndPoint.ToString();
-        Directory.CreateDirectory(Shots);
-    }
+    public SocialWindowTests() => Directory.CreateDirectory(Shots);
 
-    public void Dispose()
-    {
-        _match.Dispose();
-        _services.Dispose();
-        _accounts.Stop();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _servers.Dispose();
 
-    private static object[] SignedIn(string user, string nick) =>
-    [
-        new { @do = "signUp", name = user, nick, password = "secret-" + user },
-        new { @do = "signIn", name = user, password = "secret-" + user },
-        new { @do = "ui", name = "home" },
-    ];
-
-    private static object WaitFor(string condition, string name = "", string text = "") => new { @do = "waitFor", condition, name, text, timeout = 120 };
+    private static object[] SignedIn(string user, string nick) => SocialServers.SignedIn(user, nick);
+    private static object WaitFor(string condition, string name = "", string text = "") => SocialServers.WaitFor(condition, name, text);
 
     private const string ForAnn = "meet me in the arena, <b>bring</b> a sniper";
 
@@ -69,14 +38,14 @@ public sealed class SocialWindowTests : IDisposable
     {
         string friends = Path.Combine(Shots, $"friends-list-{width}x{height}.png");
         string chat = Path.Combine(Shots, $"friends-chat-{width}x{height}.png");
-        _match.StartThroughLobby(_services.RoomEndPoint, "Bob", window: false, [.. SignedIn("bob", "Bob"),
+        _servers.Match.StartThroughLobby(_servers.Services.RoomEndPoint, "Bob", window: false, [.. SignedIn("bob", "Bob"),
             WaitFor("channelLine", "Ann", kx_LobbyChat.Greeting), new { @do = "chat", text = $"\\msg Ann {ForAnn}" },
             WaitFor("privateLine", "Ann", "shots taken")]);
-        _match.StartThroughLobbyInWindow(_services.RoomEndPoint, "Ann", width, height, [.. SignedIn("ann", "Ann"),
+        _servers.Match.StartThroughLobbyInWindow(_servers.Services.RoomEndPoint, "Ann", width, height, [.. SignedIn("ann", "Ann"),
             new { @do = "addFriend", name = "Bob" }, new { @do = "addFriend", name = "Cid" }, WaitFor("friendOnline", "Bob"),
             WaitFor("privateLine", "Bob", ForAnn), new { @do = "ui", name = "friends" }, new { @do = "screenshot", path = friends },
             new { @do = "ui", name = "chat" }, new { @do = "screenshot", path = chat }, new { @do = "chat", text = "shots taken" }]);
-        var reports = _match.Finish();
+        var reports = _servers.Match.Finish();
 
         Assert.Equal(["Bob [ONLINE]", "Cid [OFFLINE]"], reports["Ann"].Friends);
         Assert.Equal(["Lobby", "Ann:Bob"], reports["Ann"].ChatTabs);
