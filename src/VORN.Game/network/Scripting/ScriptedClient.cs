@@ -145,7 +145,11 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 break;
             case "create":
                 // A player who came through the lobby creates on the lobby's client.
-                var creator = _client ?? GameNetwork.Client!;
+                if ((_client ?? GameNetwork.Client) is not { } creator)
+                {
+                    Fail("create needs a connection: a connect step first, or a way in through the lobby");
+                    break;
+                }
                 Require(creator.CreateRoom(step.Room, new RoomOptions
                 {
                     MaxPlayers = step.MaxPlayers,
