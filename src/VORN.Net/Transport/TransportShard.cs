@@ -43,7 +43,7 @@ internal sealed class TransportShard
         listener.PeerConnectedEvent += _ => { };
         listener.NetworkReceiveEvent += OnReceive;
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        listener.NetworkErrorEvent += (endPoint, error) => owner.Log($"socket error {error} from {endPoint}");
+        listener.NetworkErrorEvent += (endPoint, error) => owner.LogTraffic(endPoint, $"socket error {error} from {endPoint}");
         _net = new NetManager(listener)
         {
             AutoRecycle = true,
@@ -190,7 +190,7 @@ internal sealed class TransportShard
         if (verdict == ConnectionGuard.Verdict.RateLimited) AnswerRateLimited(connection, data);
         if (verdict == ConnectionGuard.Verdict.Disconnect)
         {
-            _owner.Log($"closing connection {connection.Id}: too much malformed or excess input");
+            _owner.LogTraffic(connection.Peer, $"closing connection {connection.Id}: too much malformed or excess input");
             CloseNow(connection, DisconnectCause.ProtocolViolation);
         }
         RunQueuedCloses();
@@ -209,7 +209,7 @@ internal sealed class TransportShard
         catch (Exception ex)
         {
             // A fault in one handler must not take the network thread, and with it every other room, down.
-            _owner.Log($"message from connection {connection.Id} failed: {ex}");
+            _owner.LogTraffic(connection.Peer, $"message from connection {connection.Id} failed: {ex}");
             return false;
         }
     }
@@ -222,7 +222,7 @@ internal sealed class TransportShard
         }
         catch (Exception ex)
         {
-            _owner.Log($"answering the dropped message of connection {connection.Id} failed: {ex}");
+            _owner.LogTraffic(connection.Peer, $"answering the dropped message of connection {connection.Id} failed: {ex}");
         }
     }
 
@@ -313,6 +313,7 @@ internal sealed class TransportShard
         try
         {
             _owner.Handler.OnTick();
+            _owner.FlushTrafficLog();
         }
         catch (Exception ex)
         {
