@@ -19,4 +19,6 @@ public enum DisconnectCause : byte
     TicketRefused = 12,
     /// <summary>The client kept asking for more than its room's limits allow (objects, instantiations, RPCs, events, bytes).</summary>
     RoomLimitsExceeded = 13,
+    /// <summary>A newer connection under the same user id took this one's place: one user, one connection.</summary>
+    ReplacedByNewConnection = 14,
 }

@@ -79,6 +79,9 @@ internal sealed class RoomService : IServerHandler
             new PropertyStore(_options.MaxPlayerPropertyBytes, _options.MaxPropertyKeys));
         connection.Session = session;
         _sessionCount++;
+        // A user id stands for one connection (friends find it, tickets vouch for it): the newer one takes the place
+        // of the older, which a dropped client reconnecting before its timeout needs.
+        if (_byUserId.TryGetValue(userId, out var older)) older.Connection.Close(DisconnectCause.ReplacedByNewConnection);
         _byUserId[userId] = session;
 
         new WelcomeNotice(region, userId, _clock.Now).Write(Writer);

@@ -158,7 +158,7 @@ internal sealed class TransportShard
         var peer = request.Accept();
         var connection = new Connection(peer, this, _owner.Options.Guard, _owner.NextConnectionId());
         peer.Tag = connection;
-        Guarded("admitting", connection, () => _owner.Handler.OnConnected(connection, handshake!));
+        connection.Challenge(handshake!);
     }
 
     private DisconnectCause Evaluate(ConnectionRequest request, out Handshake? handshake)
@@ -181,6 +181,12 @@ internal sealed class TransportShard
         if (++_eventsThisPass % WakeSendersEvery == 0) _owner.WakeSenders();
         if (peer.Tag is not Connection { IsOpen: true } connection) return;
         var data = reader.GetRemainingBytesSpan();
+        if (!connection.IsAnswered)
+        {
+            // Until the echo nothing counts: a client sends nothing else before it, a replay nothing but the past.
+            if (connection.Answer(data) is { } handshake) Guarded("admitting", connection, () => _owner.Handler.OnConnected(connection, handshake));
+            return;
+        }
         _messagesIn++;
         _bytesIn += data.Length;
         var verdict = connection.Guard.Admit(data.Length);

@@ -273,7 +273,7 @@ public sealed class HostilePeerTests : GameTest
         var data = kx_GameData.Instance!;
         var room = TeamRoomWithBots();
         room[PropertiesKeys.WithBotsKey] = false;
-        Enter(_net.Create("Eve", "eves", room, maxPlayers: 4));
+        Enter(_net.Create("Eve", "eves", room, maxPlayers: 4, options: NoRoomLimits));
         _ann = _net.Join("Ann", "eves");
         _ann.AddCallbackTarget(_annSeen);
         GameNetwork.Use(_ann);
