@@ -62,6 +62,7 @@ public class RoomRateTests
         net.WaitFor(() => bob.Client.State == ClientState.Disconnected && ann.Room.PlayerCount == 1, "Bob cut off",
             progress: () => $"Bob is {bob.Client.State}, refused {bob.Seen.Refusals.Count} times");
         Assert.Equal([DisconnectCause.RoomLimitsExceeded], bob.Seen.Disconnects);
+        Assert.StartsWith("RoomLimitsExceeded: this game kept sending more than its room allows", bob.Client.DisconnectMessage);
         Assert.InRange(Received(ann, flood), burst, burst + 2);
     }
 

@@ -162,6 +162,7 @@ public sealed class TicketAdmissionTests : IDisposable
             progress: () => $"first {first.Client.State}, second {second.Client.State}");
 
         Assert.Equal([DisconnectCause.ReplacedByNewConnection], first.Seen.Disconnects);
+        Assert.StartsWith("ReplacedByNewConnection: the same account connected again", first.Client.DisconnectMessage);
         Assert.Equal("Ann", second.Client.UserId);
         _room.WaitFor(() => _room.Server.GetStats() is { Connections: 1, Rooms: 0 }, "one connection and no room left",
             progress: () => _room.Server.GetStats().ToString());
