@@ -37,7 +37,7 @@ public abstract class NetworkTicketTests(StoreFixture store)
         var check = Tickets.Check(ticket, Now);
         Assert.Equal(TicketStatus.Valid, check.Status);
         Assert.Equal(player.Nick, check.UserId);
-        Assert.InRange(check.ExpiresAt, before + 240 * 60, Now + 240 * 60);
+        Assert.InRange(check.ExpiresAt, before + 10 * 60, Now + 10 * 60);
         Assert.Equal(TicketStatus.Expired, Tickets.Check(ticket, check.ExpiresAt).Status);
         var otherKey = NetworkTickets.Create(Key.Replace('0', '1'), out _)!;
         Assert.Equal(TicketStatus.BadSignature, otherKey.Check(ticket, Now).Status);

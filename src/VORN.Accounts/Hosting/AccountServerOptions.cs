@@ -74,8 +74,9 @@ public sealed class AccountServerOptions
     /// <summary>A file holding the ticket key; wins over <see cref="TicketKey"/>.</summary>
     public string TicketKeyFile { get; set; } = "";
 
-    /// <summary>How long a network ticket lets its holder connect as the account.</summary>
-    public int TicketLifetimeMinutes { get; set; } = 240;
+    /// <summary>How long a network ticket lets its holder connect as the account; short, so that one captured on the way
+    /// soon stops working (the game asks for a new one when half of it is gone).</summary>
+    public int TicketLifetimeMinutes { get; set; } = 10;
 
     /// <summary>Failed sign-ins allowed per login name and per address within <see cref="SignInWindowSeconds"/>.</summary>
     public int SignInFailuresPerName { get; set; } = 5;

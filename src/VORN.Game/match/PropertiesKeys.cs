@@ -25,6 +25,8 @@ public static class PropertiesKeys
     public const string TimeState = "rTs";
     public const string StartTimeKey = "RoomTime";
     public const string WaitingState = "WaitingState";
+    /// <summary>Of each player's points sent to the master, how many were added (see <see cref="TeamPointTotals"/>).</summary>
+    public const string TeamPointTotals = "rTpc";
 
     /// <summary>The keys the lobby's room list shows, in this order.</summary>
     public static readonly IReadOnlyList<string> LobbyListedKeys =
@@ -34,7 +36,7 @@ public static class PropertiesKeys
     /// The keys only the master client writes once the room exists (the match state, the round clock, round results
     /// and team points, the waiting room's start); the room server refuses anybody else's write of them.
     /// </summary>
-    public static readonly IReadOnlyList<string> MasterOnlyKeys = [TimeState, StartTimeKey, RoomGoal, Team1Score, Team2Score, WaitingState];
+    public static readonly IReadOnlyList<string> MasterOnlyKeys = [TimeState, StartTimeKey, RoomGoal, Team1Score, Team2Score, WaitingState, TeamPointTotals];
 
     // Player properties
     public const string TeamKey = "Team";
@@ -46,6 +48,8 @@ public static class PropertiesKeys
 
     // Keys inside waiting-room event payloads
     public const string PlayerID = "playerID";
+    // Key inside a team point's payload: the sender's running total of points sent
+    public const string PointsSentKey = "n";
 
     // Raised-event codes
     public const byte KickPlayerEvent = 101;
@@ -56,7 +60,7 @@ public static class PropertiesKeys
     public const byte KillFeedEvent = 106;
     public const byte DemolitionEvent = 107;
     public const byte DMBombEvent = 108;
-    /// <summary>To the master client: the sender scored a point for its own team.</summary>
+    /// <summary>To the master client: the sender scored a point for its own team (its payload: the sender's running total).</summary>
     public const byte TeamPointEvent = 109;
 
     // Preference keys

@@ -50,6 +50,12 @@ internal sealed class ChatService(ChatServerOptions options) : IServerHandler
         // Without a user id (no ticket) a client chats under a random one: public channels work, while nobody's
         // private messages or friends' status can reach it. 32 characters never collide with an account's nickname.
         var session = new Session(connection, handshake.UserId.Length > 0 ? handshake.UserId : Guid.NewGuid().ToString("N"));
+        // Two connections under one id may both have passed admission before either answered its challenge.
+        if (_users.ContainsKey(session.UserId))
+        {
+            connection.Close(DisconnectCause.Refused);
+            return;
+        }
         connection.Session = session;
         _users[session.UserId] = session;
         new ChatWelcomeNotice(session.UserId).Write(_writer);

@@ -242,7 +242,8 @@ public sealed partial class RoomClient : IDisposable
     {
         if (!CanEnterRoom) return false;
         new CreateRoomRequest(name ?? "", options.MaxPlayers, options.GetFlags(), options.EmptyRoomTtlMs, options.Password,
-            options.PropertiesListedInLobby, options.MasterOnlyKeys, options.MaxObjectsPerPlayer, options.MaxInstantiationsPerSecond, new WireTable(options.CustomProperties), new WireTable(_localProperties)).Write(_out);
+            options.PropertiesListedInLobby, options.MasterOnlyKeys, options.MaxObjectsPerPlayer, options.MaxInstantiationsPerSecond, options.MaxRpcsPerSecond, options.MaxEventsPerSecond,
+            options.MaxBytesPerSecond, new WireTable(options.CustomProperties), new WireTable(_localProperties)).Write(_out);
         return SendJoin(ClientOp.CreateRoom);
     }
 

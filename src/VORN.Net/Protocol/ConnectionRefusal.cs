@@ -56,6 +56,8 @@ public static class DisconnectMessages
     {
         DisconnectCause.VersionMismatch when server is not null => $"{cause}: {server.DescribeMismatch(clientGameVersion)}",
         DisconnectCause.VersionMismatch => $"{cause}: the server does not accept this game's version {clientGameVersion}",
+        DisconnectCause.RoomLimitsExceeded => $"{cause}: this game kept sending more than its room allows (objects, or RPCs, events or bytes a second)",
+        DisconnectCause.ReplacedByNewConnection => $"{cause}: the same account connected again, and that connection took this one's place",
         _ => cause.ToString(),
     };
 }

@@ -3,7 +3,8 @@ namespace VORN.Net.Protocol;
 /// <summary>Creates a room and seats its creator as master; an empty name lets the server make one up.</summary>
 internal readonly ref struct CreateRoomRequest(string name, byte maxPlayers, RoomOptions.Flags flags, int emptyRoomTtlMs,
     string password, IReadOnlyList<string> lobbyKeys, IReadOnlyList<string> masterOnlyKeys, int maxObjectsPerPlayer,
-    int maxInstantiationsPerSecond, WireTable roomProperties, WireTable playerProperties)
+    int maxInstantiationsPerSecond, int maxRpcsPerSecond, int maxEventsPerSecond, int maxBytesPerSecond, WireTable roomProperties,
+    WireTable playerProperties)
 {
     public string Name { get; } = name;
     public byte MaxPlayers { get; } = maxPlayers;
@@ -14,6 +15,9 @@ internal readonly ref struct CreateRoomRequest(string name, byte maxPlayers, Roo
     public IReadOnlyList<string> MasterOnlyKeys { get; } = masterOnlyKeys;
     public int MaxObjectsPerPlayer { get; } = maxObjectsPerPlayer;
     public int MaxInstantiationsPerSecond { get; } = maxInstantiationsPerSecond;
+    public int MaxRpcsPerSecond { get; } = maxRpcsPerSecond;
+    public int MaxEventsPerSecond { get; } = maxEventsPerSecond;
+    public int MaxBytesPerSecond { get; } = maxBytesPerSecond;
     public WireTable RoomProperties { get; } = roomProperties;
     public WireTable PlayerProperties { get; } = playerProperties;
 
@@ -28,6 +32,9 @@ internal readonly ref struct CreateRoomRequest(string name, byte maxPlayers, Roo
         writer.WriteStringArray(MasterOnlyKeys);
         writer.WriteVarInt(MaxObjectsPerPlayer);
         writer.WriteVarInt(MaxInstantiationsPerSecond);
+        writer.WriteVarInt(MaxRpcsPerSecond);
+        writer.WriteVarInt(MaxEventsPerSecond);
+        writer.WriteVarInt(MaxBytesPerSecond);
         RoomProperties.Write(writer);
         PlayerProperties.Write(writer);
     }
@@ -37,5 +44,6 @@ internal readonly ref struct CreateRoomRequest(string name, byte maxPlayers, Roo
 
     private static CreateRoomRequest Read(scoped ref WireReader reader) =>
         new(reader.ReadString(), reader.ReadByte(), (RoomOptions.Flags)reader.ReadByte(), reader.ReadVarInt(), reader.ReadString(),
-            reader.ReadStringArray(), reader.ReadStringArray(), reader.ReadVarInt(), reader.ReadVarInt(), WireTable.Read(ref reader), WireTable.Read(ref reader));
+            reader.ReadStringArray(), reader.ReadStringArray(), reader.ReadVarInt(), reader.ReadVarInt(),
+            reader.ReadVarInt(), reader.ReadVarInt(), reader.ReadVarInt(), WireTable.Read(ref reader), WireTable.Read(ref reader));
 }

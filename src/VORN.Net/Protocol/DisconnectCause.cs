@@ -17,6 +17,8 @@ public enum DisconnectCause : byte
     ServerShutdown = 11,
     /// <summary>The handshake's network ticket is not valid for its user id (forged, for another id, or expired).</summary>
     TicketRefused = 12,
-    /// <summary>The client kept asking for more than its room's limits allow (objects, instantiations).</summary>
+    /// <summary>The client kept asking for more than its room's limits allow (objects, instantiations, RPCs, events, bytes).</summary>
     RoomLimitsExceeded = 13,
+    /// <summary>A newer connection under the same user id took this one's place: one user, one connection.</summary>
+    ReplacedByNewConnection = 14,
 }

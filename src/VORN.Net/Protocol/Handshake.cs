@@ -7,7 +7,7 @@ namespace VORN.Net.Protocol;
 public sealed record Handshake(string ApplicationId, string GameVersion, string Region, string UserId, string Nickname, string Ticket = "")
 {
     /// <summary>Changes whenever the message layout changes, so mismatched builds refuse each other cleanly.</summary>
-    public const int ProtocolVersion = 3;
+    public const int ProtocolVersion = 4;
 
     /// <summary>The game version the servers expect and the clients state unless configured otherwise; the game's
     /// registry ships the same, so a default host accepts a default client.</summary>

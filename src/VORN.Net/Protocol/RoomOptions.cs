@@ -26,6 +26,12 @@ public sealed class RoomOptions
     public int MaxObjectsPerPlayer { get; set; } = 64;
     /// <summary>Instantiations one player may make per second, in bursts of a few seconds' worth.</summary>
     public int MaxInstantiationsPerSecond { get; set; } = 10;
+    /// <summary>RPCs one player may call per second, in bursts of a few seconds' worth (a master's bots call one per shot each).</summary>
+    public int MaxRpcsPerSecond { get; set; } = 200;
+    /// <summary>Events one player may raise per second, in bursts of a few seconds' worth.</summary>
+    public int MaxEventsPerSecond { get; set; } = 60;
+    /// <summary>Bytes of requests one player may send inside the room per second (streams included), in bursts likewise.</summary>
+    public int MaxBytesPerSecond { get; set; } = 128 * 1024;
 
     [Flags]
     internal enum Flags : byte

@@ -5,7 +5,8 @@ namespace VORN.Net.Server;
 
 /// <summary>
 /// Checks and carries out what a player asks inside its room: properties (own player only; open, visible, the
-/// player limit and the room's master-only keys by the master only), RPCs, raised events, networked objects and their streams, and kicks.
+/// player limit and the room's master-only keys by the master only), RPCs, raised events, networked objects and their streams, and kicks,
+/// each within the room's limits on one player's rates.
 /// The sender of everything relayed is stamped by the server, never taken from the message.
 /// </summary>
 internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock clock, WireWriter writer)
@@ -17,6 +18,8 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
     public bool Handle(ServerSession session, ServerRoom room, ClientOp op, ReadOnlySpan<byte> body, Delivery delivery)
     {
         var limits = options.Limits;
+        if (!session.Allowance.TrySend(body.Length + 1))
+            return RefuseOverLimit(session, op, ErrorCode.RateLimited, $"a player may send {room.Limits.MaxBytesPerSecond} bytes a second in this room");
         return op switch
         {
             ClientOp.SetRoomProperties => SetRoomPropertiesRequest.TryRead(body, limits, out var request) && SetRoomProperties(session, room, request),
@@ -127,6 +130,8 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
         string method = request.Method;
         var target = request.Target;
         if (!Enum.IsDefined(target) || method.Length == 0 || method.Length > MaxMethodNameLength) return false;
+        if (!session.Allowance.TryRpc())
+            return RefuseOverLimit(session, ClientOp.Rpc, ErrorCode.RateLimited, $"a player may call {room.Limits.MaxRpcsPerSecond} RPCs a second in this room");
         // A call on an object destroyed a moment ago is a race, not an offence.
         if (!ViewExists(room, viewId)) return true;
 
@@ -153,6 +158,8 @@ internal sealed class RoomRequestHandler(RoomServerOptions options, ServerClock 
     {
         var receivers = request.Receivers;
         if (!Enum.IsDefined(receivers)) return false;
+        if (!session.Allowance.TryRaiseEvent())
+            return RefuseOverLimit(session, ClientOp.RaiseEvent, ErrorCode.RateLimited, $"a player may raise {room.Limits.MaxEventsPerSecond} events a second in this room");
 
         new EventNotice(session.ActorNumber, request.Code, request.Payload).Write(writer);
         var delivery = request.Reliable ? Delivery.ReliableOrdered : Delivery.Unreliable;

@@ -79,6 +79,9 @@ internal sealed class RoomService : IServerHandler
             new PropertyStore(_options.MaxPlayerPropertyBytes, _options.MaxPropertyKeys));
         connection.Session = session;
         _sessionCount++;
+        // A user id stands for one connection (friends find it, tickets vouch for it): the newer one takes the place
+        // of the older, which a dropped client reconnecting before its timeout needs.
+        if (_byUserId.TryGetValue(userId, out var older)) older.Connection.Close(DisconnectCause.ReplacedByNewConnection);
         _byUserId[userId] = session;
 
         new WelcomeNotice(region, userId, _clock.Now).Write(Writer);
@@ -201,14 +204,16 @@ internal sealed class RoomService : IServerHandler
         if (!NameRules.IsValid(name, NameRules.MaxRoomNameLength)) return Refuse(session, op, ErrorCode.InvalidRequest, "invalid room name");
         if (ttlMs < 0 || ttlMs > _options.MaxEmptyRoomTtlMs) return Refuse(session, op, ErrorCode.InvalidRequest, "invalid empty-room time to live");
         if (password.Length > NameRules.MaxRoomNameLength || !ValidKeys(lobbyKeys) || !ValidKeys(masterOnlyKeys)
-            || request.MaxObjectsPerPlayer is < 1 || request.MaxObjectsPerPlayer > _options.MaxObjectsPerRoom || request.MaxInstantiationsPerSecond < 1)
+            || request.MaxObjectsPerPlayer is < 1 || request.MaxObjectsPerPlayer > _options.MaxObjectsPerRoom || request.MaxInstantiationsPerSecond < 1
+            || request.MaxRpcsPerSecond < 1 || request.MaxEventsPerSecond < 1 || request.MaxBytesPerSecond < 1)
             return Refuse(session, op, ErrorCode.InvalidRequest, "invalid room options");
         if (_lobby.Find(name) is not null) return Refuse(session, op, ErrorCode.RoomNameTaken, $"a room named '{name}' already exists");
         if (_lobby.RoomCount >= _options.MaxRooms) return Refuse(session, op, ErrorCode.LimitExceeded, "the server has no room for more rooms");
         if (NicknameMissing(session, op)) return true;
 
         var room = new ServerRoom(name, request.Flags, request.MaxPlayers, ttlMs, password, lobbyKeys.Distinct().ToArray(),
-            masterOnlyKeys.Distinct().ToArray(), new RoomLimits(request.MaxObjectsPerPlayer, request.MaxInstantiationsPerSecond), _options, _clock.Now, _lobby.NextCreationOrder());
+            masterOnlyKeys.Distinct().ToArray(), new RoomLimits(request.MaxObjectsPerPlayer, request.MaxInstantiationsPerSecond,
+                request.MaxRpcsPerSecond, request.MaxEventsPerSecond, request.MaxBytesPerSecond), _options, _clock.Now, _lobby.NextCreationOrder());
         if (!room.Properties.Fits(roomProperties)) return Refuse(session, op, ErrorCode.LimitExceeded, "room properties are too large");
         room.Properties.Apply(roomProperties);
         _lobby.Add(room);

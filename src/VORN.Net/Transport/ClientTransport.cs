@@ -36,8 +36,7 @@ internal sealed class ClientTransport : IDisposable
         _handler = handler;
         _manualMode = manualMode;
         var listener = new EventBasedNetListener();
-        listener.PeerConnectedEvent += _ => { _connectedReported = true; _handler.OnTransportConnected(); };
-        listener.NetworkReceiveEvent += (_, reader, _, _) => _handler.OnTransportMessage(reader.GetRemainingBytesSpan());
+        listener.NetworkReceiveEvent += (peer, reader, _, _) => OnReceive(peer, reader.GetRemainingBytesSpan());
         listener.PeerDisconnectedEvent += (_, info) => OnDisconnected(info);
         _net = new NetManager(listener)
         {
@@ -48,7 +47,8 @@ internal sealed class ClientTransport : IDisposable
         };
     }
 
-    public bool IsConnected => _peer is { ConnectionState: ConnectionState.Connected };
+    /// <summary>Connected and the server's challenge answered: the server counts this client from then on.</summary>
+    public bool IsConnected => _connectedReported && _peer is { ConnectionState: ConnectionState.Connected };
     public bool IsActive => _peer is not null;
     public int RoundTripMs => _peer?.RoundTripTime ?? 0;
 
@@ -111,7 +111,7 @@ internal sealed class ClientTransport : IDisposable
 
     public void Send(WireWriter message, Delivery delivery)
     {
-        if (_peer is not { ConnectionState: ConnectionState.Connected } peer) return;
+        if (!_connectedReported || _peer is not { ConnectionState: ConnectionState.Connected } peer) return;
         peer.Send(message.Buffer, 0, message.Length, 0, delivery.ToLiteNet());
         if (!_manualMode) _net.TriggerUpdate();
     }
@@ -156,6 +156,23 @@ internal sealed class ClientTransport : IDisposable
         _peer = null;
         _net.Stop(false);
         _handler.OnTransportDisconnected(DisconnectCause.Timeout, null);
+    }
+
+    /// <summary>
+    /// The server's first message is a challenge to echo; only then does it count this client, so the handler hears
+    /// of the connection after the echo and everything it sends follows it.
+    /// </summary>
+    private void OnReceive(NetPeer peer, ReadOnlySpan<byte> message)
+    {
+        if (_connectedReported)
+        {
+            _handler.OnTransportMessage(message);
+            return;
+        }
+        peer.Send(message, 0, DeliveryMethod.ReliableOrdered);
+        if (!_manualMode) _net.TriggerUpdate();
+        _connectedReported = true;
+        _handler.OnTransportConnected();
     }
 
     private void OnDisconnected(DisconnectInfo info)

@@ -28,6 +28,7 @@ public sealed class ServerTransport : IDisposable
 
     private readonly TransportShard[] _shards;
     private readonly Action<string> _log;
+    private readonly LogLimiter _trafficLog;
     private volatile bool _running;
     private int _nextConnectionId;
 
@@ -38,6 +39,7 @@ public sealed class ServerTransport : IDisposable
         Options = options;
         Tickets = new TicketGate(options.Tickets);
         _log = log ?? (_ => { });
+        _trafficLog = new LogLimiter(_log);
         _shards = Enumerable.Range(0, shards).Select(i => new TransportShard(this, i, reusePort: shards > 1)).ToArray();
     }
 
@@ -71,6 +73,7 @@ public sealed class ServerTransport : IDisposable
             BindShared(port);
         }
         _running = true;
+        LibraryLog.Attach(this);
         foreach (var shard in _shards) shard.StartThreads();
     }
 
@@ -103,6 +106,7 @@ public sealed class ServerTransport : IDisposable
     {
         if (!_running) return;
         _running = false;
+        LibraryLog.Detach(this);
         foreach (var shard in _shards) shard.JoinThreads();
         foreach (var shard in _shards) shard.Shut();
     }
@@ -110,6 +114,14 @@ public sealed class ServerTransport : IDisposable
     public void Dispose() => Stop();
 
     internal void Log(string line) => _log(line);
+
+    /// <summary>A line about refused or malformed traffic from <paramref name="source"/>, limited per source (see <see cref="LogLimiter"/>).</summary>
+    internal void LogTraffic(string source, string line) => _trafficLog.Write(source, line);
+
+    internal void LogTraffic(System.Net.IPEndPoint? from, string line) => LogTraffic(from?.Address.ToString() ?? "an unknown address", line);
+
+    /// <summary>Says what the traffic log held back once its minute is over.</summary>
+    internal void FlushTrafficLog() => _trafficLog.Flush();
 
     internal int NextConnectionId() => Interlocked.Increment(ref _nextConnectionId);
 

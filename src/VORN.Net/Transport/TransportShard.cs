@@ -43,7 +43,7 @@ internal sealed class TransportShard
         listener.PeerConnectedEvent += _ => { };
         listener.NetworkReceiveEvent += OnReceive;
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        listener.NetworkErrorEvent += (endPoint, error) => owner.Log($"socket error {error} from {endPoint}");
+        listener.NetworkErrorEvent += (endPoint, error) => owner.LogTraffic(endPoint, $"socket error {error} from {endPoint}");
         _net = new NetManager(listener)
         {
             AutoRecycle = true,
@@ -158,7 +158,7 @@ internal sealed class TransportShard
         var peer = request.Accept();
         var connection = new Connection(peer, this, _owner.Options.Guard, _owner.NextConnectionId());
         peer.Tag = connection;
-        Guarded("admitting", connection, () => _owner.Handler.OnConnected(connection, handshake!));
+        connection.Challenge(handshake!);
     }
 
     private DisconnectCause Evaluate(ConnectionRequest request, out Handshake? handshake)
@@ -181,6 +181,12 @@ internal sealed class TransportShard
         if (++_eventsThisPass % WakeSendersEvery == 0) _owner.WakeSenders();
         if (peer.Tag is not Connection { IsOpen: true } connection) return;
         var data = reader.GetRemainingBytesSpan();
+        if (!connection.IsAnswered)
+        {
+            // Until the echo nothing counts: a client sends nothing else before it, a replay nothing but the past.
+            if (connection.Answer(data) is { } handshake) Guarded("admitting", connection, () => _owner.Handler.OnConnected(connection, handshake));
+            return;
+        }
         _messagesIn++;
         _bytesIn += data.Length;
         var verdict = connection.Guard.Admit(data.Length);
@@ -190,7 +196,7 @@ internal sealed class TransportShard
         if (verdict == ConnectionGuard.Verdict.RateLimited) AnswerRateLimited(connection, data);
         if (verdict == ConnectionGuard.Verdict.Disconnect)
         {
-            _owner.Log($"closing connection {connection.Id}: too much malformed or excess input");
+            _owner.LogTraffic(connection.Peer, $"closing connection {connection.Id}: too much malformed or excess input");
             CloseNow(connection, DisconnectCause.ProtocolViolation);
         }
         RunQueuedCloses();
@@ -209,7 +215,7 @@ internal sealed class TransportShard
         catch (Exception ex)
         {
             // A fault in one handler must not take the network thread, and with it every other room, down.
-            _owner.Log($"message from connection {connection.Id} failed: {ex}");
+            _owner.LogTraffic(connection.Peer, $"message from connection {connection.Id} failed: {ex}");
             return false;
         }
     }
@@ -222,7 +228,7 @@ internal sealed class TransportShard
         }
         catch (Exception ex)
         {
-            _owner.Log($"answering the dropped message of connection {connection.Id} failed: {ex}");
+            _owner.LogTraffic(connection.Peer, $"answering the dropped message of connection {connection.Id} failed: {ex}");
         }
     }
 
@@ -313,6 +319,7 @@ internal sealed class TransportShard
         try
         {
             _owner.Handler.OnTick();
+            _owner.FlushTrafficLog();
         }
         catch (Exception ex)
         {

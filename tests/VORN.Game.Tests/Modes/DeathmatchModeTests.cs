@@ -7,6 +7,7 @@ using VORN.Game.Network;
 using VORN.Game.Progression;
 using VORN.Game.Tests.Network.Support;
 using VORN.Net.Client;
+using VORN.Net.Protocol;
 
 namespace VORN.Game.Tests.Modes;
 
@@ -89,6 +90,56 @@ public sealed class DeathmatchModeTests : GameTest
         Assert.Equal("0", kx_TeamDeathMatchUI.Instance!.Team1ScoreText!.Content);
         Assert.Equal("RAVEN WON THIS ROUND!", MatchHud.Instance!.FinalWinnerLine);
         Assert.True(kx_GameManager.Instance!.isLocalPlayerWinner());
+    }
+
+    [Fact]
+    public void APointSentToAMasterThatLeavesWithItIsAddedByTheNextMaster()
+    {
+        kx_GameData.Use(kx_GameData.Instance);
+        // Bob, a bare client, is the master: he receives Ann's point and never adds it.
+        _bob = _net.Create("Bob", "dm", Room("TDM", 50));
+        var bobSeen = new RoomRecorder();
+        _bob.AddCallbackTarget(bobSeen);
+        _ann = _net.Join("Ann", "dm");
+        GameNetwork.Use(_ann);
+        SceneManager.Register("Arena", MatchScene.Builder("Arena"));
+        SceneManager.LoadNow("Arena");
+        _net.WaitFor(() => kx_GameManager.Instance?.GameModeLogic is kx_TeamDeathMatch, "Ann's match running", Step);
+        _ann.LocalPlayer.SetPlayerTeam(Team.Team2);
+        int ann = _ann.LocalPlayer.ActorNumber;
+        _net.WaitFor(() => _bob.CurrentRoom!.GetPlayer(ann)?.GetPlayerTeam() == Team.Team2, "Ann's team known to Bob", Step);
+
+        kx_GameManager.Instance!.OnLocalPlayerKill();
+        _net.WaitFor(() => bobSeen.Events.Any(e => e.Code == PropertiesKeys.TeamPointEvent), "Bob holds Ann's point", Step);
+        Assert.True(_bob.LeaveRoom());
+        _net.WaitFor(() => _ann.LocalPlayer.IsMasterClient && _ann.CurrentRoom!.GetRoomScore(Team.Team2) == 1, "Ann, the new master, added her point",
+            Step);
+
+        // Her points as master count once each, the one she took over included.
+        kx_GameManager.Instance!.OnLocalPlayerKill();
+        _net.WaitFor(() => _ann.CurrentRoom!.GetRoomScore(Team.Team2) == 2, "Ann's next point", Step);
+        Frames(10);
+        var room = _ann.CurrentRoom!;
+        Assert.Equal((0, 2), (room.GetRoomScore(Team.Team1), room.GetRoomScore(Team.Team2)));
+    }
+
+    [Fact]
+    public void APlayersPointTotalAddsEachPointOnceAndAForgedOneLittle()
+    {
+        StartMatch("TDM", 50, Team.Team1, Team.Team2);
+        void BobSends(int total) => _bob.RaiseEvent(PropertiesKeys.TeamPointEvent,
+            new Dictionary<string, object?> { [PropertiesKeys.PointsSentKey] = total }, EventReceivers.MasterClient);
+        // Sent again (to a new master, say) a total adds nothing twice.
+        BobSends(1);
+        BobSends(1);
+        BobSends(2);
+        _net.WaitFor(() => _ann.CurrentRoom!.GetRoomScore(Team.Team2) >= 2, "Bob's two points", Step);
+        BobSends(1_000_000);
+        int most = 2 + TeamScoreAdder.MaxPointsPerClaim;
+        _net.WaitFor(() => _ann.CurrentRoom!.GetRoomScore(Team.Team2) >= most, "the forged total's few points", Step);
+        Frames(10);
+        var room = _ann.CurrentRoom!;
+        Assert.Equal((0, most), (room.GetRoomScore(Team.Team1), room.GetRoomScore(Team.Team2)));
     }
 
     public static TheoryData<int, int, int, bool, string, Team, bool> TeamEndings => new()

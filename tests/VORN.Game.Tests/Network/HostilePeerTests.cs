@@ -40,8 +40,12 @@ public sealed class HostilePeerTests : GameTest
     /// </summary>
     private static readonly GuardLimits NoLimits = new(MessagesPerSecond: 1e6, BytesPerSecond: 1e9, MaxMalformedMessages: int.MaxValue);
 
-    /// <summary>Nor do the room's limits on a player's objects stop Eve's instantiations before the game sees them.</summary>
-    private static RoomOptions NoRoomLimits => new() { MaxObjectsPerPlayer = 4096, MaxInstantiationsPerSecond = 1_000_000 };
+    /// <summary>Nor do the room's limits on a player's objects and rates stop Eve's instantiations before the game sees them.</summary>
+    private static RoomOptions NoRoomLimits => new()
+    {
+        MaxObjectsPerPlayer = 4096, MaxInstantiationsPerSecond = 1_000_000, MaxRpcsPerSecond = 1_000_000, MaxEventsPerSecond = 1_000_000,
+        MaxBytesPerSecond = 1_000_000_000,
+    };
 
     private readonly LoopbackRoom _net = new(disconnectTimeoutMs: 5000, guard: NoLimits);
     private readonly RoomRecorder _eveSeen = new();
@@ -269,7 +273,7 @@ public sealed class HostilePeerTests : GameTest
         var data = kx_GameData.Instance!;
         var room = TeamRoomWithBots();
         room[PropertiesKeys.WithBotsKey] = false;
-        Enter(_net.Create("Eve", "eves", room, maxPlayers: 4));
+        Enter(_net.Create("Eve", "eves", room, maxPlayers: 4, options: NoRoomLimits));
         _ann = _net.Join("Ann", "eves");
         _ann.AddCallbackTarget(_annSeen);
         GameNetwork.Use(_ann);

@@ -33,7 +33,7 @@ public class WireMessageTests
         ["ClientOp.LeaveRoom"] = Bodiless(ClientOp.LeaveRoom),
         ["ClientOp.CreateRoom"] = new(
             w => new CreateRoomRequest("arena", 10, RoomOptions.Flags.Open | RoomOptions.Flags.Cleanup, 60_000, "pw",
-                ["Team", "Kills"], ["rTs1"], 40, 8, new WireTable(Table), new WireTable(Expected)).Write(w),
+                ["Team", "Kills"], ["rTs1"], 40, 8, 30, 20, 50_000, new WireTable(Table), new WireTable(Expected)).Write(w),
             w =>
             {
                 Op(w, ClientOp.CreateRoom).WriteString("arena");
@@ -45,6 +45,9 @@ public class WireMessageTests
                 w.WriteStringArray(["rTs1"]);
                 w.WriteVarInt(40);
                 w.WriteVarInt(8);
+                w.WriteVarInt(30);
+                w.WriteVarInt(20);
+                w.WriteVarInt(50_000);
                 w.WriteTable(Table);
                 w.WriteTable(Expected);
             },

@@ -31,7 +31,11 @@ public class FuzzTests
         var evil = net.NewClient("Evil");
         evil.Client.Connect();
         net.WaitFor(() => evil.Client.IsConnectedAndReady, "evil connected");
-        evil.Client.CreateRoom("lair", new RoomOptions());
+        // Nor do its room's rates cut it off.
+        evil.Client.CreateRoom("lair", new RoomOptions
+        {
+            MaxInstantiationsPerSecond = 1_000_000, MaxRpcsPerSecond = 1_000_000, MaxEventsPerSecond = 1_000_000, MaxBytesPerSecond = 1_000_000_000,
+        });
         net.WaitFor(() => evil.Client.InRoom, "evil in its room");
 
         long before = net.Server.GetStats().MessagesIn;

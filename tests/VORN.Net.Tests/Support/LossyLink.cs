@@ -18,6 +18,7 @@ internal sealed class LossyLink : IDisposable
     private readonly TimeSpan _delay;
     private readonly Thread[] _pumps;
     private volatile IPEndPoint? _client;
+    private readonly List<byte[]> _sentByClient = [];
 
     /// <summary>With <paramref name="delayMs"/> each datagram leaves that long after it came, in each direction.</summary>
     public LossyLink(IPEndPoint server, int seed, double dropChance = 0.15, double holdChance = 0.15, int delayMs = 0)
@@ -39,6 +40,12 @@ internal sealed class LossyLink : IDisposable
     /// <summary>Where the client connects instead of the server.</summary>
     public IPEndPoint EndPoint => (IPEndPoint)_front.LocalEndPoint!;
 
+    /// <summary>Every datagram the client sent, as it left the client: what a capture on the way would hold.</summary>
+    public byte[][] SentByClient()
+    {
+        lock (_sentByClient) return _sentByClient.ToArray();
+    }
+
     public int Dropped { get; private set; }
     public int Reordered { get; private set; }
 
@@ -52,7 +59,11 @@ internal sealed class LossyLink : IDisposable
             while (true)
             {
                 int length = from.ReceiveFrom(buffer, ref sender);
-                if (toServer) _client = (IPEndPoint)sender;
+                if (toServer)
+                {
+                    _client = (IPEndPoint)sender;
+                    lock (_sentByClient) _sentByClient.Add(buffer[..length]);
+                }
                 var target = toServer ? _server : _client;
                 if (target is null) continue;
                 var (socket, datagram) = (toServer ? _back : _front, buffer[..length]);

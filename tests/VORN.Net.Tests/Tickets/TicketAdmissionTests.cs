@@ -145,6 +145,30 @@ public sealed class TicketAdmissionTests : IDisposable
     }
 
     [Fact]
+    public void ASecondConnectionUnderTheSameTicketTakesThePlaceOfTheFirst()
+    {
+        string ticket = Valid("Ann");
+        var first = _room.NewClient("Ann");
+        first.Client.Ticket = ticket;
+        Assert.True(first.Client.Connect());
+        _room.WaitFor(() => first.Client.IsConnected, "the first connection");
+        Assert.True(first.Client.CreateRoom("first-room", new RoomOptions()));
+        _room.WaitFor(() => first.Client.InRoom, "the first connection's room");
+
+        var second = _room.NewClient("Ann2");
+        second.Client.Ticket = ticket;
+        Assert.True(second.Client.Connect());
+        _room.WaitFor(() => second.Client.IsConnected && first.Client.State == ClientState.Disconnected, "the second connection in the first's place",
+            progress: () => $"first {first.Client.State}, second {second.Client.State}");
+
+        Assert.Equal([DisconnectCause.ReplacedByNewConnection], first.Seen.Disconnects);
+        Assert.StartsWith("ReplacedByNewConnection: the same account connected again", first.Client.DisconnectMessage);
+        Assert.Equal("Ann", second.Client.UserId);
+        _room.WaitFor(() => _room.Server.GetStats() is { Connections: 1, Rooms: 0 }, "one connection and no room left",
+            progress: () => _room.Server.GetStats().ToString());
+    }
+
+    [Fact]
     public void WithoutTheTicketNobodyReceivesOrSendsSomeonesPrivateMessagesOrLocksThemOutOfChat()
     {
         var bob = Chat("Bob", Valid("Bob"));

@@ -13,6 +13,8 @@ namespace VORN.Game.Modes;
 public sealed class kx_TeamDeathMatch : kx_NetworkHelper, IGameMode
 {
     private bool _listening;
+    /// <summary>Points this client sent to a master in this match, as a running total the master adds against.</summary>
+    private int _pointsSent;
 
     protected override void OnWake()
     {
@@ -32,11 +34,14 @@ public sealed class kx_TeamDeathMatch : kx_NetworkHelper, IGameMode
         if (_listening) return;
         _listening = true;
         kx_NetworkEvents.Instance.AddCallback(PropertiesKeys.TeamPointEvent, OnTeamPoint);
+        kx_NetworkCallbacks.MasterClientSwitched += OnMasterClientSwitched;
     }
 
     protected override void OnDestroy()
     {
-        if (_listening) kx_NetworkEvents.Existing?.RemoveCallback(OnTeamPoint);
+        if (!_listening) return;
+        kx_NetworkEvents.Existing?.RemoveCallback(OnTeamPoint);
+        kx_NetworkCallbacks.MasterClientSwitched -= OnMasterClientSwitched;
     }
 
     public void OnLocalPlayerKill()
@@ -48,15 +53,37 @@ public sealed class kx_TeamDeathMatch : kx_NetworkHelper, IGameMode
     public void OnLocalPoint(int points, Team teamToAddPoint) => ScorePoint(teamToAddPoint);
 
     /// <summary>The master adds team points; any other client's point goes to it, for the sender's own team.</summary>
-    private static void ScorePoint(Team team)
+    private void ScorePoint(Team team)
     {
-        if (GameNetwork.IsMasterClient) GameNetwork.Room?.SetTeamScore(team, 1);
-        else GameNetwork.Client?.RaiseEvent(PropertiesKeys.TeamPointEvent, new Dictionary<string, object?>(), EventReceivers.MasterClient);
+        if (GameNetwork.IsMasterClient)
+        {
+            GameNetwork.Room?.SetTeamScore(team, 1);
+            return;
+        }
+        _pointsSent++;
+        SendPoints();
     }
 
-    private static void OnTeamPoint(IReadOnlyDictionary<string, object?> _)
+    private void SendPoints() => GameNetwork.Client?.RaiseEvent(PropertiesKeys.TeamPointEvent,
+        new Dictionary<string, object?> { [PropertiesKeys.PointsSentKey] = _pointsSent }, EventReceivers.MasterClient);
+
+    private static void OnTeamPoint(IReadOnlyDictionary<string, object?> payload)
     {
-        if (GameNetwork.IsMasterClient && kx_NetworkEvents.Instance.CurrentSender is { } scorer) GameNetwork.Room?.SetTeamScore(scorer.GetPlayerTeam(), 1);
+        if (GameNetwork.IsMasterClient && GameNetwork.Client is { } client && kx_NetworkEvents.Instance.CurrentSender is { } scorer)
+            TeamScoreAdder.Of(client).Claim(scorer.ActorNumber, scorer.GetPlayerTeam(), RoomValues.Count(payload, PropertiesKeys.PointsSentKey));
+    }
+
+    /// <summary>
+    /// A master that left may have taken points sent to it along: those the room does not show as added go to the
+    /// new master, or are added here when this client is the new master.
+    /// </summary>
+    private void OnMasterClientSwitched(Player newMaster)
+    {
+        if (_pointsSent == 0 || GameNetwork.Room is not { } room || GameNetwork.Client is not { } client) return;
+        int added = TeamPointTotals.Read(room.CustomProperties.GetValueOrDefault(PropertiesKeys.TeamPointTotals)).GetValueOrDefault(client.LocalPlayer.ActorNumber);
+        if (_pointsSent <= added) return;
+        if (newMaster.IsLocal) TeamScoreAdder.Of(client).Claim(client.LocalPlayer.ActorNumber, client.LocalPlayer.GetPlayerTeam(), _pointsSent);
+        else SendPoints();
     }
 
     public void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed)
