@@ -214,10 +214,14 @@ public sealed class DemolitionModeTests : GameTest
         Assert.Equal(manager.DefuseGuide, ui.Guide);
 
         var guns = ann.GetComponentInChildren<kx_GunManager>()!;
-        guns.currentWeaponIndex = WeaponSlots.Secondary;
 
         // Three seconds of holding, then she lets go: the bar empties to 0.4, then goes, and the guide is back. Her
-        // hands are on the bomb meanwhile: no weapon out, and the number keys switch nothing.
+        // hands are on the bomb meanwhile: the pistol she was drawing as she began stays away, no weapon is out, and
+        // the number keys switch nothing.
+        keys.Hold(KeyCode.Alpha2);
+        Frames(1);
+        keys.Release(KeyCode.Alpha2);
+        Assert.Equal(WeaponSlots.Secondary, guns.currentWeaponIndex);
         keys.Hold(KeyCode.F);
         Frames(100);
         keys.Hold(KeyCode.Alpha3);
