@@ -59,6 +59,8 @@ public static class kx_GameTexts
     public const string HeadShot = "Excellent!";
     public const string JoinedInMatch = "Joined in the match";
     public const string LeftOfMatch = "Left the match";
+    public const string PlantedBomb = "has planted the bomb in {0}";
+    public const string DefusedBomb = "has defused the bomb!";
     public const string CommittedSuicide = "Has died!";
     public const string DeathByFall = "Death by Fall";
     public const string KilledEnemy = "Great!";

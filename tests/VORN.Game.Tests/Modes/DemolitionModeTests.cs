@@ -3,6 +3,7 @@ using VORN.Engine.Core;
 using VORN.Engine.Devices;
 using VORN.Engine.Diagnostics;
 using VORN.Engine.Scenes;
+using VORN.Game.Combat;
 using VORN.Game.Content.Match;
 using VORN.Game.Match;
 using VORN.Game.Modes;
@@ -86,7 +87,7 @@ public sealed class DemolitionModeTests : GameTest
     private Player PlayerOf(string name) => _ann.CurrentRoom!.Players.Values.Single(p => p.NickName == name);
 
     /// <summary>Two against two from the first round, with the bomb's countdown tuned to <paramref name="detonation"/> seconds.</summary>
-    private void StartTwoAgainstTwo(int seconds = 300, int detonation = 30)
+    private void StartTwoAgainstTwo(int seconds = 300, int detonation = 30, BombAssignMethod assign = BombAssignMethod.PlayerPicked)
     {
         kx_GameData.Use(kx_GameData.Instance);
         _ann = _net.Create("Ann", "demo", Room(seconds), maxPlayers: 4);
@@ -97,6 +98,7 @@ public sealed class DemolitionModeTests : GameTest
         WaitFor(() => _ann.CurrentRoom!.CustomProperties.ContainsKey(PropertiesKeys.Team1Score), "scores reset");
         Assert.IsType<kx_Demolition>(kx_GameManager.Instance!.GameModeLogic);
         Mode.DetonationTime = detonation;
+        Mode.bombAssignMethod = assign;
         SetTeam("Bob", Team.Team2);
         SetTeam("Dan", Team.Team2);
         WaitFor(() => PlayerOf("Bob").GetPlayerTeam() == Team.Team2 && PlayerOf("Dan").GetPlayerTeam() == Team.Team2, "Team2 known");
@@ -104,7 +106,7 @@ public sealed class DemolitionModeTests : GameTest
         _ann.LocalPlayer.SetPlayerTeam(Team.Team1);
         WaitFor(() => Mode.Round.Number == 1, "the first round");
         Assert.Equal((2, 2), (Mode.Round.LivingCount(Team.Team1), Mode.Round.LivingCount(Team.Team2)));
-        Assert.Equal((BombStatus.Initial, Mode.Bomb!.InitialPosition), (Bomb.Status, Bomb.Position));
+        if (assign == BombAssignMethod.PlayerPicked) Assert.Equal((BombStatus.Initial, Mode.Bomb!.InitialPosition), (Bomb.Status, Bomb.Position));
         WaitFor(() => kx_GameManager.isLocalAlive && kx_GameManager.Instance.LocalPlayer is not null, "Ann spawned with the round");
     }
 
@@ -116,8 +118,8 @@ public sealed class DemolitionModeTests : GameTest
         Assert.True(_bare[name].RaiseEvent(PropertiesKeys.DMBombEvent, data, EventReceivers.All, reliable: true));
     }
 
-    private void PickUp(string name) =>
-        SendBomb(name, BombEventType.PickUp, new() { ["carrierID"] = _bare[name].LocalPlayer.ActorNumber, ["viewID"] = 0, ["lying"] = Bomb.Lying });
+    private void PickUp(string name, int? lying = null) =>
+        SendBomb(name, BombEventType.PickUp, new() { ["carrierID"] = _bare[name].LocalPlayer.ActorNumber, ["viewID"] = 0, ["lying"] = lying ?? Bomb.Lying });
 
     private void Plant(string name, Vector3 at, string site) =>
         SendBomb(name, BombEventType.Plant, new() { ["position"] = at, ["time"] = GameNetwork.Time, ["zone"] = site });
@@ -129,7 +131,17 @@ public sealed class DemolitionModeTests : GameTest
         Plant("Bob", InSiteA, "A");
         WaitFor(() => Bomb.IsPlanted, "the bomb planted");
         WaitFor(() => kx_DemolitionUIShown, "the planted notice");
+        WaitFor(() => _seen.Keys.All(n => FeedLinesSeenBy(n).Contains(("Bob", "has planted the bomb in A", (int)Team.Team2))),
+            "the plant's line in every kill feed");
     }
+
+    /// <summary>The team-highlighted kill-feed lines a client was told, as (name, deed, team).</summary>
+    private List<(string name, string deed, int team)> FeedLinesSeenBy(string name) => _seen[name].Events
+        .Where(e => e.Code == PropertiesKeys.KillFeedEvent && e.Payload is IReadOnlyDictionary<string, object?> d && RoomValues.Int(d, "mt") == 1)
+        .Select(e => (IReadOnlyDictionary<string, object?>)e.Payload!)
+        .Select(d => (RoomValues.String(d, "killer"), RoomValues.String(d, "message"), RoomValues.Int(d, "team"))).ToList();
+
+    private string FeedSeen() => string.Join("; ", _seen.Keys.Select(n => $"{n}: [{string.Join(", ", FeedLinesSeenBy(n))}]"));
 
     private static bool kx_DemolitionUIShown => Mode.BombUI!.IsPlantedShown;
 
@@ -201,26 +213,52 @@ public sealed class DemolitionModeTests : GameTest
         WaitFor(() => manager.canDefuse, "Ann by the bomb");
         Assert.Equal(manager.DefuseGuide, ui.Guide);
 
-        // Three seconds of holding, then she lets go: the bar empties to 0.4, then goes, and the guide is back.
+        var guns = ann.GetComponentInChildren<kx_GunManager>()!;
+
+        // Three seconds of holding, then she lets go: the bar empties to 0.4, then goes, and the guide is back. Her
+        // hands are on the bomb meanwhile: the pistol she was drawing as she began stays away, no weapon is out, and
+        // the number keys switch nothing.
+        keys.Hold(KeyCode.Alpha2);
+        Frames(1);
+        keys.Release(KeyCode.Alpha2);
+        Assert.Equal(WeaponSlots.Secondary, guns.currentWeaponIndex);
         keys.Hold(KeyCode.F);
-        Frames(150);
+        Frames(100);
+        keys.Hold(KeyCode.Alpha3);
+        Frames(50);
+        keys.Release(KeyCode.Alpha3);
         Assert.True(manager.isDefusing);
         Assert.True(ui.IsProgressShown);
         Assert.Equal(0.4f, ui.BarFill, 1);
+        Assert.True(guns.isBlocked, "weapons should be put away while defusing");
+        Assert.False(guns.CanSwich);
+        Assert.Equal(WeaponSlots.Secondary, guns.currentWeaponIndex);
+        Assert.All(guns.PlayerEquip, gun => Assert.False(gun?.SceneObject.ActiveSelf == true, $"{gun?.SceneObject.Name} out while defusing"));
         keys.Release(KeyCode.F);
         Frames(1);
         Assert.False(manager.isDefusing);
         Assert.False(ui.IsProgressShown);
         Assert.Equal(manager.DefuseGuide, ui.Guide);
+        // Letting go draws the first weapon.
+        Assert.False(guns.isBlocked, "weapons should come back when she lets go");
+        Assert.Equal(WeaponSlots.Primary, guns.currentWeaponIndex);
+        Assert.True(guns.GetCurrentWeapon()!.SceneObject.ActiveSelf);
+        guns.currentWeaponIndex = WeaponSlots.Secondary;
 
         // Holding again starts from nothing: 4.9 s are not enough.
         keys.Hold(KeyCode.F);
         Frames(245);
         Assert.True(manager.isDefusing);
         Assert.Equal(BombStatus.Actived, Bomb.Status);
+        Assert.True(guns.isBlocked);
         WaitFor(() => Bomb.Status == BombStatus.Defused, "the defusal");
         keys.Release(KeyCode.F);
         Assert.Contains(LogLines, l => l.text == "Bomb defused by Ann.");
+        // A finished defusal gives back the weapon she held.
+        WaitFor(() => !guns.isBlocked, "her weapons back");
+        Assert.Equal(WeaponSlots.Secondary, guns.currentWeaponIndex);
+        WaitFor(() => _seen.Keys.All(n => FeedLinesSeenBy(n).Contains(("Ann", "has defused the bomb!", (int)Team.Team1))),
+            $"the defusal's line in every kill feed; seen {FeedSeen()}");
         WaitFor(() => Mode.elimState == ElimState.Restarting, "the round's end");
         Assert.Equal(Team.Team1, Mode.LastRoundWinner);
         WaitFor(() => Scores == (1, 0), "the defenders' point");
@@ -266,6 +304,44 @@ public sealed class DemolitionModeTests : GameTest
         Assert.Contains(LogLines, l => l.text == "Bomb Plant from Dan refused: NotTheCarrier.");
         Assert.Equal((BombStatus.Carried, PlayerOf("Bob").ActorNumber), (Bomb.Status, Bomb.Carrier));
         Assert.Equal(ElimState.Playing, Mode.elimState);
+        _net.Settle(100, Step);
+        Assert.All(_seen.Keys, n => Assert.DoesNotContain(FeedLinesSeenBy(n), line => line.deed.Contains("planted", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void TheMasterHandsTheBombToAStandingAttackerAndEveryClientIsToldTheSameCarrier()
+    {
+        StartTwoAgainstTwo(assign: BombAssignMethod.AutomaticallyRandom);
+        int[] attackers = [PlayerOf("Bob").ActorNumber, PlayerOf("Dan").ActorNumber];
+        WaitFor(() => Bomb.Status == BombStatus.Carried, "the bomb handed out");
+        Assert.Contains(Bomb.Carrier, attackers);
+        WaitFor(() => _seen.Values.All(r => CarriersToldTo(r).Count == 1), "the carrier told to every client");
+        _net.Settle(100, Step);
+        var told = _seen.ToDictionary(s => s.Key, s => CarriersToldTo(s.Value));
+        Assert.All(told, t => Assert.True(t.Value.SequenceEqual([(1, Bomb.Carrier)]),
+            $"{t.Key} was told {string.Join(", ", t.Value)}; the master's bomb is with {Bomb.Carrier}"));
+        // A handed-out bomb is no longer at its start place: a touch of it there, sent before the news came, is refused.
+        int other = attackers.Single(a => a != Bomb.Carrier);
+        string otherName = PlayerOf("Bob").ActorNumber == other ? "Bob" : "Dan";
+        PickUp(otherName, lying: Bomb.Lying - 1);
+        WaitFor(() => LogLines.Any(l => l.text == $"Bomb PickUp from {otherName} refused: NotLyingThere."), "the other attacker's touch refused");
+        Assert.NotEqual(other, Bomb.Carrier);
+    }
+
+    private static List<(int round, int carrier)> CarriersToldTo(RoomRecorder recorder) => recorder.Events
+        .Where(e => e.Code == PropertiesKeys.DemolitionEvent && e.Payload is IReadOnlyDictionary<string, object?> d && RoomValues.Int(d, "type") == 0)
+        .Select(e => (IReadOnlyDictionary<string, object?>)e.Payload!)
+        .Select(d => (RoomValues.Int(d, "round"), RoomValues.Int(d, "carrier"))).ToList();
+
+    [Fact]
+    public void EachStandingAttackerIsAsLikelyToCarryTheBombAndNobodyIsChosenFromNone()
+    {
+        var random = new Random(7);
+        int[] attackers = [3, 5, 8];
+        var draws = Enumerable.Range(0, 3000).Select(_ => kx_Demolition.SelectPlayerToCarrieBomb(attackers, random)).ToList();
+        Assert.All(attackers, a => Assert.InRange(draws.Count(d => d == a), 900, 1100));
+        Assert.Equal(3000, draws.Count(d => d is not null));
+        Assert.Null(kx_Demolition.SelectPlayerToCarrieBomb([], random));
     }
 
     [Fact]

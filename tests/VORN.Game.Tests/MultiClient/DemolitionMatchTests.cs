@@ -64,7 +64,7 @@ public sealed class DemolitionMatchTests
             Assert.Equal((1, 1), (Int(report.RoomProperties["rTs1"]), Int(report.RoomProperties["rTs2"])));
             Assert.Equal((1, 0), (Property(report, "Ann", "Kills"), Property(report, "Ann", "Deaths")));
             Assert.Equal((0, 1), (Property(report, "Bob", "Kills"), Property(report, "Bob", "Deaths")));
-            Assert.Equal(2, Lines(report, "Bomb picked up by Bob.").Count);
+            Assert.Equal(2, Lines(report, "Bomb given to Bob.").Count);
             Assert.Equal(["A", "B"], Lines(report, "Bomb planted in ").Select(l => l.Split(' ')[3]));
             Assert.Equal(["Bomb defused by Ann."], Lines(report, "Bomb defused by "));
             Assert.True(report.Clock.EndOfMatchShown, report.Name);

@@ -229,8 +229,12 @@ public sealed class kx_GunManager : kx_ManagedBehaviour
         HeadAnimation(1, 1f);
         from?.DisableWeapon(false);
         yield return new WaitSeconds(SwichTime);
-        ShowOnly(next);
-        CanSwich = true;
+        // Weapons put away meanwhile stay away; the one drawn shows when they are given back.
+        if (!isBlocked)
+        {
+            ShowOnly(next);
+            CanSwich = true;
+        }
         WeaponChanged();
     }
 

@@ -87,6 +87,20 @@ public sealed class BombState
         return BombRefusal.None;
     }
 
+    /// <summary>
+    /// The master handed the bomb to an attacker at the round's start, before anyone touched it. It no longer lies
+    /// at its start place, so a touch of it there is stale.
+    /// </summary>
+    public BombRefusal Assign(int actor, Team team)
+    {
+        if (Status != BombStatus.Initial) return BombRefusal.NotLyingThere;
+        if (team != Attackers) return BombRefusal.NotAnAttacker;
+        Status = BombStatus.Carried;
+        Carrier = actor;
+        Lying++;
+        return BombRefusal.None;
+    }
+
     public BombRefusal Drop(int actor, Vector3 at)
     {
         if (Status != BombStatus.Carried || actor != Carrier) return BombRefusal.NotTheCarrier;

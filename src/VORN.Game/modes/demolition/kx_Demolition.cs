@@ -15,6 +15,15 @@ public enum DemolitionEventType
     RoundFinish = 1,
 }
 
+/// <summary>How the round's bomb carrier is chosen.</summary>
+public enum BombAssignMethod
+{
+    /// <summary>The master hands the bomb to an attacker picked at random when the round starts.</summary>
+    AutomaticallyRandom = 0,
+    /// <summary>The bomb waits at its start place for an attacker to touch it.</summary>
+    PlayerPicked = 1,
+}
+
 /// <summary>
 /// Demolition: the rounds of <see cref="kx_RoundMode"/> around a bomb. The attackers pick the bomb up at its start
 /// place and plant it in a site; the defenders defuse it. A round ends when a side has nobody standing (but once the
@@ -30,6 +39,8 @@ public sealed class kx_Demolition : kx_RoundMode
     public int plantDuration = 5;
     public int defuseDuration = 5;
     public Team terroristsTeam = Team.Team2;
+    public BombAssignMethod bombAssignMethod = BombAssignMethod.AutomaticallyRandom;
+    private readonly Random _carrierDraw = new();
     public const string PlantedSound = "bomb planted";
     public const string PlantedLoopSound = "planted loop";
     public const string DefusedSound = "bomb defuse";
@@ -99,7 +110,17 @@ public sealed class kx_Demolition : kx_RoundMode
         Bomb?.ResetToInit();
         BombManager?.CancelAll();
         BombUI?.OnRoundStart();
+        if (GameNetwork.IsMasterClient && bombAssignMethod == BombAssignMethod.AutomaticallyRandom
+            && SelectPlayerToCarrieBomb(Round.LivingPlayers(terroristsTeam), _carrierDraw) is { } carrier)
+            kx_NetworkEvents.Instance.SendDataOverNetwork(PropertiesKeys.DemolitionEvent, new Dictionary<string, object?>
+            {
+                ["type"] = (int)DemolitionEventType.CarrierAssign, ["carrier"] = carrier, ["round"] = Round.Number,
+            });
     }
+
+    /// <summary>One of the standing attackers, each as likely; none when no attacker stands.</summary>
+    public static int? SelectPlayerToCarrieBomb(IReadOnlyCollection<int> attackers, Random random) =>
+        attackers.Count == 0 ? null : attackers.ElementAt(random.Next(attackers.Count));
 
     protected override void OnRoundEnded()
     {
@@ -151,12 +172,27 @@ public sealed class kx_Demolition : kx_RoundMode
             ["round"] = round, ["team1"] = team1, ["team2"] = team2,
         });
 
+    private void OnCarrierAssigned(int round, int actor)
+    {
+        if (round != Round.Number || !Round.IsPlayerAlive(actor) || GameNetwork.Room?.GetPlayer(actor) is not { } carrier)
+        {
+            Log.Warning($"Bomb carrier {actor} for round {round} ignored in round {Round.Number}: not standing in it.");
+            return;
+        }
+        Bomb?.AssignTo(carrier);
+    }
+
     private void OnEventReceived(IReadOnlyDictionary<string, object?> data)
     {
         var sender = kx_NetworkEvents.Instance.CurrentSender;
         if (sender is not { IsMasterClient: true })
         {
             Log.Warning($"Demolition event from {sender?.NickName ?? "a player who left"}, who is not the master client, ignored.");
+            return;
+        }
+        if ((DemolitionEventType)RoomValues.Int(data, "type") == DemolitionEventType.CarrierAssign)
+        {
+            OnCarrierAssigned(RoomValues.Int(data, "round"), RoomValues.Int(data, "carrier"));
             return;
         }
         if ((DemolitionEventType)RoomValues.Int(data, "type") != DemolitionEventType.RoundFinish) return;

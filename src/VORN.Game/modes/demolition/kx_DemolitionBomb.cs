@@ -164,14 +164,39 @@ public sealed class kx_DemolitionBomb : kx_NetworkHelper
                     $"Bomb planted in {State.Site} by {sender.NickName} at network time {State.PlantedAt:0.000}."));
                 _mode.virtualAudioController.PlayClip(kx_Demolition.PlantedSound);
                 _mode.virtualAudioController.PlayClip(kx_Demolition.PlantedLoopSound);
+                TellTheFeed(sender.NickName, string.Format(kx_GameTexts.PlantedBomb, State.Site), team);
                 break;
             case BombEventType.Defuse:
                 _mode.virtualAudioController.StopClip(kx_Demolition.PlantedLoopSound);
                 _mode.virtualAudioController.PlayClip(kx_Demolition.DefusedSound);
                 Log.Info($"Bomb defused by {sender.NickName}.");
+                TellTheFeed(sender.NickName, kx_GameTexts.DefusedBomb, team);
                 _mode.BombDecided(_mode.DefendersTeam);
                 break;
         }
+        _mode.OnBombChanged();
+    }
+
+    /// <summary>The master, who applied the message as everyone does, announces it once; a refused one is never announced.</summary>
+    private static void TellTheFeed(string name, string deed, Team team)
+    {
+        if (GameNetwork.IsMasterClient) kx_KillFeed.Instance?.SendTeamHighlightMessage(name, deed, team);
+    }
+
+    /// <summary>The master chose <paramref name="carrier"/> to start the round with the bomb.</summary>
+    public void AssignTo(Player carrier)
+    {
+        if (_mode is null) return;
+        var refusal = State.Assign(carrier.ActorNumber, carrier.GetPlayerTeam());
+        if (refusal != BombRefusal.None)
+        {
+            Log.Warning($"Bomb given to {carrier.NickName} refused: {refusal}.");
+            return;
+        }
+        Log.Info($"Bomb given to {carrier.NickName}.");
+        ShowModel(!carrier.IsLocal);
+        _carrierBody = null;
+        FollowCarrier();
         _mode.OnBombChanged();
     }
 
@@ -191,10 +216,16 @@ public sealed class kx_DemolitionBomb : kx_NetworkHelper
     // The bomb rides along rather than being parented: the body goes away when its player dies or leaves, the bomb stays.
     private void FollowCarrier()
     {
-        if (_carrierBody is not { IsDestroyed: false } body) return;
+        // A carrier given the bomb at the round's start may not have a body yet: it is looked for until it has one.
+        if (_carrierBody is not { IsDestroyed: false }) _carrierBody = CarrierBody();
+        if (_carrierBody is not { } body) return;
         Transform.Position = body.Transform.Position + Vector3.Transform(onCarrierPosition, body.Transform.Rotation);
         Transform.Rotation = body.Transform.Rotation;
     }
+
+    private SceneObject? CarrierBody() =>
+        GameNetwork.Room?.GetPlayer(State.Carrier) is { } carrier && kx_GameManager.Instance?.FindActor(carrier) is { SceneObject: { IsDestroyed: false } body }
+            ? body : null;
 
     /// <summary>Puts the bomb down with its model standing on the point, which is on the ground.</summary>
     private void Detach(Vector3 at)

@@ -3,6 +3,7 @@ using VORN.Engine.Core;
 using VORN.Engine.Devices;
 using VORN.Engine.Physics;
 using VORN.Engine.Timing;
+using VORN.Game.Combat;
 using VORN.Game.Match;
 using VORN.Game.Network;
 using VORN.Game.PlayerCharacter;
@@ -30,6 +31,8 @@ public sealed class kx_DemolitionBombManager : Behaviour
     private int _pickUpSentFor = -1;
     private bool _plantSent;
     private bool _defuseSent;
+    /// <summary>The weapons put away while the hands work on the bomb.</summary>
+    private kx_GunManager? _blockedGuns;
 
     private static kx_Demolition? Mode => kx_Demolition.Instance;
 
@@ -66,7 +69,9 @@ public sealed class kx_DemolitionBombManager : Behaviour
         Vector3 at = body.Transform.Position;
         Team team = local.GetPlayerTeam();
         var state = bomb.State;
-        if (team == mode.terroristsTeam && state.Status is BombStatus.Initial or BombStatus.Droped && _pickUpSentFor != state.Lying
+        // A bomb the master hands out is not there for the taking before he has.
+        bool lyingFree = state.Status == BombStatus.Droped || (state.Status == BombStatus.Initial && mode.bombAssignMethod == BombAssignMethod.PlayerPicked);
+        if (team == mode.terroristsTeam && lyingFree && _pickUpSentFor != state.Lying
             && Across(at, bomb.Transform.Position) <= PickUpReach && ViewIdOf(body) is { } viewId)
         {
             _pickUpSentFor = state.Lying;
@@ -81,16 +86,18 @@ public sealed class kx_DemolitionBombManager : Behaviour
         bool held = Input.GetKey(plantKey) || PlayerCharacter.kx_TouchHelper.Instance.PlantDown;
         _plant ??= new HoldProgress(mode.plantDuration);
         _defuse ??= new HoldProgress(mode.defuseDuration);
+        bool done = false;
         if (Hold(_plant, canPlant && held) && site is { } plantHere)
         {
-            _plantSent = true;
+            _plantSent = done = true;
             bomb.SendPlant(GroundBelow(body), plantHere.Name);
         }
         if (Hold(_defuse, canDefuse && held))
         {
-            _defuseSent = true;
+            _defuseSent = done = true;
             bomb.SendDefuse();
         }
+        KeepHandsFree(body, isPlating || isDefusing, done);
         RefreshPanel();
     }
 
@@ -111,7 +118,26 @@ public sealed class kx_DemolitionBombManager : Behaviour
         _plant?.Cancel();
         _defuse?.Cancel();
         canPlant = canDefuse = false;
+        KeepHandsFree(null, busy: false, done: false);
         RefreshPanel();
+    }
+
+    /// <summary>
+    /// Hands on the bomb hold no weapon: nothing fires or switches while planting or defusing. Letting go draws the
+    /// first weapon again; a finished plant or defusal gives back the one that was held.
+    /// </summary>
+    private void KeepHandsFree(SceneObject? body, bool busy, bool done)
+    {
+        if (busy && _blockedGuns is null && body?.GetComponentInChildren<kx_GunManager>() is { } guns)
+        {
+            guns.BlockAllWeapons();
+            _blockedGuns = guns;
+        }
+        else if (!busy && _blockedGuns is { } blocked)
+        {
+            _blockedGuns = null;
+            if (blocked.IsAlive) blocked.ReleaseWeapons(takeFirst: !done);
+        }
     }
 
     private static int? ViewIdOf(SceneObject body) => kx_NetworkHelper.GetNetworkView(body)?.ViewId;
@@ -131,6 +157,8 @@ public sealed class kx_DemolitionBombManager : Behaviour
     public void OnLocalDeath()
     {
         if (isLocalPlayerTheCarrier && kx_GameManager.Instance?.LocalPlayer is { } body) Mode?.Bomb?.SendDrop(GroundBelow(body));
+        // The dead keep no weapons to be given back.
+        _blockedGuns = null;
         Idle();
     }
 
