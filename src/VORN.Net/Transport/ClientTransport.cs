@@ -30,6 +30,7 @@ internal sealed class ClientTransport : IDisposable
     private NetPeer? _peer;
     private SocketWaiter? _waiter;
     private bool _connectedReported;
+    private ResendTiming _resends = new();
 
     public ClientTransport(IClientTransportHandler handler, bool manualMode, int disconnectTimeoutMs)
     {
@@ -69,6 +70,7 @@ internal sealed class ClientTransport : IDisposable
                 _waiter = new SocketWaiter(_net);
             }
             _connectedReported = false;
+            _resends = new ResendTiming();
             _peer = _net.Connect(server, writer.WrittenSpan.ToArray());
             return _peer is not null;
         }
@@ -89,7 +91,9 @@ internal sealed class ClientTransport : IDisposable
     /// <summary>Receives and raises what arrived.</summary>
     public void Service()
     {
-        if (_net.IsRunning) _net.PollEvents();
+        if (!_net.IsRunning) return;
+        _net.PollEvents();
+        if (_peer is { } peer) _resends.Update(peer, _clock.Elapsed.TotalMilliseconds);
     }
 
     /// <summary>Sleeps until a datagram is waiting or the bound has passed; before the first connect, simply sleeps.</summary>
