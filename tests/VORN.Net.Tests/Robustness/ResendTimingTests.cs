@@ -1,3 +1,4 @@
+using VORN.Net.Client;
 using VORN.Net.Transport;
 
 namespace VORN.Net.Tests.Robustness;
@@ -25,5 +26,21 @@ public sealed class ResendTimingTests
             timing.Update(int.Parse(parts[0]), double.Parse(parts[1]), peer: null);
         }
         Assert.Equal(expectedMs, timing.DelayMs, precision: 3);
+    }
+
+    [Fact]
+    public void TheClientsShortestRoundTripIsTheLowestOfItsRecentClockSamples()
+    {
+        var time = new ServerTimeEstimator();
+        // Each sample is sent "ago" seconds before it is added; a loaded machine only lengthens them a little.
+        void Sample(double ago) => time.AddSample(time.LocalNow - ago, serverTime: 100);
+        Sample(0.5);
+        Sample(0.1);
+        Sample(0.9);
+        Assert.InRange(time.ShortestRoundTrip, 0.1, 0.3);
+        for (int i = 0; i < 16; i++) Sample(0.6);
+        Assert.InRange(time.ShortestRoundTrip, 0.6, 0.8);
+        time.Reset();
+        Assert.Equal(0, time.ShortestRoundTrip);
     }
 }
