@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 using VORN.Accounts.Hosting;
+using VORN.Accounts.Protocol;
 using VORN.Accounts.Security;
 
 namespace VORN.Bench;
@@ -13,6 +14,8 @@ public sealed class AccountsBenchmark : IBenchmark
 {
     private const int Clients = 32;
     private const string PostgresVariable = "VORN_TEST_POSTGRES";
+    // Shared by the bench's clients and its server, as every build of the game shares the server's key.
+    private const string RequestKey = "bench-request-key";
     private static readonly TimeSpan SignInPhase = TimeSpan.FromSeconds(6);
     private static readonly TimeSpan StatsPhase = TimeSpan.FromSeconds(6);
 
@@ -71,6 +74,7 @@ public sealed class AccountsBenchmark : IBenchmark
         var options = new AccountServerOptions
         {
             Database = database,
+            RequestKey = RequestKey,
             MinimumLogLevel = LogLevel.Warning,
             SignInFailuresPerAddress = int.MaxValue,
             SignUpsPerAddressPerHour = int.MaxValue,
@@ -81,21 +85,26 @@ public sealed class AccountsBenchmark : IBenchmark
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients * 2 }) { BaseAddress = server.BaseAddress };
         report.Note($"{store}: registering {Clients} accounts at {options.PasswordIterations} PBKDF2 rounds");
 
-        var accounts = await Task.WhenAll(Enumerable.Range(0, Clients).Select(async i =>
+        var logins = Enumerable.Range(0, Clients).Select(i => $"bench{i}").ToArray();
+        await Task.WhenAll(logins.Select((login, i) =>
+            PostAsync(http, "kx_Register", ("name", login), ("nick", $"Bench{i}"), ("password", "bench-password"), ("email", "none"), ("multiemail", "0"), ("emailVerification", "1"),
+                ("hash", Hash(login + "bench-password")))));
+
+        var signIns = await RunPhaseAsync(SignInPhase, i => PostAsync(http, "kx_Login", ("name", logins[i]), ("password", "bench-password")), "success|");
+        report.Figure($"signin_rps_{store}", signIns.PerSecond, "req/s");
+        report.Figure($"signin_p99_ms_{store}", signIns.P99Milliseconds, "ms");
+
+        // The sign-in phase opened more sessions per account than the server keeps, so the oldest tokens are gone:
+        // the writes use a session opened after it.
+        var accounts = await Task.WhenAll(logins.Select(async login =>
         {
-            var login = $"bench{i}";
-            await PostAsync(http, "kx_Register", ("name", login), ("nick", $"Bench{i}"), ("password", "bench-password"), ("email", "none"), ("multiemail", "0"), ("emailVerification", "1"));
             var record = (await PostAsync(http, "kx_Login", ("name", login), ("password", "bench-password"))).Split('|');
             return record is ["success", .., var token] && record.Length == 16 ? (Login: login, Token: token) : throw new InvalidOperationException($"sign-in of {login} failed");
         }));
 
-        var signIns = await RunPhaseAsync(SignInPhase, i => PostAsync(http, "kx_Login", ("name", accounts[i].Login), ("password", "bench-password")), "success|");
-        report.Figure($"signin_rps_{store}", signIns.PerSecond, "req/s");
-        report.Figure($"signin_p99_ms_{store}", signIns.P99Milliseconds, "ms");
-
         var kills = new int[Clients];
         var writes = await RunPhaseAsync(StatsPhase, i => PostAsync(http, "kx_DataBase", ("kills", (++kills[i]).ToString()), ("deaths", "1"), ("score", "10"),
-            ("name", accounts[i].Login), ("typ", "1"), ("token", accounts[i].Token)), "success");
+            ("name", accounts[i].Login), ("typ", "1"), ("token", accounts[i].Token), ("hash", Hash(accounts[i].Login))), "success");
         report.Figure($"stats_rps_{store}", writes.PerSecond, "req/s");
         report.Figure($"stats_p99_ms_{store}", writes.P99Milliseconds, "ms");
     }
@@ -125,6 +134,8 @@ public sealed class AccountsBenchmark : IBenchmark
         var all = latencies.SelectMany(l => l).Order().ToArray();
         return new PhaseResult(all.Length / elapsed, all[(int)Math.Min(all.Length - 1, Math.Ceiling(all.Length * 0.99) - 1)]);
     }
+
+    private static string Hash(string values) => RequestKeyCheck.Md5Hex(values + RequestKey);
 
     private static async Task<string> PostAsync(HttpClient http, string script, params (string Name, string Value)[] fields)
     {

@@ -1,10 +1,11 @@
 namespace VORN.Bench;
 
-/// <summary>Durations in 10-microsecond buckets up to one second; each filled by one thread, merged at the end.</summary>
-internal sealed class NetLatencyHistogram
+/// <summary>Durations in 10-microsecond buckets up to a bound (one second unless told); each filled by one thread,
+/// merged at the end. Longer durations count in the last bucket.</summary>
+internal sealed class NetLatencyHistogram(double maxMs = 1000)
 {
     private const double BucketMs = 0.01;
-    private readonly long[] _buckets = new long[100_001];
+    private readonly long[] _buckets = new long[(int)(maxMs / BucketMs) + 1];
 
     public long Count { get; private set; }
 
@@ -17,8 +18,9 @@ internal sealed class NetLatencyHistogram
 
     public static NetLatencyHistogram Merge(IEnumerable<NetLatencyHistogram> parts)
     {
-        var merged = new NetLatencyHistogram();
-        foreach (var part in parts)
+        var list = parts.ToList();
+        var merged = new NetLatencyHistogram(list.Count == 0 ? 1000 : (list[0]._buckets.Length - 1) * BucketMs);
+        foreach (var part in list)
         {
             for (int i = 0; i < merged._buckets.Length; i++) merged._buckets[i] += part._buckets[i];
             merged.Count += part.Count;

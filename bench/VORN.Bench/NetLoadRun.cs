@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using VORN.Net.Client;
-using VORN.Net.Server;
-using VORN.Net.Transport;
 
 namespace VORN.Bench;
 
@@ -10,8 +8,17 @@ internal sealed record NetLoadResult(
     int Clients, double MessagesInPerSecond, double MessagesOutPerSecond, double P50Ms, double P99Ms, long Samples,
     double PassP50Ms, double PassP99Ms, double ServedInPassP99Ms, long Services,
     double ServerCpuCores, double PlayerCpuCores, double BytesInPerClientSecond, double BytesOutPerClientSecond, double Seconds,
-    int Collections, int FullCollections, double GcPauseMs, double ServerBytesAllocatedPerSecond, double PlayerBytesAllocatedPerSecond)
+    int Collections, int FullCollections, double GcPauseMs, double ServerBytesAllocatedPerSecond, double PlayerBytesAllocatedPerSecond,
+    int ServerCollections, double ServerGcPauseMs, long ServerDropped, long ExpectedStreams, long ReceivedStreams, long ExpectedCalls, long ReceivedCalls)
 {
+    /// <summary>Receipts missing of the messages sent inside the window, each counted once per recipient.</summary>
+    public long Lost => LostStreams + LostCalls;
+    public long Expected => ExpectedStreams + ExpectedCalls;
+    /// <summary>Of the unreliable stream updates, which the transport may drop or a newer one may overtake.</summary>
+    public long LostStreams => ExpectedStreams - ReceivedStreams;
+    /// <summary>Of the reliable calls, which must all arrive.</summary>
+    public long LostCalls => ExpectedCalls - ReceivedCalls;
+
     /// <summary>Server CPU time per message it sent: the cost of the relay, less sensitive to a busy machine than latency.</summary>
     public double ServerCpuMicrosecondsPerMessage => ServerCpuCores * 1e6 / MessagesOutPerSecond;
 
@@ -20,32 +27,28 @@ internal sealed record NetLoadResult(
 }
 
 /// <summary>
-/// A room server and N simulated players in rooms of ten. Most players are driven by a few worker threads that
+/// A room server in its own process and N simulated players in rooms of ten in this one. Most players are driven by a few worker threads that
 /// service each of them in turn, which is what loads the server. In every fourth room one player is a probe with a
 /// thread of its own that sleeps on its socket and services it the moment a datagram arrives, as a game client with
 /// its own process and core would: the relay latency is what the probes measure, so it is the server's relay plus
 /// the network, not the time a datagram waits for a busy worker to come round. All players use the transport's
-/// manual mode, so the process's other threads are the server's, which lets the run split CPU time between players
-/// and server from the kernel's per-thread accounting.
+/// manual mode, so their CPU time is that of the threads the run makes for them.
 /// </summary>
-internal sealed class NetLoadRun(int clients, int workers)
+internal sealed class NetLoadRun(int clients, int workers, int shards, string? serverCores)
 {
     private const int RoomSize = 10;
     private const int ProbeEveryRooms = 4;
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan Measure = TimeSpan.FromSeconds(5);
+    // Long enough for what was sent at the window's end to arrive, resends included.
+    private static readonly TimeSpan Drain = TimeSpan.FromSeconds(2);
     private const string PlayerThreadPrefix = "net-bench-";
     private static readonly TimeSpan PassInterval = TimeSpan.FromMilliseconds(1);
     private static readonly TimeSpan ProbeWaitBound = TimeSpan.FromMilliseconds(1);
 
     public NetLoadResult Run()
     {
-        using var server = new RoomServer(new RoomServerOptions
-        {
-            Transport = new TransportOptions { MaxConnections = clients + 100, BindAddress = System.Net.IPAddress.Loopback },
-            Log = line => Console.Error.WriteLine(line),
-            MaxRooms = clients / RoomSize + 10,
-        }).Start();
+        using var server = NetServerProcess.Start(clients + 100, clients / RoomSize + 10, shards, serverCores);
 
         var players = Enumerable.Range(0, clients).Select(i => new NetSimulatedPlayer(
             new RoomClient(new RoomClientSettings { DefaultServer = server.EndPoint, ManualTransport = true, DisconnectTimeoutMs = 10000 })
@@ -89,14 +92,16 @@ internal sealed class NetLoadRun(int clients, int workers)
         }
     }
 
-    private NetLoadResult Drive(RoomServer server, NetSimulatedPlayer[] players)
+    private NetLoadResult Drive(NetServerProcess server, NetSimulatedPlayer[] players)
     {
         using var stop = new CancellationTokenSource();
+        var window = new NetCountWindow();
+        foreach (var player in players) player.Window = window;
         var probes = players.Where((_, i) => IsProbe(i)).ToArray();
         var loaders = players.Where((_, i) => !IsProbe(i)).ToArray();
         var passTimes = Enumerable.Range(0, workers).Select(_ => new NetLatencyHistogram()).ToArray();
         var services = new long[workers + probes.Length];
-        // Each player thread's allocated bytes so far, written by that thread every pass: the rest is the server's.
+        // Each player thread's allocated bytes so far, written by that thread every pass.
         var playerAllocated = new long[workers + probes.Length];
         var servedInPass = Enumerable.Range(0, workers).Select(_ => new NetLatencyHistogram()).ToArray();
         for (int i = 0; i < loaders.Length; i++) loaders[i].Latencies = servedInPass[i % workers];
@@ -138,20 +143,23 @@ internal sealed class NetLoadRun(int clients, int workers)
 
         Thread.Sleep(Warmup);
         foreach (var player in players) player.Measuring = true;
-        var before = server.GetStats();
-        var cpuBefore = CpuSeconds();
+        window.Open(Stopwatch.GetTimestamp());
+        var before = server.Sample();
+        var cpuBefore = PlayerCpuSeconds();
         int collectionsBefore = GC.CollectionCount(0), fullBefore = GC.CollectionCount(2);
         var pauseBefore = GC.GetTotalPauseDuration();
-        long allocatedBefore = GC.GetTotalAllocatedBytes(true), playersAllocatedBefore = playerAllocated.Sum();
+        long playersAllocatedBefore = playerAllocated.Sum();
         var watch = Stopwatch.StartNew();
         Thread.Sleep(Measure);
         double seconds = watch.Elapsed.TotalSeconds;
-        var cpuAfter = CpuSeconds();
-        var after = server.GetStats();
+        var cpuAfter = PlayerCpuSeconds();
+        var after = server.Sample();
+        window.Close(Stopwatch.GetTimestamp());
         int collections = GC.CollectionCount(0) - collectionsBefore, full = GC.CollectionCount(2) - fullBefore;
         var pause = GC.GetTotalPauseDuration() - pauseBefore;
-        long allocated = GC.GetTotalAllocatedBytes(true) - allocatedBefore, playersAllocated = playerAllocated.Sum() - playersAllocatedBefore;
+        long playersAllocated = playerAllocated.Sum() - playersAllocatedBefore;
         foreach (var player in players) player.Measuring = false;
+        Thread.Sleep(Drain);
         stop.Cancel();
         threads.ForEach(t => t.Join());
 
@@ -169,43 +177,39 @@ internal sealed class NetLoadRun(int clients, int workers)
             passes.Percentile(0.99),
             servedInPassP99,
             services.Sum(),
-            (cpuAfter.Server - cpuBefore.Server) / seconds,
-            (cpuAfter.Players - cpuBefore.Players) / seconds,
+            (after.CpuSeconds - before.CpuSeconds) / seconds,
+            (cpuAfter - cpuBefore) / seconds,
             (after.SocketBytesIn - before.SocketBytesIn) / seconds / players.Length,
             (after.SocketBytesOut - before.SocketBytesOut) / seconds / players.Length,
             seconds,
             collections, full, pause.TotalMilliseconds,
-            (allocated - playersAllocated) / seconds, playersAllocated / seconds);
+            (after.AllocatedBytes - before.AllocatedBytes) / seconds, playersAllocated / seconds,
+            after.Collections - before.Collections, after.GcPauseMs - before.GcPauseMs, after.Dropped - before.Dropped,
+            players.Sum(p => p.Sent.Streams) * (RoomSize - 1), players.Sum(p => p.Received.Streams),
+            players.Sum(p => p.Sent.Calls) * (RoomSize - 1), players.Sum(p => p.Received.Calls));
     }
 
-    /// <summary>
-    /// CPU seconds of the players' threads (workers and probes), and of every other thread of this process but the
-    /// bench's own main thread: the server's network thread, and the runtime's threads (garbage collection) that
-    /// serve both.
-    /// </summary>
-    private static (double Server, double Players) CpuSeconds()
+    /// <summary>CPU seconds of the players' threads (workers and probes), from the kernel's per-thread accounting.</summary>
+    private static double PlayerCpuSeconds()
     {
         const double ticksPerSecond = 100; // USER_HZ on Linux
-        string self = Environment.ProcessId.ToString();
-        double server = 0, players = 0;
-        foreach (var task in Directory.EnumerateDirectories($"/proc/{self}/task"))
+        double players = 0;
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{Environment.ProcessId}/task"))
         {
-            if (Path.GetFileName(task) == self) continue;
             try
             {
                 string stat = File.ReadAllText(Path.Combine(task, "stat"));
                 int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
                 var fields = stat[(close + 2)..].Split(' ');
-                double cpu = (long.Parse(fields[11]) + long.Parse(fields[12])) / ticksPerSecond;
                 // The kernel keeps 15 characters of a thread's name.
-                if (stat[(open + 1)..close].StartsWith(PlayerThreadPrefix, StringComparison.Ordinal)) players += cpu;
-                else server += cpu;
+                if (stat[(open + 1)..close].StartsWith(PlayerThreadPrefix, StringComparison.Ordinal))
+                    players += (long.Parse(fields[11]) + long.Parse(fields[12])) / ticksPerSecond;
             }
             catch (IOException)
             {
                 // The thread ended while being read.
             }
         }
-        return (server, players);
+        return players;
     }
 }

@@ -1,6 +1,9 @@
 using System.Reflection;
 using VORN.Bench;
 
+// The net bench's server, started by the bench in a process of its own.
+if (args is [NetServerProcess.Command, .. var serverArgs]) return NetServerProcess.Serve(serverArgs);
+
 var benchmarks = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
     .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

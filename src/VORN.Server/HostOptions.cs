@@ -7,11 +7,11 @@ namespace VORN.Server;
 /// <summary>The dedicated host's command line: where to listen and what the servers accept.</summary>
 internal sealed record HostOptions(
     int Port, int ChatPort, IPAddress Bind, string ApplicationId, string ChatApplicationId, string GameVersion,
-    string? Region, int MaxConnections, string? TicketKeyFile = null)
+    string? Region, int MaxConnections, string? TicketKeyFile = null, int? Shards = null)
 {
     public const string Usage =
         "usage: VORN.Server [--port P] [--chat-port P] [--bind ADDRESS] [--app-id ID] [--chat-app-id ID] " +
-        "[--game-version V] [--region TOKEN] [--max-connections N] [--ticket-key-file PATH]";
+        "[--game-version V] [--region TOKEN] [--max-connections N] [--ticket-key-file PATH] [--shards N]";
 
     /// <summary>Parses the arguments; a malformed command line gives null and the reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -37,8 +37,8 @@ internal sealed record HostOptions(
                 "--game-version" => options with { GameVersion = value },
                 "--region" => options with { Region = value },
                 "--ticket-key-file" => options with { TicketKeyFile = value },
-                "--max-connections" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
-                    ? options with { MaxConnections = n } : null,
+                "--max-connections" => TryCount(value) is { } n ? options with { MaxConnections = n } : null,
+                "--shards" => TryCount(value) is { } s ? options with { Shards = s } : null,
                 _ => null,
             };
             if (next is null)
@@ -50,6 +50,9 @@ internal sealed record HostOptions(
         }
         return options;
     }
+
+    private static int? TryCount(string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : null;
 
     private static int? TryPort(string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is >= 0 and <= 65535 ? port : null;

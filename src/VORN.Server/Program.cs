@@ -1,4 +1,5 @@
 using VORN.Net.Hosting;
+using VORN.Net.Server;
 using VORN.Server;
 
 var options = HostOptions.Parse(args, out string? error);
@@ -27,6 +28,7 @@ var settings = new NetworkServicesSettings
     GameVersion = options.GameVersion,
     Region = options.Region,
     MaxConnections = options.MaxConnections,
+    RoomShards = options.Shards ?? RoomServerOptions.DefaultNetworkShards,
     Tickets = tickets,
     Log = line => Console.Error.WriteLine(line),
 };

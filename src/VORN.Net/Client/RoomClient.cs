@@ -154,6 +154,7 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Receives, keeps the clock in step, asks owners for stream values when due, and raises notifications.</summary>
     public void Service()
     {
+        _transport.RoundTripHintMs = _time.HasEstimate ? (int)Math.Ceiling(_time.ShortestRoundTrip * 1000) : 0;
         _transport.Service();
         _inbound.Drain();
         if (!IsConnected || State == ClientState.Disconnecting)

@@ -17,6 +17,9 @@ internal sealed class ServerTimeEstimator
     public double LocalNow => _local.Elapsed.TotalSeconds;
     public double ServerNow => LocalNow + _offset;
     public double LastRoundTrip { get; private set; }
+    /// <summary>The shortest round trip of the recent samples, in seconds: the samples travel unreliably, so a lost
+    /// one never lengthens it.</summary>
+    public double ShortestRoundTrip { get; private set; }
 
     public void AddSample(double sentAtLocal, double serverTime)
     {
@@ -26,12 +29,15 @@ internal sealed class ServerTimeEstimator
         LastRoundTrip = roundTrip;
         _samples.Enqueue((roundTrip, serverTime + roundTrip / 2 - now));
         while (_samples.Count > Window) _samples.Dequeue();
-        _offset = _samples.MinBy(s => s.RoundTrip).Offset;
+        var shortest = _samples.MinBy(s => s.RoundTrip);
+        _offset = shortest.Offset;
+        ShortestRoundTrip = shortest.RoundTrip;
     }
 
     public void Reset()
     {
         _samples.Clear();
         _offset = 0;
+        ShortestRoundTrip = 0;
     }
 }

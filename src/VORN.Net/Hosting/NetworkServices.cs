@@ -19,6 +19,8 @@ public sealed record NetworkServicesSettings
     /// <summary>null answers for every region.</summary>
     public string? Region { get; init; }
     public int MaxConnections { get; init; } = 4000;
+    /// <summary>Sockets and thread pairs of the room server (see <see cref="RoomServerOptions.NetworkShards"/>).</summary>
+    public int RoomShards { get; init; } = RoomServerOptions.DefaultNetworkShards;
     /// <summary>Checks the user ids clients state against the account server's tickets; null believes them.</summary>
     public NetworkTickets? Tickets { get; init; }
     public Action<string>? Log { get; init; }
@@ -50,6 +52,7 @@ public sealed class NetworkServices : IDisposable
             GameVersion = settings.GameVersion,
             Region = settings.Region,
             Transport = roomTransport,
+            NetworkShards = settings.RoomShards,
             Log = settings.Log,
         }).Start(settings.RoomPort);
         var chatDefaults = new ChatServerOptions();

@@ -35,6 +35,7 @@ public sealed class RoomServer : IDisposable
     public RoomServer Start(int port = 0)
     {
         _transport.Start(port);
+        _options.Log?.Invoke($"room server: {_options.NetworkShards} network shard{(_options.NetworkShards == 1 ? "" : "s")} on port {Port}");
         if (_options.Transport.Tickets is null) _options.Log?.Invoke("room server: no ticket key is configured, so the user ids clients state are not verified");
         return this;
     }

@@ -13,11 +13,12 @@ public sealed record RoomServerOptions
     public TransportOptions Transport { get; init; } = new();
     /// <summary>
     /// Sockets on the server's port, each with a receiving and a sending thread serving its share of the clients;
-    /// rooms are locked one by one, so a busy server uses this many times two cores. One behaves as a plain socket.
-    /// Only Linux spreads one port's datagrams over its sockets by sender, so elsewhere the default is one.
+    /// rooms are locked one by one, so a busy server uses up to this many times two cores. One behaves as a plain
+    /// socket. Only Linux spreads one port's datagrams over its sockets by sender, so elsewhere the default is one.
     /// </summary>
-    public int NetworkShards { get; init; } = DefaultShards;
-    private static int DefaultShards => OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 4, 1, 4) : 1;
+    public int NetworkShards { get; init; } = DefaultNetworkShards;
+    /// <summary>Half the cores, at least one, where the kernel spreads datagrams over sockets; one elsewhere.</summary>
+    public static int DefaultNetworkShards => OperatingSystem.IsLinux() ? Math.Max(1, Environment.ProcessorCount / 2) : 1;
     public WireLimits Limits { get; init; } = WireLimits.Default;
     public int MaxRooms { get; init; } = 2000;
     public byte MaxPlayersPerRoom { get; init; } = 64;

@@ -30,6 +30,7 @@ internal sealed class ClientTransport : IDisposable
     private NetPeer? _peer;
     private SocketWaiter? _waiter;
     private bool _connectedReported;
+    private ResendTiming _resends = new();
 
     public ClientTransport(IClientTransportHandler handler, bool manualMode, int disconnectTimeoutMs)
     {
@@ -51,6 +52,9 @@ internal sealed class ClientTransport : IDisposable
     public bool IsConnected => _connectedReported && _peer is { ConnectionState: ConnectionState.Connected };
     public bool IsActive => _peer is not null;
     public int RoundTripMs => _peer?.RoundTripTime ?? 0;
+    /// <summary>A round trip measured above the transport, in milliseconds (0 for none); resends are timed from the
+    /// lower of it and the transport's own reading.</summary>
+    public int RoundTripHintMs { get; set; }
 
     /// <summary>Starts connecting; false, with nothing started, when the handshake cannot travel or no socket opens.</summary>
     public bool Connect(string host, int port, Handshake handshake)
@@ -69,6 +73,7 @@ internal sealed class ClientTransport : IDisposable
                 _waiter = new SocketWaiter(_net);
             }
             _connectedReported = false;
+            _resends = new ResendTiming();
             _peer = _net.Connect(server, writer.WrittenSpan.ToArray());
             return _peer is not null;
         }
@@ -89,7 +94,12 @@ internal sealed class ClientTransport : IDisposable
     /// <summary>Receives and raises what arrived.</summary>
     public void Service()
     {
-        if (_net.IsRunning) _net.PollEvents();
+        if (!_net.IsRunning) return;
+        _net.PollEvents();
+        if (_peer is not { } peer) return;
+        int reading = peer.RoundTripTime;
+        if (RoundTripHintMs > 0 && (reading <= 0 || RoundTripHintMs < reading)) reading = RoundTripHintMs;
+        _resends.Update(reading, _clock.Elapsed.TotalMilliseconds, peer);
     }
 
     /// <summary>Sleeps until a datagram is waiting or the bound has passed; before the first connect, simply sleeps.</summary>

@@ -28,6 +28,8 @@ public sealed class Connection
     }
 
     internal ConnectionGuard Guard { get; }
+    /// <summary>Retimed by its shard's sending thread, the one thread that runs the transport's update.</summary>
+    internal ResendTiming Resends { get; } = new();
     internal NetPeer Peer => _peer;
     public int Id { get; }
     /// <summary>Which of the transport's sockets and threads serve this client.</summary>

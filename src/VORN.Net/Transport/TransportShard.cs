@@ -16,6 +16,7 @@ internal sealed class TransportShard
 {
     private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(1);
     private const int WakeSendersEvery = 64;
+    private const double RetimeEveryMs = 100;
 
     private readonly ServerTransport _owner;
     private readonly NetManager _net;
@@ -302,7 +303,7 @@ internal sealed class TransportShard
     private void RunSender()
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        double lastUpdate = 0;
+        double lastUpdate = 0, lastRetime = 0;
         while (_owner.IsRunning)
         {
             _sendsPending.Wait(IdleWait);
@@ -311,6 +312,19 @@ internal sealed class TransportShard
             _outbox.HandOver();
             _net.ManualUpdate((float)(now - lastUpdate));
             lastUpdate = now;
+            if (now - lastRetime >= RetimeEveryMs)
+            {
+                lastRetime = now;
+                RetimeResends(now);
+            }
+        }
+    }
+
+    private void RetimeResends(double nowMs)
+    {
+        foreach (var peer in _net)
+        {
+            if (peer.Tag is Connection connection) connection.Resends.Update(peer, nowMs);
         }
     }
 

@@ -20,6 +20,8 @@ public sealed class DedicatedHostTests
     [InlineData("--port", "70000")]
     [InlineData("--colour", "red")]
     [InlineData("--max-connections", "0")]
+    [InlineData("--shards", "0")]
+    [InlineData("--shards", "two")]
     [InlineData("--region")]
     [InlineData("--ticket-key-file", "/nonexistent/vorn-ticket.key")]
     public void ABadOptionPrintsTheReasonAndExitsWithCode2(params string[] args)
@@ -53,6 +55,34 @@ public sealed class DedicatedHostTests
             () => { player.Service(); stranger.Service(); chat.Service(); }, () => $"answers ({player.DisconnectMessage}) {host.Errors}");
         Assert.Equal("eu", player.Region);
         Assert.Equal([DisconnectCause.InvalidRegion], refusal.Causes);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void TheHostRunsAsManyShardsAsAskedSaysSoAndServesPlayersInARoom(int shards)
+    {
+        int port = FreeUdpPort();
+        using var host = HostProcess.Start("--port", $"{port}", "--chat-port", "0", "--bind", "127.0.0.1", "--shards", $"{shards}");
+        host.WaitForOutput($"room server: {shards} network shard{(shards == 1 ? "" : "s")} on port {port}");
+
+        var server = new IPEndPoint(IPAddress.Loopback, port);
+        var players = Enumerable.Range(0, 6).Select(i => new RoomClient(new RoomClientSettings { DefaultServer = server }) { NickName = $"P{i}" }).ToArray();
+        try
+        {
+            Assert.All(players, p => Assert.True(p.Connect()));
+            Until(() => players.All(p => p.IsConnectedAndReady), () => Array.ForEach(players, p => p.Service()),
+                () => $"connected: {string.Join(", ", players.Select(p => p.State))} {host.Errors}");
+            players[0].CreateRoom("shared", new RoomOptions { MaxPlayers = 8 });
+            Until(() => players[0].InRoom, () => Array.ForEach(players, p => p.Service()), () => $"room made {host.Errors}");
+            foreach (var player in players.Skip(1)) player.JoinRoom("shared");
+            Until(() => players.All(p => p.InRoom && p.CurrentRoom!.PlayerCount == players.Length), () => Array.ForEach(players, p => p.Service()),
+                () => $"seated: {string.Join(", ", players.Select(p => p.CurrentRoom?.PlayerCount))} {host.Errors}");
+        }
+        finally
+        {
+            Array.ForEach(players, p => p.Dispose());
+        }
     }
 
     [Fact]
