@@ -164,6 +164,30 @@ public sealed class KitTests : GameTest
     }
 
     [Theory]
+    [InlineData(true, true, 50f)]
+    [InlineData(true, false, 100f)]
+    // Bob's client hurts for Bob's drop; Ann's copy of its blast must not hurt a second time.
+    [InlineData(false, true, 100f)]
+    public void ADropLandingBesideAPlayerHurtsOnlyFromTheCallersClientAndOnlyWhenTheRegistrySaysSo(bool annCalls, bool landingHurts, float healthLeft)
+    {
+        kx_GameData.Instance!.ArriveKitsCauseDamage = landingHurts;
+        var ground = new Vector3(0f, 0f, 5f);
+        var health = Spawn(ground + new Vector3(KitTemplates.LandingRadius / 2f, 0f, 0f));
+        if (annCalls) kx_EventHandler.KitAirEvent(ground, 1);
+        else Assert.True(_bob.Rpc(MatchScene.DropDispatcherViewId, "RpcKitDelivery", RpcTarget.All, ground, 1, "KitBob7"));
+        _net.WaitFor(() => SceneObject.FindObjectOfType<kx_DropDelivery>() is not null, "the drop arrives", Step);
+        var delivery = SceneObject.FindObjectOfType<kx_DropDelivery>()!;
+        Assert.Equal(annCalls, delivery.CalledHere);
+        float fall = kx_DropDelivery.LineSeconds + 10f + kx_DropDelivery.SettleSeconds;
+        Frames((int)((fall + 0.3f) / Frame), Frame);
+        _net.WaitFor(() => _items.DroppedKits.Count == 1, "the drop leaves its kit", Step);
+
+        // Long enough in real time for a hit to go round the room and come back.
+        _net.Settle(400, Step);
+        Assert.Equal(healthLeft, health.health, 1f);
+    }
+
+    [Theory]
     [InlineData(100f, false, false)]
     [InlineData(99f, false, true)]
     [InlineData(0f, true, false)]

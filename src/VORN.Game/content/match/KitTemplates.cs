@@ -15,6 +15,10 @@ public static class KitTemplates
     public const string AmmoKit = "ammokit";
     public const string DropCaller = "dropcaller";
     public const string Delivery = "supplydrop";
+    public const string Landing = "supplydrop-landing";
+    /// <summary>The landing blast: deadly under the crate, nothing a few steps away, where the ring showed it would fall.</summary>
+    public const float LandingRadius = 3f;
+    public const float LandingDamage = 100f;
     /// <summary>The drops a marker can call, by index.</summary>
     public static readonly kx_DropDispacher.DropInfo[] Drops = [new("Medical", MedicalKit), new("Ammo", AmmoKit)];
 
@@ -28,6 +32,7 @@ public static class KitTemplates
         Templates.Register(AmmoKit, () => BuildKit<kx_AmmoKit>(AmmoKit, new Color(0.33f, 0.38f, 0.2f), new Color(0.95f, 0.8f, 0.2f), cross: false));
         Templates.Register(DropCaller, BuildCaller);
         Templates.Register(Delivery, BuildDelivery);
+        Templates.Register(Landing, BuildLanding);
     }
 
     /// <summary>A box on the floor (its root is the floor point) with its mark on top, inside the trigger the player walks into.</summary>
@@ -93,8 +98,19 @@ public static class KitTemplates
         // The beam's foot on the ground: its mesh stands on the line's origin.
         Part(line, "Beam", Primitives.UnitCylinder, new Vector3(0f, 0.5f, 0f), new Vector3(1f, 0.5f, 1f), Beacon.WithAlpha(0.6f), unlit: true);
         delivery.Line = line.Transform;
-        delivery.DeliveryEffect = WeaponEffects.Explosion;
+        delivery.DeliveryEffect = Landing;
         delivery.DropSound = WeaponSounds.Explosion;
+        return root;
+    }
+
+    private static SceneObject BuildLanding()
+    {
+        var root = new SceneObject(Landing);
+        var blast = root.AddComponent<kx_ExplosionDamage>();
+        blast.m_Type = ExplosionType.Shake;
+        blast.EffectName = WeaponEffects.Explosion;
+        blast.explosionRadius = LandingRadius;
+        blast.explosionDamage = LandingDamage;
         return root;
     }
 
