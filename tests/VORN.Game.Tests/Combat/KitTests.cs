@@ -1,4 +1,5 @@
 using System.Numerics;
+using VORN.Engine.Audio;
 using VORN.Engine.Core;
 using VORN.Engine.Physics;
 using VORN.Engine.Scenes;
@@ -26,6 +27,7 @@ public sealed class KitTests : GameTest
     private readonly kx_MedicalKit _medical;
     private readonly kx_AmmoKit _ammo;
     private readonly List<(int bullets, int clips, int projectiles)> _refills = [];
+    private readonly List<(string clip, Vector3 at)> _heard = [];
 
     public KitTests()
     {
@@ -54,7 +56,10 @@ public sealed class KitTests : GameTest
         }
         Frames(1, Frame);
         kx_EventHandler.OnKitAmmo += OnRefill;
+        AudioSettings.Started += OnSound;
     }
+
+    private void OnSound(AudioClip clip, AudioSource source) => _heard.Add((clip.Name, source.Transform.Position));
 
     private static SceneObject Kit(SceneObject holder, string template, Vector3 at)
     {
@@ -78,6 +83,7 @@ public sealed class KitTests : GameTest
     public override void Dispose()
     {
         kx_EventHandler.OnKitAmmo -= OnRefill;
+        AudioSettings.Started -= OnSound;
         kx_GameData.Use(null);
         _net.Dispose();
         base.Dispose();
@@ -161,6 +167,18 @@ public sealed class KitTests : GameTest
         Assert.False(kit.IsAlive);
         Assert.Empty(_items.DroppedKits);
         Assert.Empty(_refills);
+    }
+
+    [Theory]
+    [InlineData(true, "medkit pick up")]
+    [InlineData(false, "ammo pick up")]
+    public void EachKitIsHeardWhereItIsTakenWithItsOwnSound(bool medical, string sound)
+    {
+        kx_Kit kit = medical ? _medical : _ammo;
+        var health = Spawn(kit.Transform.Position);
+        if (medical) Hurt(health, 60f);
+        _net.WaitFor(() => _items.TakenCount == 1, "the kit is taken", Step);
+        Assert.Equal([(sound, kit.Transform.Position)], _heard.Where(h => h.clip.EndsWith("pick up", StringComparison.Ordinal)));
     }
 
     [Theory]

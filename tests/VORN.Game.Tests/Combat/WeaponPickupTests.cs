@@ -1,10 +1,12 @@
 using System.Numerics;
+using VORN.Engine.Audio;
 using VORN.Engine.Core;
 using VORN.Engine.Devices;
 using VORN.Engine.Diagnostics;
 using VORN.Engine.Physics;
 using VORN.Engine.Scenes;
 using VORN.Game.Combat;
+using VORN.Game.Content.Audio;
 using VORN.Game.Content.Match;
 using VORN.Game.Content.Weapons;
 using VORN.Game.Match;
@@ -33,6 +35,7 @@ public sealed class WeaponPickupTests : GameTest
     private readonly kx_GunPickUpManager _pickups;
     private readonly kx_GunManager _rig;
     private readonly List<GunPickUpData> _taken = [];
+    private readonly List<(string clip, Vector3 at)> _heard = [];
 
     public WeaponPickupTests()
     {
@@ -53,6 +56,7 @@ public sealed class WeaponPickupTests : GameTest
             var holder = new SceneObject("GunPickUpManager");
             holder.AddComponent<NetworkView>().ViewId = MatchScene.PickupManagerViewId;
             _pickups = holder.AddComponent<kx_GunPickUpManager>();
+            _pickups.PickSound = MatchSounds.WeaponPickUp;
             _rig = Build(new SceneObject("Soldier"));
         }
         Input.CursorLocked = true;
@@ -60,13 +64,17 @@ public sealed class WeaponPickupTests : GameTest
         _rig.isGameStarted = true;
         Frames(30, Frame);
         kx_EventHandler.OnPickUpGun += OnTaken;
+        AudioSettings.Started += OnSound;
     }
+
+    private void OnSound(AudioClip clip, AudioSource source) => _heard.Add((clip.Name, source.Transform.Position));
 
     private void OnTaken(GunPickUpData data) => _taken.Add(data);
 
     public override void Dispose()
     {
         kx_EventHandler.OnPickUpGun -= OnTaken;
+        AudioSettings.Started -= OnSound;
         kx_GameData.Use(null);
         _net.Dispose();
         base.Dispose();
@@ -118,6 +126,7 @@ public sealed class WeaponPickupTests : GameTest
         shotgun.Info = new kx_GunPickUp.m_Info(12, 6);
         Assert.True(_pickups.Adopt(shotgun, "PickupShotgun_0"));
         Frames(2, Frame);
+        Vector3 lay = shotgun.Transform.Position;
         ExpectError("This Gun does not exist in this scene");
 
         void AnnAsks() => shotgun.Pickup();
@@ -135,6 +144,9 @@ public sealed class WeaponPickupTests : GameTest
         Assert.True(Logged(LogLevel.Info, "Weapon picked up: PickupShotgun_0 by " + winner));
         Assert.Equal(1, _pickups.TakenCount);
         Assert.False(shotgun.IsAlive);
+        // Heard once, where it lay, whoever took it.
+        var heard = Assert.Single(_heard, h => h.clip == "weapon pick up");
+        Assert.InRange(Vector3.Distance(heard.at, lay), 0f, 0.1f);
         // Only the winner's own client hands over the weapon, with what the pickup holds rather than what was asked.
         if (winner == "Ann") Assert.Equal((Shotgun, 12, 6), (Assert.Single(_taken).ID, _taken[0].Clips, _taken[0].Bullets));
         else Assert.Empty(_taken);

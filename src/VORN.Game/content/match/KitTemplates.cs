@@ -1,9 +1,11 @@
 using System.Numerics;
+using VORN.Engine.Audio;
 using VORN.Engine.Core;
 using VORN.Engine.Physics;
 using VORN.Engine.Rendering;
 using VORN.Engine.Scenes;
 using VORN.Game.Combat;
+using VORN.Game.Content.Audio;
 using VORN.Game.Content.Weapons;
 
 namespace VORN.Game.Content.Match;
@@ -28,15 +30,15 @@ public static class KitTemplates
 
     public static void Register()
     {
-        Templates.Register(MedicalKit, () => BuildKit<kx_MedicalKit>(MedicalKit, new Color(0.92f, 0.92f, 0.9f), new Color(0.85f, 0.1f, 0.1f), cross: true));
-        Templates.Register(AmmoKit, () => BuildKit<kx_AmmoKit>(AmmoKit, new Color(0.33f, 0.38f, 0.2f), new Color(0.95f, 0.8f, 0.2f), cross: false));
+        Templates.Register(MedicalKit, () => BuildKit<kx_MedicalKit>(MedicalKit, new Color(0.92f, 0.92f, 0.9f), new Color(0.85f, 0.1f, 0.1f), cross: true, MatchSounds.MedicalKitPickUp));
+        Templates.Register(AmmoKit, () => BuildKit<kx_AmmoKit>(AmmoKit, new Color(0.33f, 0.38f, 0.2f), new Color(0.95f, 0.8f, 0.2f), cross: false, MatchSounds.AmmoKitPickUp));
         Templates.Register(DropCaller, BuildCaller);
         Templates.Register(Delivery, BuildDelivery);
         Templates.Register(Landing, BuildLanding);
     }
 
     /// <summary>A box on the floor (its root is the floor point) with its mark on top, inside the trigger the player walks into.</summary>
-    private static SceneObject BuildKit<T>(string name, Color body, Color mark, bool cross) where T : kx_Kit, new()
+    private static SceneObject BuildKit<T>(string name, Color body, Color mark, bool cross, AudioClip taken) where T : kx_Kit, new()
     {
         var root = new SceneObject(name);
         Part(root, "Box", Primitives.Cube, new Vector3(0f, KitSize.Y / 2f, 0f), KitSize, body);
@@ -54,7 +56,7 @@ public static class KitTemplates
         trigger.Size = KitTrigger;
         trigger.Center = new Vector3(0f, KitTrigger.Y / 2f, 0f);
         trigger.IsTrigger = true;
-        root.AddComponent<T>();
+        root.AddComponent<T>().PickSound = taken;
         return root;
     }
 
