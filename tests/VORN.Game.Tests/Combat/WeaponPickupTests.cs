@@ -3,6 +3,7 @@ using VORN.Engine.Audio;
 using VORN.Engine.Core;
 using VORN.Engine.Devices;
 using VORN.Engine.Diagnostics;
+using VORN.Engine.Mathematics;
 using VORN.Engine.Physics;
 using VORN.Engine.Scenes;
 using VORN.Game.Combat;
@@ -113,6 +114,47 @@ public sealed class WeaponPickupTests : GameTest
         Assert.Equal((Rifle, 17, 44), (taken.GunID, taken.bulletsLeft, taken.Ammo.numberOfClips));
         Assert.Equal(Rifle, _rig.GetCurrentGunID);
         Assert.Empty(_pickups.Pickups);
+    }
+
+    public static TheoryData<float, bool, bool, bool> Views => new()
+    {
+        // metres from below the eye to the weapon, the view aimed at it, a wall between, the weapon looked at
+        { 0.8f, true, false, true },
+        { 1.6f, true, false, false },
+        { 0.8f, false, false, false },
+        { 0.8f, true, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void AWeaponIsLookedAtOnlyWhenTheViewMeetsItWithinReachAndNotThroughAWall(float away, bool aimed, bool wall, bool looked)
+    {
+        var rifle = Templates.Instantiate("PickupRifle", new Vector3(5f, 0.1f, 0f), Quaternion.Identity)!.GetComponent<kx_GunPickUp>()!;
+        rifle.AutoDestroy = false;
+        Frames(60, Frame);
+        Vector3 lying = rifle.Transform.Position;
+        var eye = new SceneObject("Eye");
+        eye.Transform.Position = lying + new Vector3(away, 1.6f, 0f);
+        eye.Transform.Rotation = Rotation.LookRotation(aimed ? Vector3.Normalize(lying - eye.Transform.Position) : -Vector3.UnitX);
+        if (wall)
+        {
+            var between = new SceneObject("Wall");
+            between.Transform.Position = (lying + eye.Transform.Position) / 2f;
+            between.AddComponent<BoxCollider>().Size = new Vector3(0.05f, 3f, 3f);
+        }
+        var ray = eye.AddComponent<kx_CameraRay>();
+        Frames(2, Frame);
+        Assert.False(rifle.isFocus);
+
+        // The character stands in its trigger: the pickup asks for rays.
+        rifle.Into = true;
+        ray.SetActiver(true, rifle);
+        Frames(ray.CheckFrameRate * 2, Frame);
+        Assert.Equal((looked, looked), (rifle.isFocus, ray.gunPickup == rifle));
+
+        // Out of the trigger again: no rays, nothing looked at.
+        ray.SetActiver(false, rifle);
+        Assert.Equal((false, false, null), (ray.Checking, rifle.isFocus, ray.gunPickup));
     }
 
     /// <summary>Both ask for the same pickup before either hears the other: the room's order alone decides.</summary>
