@@ -21,7 +21,8 @@ namespace VORN.Game.Network.Scripting;
 internal sealed class ScriptedPickup
 {
     /// <summary>Beside the weapon, not on it: the body would push it away.</summary>
-    private static readonly Vector3 StandOff = new(0.5f, 0.05f, 0f);
+    private const float StandOff = 0.5f;
+    private const float StandAbove = 0.05f;
     private const double TapEvery = 0.5;
 
     public IEnumerator PickUp(ScriptedInput input, string weapon, bool hold, float timeout, Action<string> fail)
@@ -65,7 +66,7 @@ internal sealed class ScriptedPickup
                 }
                 else if (Controller is { } controller && !pickup.Into)
                 {
-                    controller.PlaceAt(pickup.Transform.Position + StandOff, controller.Transform.EulerAngles.Y);
+                    controller.PlaceAt(Beside(pickup.Transform.Position, controller.Transform.Position), controller.Transform.EulerAngles.Y);
                 }
                 else if (pickup.m_DetectMode == DetectMode.Raycast && !pickup.isFocus)
                 {
@@ -118,6 +119,15 @@ internal sealed class ScriptedPickup
             if (Controller is { } controller && !kit.Alredy) controller.PlaceAt(kit.Transform.Position + KitStandOff, controller.Transform.EulerAngles.Y);
             yield return null;
         }
+    }
+
+    // On the side it came from: two players going for one weapon from two sides do not stand on each other, nor in each other's view of it.
+    private static Vector3 Beside(Vector3 pickup, Vector3 character)
+    {
+        Vector3 away = character - pickup;
+        away.Y = 0f;
+        Vector3 side = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitX;
+        return pickup + side * StandOff + Vector3.UnitY * StandAbove;
     }
 
     // The body turns towards it, the head bends down at it, as a player's mouse would.
