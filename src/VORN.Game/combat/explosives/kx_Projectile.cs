@@ -109,15 +109,19 @@ public sealed class kx_Projectile : Behaviour, IProjectile
                 Physics.IgnoreCollision(mine, theirs);
     }
 
+    // The body does not turn: on the floor it slides to a stop where a free sphere would roll on and on, and in flight
+    // its swept tests stay straight ones.
+    protected override void OnFixedUpdate()
+    {
+        if (_body is not null && _body.AngularVelocity != Vector3.Zero) _body.AngularVelocity = Vector3.Zero;
+    }
+
     protected override void OnUpdate()
     {
         if (Model is null) return;
         _spun = (_spun + SpinRate * Time.Delta) % MathF.Tau;
         Model.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _spun) * Transform.Rotation;
     }
-
-    /// <summary>How far its model has turned about the up axis, in radians from 0 to 2π.</summary>
-    public float Spun => _spun;
 
     protected override void OnDestroy() => ThrownFires.Out(Transform);
 
