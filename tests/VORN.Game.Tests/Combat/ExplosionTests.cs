@@ -1,6 +1,7 @@
 using System.Numerics;
 using VORN.Engine.Core;
 using VORN.Engine.Physics;
+using VORN.Engine.Rendering;
 using VORN.Engine.Scenes;
 using VORN.Game.Combat;
 using VORN.Game.Content.Weapons;
@@ -204,6 +205,22 @@ public sealed class ExplosionTests : GameTest
         Frames(10, 0.01f);
         Assert.NotNull(grenade.ExplodedAt);
         Assert.True(grenade.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void AGrenadeInFlightIsDrawnTurningAboutTheUpAxisWhileItsBodyKeepsStill()
+    {
+        var grenade = Drop(GrenadeTemplates.Grenade, new Vector3(0f, 5f, 0f));
+        Frames(50, 0.01f);
+
+        var drawn = grenade.SceneObject.GetComponentInChildren<MeshRenderer>()!.Transform;
+        Vector3 facing = Vector3.Transform(Vector3.UnitZ, drawn.Rotation);
+        float turned = MathF.Atan2(facing.X, facing.Z);
+        float expected = MathF.IEEERemainder(0.5f * kx_Projectile.SpinRate, MathF.Tau);
+        Assert.InRange(MathF.Abs(MathF.IEEERemainder(turned - expected, MathF.Tau)), 0f, 0.15f);
+        Assert.InRange(facing.Y, -0.01f, 0.01f);
+        // A spinning body would make its swept collision tests rotational; a sphere looks the same either way.
+        Assert.InRange(grenade.GetComponent<Rigidbody>()!.AngularVelocity.Length(), 0f, 0.01f);
     }
 
     private static void Floor()

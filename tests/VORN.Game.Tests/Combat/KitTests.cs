@@ -1,4 +1,5 @@
 using System.Numerics;
+using VORN.Engine.Audio;
 using VORN.Engine.Core;
 using VORN.Engine.Physics;
 using VORN.Engine.Scenes;
@@ -26,6 +27,7 @@ public sealed class KitTests : GameTest
     private readonly kx_MedicalKit _medical;
     private readonly kx_AmmoKit _ammo;
     private readonly List<(int bullets, int clips, int projectiles)> _refills = [];
+    private readonly List<(string clip, Vector3 at)> _heard = [];
 
     public KitTests()
     {
@@ -54,7 +56,10 @@ public sealed class KitTests : GameTest
         }
         Frames(1, Frame);
         kx_EventHandler.OnKitAmmo += OnRefill;
+        AudioSettings.Started += OnSound;
     }
+
+    private void OnSound(AudioClip clip, AudioSource source) => _heard.Add((clip.Name, source.Transform.Position));
 
     private static SceneObject Kit(SceneObject holder, string template, Vector3 at)
     {
@@ -78,6 +83,7 @@ public sealed class KitTests : GameTest
     public override void Dispose()
     {
         kx_EventHandler.OnKitAmmo -= OnRefill;
+        AudioSettings.Started -= OnSound;
         kx_GameData.Use(null);
         _net.Dispose();
         base.Dispose();
@@ -161,6 +167,42 @@ public sealed class KitTests : GameTest
         Assert.False(kit.IsAlive);
         Assert.Empty(_items.DroppedKits);
         Assert.Empty(_refills);
+    }
+
+    [Theory]
+    [InlineData(true, "medkit pick up")]
+    [InlineData(false, "ammo pick up")]
+    public void EachKitIsHeardWhereItIsTakenWithItsOwnSound(bool medical, string sound)
+    {
+        kx_Kit kit = medical ? _medical : _ammo;
+        var health = Spawn(kit.Transform.Position);
+        if (medical) Hurt(health, 60f);
+        _net.WaitFor(() => _items.TakenCount == 1, "the kit is taken", Step);
+        Assert.Equal([(sound, kit.Transform.Position)], _heard.Where(h => h.clip.EndsWith("pick up", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(true, true, 50f)]
+    [InlineData(true, false, 100f)]
+    // Bob's client hurts for Bob's drop; Ann's copy of its blast must not hurt a second time.
+    [InlineData(false, true, 100f)]
+    public void ADropLandingBesideAPlayerHurtsOnlyFromTheCallersClientAndOnlyWhenTheRegistrySaysSo(bool annCalls, bool landingHurts, float healthLeft)
+    {
+        kx_GameData.Instance!.ArriveKitsCauseDamage = landingHurts;
+        var ground = new Vector3(0f, 0f, 5f);
+        var health = Spawn(ground + new Vector3(KitTemplates.LandingRadius / 2f, 0f, 0f));
+        if (annCalls) kx_EventHandler.KitAirEvent(ground, 1);
+        else Assert.True(_bob.Rpc(MatchScene.DropDispatcherViewId, "RpcKitDelivery", RpcTarget.All, ground, 1, "KitBob7"));
+        _net.WaitFor(() => SceneObject.FindObjectOfType<kx_DropDelivery>() is not null, "the drop arrives", Step);
+        var delivery = SceneObject.FindObjectOfType<kx_DropDelivery>()!;
+        Assert.Equal(annCalls, delivery.CalledHere);
+        float fall = kx_DropDelivery.LineSeconds + 10f + kx_DropDelivery.SettleSeconds;
+        Frames((int)((fall + 0.3f) / Frame), Frame);
+        _net.WaitFor(() => _items.DroppedKits.Count == 1, "the drop leaves its kit", Step);
+
+        // Long enough in real time for a hit to go round the room and come back.
+        _net.Settle(400, Step);
+        Assert.Equal(healthLeft, health.health, 1f);
     }
 
     [Theory]

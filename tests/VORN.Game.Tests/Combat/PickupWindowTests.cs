@@ -14,6 +14,7 @@ public sealed class PickupWindowTests
     private static object Place(float x, float z, float yaw) => new { @do = "place", position = new[] { x, 0f, z }, yaw };
     private static object Shot(string path) => new { @do = "screenshot", path };
     private static object PickUp(string name) => new { @do = "pickUp", name, timeout = 60 };
+    private static object LookAtPickup(string name) => new { @do = "pickUp", name, hold = true, timeout = 60 };
     private static object CallDrop() => new { @do = "callDrop" };
     private static object Look(float y) => new { @do = "look", x = 0f, y, seconds = 0.2f };
 
@@ -30,8 +31,8 @@ public sealed class PickupWindowTests
         const string room = "floor-view";
         // Two players, so that the match runs and weapons can be taken.
         match.StartInWindow("Ann", TimeSpan.Zero, Create(room, TdmRoom(300, 1)), WaitFor("spawned"), WaitFor("players", 2), WaitFor("started"),
-            // Beside the shotgun the map places: its prompt.
-            Place(0.7f, -4f, -90f), WaitFor("prompt", timeout: 30), Shot(PathOf("prompt")),
+            // Beside the shotgun the map places, looking at it: its prompt.
+            LookAtPickup("Shotgun"), WaitFor("prompt", timeout: 30), Shot(PathOf("prompt")),
             // Taking it gives up the rifle, which falls ahead and comes to rest (by the map's sniper, far off).
             PickUp("Shotgun"), WaitFor("weaponsResting", 2),
             // A few steps from the medical kit, looking down at it; then at the rifle on the floor.

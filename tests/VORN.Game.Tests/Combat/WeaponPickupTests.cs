@@ -1,10 +1,13 @@
 using System.Numerics;
+using VORN.Engine.Audio;
 using VORN.Engine.Core;
 using VORN.Engine.Devices;
 using VORN.Engine.Diagnostics;
+using VORN.Engine.Mathematics;
 using VORN.Engine.Physics;
 using VORN.Engine.Scenes;
 using VORN.Game.Combat;
+using VORN.Game.Content.Audio;
 using VORN.Game.Content.Match;
 using VORN.Game.Content.Weapons;
 using VORN.Game.Match;
@@ -33,6 +36,7 @@ public sealed class WeaponPickupTests : GameTest
     private readonly kx_GunPickUpManager _pickups;
     private readonly kx_GunManager _rig;
     private readonly List<GunPickUpData> _taken = [];
+    private readonly List<(string clip, Vector3 at)> _heard = [];
 
     public WeaponPickupTests()
     {
@@ -53,6 +57,7 @@ public sealed class WeaponPickupTests : GameTest
             var holder = new SceneObject("GunPickUpManager");
             holder.AddComponent<NetworkView>().ViewId = MatchScene.PickupManagerViewId;
             _pickups = holder.AddComponent<kx_GunPickUpManager>();
+            _pickups.PickSound = MatchSounds.WeaponPickUp;
             _rig = Build(new SceneObject("Soldier"));
         }
         Input.CursorLocked = true;
@@ -60,13 +65,17 @@ public sealed class WeaponPickupTests : GameTest
         _rig.isGameStarted = true;
         Frames(30, Frame);
         kx_EventHandler.OnPickUpGun += OnTaken;
+        AudioSettings.Started += OnSound;
     }
+
+    private void OnSound(AudioClip clip, AudioSource source) => _heard.Add((clip.Name, source.Transform.Position));
 
     private void OnTaken(GunPickUpData data) => _taken.Add(data);
 
     public override void Dispose()
     {
         kx_EventHandler.OnPickUpGun -= OnTaken;
+        AudioSettings.Started -= OnSound;
         kx_GameData.Use(null);
         _net.Dispose();
         base.Dispose();
@@ -107,6 +116,47 @@ public sealed class WeaponPickupTests : GameTest
         Assert.Empty(_pickups.Pickups);
     }
 
+    public static TheoryData<float, bool, bool, bool> Views => new()
+    {
+        // metres from below the eye to the weapon, the view aimed at it, a wall between, the weapon looked at
+        { 0.8f, true, false, true },
+        { 1.6f, true, false, false },
+        { 0.8f, false, false, false },
+        { 0.8f, true, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void AWeaponIsLookedAtOnlyWhenTheViewMeetsItWithinReachAndNotThroughAWall(float away, bool aimed, bool wall, bool looked)
+    {
+        var rifle = Templates.Instantiate("PickupRifle", new Vector3(5f, 0.1f, 0f), Quaternion.Identity)!.GetComponent<kx_GunPickUp>()!;
+        rifle.AutoDestroy = false;
+        Frames(60, Frame);
+        Vector3 lying = rifle.Transform.Position;
+        var eye = new SceneObject("Eye");
+        eye.Transform.Position = lying + new Vector3(away, 1.6f, 0f);
+        eye.Transform.Rotation = Rotation.LookRotation(aimed ? Vector3.Normalize(lying - eye.Transform.Position) : -Vector3.UnitX);
+        if (wall)
+        {
+            var between = new SceneObject("Wall");
+            between.Transform.Position = (lying + eye.Transform.Position) / 2f;
+            between.AddComponent<BoxCollider>().Size = new Vector3(0.05f, 3f, 3f);
+        }
+        var ray = eye.AddComponent<kx_CameraRay>();
+        Frames(2, Frame);
+        Assert.False(rifle.isFocus);
+
+        // The character stands in its trigger: the pickup asks for rays.
+        rifle.Into = true;
+        ray.SetActiver(true, rifle);
+        Frames(ray.CheckFrameRate * 2, Frame);
+        Assert.Equal((looked, looked), (rifle.isFocus, ray.gunPickup == rifle));
+
+        // Out of the trigger again: no rays, nothing looked at.
+        ray.SetActiver(false, rifle);
+        Assert.Equal((false, false, null), (ray.Checking, rifle.isFocus, ray.gunPickup));
+    }
+
     /// <summary>Both ask for the same pickup before either hears the other: the room's order alone decides.</summary>
     [Theory]
     [InlineData(true)]
@@ -118,6 +168,7 @@ public sealed class WeaponPickupTests : GameTest
         shotgun.Info = new kx_GunPickUp.m_Info(12, 6);
         Assert.True(_pickups.Adopt(shotgun, "PickupShotgun_0"));
         Frames(2, Frame);
+        Vector3 lay = shotgun.Transform.Position;
         ExpectError("This Gun does not exist in this scene");
 
         void AnnAsks() => shotgun.Pickup();
@@ -135,6 +186,9 @@ public sealed class WeaponPickupTests : GameTest
         Assert.True(Logged(LogLevel.Info, "Weapon picked up: PickupShotgun_0 by " + winner));
         Assert.Equal(1, _pickups.TakenCount);
         Assert.False(shotgun.IsAlive);
+        // Heard once, where it lay, whoever took it.
+        var heard = Assert.Single(_heard, h => h.clip == "weapon pick up");
+        Assert.InRange(Vector3.Distance(heard.at, lay), 0f, 0.1f);
         // Only the winner's own client hands over the weapon, with what the pickup holds rather than what was asked.
         if (winner == "Ann") Assert.Equal((Shotgun, 12, 6), (Assert.Single(_taken).ID, _taken[0].Clips, _taken[0].Bullets));
         else Assert.Empty(_taken);

@@ -10,6 +10,13 @@ using VORN.Game.Progression;
 
 namespace VORN.Game.Combat;
 
+/// <summary>A grenade's blast, or the one a supply drop makes where it lands, which hurts only when the registry says so.</summary>
+public enum ExplosionType
+{
+    Normal = 0,
+    Shake = 1,
+}
+
 /// <summary>
 /// A blast. On the thrower's client it hurts, once and at its first frame, every eligible player and bot it can see
 /// within its radius, less with distance; the copies other clients see only show and sound.
@@ -26,6 +33,7 @@ public sealed class kx_ExplosionDamage : kx_NetworkHelper
     private const int OverlapBuffer = 256;
     private static readonly Collider[] Overlaps = new Collider[OverlapBuffer];
 
+    public ExplosionType m_Type = ExplosionType.Normal;
     public float explosionDamage = 50f;
     public float explosionRadius = 50f;
     public float DisappearIn = 3f;
@@ -69,6 +77,7 @@ public sealed class kx_ExplosionDamage : kx_NetworkHelper
     /// <summary>The thrower's client hurts who the blast reaches.</summary>
     public void DoDamage()
     {
+        if (m_Type == ExplosionType.Shake && !(kx_GameData.Instance?.ArriveKitsCauseDamage ?? true)) return;
         HurtPlayers();
         HurtBots();
     }

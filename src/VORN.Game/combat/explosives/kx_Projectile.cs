@@ -3,6 +3,7 @@ using VORN.Engine.Core;
 using VORN.Engine.Mathematics;
 using VORN.Engine.Physics;
 using VORN.Engine.Scenes;
+using VORN.Engine.Timing;
 using VORN.Game.Match;
 using VORN.Game.Network;
 
@@ -26,10 +27,8 @@ public sealed class kx_Projectile : Behaviour, IProjectile
 {
     private const string FuseTick = "Counter";
     public const string ProjectileTag = "Projectile";
-    /// <summary>The spin it keeps while it exists, about the world's up axis.</summary>
-    private const float SpinTorque = 12f;
-    /// <summary>Bodies here have no spin limit of their own; a thrown grenade turns this fast at most.</summary>
-    private const float MaxSpin = 7f;
+    /// <summary>Radians a second its model turns about the world's up axis while it exists.</summary>
+    public const float SpinRate = 7f;
 
     public ProjectileType m_Type = ProjectileType.Grenade;
     /// <summary>Goes off on the first thing it strikes instead of by its fuse.</summary>
@@ -47,6 +46,12 @@ public sealed class kx_Projectile : Behaviour, IProjectile
     /// <summary>Template of the effect it sets off: a blast, a fire or a smoke cloud.</summary>
     public string explosion = "";
     public float damage;
+    /// <summary>
+    /// What is drawn of it, a child of the body. Its spin about the up axis is drawn, not simulated: the body is a
+    /// sphere, which that turn leaves the same, and a turning body makes every swept collision test rotational, several
+    /// times the cost of a straight one.
+    /// </summary>
+    public Transform? Model;
 
     /// <summary>Where the effect went off, once it has.</summary>
     public Vector3? ExplodedAt { get; private set; }
@@ -56,6 +61,7 @@ public sealed class kx_Projectile : Behaviour, IProjectile
     private Rigidbody? _body;
     private string _thrower = "";
     private bool _armed;
+    private float _spun;
 
     protected override void OnWake() => _body = GetComponent<Rigidbody>();
 
@@ -103,12 +109,18 @@ public sealed class kx_Projectile : Behaviour, IProjectile
                 Physics.IgnoreCollision(mine, theirs);
     }
 
+    // The body does not turn: on the floor it slides to a stop where a free sphere would roll on and on, and in flight
+    // its swept tests stay straight ones.
     protected override void OnFixedUpdate()
     {
-        if (_body is null) return;
-        _body.AddTorque(Vector3.UnitY * SpinTorque);
-        Vector3 spin = _body.AngularVelocity;
-        if (spin.Length() > MaxSpin) _body.AngularVelocity = Vector3.Normalize(spin) * MaxSpin;
+        if (_body is not null && _body.AngularVelocity != Vector3.Zero) _body.AngularVelocity = Vector3.Zero;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Model is null) return;
+        _spun = (_spun + SpinRate * Time.Delta) % MathF.Tau;
+        Model.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _spun) * Transform.Rotation;
     }
 
     protected override void OnDestroy() => ThrownFires.Out(Transform);

@@ -26,7 +26,7 @@ public sealed class kx_DropDelivery : Behaviour
     /// <summary>The beam from the ground up, one unit tall at scale 1.</summary>
     public Transform? Line;
     public WorldLabel? TimeText;
-    /// <summary>The pooled effect shown where it lands.</summary>
+    /// <summary>The blast template created where it lands: it hurts from the caller's client only.</summary>
     public string DeliveryEffect = "";
     public AudioClip? DropSound;
     public float DeliveryTime = 4f;
@@ -50,8 +50,12 @@ public sealed class kx_DropDelivery : Behaviour
     public static string TimeLeft(float deliveryTime, float d) =>
         string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", 0, MathF.Round(deliveryTime - deliveryTime * d));
 
-    public void Dispatch(Vector3 position, float deliveryTime, string kit, string kitName)
+    /// <summary>This client called the drop: its landing blast hurts here, and only here.</summary>
+    public bool CalledHere { get; private set; }
+
+    public void Dispatch(Vector3 position, float deliveryTime, string kit, string kitName, bool calledHere)
     {
+        CalledHere = calledHere;
         DeliveryTime = deliveryTime;
         InstacePrefab = kit;
         GroundPoint = position - new Vector3(0f, 0.1f, 0f);
@@ -61,6 +65,14 @@ public sealed class kx_DropDelivery : Behaviour
         if (Line is not null) Line.LocalScale = Vector3.Zero;
         if (TimeText is not null) TimeText.Enabled = false;
         StartRoutine(Deliver(kitName));
+    }
+
+    // Every client shows the blast; were it to hurt on each, a player under the crate would be hit once per client.
+    private void Land()
+    {
+        if (DeliveryEffect.Length == 0) return;
+        var effect = Templates.Instantiate(DeliveryEffect, GroundPoint, Quaternion.Identity);
+        if (effect?.GetComponent<kx_ExplosionDamage>() is { } blast) blast.isNetwork = !CalledHere;
     }
 
     private IEnumerator Deliver(string kitName)
@@ -86,7 +98,7 @@ public sealed class kx_DropDelivery : Behaviour
         Landed = true;
         IsFalling = false;
         yield return new WaitSeconds(SettleSeconds);
-        if (DeliveryEffect.Length > 0) Presentation.kx_ObjectPooling.Instance?.Instantiate(DeliveryEffect, GroundPoint, Quaternion.Identity);
+        Land();
         var kit = InstacePrefab.Length > 0 ? Templates.Instantiate(InstacePrefab, GroundPoint, Quaternion.Identity) : null;
         if (kit?.GetComponent<kx_Kit>() is { } made)
         {

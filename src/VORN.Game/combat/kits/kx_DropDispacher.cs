@@ -45,6 +45,6 @@ public sealed class kx_DropDispacher : kx_NetworkHelper
         }
         if (Templates.Instantiate(DropDeliveryPrefab, Transform.Position, Quaternion.Identity)?.GetComponent<kx_DropDelivery>() is not { } delivery) return;
         Log.Info($"Supply drop called: {kitName} ({AvailableDrops[kitID].Name}) by {sender}");
-        delivery.Dispatch(position, DeliveryTime, AvailableDrops[kitID].Prefab, kitName);
+        delivery.Dispatch(position, DeliveryTime, AvailableDrops[kitID].Prefab, kitName, info.Sender.IsLocal);
     }
 }

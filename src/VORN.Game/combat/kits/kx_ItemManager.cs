@@ -45,7 +45,7 @@ public sealed class kx_ItemManager : kx_ManagedBehaviour
             kit.typekit = kx_Kit.Placed;
             _placed.Add(kit);
         }
-        _source = SceneObject.GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
+        _source = SoundAt.Source(Transform);
     }
 
     /// <summary>A kit a drop left, under the name every client gives that drop; false when the name is taken.</summary>
@@ -102,9 +102,8 @@ public sealed class kx_ItemManager : kx_ManagedBehaviour
 
     private void Play(kx_Kit kit)
     {
-        if (PickSound is null || _source is null) return;
-        _source.Transform.Position = kit.Transform.Position;
-        _source.PlayOneShot(PickSound);
+        if ((kit.PickSound ?? PickSound) is not { } sound || _source is null) return;
+        SoundAt.Play(_source, sound, kit.Transform.Position);
     }
 
     public override void OnManagedUpdate()

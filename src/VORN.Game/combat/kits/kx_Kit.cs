@@ -1,3 +1,4 @@
+using VORN.Engine.Audio;
 using VORN.Engine.Core;
 using VORN.Engine.Diagnostics;
 using VORN.Engine.Physics;
@@ -20,6 +21,8 @@ public abstract class kx_Kit : Behaviour
     /// <summary>This client asked for it since it was last shown.</summary>
     public bool Alredy;
     public kx_ItemManager? m_manager;
+    /// <summary>Heard at the kit on every client when it is taken; the item manager's sound when unset.</summary>
+    public AudioClip? PickSound;
 
     protected override void OnWake()
     {

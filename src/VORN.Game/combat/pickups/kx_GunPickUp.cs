@@ -8,9 +8,17 @@ using VORN.Game.Progression;
 
 namespace VORN.Game.Combat;
 
+/// <summary>How a pickup knows the player means it: by looking at it from within its trigger, or by standing there.</summary>
+public enum DetectMode
+{
+    Raycast = 0,
+    Trigger = 1,
+}
+
 /// <summary>
 /// A weapon lying on the ground, placed in the map or thrown by a player. The local player standing in its trigger
-/// sees the prompt and takes it with E; the scene's pickup manager hands it over on every client.
+/// (and, in <see cref="DetectMode.Raycast"/>, looking at it) sees the prompt and takes it with E; the scene's pickup
+/// manager hands it over on every client.
 /// </summary>
 public sealed class kx_GunPickUp : kx_ManagedBehaviour
 {
@@ -23,6 +31,7 @@ public sealed class kx_GunPickUp : kx_ManagedBehaviour
     public readonly record struct m_Info(int Clips, int Bullets);
 
     public int GunID;
+    public DetectMode m_DetectMode = DetectMode.Raycast;
     public bool PickupOnCollide = true;
     public bool SentPickup;
     public bool AutoDestroy = true;
@@ -34,6 +43,8 @@ public sealed class kx_GunPickUp : kx_ManagedBehaviour
     public m_Info Info;
     public kx_GunInfo? CacheGun;
     public bool Equiped;
+    /// <summary>The camera ray is on it.</summary>
+    public bool isFocus;
 
     // A character is several colliders; it is inside while any of its own is.
     private readonly HashSet<Collider> _inside = [];
@@ -90,7 +101,15 @@ public sealed class kx_GunPickUp : kx_ManagedBehaviour
         Into = true;
         if (PUM is not null) PUM.LastTrigger = this;
         Equiped = CacheGun?.Type == GunType.Knife && kx_GunManager.Local?.PlayerEquip.Any(g => g?.GunID == GunID) == true;
-        kx_UIReferences.Instance?.SetPickUp(true, GunID, this, Equiped);
+        if (m_DetectMode == DetectMode.Trigger) kx_UIReferences.Instance?.SetPickUp(true, GunID, this, Equiped);
+        else kx_CameraRay.Local?.SetActiver(true, this);
+    }
+
+    /// <summary>The camera ray came onto it or left it: the prompt follows, while the player stands in its trigger.</summary>
+    public void FocusThis(bool focus)
+    {
+        isFocus = focus && Into;
+        kx_UIReferences.Instance?.SetPickUp(isFocus, GunID, this, Equiped);
     }
 
     private void Leave()
@@ -98,12 +117,15 @@ public sealed class kx_GunPickUp : kx_ManagedBehaviour
         _inside.Clear();
         if (!Into) return;
         Into = false;
+        isFocus = false;
         kx_UIReferences.Instance?.SetPickUp(false, GunID, this, Equiped);
+        if (m_DetectMode == DetectMode.Raycast) kx_CameraRay.Local?.SetActiver(false, this);
     }
 
     public override void OnManagedUpdate()
     {
         if (!Into || Equiped || !Input.CursorLocked || PUM?.LastTrigger != this) return;
+        if (m_DetectMode == DetectMode.Raycast && !isFocus) return;
         if (Input.GetKeyDown(KeyCode.E)) Pickup();
     }
 

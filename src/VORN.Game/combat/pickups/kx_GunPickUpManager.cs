@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using VORN.Engine.Audio;
 using VORN.Engine.Core;
 using VORN.Engine.Diagnostics;
 using VORN.Engine.Physics;
@@ -25,6 +26,8 @@ public sealed class kx_GunPickUpManager : kx_NetworkHelper, IWeaponPickupManager
         _instance is { IsAlive: true } ? _instance : _instance = SceneObject.FindObjectOfType<kx_GunPickUpManager>();
 
     public float ForceImpulse = 100f;
+    /// <summary>Heard where a weapon is taken, on every client.</summary>
+    public AudioClip? PickSound;
     /// <summary>The pickup whose trigger the local player entered last: the one the key takes.</summary>
     public kx_GunPickUp? LastTrigger;
 
@@ -41,6 +44,10 @@ public sealed class kx_GunPickUpManager : kx_NetworkHelper, IWeaponPickupManager
     public IReadOnlyList<(string name, int gunId, string taker)> Taken => _taken;
 
     public IReadOnlyCollection<kx_GunPickUp> Pickups => _pickups.Values;
+
+    private AudioSource? _source;
+
+    protected override void OnWake() => _source = SoundAt.Source(Transform);
 
     /// <summary>Names <paramref name="pickup"/> and answers for it; false when that name is taken already.</summary>
     public bool Adopt(kx_GunPickUp pickup, string name)
@@ -134,8 +141,15 @@ public sealed class kx_GunPickUpManager : kx_NetworkHelper, IWeaponPickupManager
         Forget(pickup);
         _taken.Add((mName, pickup.GunID, taker));
         Log.Info($"Weapon picked up: {mName} by {taker}");
+        Play(pickup);
         if (rpc.Sender is { IsLocal: true })
             kx_EventHandler.PickUpGunEvent(new GunPickUpData { ID = pickup.GunID, ItemObject = pickup.SceneObject, Clips = pickup.Info.Clips, Bullets = pickup.Info.Bullets });
         pickup.Taken();
+    }
+
+    private void Play(kx_GunPickUp pickup)
+    {
+        if (PickSound is null || _source is null) return;
+        SoundAt.Play(_source, PickSound, pickup.Transform.Position);
     }
 }

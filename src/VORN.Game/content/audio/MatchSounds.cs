@@ -4,7 +4,7 @@ using VORN.Game.Presentation.Audio;
 
 namespace VORN.Game.Content.Audio;
 
-/// <summary>The match's signals, synthesised once: the bomb's sounds and the stings that mark a round's end.</summary>
+/// <summary>The match's signals, synthesised once: the bomb's sounds, the stings that mark a round's end and what is heard as things are taken from the floor.</summary>
 public static class MatchSounds
 {
     // Two rising tones over a hard latch: armed.
@@ -30,6 +30,23 @@ public static class MatchSounds
         .Tone(0.3f, 0.9f, 220f, 220f, SoundSynth.Wave.Saw, 0f, 0.02f, 0.8f).Tone(0.25f, 0.9f, 277f, 277f, SoundSynth.Wave.Saw, 0f, 0.02f, 0.8f)
         .Tone(0.25f, 0.9f, 330f, 330f, SoundSynth.Wave.Saw, 0f, 0.02f, 0.8f).Tone(0.4f, 0.5f, 110f, 55f, SoundSynth.Wave.Sine).Build(0.7f));
 
+    // A zip opening and a bright two-note chime: health.
+    private static readonly Lazy<AudioClip> MedicalTaken = new(() => new SoundSynth("medkit pick up", 0.5f)
+        .Noise(0.6f, 0.08f, 6000f, 1800f, attack: 0.04f, seed: 65)
+        .Tone(0.45f, 0.18f, 880f, 880f, SoundSynth.Wave.Sine, 0.08f, length: 0.12f)
+        .Tone(0.45f, 0.25f, 1320f, 1320f, SoundSynth.Wave.Sine, 0.2f, length: 0.2f).Build(0.6f));
+    // Loose rounds rattling into pouches over a canvas flap.
+    private static readonly Lazy<AudioClip> AmmoTaken = new(() => new SoundSynth("ammo pick up", 0.45f)
+        .Noise(0.6f, 0.06f, 2200f, 250f, attack: 0.02f, seed: 66).Crackle(0.7f, 0.3f, 90f, 0.05f, 67)
+        .Ring(0.35f, 0.05f, 2600f, [1f, 2.4f, 3.9f], 0.12f).Ring(0.3f, 0.05f, 3100f, [1f, 2.2f], 0.24f).Build(0.6f));
+    // A weapon lifted: a hand on the grip, a sling buckle, the action settling.
+    private static readonly Lazy<AudioClip> WeaponTaken = new(() => new SoundSynth("weapon pick up", 0.4f)
+        .Noise(0.7f, 0.05f, 3500f, 300f, attack: 0.02f, seed: 68).Ring(0.4f, 0.06f, 1500f, [1f, 2.76f, 5.4f], 0.1f)
+        .Noise(1f, 0.01f, 8000f, 1500f, start: 0.22f, seed: 69).Ring(0.45f, 0.06f, 1100f, [1f, 2.3f], 0.22f).Build(0.7f));
+
+    public static AudioClip MedicalKitPickUp => MedicalTaken.Value;
+    public static AudioClip AmmoKitPickUp => AmmoTaken.Value;
+    public static AudioClip WeaponPickUp => WeaponTaken.Value;
     public static AudioClip BombBeep => Beep.Value;
     public static AudioClip BombPickUp => Grab.Value;
     public static AudioClip RoundFinish => RoundEnd.Value;

@@ -1,9 +1,11 @@
 using System.Numerics;
+using VORN.Engine.Audio;
 using VORN.Engine.Core;
 using VORN.Engine.Physics;
 using VORN.Engine.Rendering;
 using VORN.Engine.Scenes;
 using VORN.Game.Combat;
+using VORN.Game.Content.Audio;
 using VORN.Game.Content.Weapons;
 
 namespace VORN.Game.Content.Match;
@@ -15,6 +17,10 @@ public static class KitTemplates
     public const string AmmoKit = "ammokit";
     public const string DropCaller = "dropcaller";
     public const string Delivery = "supplydrop";
+    public const string Landing = "supplydrop-landing";
+    /// <summary>The landing blast: deadly under the crate, nothing a few steps away, where the ring showed it would fall.</summary>
+    public const float LandingRadius = 3f;
+    public const float LandingDamage = 100f;
     /// <summary>The drops a marker can call, by index.</summary>
     public static readonly kx_DropDispacher.DropInfo[] Drops = [new("Medical", MedicalKit), new("Ammo", AmmoKit)];
 
@@ -24,14 +30,15 @@ public static class KitTemplates
 
     public static void Register()
     {
-        Templates.Register(MedicalKit, () => BuildKit<kx_MedicalKit>(MedicalKit, new Color(0.92f, 0.92f, 0.9f), new Color(0.85f, 0.1f, 0.1f), cross: true));
-        Templates.Register(AmmoKit, () => BuildKit<kx_AmmoKit>(AmmoKit, new Color(0.33f, 0.38f, 0.2f), new Color(0.95f, 0.8f, 0.2f), cross: false));
+        Templates.Register(MedicalKit, () => BuildKit<kx_MedicalKit>(MedicalKit, new Color(0.92f, 0.92f, 0.9f), new Color(0.85f, 0.1f, 0.1f), cross: true, MatchSounds.MedicalKitPickUp));
+        Templates.Register(AmmoKit, () => BuildKit<kx_AmmoKit>(AmmoKit, new Color(0.33f, 0.38f, 0.2f), new Color(0.95f, 0.8f, 0.2f), cross: false, MatchSounds.AmmoKitPickUp));
         Templates.Register(DropCaller, BuildCaller);
         Templates.Register(Delivery, BuildDelivery);
+        Templates.Register(Landing, BuildLanding);
     }
 
     /// <summary>A box on the floor (its root is the floor point) with its mark on top, inside the trigger the player walks into.</summary>
-    private static SceneObject BuildKit<T>(string name, Color body, Color mark, bool cross) where T : kx_Kit, new()
+    private static SceneObject BuildKit<T>(string name, Color body, Color mark, bool cross, AudioClip taken) where T : kx_Kit, new()
     {
         var root = new SceneObject(name);
         Part(root, "Box", Primitives.Cube, new Vector3(0f, KitSize.Y / 2f, 0f), KitSize, body);
@@ -49,7 +56,7 @@ public static class KitTemplates
         trigger.Size = KitTrigger;
         trigger.Center = new Vector3(0f, KitTrigger.Y / 2f, 0f);
         trigger.IsTrigger = true;
-        root.AddComponent<T>();
+        root.AddComponent<T>().PickSound = taken;
         return root;
     }
 
@@ -93,8 +100,19 @@ public static class KitTemplates
         // The beam's foot on the ground: its mesh stands on the line's origin.
         Part(line, "Beam", Primitives.UnitCylinder, new Vector3(0f, 0.5f, 0f), new Vector3(1f, 0.5f, 1f), Beacon.WithAlpha(0.6f), unlit: true);
         delivery.Line = line.Transform;
-        delivery.DeliveryEffect = WeaponEffects.Explosion;
+        delivery.DeliveryEffect = Landing;
         delivery.DropSound = WeaponSounds.Explosion;
+        return root;
+    }
+
+    private static SceneObject BuildLanding()
+    {
+        var root = new SceneObject(Landing);
+        var blast = root.AddComponent<kx_ExplosionDamage>();
+        blast.m_Type = ExplosionType.Shake;
+        blast.EffectName = WeaponEffects.Explosion;
+        blast.explosionRadius = LandingRadius;
+        blast.explosionDamage = LandingDamage;
         return root;
     }
 

@@ -138,6 +138,7 @@ public static class MatchScene
         var holder = new SceneObject("GunPickUpManager");
         holder.AddComponent<NetworkView>().ViewId = PickupManagerViewId;
         var manager = holder.AddComponent<kx_GunPickUpManager>();
+        manager.PickSound = MatchSounds.WeaponPickUp;
         var data = kx_GameData.Instance ?? new kx_GameData();
         for (int i = 0; i < pickups.Count; i++)
         {

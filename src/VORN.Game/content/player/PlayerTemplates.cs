@@ -105,6 +105,7 @@ public static class PlayerTemplates
         camera.Clear = CameraClear.Sky;
         camera.CullingMask = ~(1 << PlayerLayers.FirstPerson);
         cameraObject.AddComponent<AudioListener>();
+        cameraObject.AddComponent<kx_CameraRay>();
 
         // Drawn over the world so that the arms never sink into walls.
         var weaponCameraObject = Child(cameraObject.Transform, "WeaponCamera", Vector3.Zero).SceneObject;

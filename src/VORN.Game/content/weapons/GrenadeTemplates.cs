@@ -56,7 +56,9 @@ public static class GrenadeTemplates
     private static SceneObject BuildThrown(string name, ProjectileType type, string effect)
     {
         var root = new SceneObject(name) { Tag = kx_Projectile.ProjectileTag };
-        var renderer = root.AddComponent<MeshRenderer>();
+        var model = new SceneObject("Model");
+        model.Transform.SetParent(root.Transform, false);
+        var renderer = model.AddComponent<MeshRenderer>();
         // The mesh carries its own colours.
         renderer.Mesh = WeaponModels.Thrown(name);
         renderer.Material = new Material(name, Color.White);
@@ -71,6 +73,7 @@ public static class GrenadeTemplates
         body.ContinuousCollision = true;
         var projectile = root.AddComponent<kx_Projectile>();
         projectile.m_Type = type;
+        projectile.Model = model.Transform;
         // A bottle breaks where it lands; the grenades roll to rest and wait for their fuse.
         projectile.OnHit = type == ProjectileType.Molotov;
         projectile.TimeToExploit = type == ProjectileType.Smoke ? SmokeFuse : Fuse;

@@ -69,7 +69,7 @@ public sealed class ScriptStep
     /// <summary>"vote": the ballot.</summary>
     public bool Yes;
     public int Gun;
-    /// <summary>"moveTo": stay at the marker until the "until" condition holds, rather than end on arrival.</summary>
+    /// <summary>"moveTo": stay at the marker until the "until" condition holds, rather than end on arrival; "pickUp": end once the prompt shows, without taking it.</summary>
     public bool Hold;
     /// <summary>"hurt": the health points taken.</summary>
     public float Damage = 20f;

@@ -235,7 +235,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 Record(ScriptedPlay.DescribeWeapon());
                 break;
             case "pickUp":
-                yield return _pickup.PickUp(_play.Keys, step.Name, step.Timeout, Fail);
+                yield return _pickup.PickUp(_play.Keys, step.Name, step.Hold, step.Timeout, Fail);
                 Record(ScriptedPlay.DescribeWeapon());
                 break;
             case "takeKit":

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Numerics;
 using VORN.Engine.Core;
 using VORN.Engine.Devices;
+using VORN.Engine.Mathematics;
 using VORN.Game.Combat;
 using VORN.Game.Match;
 using VORN.Game.PlayerCharacter;
@@ -12,18 +13,19 @@ namespace VORN.Game.Network.Scripting;
 
 /// <summary>
 /// The steps that take things from the ground. "pickUp" puts the local character beside the nearest takeable pickup of
-/// the named weapon (of any weapon without a name), waits until the pickup's trigger has the character, presses E as a
-/// player would and waits until the pickup has gone and, when this client's request took it, the weapon is carried and
+/// the named weapon (of any weapon without a name), waits until the pickup's trigger has the character, looks at it
+/// until its prompt shows (and with "hold" ends there), presses E as a player would and waits until the pickup has gone and, when this client's request took it, the weapon is carried and
 /// the exchange is over; when another player has taken the last one there was, the step ends. "takeKit" walks the character into the
 /// kit a supply drop left and waits until somebody has taken it.
 /// </summary>
 internal sealed class ScriptedPickup
 {
     /// <summary>Beside the weapon, not on it: the body would push it away.</summary>
-    private static readonly Vector3 StandOff = new(0.5f, 0.05f, 0f);
+    private const float StandOff = 0.5f;
+    private const float StandAbove = 0.05f;
     private const double TapEvery = 0.5;
 
-    public IEnumerator PickUp(ScriptedInput input, string weapon, float timeout, Action<string> fail)
+    public IEnumerator PickUp(ScriptedInput input, string weapon, bool hold, float timeout, Action<string> fail)
     {
         var watch = Stopwatch.StartNew();
         kx_GunPickUp? pickup = null;
@@ -52,7 +54,7 @@ internal sealed class ScriptedPickup
             {
                 if (watch.Elapsed.TotalSeconds > timeout)
                 {
-                    fail($"{name} not taken within {timeout} s: {(pickup.IsAlive ? $"inside {pickup.Into}, sent {pickup.SentPickup}, last trigger {kx_GunPickUpManager.Instance?.LastTrigger?.Name}" : "gone")}; " +
+                    fail($"{name} not {(hold ? "looked at" : "taken")} within {timeout} s: {(pickup.IsAlive ? $"inside {pickup.Into}, looked at {pickup.isFocus}, sent {pickup.SentPickup}, last trigger {kx_GunPickUpManager.Instance?.LastTrigger?.Name}" : "gone")}; " +
                         $"carried {string.Join(",", kx_GunManager.Local?.PlayerEquip.Select(g => g?.GunID ?? -1) ?? [])}; {ScriptedPlay.Describe()}");
                     yield break;
                 }
@@ -64,7 +66,15 @@ internal sealed class ScriptedPickup
                 }
                 else if (Controller is { } controller && !pickup.Into)
                 {
-                    controller.PlaceAt(pickup.Transform.Position + StandOff, controller.Transform.EulerAngles.Y);
+                    controller.PlaceAt(Beside(pickup.Transform.Position, controller.Transform.Position), controller.Transform.EulerAngles.Y);
+                }
+                else if (pickup.m_DetectMode == DetectMode.Raycast && !pickup.isFocus)
+                {
+                    if (Controller is { } looking) LookAt(looking, pickup.Transform.Position);
+                }
+                else if (hold)
+                {
+                    yield break;
                 }
                 else if (pickup.Into && !pickup.SentPickup && watch.Elapsed.TotalSeconds - lastTap >= TapEvery)
                 {
@@ -109,6 +119,26 @@ internal sealed class ScriptedPickup
             if (Controller is { } controller && !kit.Alredy) controller.PlaceAt(kit.Transform.Position + KitStandOff, controller.Transform.EulerAngles.Y);
             yield return null;
         }
+    }
+
+    // On the side it came from: two players going for one weapon from two sides do not stand on each other, nor in each other's view of it.
+    private static Vector3 Beside(Vector3 pickup, Vector3 character)
+    {
+        Vector3 away = character - pickup;
+        away.Y = 0f;
+        Vector3 side = away.LengthSquared() > 0.01f ? Vector3.Normalize(away) : Vector3.UnitX;
+        return pickup + side * StandOff + Vector3.UnitY * StandAbove;
+    }
+
+    // The body turns towards it, the head bends down at it, as a player's mouse would.
+    private static void LookAt(kx_FirstPersonController controller, Vector3 point)
+    {
+        if (controller.CameraRoot is not { } head) return;
+        Vector3 flat = point - controller.Transform.Position;
+        flat.Y = 0f;
+        if (flat.LengthSquared() > 1e-4f) controller.Transform.Rotation = Rotation.LookRotation(Vector3.Normalize(flat));
+        if ((point - head.Position).LengthSquared() > 1e-4f) head.Rotation = Rotation.LookRotation(Vector3.Normalize(point - head.Position));
+        controller.m_MouseLook.Init(controller.Transform, head);
     }
 
     /// <summary>Inside a kit's trigger, beside its box.</summary>
