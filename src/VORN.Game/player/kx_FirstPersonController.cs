@@ -59,6 +59,8 @@ public sealed class kx_FirstPersonController : kx_ManagedBehaviour
     /// <summary>The head: pitch turns it, crouching lowers it.</summary>
     public Transform? CameraRoot;
     public readonly MouseLook m_MouseLook = new();
+    /// <summary>The dip of the view on landing (the head bob applies it).</summary>
+    public readonly LerpControlledBob m_JumpBob = new();
 
     public PlayerState State = PlayerState.Idle;
     public bool m_Jump;
@@ -294,6 +296,7 @@ public sealed class kx_FirstPersonController : kx_ManagedBehaviour
 
     private void Land(float height)
     {
+        m_JumpBob.DoBobCycle();
         bool wasFalling = isFalling;
         isFalling = false;
         if (wasFalling && FallDamage && hasTouchGround && haslanding) ApplyFallRule(height);
@@ -344,6 +347,7 @@ public sealed class kx_FirstPersonController : kx_ManagedBehaviour
     public override void OnManagedFixedUpdate()
     {
         if (!_setUp) return;
+        m_JumpBob.Step(Time.Delta);
         ReadMovementInput(Time.Delta);
         if (Finish || _body is not { IsActiveAndEnabled: true }) return;
         if (_ladderMove is not null)

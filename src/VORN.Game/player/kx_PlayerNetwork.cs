@@ -104,7 +104,12 @@ public sealed class kx_PlayerNetwork : kx_ManagedBehaviour, INetworkStreamed
         RemotePlayerName = owner.NickName;
         RemoteTeam = owner.GetPlayerTeam();
         SceneObject.Name = RemotePlayerName;
-        if (DrawName is not null) DrawName.Text = RemotePlayerName;
+        if (DrawName is not null)
+        {
+            DrawName.Text = RemotePlayerName;
+            // The team may change after the body was made in its template's colour; without teams it is white.
+            DrawName.Color = RemoteTeam.GetTeamColor(1f);
+        }
         isFriend = GameNetwork.LocalPlayer is { } local && RemoteTeam == local.GetPlayerTeam();
     }
 

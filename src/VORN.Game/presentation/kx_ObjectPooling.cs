@@ -6,6 +6,15 @@ using VORN.Engine.Scenes;
 namespace VORN.Game.Presentation;
 
 /// <summary>
+/// A part of a pooled object that acts each time the pool hands the object out (a burst's sound and particles),
+/// never while the pool prepares its hidden spares.
+/// </summary>
+public interface IPoolHandOut
+{
+    void OnHandOut();
+}
+
+/// <summary>
 /// Named rings of ready-made hidden objects (bullets, decals, blood, death icons) handed out in turn. Nothing is given
 /// back: an object hides itself when done, and the ring reuses it when its turn comes again.
 /// </summary>
@@ -19,6 +28,8 @@ public sealed class kx_ObjectPooling : Behaviour
         public string Name { get; } = name;
         public string Prefab { get; } = prefab;
         public List<SceneObject> PoolList { get; } = [];
+        /// <summary>Each instance's hand-out parts, looked up once when it is made.</summary>
+        internal List<IPoolHandOut[]> HandOuts { get; } = [];
         public int CurrentPool { get; internal set; }
     }
 
@@ -45,7 +56,11 @@ public sealed class kx_ObjectPooling : Behaviour
         }
         var pool = new PoolObject(name, template);
         for (int i = 0; i < count; i++)
-            if (Create(template) is { } instance) pool.PoolList.Add(instance);
+            if (Create(template) is { } instance)
+            {
+                pool.PoolList.Add(instance);
+                pool.HandOuts.Add(instance.GetComponentsInChildren<IPoolHandOut>(includeInactive: true));
+            }
         PoolObjectList.Add(pool);
     }
 
@@ -68,9 +83,12 @@ public sealed class kx_ObjectPooling : Behaviour
         {
             if (Create(pool.Prefab) is not { } fresh) return null;
             pool.PoolList[pool.CurrentPool] = instance = fresh;
+            pool.HandOuts[pool.CurrentPool] = fresh.GetComponentsInChildren<IPoolHandOut>(includeInactive: true);
         }
         instance.Transform.SetPositionAndRotation(position, rotation);
         instance.SetActive(true);
+        // Also when the instance is still shown from its last turn, so it starts afresh where it is now.
+        foreach (var part in pool.HandOuts[pool.CurrentPool]) part.OnHandOut();
         pool.CurrentPool = (pool.CurrentPool + 1) % pool.PoolList.Count;
         return instance;
     }

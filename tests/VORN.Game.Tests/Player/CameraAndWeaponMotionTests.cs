@@ -122,4 +122,92 @@ public sealed class CameraAndWeaponMotionTests
         Assert.Equal(y, lag.Y, 3);
         Assert.Equal(0f, lag.Z);
     }
+
+    public static TheoryData<float, float> LandingDip => new()
+    {
+        // seconds after landing -> metres the head is lowered (0.2 s up to 0.1 m, 0.2 s back down)
+        { 0.02f, 0.01f },
+        { 0.1f, 0.05f },
+        { 0.2f, 0.1f },
+        { 0.3f, 0.05f },
+        { 0.38f, 0.01f },
+        { 0.4f, 0f },
+        { 1f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(LandingDip))]
+    public void TheLandingBobRisesToItsAmountAndFallsBackOverAsLongAgain(float seconds, float offset)
+    {
+        var bob = new LerpControlledBob();
+        bob.DoBobCycle();
+        for (int i = 0; i < (int)MathF.Round(seconds / 0.02f); i++) bob.Step(0.02f);
+        Assert.Equal(offset, bob.Offset(), 3);
+    }
+
+    [Fact]
+    public void ALandingDuringTheDipStartsItAgainFromNothing()
+    {
+        var bob = new LerpControlledBob();
+        bob.DoBobCycle();
+        for (int i = 0; i < 8; i++) bob.Step(0.02f);
+        bob.DoBobCycle();
+        bob.Step(0.02f);
+        Assert.Equal(0.01f, bob.Offset(), 3);
+    }
+
+    private static HeadPose StepHead(HeadBobMotion head, HeadBobInput input, int steps)
+    {
+        HeadPose pose = default;
+        for (int i = 0; i < steps; i++) pose = head.Step(input, 0.02f);
+        return pose;
+    }
+
+    [Fact]
+    public void TheHeadBobStopsInTheAirAndALandingDipsTheViewThenSettles()
+    {
+        var head = new HeadBobMotion();
+        float highest = 0f;
+        for (int i = 0; i < 100; i++) highest = MathF.Max(highest, MathF.Abs(head.Step(new HeadBobInput(3.5f, 0f, false, true), 0.02f).Offset.Y));
+        Assert.InRange(highest, 0.02f, 0.04f);
+
+        var inTheAir = new HeadBobInput(3.5f, -7f, false, false);
+        StepHead(head, inTheAir, 10);
+        float cycle = head.headBobCycle;
+        HeadPose airborne = StepHead(head, inTheAir, 5);
+        Assert.Equal(cycle, head.headBobCycle);
+        Assert.Equal(Vector3.Zero, airborne.Offset);
+        Assert.Equal(Vector3.Zero, airborne.Euler);
+
+        var standing = new HeadBobInput(0f, 0f, false, true);
+        HeadPose landed = head.Step(standing, 0.02f);
+        Assert.InRange(landed.Offset.Y, -0.06f, -0.04f);
+        Assert.True(landed.Euler.X > 2f, $"the landing pitched the view by {landed.Euler.X} degrees");
+        HeadPose settled = StepHead(head, standing, 50);
+        Assert.Equal(Vector3.Zero, settled.Offset);
+        Assert.Equal(Vector3.Zero, settled.Euler);
+    }
+
+    [Theory]
+    [InlineData(1f, 4f, 2.2f, 2.5f)]
+    [InlineData(3.5f, 7f, 1.2f, 1.6f)]
+    public void FasterStridesAreLongerSoTheBobQuickensLessThanTheSpeed(float slow, float fast, float least, float most)
+    {
+        var atSlow = new HeadBobMotion();
+        var atFast = new HeadBobMotion();
+        StepHead(atSlow, new HeadBobInput(slow, 0f, false, true), 200);
+        StepHead(atFast, new HeadBobInput(fast, 0f, false, true), 200);
+        float ratio = atFast.headBobCycle / atSlow.headBobCycle;
+        Assert.InRange(ratio, least, most);
+        Assert.True(ratio < fast / slow, $"the bob quickened {ratio} times for {fast / slow} times the speed");
+    }
+
+    [Theory]
+    [InlineData(0.5f, false, -3f)]
+    [InlineData(-0.5f, false, 3f)]
+    [InlineData(2f, false, -6f)]
+    [InlineData(-2f, true, 3f)]
+    [InlineData(0f, true, 0f)]
+    public void TheCameraRollsIntoASidewaysLookWithinItsAngleAndHalfAsMuchWhileFiring(float mouseX, bool firing, float roll) =>
+        Assert.Equal(roll, kx_CameraWiggle.Tilt(mouseX, firing, tiltAngle: 6f), 3);
 }

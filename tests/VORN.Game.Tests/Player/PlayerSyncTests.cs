@@ -83,6 +83,7 @@ public sealed class PlayerSyncTests : PlayerCourse
         Assert.False(copy.GetComponent<kx_FirstPersonController>()!.Enabled);
         Assert.Equal(kx_BodyPartManager.ZoneBones.Length, copy.GetComponent<kx_BodyPartManager>()!.HitBoxs.Count);
         Assert.Equal("Bob", copy.DrawName!.Text);
+        Net.WaitFor(() => copy.DrawName.Color == Data.Team2Color, $"Bob's name plate in Team2's colour, not {copy.DrawName.Color}", Frame);
 
         _bob.Destroy(copy.View!.ViewId);
         Net.WaitFor(() => copy.SceneObject.IsDestroyed, "the copy goes with Bob's character", Frame);

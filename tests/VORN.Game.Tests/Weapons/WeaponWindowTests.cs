@@ -50,14 +50,18 @@ public sealed class WeaponWindowTests : IDisposable
     }
 
     [Fact]
-    public void TheHeldRifleFiresIntoAWallAndLeavesItsMarks()
+    public void TheHeldRifleFiresIntoAWallAndLeavesItsMarksThatGoAfterTheirTime()
     {
         Run(Range(
             new { @do = "place", position = new[] { -46f, 1.2f, -3f }, yaw = 135f },
             new { @do = "wait", seconds = 4f },   // spawn protection and the draw are over
             new { @do = "screenshot", path = Shot("01-aim") },
             new { @do = "fire", seconds = 2f },
-            new { @do = "screenshot", path = Shot("02-fired") }));
+            new { @do = "screenshot", path = Shot("02-fired") },
+            new { @do = "wait", seconds = 9f },   // a mark lasts 8 s
+            new { @do = "screenshot", path = Shot("03-marks-gone") },
+            new { @do = "move", y = 1f, seconds = 0.7f },
+            new { @do = "screenshot", path = Shot("04-walking") }));
 
         var before = PngImage.Load(Shot("01-aim"));
         var after = PngImage.Load(Shot("02-fired"));
@@ -69,6 +73,8 @@ public sealed class WeaponWindowTests : IDisposable
         static bool Mark((byte r, byte g, byte b) p) => p.r < 40 && p.g < 40 && p.b < 40 && Math.Abs(p.b - p.r) < 15;
         int marksBefore = before.Count(540, 260, 200, 200, Mark), marksAfter = after.Count(540, 260, 200, 200, Mark);
         Assert.True(marksAfter > marksBefore + 40, $"wall marks: {marksBefore} before, {marksAfter} after");
+        int marksLater = PngImage.Load(Shot("03-marks-gone")).Count(540, 260, 200, 200, Mark);
+        Assert.True(marksLater < marksBefore + 20, $"wall marks: {marksBefore} before, {marksAfter} after, {marksLater} 9 s later");
     }
 
     [Fact]

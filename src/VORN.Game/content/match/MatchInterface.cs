@@ -386,6 +386,7 @@ public static class MatchInterface
         ui.RowButton.TabStop = false;
         ui.NameText = Label(row, "Name", "", 16f, style: FontStyle.Bold);
         ui.NameText.Overflow = TextOverflow.Ellipsis;
+        ui.NameText.SceneObject.AddComponent<kx_GraphicTeamColor>();
         Cell(ui.NameText, 0.02f, 0.5f);
         ui.NameText.RectTransform.OffsetMin = new Vector2(30f, 0f);
         ui.KillsText = Label(row, "Kills", "0", 16f, TextAlign.MiddleRight);

@@ -122,6 +122,8 @@ public static class PlayerTemplates
         // Forearms reaching in from the lower corners to where a weapon's grip and fore-end would be.
         // The bob and the sway move the arms and the weapons together, the camera shakes the view.
         cameraObject.AddComponent<kx_CameraShaker>();
+        cameraObject.AddComponent<kx_CameraWiggle>();
+        holder.AddComponent<kx_HeadBob>();
         var bob = Child(weaponCameraObject.Transform, "WeaponBob", Vector3.Zero);
         bob.SceneObject.AddComponent<kx_WeaponBob>();
         var sway = Child(bob, "WeaponSway", Vector3.Zero);

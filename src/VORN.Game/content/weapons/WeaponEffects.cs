@@ -5,6 +5,7 @@ using VORN.Engine.Rendering;
 using VORN.Engine.Rendering.Effects;
 using VORN.Engine.Scenes;
 using VORN.Game.Combat;
+using VORN.Game.Presentation;
 
 namespace VORN.Game.Content.Weapons;
 
@@ -127,7 +128,7 @@ public static class WeaponEffects
         particles.PlayOnStart = false;
         var effect = root.AddComponent<PooledEffect>();
         effect.Particles = particles;
-        effect.Lifetime = lifetime;
+        root.AddComponent<DecalDestroyer>().lifeTime = lifetime;
         effect.Sound = sound;
         effect.Source = root.AddComponent<AudioSource>();
         effect.Source.SpatialBlend = 1f;

@@ -35,6 +35,7 @@ public sealed class kx_PlayerScoreboardUI : Behaviour
         Bot = bot;
         SceneObject.Name = bot.Name;
         InitTeam = bot.Team;
+        PaintName();
         LevelIcon?.SetActive(false);
         KickButton?.SceneObject.SetActive(false);
         isInitializated = true;
@@ -47,9 +48,12 @@ public sealed class kx_PlayerScoreboardUI : Behaviour
         if (Bot is null || records.FirstOrDefault(r => r.Name == Bot.Name) is not { } current) return false;
         Bot = current;
         InitTeam = current.Team;
+        PaintName();
         ShowBot();
         return true;
     }
+
+    private void PaintName() => NameText?.GetComponent<kx_GraphicTeamColor>()?.SetTeam(InitTeam);
 
     private void ShowBot()
     {
@@ -69,6 +73,7 @@ public sealed class kx_PlayerScoreboardUI : Behaviour
         UIReference = kx_UIReferences.Instance;
         SceneObject.Name = RowName(player);
         InitTeam = player.GetPlayerTeam();
+        PaintName();
         if (BackgroundImage is not null && player.IsLocal) BackgroundImage.Color = LocalColor.WithAlpha(LocalTint);
         LevelIcon?.SetActive(true);
         bool kickable = GameNetwork.IsMasterClient && !player.IsLocal && kx_GameData.Instance?.MasterCanKickPlayers == true;
