@@ -34,6 +34,7 @@ var settings = new NetworkServicesSettings
 using var services = NetworkServices.Start(settings);
 Console.WriteLine($"room server listening on {services.RoomEndPoint}");
 Console.WriteLine($"chat server listening on {services.ChatEndPoint}");
+await using var directory = options.Redis is null ? null : await DirectoryHosting.StartAsync(options, services, settings.Log);
 
 var stop = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };

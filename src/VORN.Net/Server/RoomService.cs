@@ -51,6 +51,20 @@ internal sealed class RoomService : IServerHandler
         lock (_gate) return (_sessionCount, _lobby.RoomCount, _lobby.Rooms.Sum(r => r.PlayerCount));
     }
 
+    public IReadOnlyList<RoomSummary> VisibleRooms()
+    {
+        lock (_gate)
+        {
+            var visible = new List<RoomSummary>();
+            foreach (var room in _lobby.Rooms)
+            {
+                lock (room.Gate)
+                    if (room.IsVisible) visible.Add(new RoomSummary(room.Name, room.PlayerCount, room.EffectiveMaxPlayers, room.IsOpen, room.Password.Length > 0));
+            }
+            return visible;
+        }
+    }
+
     public DisconnectCause Admit(Handshake handshake)
     {
         if (handshake.ApplicationId != _options.ApplicationId) return DisconnectCause.InvalidApplication;
