@@ -14,6 +14,7 @@ public sealed class DirectoryRegistration : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
     private ServerEntry? _lastPublished;
+    private volatile bool _registered;
 
     public DirectoryRegistration(ServerDirectory directory, Func<ServerEntry> snapshot, TimeSpan ttl, Action<string>? log = null)
     {
@@ -23,6 +24,9 @@ public sealed class DirectoryRegistration : IAsyncDisposable
         _log = log ?? (_ => { });
         _loop = Task.Run(RefreshAsync);
     }
+
+    /// <summary>Whether the latest refresh reached the directory.</summary>
+    public bool IsRegistered => _registered;
 
     private async Task RefreshAsync()
     {
@@ -35,11 +39,13 @@ public sealed class DirectoryRegistration : IAsyncDisposable
                 var entry = _snapshot();
                 await _directory.PublishAsync(entry, _ttl);
                 _lastPublished = entry;
+                _registered = true;
                 if (failing) _log("directory: registered again");
                 failing = false;
             }
             catch (Exception error) when (error is not OperationCanceledException)
             {
+                _registered = false;
                 if (!failing) _log($"directory: cannot register this server ({error.GetType().Name}: {error.Message}); retrying");
                 failing = true;
             }

@@ -35,6 +35,8 @@ internal sealed class DirectoryHosting : IAsyncDisposable
         return new DirectoryHosting(redis, registration);
     }
 
+    public bool IsRegistered => _registration.IsRegistered;
+
     public async ValueTask DisposeAsync()
     {
         await _registration.DisposeAsync();

@@ -8,12 +8,12 @@ namespace VORN.Server;
 internal sealed record HostOptions(
     int Port, int ChatPort, IPAddress Bind, string ApplicationId, string ChatApplicationId, string GameVersion,
     string? Region, int MaxConnections, string? TicketKeyFile = null, string? Redis = null, string? PublicAddress = null,
-    int DirectoryTtlSeconds = 10)
+    int DirectoryTtlSeconds = 10, IPEndPoint? Metrics = null)
 {
     public const string Usage =
         "usage: VORN.Server [--port P] [--chat-port P] [--bind ADDRESS] [--app-id ID] [--chat-app-id ID] " +
         "[--game-version V] [--region TOKEN] [--max-connections N] [--ticket-key-file PATH] " +
-        "[--redis HOST:PORT --public-address HOST:PORT] [--directory-ttl SECONDS]";
+        "[--redis HOST:PORT --public-address HOST:PORT] [--directory-ttl SECONDS] [--metrics ADDRESS:PORT]";
 
     /// <summary>Parses the arguments; a malformed command line gives null and the reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -39,6 +39,7 @@ internal sealed record HostOptions(
                 "--game-version" => options with { GameVersion = value },
                 "--region" => options with { Region = value },
                 "--ticket-key-file" => options with { TicketKeyFile = value },
+                "--metrics" => IPEndPoint.TryParse(value, out var metrics) && value.Contains(':') ? options with { Metrics = metrics } : null,
                 "--redis" => IsRedisConfiguration(value) ? options with { Redis = value } : null,
                 "--public-address" => IsHostAndPort(value) ? options with { PublicAddress = value } : null,
                 "--directory-ttl" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int ttl) && ttl is >= 1 and <= 300

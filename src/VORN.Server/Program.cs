@@ -1,4 +1,6 @@
+using Prometheus;
 using VORN.Net.Hosting;
+using VORN.Operations;
 using VORN.Server;
 
 var options = HostOptions.Parse(args, out string? error);
@@ -17,6 +19,7 @@ if (keyProblem is not null)
     return 2;
 }
 
+var metrics = new ServerMetrics(Metrics.NewCustomRegistry());
 var settings = new NetworkServicesSettings
 {
     RoomPort = options.Port,
@@ -29,12 +32,30 @@ var settings = new NetworkServicesSettings
     MaxConnections = options.MaxConnections,
     Tickets = tickets,
     Log = line => Console.Error.WriteLine(line),
+    RelayTimed = metrics.ObserveRelay,
 };
 
 using var services = NetworkServices.Start(settings);
 Console.WriteLine($"room server listening on {services.RoomEndPoint}");
 Console.WriteLine($"chat server listening on {services.ChatEndPoint}");
 await using var directory = options.Redis is null ? null : await DirectoryHosting.StartAsync(options, services, settings.Log);
+metrics.Watch(services.Room, services.Chat);
+OperatorServer? operatorServer = null;
+if (options.Metrics is not null)
+{
+    try
+    {
+        operatorServer = await OperatorServer.StartAsync(options.Metrics, metrics.Registry,
+            () => services.Room.IsRunning && (directory is null || directory.IsRegistered));
+    }
+    catch (IOException bindError)
+    {
+        Console.Error.WriteLine($"the metrics cannot listen at {options.Metrics}: {bindError.Message}");
+        return 2;
+    }
+    Console.WriteLine($"metrics at {new Uri(operatorServer.Address, OperatorEndpoints.MetricsPath)}");
+}
+await using var operatorEndpoints = operatorServer;
 
 var stop = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };

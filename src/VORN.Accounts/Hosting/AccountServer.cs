@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Prometheus;
 using VORN.Accounts.Domain;
 using VORN.Accounts.Mail;
 using VORN.Accounts.Protocol;
@@ -147,13 +148,20 @@ public static class AccountServer
             new AnalyticsScript(store, sessions),
             new RemoteSettingsScript(options.RemoteSettingsFile, loggers.CreateLogger<RemoteSettingsScript>()),
         ];
-        var endpoint = new ScriptEndpoint(scripts, options.Scripts, new RequestKeyCheck(RequestKey(options, loggers)), clock, loggers.CreateLogger<ScriptEndpoint>());
+        var metrics = Metrics.NewCustomRegistry();
+        var requests = Metrics.WithCustomRegistry(metrics).CreateCounter("vorn_account_requests_total", "Account requests answered, by script and result.", "script", "result");
+        var endpoint = new ScriptEndpoint(scripts, options.Scripts, new RequestKeyCheck(RequestKey(options, loggers)), clock, loggers.CreateLogger<ScriptEndpoint>(), requests);
         var confirm = new ConfirmLinkEndpoint(store, clock);
 
         var route = $"{basePath}/{{{ScriptEndpoint.ScriptRouteValue}}}.php";
         app.MapPost(route, endpoint.HandleAsync);
         app.MapGet(route, endpoint.HandleAsync);
         app.MapGet($"{basePath}/{AccountMail.ConfirmRoute}", confirm.HandleAsync);
+        if (options.OperatorEndpoints)
+        {
+            // Each instance holds no state of its own beyond the database: once it answers, it serves.
+            Operations.OperatorEndpoints.Map(app, metrics, ready: () => true);
+        }
         return app;
     }
 

@@ -28,6 +28,9 @@ public sealed class AccountServerOptions
     /// <summary>Addresses Kestrel listens on; port 0 picks a free one.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 
+    /// <summary>Serve /metrics (Prometheus), /health and /ready beside the scripts, for the operator's monitoring.</summary>
+    public bool OperatorEndpoints { get; set; }
+
     /// <summary>"sqlite:PATH" or "postgres:CONNECTION STRING".</summary>
     public string Database { get; set; } = "sqlite:accounts.db";
 

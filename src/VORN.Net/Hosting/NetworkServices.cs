@@ -22,6 +22,8 @@ public sealed record NetworkServicesSettings
     /// <summary>Checks the user ids clients state against the account server's tickets; null believes them.</summary>
     public NetworkTickets? Tickets { get; init; }
     public Action<string>? Log { get; init; }
+    /// <summary>See <see cref="RoomServerOptions.RelayTimed"/>.</summary>
+    public Action<TimeSpan>? RelayTimed { get; init; }
 }
 
 /// <summary>
@@ -51,6 +53,7 @@ public sealed class NetworkServices : IDisposable
             Region = settings.Region,
             Transport = roomTransport,
             Log = settings.Log,
+            RelayTimed = settings.RelayTimed,
         }).Start(settings.RoomPort);
         var chatDefaults = new ChatServerOptions();
         var chat = new ChatServer(chatDefaults with

@@ -133,7 +133,11 @@ internal sealed class RoomService : IServerHandler
                     // In-room requests racing a leave are normal; anything else is not a request at all.
                     return Enum.IsDefined(op) && Refuse(session, op, ErrorCode.NotInRoom, "not in a room");
                 }
-                lock (room.Gate) return _perThread.Value.Requests.Handle(session, room, op, body, delivery);
+                long arrived = System.Diagnostics.Stopwatch.GetTimestamp();
+                bool handled;
+                lock (room.Gate) handled = _perThread.Value.Requests.Handle(session, room, op, body, delivery);
+                _options.RelayTimed?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(arrived));
+                return handled;
         }
     }
 
