@@ -9,6 +9,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Prometheus;
+using StackExchange.Redis;
 using VORN.Accounts.Domain;
 using VORN.Accounts.Mail;
 using VORN.Accounts.Protocol;
@@ -100,6 +101,11 @@ public static class AccountServer
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxRequestBytes);
+        if (options.Redis.Length > 0)
+        {
+            // Made by the container, so it is closed with the server.
+            builder.Services.AddSingleton<IConnectionMultiplexer>(_ => ConnectRedis(options.Redis));
+        }
         var app = builder.Build();
         if (options.TrustedProxies.Length > 0)
         {
@@ -117,8 +123,11 @@ public static class AccountServer
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         // One core stays free of hashing for the other requests.
         var hasher = new PasswordHasher(options.PasswordIterations, Math.Max(1, Environment.ProcessorCount - 1));
-        var throttle = new SignInThrottle(options.SignInFailuresPerName, options.SignInFailuresPerAddress,
-            new SlidingWindowCounter(TimeSpan.FromSeconds(options.SignInWindowSeconds), clock));
+        var signInWindow = TimeSpan.FromSeconds(options.SignInWindowSeconds);
+        IEventWindow signInFailures = options.Redis.Length > 0
+            ? new RedisEventWindow(app.Services.GetRequiredService<IConnectionMultiplexer>().GetDatabase(), SignInKeyPrefix, signInWindow, clock)
+            : new SlidingWindowCounter(signInWindow, clock);
+        var throttle = new SignInThrottle(options.SignInFailuresPerName, options.SignInFailuresPerAddress, signInFailures);
         var throttleLog = new ThrottleLog(loggers.CreateLogger<ThrottleLog>(), TimeSpan.FromSeconds(options.SignInWindowSeconds), clock);
         var signUps = new SignUpThrottle(options.SignUpsPerAddressPerHour, new SlidingWindowCounter(TimeSpan.FromHours(1), clock));
         var sessions = new Sessions(store, TimeSpan.FromDays(options.SessionLifetimeDays));
@@ -163,6 +172,17 @@ public static class AccountServer
             Operations.OperatorEndpoints.Map(app, metrics, ready: () => true);
         }
         return app;
+    }
+
+    /// <summary>Where the instances' shared sign-in failures live in Redis.</summary>
+    public const string SignInKeyPrefix = "vorn:accounts:sign-in:";
+
+    private static ConnectionMultiplexer ConnectRedis(string configuration)
+    {
+        var redis = ConfigurationOptions.Parse(configuration);
+        // A Redis server that is away fails the sign-ins that need it (logged), not the server's start.
+        redis.AbortOnConnectFail = false;
+        return ConnectionMultiplexer.Connect(redis);
     }
 
     /// <summary>The configured key, or (on loopback only, see <see cref="AccountServerOptions.Problems"/>) a random
