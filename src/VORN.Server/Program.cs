@@ -19,6 +19,8 @@ if (keyProblem is not null)
     return 2;
 }
 
+Action<string> log = line => Console.Error.WriteLine(line);
+await using var cluster = options.Redis is null ? null : await ClusterHosting.ConnectAsync(options, log);
 var metrics = new ServerMetrics(Metrics.NewCustomRegistry());
 var settings = new NetworkServicesSettings
 {
@@ -31,14 +33,15 @@ var settings = new NetworkServicesSettings
     Region = options.Region,
     MaxConnections = options.MaxConnections,
     Tickets = tickets,
-    Log = line => Console.Error.WriteLine(line),
+    Log = log,
     RelayTimed = metrics.ObserveRelay,
+    ChatRelay = cluster?.ChatRelay,
 };
 
 using var services = NetworkServices.Start(settings);
 Console.WriteLine($"room server listening on {services.RoomEndPoint}");
 Console.WriteLine($"chat server listening on {services.ChatEndPoint}");
-await using var directory = options.Redis is null ? null : await DirectoryHosting.StartAsync(options, services, settings.Log);
+cluster?.Register(services);
 metrics.Watch(services.Room, services.Chat);
 OperatorServer? operatorServer = null;
 if (options.Metrics is not null)
@@ -46,7 +49,7 @@ if (options.Metrics is not null)
     try
     {
         operatorServer = await OperatorServer.StartAsync(options.Metrics, metrics.Registry,
-            () => services.Room.IsRunning && (directory is null || directory.IsRegistered));
+            () => services.Room.IsRunning && (cluster is null || cluster.IsRegistered));
     }
     catch (IOException bindError)
     {

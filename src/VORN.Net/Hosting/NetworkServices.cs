@@ -22,6 +22,8 @@ public sealed record NetworkServicesSettings
     /// <summary>Checks the user ids clients state against the account server's tickets; null believes them.</summary>
     public NetworkTickets? Tickets { get; init; }
     public Action<string>? Log { get; init; }
+    /// <summary>See <see cref="ChatServerOptions.Relay"/>.</summary>
+    public IChatRelay? ChatRelay { get; init; }
     /// <summary>See <see cref="RoomServerOptions.RelayTimed"/>.</summary>
     public Action<TimeSpan>? RelayTimed { get; init; }
 }
@@ -62,6 +64,7 @@ public sealed class NetworkServices : IDisposable
             GameVersion = settings.GameVersion,
             Transport = chatDefaults.Transport with { BindAddress = settings.BindAddress, MaxConnections = settings.MaxConnections, Tickets = settings.Tickets },
             Log = settings.Log,
+            Relay = settings.ChatRelay,
         });
         try
         {
