@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Prometheus;
 using VORN.Net.Hosting;
 using VORN.Operations;
@@ -62,6 +63,7 @@ await using var operatorEndpoints = operatorServer;
 
 var stop = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+// A service manager's SIGTERM stops the host as Ctrl+C does, so that it leaves the directory on its way out.
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Set(); });
 stop.Wait();
 return 0;

@@ -52,6 +52,10 @@ public sealed class ClusterHostTests(RedisServer redis) : IClassFixture<RedisSer
         Assert.True(bob.CreateRoom("reborn-" + livingPort, new RoomOptions()));
         await Until(async () => (await directory.FindRoomAsync("reborn-" + livingPort))?.Server.Address == livingAddress, "Bob's room on the living host",
             () => Task.FromResult($"{bob.State} {living.Errors}"), bob.Service);
+
+        // Stopped as a service manager stops it, a host leaves at once rather than when its entry expires.
+        Assert.Equal(0, living.Terminate());
+        Assert.Empty(await Registered());
     }
 
     private HostProcess StartHost(int port)

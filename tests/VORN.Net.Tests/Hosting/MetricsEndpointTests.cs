@@ -53,6 +53,9 @@ public sealed partial class MetricsEndpointTests
         Assert.True(during["vorn_messages_received_total{server=\"room\"}"] >= before["vorn_messages_received_total{server=\"room\"}"] + 20);
         Assert.True(during["vorn_messages_sent_total{server=\"room\"}"] >= before["vorn_messages_sent_total{server=\"room\"}"] + 20);
         Assert.True(during["vorn_room_relay_seconds_sum"] > before["vorn_room_relay_seconds_sum"]);
+
+        // The metrics listener leaves the signals to the host, which stops on them.
+        Assert.Equal(0, host.Terminate());
     }
 
     [Fact]
@@ -66,6 +69,7 @@ public sealed partial class MetricsEndpointTests
         host.WaitForOutput("directory: cannot register this server");
         Assert.Equal(HttpStatusCode.OK, (await Http.GetAsync(new Uri(metrics, "/health"))).StatusCode);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Http.GetAsync(new Uri(metrics, "/ready"))).StatusCode);
+        Assert.Equal(0, host.Terminate());
     }
 
     private static Uri MetricsAddress(HostProcess host)

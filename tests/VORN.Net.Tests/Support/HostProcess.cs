@@ -39,6 +39,14 @@ internal sealed class HostProcess : IDisposable
         Assert.True(Output.Contains(text) || Errors.Contains(text), $"the host ended without '{text}':\n{Output}{Errors}");
     }
 
+    /// <summary>Asks the host to stop as a service manager does (SIGTERM) and waits for it to end.</summary>
+    public int Terminate()
+    {
+        using (var kill = Process.Start("kill", ["-TERM", $"{Process.Id}"])) kill.WaitForExit();
+        Assert.True(Process.WaitForExit(60_000), $"the host did not end on SIGTERM:\n{Output}{Errors}");
+        return Process.ExitCode;
+    }
+
     public static int FreeUdpPort()
     {
         using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
