@@ -1,5 +1,5 @@
 using StackExchange.Redis;
-using VORN.Directory;
+using VORN.Cluster;
 using VORN.Net.Hosting;
 
 namespace VORN.Server;

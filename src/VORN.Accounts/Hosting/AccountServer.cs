@@ -16,6 +16,7 @@ using VORN.Accounts.Protocol;
 using VORN.Accounts.Scripts;
 using VORN.Accounts.Security;
 using VORN.Accounts.Storage;
+using VORN.Cluster;
 using VORN.Net.Hosting;
 
 namespace VORN.Accounts.Hosting;
@@ -166,6 +167,12 @@ public static class AccountServer
         app.MapPost(route, endpoint.HandleAsync);
         app.MapGet(route, endpoint.HandleAsync);
         app.MapGet($"{basePath}/{AccountMail.ConfirmRoute}", confirm.HandleAsync);
+        if (options.Redis.Length > 0)
+        {
+            var directory = new DirectoryEndpoint(new ServerDirectory(app.Services.GetRequiredService<IConnectionMultiplexer>().GetDatabase()),
+                loggers.CreateLogger<DirectoryEndpoint>());
+            app.MapGet($"{basePath}/{DirectoryRoute}/{{{DirectoryEndpoint.RegionRouteValue}}}", directory.HandleAsync);
+        }
         if (options.OperatorEndpoints)
         {
             // Each instance holds no state of its own beyond the database: once it answers, it serves.
@@ -173,6 +180,9 @@ public static class AccountServer
         }
         return app;
     }
+
+    /// <summary>The server directory of a region, under the base path: directory/REGION.</summary>
+    public const string DirectoryRoute = "directory";
 
     /// <summary>Where the instances' shared sign-in failures live in Redis.</summary>
     public const string SignInKeyPrefix = "vorn:accounts:sign-in:";

@@ -1,7 +1,7 @@
 using StackExchange.Redis;
 using VORN.Tests.Support;
 
-namespace VORN.Net.Tests.Directory;
+namespace VORN.Net.Tests.Cluster;
 
 /// <summary>The Redis server named by VORN_TEST_REDIS, shared by the directory tests; each test keeps its keys under a prefix of its own.</summary>
 public sealed class RedisServer : IDisposable

@@ -3,7 +3,7 @@ using System.Text.Json;
 using StackExchange.Redis;
 using VORN.Net.Chat;
 
-namespace VORN.Directory;
+namespace VORN.Cluster;
 
 /// <summary>
 /// Private messages between chat server instances through Redis. Each instance names the users connected to it in

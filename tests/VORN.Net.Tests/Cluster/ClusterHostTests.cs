@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Net;
-using VORN.Directory;
+using VORN.Cluster;
 using VORN.Net.Client;
 using VORN.Net.Protocol;
 using VORN.Net.Tests.Support;
 using VORN.Tests.Support;
 
-namespace VORN.Net.Tests.Directory;
+namespace VORN.Net.Tests.Cluster;
 
 /// <summary>Dedicated hosts registered in one directory, as an operator runs them; one of them killed outright.</summary>
 public sealed class ClusterHostTests(RedisServer redis) : IClassFixture<RedisServer>

@@ -1,11 +1,11 @@
-using VORN.Directory;
+using VORN.Cluster;
 using VORN.Net.Client;
 using VORN.Net.Protocol;
 using VORN.Net.Server;
 using VORN.Net.Tests.Support;
 using VORN.Tests.Support;
 
-namespace VORN.Net.Tests.Directory;
+namespace VORN.Net.Tests.Cluster;
 
 /// <summary>
 /// Several real room servers registered in one directory on a real Redis: the region's one room list, rooms found by

@@ -2,7 +2,7 @@ using System.Text.Json;
 using StackExchange.Redis;
 using VORN.Net.Server;
 
-namespace VORN.Directory;
+namespace VORN.Cluster;
 
 /// <summary>
 /// The server directory kept in Redis. Each server's entry is a key with a time to live that its registration keeps

@@ -1,6 +1,6 @@
 using VORN.Net.Server;
 
-namespace VORN.Directory;
+namespace VORN.Cluster;
 
 /// <summary>The choices made from one region's living servers: where a new room goes, and where a quick match goes.</summary>
 public static class Placement

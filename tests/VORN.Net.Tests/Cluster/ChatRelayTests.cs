@@ -1,10 +1,10 @@
 using StackExchange.Redis;
-using VORN.Directory;
+using VORN.Cluster;
 using VORN.Net.Chat;
 using VORN.Net.Tests.Support;
 using VORN.Tests.Support;
 
-namespace VORN.Net.Tests.Directory;
+namespace VORN.Net.Tests.Cluster;
 
 /// <summary>Two chat server instances joined through a real Redis: private messages between their users.</summary>
 public sealed class ChatRelayTests : IClassFixture<RedisServer>, IAsyncDisposable

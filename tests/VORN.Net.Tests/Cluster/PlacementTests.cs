@@ -1,7 +1,7 @@
-using VORN.Directory;
+using VORN.Cluster;
 using VORN.Net.Server;
 
-namespace VORN.Net.Tests.Directory;
+namespace VORN.Net.Tests.Cluster;
 
 /// <summary>Where new rooms and quick matches go among a region's servers.</summary>
 public sealed class PlacementTests

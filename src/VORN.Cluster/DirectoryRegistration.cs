@@ -1,4 +1,4 @@
-namespace VORN.Directory;
+namespace VORN.Cluster;
 
 /// <summary>
 /// Keeps one server's entry in the directory while the server lives: publishes it at once and then three times per

@@ -1,7 +1,7 @@
 using System.Text.Json.Serialization;
 using VORN.Net.Server;
 
-namespace VORN.Directory;
+namespace VORN.Cluster;
 
 /// <summary>
 /// One room server as the directory knows it: where clients reach it, the region it serves, how many connections it
