@@ -7,11 +7,13 @@ namespace VORN.Server;
 /// <summary>The dedicated host's command line: where to listen and what the servers accept.</summary>
 internal sealed record HostOptions(
     int Port, int ChatPort, IPAddress Bind, string ApplicationId, string ChatApplicationId, string GameVersion,
-    string? Region, int MaxConnections, string? TicketKeyFile = null, int? Shards = null)
+    string? Region, int MaxConnections, string? TicketKeyFile = null, int? Shards = null, string? Redis = null,
+    string? PublicAddress = null, int DirectoryTtlSeconds = 10, IPEndPoint? Metrics = null)
 {
     public const string Usage =
         "usage: VORN.Server [--port P] [--chat-port P] [--bind ADDRESS] [--app-id ID] [--chat-app-id ID] " +
-        "[--game-version V] [--region TOKEN] [--max-connections N] [--ticket-key-file PATH] [--shards N]";
+        "[--game-version V] [--region TOKEN] [--max-connections N] [--ticket-key-file PATH] [--shards N] " +
+        "[--redis HOST:PORT --public-address HOST:PORT] [--directory-ttl SECONDS] [--metrics ADDRESS:PORT]";
 
     /// <summary>Parses the arguments; a malformed command line gives null and the reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -39,6 +41,11 @@ internal sealed record HostOptions(
                 "--ticket-key-file" => options with { TicketKeyFile = value },
                 "--max-connections" => TryCount(value) is { } n ? options with { MaxConnections = n } : null,
                 "--shards" => TryCount(value) is { } s ? options with { Shards = s } : null,
+                "--metrics" => IPEndPoint.TryParse(value, out var metrics) && value.Contains(':') ? options with { Metrics = metrics } : null,
+                "--redis" => IsRedisConfiguration(value) ? options with { Redis = value } : null,
+                "--public-address" => IsHostAndPort(value) ? options with { PublicAddress = value } : null,
+                "--directory-ttl" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int ttl) && ttl is >= 1 and <= 300
+                    ? options with { DirectoryTtlSeconds = ttl } : null,
                 _ => null,
             };
             if (next is null)
@@ -48,7 +55,34 @@ internal sealed record HostOptions(
             }
             options = next;
         }
-        return options;
+        error = options.DirectoryProblem();
+        return error is null ? options : null;
+    }
+
+    /// <summary>A directory entry names the one region the server answers for and the address clients reach it at.</summary>
+    private string? DirectoryProblem()
+    {
+        if (Redis is null) return PublicAddress is null ? null : "--public-address is only used with --redis";
+        if (Region is null) return "--redis needs --region: a server in the directory answers for one region";
+        return PublicAddress is null ? "--redis needs --public-address, the address clients reach this room server at" : null;
+    }
+
+    private static bool IsRedisConfiguration(string value)
+    {
+        try
+        {
+            return StackExchange.Redis.ConfigurationOptions.Parse(value).EndPoints.Count > 0;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static bool IsHostAndPort(string value)
+    {
+        int colon = value.LastIndexOf(':');
+        return colon > 0 && TryPort(value[(colon + 1)..]) is > 0;
     }
 
     private static int? TryCount(string value) =>

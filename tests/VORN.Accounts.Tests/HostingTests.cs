@@ -51,6 +51,31 @@ public sealed class HostingTests
         Assert.Equal(System.Net.HttpStatusCode.NotFound, (await root.GetAsync("start_up.php")).Status);
     }
 
+    [Fact]
+    public async Task TheOperatorEndpointsCountRequestsByScriptAndResultAndAreServedOnlyWhenAskedFor()
+    {
+        await using var databases = new SqliteDatabases();
+        await using var plain = await TestServer.StartAsync(await databases.CreateAsync());
+        using var plainRoot = new AccountClient(new Uri(plain.BaseAddress, "/"));
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await plainRoot.GetAsync("metrics")).Status);
+
+        await using var server = await TestServer.StartAsync(await databases.CreateAsync(), o => o.OperatorEndpoints = true);
+        using var root = new AccountClient(new Uri(server.BaseAddress, "/"));
+        var player = await server.NewPlayerAsync();
+        Assert.Equal("2", await server.Client.TrySignInAsync(player.Login, "not-the-password"));
+        Assert.Equal("2", await server.Client.TrySignInAsync(player.Login, "still-not-it"));
+        Assert.Equal("12", await server.Client.PostAsync("kx_Register", ("name", "someone"), ("password", "secret-pw"), ("hash", "forged")));
+
+        var (status, metrics) = await root.GetAsync("metrics");
+        Assert.Equal(System.Net.HttpStatusCode.OK, status);
+        Assert.Contains("vorn_account_requests_total{script=\"kx_Register\",result=\"ok\"} 1", metrics);
+        Assert.Contains("vorn_account_requests_total{script=\"kx_Login\",result=\"ok\"} 1", metrics);
+        Assert.Contains("vorn_account_requests_total{script=\"kx_Login\",result=\"WrongPassword\"} 2", metrics);
+        Assert.Contains("vorn_account_requests_total{script=\"kx_Register\",result=\"RequestKeyMismatch\"} 1", metrics);
+        Assert.Equal((System.Net.HttpStatusCode.OK, "ok\n"), await root.GetAsync("health"));
+        Assert.Equal((System.Net.HttpStatusCode.OK, "ready\n"), await root.GetAsync("ready"));
+    }
+
     [Theory]
     [InlineData(new string[0], "127.0.0.1")]
     [InlineData(new[] { "127.0.0.1" }, "203.0.113.5")]

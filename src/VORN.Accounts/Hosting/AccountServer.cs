@@ -8,12 +8,15 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Prometheus;
+using StackExchange.Redis;
 using VORN.Accounts.Domain;
 using VORN.Accounts.Mail;
 using VORN.Accounts.Protocol;
 using VORN.Accounts.Scripts;
 using VORN.Accounts.Security;
 using VORN.Accounts.Storage;
+using VORN.Cluster;
 using VORN.Net.Hosting;
 
 namespace VORN.Accounts.Hosting;
@@ -99,6 +102,11 @@ public static class AccountServer
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxRequestBytes);
+        if (options.Redis.Length > 0)
+        {
+            // Made by the container, so it is closed with the server.
+            builder.Services.AddSingleton<IConnectionMultiplexer>(_ => ConnectRedis(options.Redis));
+        }
         var app = builder.Build();
         if (options.TrustedProxies.Length > 0)
         {
@@ -116,8 +124,11 @@ public static class AccountServer
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         // One core stays free of hashing for the other requests.
         var hasher = new PasswordHasher(options.PasswordIterations, Math.Max(1, Environment.ProcessorCount - 1));
-        var throttle = new SignInThrottle(options.SignInFailuresPerName, options.SignInFailuresPerAddress,
-            new SlidingWindowCounter(TimeSpan.FromSeconds(options.SignInWindowSeconds), clock));
+        var signInWindow = TimeSpan.FromSeconds(options.SignInWindowSeconds);
+        IEventWindow signInFailures = options.Redis.Length > 0
+            ? new RedisEventWindow(app.Services.GetRequiredService<IConnectionMultiplexer>().GetDatabase(), SignInKeyPrefix, signInWindow, clock)
+            : new SlidingWindowCounter(signInWindow, clock);
+        var throttle = new SignInThrottle(options.SignInFailuresPerName, options.SignInFailuresPerAddress, signInFailures);
         var throttleLog = new ThrottleLog(loggers.CreateLogger<ThrottleLog>(), TimeSpan.FromSeconds(options.SignInWindowSeconds), clock);
         var signUps = new SignUpThrottle(options.SignUpsPerAddressPerHour, new SlidingWindowCounter(TimeSpan.FromHours(1), clock));
         var sessions = new Sessions(store, TimeSpan.FromDays(options.SessionLifetimeDays));
@@ -147,14 +158,41 @@ public static class AccountServer
             new AnalyticsScript(store, sessions),
             new RemoteSettingsScript(options.RemoteSettingsFile, loggers.CreateLogger<RemoteSettingsScript>()),
         ];
-        var endpoint = new ScriptEndpoint(scripts, options.Scripts, new RequestKeyCheck(RequestKey(options, loggers)), clock, loggers.CreateLogger<ScriptEndpoint>());
+        var metrics = Metrics.NewCustomRegistry();
+        var requests = Metrics.WithCustomRegistry(metrics).CreateCounter("vorn_account_requests_total", "Account requests answered, by script and result.", "script", "result");
+        var endpoint = new ScriptEndpoint(scripts, options.Scripts, new RequestKeyCheck(RequestKey(options, loggers)), clock, loggers.CreateLogger<ScriptEndpoint>(), requests);
         var confirm = new ConfirmLinkEndpoint(store, clock);
 
         var route = $"{basePath}/{{{ScriptEndpoint.ScriptRouteValue}}}.php";
         app.MapPost(route, endpoint.HandleAsync);
         app.MapGet(route, endpoint.HandleAsync);
         app.MapGet($"{basePath}/{AccountMail.ConfirmRoute}", confirm.HandleAsync);
+        if (options.Redis.Length > 0)
+        {
+            var directory = new DirectoryEndpoint(new ServerDirectory(app.Services.GetRequiredService<IConnectionMultiplexer>().GetDatabase()),
+                loggers.CreateLogger<DirectoryEndpoint>());
+            app.MapGet($"{basePath}/{DirectoryRoute}/{{{DirectoryEndpoint.RegionRouteValue}}}", directory.HandleAsync);
+        }
+        if (options.OperatorEndpoints)
+        {
+            // Each instance holds no state of its own beyond the database: once it answers, it serves.
+            Operations.OperatorEndpoints.Map(app, metrics, ready: () => true);
+        }
         return app;
+    }
+
+    /// <summary>The server directory of a region, under the base path: directory/REGION.</summary>
+    public const string DirectoryRoute = "directory";
+
+    /// <summary>Where the instances' shared sign-in failures live in Redis.</summary>
+    public const string SignInKeyPrefix = "vorn:accounts:sign-in:";
+
+    private static ConnectionMultiplexer ConnectRedis(string configuration)
+    {
+        var redis = ConfigurationOptions.Parse(configuration);
+        // A Redis server that is away fails the sign-ins that need it (logged), not the server's start.
+        redis.AbortOnConnectFail = false;
+        return ConnectionMultiplexer.Connect(redis);
     }
 
     /// <summary>The configured key, or (on loopback only, see <see cref="AccountServerOptions.Problems"/>) a random

@@ -28,6 +28,14 @@ public sealed class AccountServerOptions
     /// <summary>Addresses Kestrel listens on; port 0 picks a free one.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 
+    /// <summary>A Redis server (StackExchange.Redis configuration, for example "127.0.0.1:6379") in which every
+    /// instance on the same database counts failed sign-ins, so that spreading attempts over instances gains nothing;
+    /// empty counts them in this process only.</summary>
+    public string Redis { get; set; } = "";
+
+    /// <summary>Serve /metrics (Prometheus), /health and /ready beside the scripts, for the operator's monitoring.</summary>
+    public bool OperatorEndpoints { get; set; }
+
     /// <summary>"sqlite:PATH" or "postgres:CONNECTION STRING".</summary>
     public string Database { get; set; } = "sqlite:accounts.db";
 
@@ -137,6 +145,7 @@ public sealed class AccountServerOptions
         TicketKeys.Load(TicketKeyFile, TicketKey, out var ticketProblem);
         Require(ticketProblem is null, $"TicketKey: {ticketProblem}.");
         Require(SignInFailuresPerName >= 1 && SignInFailuresPerAddress >= 1 && SignInWindowSeconds >= 1, "The sign-in limits and window must be 1 or more.");
+        Require(Redis.Length == 0 || NamesARedisServer(Redis), "Redis must name a Redis server, for example 127.0.0.1:6379.");
         Require(SignUpsPerAddressPerHour >= 1, "SignUpsPerAddressPerHour must be 1 or more.");
         Require(ResetKeyMinutes >= 1, "ResetKeyMinutes must be 1 or more.");
         Require(RankingLimit >= 1, "RankingLimit must be 1 or more.");
@@ -148,6 +157,18 @@ public sealed class AccountServerOptions
         Require(RequestKey.Length > 0 || ServesOnlyThisMachine(),
             $"RequestKey must be set (Accounts__RequestKey) to serve other machines ({Urls}{(TrustedProxies.Length > 0 ? ", behind a proxy" : "")}): every client makes its hash with it.");
         return problems;
+    }
+
+    private static bool NamesARedisServer(string configuration)
+    {
+        try
+        {
+            return StackExchange.Redis.ConfigurationOptions.Parse(configuration).EndPoints.Count > 0;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Whether only this machine can reach the scripts: every address is loopback and no proxy forwards

@@ -11,9 +11,12 @@ public readonly record struct Reply(string Body)
     public const char FieldSeparatorSubstitute = '\u00A6';
     public const char RowSeparator = '\n';
 
+    /// <summary>The refusal this reply carries, if it is one; for the operator's request counts.</summary>
+    public ErrorCode? Refusal { get; private init; }
+
     public static Reply Word(string word) => new(word);
 
-    public static Reply Error(ErrorCode code) => new(((int)code).ToString(CultureInfo.InvariantCulture));
+    public static Reply Error(ErrorCode code) => new(((int)code).ToString(CultureInfo.InvariantCulture)) { Refusal = code };
 
     /// <summary>One record: fields joined by "|".</summary>
     public static Reply Record(params IEnumerable<object?> fields) => new(Join(fields, rowSeparator: null));

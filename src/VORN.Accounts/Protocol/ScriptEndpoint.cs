@@ -1,14 +1,19 @@
 using System.Net;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Prometheus;
 
 namespace VORN.Accounts.Protocol;
 
 /// <summary>The one HTTP entry of every script: reads the form, checks the request key, runs the script and
 /// writes its reply as UTF-8 plain text. A form that cannot be read is answered 10; a script that fails is logged
 /// and answered with HTTP 500.</summary>
-internal sealed class ScriptEndpoint(IEnumerable<IAccountScript> scripts, ScriptNames names, RequestKeyCheck keyCheck, TimeProvider clock, ILogger<ScriptEndpoint> log)
+internal sealed class ScriptEndpoint(IEnumerable<IAccountScript> scripts, ScriptNames names, RequestKeyCheck keyCheck, TimeProvider clock, ILogger<ScriptEndpoint> log,
+    Counter requests)
 {
+    /// <summary>The result label of a reply that is no refusal, and of a script that failed.</summary>
+    public const string Answered = "ok", Failed = "server_error";
+
     public const string ScriptRouteValue = "script";
 
     private readonly Dictionary<string, IAccountScript> _byName =
@@ -31,6 +36,7 @@ internal sealed class ScriptEndpoint(IEnumerable<IAccountScript> scripts, Script
         // An unreadable body gets the scripts' own refusal, which the login screen shows, not an HTTP error it only logs.
         if (await ReadFormAsync(context.Request, ct) is not { } form)
         {
+            requests.WithLabels(name, nameof(ErrorCode.InputRefused)).Inc();
             await WriteAsync(context.Response, Reply.Error(ErrorCode.InputRefused).Body, ct);
             return;
         }
@@ -48,6 +54,8 @@ internal sealed class ScriptEndpoint(IEnumerable<IAccountScript> scripts, Script
             context.Response.StatusCode = StatusCodes.Status500InternalServerError;
             reply = Reply.Word("server error");
         }
+        string result = context.Response.StatusCode == StatusCodes.Status500InternalServerError ? Failed : reply.Refusal?.ToString() ?? Answered;
+        requests.WithLabels(name, result).Inc();
         await WriteAsync(context.Response, reply.Body, ct);
     }
 

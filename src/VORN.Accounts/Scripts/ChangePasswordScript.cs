@@ -26,14 +26,14 @@ internal sealed class ChangePasswordScript(IAccountStore store, PasswordHasher h
             return Reply.Error(ErrorCode.NotSignedIn);
         }
         var loginKey = InputRules.Key(caller.LoginName);
-        if (throttle.LimitReached(loginKey, request.RemoteAddress) is { } limit)
+        if (await throttle.LimitReachedAsync(loginKey, request.RemoteAddress) is { } limit)
         {
             throttleLog.SignInRefused("Password change", limit, loginKey, request.RemoteAddress);
             return Reply.Error(ErrorCode.TooManyAttempts);
         }
         if (!await hasher.VerifyAsync(current, caller.PasswordHash, ct))
         {
-            throttle.RecordFailure(loginKey, request.RemoteAddress);
+            await throttle.RecordFailureAsync(loginKey, request.RemoteAddress);
             return Reply.Error(ErrorCode.WrongPassword);
         }
         if (!rules.IsAcceptablePassword(replacement))

@@ -22,7 +22,7 @@ internal sealed class LoginScript(IAccountStore store, PasswordHasher hasher, Si
             return Reply.Error(ErrorCode.InputRefused);
         }
         var loginKey = InputRules.Key(name);
-        if (throttle.LimitReached(loginKey, request.RemoteAddress) is { } limit)
+        if (await throttle.LimitReachedAsync(loginKey, request.RemoteAddress) is { } limit)
         {
             throttleLog.SignInRefused("Sign-in", limit, loginKey, request.RemoteAddress);
             return Reply.Error(ErrorCode.TooManyAttempts);
@@ -31,12 +31,12 @@ internal sealed class LoginScript(IAccountStore store, PasswordHasher hasher, Si
         if (account is null)
         {
             await hasher.VerifyDecoyAsync(password, ct);
-            throttle.RecordFailure(loginKey, request.RemoteAddress);
+            await throttle.RecordFailureAsync(loginKey, request.RemoteAddress);
             return Reply.Error(ErrorCode.UnknownUser);
         }
         if (!await hasher.VerifyAsync(password, account.PasswordHash, ct))
         {
-            throttle.RecordFailure(loginKey, request.RemoteAddress);
+            await throttle.RecordFailureAsync(loginKey, request.RemoteAddress);
             return Reply.Error(ErrorCode.WrongPassword);
         }
         if (account.Verified == 0)

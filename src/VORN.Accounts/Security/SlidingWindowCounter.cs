@@ -3,8 +3,16 @@ using System.Collections.Concurrent;
 namespace VORN.Accounts.Security;
 
 /// <summary>Counts events per key over a sliding window, forgetting keys whose events have all aged out.</summary>
-public sealed class SlidingWindowCounter(TimeSpan window, TimeProvider clock)
+public sealed class SlidingWindowCounter(TimeSpan window, TimeProvider clock) : IEventWindow
 {
+    public Task AddAsync(string key)
+    {
+        Add(key);
+        return Task.CompletedTask;
+    }
+
+    public Task<int> CountAsync(string key) => Task.FromResult(Count(key));
+
     private const int PruneAbove = 10_000;
 
     private readonly ConcurrentDictionary<string, Queue<long>> _events = new(StringComparer.Ordinal);

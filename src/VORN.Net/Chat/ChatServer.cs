@@ -26,6 +26,10 @@ public sealed class ChatServer : IDisposable
         return this;
     }
 
+    /// <summary>Connected chat clients and whole messages received and sent so far.</summary>
+    public (int Connections, long MessagesIn, long MessagesOut) GetStats() =>
+        (_transport.ConnectionCount, _transport.MessagesIn, _transport.MessagesOut);
+
     public void Stop() => _transport.Stop();
 
     public void Dispose() => Stop();

@@ -15,4 +15,6 @@ public sealed record ChatServerOptions
     public int MaxChannelsPerUser { get; init; } = 32;
     public int MaxFriendsPerUser { get; init; } = 100;
     public Action<string>? Log { get; init; }
+    /// <summary>Reaches users connected to other instances; null serves only this instance's users.</summary>
+    public IChatRelay? Relay { get; init; }
 }

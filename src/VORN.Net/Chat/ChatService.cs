@@ -31,6 +31,14 @@ internal sealed class ChatService(ChatServerOptions options) : IServerHandler
     private readonly Dictionary<string, Channel> _channels = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<Session>> _watchers = new(StringComparer.Ordinal);
     private readonly WireWriter _writer = new(512) { Limits = options.Limits };
+    private readonly ChatRelayInbox _inbox = StartRelay(options.Relay);
+
+    private static ChatRelayInbox StartRelay(IChatRelay? relay)
+    {
+        var inbox = new ChatRelayInbox();
+        relay?.Start(inbox);
+        return inbox;
+    }
 
     public int UserCount => _users.Count;
 
@@ -58,6 +66,7 @@ internal sealed class ChatService(ChatServerOptions options) : IServerHandler
         }
         connection.Session = session;
         _users[session.UserId] = session;
+        options.Relay?.UserConnected(session.UserId);
         new ChatWelcomeNotice(session.UserId).Write(_writer);
         session.Send(_writer);
         TellWatchers(session);
@@ -68,6 +77,7 @@ internal sealed class ChatService(ChatServerOptions options) : IServerHandler
         if (connection.Session is not Session session) return;
         connection.Session = null;
         _users.Remove(session.UserId);
+        options.Relay?.UserDisconnected(session.UserId);
         foreach (var name in session.Channels) Leave(session, name);
         foreach (var friend in session.Friends) Unwatch(session, friend);
         session.Status = ChatUserStatus.Offline;
@@ -75,7 +85,34 @@ internal sealed class ChatService(ChatServerOptions options) : IServerHandler
         TellWatchers(session);
     }
 
-    public void OnTick() { }
+    public void OnTick()
+    {
+        while (_inbox.TryTake(out var arrival))
+        {
+            if (arrival.Message is null) TellUndelivered(arrival.Sender, arrival.Target);
+            else DeliverRelayed(arrival.Sender, arrival.Target, arrival.Message);
+        }
+    }
+
+    private void TellUndelivered(string sender, string target)
+    {
+        if (!_users.TryGetValue(sender, out var session)) return;
+        new ChatNamesMessage(ChatServerOp.Undelivered, [target]).Write(_writer);
+        session.Send(_writer);
+    }
+
+    /// <summary>A message another instance sent; what it carries is checked as a client's would be.</summary>
+    private void DeliverRelayed(string sender, string target, byte[] message)
+    {
+        if (!_users.TryGetValue(target, out var recipient) || !NameRules.IsValid(sender, NameRules.MaxUserIdLength)) return;
+        if (!WireValue.IsValidEncoding(message, options.Limits))
+        {
+            options.Log?.Invoke($"chat server: a relayed private message for {target} was malformed and dropped");
+            return;
+        }
+        new ChatPrivateNotice(sender, target, WireValue.FromValidated(message)).Write(_writer);
+        recipient.Send(_writer);
+    }
 
     public bool OnMessage(Connection connection, ReadOnlySpan<byte> message, Delivery delivery)
     {
@@ -188,6 +225,11 @@ internal sealed class ChatService(ChatServerOptions options) : IServerHandler
         if (target != session.UserId && _users.TryGetValue(target, out var recipient))
         {
             recipient.Send(_writer);
+            return true;
+        }
+        if (options.Relay is { } relay && target != session.UserId)
+        {
+            relay.SendPrivate(session.UserId, target, request.Message.Encoded.ToArray());
             return true;
         }
         new ChatNamesMessage(ChatServerOp.Undelivered, [target]).Write(_writer);

@@ -24,6 +24,10 @@ public sealed record NetworkServicesSettings
     /// <summary>Checks the user ids clients state against the account server's tickets; null believes them.</summary>
     public NetworkTickets? Tickets { get; init; }
     public Action<string>? Log { get; init; }
+    /// <summary>See <see cref="ChatServerOptions.Relay"/>.</summary>
+    public IChatRelay? ChatRelay { get; init; }
+    /// <summary>See <see cref="RoomServerOptions.RelayTimed"/>.</summary>
+    public Action<TimeSpan>? RelayTimed { get; init; }
 }
 
 /// <summary>
@@ -54,6 +58,7 @@ public sealed class NetworkServices : IDisposable
             Transport = roomTransport,
             NetworkShards = settings.RoomShards,
             Log = settings.Log,
+            RelayTimed = settings.RelayTimed,
         }).Start(settings.RoomPort);
         var chatDefaults = new ChatServerOptions();
         var chat = new ChatServer(chatDefaults with
@@ -62,6 +67,7 @@ public sealed class NetworkServices : IDisposable
             GameVersion = settings.GameVersion,
             Transport = chatDefaults.Transport with { BindAddress = settings.BindAddress, MaxConnections = settings.MaxConnections, Tickets = settings.Tickets },
             Log = settings.Log,
+            Relay = settings.ChatRelay,
         });
         try
         {

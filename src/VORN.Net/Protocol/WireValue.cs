@@ -23,6 +23,22 @@ internal readonly ref struct WireValue
     /// <summary>A value kept in the wire form that an earlier <see cref="Read"/> validated, to be sent on unchanged.</summary>
     public static WireValue FromValidated(ReadOnlySpan<byte> encoded) => new(encoded, null, built: false);
 
+    /// <summary>Whether the bytes are exactly one value within the limits, as <see cref="Read"/> would accept it.</summary>
+    public static bool IsValidEncoding(ReadOnlySpan<byte> encoded, WireLimits limits)
+    {
+        if (encoded.IsEmpty) return false;
+        try
+        {
+            var reader = new WireReader(encoded, limits);
+            reader.SkipValue();
+            return reader.AtEnd;
+        }
+        catch (WireFormatException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The value's bytes as they came; empty for a value made by the sender.</summary>
     public ReadOnlySpan<byte> Encoded => _encoded;
 

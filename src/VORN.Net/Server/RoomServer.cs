@@ -8,6 +8,9 @@ public sealed record RoomServerStats(
     int Connections, int Rooms, int PlayersInRooms, long MessagesIn, long MessagesOut, long BytesIn, long BytesOut, long Dropped,
     long SocketBytesIn, long SocketBytesOut);
 
+/// <summary>What the lobby shows of a visible room, for a directory shared by several servers.</summary>
+public sealed record RoomSummary(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, bool HasPassword);
+
 /// <summary>
 /// The real-time room server: start it on a port (0 picks a free one), read where it listens, stop it. The same class
 /// runs inside a game client (the embedded default) and in the dedicated host.
@@ -46,6 +49,9 @@ public sealed class RoomServer : IDisposable
 
     /// <summary>The network shard serving a connected user (see <see cref="RoomServerOptions.NetworkShards"/>), or null.</summary>
     public int? ShardOf(string userId) => _service.ShardOf(userId);
+
+    /// <summary>The rooms the lobby lists now.</summary>
+    public IReadOnlyList<RoomSummary> VisibleRooms() => _service.VisibleRooms();
 
     public RoomServerStats GetStats()
     {

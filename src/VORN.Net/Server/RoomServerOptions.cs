@@ -33,4 +33,6 @@ public sealed record RoomServerOptions
     public int MaxRoomLimitStrikes { get; init; } = 50;
     public TimeSpan RoomListInterval { get; init; } = TimeSpan.FromMilliseconds(200);
     public Action<string>? Log { get; init; }
+    /// <summary>Told how long each request inside a room took from its arrival to its relay to the room, for the operator's metrics.</summary>
+    public Action<TimeSpan>? RelayTimed { get; init; }
 }

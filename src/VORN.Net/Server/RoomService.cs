@@ -51,6 +51,20 @@ internal sealed class RoomService : IServerHandler
         lock (_gate) return (_sessionCount, _lobby.RoomCount, _lobby.Rooms.Sum(r => r.PlayerCount));
     }
 
+    public IReadOnlyList<RoomSummary> VisibleRooms()
+    {
+        lock (_gate)
+        {
+            var visible = new List<RoomSummary>();
+            foreach (var room in _lobby.Rooms)
+            {
+                lock (room.Gate)
+                    if (room.IsVisible) visible.Add(new RoomSummary(room.Name, room.PlayerCount, room.EffectiveMaxPlayers, room.IsOpen, room.Password.Length > 0));
+            }
+            return visible;
+        }
+    }
+
     public DisconnectCause Admit(Handshake handshake)
     {
         if (handshake.ApplicationId != _options.ApplicationId) return DisconnectCause.InvalidApplication;
@@ -122,7 +136,11 @@ internal sealed class RoomService : IServerHandler
                     // In-room requests racing a leave are normal; anything else is not a request at all.
                     return Enum.IsDefined(op) && Refuse(session, op, ErrorCode.NotInRoom, "not in a room");
                 }
-                lock (room.Gate) return _perThread.Value.Requests.Handle(session, room, op, body, delivery);
+                long arrived = System.Diagnostics.Stopwatch.GetTimestamp();
+                bool handled;
+                lock (room.Gate) handled = _perThread.Value.Requests.Handle(session, room, op, body, delivery);
+                _options.RelayTimed?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(arrived));
+                return handled;
         }
     }
 

@@ -6,6 +6,7 @@ using System.Text.Json;
 using VORN.Net.Chat;
 using VORN.Net.Client;
 using VORN.Net.Protocol;
+using VORN.Net.Tests.Support;
 using VORN.Tests.Support;
 
 namespace VORN.Net.Tests.Hosting;
@@ -33,10 +34,26 @@ public sealed class DedicatedHostTests
         Assert.Contains(args[^1], host.Errors);
     }
 
+    [Theory]
+    [InlineData("--redis needs --region", "--redis", "127.0.0.1:6379", "--public-address", "127.0.0.1:5055")]
+    [InlineData("--redis needs --public-address", "--redis", "127.0.0.1:6379", "--region", "eu")]
+    [InlineData("--public-address is only used with --redis", "--public-address", "127.0.0.1:5055")]
+    [InlineData("bad option --public-address", "--public-address", "127.0.0.1")]
+    [InlineData("bad option --directory-ttl", "--directory-ttl", "0")]
+    [InlineData("bad option --redis", "--redis", "127.0.0.1:6379,nonsense=1")]
+    public void DirectoryOptionsThatCannotWorkAreRefusedWithCode2(string reason, params string[] args)
+    {
+        using var host = HostProcess.Start(args);
+        Assert.True(host.Process.WaitForExit(Patience), "the host did not exit");
+        host.Process.WaitForExit();
+        Assert.Equal(2, host.Process.ExitCode);
+        Assert.Contains(reason, host.Errors);
+    }
+
     [Fact]
     public void WithoutAKeyTheHostWarnsListensOnItsPortsAnswersItsRegionAndAcceptsTheDefaultClient()
     {
-        int port = FreeUdpPort(), chatPort = FreeUdpPort();
+        int port = HostProcess.FreeUdpPort(), chatPort = HostProcess.FreeUdpPort();
         using var host = HostProcess.Start("--port", $"{port}", "--chat-port", $"{chatPort}", "--bind", "127.0.0.1", "--region", "eu");
         host.WaitForOutput($"chat server listening on 127.0.0.1:{chatPort}");
         Assert.Contains($"room server listening on 127.0.0.1:{port}", host.Output);
@@ -62,7 +79,7 @@ public sealed class DedicatedHostTests
     [InlineData(3)]
     public void TheHostRunsAsManyShardsAsAskedSaysSoAndServesPlayersInARoom(int shards)
     {
-        int port = FreeUdpPort();
+        int port = HostProcess.FreeUdpPort();
         using var host = HostProcess.Start("--port", $"{port}", "--chat-port", "0", "--bind", "127.0.0.1", "--shards", $"{shards}");
         host.WaitForOutput($"room server: {shards} network shard{(shards == 1 ? "" : "s")} on port {port}");
 
@@ -93,7 +110,7 @@ public sealed class DedicatedHostTests
         File.WriteAllText(keyFile, key);
         try
         {
-            int port = FreeUdpPort();
+            int port = HostProcess.FreeUdpPort();
             using var host = HostProcess.Start("--port", $"{port}", "--chat-port", "0", "--ticket-key-file", keyFile);
             host.WaitForOutput("chat server listening on");
 
@@ -130,13 +147,6 @@ public sealed class DedicatedHostTests
         return data.RootElement.GetProperty("GameVersion").GetString()!;
     }
 
-    private static int FreeUdpPort()
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
-    }
-
     private static void Until(Func<bool> condition, Action service, Func<string> what) =>
         Poll.Until(condition, "", service, (int)Patience.TotalMilliseconds, what);
 
@@ -144,46 +154,5 @@ public sealed class DedicatedHostTests
     {
         public List<DisconnectCause> Causes { get; } = [];
         public void OnDisconnected(DisconnectCause cause) => Causes.Add(cause);
-    }
-
-    /// <summary>The built host (VORN.Server.dll beside the tests) run by dotnet, with its output kept.</summary>
-    private sealed class HostProcess : IDisposable
-    {
-        private readonly StringBuilder _output = new();
-        private readonly StringBuilder _errors = new();
-
-        private HostProcess(Process process) => Process = process;
-
-        public Process Process { get; }
-        public string Output { get { lock (_output) return _output.ToString(); } }
-        public string Errors { get { lock (_errors) return _errors.ToString(); } }
-
-        public static HostProcess Start(params string[] args)
-        {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "VORN.Server.dll"));
-            foreach (string arg in args) start.ArgumentList.Add(arg);
-            start.Environment.Remove("VORN_TICKET_KEY");
-            var host = new HostProcess(Process.Start(start) ?? throw new InvalidOperationException("the host did not start"));
-            host.Process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (host._output) host._output.AppendLine(e.Data); };
-            host.Process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (host._errors) host._errors.AppendLine(e.Data); };
-            host.Process.BeginOutputReadLine();
-            host.Process.BeginErrorReadLine();
-            return host;
-        }
-
-        /// <summary>Waits until either stream holds the text; fails when the host ends or takes too long.</summary>
-        public void WaitForOutput(string text)
-        {
-            Until(() => Output.Contains(text) || Errors.Contains(text) || Process.HasExited, () => { }, () => $"'{text}' from the host");
-            Assert.True(Output.Contains(text) || Errors.Contains(text), $"the host ended without '{text}':\n{Output}{Errors}");
-        }
-
-        public void Dispose()
-        {
-            if (!Process.HasExited) Process.Kill();
-            Process.WaitForExit();
-            Process.Dispose();
-        }
     }
 }
