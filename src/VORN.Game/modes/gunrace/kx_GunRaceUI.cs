@@ -29,7 +29,7 @@ public sealed class kx_GunRaceUI : Behaviour
         canvas.Transform.SetParent(parent, false);
         var ui = canvas.SceneObject.AddComponent<kx_GunRaceUI>();
         // A light panel, as the free-for-all's: the leader's line is written in black.
-        var content = UiFactory.Panel(canvas, new Color(1f, 1f, 1f, 0.75f), name: "Content");
+        var content = UiFactory.Panel(canvas, new Color(1f, 1f, 1f, 0.9f), name: "Content");
         // Short enough to leave the kill banner below it in view.
         content.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(300f, 58f), new Vector2(0f, 64f));
         ui.Content = content.SceneObject;
