@@ -39,7 +39,7 @@ public sealed class ScriptStep
     public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score",
         "die", "hurt", "ui", "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest",
         "shoot", "staff", "pickBomb", "plant", "defuse", "class", "pickUp", "callDrop", "takeKit", "moveTo", "holdBots", "voteKick",
-        "vote", "forgeKick", "ready", "start", "chat", "clan", "touch", "joystick", "drag", "nick", "addFriend", "joinFriend", "hold", "ad"];
+        "vote", "forgeKick", "ready", "start", "chat", "clan", "touch", "joystick", "drag", "nick", "addFriend", "joinFriend", "hold", "ad", "character"];
     /// <summary>The interface views the "ui" step opens.</summary>
     public static readonly string[] Views = ["scoreboard", "menu", "options", "none", .. ScriptedAccountScreens.Views, .. ScriptedSocial.Views];
     public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "climbing", "standing", "accountIdle",
@@ -133,6 +133,7 @@ public sealed class ScriptStep
         "drag" when Target.Length == 0 && (X == 0f && Y == 0f || !(Seconds >= 0f)) => "needs x and/or y in pixels (or a target)",
         "drag" when Target.Length > 0 && Target != ScriptedTouch.EnemyBot => $"needs the target '{ScriptedTouch.EnemyBot}' (the nearest enemy bot)",
         "ad" when Name is not ("banner" or "interstitial" or "rewarded") => "needs a name: banner, interstitial or rewarded",
+        "character" when Name.Length == 0 || Team is not ("Team1" or "Team2") => "needs the character's name and its team: Team1 or Team2",
         _ => null,
     };
 

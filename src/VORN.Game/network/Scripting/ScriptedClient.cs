@@ -265,6 +265,9 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 kx_RoomMenu.PlayerClass = Enum.Parse<PlayerClass>(step.Name);
                 kx_RoomMenu.PlayerClass.SavePlayerClass();
                 break;
+            case "character":
+                yield return ScriptedCharacters.Choose(step, Fail);
+                break;
             case "voteKick":
                 yield return ScriptedVote.Request(step.Target, step.Timeout, Fail);
                 break;
@@ -708,6 +711,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             report.Objectives.AddRange(cover.objetivePoints.Select(p => $"{p.Name} {p.pointStatus} {p.TeamOwner}"));
         if (Modes.kx_GunRace.Instance is { } race) report.Objectives.Add($"weapon {race.Ladder.Position + 1}/{race.Ladder.Count}");
         report.Bots = _bots.Report();
+        report.Characters = ScriptedCharacters.Describe();
         report.Flags = Modes.kx_CaptureOfFlag.Instance?.Describe() ?? [];
         report.FlagChanges = Modes.kx_CaptureOfFlag.Instance?.Changes.ToList() ?? [];
         FillInterface(report);
