@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using VORN.Engine.Core;
 using VORN.Game.Lobby;
 using VORN.Game.Match;
@@ -23,31 +22,20 @@ internal static class ScriptedCharacters
             fail($"no character named {step.Name} is offered to {team} (offered: {string.Join(", ", kx_PlayerSelectorData.Instance.GetPlayerList(team).Select(c => c.Name))})");
             yield break;
         }
-        if (kx_LobbyUI.Instance is not { } lobby || SceneObject.FindObjectOfType<kx_PlayerSelectorLobby>(includeInactive: true) is not { } screen)
+        if (kx_LobbyUI.Instance is null || SceneObject.FindObjectOfType<kx_PlayerSelectorLobby>(includeInactive: true) is not { } screen)
         {
             kx_PlayerSelectorData.SetTeamOperator(info.ID, team);
             yield break;
         }
-        lobby.ChangeWindow(kx_PlayerSelectorLobby.WindowName);
-        screen.ShowUpOperators(team);
-        var watch = Stopwatch.StartNew();
-        while (screen.Windows[kx_PlayerSelectorLobby.OperatorsWindow] is not { ActiveInHierarchy: true } || screen.ShownTeam != team
-            || screen.FadeAlpha is { SceneObject.ActiveSelf: true })
+        bool Shown()
         {
-            // Opened again when the lobby moved to another window meanwhile (its home once connected, say).
-            if (lobby.CurrentWindow != kx_PlayerSelectorLobby.WindowName)
-            {
-                lobby.ChangeWindow(kx_PlayerSelectorLobby.WindowName);
-                screen.ShowUpOperators(team);
-            }
-            if (watch.Elapsed.TotalSeconds > step.Timeout)
-            {
-                fail($"the {team} character list did not show within {step.Timeout} s (window shown: {lobby.CurrentWindow}; list shown: "
-                    + $"{screen.Windows[kx_PlayerSelectorLobby.OperatorsWindow]?.ActiveInHierarchy}, fading: {screen.FadeAlpha?.SceneObject.ActiveSelf})");
-                yield break;
-            }
-            yield return null;
+            bool fading = screen.FadeAlpha is { SceneObject.ActiveSelf: true };
+            bool shown = screen.ShownTeam == team && screen.Windows[kx_PlayerSelectorLobby.OperatorsWindow] is { ActiveInHierarchy: true };
+            if (!shown && !fading) screen.ShowUpOperators(team);
+            return shown && !fading;
         }
+        yield return ScriptedLobbyWindows.Open(kx_PlayerSelectorLobby.WindowName, Shown, $"the {team} character list", step.Timeout, fail);
+        if (!Shown()) yield break;
         var entry = screen.Operators.GetValueOrDefault(team)?.Find(e => e.Info.ID == info.ID);
         if (entry?.Button is not { Interactable: true } button)
         {
@@ -56,6 +44,10 @@ internal static class ScriptedCharacters
         }
         button.OnClick.Invoke();
     }
+
+    /// <summary>Whether a character of that player holds that weapon in its hands, as this client shows it.</summary>
+    public static bool Holds(string player, string weapon) =>
+        Describe().Exists(c => c.StartsWith(player + " ", StringComparison.Ordinal) && c.EndsWith(" " + weapon, StringComparison.Ordinal));
 
     public static List<string> Describe()
     {

@@ -181,7 +181,8 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 Record(ScriptedPlay.Describe());
                 break;
             case "waitFor":
-                yield return WaitUntil(() => ScriptStep.FriendConditions.Contains(step.Condition) || ScriptStep.ChatConditions.Contains(step.Condition)
+                yield return WaitUntil(() => step.Condition == "holds" ? ScriptedCharacters.Holds(step.Name, step.Text)
+                    : ScriptStep.FriendConditions.Contains(step.Condition) || ScriptStep.ChatConditions.Contains(step.Condition)
                     ? ScriptedSocial.Holds(step.Condition, step.Name, step.Text) : Holds(step.Condition, step.Count, step.Team), step.Timeout,
                     $"{step.Condition} {step.Count} {step.Team} {step.Name} {step.Text}");
                 break;
@@ -267,6 +268,12 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 break;
             case "character":
                 yield return ScriptedCharacters.Choose(step, Fail);
+                break;
+            case "buy":
+                yield return ScriptedShop.Buy(step, Record, Fail);
+                break;
+            case "equip":
+                yield return ScriptedShop.Equip(step, Fail);
                 break;
             case "voteKick":
                 yield return ScriptedVote.Request(step.Target, step.Timeout, Fail);
