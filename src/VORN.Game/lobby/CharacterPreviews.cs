@@ -21,7 +21,7 @@ public static class CharacterPreviews
         string name = kx_PlayerSelectorData.TemplateFor(info, team) + " preview";
         if (Cache.TryGetValue(name, out var sprite)) return sprite;
         Color uniform = team.GetTeamColor(1f);
-        var texture = Texture.Generate(name, Width, Height, (u, v) => Texel(new Vector2(u * Width, v * Height), uniform, info.Skin, info.Legs));
+        var texture = Texture.Generate(name, Width, Height, (u, v) => Texel(new Vector2(u * Width, v * Height), uniform, info.Skin, info.Legs ?? Shade(uniform, 0.55f)));
         return Cache[name] = Sprite.Whole(texture);
     }
 

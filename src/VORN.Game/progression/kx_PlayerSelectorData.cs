@@ -14,7 +14,8 @@ public sealed class kx_PlayerSelectorInfo
     /// <summary>The networked template spawned for it.</summary>
     public string Prefab = "";
     public Color Skin = new(0.86f, 0.68f, 0.55f);
-    public Color Legs = new(0.22f, 0.24f, 0.2f);
+    /// <summary>The trousers; none: a darker shade of the team's uniform.</summary>
+    public Color? Legs;
     /// <summary>Set by the list look-ups: the index in the catalogue and the team it is offered to.</summary>
     public int ID;
     public Team team = Team.None;
