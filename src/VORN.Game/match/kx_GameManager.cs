@@ -240,6 +240,10 @@ public sealed class kx_GameManager : kx_NetworkHelper, IRoomCallbacks
             return false;
         }
         SetLocalPlayerToTeam(team);
+        var selector = kx_PlayerSelectorData.Instance;
+        // A choice that has no character, one not bought, or one this scene did not build spawns the team's default character.
+        if (selector.GetSelectedPlayerFromTeam(team) is { } chosen && !selector.IsLocked(chosen) && Templates.Exists(kx_PlayerSelectorData.TemplateFor(chosen, team)))
+            return SpawnSelectedPlayer(chosen, team);
         return SpawnPlayerModel(team);
     }
 
@@ -247,7 +251,14 @@ public sealed class kx_GameManager : kx_NetworkHelper, IRoomCallbacks
     public bool SpawnPlayerModel(Team team)
     {
         var data = kx_GameData.Instance;
-        string template = team == Team.Team1 ? data?.Player2 ?? "" : data?.Player1 ?? "";
+        return SpawnCharacter(team == Team.Team1 ? data?.Player2 ?? "" : data?.Player1 ?? "", team);
+    }
+
+    /// <summary>Spawns the character chosen in the selector, built in the colours of the team it joins.</summary>
+    public bool SpawnSelectedPlayer(kx_PlayerSelectorInfo info, Team team) => SpawnCharacter(kx_PlayerSelectorData.TemplateFor(info, team), team);
+
+    private bool SpawnCharacter(string template, Team team)
+    {
         if (GetSpawn(team) is not var (position, rotation))
         {
             Log.Error($"No spawn point for {team} in this scene.");

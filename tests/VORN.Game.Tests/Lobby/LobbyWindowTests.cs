@@ -29,6 +29,7 @@ public sealed class LobbyWindowTests
         { "create", kx_LobbyUI.CreateRoomWindow, false, [] },
         { "loadout", kx_ClassCustomize.WindowName, false, [] },
         { "shop", kx_ShopManager.WindowName, false, [] },
+        { "characters", kx_PlayerSelectorLobby.WindowName, false, [] },
         { "kicked", LobbyNotices.Kicked, true, ["Delta squad"] },
     };
 

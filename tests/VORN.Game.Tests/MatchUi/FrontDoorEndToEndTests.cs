@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using VORN.Engine.Storage;
@@ -150,6 +151,45 @@ public sealed class FrontDoorEndToEndTests : IDisposable
         ClientReport guest = reports["Cleo"];
         Assert.Equal("guest", guest.Account);
         Assert.Equal(data.VirtualCoins.InitialCoins + guest.EndOfMatch!.Coins, guest.GuestCoins);
+    }
+
+    [Fact]
+    public void CoinsEarnedInAMatchBuyAWeaponThatTheNextMatchSpawnsWithAndAnotherClientSees()
+    {
+        var data = kx_GameData.Instance!;
+        const string Weapon = "SMG";
+        var first = ScriptedMatch.TdmRoom(seconds: 180, roundStyle: 1);
+        first["rG"] = 1;
+        first["rAt"] = false;
+        var second = ScriptedMatch.TdmRoom(seconds: 300, roundStyle: 1);
+        second["rAt"] = false;
+        object Holds(string player) => new { @do = "waitFor", condition = "holds", name = player, text = Weapon, timeout = 120 };
+        // Ann earns her coins with the winning kill, spends them in the shop, puts the weapon in her class and plays again;
+        // she stays until Bob, who joined the second match and saw the weapon in her hands, has left.
+        _match.Start("Ann", TimeSpan.Zero, [SignUp("ann", "Ann"), SignIn("ann"), ScriptedMatch.Create("earn", first), ScriptedMatch.WaitFor("started"),
+            Team("Team1"), ScriptedMatch.WaitFor("spawned"), new { @do = "score", name = "Zed" }, .. Ending, new { @do = "leave" },
+            new { @do = "buy", name = Weapon }, new { @do = "equip", name = Weapon, @class = "Assault" },
+            ScriptedMatch.Create("spend", second), ScriptedMatch.WaitFor("inMatch"), Team("Team1"), ScriptedMatch.WaitFor("spawned"), Holds("Ann"),
+            ScriptedMatch.WaitFor("players", 2, timeout: 120), ScriptedMatch.WaitFor("fewerPlayers", 2, timeout: 120)]);
+        _match.Start("Bob", TimeSpan.Zero, [new { @do = "guest" }, new { @do = "join", room = "spend", timeout = 200 }, ScriptedMatch.WaitFor("inMatch"),
+            Team("Team2"), ScriptedMatch.WaitFor("spawned"), Holds("Ann")]);
+        var reports = _match.Finish();
+
+        ClientReport ann = reports["Ann"];
+        // The shop charged the server's price to a balance that held the first match's coins, and the server agrees.
+        int price = data.AllWeapons[data.GetWeaponID(Weapon)].Price;
+        string bought = Assert.Single(ann.Events.Select(e => e.What), e => e.StartsWith("bought: ", StringComparison.Ordinal));
+        var numbers = System.Text.RegularExpressions.Regex.Match(bought, @"^bought: (\S+) (\d+), coins (\d+) -> (\d+)$");
+        Assert.True(numbers.Success, bought);
+        var (before, after) = (int.Parse(numbers.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(numbers.Groups[4].Value, CultureInfo.InvariantCulture));
+        Assert.True(before > AccountStartCoins, $"Ann held {before} coins in the shop, no more than an account starts with");
+        Assert.Equal((Weapon, price, before - price), (numbers.Groups[1].Value, int.Parse(numbers.Groups[2].Value, CultureInfo.InvariantCulture), after));
+        LoginUserInfo stored = ServerRecord("ann");
+        Assert.Equal(after, stored.Coins);
+        Assert.True(stored.ShopData?.isItemPurchase((int)ShopItemType.Weapon, data.GetWeaponID(Weapon)) == true, "the account server holds no purchase of the " + Weapon);
+        // Her own character and Bob's copy of it both hold it.
+        Assert.Contains(ann.Characters, c => c.StartsWith("Ann ", StringComparison.Ordinal) && c.EndsWith(" " + Weapon, StringComparison.Ordinal));
+        Assert.Contains(reports["Bob"].Characters, c => c.StartsWith("Ann ", StringComparison.Ordinal) && c.EndsWith(" " + Weapon, StringComparison.Ordinal));
     }
 
     private LoginUserInfo ServerRecord(string user)

@@ -6,6 +6,7 @@ using VORN.Engine.Scenes;
 using VORN.Engine.Storage;
 using VORN.Game.Accounts;
 using VORN.Game.Bots;
+using VORN.Game.Combat;
 using VORN.Game.Content.Match;
 using VORN.Game.Match;
 using VORN.Game.Network;
@@ -132,6 +133,32 @@ public sealed class MatchInterfaceTests : GameTest
         var classes = ui.ClassChoiceButtons.Select(b => b.GetComponentInChildren<VORN.Engine.UI.Text>()!.Content).ToList();
         Assert.DoesNotContain(data.Team1Name.ToUpperInvariant(), classes);
         Assert.DoesNotContain(data.Team2Name.ToUpperInvariant(), classes);
+    }
+
+    [Fact]
+    public void TheClassKeyOpensTheClassPanelInPlayAndTheChosenClassArmsTheNextSpawn()
+    {
+        var ui = Start();
+        var input = (ScriptedInput)Input.Source;
+        ui.ChangeClass(0);
+        ui.JoinTeam(1);
+        _net.WaitFor(() => kx_GameManager.isLocalAlive && kx_GunManager.Local?.CurrentGun is not null, "alive with a weapon", Step, timeoutMs: 20000);
+        Assert.Equal("M4", kx_GunManager.Local!.CurrentGun!.Info.Name);
+        Assert.False(ui.ClassButtons!.ActiveSelf);
+
+        input.Tap(KeyCode.M);
+        Frames(2);
+        Assert.True(ui.ClassButtons.ActiveSelf);
+        Assert.False(Input.CursorLocked);
+        // The recon's button: the panel closes, the living character keeps its weapons, the class waits for the next spawn.
+        ui.ClassChoiceButtons[2].OnClick.Invoke();
+        Frames(2);
+        Assert.False(ui.ClassButtons.ActiveSelf);
+        Assert.Equal("M4", kx_GunManager.Local!.CurrentGun!.Info.Name);
+
+        Assert.True(kx_GameManager.Instance!.SpawnPlayerWithCurrentTeam());
+        _net.WaitFor(() => kx_GunManager.Local?.CurrentGun?.Info.Name == "Sniper", "the respawned character holding the recon's sniper", Step, timeoutMs: 20000);
+        Assert.Equal(PlayerClass.Recon, kx_GunManager.Local!.CurrentClass);
     }
 
     [Fact]

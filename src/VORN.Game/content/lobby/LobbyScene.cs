@@ -55,6 +55,7 @@ public static class LobbyScene
         WaitingRoomScreen.Build(body, canvas, ui);
         LoadoutWindow.Build(body, ui);
         ShopWindow.Build(body, ui);
+        CharacterWindow.Build(body, ui);
         BuildStatistics(canvas, ui);
         BuildSocialButtons(bar, FriendListPanel.Build(canvas), LobbyChatPanel.Build(controller, canvas));
         BuildPopups(canvas, ui);
@@ -141,8 +142,10 @@ public static class LobbyScene
         loadout.RectTransform.Place(new Vector2(1f, 0f), new Vector2(150f, 44f), new Vector2(-166f, 30f));
         Button shop = Button(home, "SHOP", () => ui.ChangeWindow(kx_ShopManager.WindowName), primary: false);
         shop.RectTransform.Place(new Vector2(1f, 0f), new Vector2(150f, 44f), new Vector2(0f, 30f));
+        Button characters = Button(home, "CHARACTERS", () => ui.ChangeWindow(kx_PlayerSelectorLobby.WindowName), primary: false);
+        characters.RectTransform.Place(new Vector2(1f, 0f), new Vector2(150f, 44f), new Vector2(-332f, 30f));
         Button rewarded = Button(home, "+500 COINS (AD)", ui.CallRewardedAd, primary: false);
-        rewarded.RectTransform.Place(new Vector2(1f, 0f), new Vector2(190f, 44f), new Vector2(-332f, 30f));
+        rewarded.RectTransform.Place(new Vector2(1f, 0f), new Vector2(190f, 44f), new Vector2(-498f, 30f));
         ui.RewardedAdButton = rewarded.SceneObject;
         rewarded.SceneObject.SetActive(false);
 

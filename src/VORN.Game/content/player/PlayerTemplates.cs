@@ -24,21 +24,34 @@ namespace VORN.Game.Content.Characters;
 public static class PlayerTemplates
 {
     public const float EyeHeight = 0.62f;
+
+    private readonly record struct BodyColours(Color Body, Color Skin, Color? Legs);
     private static readonly Color Skin = new(0.86f, 0.68f, 0.55f);
     private static readonly Color Glove = new(0.16f, 0.16f, 0.17f);
     // Short thuds for hits, longer rougher bursts for falls and burns; made once and shared by every character.
     private static readonly AudioClip[] HitClips = [AudioClip.NoiseBurst("hit1", 0.08f, 0.7f, 0.3f, 11), AudioClip.NoiseBurst("hit2", 0.1f, 0.7f, 0.35f, 12)];
     private static readonly AudioClip[] InjuredClips = [AudioClip.NoiseBurst("injured1", 0.25f, 0.6f, 0.6f, 13), AudioClip.NoiseBurst("injured2", 0.3f, 0.6f, 0.7f, 14)];
 
-    /// <summary>Registers the registry's two player templates: the first in Team2 colours, the second in Team1 colours.</summary>
+    /// <summary>
+    /// Registers the registry's two player templates (the first in Team2 colours, the second in Team1 colours) and
+    /// every character of the selector once per team.
+    /// </summary>
     public static void Register()
     {
         var data = kx_GameData.Instance;
         if (!string.IsNullOrEmpty(data?.Player1)) Templates.Register(data.Player1, () => Build(data.Player1, Team.Team2.GetTeamColor(1f)));
         if (!string.IsNullOrEmpty(data?.Player2)) Templates.Register(data.Player2, () => Build(data.Player2, Team.Team1.GetTeamColor(1f)));
+        foreach (var character in kx_PlayerSelectorData.Instance.AllPlayers.Where(c => c.Prefab.Length > 0))
+            foreach (var team in new[] { Team.Team1, Team.Team2 })
+            {
+                string template = kx_PlayerSelectorData.TemplateFor(character, team);
+                Templates.Register(template, () => Build(template, team.GetTeamColor(1f), character.Skin, character.Legs));
+            }
     }
 
-    public static SceneObject Build(string name, Color teamColour)
+    public static SceneObject Build(string name, Color teamColour) => Build(name, teamColour, Skin, legs: null);
+
+    public static SceneObject Build(string name, Color teamColour, Color skin, Color? legs)
     {
         var root = new SceneObject(name);
         root.AddComponent<NetworkView>();
@@ -69,7 +82,7 @@ public static class PlayerTemplates
         var headTarget = Child(cameraRoot, "HeadTarget", new Vector3(0f, 0f, 5f));
         network.HeatTarget = headTarget;
         var (firstPerson, camera, sleeves, gloves) = BuildFirstPerson(cameraRoot);
-        var (thirdPerson, animations, guns, label) = BuildThirdPerson(root.Transform, name, teamColour, headTarget, zones, health);
+        var (thirdPerson, animations, guns, label) = BuildThirdPerson(root.Transform, name, new BodyColours(teamColour, skin, legs), headTarget, zones, health);
         network.m_PlayerAnimation = animations;
         network.NetGunsRoot = guns;
         network.DrawName = label;
@@ -143,9 +156,9 @@ public static class PlayerTemplates
     }
 
     private static (SceneObject holder, kx_PlayerAnimations animations, SceneObject guns, WorldLabel label) BuildThirdPerson(
-        Transform root, string name, Color teamColour, Transform lookTarget, kx_BodyPartManager zones, kx_PlayerHealthManager health)
+        Transform root, string name, BodyColours colours, Transform lookTarget, kx_BodyPartManager zones, kx_PlayerHealthManager health)
     {
-        var humanoid = new Humanoid(name + " Body", teamColour, Skin);
+        var humanoid = new Humanoid(name + " Body", colours.Body, colours.Skin, colours.Legs);
         var holder = humanoid.Root;
         holder.Name = "ThirdPerson";
         holder.Transform.SetParent(root, false);
@@ -168,7 +181,7 @@ public static class PlayerTemplates
 
         var label = holder.AddComponent<WorldLabel>();
         label.WorldOffset = new Vector3(0f, 2.15f, 0f);
-        label.Color = teamColour;
+        label.Color = colours.Body;
         label.Size = 16f;
         return (holder, animations, guns, label);
     }

@@ -55,6 +55,8 @@ public sealed class ClientReport
     /// <summary>Every character copy's health at each sample, as this client held it.</summary>
     public List<HealthSample> Health = [];
     public ReportBots Bots = new();
+    /// <summary>Every player character this client holds, own and copies: "owner template weapon-in-hand" ("Ann Striker_Team1 M4").</summary>
+    public List<string> Characters = [];
     /// <summary>Capture the flag: each flag's state, carrier actor, place and change number, then the captures.</summary>
     public List<string> Flags = [];
     /// <summary>Capture the flag: every flag change this client applied, in order.</summary>

@@ -39,12 +39,12 @@ public sealed class ScriptStep
     public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score",
         "die", "hurt", "ui", "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest",
         "shoot", "staff", "pickBomb", "plant", "defuse", "class", "pickUp", "callDrop", "takeKit", "moveTo", "holdBots", "voteKick",
-        "vote", "forgeKick", "ready", "start", "chat", "clan", "touch", "joystick", "drag", "nick", "addFriend", "joinFriend", "hold", "ad"];
+        "vote", "forgeKick", "ready", "start", "chat", "clan", "touch", "joystick", "drag", "nick", "addFriend", "joinFriend", "hold", "ad", "character", "buy", "equip"];
     /// <summary>The interface views the "ui" step opens.</summary>
     public static readonly string[] Views = ["scoreboard", "menu", "options", "none", .. ScriptedAccountScreens.Views, .. ScriptedSocial.Views];
     public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "climbing", "standing", "accountIdle",
         "kills", "deaths", "fallen", "teams", "uncovered", "carrier", "planted", "weaponsTaken", "prompt", "weaponsResting", "dropBelow", "clockBelow", "flagHome", "flagCarried", "flagDropped", "captures", "blasts", "fewerPlayers", "voteOpen", "ballots", "votesClosed", "kickedNotice", "inLobby", "waitingRoom", "readyPlayers", "capture", "chatLines", "chatShown", "clanMembers", "clanLeader",
-        "chatConnected", "friendOnline", "friendInRoom", "privateLine", "channelLine"];
+        "chatConnected", "friendOnline", "friendInRoom", "privateLine", "channelLine", "holds"];
     /// <summary>The conditions about one friend, who is named in "name".</summary>
     public static readonly string[] FriendConditions = ["friendOnline", "friendInRoom"];
     /// <summary>The conditions about a chat line, whose text is "text" (and sender "name", when given).</summary>
@@ -93,6 +93,8 @@ public sealed class ScriptStep
     public string Nick = "";
     /// <summary>"chat": the line typed, in the match's chat inside a match and in the lobby's elsewhere; "clan": the clan's name.</summary>
     public string Text = "";
+    /// <summary>"equip": the class whose loadout takes the weapon.</summary>
+    public string Class = "";
 
     public string? Problem() => Do switch
     {
@@ -133,6 +135,10 @@ public sealed class ScriptStep
         "drag" when Target.Length == 0 && (X == 0f && Y == 0f || !(Seconds >= 0f)) => "needs x and/or y in pixels (or a target)",
         "drag" when Target.Length > 0 && Target != ScriptedTouch.EnemyBot => $"needs the target '{ScriptedTouch.EnemyBot}' (the nearest enemy bot)",
         "ad" when Name is not ("banner" or "interstitial" or "rewarded") => "needs a name: banner, interstitial or rewarded",
+        "character" when Name.Length == 0 || Team is not ("Team1" or "Team2") => "needs the character's name and its team: Team1 or Team2",
+        "buy" when Name.Length == 0 => "needs the name of a weapon",
+        "equip" when Name.Length == 0 || !Enum.GetNames<Match.PlayerClass>().Contains(Class) => "needs the name of a weapon and a class: Assault, Recon, Support or Engineer",
+        "waitFor" when Condition == "holds" && (Name.Length == 0 || Text.Length == 0) => "needs the player's name and the weapon's name in text",
         _ => null,
     };
 

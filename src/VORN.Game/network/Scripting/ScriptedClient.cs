@@ -185,7 +185,8 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 Record(ScriptedPlay.Describe());
                 break;
             case "waitFor":
-                yield return WaitUntil(() => ScriptStep.FriendConditions.Contains(step.Condition) || ScriptStep.ChatConditions.Contains(step.Condition)
+                yield return WaitUntil(() => step.Condition == "holds" ? ScriptedCharacters.Holds(step.Name, step.Text)
+                    : ScriptStep.FriendConditions.Contains(step.Condition) || ScriptStep.ChatConditions.Contains(step.Condition)
                     ? ScriptedSocial.Holds(step.Condition, step.Name, step.Text) : Holds(step.Condition, step.Count, step.Team), step.Timeout,
                     $"{step.Condition} {step.Count} {step.Team} {step.Name} {step.Text}");
                 break;
@@ -268,6 +269,15 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                 // As the class menu saves it: the next spawn carries that class's weapons.
                 kx_RoomMenu.PlayerClass = Enum.Parse<PlayerClass>(step.Name);
                 kx_RoomMenu.PlayerClass.SavePlayerClass();
+                break;
+            case "character":
+                yield return ScriptedCharacters.Choose(step, Fail);
+                break;
+            case "buy":
+                yield return ScriptedShop.Buy(step, Record, Fail);
+                break;
+            case "equip":
+                yield return ScriptedShop.Equip(step, Fail);
                 break;
             case "voteKick":
                 yield return ScriptedVote.Request(step.Target, step.Timeout, Fail);
@@ -712,6 +722,7 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
             report.Objectives.AddRange(cover.objetivePoints.Select(p => $"{p.Name} {p.pointStatus} {p.TeamOwner}"));
         if (Modes.kx_GunRace.Instance is { } race) report.Objectives.Add($"weapon {race.Ladder.Position + 1}/{race.Ladder.Count}");
         report.Bots = _bots.Report();
+        report.Characters = ScriptedCharacters.Describe();
         report.Flags = Modes.kx_CaptureOfFlag.Instance?.Describe() ?? [];
         report.FlagChanges = Modes.kx_CaptureOfFlag.Instance?.Changes.ToList() ?? [];
         FillInterface(report);
