@@ -28,6 +28,8 @@ public sealed class FrontDoorEndToEndTests : IDisposable
 
     public FrontDoorEndToEndTests()
     {
+        // The match is the subject here; the waiting room has its own tests.
+        _match.JoinRoomsDirectly();
         _accounts = EmbeddedAccountServer.StartIfUnconfigured(_settings, _folder, kx_GameData.Instance!.GameVersion)
             ?? throw new InvalidOperationException("the account server did not start");
         _match.Environment[kx_LoginProDataBase.AddressVariable] = _settings.PhpHostPath;

@@ -27,6 +27,8 @@ public sealed class FriendsAndChatTests : IDisposable
 
     public FriendsAndChatTests()
     {
+        // A friend follows into a match that is already on; the waiting room has its own tests.
+        _match.JoinRoomsDirectly();
         string version = kx_GameData.Instance!.GameVersion;
         // The account server signs tickets with the key the room and chat servers check them with.
         _accounts = EmbeddedAccountServer.StartIfUnconfigured(_settings, _folder, version)
