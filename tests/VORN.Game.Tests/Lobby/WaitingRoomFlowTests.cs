@@ -26,7 +26,6 @@ public sealed class WaitingRoomFlowTests : LobbySceneTest
     [Fact]
     public void ACreatedRoomWaitsInTheLobbyWhereReadyMarksReachEveryoneAndLeavingGoesHome()
     {
-        kx_GameData.Instance!.lobbyJoinMethod = LobbyJoinMethod.WaitingRoom;
         OpenLobby();
         UI.RoomNameField!.Text = "Staging";
         Lobby.CreateRoom();
@@ -71,7 +70,6 @@ public sealed class WaitingRoomFlowTests : LobbySceneTest
     [Fact]
     public void AMasterWhoLeavesHandsTheStartOverAndItsStartTakesTheRoomToTheMap()
     {
-        kx_GameData.Instance!.lobbyJoinMethod = LobbyJoinMethod.WaitingRoom;
         OpenLobby();
         var ann = HostRoom("Ann", "Handover");
         Until(() => ListedRooms().Count == 1, "listed");
@@ -107,7 +105,8 @@ public sealed class WaitingRoomFlowTests : LobbySceneTest
         Until(() => UI.CurrentWindow == kx_LobbyUI.WaitingRoomWindow && Client.CurrentRoom!.CustomProperties.ContainsKey(PropertiesKeys.WaitingState), "the waiting room");
         Until(() => Client.LocalPlayer.GetPlayerTeam() == Team.Team1, "a team for the creator");
         var bob = Net.Join("Bob", "Tuning");
-        Until(() => Client.CurrentRoom!.PlayerCount == 2, "Bob in the room");
+        Net.Join("Cid", "Tuning");
+        Until(() => Client.CurrentRoom!.PlayerCount == 3, "Bob and Cid in the room");
 
         var editor = Screen.Settings!;
         Assert.True(editor.SettingsButton!.SceneObject.ActiveSelf);
@@ -115,6 +114,13 @@ public sealed class WaitingRoomFlowTests : LobbySceneTest
         Assert.True(editor.IsOpen);
         Assert.Equal(("Arena", "50 Kills", "6 Players", "10 MINUTES"), (editor.MapText!.Content, editor.GoalText!.Content, editor.PlayersText!.Content, editor.TimeText!.Content));
         // Forward through the map, the mode (which starts its goals over), a goal, the player limit back round to 8, a shorter round.
+        // A limit below the players in the room is not taken.
+        editor.ChangeMaxPlayer(true);
+        Assert.Equal("2 Players", editor.PlayersText.Content);
+        Assert.False(editor.ConfirmRoomSettings());
+        Assert.True(editor.IsOpen);
+        Assert.Equal("3 players are in the room already.", editor.StatusText!.Content);
+        editor.ChangeMaxPlayer(false);
         editor.ChangeMap(false);
         editor.ChangeGameMode(true);
         editor.ChangeMaxKills(true);
@@ -136,7 +142,7 @@ public sealed class WaitingRoomFlowTests : LobbySceneTest
         Until(() => Seen(bob) == wanted, "Bob sees the new settings");
         Until(() => Screen.MapNameText!.Content == "OUTPOST" && Screen.GoalText!.Content == "30 KILLS" && Screen.TimeText!.Content == "5:00",
             "the master's waiting room shows them");
-        Assert.Equal("2 PLAYERS (8 MAX)", Screen.PlayerCountText!.Content);
+        Assert.Equal("3 PLAYERS (8 MAX)", Screen.PlayerCountText!.Content);
         Until(() => Client.LocalPlayer.GetPlayerTeam() == Team.All, "the master on the one side a free-for-all has");
 
         // Bob's own writes of the settings are refused by the room server; his player property after them arrives.

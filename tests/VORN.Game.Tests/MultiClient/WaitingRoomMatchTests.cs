@@ -3,12 +3,11 @@ using static VORN.Game.Tests.MultiClient.ScriptedMatch;
 namespace VORN.Game.Tests.MultiClient;
 
 /// <summary>
-/// Three real clients, each its own process, entering a room through the lobby's waiting room (the registry's join
-/// method in a copy of the content folder) and going on to the map together when the master starts.
+/// Three real clients, each its own process, entering a room through the lobby's waiting room (the join method the
+/// game ships with) and going on to the map together when the master starts.
 /// </summary>
 public sealed class WaitingRoomMatchTests
 {
-
     private static object Step(string what) => new { @do = what };
 
     private static Dictionary<string, object> Room() => new(TdmRoom(240, 1)) { ["rAt"] = false };
