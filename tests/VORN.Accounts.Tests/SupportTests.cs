@@ -36,6 +36,25 @@ public abstract class SupportTests(StoreFixture store)
     }
 
     [Fact]
+    public async Task ATicketStaffCloseLeavesTheirListAndShowsClosedToItsPlayerUntilHePutsItAway()
+    {
+        var player = await Server.NewPlayerAsync();
+        var staff = await Server.NewStaffAsync(AccountStatus.Admin);
+        Assert.Equal("success", await SupportAsync(player, player.Nick, "1", ("title", "Spam"), ("content", "Not a real problem at all.")));
+        var id = (await SupportAsync(player, player.Nick, "2")).Split('|')[3];
+
+        Assert.Equal("13", await SupportAsync(player, "dev", "6", ("id", id)));
+        Assert.Equal("success", await SupportAsync(staff, "dev", "6", ("id", id)));
+        Assert.Equal("10", await SupportAsync(staff, "dev", "6", ("id", id)));
+        Assert.DoesNotContain($"|{id}|", await SupportAsync(staff, "dev", "3"));
+        Assert.Equal("10", await SupportAsync(staff, "dev", "4", ("id", id), ("reply", "too late")));
+        Assert.Equal($"closed|Not a real problem at all.||{id}", await SupportAsync(player, player.Nick, "2"));
+
+        Assert.Equal("success", await SupportAsync(player, player.Nick, "5", ("id", id)));
+        Assert.Equal("none", await SupportAsync(player, player.Nick, "2"));
+    }
+
+    [Fact]
     public async Task OnlyStaffListAndAnswerTickets()
     {
         var player = await Server.NewPlayerAsync();

@@ -6,14 +6,14 @@ using VORN.Accounts.Storage;
 
 namespace VORN.Accounts.Scripts;
 
-/// <summary>Support tickets: a player submits (1), checks (2) and closes (5) their own; staff list (3) and answer (4).
-/// The player's "name" is their nick name and must be the signed-in account's.</summary>
+/// <summary>Support tickets: a player submits (1), checks (2) and closes (5) their own; staff list (3), answer (4) and
+/// close (6) them. The player's "name" is their nick name and must be the signed-in account's.</summary>
 internal sealed class SupportScript(IAccountStore store, Sessions sessions, ILogger<SupportScript> log) : IAccountScript
 {
     /// <summary>Open tickets one player may have; the check shows the latest.</summary>
     public const int MaxOpenTickets = 3;
 
-    private const int Submit = 1, CheckOwn = 2, ListAll = 3, Answer = 4, CloseOwn = 5;
+    private const int Submit = 1, CheckOwn = 2, ListAll = 3, Answer = 4, CloseOwn = 5, CloseAny = 6;
 
     public ScriptKind Kind => ScriptKind.Support;
 
@@ -27,14 +27,19 @@ internal sealed class SupportScript(IAccountStore store, Sessions sessions, ILog
         }
         var form = request.Form;
         var operation = form.Int("type");
-        if (operation is ListAll or Answer)
+        if (operation is ListAll or Answer or CloseAny)
         {
             if (!caller.Status.IsStaff())
             {
-                log.LogWarning("Staff request refused: {Caller} may not list or answer tickets", AccountLogName.Of(caller));
+                log.LogWarning("Staff request refused: {Caller} may not list, answer or close tickets", AccountLogName.Of(caller));
                 return Reply.Error(ErrorCode.NotAllowed);
             }
-            return operation == ListAll ? await ListAsync(ct) : await AnswerAsync(caller, form, ct);
+            return operation switch
+            {
+                ListAll => await ListAsync(ct),
+                Answer => await AnswerAsync(caller, form, ct),
+                _ => await StaffCloseAsync(caller, form, ct),
+            };
         }
         if (!string.Equals(form.Text("name", InputRules.MaxNickNameLength)?.Trim(), caller.NickName, StringComparison.OrdinalIgnoreCase))
         {
@@ -65,9 +70,10 @@ internal sealed class SupportScript(IAccountStore store, Sessions sessions, ILog
         return Reply.Word("success");
     }
 
+    // A ticket staff closed is shown once more, marked, until its player puts it away.
     private async Task<Reply> CheckAsync(Account caller, CancellationToken ct) =>
         await store.LatestOpenTicketAsync(caller.Id, ct) is { } ticket
-            ? Reply.Record("reply", ticket.Message, ticket.Reply, ticket.Id)
+            ? Reply.Record(ticket.IsClosedByStaff ? "closed" : "reply", ticket.Message, ticket.Reply, ticket.Id)
             : Reply.Word("none");
 
     private async Task<Reply> CloseAsync(Account caller, RequestForm form, CancellationToken ct) =>
@@ -79,6 +85,16 @@ internal sealed class SupportScript(IAccountStore store, Sessions sessions, ILog
     {
         var tickets = await store.OpenTicketsAsync(ct);
         return Reply.Rows(tickets.Select(t => new object?[] { t.Title, t.Message, t.Reply, t.Id, t.NickName }));
+    }
+
+    private async Task<Reply> StaffCloseAsync(Account staff, RequestForm form, CancellationToken ct)
+    {
+        if (form.Int("id") is not { } id || !await store.CloseTicketAsync(id, null, ct))
+        {
+            return Reply.Error(ErrorCode.InputRefused);
+        }
+        log.LogInformation("Support: {Staff} closed ticket {Ticket}", AccountLogName.Of(staff), id);
+        return Reply.Word("success");
     }
 
     private async Task<Reply> AnswerAsync(Account staff, RequestForm form, CancellationToken ct)

@@ -63,11 +63,16 @@ public interface IAccountStore : IAsyncDisposable
     Task<IReadOnlyList<BanEntry>> BansAsync(CancellationToken ct);
 
     Task<int> AddTicketAsync(int accountId, string title, string message, long now, CancellationToken ct);
+    /// <summary>The player's latest ticket that is open or that staff closed since he last looked.</summary>
     Task<Ticket?> LatestOpenTicketAsync(int accountId, CancellationToken ct);
     Task<int> OpenTicketCountAsync(int accountId, CancellationToken ct);
     Task<IReadOnlyList<Ticket>> OpenTicketsAsync(CancellationToken ct);
     Task<bool> ReplyTicketAsync(int ticketId, string reply, CancellationToken ct);
-    Task<bool> CloseTicketAsync(int ticketId, int accountId, CancellationToken ct);
+    /// <summary>
+    /// With <paramref name="accountId"/>: its player closes his open ticket, or puts away one staff closed. Without:
+    /// staff close an open ticket, which the player then sees closed.
+    /// </summary>
+    Task<bool> CloseTicketAsync(int ticketId, int? accountId, CancellationToken ct);
 
     Task AddAdImpressionAsync(string tokenHash, int accountId, long now, CancellationToken ct);
 

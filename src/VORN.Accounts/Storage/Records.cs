@@ -42,6 +42,17 @@ public sealed class Ticket
     public string Title { get; set; } = "";
     public string Message { get; set; } = "";
     public string Reply { get; set; } = "";
+
+    /// <summary>0 open, 1 closed by its player, 2 closed by staff and not yet seen by its player.</summary>
+    public int Closed { get; set; }
+
+    public bool IsClosedByStaff => Closed == TicketState.ClosedByStaff;
+}
+
+/// <summary>The states a ticket's "closed" column holds.</summary>
+public static class TicketState
+{
+    public const int Open = 0, Closed = 1, ClosedByStaff = 2;
 }
 
 public sealed class ServerStatistics

@@ -30,8 +30,8 @@ public abstract partial class SqlAccountStore
 
     public Task<Ticket?> LatestOpenTicketAsync(int accountId, CancellationToken ct) =>
         QueryOneAsync<Ticket>(
-            $"SELECT {TicketColumns} FROM tickets t JOIN accounts a ON a.id = t.account_id WHERE t.account_id = @accountId AND t.closed = 0 ORDER BY t.id DESC LIMIT 1",
-            new { accountId }, ct);
+            $"SELECT {TicketColumns} FROM tickets t JOIN accounts a ON a.id = t.account_id WHERE t.account_id = @accountId AND t.closed IN (@open, @byStaff) ORDER BY t.id DESC LIMIT 1",
+            new { accountId, open = TicketState.Open, byStaff = TicketState.ClosedByStaff }, ct);
 
     public async Task<int> OpenTicketCountAsync(int accountId, CancellationToken ct) =>
         (int)await QueryOneAsync<long>("SELECT COUNT(*) FROM tickets WHERE account_id = @accountId AND closed = 0", new { accountId }, ct);
@@ -42,8 +42,12 @@ public abstract partial class SqlAccountStore
     public async Task<bool> ReplyTicketAsync(int ticketId, string reply, CancellationToken ct) =>
         await ExecuteAsync("UPDATE tickets SET reply = @reply WHERE id = @ticketId AND closed = 0", new { ticketId, reply }, ct) == 1;
 
-    public async Task<bool> CloseTicketAsync(int ticketId, int accountId, CancellationToken ct) =>
-        await ExecuteAsync("UPDATE tickets SET closed = 1 WHERE id = @ticketId AND account_id = @accountId AND closed = 0", new { ticketId, accountId }, ct) == 1;
+    public async Task<bool> CloseTicketAsync(int ticketId, int? accountId, CancellationToken ct) =>
+        await (accountId is { } owner
+            ? ExecuteAsync("UPDATE tickets SET closed = @closed WHERE id = @ticketId AND account_id = @owner AND closed IN (@open, @byStaff)",
+                new { ticketId, owner, closed = TicketState.Closed, open = TicketState.Open, byStaff = TicketState.ClosedByStaff }, ct)
+            : ExecuteAsync("UPDATE tickets SET closed = @byStaff WHERE id = @ticketId AND closed = @open",
+                new { ticketId, open = TicketState.Open, byStaff = TicketState.ClosedByStaff }, ct)) == 1;
 
-    private const string TicketColumns = "t.id, t.account_id, a.nick_name, t.title, t.message, t.reply";
+    private const string TicketColumns = "t.id, t.account_id, a.nick_name, t.title, t.message, t.reply, t.closed";
 }

@@ -10,13 +10,14 @@ namespace VORN.Game.Accounts;
 
 /// <summary>
 /// The staff's support desk: every open ticket as a row, the selected one's message and sender, and the reply. An
-/// answered ticket leaves the list; its player reads the reply and closes it.
+/// answered ticket leaves the list; its player reads the reply and closes it. Staff may also close a ticket, which its
+/// player then sees closed.
 /// </summary>
 public sealed class kx_SupportTicketManager : Behaviour
 {
     public const string StaffName = "dev";
     public const string NoTicketsText = "No open tickets.";
-    private const int ListAll = 3, Answer = 4;
+    private const int ListAll = 3, Answer = 4, CloseAny = 6;
 
     public SceneObject? TicketPrefab { get; set; }
     public Transform? TicketsPanel { get; set; }
@@ -89,11 +90,33 @@ public sealed class kx_SupportTicketManager : Behaviour
                 Log.Warning($"The reply to ticket {ticket.ID} was refused: {body.Trim()}");
                 return;
             }
-            Rows.Remove(row);
-            SceneObject.Destroy(row.SceneObject);
-            Deselect();
-            if (EmptyText is not null && Rows.Count == 0) EmptyText.Content = NoTicketsText;
+            RemoveRow(row);
         }));
+    }
+
+    /// <summary>Closes the selected ticket without a reply (or after one); it leaves the list.</summary>
+    public void CloseTicket()
+    {
+        if (isRequesting || CurrentTicket is not { cacheInfo: { } ticket } row) return;
+        if (!TryForm(CloseAny, out kx_LoginProDataBase? settings, out var form)) return;
+        form["id"] = ticket.ID.ToString(CultureInfo.InvariantCulture);
+        StartRoutine(Request(settings, form, body =>
+        {
+            if (body.Trim() != "success")
+            {
+                Log.Warning($"Closing ticket {ticket.ID} was refused: {body.Trim()}");
+                return;
+            }
+            RemoveRow(row);
+        }));
+    }
+
+    private void RemoveRow(kx_SupportTicket row)
+    {
+        Rows.Remove(row);
+        SceneObject.Destroy(row.SceneObject);
+        Deselect();
+        if (EmptyText is not null && Rows.Count == 0) EmptyText.Content = NoTicketsText;
     }
 
     private void Deselect()

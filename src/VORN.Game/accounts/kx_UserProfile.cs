@@ -9,7 +9,7 @@ namespace VORN.Game.Accounts;
 
 /// <summary>
 /// The signed-in player's profile outside the login screen: name, statistics, coins and play time, refreshed whenever
-/// the account holder reports a confirmed change, and the nick name change.
+/// the account holder reports a confirmed change, the nick name change and the password change.
 /// </summary>
 public sealed class kx_UserProfile : Behaviour
 {
@@ -17,6 +17,10 @@ public sealed class kx_UserProfile : Behaviour
     public const string EmptyNickText = "Empty nick name";
     public const string ShortNickText = "Nick name should have 3 or more characters";
     public const string NickTakenText = "This nick name is taken, try another one.";
+    public const string NewPasswordMismatchText = "New password doesn't match!";
+    public const string ShortPasswordText = "Password should have {0} or more character";
+    public const string PasswordChangedText = "Done: sign in with your new password from now on.";
+    public const string NickChangedText = "Done: everybody sees your new nick name now.";
     public const float LogSeconds = 5f;
     private const int NickNameChange = 4;
     private const string CleanLogName = "CleanLog";
@@ -35,9 +39,13 @@ public sealed class kx_UserProfile : Behaviour
     public SceneObject? SuccessWindow { get; set; }
     public InputField? CurrentPassNick { get; set; }
     public InputField? NewNickInput { get; set; }
+    public InputField? CurrentPassInput { get; set; }
+    public InputField? NewPassInput { get; set; }
+    public InputField? RePassInput { get; set; }
+    public Text? SuccessText { get; set; }
     public kx_DataBase? DataBase { get; set; }
 
-    /// <summary>True while the nick name change is with the server.</summary>
+    /// <summary>True while a nick name or password change is with the server.</summary>
     public bool isRequesting { get; private set; }
 
     public static kx_UserProfile? Instance => _instance is { IsAlive: true } ? _instance : _instance = SceneObject.FindObjectOfType<kx_UserProfile>(includeInactive: true);
@@ -92,6 +100,57 @@ public sealed class kx_UserProfile : Behaviour
         else StartRoutine(SendNickName(database, settings, user, nick));
     }
 
+    /// <summary>
+    /// The password change button: the current password typed must be the account's (the server checks it again), the
+    /// new one typed twice alike and as long as the settings ask.
+    /// </summary>
+    public void ChangePass()
+    {
+        if (isRequesting || DataBase is not { isLogged: true, LocalUser: { } user, Data: { } settings } database) return;
+        string current = CurrentPassInput?.Text ?? "", replacement = NewPassInput?.Text ?? "";
+        if (!database.MatchesAccessToken(current)) SetLog(PasswordMismatchText);
+        else if (replacement != (RePassInput?.Text ?? "")) SetLog(NewPasswordMismatchText);
+        else if (replacement.Length < settings.MinPasswordLenght)
+            SetLog(string.Format(CultureInfo.InvariantCulture, ShortPasswordText, settings.MinPasswordLenght));
+        else StartRoutine(SendPassword(database, settings, user, current, replacement));
+    }
+
+    private IEnumerator SendPassword(kx_DataBase database, kx_LoginProDataBase settings, LoginUserInfo user, string current, string replacement)
+    {
+        isRequesting = true;
+        SuccessWindow?.SetActive(false);
+        try
+        {
+            FormRequest request = AccountRequest.Post(settings, URLType.ChangePassword,
+                database.AddSessionToken(LoginRequests.ChangePassword(settings, user.ID, current, replacement)));
+            yield return request;
+            if (AccountRequest.LogFailure(request, "Changing the password"))
+            {
+                SetLog(request.Error ?? "The account server did not answer.");
+                yield break;
+            }
+            if (!AccountRequest.IsWord(request, "success"))
+            {
+                Log.Warning($"Changing the password was refused: {request.Text.Trim()}");
+                SetLog(LoginErrors.Describe(request.Text, out _));
+                yield break;
+            }
+            database.SetAccessToken(replacement);
+            foreach (InputField? field in new[] { CurrentPassInput, NewPassInput, RePassInput }) field?.SetTextWithoutNotify("");
+            ShowSuccess(PasswordChangedText);
+        }
+        finally
+        {
+            isRequesting = false;
+        }
+    }
+
+    private void ShowSuccess(string text)
+    {
+        SetText(SuccessText, text);
+        SuccessWindow?.SetActive(true);
+    }
+
     private IEnumerator SendNickName(kx_DataBase database, kx_LoginProDataBase settings, LoginUserInfo user, string nick)
     {
         isRequesting = true;
@@ -117,7 +176,7 @@ public sealed class kx_UserProfile : Behaviour
             database.OnNickNameChanged(nick);
             CurrentPassNick?.SetTextWithoutNotify("");
             NewNickInput?.SetTextWithoutNotify("");
-            SuccessWindow?.SetActive(true);
+            ShowSuccess(NickChangedText);
         }
         finally
         {

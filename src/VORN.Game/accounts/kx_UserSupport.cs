@@ -11,11 +11,13 @@ namespace VORN.Game.Accounts;
 
 /// <summary>
 /// The player's support window on the login screen: one ticket to the staff (title and message), the staff's reply
-/// once it came, and closing the ticket. It slides in from the side and out again.
+/// once it came, and closing the ticket; a ticket the staff closed shows so until its player puts it away. It slides in
+/// from the side and out again.
 /// </summary>
 public sealed class kx_UserSupport : Behaviour
 {
     public const string AwaitingReplyText = "AWAITING FOR REPLY...";
+    public const string ClosedByStaffText = "CLOSED BY THE STAFF";
     public const int MinTitleLength = 3, MinMessageLength = 14;
     private const int Submit = 1, CheckOwn = 2, CloseOwn = 5;
 
@@ -135,11 +137,13 @@ public sealed class kx_UserSupport : Behaviour
     private void ReadCheck(string body)
     {
         string[] fields = body.Trim().Split('|');
-        if (fields.Length < 4 || !fields[0].Contains("reply", StringComparison.Ordinal)) return;
+        if (fields.Length < 4) return;
+        bool closed = fields[0] == "closed";
+        if (!closed && !fields[0].Contains("reply", StringComparison.Ordinal)) return;
         SetText(MessageText, fields[1]);
         bool answered = fields[2].Length > 0;
-        SetText(ReplyText, answered ? fields[2] : AwaitingReplyText);
-        if (CloseButton is not null) CloseButton.Interactable = answered;
+        SetText(ReplyText, closed ? (answered ? fields[2] + " " : "") + "(" + ClosedByStaffText + ")" : answered ? fields[2] : AwaitingReplyText);
+        if (CloseButton is not null) CloseButton.Interactable = answered || closed;
         PendingReplyID = kx_DataBaseUtils.ToInt(fields[3]);
         ReplyWindow?.SetActive(true);
     }

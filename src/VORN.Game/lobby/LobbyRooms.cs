@@ -51,6 +51,25 @@ public static class LobbyRooms
         [PropertiesKeys.WithBotsKey] = recipe.WithBots,
     };
 
+    /// <summary>
+    /// What the master's settings in the waiting room write to the room: the map, the mode when it changed, the round
+    /// time, friendly fire, bots and the goal.
+    /// </summary>
+    public static Dictionary<string, object?> WaitingRoomChanges(RoomRecipe recipe, GameMode current)
+    {
+        var changes = new Dictionary<string, object?>
+        {
+            [PropertiesKeys.SceneNameKey] = recipe.Scene.RealSceneName,
+            [PropertiesKeys.CustomSceneName] = recipe.Scene.ShowName,
+            [PropertiesKeys.TimeRoomKey] = recipe.Time,
+            [PropertiesKeys.RoomFriendlyFire] = recipe.FriendlyFire,
+            [PropertiesKeys.WithBotsKey] = recipe.WithBots && ModeHasBots(recipe.Mode.gameMode),
+            [PropertiesKeys.RoomGoal] = recipe.Goal,
+        };
+        if (recipe.Mode.gameMode != current) changes[PropertiesKeys.GameModeKey] = recipe.Mode.gameMode.ToString();
+        return changes;
+    }
+
     public static RoomOptions Options(RoomRecipe recipe) => new()
     {
         MaxPlayers = recipe.MaxPlayers,

@@ -592,24 +592,28 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
     public IEnumerator LoadRoomScene()
     {
         while (_client is not { InRoom: true }) yield return null;
-        var properties = _client.CurrentRoom!.CustomProperties;
+        if (LeftUnplayableRoom(_client)) yield break;
+        // Nothing of the room may be handled before the match scene exists; its manager resumes the queue.
+        _client.IsMessageQueueRunning = false;
+        SceneManager.LoadScene(RoomValues.String(_client.CurrentRoom!.CustomProperties, PropertiesKeys.SceneNameKey));
+    }
+
+    /// <summary>A room whose map or mode this game lacks is left at once, with a notice, before any waiting in it.</summary>
+    private bool LeftUnplayableRoom(RoomClient client)
+    {
+        var properties = client.CurrentRoom!.CustomProperties;
         string scene = RoomValues.String(properties, PropertiesKeys.SceneNameKey);
         if (!SceneManager.Exists(scene))
         {
             Log.Error($"The room's map '{scene}' is not in this game; leaving the room.");
             LeaveUnplayableRoom(kx_LobbyUI.UnknownMapText);
-            yield break;
+            return true;
         }
-        if (!IsPlayable(properties))
-        {
-            // A quick match may land in a room made elsewhere in a mode this game offers no logic for yet.
-            Log.Warning($"The room's mode '{RoomValues.String(properties, PropertiesKeys.GameModeKey)}' cannot be played in this game yet; leaving the room.");
-            LeaveUnplayableRoom(kx_LobbyUI.UnplayableModeText);
-            yield break;
-        }
-        // Nothing of the room may be handled before the match scene exists; its manager resumes the queue.
-        _client.IsMessageQueueRunning = false;
-        SceneManager.LoadScene(scene);
+        if (IsPlayable(properties)) return false;
+        // A quick match may land in a room made elsewhere in a mode this game offers no logic for yet.
+        Log.Warning($"The room's mode '{RoomValues.String(properties, PropertiesKeys.GameModeKey)}' cannot be played in this game yet; leaving the room.");
+        LeaveUnplayableRoom(kx_LobbyUI.UnplayableModeText);
+        return true;
     }
 
     private void LeaveUnplayableRoom(string notice)
@@ -670,6 +674,7 @@ public sealed class kx_Lobby : kx_NetworkHelper, IRoomCallbacks
         // Without a waiting room in the scene the player goes straight to the map rather than being left in the lobby.
         if (Data?.lobbyJoinMethod == LobbyJoinMethod.WaitingRoom && WaitingRoom is { } waiting)
         {
+            if (_client is { InRoom: true } client && LeftUnplayableRoom(client)) return;
             waiting.EnterRoom();
             return;
         }

@@ -198,6 +198,7 @@ public sealed class kx_WaitingRoom : Behaviour, IRoomCallbacks, ILobbyWaitingRoo
         if (UI is not { IsShown: true }) return;
         if (!changed.ContainsKey(PropertiesKeys.WaitingState))
         {
+            if (changed.ContainsKey(PropertiesKeys.GameModeKey)) FitTeamToMode();
             UI.Refresh();
             return;
         }
@@ -207,6 +208,16 @@ public sealed class kx_WaitingRoom : Behaviour, IRoomCallbacks, ILobbyWaitingRoo
             // Nothing of the room may be handled before the match scene exists.
             StartRoutine(LoadingMap());
         }
+    }
+
+    // The player limit the master set.
+    void IRoomCallbacks.OnRoomStateUpdate() => UI?.Refresh();
+
+    // The master changed the mode between one side for all and two teams: each player takes a side that fits it.
+    private void FitTeamToMode()
+    {
+        Team own = GameNetwork.LocalPlayer?.GetPlayerTeam() ?? Team.None;
+        if (IsOneTeamMode ? own != Team.All : own is not (Team.Team1 or Team.Team2)) AutoJoinToTeam();
     }
 
     void IRoomCallbacks.OnLeftRoom()

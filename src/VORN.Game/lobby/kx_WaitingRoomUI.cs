@@ -28,8 +28,8 @@ public sealed class kx_WaitingPlayerUI : Behaviour
 
 /// <summary>
 /// The waiting room's screen in the lobby: the room's settings, its players by team with their marks, the player
-/// count, the master's start button or everybody else's ready button, the way back to the lobby, and the panel
-/// that counts down into the map.
+/// count, the master's start button and settings or everybody else's ready button, the way back to the lobby, and the
+/// panel that counts down into the map.
 /// </summary>
 public sealed class kx_WaitingRoomUI : Behaviour
 {
@@ -40,6 +40,7 @@ public sealed class kx_WaitingRoomUI : Behaviour
     public Text? ReadyButtonText;
     public Button? StartButton, ReadyButton;
     public Transform? Team1List, Team2List;
+    public kx_WaitingRoomPro? Settings;
     public SceneObject? Team2Column, RowTemplate, LoadingPanel;
     public readonly List<kx_WaitingPlayerUI> Rows = [];
 
@@ -58,6 +59,7 @@ public sealed class kx_WaitingRoomUI : Behaviour
     public void Hide()
     {
         LoadingPanel?.SetActive(false);
+        Settings?.CloseRoomSettings();
         ClearRows();
         if (IsShown) kx_LobbyUI.Instance?.ChangeWindow(kx_LobbyUI.HomeWindow);
     }
@@ -99,6 +101,7 @@ public sealed class kx_WaitingRoomUI : Behaviour
         if (StartButton is not null) StartButton.Interactable = WaitingRoomRules.CanStart(master, room.PlayerCount, required) && !logic.IsLoadingMap;
         ReadyButton?.SceneObject.SetActive(!master);
         Set(ReadyButtonText, logic.isLocalReady ? CancelCaption : ReadyCaption);
+        Settings?.Refresh();
         BuildRows(room, logic.readyPlayers);
     }
 

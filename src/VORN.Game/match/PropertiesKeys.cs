@@ -34,9 +34,10 @@ public static class PropertiesKeys
 
     /// <summary>
     /// The keys only the master client writes once the room exists (the match state, the round clock, round results
-    /// and team points, the waiting room's start); the room server refuses anybody else's write of them.
+    /// and team points, the waiting room's start and settings); the room server refuses anybody else's write of them.
     /// </summary>
-    public static readonly IReadOnlyList<string> MasterOnlyKeys = [TimeState, StartTimeKey, RoomGoal, Team1Score, Team2Score, WaitingState, TeamPointTotals];
+    public static readonly IReadOnlyList<string> MasterOnlyKeys =
+        [TimeState, StartTimeKey, RoomGoal, Team1Score, Team2Score, WaitingState, TeamPointTotals, SceneNameKey, CustomSceneName, GameModeKey, TimeRoomKey, RoomFriendlyFire, WithBotsKey];
 
     // Player properties
     public const string TeamKey = "Team";

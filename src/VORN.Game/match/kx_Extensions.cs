@@ -89,6 +89,13 @@ public static class kx_Extensions
 
     public static RoomProperties GetRoomInfo(this Room room) => new(room);
 
+    /// <summary>
+    /// The players of the room gathered, and took their sides, in the lobby's waiting room (its master marks the room
+    /// there), as the registry's join method has it. A room made without a waiting room is entered as a direct join is.
+    /// </summary>
+    public static bool CameThroughWaitingRoom(this Room room, kx_GameData? data) =>
+        data?.lobbyJoinMethod == LobbyJoinMethod.WaitingRoom && room.CustomProperties.ContainsKey(PropertiesKeys.WaitingState);
+
     public static Team OppsositeTeam(this Team team) => team switch
     {
         Team.Team1 => Team.Team2,

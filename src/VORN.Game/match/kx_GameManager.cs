@@ -92,7 +92,7 @@ public sealed class kx_GameManager : kx_NetworkHelper, IRoomCallbacks
         StartPlayTime = Time.Elapsed;
         LocalActor.isRealPlayer = true;
         if (MatchHud.Instance is { } hud) hud.CrosshairShown = false;
-        if (kx_GameData.Instance?.lobbyJoinMethod == LobbyJoinMethod.WaitingRoom && GameNetwork.LocalPlayer?.GetPlayerTeam() is { } team && team != Team.None)
+        if (GameNetwork.Room?.CameThroughWaitingRoom(kx_GameData.Instance) == true && GameNetwork.LocalPlayer?.GetPlayerTeam() is { } team && team != Team.None)
             Invoke(nameof(SpawnPlayerWithCurrentTeam), () => SpawnPlayerWithCurrentTeam(), 2f);
         StartRoutine(AfterFirstStep());
     }

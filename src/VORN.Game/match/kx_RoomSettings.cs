@@ -48,7 +48,7 @@ public sealed class kx_RoomSettings : kx_ManagedBehaviour
             [PropertiesKeys.ScoreKey] = 0,
             [PropertiesKeys.UserRole] = (GameData ?? kx_GameData.Instance)?.RolePrefix ?? "",
         };
-        if ((GameData ?? kx_GameData.Instance)?.lobbyJoinMethod == LobbyJoinMethod.DirectToMap) own[PropertiesKeys.TeamKey] = nameof(Team.None);
+        if (!client.CurrentRoom!.CameThroughWaitingRoom(GameData ?? kx_GameData.Instance)) own[PropertiesKeys.TeamKey] = nameof(Team.None);
         client.SetPlayerProperties(client.LocalPlayer, own);
         client.SetPlayerProperties(client.LocalPlayer, new Dictionary<string, object?> { [PropertiesKeys.TotalScore] = AccountTotalScore() });
     }
@@ -62,9 +62,9 @@ public sealed class kx_RoomSettings : kx_ManagedBehaviour
         AutoTeamSelection = RoomValues.Bool(p, PropertiesKeys.TeamSelectionKey);
         GameGoal = RoomValues.Count(p, PropertiesKeys.RoomGoal);
 
-        var joinMethod = (GameData ?? kx_GameData.Instance)?.lobbyJoinMethod;
+        bool waited = room.CameThroughWaitingRoom(GameData ?? kx_GameData.Instance);
         bool noTeam = GameNetwork.LocalPlayer?.GetPlayerTeam() == Team.None;
-        if ((AutoTeamSelection && joinMethod == LobbyJoinMethod.DirectToMap) || (joinMethod == LobbyJoinMethod.WaitingRoom && noTeam))
+        if ((AutoTeamSelection && !waited) || (waited && noTeam))
         {
             if (MatchHud.Instance is { } hud) hud.AutoTeamNoticeShown = true;
             kx_UIReferences.Instance?.AutoTeam(true);

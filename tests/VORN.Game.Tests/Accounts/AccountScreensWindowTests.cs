@@ -80,13 +80,14 @@ public sealed class AccountScreensWindowTests : IDisposable
     }
 
     [Fact]
-    public void TheProfileShowsTheAccountsNumbersAndTheNickNameForm()
+    public void TheProfileShowsTheAccountsNumbersAndTheNickNameAndPasswordForms()
     {
         Account("ann", "Annie", kills: 12, deaths: 5, score: 640);
         PngImage shot = Run("profile", "ann", new { @do = "ui", name = "profile" });
-        // The statistics card on the left holds the big nick name and five bright value rows; the form's button on the right.
+        // The statistics card on the left holds the big nick name and five bright value rows; the two forms' buttons side by side on the right.
         Assert.True(shot.MeanBrightness(70, 150, 300, 40) > shot.MeanBrightness(70, 620, 300, 40) + 10, "no nick name in the statistics card");
-        Assert.True(shot.Count(600, 380, 230, 46, IsAccent) > 2000, "no nick name change button");
+        Assert.True(shot.Count(630, 406, 230, 46, IsAccent) > 6000, "no nick name change button");
+        Assert.True(shot.Count(935, 406, 230, 46, IsAccent) > 6000, "no password change button");
     }
 
     [Fact]

@@ -200,4 +200,42 @@ public sealed class StaffAndSupportTests : AccountServerTest
         Assert.False(support.ReplyWindow!.ActiveSelf);
         Assert.Empty(DirectAccounts.Tickets(Settings, "ida", Pass));
     }
+
+    [Fact]
+    public void ATicketStaffCloseShowsClosedToItsPlayerWhoPutsItAway()
+    {
+        SignIn("bob");
+        var support = Find<kx_UserSupport>();
+        FramesUntil(() => !support.sending, "the check for an open ticket");
+        (support.TitleInput!.Text, support.ContentInput!.Text) = ("Name", "Please change my name to Bob.");
+        support.Send();
+        FramesUntil(() => !support.sending, "the ticket sent");
+
+        SignIn("ida");
+        OpenStaffScene();
+        var desk = Find<kx_SupportTicketManager>();
+        Assert.Single(desk.Rows).Select();
+        desk.CloseTicket();
+        FramesUntil(() => !desk.isRequesting, "the ticket closed by staff");
+        Assert.Empty(desk.Rows);
+        Assert.Equal(kx_SupportTicketManager.NoTicketsText, desk.EmptyText!.Content);
+        desk.LoadTickets();
+        FramesUntil(() => !desk.isRequesting, "the list again");
+        Assert.Empty(desk.Rows);
+
+        SignIn("bob");
+        support = Find<kx_UserSupport>();
+        FramesUntil(() => !support.sending && support.ReplyWindow!.ActiveSelf, "the ticket staff closed");
+        Assert.Equal("Please change my name to Bob.", support.MessageText!.Content);
+        Assert.Contains(kx_UserSupport.ClosedByStaffText, support.ReplyText!.Content);
+        Assert.True(support.CloseButton!.Interactable);
+        support.CloseTicket();
+        FramesUntil(() => !support.sending, "the closed ticket put away");
+        Assert.False(support.ReplyWindow!.ActiveSelf);
+
+        SignIn("bob");
+        support = Find<kx_UserSupport>();
+        FramesUntil(() => !support.sending, "the check once more");
+        Assert.False(support.ReplyWindow!.ActiveSelf);
+    }
 }

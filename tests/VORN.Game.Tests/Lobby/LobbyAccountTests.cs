@@ -126,9 +126,54 @@ public sealed class LobbyAccountTests : AccountServerTest
         Assert.Equal([true, false], friend.Friends.Select(f => f.IsOnline));
 
         UI.ChangeWindow(kx_LobbyUI.HomeWindow);
+        // Straight to the map, where the name is what a match sees.
+        kx_GameData.Instance!.lobbyJoinMethod = LobbyJoinMethod.DirectToMap;
         kx_Lobby.Instance!.CreateRoom();
         Until(() => Client.InRoom && SceneManager.ActiveSceneName == "Arena", "Robert in his room's map");
         Assert.Equal("Robert", Client.LocalPlayer.NickName);
+    }
+
+    [Fact]
+    public void APasswordChangeFromTheProfileIsCheckedThereAndByTheServerAndEndsTheAccountsOtherSessions()
+    {
+        Account("bob", "Bobby", 0, 0, 0);
+        string elsewhere = SessionToken("bob", Pass);
+        SignInAndOpenLobby("bob");
+        UI.ChangeWindow(kx_LobbyUI.ProfileWindow);
+        Frames(2);
+        var profile = kx_UserProfile.Instance!;
+
+        string Change(string current, string replacement, string again)
+        {
+            (profile.CurrentPassInput!.Text, profile.NewPassInput!.Text, profile.RePassInput!.Text) = (current, replacement, again);
+            profile.ChangePass();
+            FramesUntil(() => !profile.isRequesting, "the password change");
+            return profile.LogText!.Content;
+        }
+        Assert.Equal(kx_UserProfile.PasswordMismatchText, Change("wrong1", "fiver", "fiver"));
+        Assert.Equal(kx_UserProfile.NewPasswordMismatchText, Change(Pass, "fiver", "fived"));
+        Assert.Equal("Password should have 5 or more character", Change(Pass, "four", "four"));
+        Assert.False(profile.SuccessWindow!.ActiveSelf);
+        Assert.Equal("Bobby", ServerRecord("bob", Pass).NickName);
+
+        Change(Pass, "fiver", "fiver");
+        Assert.True(profile.SuccessWindow.ActiveSelf, "no success after the change: " + profile.LogText!.Content);
+        Assert.Equal(kx_UserProfile.PasswordChangedText, profile.SuccessText!.Content);
+        Assert.Equal(("", "", ""), (profile.CurrentPassInput!.Text, profile.NewPassInput!.Text, profile.RePassInput!.Text));
+        Assert.Throws<InvalidOperationException>(() => ServerRecord("bob", Pass));
+        Assert.Equal("Bobby", ServerRecord("bob", "fiver").NickName);
+        // A session opened elsewhere before the change is over; this one goes on, under the new password's local check.
+        Assert.NotEqual("success", DirectAccounts.Post(Settings, URLType.DataBase, new Dictionary<string, string>
+        {
+            ["kills"] = "1", ["deaths"] = "0", ["score"] = "5", ["name"] = "bob", ["typ"] = "1", ["hash"] = Settings.RequestHash("bob"),
+            [AccountRequest.TokenField] = elsewhere,
+        }));
+        Assert.Equal(kx_UserProfile.PasswordMismatchText, Change(Pass, "sixsix", "sixsix"));
+        profile.CurrentPassNick!.Text = "fiver";
+        profile.NewNickInput!.Text = "Robert";
+        profile.ChangeName();
+        FramesUntil(() => !profile.isRequesting, "the nick name change after the password change");
+        Assert.Equal("Robert", ServerRecord("bob", "fiver").NickName);
     }
 
     [Fact]

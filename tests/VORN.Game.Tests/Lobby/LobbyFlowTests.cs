@@ -131,10 +131,11 @@ public sealed class LobbyFlowTests : LobbySceneTest
     public void QuickMatchJoinsAnOpenRoomOrCreatesOne(string what, string[] rooms, string? expected)
     {
         OpenLobby();
+        var hosts = new Dictionary<string, RoomClient>();
         foreach (string hosted in rooms)
         {
             string[] parts = hosted.Split(':');
-            HostRoom("Host" + parts[0], parts[0], byte.Parse(parts[1]), parts[2]);
+            hosts[parts[0]] = HostRoom("Host" + parts[0], parts[0], byte.Parse(parts[1]), parts[2]);
         }
         UI.AutoMatch();
         UI.AutoMatch();
@@ -153,15 +154,34 @@ public sealed class LobbyFlowTests : LobbySceneTest
             Assert.True(Client.LocalPlayer.IsMasterClient);
             Assert.True(Logged(LogLevel.Info, "No games to join found on matchmaking, creating one."));
             var props = Client.CurrentRoom.CustomProperties;
-            Assert.Equal(PropertiesKeys.LobbyListedKeys.Order(), props.Keys.Order());
+            Assert.Equal(PropertiesKeys.LobbyListedKeys.Order(), props.Keys.Where(k => k != PropertiesKeys.WaitingState).Order());
             Assert.Equal(1, props["rGpr"]);
             Assert.Equal(false, props["rFf"]);
             Assert.Equal(100, props["rMp"]);
             Assert.Equal(true, props["rWb"]);
             Assert.Contains(props["rLn"], kx_GameData.Instance!.AllScenes.Select(s => (object)s.RealSceneName));
         }
+        // The waiting room the game ships with, then the map once the room's master starts.
+        Until(() => UI.CurrentWindow == kx_LobbyUI.WaitingRoomWindow, what + ": the waiting room");
+        var waiting = kx_WaitingRoom.Instance!;
+        if (expected is not null)
+        {
+            Assert.True(waiting.UI!.ReadyButton!.SceneObject.ActiveSelf);
+            Assert.True(hosts[expected].SetRoomProperties(new Dictionary<string, object?> { [PropertiesKeys.WaitingState] = (int)WaitingState.Started }));
+        }
+        else
+        {
+            // A mode that needs company waits for a second player before the start is usable.
+            if (kx_WaitingRoom.RequiredPlayers >= 2)
+            {
+                Assert.False(waiting.UI!.StartButton!.Interactable, what + ": the start before a second player");
+                Assert.True(Net.Connect("Mate").JoinRoom(room));
+            }
+            Until(() => waiting.UI!.StartButton is { Interactable: true }, what + ": the start usable");
+            waiting.UI!.MasterStartTheGame();
+        }
         string map = (string)Client.CurrentRoom.CustomProperties["rLn"]!;
-        Until(() => SceneManager.ActiveSceneName == map, "the room's map loaded");
+        Until(() => SceneManager.ActiveSceneName == map, what + ": the room's map loaded");
     }
 
     [Theory]
@@ -198,6 +218,7 @@ public sealed class LobbyFlowTests : LobbySceneTest
     [MemberData(nameof(PasswordAnswers))]
     public void ThePasswordPromptLetsInOnlyTheExactPassword(string typed, bool answer, bool joined, string message)
     {
+        JoinRoomsDirectly();
         OpenLobby();
         HostRoom("Ann", "Vault", password: "hunter2");
         UI.ChangeWindow(kx_LobbyUI.RoomListWindow);
@@ -243,6 +264,7 @@ public sealed class LobbyFlowTests : LobbySceneTest
     [Fact]
     public void AnOpenRoomIsJoinedAtOnceAndItsMapLoaded()
     {
+        JoinRoomsDirectly();
         OpenLobby();
         HostRoom("Ann", "Welcome", map: "Outpost");
         Until(() => ListedRooms().Count == 1, "listed");
@@ -398,6 +420,7 @@ public sealed class LobbyFlowTests : LobbySceneTest
     [Fact]
     public void BackFromAMatchTheLobbyRejoinsUnderTheSameName()
     {
+        JoinRoomsDirectly();
         OpenLobby();
         HostRoom("Ann", "Round one");
         Until(() => ListedRooms().Count == 1, "listed");
@@ -421,6 +444,7 @@ public sealed class LobbyFlowTests : LobbySceneTest
     [InlineData(true)]
     public void TheLobbyConnectsAtOnceAndUncoversAsSoonAsItIsIn(bool backFromAMatch)
     {
+        JoinRoomsDirectly();
         if (backFromAMatch)
         {
             OpenLobby();

@@ -36,6 +36,9 @@ public abstract class LobbySceneTest : GameTest
     protected kx_LobbyUI UI => kx_LobbyUI.Instance!;
     protected RoomClient Client => GameNetwork.Client!;
 
+    /// <summary>For tests about what follows a join: the lobby goes straight to the room's map, without the waiting room it ships with.</summary>
+    protected static void JoinRoomsDirectly() => kx_GameData.Instance!.lobbyJoinMethod = LobbyJoinMethod.DirectToMap;
+
     /// <summary>Opens the lobby as a returning player whose name is remembered, and waits for its home screen, uncovered.</summary>
     protected void OpenLobby(string name = "Tester")
     {

@@ -156,6 +156,8 @@ public sealed class LobbyTicketTests : AccountServerTest
         Assert.Equal("Eddie", Client.NickName);
         Assert.NotEqual("Eddie", Client.UserId);
         Assert.Equal(32, Client.UserId.Length);
+        // Straight to the map, where the guest plays under that id.
+        kx_GameData.Instance!.lobbyJoinMethod = LobbyJoinMethod.DirectToMap;
         kx_Lobby.Instance!.CreateRoom();
         Until(() => Client.InRoom && SceneManager.ActiveSceneName == "Arena", "the guest in his room's map");
     }

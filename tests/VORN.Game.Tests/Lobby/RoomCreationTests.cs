@@ -74,6 +74,7 @@ public sealed class RoomCreationTests : LobbySceneTest
     [MemberData(nameof(Choices))]
     public void EveryPickerEndsInTheRoomsProperties(string what, string[] actions, Dictionary<string, object?> changed, byte maxPlayers, string shown)
     {
+        JoinRoomsDirectly();
         OpenLobby();
         UI.ChangeWindow(kx_LobbyUI.CreateRoomWindow);
         foreach (string action in actions) Do(action);
@@ -145,6 +146,7 @@ public sealed class RoomCreationTests : LobbySceneTest
     [Fact]
     public void TheLastChoicesComeBackAfterTheMatchButNotThePassword()
     {
+        JoinRoomsDirectly();
         OpenLobby();
         foreach (string action in new[] { "map-", "mode+", "goal+", "players+", "time+", "ping+", "bots", "friendly", "rounds", "autoteam" }) Do(action);
         UI.RoomNameField!.Text = "Kept choices";

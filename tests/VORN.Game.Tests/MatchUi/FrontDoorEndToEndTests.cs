@@ -40,7 +40,10 @@ public sealed class FrontDoorEndToEndTests : IDisposable
     // A short match earns a few hundred points; with coins this cheap every player earns some, so the coin saves run.
     private const int CoinScoreValue = 100;
 
-    /// <summary>The shipped content with cheaper coins, for the clients of this match only.</summary>
+    /// <summary>
+    /// The shipped content with cheaper coins, for the clients of this match only; rooms are entered straight, as the
+    /// match is the subject here (the waiting room has its own tests).
+    /// </summary>
     private string CheaperCoinsContent()
     {
         string content = Path.Combine(_folder, "content");
@@ -53,6 +56,7 @@ public sealed class FrontDoorEndToEndTests : IDisposable
         string gameData = Path.Combine(content, "settings", "GameData.json");
         var json = JsonNode.Parse(File.ReadAllText(gameData), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
         json["VirtualCoins"]!["CoinScoreValue"] = CoinScoreValue;
+        json["lobbyJoinMethod"] = nameof(LobbyJoinMethod.DirectToMap);
         File.WriteAllText(gameData, json.ToJsonString());
         return content;
     }

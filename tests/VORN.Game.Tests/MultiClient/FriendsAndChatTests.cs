@@ -21,6 +21,10 @@ public sealed class FriendsAndChatTests : IDisposable
 {
     private readonly SocialServers _servers = new("friends-key");
 
+    public FriendsAndChatTests() =>
+        // A friend follows into a match that is already on; the waiting room has its own tests.
+        _servers.Match.JoinRoomsDirectly();
+
     public void Dispose() => _servers.Dispose();
 
     private static object[] SignedIn(string user, string nick) => SocialServers.SignedIn(user, nick);

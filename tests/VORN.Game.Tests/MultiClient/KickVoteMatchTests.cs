@@ -14,6 +14,8 @@ public sealed class KickVoteMatchTests
     public void AVoteStartedByOnePlayerPassesWithASecondYesAndTheTargetIsBackInTheLobbyWithTheNotice()
     {
         using var match = new ScriptedMatch();
+        // Cid comes from the lobby into a match that is already on.
+        match.JoinRoomsDirectly();
         match.Start("Ann", TimeSpan.Zero, Create("kick-vote", TdmRoom(240, 1)), WaitFor("teams", 3), Vote(true), WaitFor("fewerPlayers", 3), Quit());
         match.Start("Bob", TimeSpan.Zero, Join("kick-vote"), WaitFor("teams", 3), VoteKick("Cid"), Vote(true), WaitFor("fewerPlayers", 3), Quit());
         match.Start("Cid", TimeSpan.Zero, Guest(), Join("kick-vote"), WaitFor("teams", 3), WaitFor("kickedNotice", timeout: 120), Quit());
@@ -37,6 +39,8 @@ public sealed class KickVoteMatchTests
     public void AKickForgedByOneClientAloneKicksNobody()
     {
         using var match = new ScriptedMatch();
+        // Cid comes from the lobby into a match that is already on.
+        match.JoinRoomsDirectly();
         match.Start("Ann", TimeSpan.Zero, Create("kick-forged", TdmRoom(240, 1)), WaitFor("teams", 3), WaitFor("votesClosed", timeout: 120), WaitFor("players", 3), Quit());
         match.Start("Bob", TimeSpan.Zero, Join("kick-forged"), WaitFor("teams", 3), VoteKick("Cid"), ForgeKick("Cid"), WaitFor("votesClosed", timeout: 120), Quit());
         match.Start("Cid", TimeSpan.Zero, Guest(), Join("kick-forged"), WaitFor("teams", 3), WaitFor("votesClosed", timeout: 120), WaitFor("players", 3), Quit());

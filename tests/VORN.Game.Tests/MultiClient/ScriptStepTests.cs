@@ -39,6 +39,8 @@ public sealed class ScriptStepTests
     public void ALeaveEndsBackFromTheRoomSoThatACreateRightAfterIsTaken()
     {
         using var match = new ScriptedMatch();
+        // The leave ends in the lobby, from where the second room is entered straight, as the first was.
+        match.JoinRoomsDirectly();
         match.Start("Ann", TimeSpan.Zero, Create("first", TdmRoom(120, 1)), WaitFor("inMatch"), Leave(),
             Create("second", TdmRoom(120, 1)), WaitFor("inMatch"), Quit());
         var ann = match.Finish()["Ann"];

@@ -4,6 +4,7 @@ using VORN.Engine.Storage;
 using VORN.Game.Match;
 using VORN.Game.Network;
 using VORN.Game.Network.Scripting;
+using VORN.Game.Progression;
 using VORN.Game.Tests.Support;
 using VORN.Net.Client;
 using VORN.Net.Server;
@@ -25,6 +26,7 @@ public sealed class ScriptedMatch : IDisposable
     private readonly string _gameVersion;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "vorn-match-" + Guid.NewGuid().ToString("N"));
     private readonly List<(string name, Task<GameProcess.Result> run)> _clients = [];
+    private JoinMethodContent? _directJoin;
 
     /// <summary>The server expects <paramref name="gameVersion"/>; the clients state the registry's "1.0".</summary>
     public ScriptedMatch(string gameVersion = "1.0")
@@ -43,6 +45,16 @@ public sealed class ScriptedMatch : IDisposable
 
     /// <summary>Environment variables every client started from now on gets (an account server's address, say).</summary>
     public Dictionary<string, string> Environment { get; } = [];
+
+    /// <summary>
+    /// Clients started from now on go from the lobby straight to the map of a room they join, as a registry with the
+    /// join method <see cref="LobbyJoinMethod.DirectToMap"/> has it, instead of through the shipped waiting room.
+    /// </summary>
+    public void JoinRoomsDirectly()
+    {
+        _directJoin ??= new JoinMethodContent(LobbyJoinMethod.DirectToMap);
+        Environment[JoinMethodContent.Variable] = _directJoin.Folder;
+    }
 
     public static Dictionary<string, object> TdmRoom(int seconds, int roundStyle) => new()
     {
@@ -178,6 +190,7 @@ public sealed class ScriptedMatch : IDisposable
     public void Dispose()
     {
         Server.Dispose();
+        _directJoin?.Dispose();
         try
         {
             Directory.Delete(_folder, recursive: true);

@@ -3,15 +3,11 @@ using static VORN.Game.Tests.MultiClient.ScriptedMatch;
 namespace VORN.Game.Tests.MultiClient;
 
 /// <summary>
-/// Three real clients, each its own process, entering a room through the lobby's waiting room (the registry's join
-/// method in a copy of the content folder) and going on to the map together when the master starts.
+/// Three real clients, each its own process, entering a room through the lobby's waiting room (the join method the
+/// game ships with) and going on to the map together when the master starts.
 /// </summary>
-public sealed class WaitingRoomMatchTests : IDisposable
+public sealed class WaitingRoomMatchTests
 {
-    private readonly WaitingRoomContent _content = new();
-
-    public void Dispose() => _content.Dispose();
-
     private static object Step(string what) => new { @do = what };
 
     private static Dictionary<string, object> Room() => new(TdmRoom(240, 1)) { ["rAt"] = false };
@@ -20,7 +16,6 @@ public sealed class WaitingRoomMatchTests : IDisposable
     public void ThreePlayersMeetTwoGetReadyAndTheMastersStartTakesAllToTheMap()
     {
         using var match = new ScriptedMatch();
-        match.Environment[WaitingRoomContent.Variable] = _content.Folder;
         object[] play = [WaitFor("inMatch"), WaitFor("spawned"), WaitFor("characters", 3), Quit()];
         match.Start("Ann", TimeSpan.Zero, [Step("guest"), WaitFor("inLobby"), Create("waiting", Room()), WaitFor("waitingRoom"), WaitFor("players", 3),
             WaitFor("readyPlayers", 2), Step("start"), .. play]);

@@ -213,6 +213,9 @@ public static class AdminScene
         Button send = Primary(detail, "Send reply", "Reply Button");
         send.RectTransform.Place(Vector2.Zero, new Vector2(170f, ButtonHeight), new Vector2(0f, 216f));
         send.OnClick.AddListener(desk.Reply);
+        Button close = Secondary(detail, "Close ticket", "Close Ticket Button");
+        close.RectTransform.Place(Vector2.Zero, new Vector2(150f, ButtonHeight), new Vector2(182f, 216f));
+        close.OnClick.AddListener(desk.CloseTicket);
     }
 
     // Typed by players: shown as written, never as markup.

@@ -75,7 +75,7 @@ internal static class AccountWindows
         profile.CoinsText = Stat(lines, "Coins");
         profile.ClanText = Stat(lines, "Clan");
 
-        Image change = Panel(window, "Change Nick Name", Card);
+        Image change = Panel(window, "Account Changes", Card);
         change.RectTransform.AnchorMin = new Vector2(0.46f, 0f);
         change.RectTransform.AnchorMax = Vector2.One;
         change.RectTransform.OffsetMin = new Vector2(10f, 0f);
@@ -83,10 +83,13 @@ internal static class AccountWindows
         Button back = Button(change, "BACK", () => ui.ChangeWindow(kx_LobbyUI.HomeWindow), primary: false);
         back.RectTransform.Place(new Vector2(1f, 1f), new Vector2(110f, 42f), new Vector2(-28f, -24f));
 
+        // The nick name on the left (when the settings allow changing it), the password on the right.
         RectTransform form = UiFactory.Element(change, "Form").Stretch(28f, 20f, 28f, 80f);
+        form.AnchorMax = new Vector2(0.5f, 1f);
+        form.OffsetMax = new Vector2(-14f, -80f);
         profile.ChangeNameButton = form.SceneObject;
-        Heading(form, "CHANGE NICK NAME", 26f).RectTransform.StretchTop(36f);
-        Text about = Muted(form, "Other players, your friends and the chat see you under your nick name. A name somebody else holds is refused.", 15f);
+        Heading(form, "NICK NAME", 26f).RectTransform.StretchTop(36f);
+        Text about = Muted(form, "Everybody sees you under it. A name somebody else holds is refused.", 15f);
         about.Alignment = TextAlign.UpperLeft;
         about.RectTransform.StretchTop(44f, 42f);
         profile.CurrentPassNick = Field(form, "YOUR PASSWORD", "The password you signed in with", ContentType.Password, 104f);
@@ -94,16 +97,28 @@ internal static class AccountWindows
         profile.NewNickInput.CharacterLimit = 15;
         profile.NewNickInput.OnSubmit.AddListener(_ => profile.ChangeName());
         Button send = Button(form, "CHANGE NICK NAME", profile.ChangeName, name: "Change Nick Name");
-        send.RectTransform.Place(Vector2.Zero, new Vector2(230f, 46f), new Vector2(0f, 270f));
+        send.RectTransform.Place(Vector2.Zero, new Vector2(230f, 46f), new Vector2(0f, 290f));
+
+        RectTransform password = UiFactory.Element(change, "Password Form").Stretch(28f, 20f, 28f, 80f);
+        password.AnchorMin = new Vector2(0.5f, 0f);
+        password.OffsetMin = new Vector2(14f, 20f);
+        Heading(password, "PASSWORD", 26f).RectTransform.StretchTop(36f);
+        profile.CurrentPassInput = Field(password, "CURRENT PASSWORD", "Your password now", ContentType.Password, 44f);
+        profile.NewPassInput = Field(password, "NEW PASSWORD", "5 characters or more", ContentType.Password, 124f);
+        profile.RePassInput = Field(password, "NEW PASSWORD AGAIN", "The same once more", ContentType.Password, 204f);
+        profile.RePassInput.OnSubmit.AddListener(_ => profile.ChangePass());
+        Button changePass = Button(password, "CHANGE PASSWORD", profile.ChangePass, name: "Change Password");
+        changePass.RectTransform.Place(Vector2.Zero, new Vector2(230f, 46f), new Vector2(0f, 290f));
 
         profile.LogText = UiFactory.Label(change, "", 16f, Theme, "Log Text");
         profile.LogText.Color = Danger;
         profile.LogText.Alignment = TextAlign.MiddleLeft;
         profile.LogText.RectTransform.Place(new Vector2(0f, 1f), new Vector2(520f, 42f), new Vector2(28f, -24f), new Vector2(0f, 1f));
-        Text success = UiFactory.Label(change, "Done: everybody sees your new nick name now.", 16f, Theme, "Success");
+        Text success = UiFactory.Label(change, "", 16f, Theme, "Success");
         success.Color = Good;
         success.Style = FontStyle.Bold;
         success.RectTransform.Place(new Vector2(0f, 1f), new Vector2(520f, 42f), new Vector2(28f, -24f), new Vector2(0f, 1f));
+        profile.SuccessText = success;
         profile.SuccessWindow = success.SceneObject;
     }
 

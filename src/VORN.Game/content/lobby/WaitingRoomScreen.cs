@@ -52,6 +52,7 @@ internal static class WaitingRoomScreen
         ui.ReadyButton = Button(room, kx_WaitingRoomUI.ReadyCaption, ui.SetLocalReady, name: "Ready");
         ui.ReadyButton.RectTransform.Place(new Vector2(1f, 1f), new Vector2(150f, 46f), new Vector2(-24f, -24f));
         ui.ReadyButtonText = ui.ReadyButton.GetComponentInChildren<Text>(includeInactive: true);
+        ui.Settings = SettingsEditor(room, canvas, window);
 
         RectTransform teams = UiFactory.Element(window, "Teams");
         teams.AnchorMin = new Vector2(0.34f, 0f);
@@ -69,6 +70,45 @@ internal static class WaitingRoomScreen
         ui.LoadingText.Color = Theme.Accent;
         ui.LoadingText.RectTransform.StretchTop(40f, 84f, 28f, 28f);
         ui.LoadingPanel = loadingRoot.SceneObject;
+    }
+
+    /// <summary>The master's button above the card's foot, and the editor it opens over the lobby.</summary>
+    private static kx_WaitingRoomPro SettingsEditor(Image room, Canvas canvas, RectTransform window)
+    {
+        var editor = window.SceneObject.AddComponent<kx_WaitingRoomPro>();
+        editor.SettingsButton = Button(room, "ROOM SETTINGS", editor.OpenRoomSettings, primary: false, name: "Room Settings");
+        editor.SettingsButton.RectTransform.AnchorMin = new Vector2(0f, 1f);
+        editor.SettingsButton.RectTransform.AnchorMax = Vector2.One;
+        editor.SettingsButton.RectTransform.OffsetMin = new Vector2(24f, -136f);
+        editor.SettingsButton.RectTransform.OffsetMax = new Vector2(-24f, -90f);
+
+        Image panel = Popup(canvas, "Room Settings Editor", new Vector2(600f, 520f), "ROOM SETTINGS", out RectTransform root);
+        editor.Editor = root.SceneObject;
+        RectTransform pickers = UiFactory.Element(panel, "Pickers").Stretch(28f, 80f, 28f, 150f);
+        var column = pickers.SceneObject.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = 10f;
+        // The map picker's arrows run as the lobby's do.
+        editor.MapText = Picker(pickers, "Map", () => editor.ChangeMap(true), () => editor.ChangeMap(false));
+        editor.ModeText = Picker(pickers, "Game mode", () => editor.ChangeGameMode(false), () => editor.ChangeGameMode(true));
+        editor.GoalText = Picker(pickers, "Goal", () => editor.ChangeMaxKills(false), () => editor.ChangeMaxKills(true));
+        editor.PlayersText = Picker(pickers, "Max players", () => editor.ChangeMaxPlayer(false), () => editor.ChangeMaxPlayer(true));
+        editor.TimeText = Picker(pickers, "Round time", () => editor.ChangeRoundTime(false), () => editor.ChangeRoundTime(true));
+        RectTransform toggles = UiFactory.Element(panel, "Toggles");
+        toggles.StretchTop(28f, 376f, 28f, 28f);
+        var grid = toggles.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(260f, 28f);
+        grid.Spacing = new Vector2(12f, 10f);
+        grid.Columns = 2;
+        editor.FriendlyFireToggle = UiFactory.Toggle(toggles, "Friendly fire", theme: Theme, name: "Friendly fire");
+        editor.BotsToggle = UiFactory.Toggle(toggles, "Fill with bots", theme: Theme, name: "Fill with bots");
+        editor.StatusText = Muted(panel, "", 15f, "Status");
+        editor.StatusText.Color = Danger;
+        editor.StatusText.RectTransform.StretchTop(22f, 412f, 28f, 28f);
+        Button save = Button(panel, "SAVE", () => editor.ConfirmRoomSettings(), name: "Save Settings");
+        save.RectTransform.Place(new Vector2(1f, 1f), new Vector2(150f, 46f), new Vector2(-28f, -24f));
+        Button cancel = Button(panel, "CANCEL", editor.CloseRoomSettings, primary: false, name: "Cancel Settings");
+        cancel.RectTransform.Place(new Vector2(1f, 1f), new Vector2(130f, 46f), new Vector2(-194f, -24f));
+        return editor;
     }
 
     private static Transform TeamList(RectTransform parent, string name, string title, Color colour, float from, float to, out SceneObject column)

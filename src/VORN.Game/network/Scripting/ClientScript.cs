@@ -39,7 +39,8 @@ public sealed class ScriptStep
     public static readonly string[] Known = ["connect", "create", "join", "team", "wait", "waitFor", "leave", "kill", "quit", "score",
         "die", "hurt", "ui", "move", "look", "jump", "crouch", "fire", "throw", "place", "screenshot", "signUp", "signIn", "guest",
         "shoot", "staff", "pickBomb", "plant", "defuse", "class", "pickUp", "callDrop", "takeKit", "moveTo", "holdBots", "voteKick",
-        "vote", "forgeKick", "ready", "start", "chat", "clan", "touch", "joystick", "drag", "nick", "addFriend", "joinFriend", "hold", "ad", "character", "buy", "equip"];
+        "vote", "forgeKick", "ready", "start", "chat", "clan", "touch", "joystick", "drag", "nick", "addFriend", "joinFriend", "hold", "ad", "character", "buy", "equip",
+        "roomSettings"];
     /// <summary>The interface views the "ui" step opens.</summary>
     public static readonly string[] Views = ["scoreboard", "menu", "options", "none", .. ScriptedAccountScreens.Views, .. ScriptedSocial.Views];
     public static readonly string[] Conditions = ["inMatch", "started", "roundsFinished", "newRound", "endOfMatch", "master", "players", "roomClosed", "spawned", "characters", "climbing", "standing", "accountIdle",

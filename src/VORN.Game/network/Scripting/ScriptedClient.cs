@@ -298,6 +298,11 @@ public sealed class ScriptedClient : Behaviour, IRoomCallbacks
                     "the waiting room's start button, usable");
                 WaitingRoomScreen?.MasterStartTheGame();
                 break;
+            case "roomSettings":
+                yield return WaitUntil(() => WaitingRoomScreen is { IsShown: true, Settings.SettingsButton.SceneObject.ActiveInHierarchy: true }, step.Timeout,
+                    "the waiting room's settings button");
+                WaitingRoomScreen?.Settings?.OpenRoomSettings();
+                break;
             case "signUp" or "signIn" or "guest":
                 yield return Account(step);
                 break;

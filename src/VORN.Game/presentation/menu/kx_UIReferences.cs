@@ -271,7 +271,7 @@ public sealed class kx_UIReferences : kx_NetworkHelper
         if (Team2NameText is not null) Team2NameText.Content = (data?.Team2Name ?? "Team2").ToUpperInvariant();
         if (GoalText is not null && GameNetwork.Room is { } room)
             GoalText.Content = string.Format(CultureInfo.InvariantCulture, "{0} KILLS", RoomValues.Int(room.CustomProperties, PropertiesKeys.RoomGoal));
-        if (data?.lobbyJoinMethod == LobbyJoinMethod.WaitingRoom)
+        if (GameNetwork.Room?.CameThroughWaitingRoom(data) == true)
         {
             SetUpJoinButtons(true);
             SpectatorButton?.SetActive(false);
