@@ -26,6 +26,8 @@ public sealed class LobbyAdvertisingTests : LobbySceneTest
     public void TheMatchShowsTheBannerAndReturningToTheLobbyHidesIt()
     {
         OpenLobby();
+        // The banner belongs to the match itself, not to the waiting room before it.
+        JoinRoomsDirectly();
         Assert.False(_house.IsBannerVisible);
         HostRoom("Ann", "Round one");
         Until(() => ListedRooms().Count == 1, "listed");
