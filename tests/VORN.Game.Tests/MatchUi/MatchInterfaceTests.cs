@@ -490,6 +490,8 @@ public sealed class MatchInterfaceTests : GameTest
         Assert.True(finish.IsShown);
         Frames(3);
         Assert.True(_me.InRoom);
+        // The count-down beside the button says when the screen goes back by itself.
+        Assert.Equal("01:00", finish.AutoLeaveTimer!.timeText!.Content);
         Frames((int)(kx_GameFinish.AutoLeaveSeconds / 0.02f) + 5);
         _net.WaitFor(() => !_me.InRoom, "left after a minute", Step);
         // Leaving fades to black before the main menu loads.

@@ -614,6 +614,14 @@ public static class MatchInterface
         (finish.LevelUpPanel, finish.LevelUpText, finish.LevelUpName, finish.LevelUpBadge) = (Hidden(levelUp.Strip.SceneObject), levelUp.Number, levelUp.Name, levelUp.Badge);
 
         Button(card, "Lobby", "BACK TO LOBBY", finish.GoToLobby, 240f, 48f).RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(240f, 48f), new Vector2(0f, -30f));
+        // Beside the button: how long until the screen goes back by itself.
+        Text caption = Label(card, "Auto Leave Caption", "Lobby in", 15f, TextAlign.MiddleLeft);
+        caption.Color = Theme.MutedText;
+        caption.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(70f, 48f), new Vector2(140f, -30f), new Vector2(0f, 1f));
+        Text leaving = Label(card, "Auto Leave", "", 15f, TextAlign.MiddleLeft, FontStyle.Bold);
+        leaving.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(70f, 48f), new Vector2(210f, -30f), new Vector2(0f, 1f));
+        finish.AutoLeaveTimer = leaving.SceneObject.AddComponent<TimerScript>();
+        finish.AutoLeaveTimer.timeText = leaving;
     }
 
     private static Text Bubble(Image card, string name, Vector2 offset, float size, Color colour, float fontSize)

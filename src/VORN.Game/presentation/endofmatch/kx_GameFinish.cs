@@ -28,6 +28,8 @@ public sealed class kx_GameFinish : kx_NetworkHelper
     public Text? LevelUpText, LevelUpName;
     public kx_LevelBadge? LevelUpBadge;
     public kx_DataBase? DataBase;
+    /// <summary>The count-down to the automatic return to the lobby.</summary>
+    public TimerScript? AutoLeaveTimer;
 
     /// <summary>The totals of the last <see cref="CollectData"/>.</summary>
     public MatchSummary? Summary { get; private set; }
@@ -89,6 +91,11 @@ public sealed class kx_GameFinish : kx_NetworkHelper
 
     public void Show()
     {
+        if (AutoLeaveTimer is not null)
+        {
+            AutoLeaveTimer.timeRemaining = AutoLeaveSeconds;
+            AutoLeaveTimer.timerIsRunning = true;
+        }
         Content?.SetActive(true);
         Pointer.Show(true);
         Invoke(nameof(AutoLeave), AutoLeave, AutoLeaveSeconds);
