@@ -80,7 +80,7 @@ public sealed class PlayerWindowTests : IDisposable
 
         // The run, as the client's own body saw it: a walk (slowed by the rifle in hand), the ladder taken, a climb,
         // then standing on the roof.
-        Assert.True(at[4].x < at[3].x - 1f, $"walked from {at[3]} to {at[4]}");
+        Assert.True(at[4].x < at[3].x - 1f, $"walked from {at[3]} to {at[4]}; every sample: {string.Join(", ", at)}\n{Tail(result.Output)}");
         Assert.Equal("Climbing", at[8].state);
         Assert.True(at[8].y > at[6].y + 1f, $"climbed from {at[6]} to {at[8]}");
         Assert.NotEqual("Climbing", at[9].state);
@@ -108,6 +108,8 @@ public sealed class PlayerWindowTests : IDisposable
         foreach (var (a, b) in frames.Zip(frames.Skip(1)))
             Assert.True(MeanDifference(a, b) > 4, "two moments of the run look alike");
     }
+
+    private static string Tail(string output) => string.Join("\n", output.Split('\n').TakeLast(40));
 
     private static (float x, float y, float z, string state) Character(string line)
     {
